@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Kelvora.Engine.Mathematics;
+
+/// <summary>A half-line from <see cref="Origin"/> along the unit vector <see cref="Direction"/>.</summary>
+public readonly struct Ray
+{
+    public Vector3 Origin { get; }
+    public Vector3 Direction { get; }
+
+    /// <param name="direction">Normalised on construction; a zero vector stays zero.</param>
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        Origin = origin;
+        Direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.Zero;
+    }
+
+    /// <summary>The point at <paramref name="distance"/> world units along the ray.</summary>
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+
+    public override string ToString() => $"Origin: {Origin}, Dir: {Direction}";
+}
+
+/// <summary>A plane of points p with dot(Normal, p) + Distance = 0.</summary>
+public readonly struct Plane3
+{
+    public Vector3 Normal { get; }
+    public float Distance { get; }
+
+    public Plane3(Vector3 normal, Vector3 point)
+    {
+        Normal = Vector3.Normalize(normal);
+        Distance = -Vector3.Dot(Normal, point);
+    }
+
+    public Plane3(Vector3 normal, float distance)
+    {
+        Normal = Vector3.Normalize(normal);
+        Distance = distance;
+    }
+
+    public float GetDistanceToPoint(Vector3 point) => Vector3.Dot(Normal, point) + Distance;
+
+    /// <summary>
+    /// Intersects a ray with the plane. Returns true with the distance along the ray when it hits
+    /// in front of its origin; a parallel ray gives false and distance 0, a hit behind the origin
+    /// gives false and a negative distance.
+    /// </summary>
+    public bool Raycast(Ray ray, out float enter)
+    {
+        float denom = Vector3.Dot(ray.Direction, Normal);
+        float num = -Vector3.Dot(ray.Origin, Normal) - Distance;
+        if (MathF.Abs(denom) < 1e-12f)
+        {
+            enter = 0;
+            return false;
+        }
+        enter = num / denom;
+        return enter > 0;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Scenes;
+
+namespace Kelvora.Engine.Rendering;
+
+/// <summary>A rectangle of a texture drawn as a quad, placed by its pivot and sized by pixels per unit.</summary>
+public sealed class Sprite : EngineObject
+{
+    private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit)
+    {
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
+    }
+
+    /// <param name="rect">Pixels of the texture, origin at the bottom left.</param>
+    /// <param name="pivot">The sprite's origin as a fraction of its rectangle, (0.5, 0.5) at the centre.</param>
+    /// <param name="pixelsPerUnit">Texture pixels per world unit.</param>
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (pixelsPerUnit <= 0) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "pixels per unit must be positive");
+        if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
+            throw new ArgumentException($"sprite rectangle {rect} lies outside the {texture.Width}x{texture.Height} texture", nameof(rect));
+        return new Sprite(texture, rect, pivot, pixelsPerUnit) { Name = texture.Name };
+    }
+
+    public string Name { get; set; } = "";
+    public Texture2D Texture { get; }
+    public Rect Rect { get; }
+    /// <summary>Normalised pivot within <see cref="Rect"/>.</summary>
+    public Vector2 Pivot { get; }
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 WorldSize => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
+
+    /// <summary>Box of the sprite in its own space (z extent 0), relative to the pivot.</summary>
+    public Bounds LocalBounds
+    {
+        get
+        {
+            var size = WorldSize;
+            var min = new Vector2(-Pivot.X * size.X, -Pivot.Y * size.Y);
+            return new Bounds(new Vector3(min + size / 2, 0), new Vector3(size, 0));
+        }
+    }
+}

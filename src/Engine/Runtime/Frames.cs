@@ -1,0 +1,82 @@
+using System.Runtime.CompilerServices;
+
+namespace Kelvora.Engine.Runtime;
+
+/// <summary>
+/// Awaitables that yield to the frame loop. Continuations run on the main thread in the
+/// continuation phase of a later frame, never inline.
+/// </summary>
+public static class Frames
+{
+    private sealed record Waiter(Func<bool> Ready, Action Continuation, int EarliestFrame);
+
+    private static List<Waiter> _waiters = new();
+
+    internal static void Reset() => _waiters = new List<Waiter>();
+
+    /// <summary>Resumes in the next frame.</summary>
+    public static FrameAwaitable NextFrame() => new(static () => true);
+
+    /// <summary>Resumes in the first frame at which <paramref name="seconds"/> of game time have passed.</summary>
+    public static FrameAwaitable Delay(float seconds)
+    {
+        double until = Time.TimeSinceStartAsDouble + seconds;
+        return new FrameAwaitable(() => Time.TimeSinceStartAsDouble >= until - 1e-6);
+    }
+
+    /// <summary>Resumes in the first later frame in which <paramref name="condition"/> holds.</summary>
+    public static FrameAwaitable WaitUntil(Func<bool> condition) => new(condition);
+
+    internal static void Register(Func<bool> ready, Action continuation) =>
+        _waiters.Add(new Waiter(ready, continuation, Time.FrameCount + 1));
+
+    internal static void RunDue()
+    {
+        if (_waiters.Count == 0) return;
+        var current = _waiters;
+        _waiters = new List<Waiter>();
+        foreach (var w in current)
+        {
+            bool ready;
+            try
+            {
+                ready = w.EarliestFrame <= Time.FrameCount && w.Ready();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                continue;
+            }
+            if (!ready)
+            {
+                _waiters.Add(w);
+                continue;
+            }
+            try
+            {
+                w.Continuation();
+            }
+            catch (Exception e)
+            {
+                Log.Write(LogKind.Exception, $"Unhandled fault: {e.GetType().Name}: {e.Message}", e.ToString());
+            }
+        }
+    }
+
+    public readonly struct FrameAwaitable(Func<bool> ready)
+    {
+        public Awaiter GetAwaiter() => new(ready);
+
+        public readonly struct Awaiter(Func<bool> ready) : INotifyCompletion
+        {
+            public bool IsCompleted => false;
+            public void GetResult() { }
+            public void OnCompleted(Action continuation)
+            {
+                var condition = ready;
+                if (MainThread.IsMainThread) Register(condition, continuation);
+                else MainThread.Post(() => Register(condition, continuation));
+            }
+        }
+    }
+}

@@ -1,0 +1,214 @@
+using Kelvora.Engine.Runtime;
+
+namespace Kelvora.Engine.Scenes;
+
+public enum LoadSceneMode
+{
+    /// <summary>Replaces every open scene; kept-alive objects stay.</summary>
+    Single,
+    /// <summary>Opens beside the open scenes.</summary>
+    Additive,
+}
+
+/// <summary>
+/// Opens, activates and closes scenes. Scenes built by code are registered by name; scene files
+/// and content scenes are built into a pending scene and handed to <see cref="Activate"/>.
+/// </summary>
+public static class SceneManager
+{
+    private static readonly List<Scene> LoadedList = new();
+    private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+    private static Scene? _active;
+    private static Scene? _keepAlive;
+
+    /// <summary>Raised after a scene has been activated, with the scene and the mode.</summary>
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
+
+    /// <summary>Raised after a scene has been unloaded.</summary>
+    public static event Action<Scene>? SceneUnloaded;
+
+    /// <summary>The scene new objects join; created on demand.</summary>
+    public static Scene ActiveScene
+    {
+        get
+        {
+            if (_active == null || !_active.IsLive)
+            {
+                _active = LoadedList.LastOrDefault(s => s.IsLive && s != _keepAlive) ?? CreateScene("Untitled");
+            }
+            return _active;
+        }
+    }
+
+    internal static Scene ActiveSceneForNewObjects => ActiveScene;
+
+    /// <summary>The loaded scenes in load order, including the kept-alive scene once it has objects.</summary>
+    public static IReadOnlyList<Scene> LoadedScenes => LoadedList;
+
+    public static int SceneCount => LoadedList.Count;
+
+    /// <summary>Registers a scene built by code under <paramref name="name"/>; a later registration replaces it.</summary>
+    public static void Register(string name, Action<Scene> build) => Builders[name] = build;
+
+    public static bool IsRegistered(string name) => Builders.ContainsKey(name);
+
+    public static IEnumerable<string> RegisteredNames => Builders.Keys;
+
+    /// <summary>Creates an empty live scene beside the open ones.</summary>
+    public static Scene CreateScene(string name)
+    {
+        var scene = new Scene(name) { IsLoaded = true };
+        LoadedList.Add(scene);
+        return scene;
+    }
+
+    /// <summary>A valid scene, not loaded yet, for building objects whose hooks wait for <see cref="Activate"/>.</summary>
+    public static Scene CreatePendingScene(string name) => new(name);
+
+    public static bool SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLive) return false;
+        _active = scene;
+        return true;
+    }
+
+    /// <summary>Builds and opens the registered scene <paramref name="name"/> at once.</summary>
+    public static Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var scene = Build(name);
+        Activate(scene, mode);
+        return scene;
+    }
+
+    /// <summary>
+    /// Builds the registered scene in the next frame; it is activated then, or when
+    /// <see cref="SceneLoadOperation.AllowSceneActivation"/> is set later.
+    /// </summary>
+    public static SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single, bool activateOnLoad = true)
+    {
+        if (!Builders.ContainsKey(name)) throw new ArgumentException($"no scene named '{name}' is registered", nameof(name));
+        var op = new SceneLoadOperation(mode) { AllowSceneActivation = activateOnLoad };
+        MainThread.RunNextFrame(() => op.Finish(Build(name)));
+        return op;
+    }
+
+    private static Scene Build(string name)
+    {
+        if (!Builders.TryGetValue(name, out var build)) throw new ArgumentException($"no scene named '{name}' is registered", nameof(name));
+        var scene = CreatePendingScene(name);
+        try
+        {
+            build(scene);
+        }
+        catch
+        {
+            Discard(scene);
+            throw;
+        }
+        return scene;
+    }
+
+    /// <summary>
+    /// Makes a pending scene live: with <see cref="LoadSceneMode.Single"/> the open scenes are
+    /// unloaded first (kept-alive objects stay), then the scene's objects get their creation and
+    /// enable hooks, parents before children, and the scene becomes the active scene.
+    /// </summary>
+    public static void Activate(Scene scene, LoadSceneMode mode)
+    {
+        if (!scene.IsValid) throw new InvalidOperationException($"scene '{scene.Name}' is not valid");
+        if (scene.IsLoaded) return;
+        if (mode == LoadSceneMode.Single)
+        {
+            foreach (var open in LoadedList.ToArray())
+                if (open != _keepAlive) Unload(open);
+        }
+        scene.IsLoaded = true;
+        LoadedList.Add(scene);
+        _active = scene;
+        foreach (var root in scene.Roots.ToArray()) Lifecycle.RefreshSubtree(root);
+        SceneLoaded?.Invoke(scene, mode);
+    }
+
+    /// <summary>Destroys the scene's objects (running their hooks) and closes it.</summary>
+    public static void Unload(Scene scene)
+    {
+        if (!scene.IsValid) return;
+        foreach (var root in scene.Roots.ToArray()) Lifecycle.DestroyNow(root);
+        scene.Unloaded = true;
+        bool wasLoaded = scene.IsLoaded;
+        scene.IsLoaded = false;
+        LoadedList.Remove(scene);
+        if (_active == scene) _active = null;
+        if (wasLoaded) SceneUnloaded?.Invoke(scene);
+    }
+
+    /// <summary>Throws away a pending scene without running hooks.</summary>
+    public static void Discard(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray()) Lifecycle.DestroyNow(root);
+        scene.Unloaded = true;
+    }
+
+    internal static void KeepAlive(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        if (_keepAlive == null)
+        {
+            _keepAlive = new Scene("DontDestroyOnLoad") { IsLoaded = true };
+            LoadedList.Add(_keepAlive);
+        }
+        if (root.SceneRef == _keepAlive) return;
+        root.SceneRef.RemoveRoot(root);
+        Scene.MoveSubtree(root, _keepAlive);
+        _keepAlive.AddRoot(root);
+    }
+
+    /// <summary>Drops every scene without hooks; a new player starts from nothing.</summary>
+    internal static void Reset()
+    {
+        LoadedList.Clear();
+        Builders.Clear();
+        _active = null;
+        _keepAlive = null;
+        Scene.Templates = new Scene("Templates", isTemplateStore: true);
+        SceneLoaded = null;
+        SceneUnloaded = null;
+    }
+}
+
+/// <summary>A scene load in progress; usable from a routine (yield it) or an await.</summary>
+public sealed class SceneLoadOperation : AsyncOperation
+{
+    private readonly LoadSceneMode _mode;
+    private Scene? _scene;
+
+    internal SceneLoadOperation(LoadSceneMode mode) => _mode = mode;
+
+    /// <summary>The built scene, once it exists (valid before activation).</summary>
+    public Scene? Scene => _scene;
+
+    /// <summary>Activate as soon as the scene is built; set later to activate a scene that is waiting.</summary>
+    public bool AllowSceneActivation
+    {
+        get => _allow;
+        set
+        {
+            _allow = value;
+            if (value && _scene != null && !_scene.IsLoaded && _scene.IsValid) ActivateNow();
+        }
+    }
+    private bool _allow = true;
+
+    internal void Finish(Scene scene)
+    {
+        _scene = scene;
+        if (_allow) ActivateNow();
+        else SetProgress(0.9f);
+    }
+
+    private void ActivateNow()
+    {
+        SceneManager.Activate(_scene!, _mode);
+        Complete();
+    }
+}

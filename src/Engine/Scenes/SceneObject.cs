@@ -1,0 +1,256 @@
+using Kelvora.Engine.Runtime;
+
+namespace Kelvora.Engine.Scenes;
+
+/// <summary>
+/// An object of a scene: a name, a tag, a layer, an active flag, a transform and components.
+/// New objects join the active scene at the root.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> _components = new();
+    private string _name;
+    private int _layer;
+    internal bool ActiveSelfFlag = true;
+    /// <summary>Active in the hierarchy of a live scene: the state the hooks follow.</summary>
+    internal bool IsAwake;
+    internal Scene SceneRef;
+
+    /// <summary>Creates an active object at the root of the active scene.</summary>
+    public SceneObject(string name = "New Object") : this(name, SceneManager.ActiveSceneForNewObjects) { }
+
+    /// <summary>Creates an active object at the root of <paramref name="scene"/>.</summary>
+    public SceneObject(string name, Scene scene)
+    {
+        _name = name;
+        SceneRef = scene;
+        Transform = new Transform();
+        Transform.Attach(this);
+        _components.Add(Transform);
+        scene.AddRoot(this);
+        IsAwake = scene.IsLive;
+    }
+
+    /// <summary>Creates an object that belongs to no loaded scene: a stored template.</summary>
+    public static SceneObject CreateTemplate(string name) => new(name, Scene.Templates);
+
+    public Transform Transform { get; }
+
+    public string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>Layer 0 to 31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0 to 31");
+            _layer = value;
+        }
+    }
+
+    public HideFlags HideFlags { get; set; }
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => ActiveSelfFlag;
+
+    /// <summary>Whether this object and all its ancestors are active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (Transform? t = Transform; t != null; t = t.Parent)
+                if (!t.SceneObject.ActiveSelfFlag) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The scene the object belongs to.</summary>
+    public Scene Scene => SceneRef;
+
+    /// <summary>Sets the active flag; hooks of the subtree run at once.</summary>
+    public void SetActive(bool value)
+    {
+        if (ActiveSelfFlag == value || IsDestroyed) return;
+        ActiveSelfFlag = value;
+        Lifecycle.RefreshSubtree(this);
+    }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Adds a new component of type <typeparamref name="T"/>; its creation and enable hooks run at once when the object is awake.</summary>
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Adds a new component of <paramref name="type"/>, which must have a parameterless constructor.</summary>
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
+        if (type == typeof(Transform)) throw new ArgumentException("an object has exactly one transform", nameof(type));
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    private Component AddComponent(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object '{Name}'");
+        component.Attach(this);
+        _components.Add(component);
+        if (IsAwake) Lifecycle.Awaken(component);
+        return component;
+    }
+
+    /// <summary>Adds an already constructed component without running hooks; used while building objects of a scene that is not live yet.</summary>
+    internal void AddComponentQuiet(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+    }
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list.ToArray();
+    }
+
+    /// <summary>Appends the components of type <typeparamref name="T"/> to <paramref name="results"/> without allocating.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) results.Add(t);
+    }
+
+    public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) != null;
+
+    /// <summary>The first component on this object or a descendant, depth first, skipping inactive objects unless asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        return FindInChildren<T>(this, includeInactive);
+    }
+
+    private static T? FindInChildren<T>(SceneObject obj, bool includeInactive) where T : class
+    {
+        var found = obj.GetComponent<T>();
+        if (found != null) return found;
+        foreach (var child in obj.Transform.ChildList)
+        {
+            if (!includeInactive && !child.SceneObject.ActiveSelfFlag) continue;
+            found = FindInChildren<T>(child.SceneObject, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component on this object and its descendants, in depth-first pre-order.</summary>
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <inheritdoc cref="GetComponentsInChildren{T}(bool)"/>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        Collect(this, results, includeInactive);
+    }
+
+    private static void Collect<T>(SceneObject obj, List<T> results, bool includeInactive) where T : class
+    {
+        obj.GetComponents(results);
+        foreach (var child in obj.Transform.ChildList)
+        {
+            if (!includeInactive && !child.SceneObject.ActiveSelfFlag) continue;
+            Collect(child.SceneObject, results, includeInactive);
+        }
+    }
+
+    /// <summary>The first component on this object or its nearest ancestor that has one.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (Transform? t = Transform; t != null; t = t.Parent)
+        {
+            if (!includeInactive && !t.SceneObject.ActiveInHierarchy) continue;
+            var found = t.SceneObject.GetComponent<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (Transform? t = Transform; t != null; t = t.Parent)
+        {
+            if (!includeInactive && !t.SceneObject.ActiveInHierarchy) continue;
+            t.SceneObject.GetComponents(list);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Destroys an object or component at the end of the current frame.</summary>
+    public static void Destroy(EngineObject? obj) => Lifecycle.DestroyAtEndOfFrame(obj);
+
+    /// <summary>Destroys an object or component now, running its disable and destroy hooks.</summary>
+    public static void DestroyImmediate(EngineObject? obj) => Lifecycle.DestroyNow(obj);
+
+    /// <summary>Keeps a root object (or the root of the given object) alive when scenes are replaced.</summary>
+    public static void DontDestroyOnLoad(SceneObject obj) => SceneManager.KeepAlive(obj);
+
+    /// <summary>
+    /// Clones <paramref name="original"/> with its subtree. References inside the subtree point to
+    /// the clones; references outside stay. The clone goes under <paramref name="parent"/>, or to the
+    /// root of the active scene, keeping the original's local placement.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) => Cloning.Clone(original, parent);
+
+    /// <summary>Clones the object of <paramref name="original"/> and returns the matching component of the clone.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        var clone = Cloning.Clone(original.SceneObject, parent, out var map);
+        return (T)map.Map(original)!;
+    }
+
+    /// <summary>The first active object with this name, or the object at this path ("Canvas/ui_layer"), in the loaded scenes.</summary>
+    public static SceneObject? Find(string nameOrPath) => ObjectFinder.Find(nameOrPath, includeInactive: false);
+
+    /// <summary>Like <see cref="Find"/>, but inactive objects are found too.</summary>
+    public static SceneObject? FindIncludingInactive(string nameOrPath) => ObjectFinder.Find(nameOrPath, includeInactive: true);
+
+    public static SceneObject? FindWithTag(string tag) => ObjectFinder.FindAllWithTag(tag).FirstOrDefault();
+
+    public static SceneObject[] FindObjectsWithTag(string tag) => ObjectFinder.FindAllWithTag(tag).ToArray();
+
+    /// <summary>Any component of type <typeparamref name="T"/> on an active object in the loaded scenes.</summary>
+    public static T? FindAnyObjectOfType<T>(bool includeInactive = false) where T : class => ObjectFinder.FindAll<T>(includeInactive).FirstOrDefault();
+
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => ObjectFinder.FindAll<T>(includeInactive).ToArray();
+
+    public override string ToString() => Name;
+}
