@@ -62,6 +62,7 @@ public sealed class Player
         MainThread.Reset();
         Time.Reset(fixedDeltaTime);
         SynchronizationContext.SetSynchronizationContext(new MainThreadContext());
+        EngineModules.Initialise();
         Current = this;
         Created?.Invoke(this);
     }
