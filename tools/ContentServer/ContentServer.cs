@@ -110,7 +110,7 @@ public sealed class ContentServer : IAsyncDisposable
         var request = context.Request;
         string path = request.Path.Value ?? "/";
         string? range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
-        long sent = 0;
+        var sent = new BodyCounter();
         try
         {
             if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
@@ -118,11 +118,11 @@ public sealed class ContentServer : IAsyncDisposable
             else if (path == "/version" || path.EndsWith("/version", StringComparison.Ordinal))
                 await AnswerVersionAsync(context);
             else
-                sent = await ServeFileAsync(context, path);
+                await ServeFileAsync(context, path, sent);
         }
         finally
         {
-            _served.Enqueue(new ServedRequest(path, range, context.Response.StatusCode, sent));
+            _served.Enqueue(new ServedRequest(path, range, context.Response.StatusCode, sent.Bytes));
         }
     }
 
@@ -154,26 +154,26 @@ public sealed class ContentServer : IAsyncDisposable
         return full.StartsWith(_root, StringComparison.Ordinal) ? full : null;
     }
 
-    private async Task<long> ServeFileAsync(HttpContext context, string path)
+    private async Task ServeFileAsync(HttpContext context, string path, BodyCounter sent)
     {
         var response = context.Response;
         string? file = MapPath(path);
         if (file == null)
         {
             response.StatusCode = StatusCodes.Status403Forbidden;
-            return 0;
+            return;
         }
         if (!File.Exists(file))
         {
             response.StatusCode = StatusCodes.Status404NotFound;
-            return 0;
+            return;
         }
         bool faulted = Faults.Applies(path);
         if (faulted && Faults.LatencyMilliseconds > 0) await Task.Delay(Faults.LatencyMilliseconds, context.RequestAborted);
         if (faulted && Faults.TakeError())
         {
             response.StatusCode = Faults.ErrorStatus;
-            return 0;
+            return;
         }
 
         long length = new FileInfo(file).Length;
@@ -185,7 +185,7 @@ public sealed class ContentServer : IAsyncDisposable
             {
                 response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
                 response.Headers.ContentRange = $"bytes */{length}";
-                return 0;
+                return;
             }
             (start, end) = (from, to);
             response.StatusCode = StatusCodes.Status206PartialContent;
@@ -194,34 +194,38 @@ public sealed class ContentServer : IAsyncDisposable
         long count = end - start + 1;
         response.ContentLength = count;
         response.ContentType = file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? "application/json" : "application/octet-stream";
-        if (HttpMethods.IsHead(context.Request.Method)) return 0;
+        if (HttpMethods.IsHead(context.Request.Method)) return;
 
         long dropAfter = faulted && Faults.TakeDrop() ? Faults.DropAfterBytes : -1;
         long corruptAt = faulted && Faults.TakeCorruption() ? length / 2 : -1;
         long bytesPerSecond = faulted ? Faults.BytesPerSecond : 0;
-        long sent = 0;
         await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
         stream.Seek(start, SeekOrigin.Begin);
         var buffer = new byte[ChunkSize];
-        while (sent < count)
+        while (sent.Bytes < count)
         {
-            int want = (int)Math.Min(buffer.Length, count - sent);
-            if (dropAfter >= 0) want = (int)Math.Min(want, Math.Max(0, dropAfter - sent));
+            int want = (int)Math.Min(buffer.Length, count - sent.Bytes);
+            if (dropAfter >= 0) want = (int)Math.Min(want, Math.Max(0, dropAfter - sent.Bytes));
             if (want == 0)
             {
                 await response.Body.FlushAsync();
                 context.Abort();
-                return sent;
+                return;
             }
             int read = await stream.ReadAsync(buffer.AsMemory(0, want));
             if (read == 0) break;
-            long position = start + sent;
+            long position = start + sent.Bytes;
             if (corruptAt >= position && corruptAt < position + read) buffer[corruptAt - position] ^= 0xFF;
             await response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
-            sent += read;
+            sent.Bytes += read;
             if (bytesPerSecond > 0) await Task.Delay(TimeSpan.FromSeconds((double)read / bytesPerSecond), context.RequestAborted);
         }
-        return sent;
+    }
+
+    /// <summary>Body bytes written so far, kept when the response ends in an exception.</summary>
+    private sealed class BodyCounter
+    {
+        public long Bytes;
     }
 
     /// <summary>Reads a single "bytes=" range; false when there is none or it is not understood (the whole file is served).</summary>

@@ -8,9 +8,9 @@ namespace Kelvora.ContentServer;
 public sealed class ServerFaults
 {
     private readonly object _gate = new();
-    private int _errorsLeft;
-    private int _dropsLeft;
-    private int _corruptionsLeft;
+    private int _errorsLeft = -1;
+    private int _dropsLeft = -1;
+    private int _corruptionsLeft = -1;
 
     /// <summary>Only requests whose path contains this text are faulted; null faults all.</summary>
     public string? PathFilter { get; set; }

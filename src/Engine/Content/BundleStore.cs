@@ -63,7 +63,8 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
             }
             catch (TransientDownloadException e) when (attempt < policy.RetryCount)
             {
-                Runtime.Log.Warning($"bundle download '{url}' interrupted ({e.Message}); retrying from byte {new FileInfo(part).Length}");
+                long resumeAt = File.Exists(part) ? new FileInfo(part).Length : 0;
+                Runtime.Log.Warning($"bundle download '{url}' interrupted ({e.Message}); retrying from byte {resumeAt}");
                 await Task.Delay(policy.RetryDelay * (attempt + 1), cancel);
             }
             catch (TransientDownloadException e)

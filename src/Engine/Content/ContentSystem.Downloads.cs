@@ -96,9 +96,9 @@ public static partial class ContentSystem
                 {
                     await snapshot.Store.EnsureCachedAsync(job.Bundle.PrimaryKey, job.Url, job.Options, OnBytes, cancel.Token);
                 }
-                catch (ContentException e)
+                catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    failures.Add(e.Message);
+                    failures.Add(e is ContentException ? e.Message : $"bundle '{job.Url}': {e.Message}");
                 }
                 finally
                 {
