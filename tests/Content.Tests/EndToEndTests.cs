@@ -30,7 +30,7 @@ public sealed class EndToEndTests : IDisposable
         var init = ContentSystem.InitializeAsync();
         ContentFixture.StepUntil(_player, () => init.IsDone);
         Assert.Equal(ContentOperationStatus.Succeeded, init.Status);
-        Assert.Equal([ContentSystem.SettingsKey, ContentSystem.MainCatalogKey, ContentSystem.MainCatalogKey + ".hash"], hooked);
+        Assert.Equal([ContentSystem.SettingsKey, ContentSystem.MainCatalogKey], hooked);
         Assert.Equal(build.CatalogName, Assert.Single(ContentSystem.ResourceLocators).LocatorId);
         init.Release();
 

@@ -45,13 +45,15 @@ public static partial class ContentSystem
                 {
                     var location = new ContentLocation(reference.PrimaryKey, Expand(reference.InternalId, snapshot.Variables), ContentProviders.Catalog);
                     ContentLocation? hash = reference.HashId == null ? null
-                        : new ContentLocation(reference.PrimaryKey + ".hash", Expand(reference.HashId, snapshot.Variables), ContentProviders.CatalogHash);
-                    return (ResolveId(location), hash, hash == null ? null : ResolveId(hash));
+                        : new ContentLocation(reference.PrimaryKey + ".hash", ExpandKnown(reference.HashId, snapshot.Variables), ContentProviders.CatalogHash);
+                    string id = ResolveId(location);
+                    // The hash is only needed now when the catalogue itself comes from a server (for the cache).
+                    return (id, hash, hash != null && ContentFetcher.IsRemote(id) ? ResolveId(hash) : null);
                 });
                 var (json, hash) = await LoadCatalogAsync(catalogId, hashId, snapshot);
                 var data = ContentFormats.ReadCatalog(json, catalogId);
                 var locator = await OnMainThread(handle, () =>
-                    CatalogLocator.Create(CatalogName(catalogId), data, hash, hashLocation, id => Expand(id, snapshot.Variables)));
+                    CatalogLocator.Create(CatalogName(catalogId), data, hash, hashLocation, id => ExpandKnown(id, snapshot.Variables)));
                 loaded.Add(locator);
             }
             return () =>

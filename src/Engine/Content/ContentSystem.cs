@@ -141,19 +141,28 @@ public static partial class ContentSystem
     }
 
     /// <summary>The id to load <paramref name="location"/> from: the hook's answer, or its own id.</summary>
+    /// <exception cref="ContentException">The hook failed, or the id still holds a placeholder without a value.</exception>
     private static string ResolveId(ContentLocation location)
     {
+        string id;
         var hook = InternalIdTransformFunc;
-        if (hook == null) return location.InternalId;
         try
         {
-            return hook(location) ?? throw new ContentException("the hook answered null");
+            id = hook == null ? location.InternalId : hook(location) ?? throw new ContentException("the hook answered null");
         }
         catch (Exception e) when (e is not ContentException)
         {
             throw new ContentException($"the location-id hook failed for '{location.PrimaryKey}': {e.Message}", e);
         }
+        var unfilled = Placeholder.Match(id);
+        if (unfilled.Success)
+            throw new ContentException($"'{location.PrimaryKey}' is at '{id}', whose {{{unfilled.Groups[1].Value}}} has no value; set ContentSystem.Variables[\"{unfilled.Groups[1].Value}\"]");
+        return id;
     }
+
+    /// <summary>Fills the placeholders that have values and leaves the others for <see cref="ResolveId"/> to report.</summary>
+    private static string ExpandKnown(string id, IReadOnlyDictionary<string, string> variables) =>
+        Placeholder.Replace(id, m => variables.TryGetValue(m.Groups[1].Value, out var value) ? value : m.Value);
 
     /// <summary>Fills the "{Name}" placeholders of <paramref name="id"/>.</summary>
     private static string Expand(string id, IReadOnlyDictionary<string, string> variables) =>
