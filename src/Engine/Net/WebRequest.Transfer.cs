@@ -186,6 +186,8 @@ public sealed partial class WebRequest
         HttpRequestError.ConnectionError => "Cannot connect to destination host",
         HttpRequestError.SecureConnectionError => "Unable to complete SSL connection",
         HttpRequestError.ResponseEnded or HttpRequestError.InvalidResponse => "Failed to receive data",
+        // The connection was reset before the answer's headers had been read.
+        _ when e.InnerException is IOException => "Failed to receive data",
         _ => $"Request failed: {e.Message}",
     };
 }

@@ -61,14 +61,20 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>The file the body is written to, for requests made with <see cref="GetFile"/>; otherwise null.</summary>
     public string? DownloadPath => (_target as FileTarget)?.Path;
 
+    /// <summary>The longest <see cref="Timeout"/>, about 24 days: the timer counts milliseconds in 32 bits.</summary>
+    public const int MaxTimeout = int.MaxValue / 1000;
+
     /// <summary>Whole seconds the request may take from sending to the end of the body; 0 (the default) means no limit.</summary>
     /// <remarks>A request that runs out of time ends as a connection error with the error text "Request timeout".</remarks>
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative or above <see cref="MaxTimeout"/>.</exception>
+    /// <exception cref="InvalidOperationException">The request was already sent.</exception>
     public int Timeout
     {
         get => _timeout;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, MaxTimeout);
             ThrowIfSent();
             _timeout = value;
         }
@@ -144,7 +150,7 @@ public sealed partial class WebRequest : IDisposable
     public string? GetRequestHeader(string name) => _headers.GetValueOrDefault(name);
 
     /// <summary>
-    /// Starts the request. Yield or await the returned operation; an address that cannot be used
+    /// Starts the request; call on the main thread. Yield or await the returned operation; an address that cannot be used
     /// (malformed, or not http, https, file or jar:file) ends the request as a connection error.
     /// </summary>
     /// <exception cref="InvalidOperationException">The request was already sent.</exception>

@@ -80,6 +80,8 @@ public sealed class WebRequestTests : IClassFixture<LoopbackServer>, IDisposable
     {
         using var request = WebRequest.Get(_server["/text"]);
         Assert.Throws<ArgumentOutOfRangeException>(() => request.Timeout = -1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => request.Timeout = WebRequest.MaxTimeout + 1);
+        request.Timeout = WebRequest.MaxTimeout;
         Run(request);
         Assert.Throws<InvalidOperationException>(() => request.SendWebRequest());
         Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("X-Probe", "late"));

@@ -14,6 +14,10 @@ internal sealed class DecodedImage(int width, int height, Color32[] pixels)
     private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
     private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
 
+    // The decoder keeps its failure reason in a static field; one decode at a time keeps each
+    // error message with the image it belongs to.
+    private static readonly Lock DecoderLock = new();
+
     public int Width { get; } = width;
     public int Height { get; } = height;
     public Color32[] Pixels { get; } = pixels;
@@ -31,7 +35,7 @@ internal sealed class DecodedImage(int width, int height, Color32[] pixels)
         ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            lock (DecoderLock) image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
