@@ -61,7 +61,7 @@ public static class Application
     public static string PersistentDataPath
     {
         get => _persistentDataPath ?? DefaultPersistentDataPath();
-        set => _persistentDataPath = value == null ? null : FullFolderPath(value, nameof(PersistentDataPath));
+        set => _persistentDataPath = value == null ? null : FullPath(value, nameof(PersistentDataPath));
     }
 
     /// <summary>
@@ -78,7 +78,7 @@ public static class Application
     public static string DataPath
     {
         get => _dataPath ?? Path.Combine(AppContext.BaseDirectory, DefaultPackageFileName);
-        set => _dataPath = value == null ? null : FullFolderPath(value, nameof(DataPath));
+        set => _dataPath = value == null ? null : FullPath(value, nameof(DataPath));
     }
 
     /// <summary>The installed package archive; the same path as <see cref="DataPath"/>.</summary>
@@ -101,7 +101,7 @@ public static class Application
         get => _streamingAssetsPath ?? DefaultStreamingAssetsPath();
         set => _streamingAssetsPath = value == null ? null
             : value.Contains("://", StringComparison.Ordinal) ? value.TrimEnd('/')
-            : FullFolderPath(value, nameof(StreamingAssetsPath));
+            : FullPath(value, nameof(StreamingAssetsPath));
     }
 
     /// <summary>The platform the client presents itself as; the desktop player of the running system by default.</summary>
@@ -217,7 +217,7 @@ public static class Application
         ? "jar:file://" + DataPath + "!/assets"
         : Path.Combine(Path.GetDirectoryName(DataPath)!, "StreamingAssets");
 
-    private static string FullFolderPath(string path, string setting)
+    private static string FullPath(string path, string setting)
     {
         if (path.Length == 0) throw new ArgumentException($"{setting} must not be empty", setting);
         return Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
