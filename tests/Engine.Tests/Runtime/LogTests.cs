@@ -15,7 +15,9 @@ public class LogTests
         try
         {
             Log.Warning("from main");
-            Task.Run(() => Log.Error("from worker catalog_x")).Wait();
+            var worker = new Thread(() => Log.Error("from worker catalog_x"));
+            worker.Start();
+            worker.Join();
             try { throw new InvalidOperationException("thrown"); }
             catch (Exception e) { Log.Exception(e); }
             Log.Assert(1 + 1 == 3, "math");
