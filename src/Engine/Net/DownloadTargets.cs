@@ -37,7 +37,7 @@ internal class MemoryTarget : DownloadTarget
 
     internal override ValueTask BeginAsync(long? length, CancellationToken cancel)
     {
-        if (length > Array.MaxLength) throw new InvalidDataException($"a body of {length} bytes does not fit in memory");
+        if (length > Array.MaxLength) throw new InvalidDataException($"Body of {length} bytes does not fit in memory");
         _body = new MemoryStream((int)(length ?? 0));
         return ValueTask.CompletedTask;
     }

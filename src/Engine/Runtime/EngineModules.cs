@@ -9,6 +9,7 @@ internal static class EngineModules
     internal static void Initialise()
     {
         Inputs.Input.Initialise();
+        Platform.Application.Initialise();
         Net.WebRequests.Initialise();
     }
 }
