@@ -21,54 +21,33 @@ internal sealed class ReferenceWriter(FileContext context, IAssetAddressBook? ad
     /// <summary>Writes the local id of an object of the file.</summary>
     public void WriteId(Utf8JsonWriter json, EngineObject obj) => json.WriteNumberValue(_localIds[obj]);
 
-    public void Write(Utf8JsonWriter json, EngineObject? target)
+    /// <summary>The JSON text of a reference to <paramref name="target"/>: null, a local id, a template or an asset address.</summary>
+    public string Text(EngineObject? target)
     {
-        if (target == null || target.IsDestroyed)
-        {
-            json.WriteNullValue();
-            return;
-        }
-        if (_localIds.TryGetValue(target, out long id))
-        {
-            json.WriteStartObject();
-            json.WriteNumber(FileFormat.RefKey, id);
-            json.WriteEndObject();
-            return;
-        }
+        if (target == null || target.IsDestroyed) return "null";
+        if (_localIds.TryGetValue(target, out long id)) return $"{{\"{FileFormat.RefKey}\": {id}}}";
         var owner = target switch
         {
             SceneObject o => o,
             Component c => c.SceneObject,
             _ => null,
         };
-        if (owner != null)
-        {
-            WriteObjectOutside(json, target, owner);
-            return;
-        }
+        if (owner != null) return ObjectOutsideText(target, owner);
         string address = addresses?.AddressOf(target)
             ?? throw context.Error($"refers to asset {Describe(target)}, which has no address");
-        json.WriteStartObject();
-        json.WriteString(FileFormat.AssetKey, address);
-        json.WriteEndObject();
+        return $"{{\"{FileFormat.AssetKey}\": {ValueWriter.Quoted(address)}}}";
     }
 
-    private void WriteObjectOutside(Utf8JsonWriter json, EngineObject target, SceneObject owner)
+    private string ObjectOutsideText(EngineObject target, SceneObject owner)
     {
-        if (_unsaved.Contains(owner))
-        {
-            json.WriteNullValue();
-            return;
-        }
+        if (_unsaved.Contains(owner)) return "null";
         if (!owner.Scene.IsTemplateStore)
             throw context.Error($"refers to {Describe(target)} in scene '{owner.Scene.Name}', outside this file; a file refers only to its own objects, templates and assets");
         var root = owner.Transform.Root.SceneObject;
         string address = addresses?.AddressOf(root)
             ?? throw context.Error($"refers to template '{root.Name}', which has no address");
-        json.WriteStartObject();
-        json.WriteString(FileFormat.TemplateKey, address);
-        if (owner != root) json.WriteString(FileFormat.PathKey, PathBelow(root, owner));
-        json.WriteEndObject();
+        string path = owner == root ? "" : $", \"{FileFormat.PathKey}\": {ValueWriter.Quoted(PathBelow(root, owner))}";
+        return $"{{\"{FileFormat.TemplateKey}\": {ValueWriter.Quoted(address)}{path}}}";
     }
 
     private static string PathBelow(SceneObject root, SceneObject obj)

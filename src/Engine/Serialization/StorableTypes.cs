@@ -36,7 +36,7 @@ internal static class StorableTypes
     /// <summary>A plain record: a concrete class with a parameterless constructor, or a struct, with stored fields.</summary>
     public static bool IsRecord(Type type)
     {
-        if (type.IsPrimitive || type.IsEnum || type.IsPointer || type.IsByRef || type.IsAbstract || type.IsInterface) return false;
+        if (Values.Contains(type) || type.IsPrimitive || type.IsEnum || type.IsPointer || type.IsByRef || type.IsAbstract || type.IsInterface) return false;
         if (type.ContainsGenericParameters || typeof(Delegate).IsAssignableFrom(type) || typeof(IEnumerable).IsAssignableFrom(type)) return false;
         if (IsReference(type) || Nullable.GetUnderlyingType(type) != null) return false;
         if (!type.IsValueType && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null) return false;

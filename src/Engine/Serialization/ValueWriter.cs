@@ -1,12 +1,18 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Engine.Serialization;
 
-/// <summary>Writes stored fields and their values as JSON.</summary>
+/// <summary>
+/// Writes stored fields and their values as JSON. Records are written as indented objects; every
+/// other value (numbers, vectors, references, and arrays of them) on one line, so a file reads
+/// like "[1, 2, 3]" rather than a column of numbers.
+/// </summary>
 internal sealed class ValueWriter(Utf8JsonWriter json, FileContext context, ReferenceWriter references)
 {
     /// <summary>Deeper nesting than this is taken for a cycle of records.</summary>
@@ -31,47 +37,11 @@ internal sealed class ValueWriter(Utf8JsonWriter json, FileContext context, Refe
 
     public void WriteValue(object? value, Type type, int depth)
     {
-        if (Nullable.GetUnderlyingType(type) is { } underlying)
+        if (IsInline(type))
         {
-            if (value == null) json.WriteNullValue();
-            else WriteValue(value, underlying, depth);
-            return;
-        }
-        switch (value)
-        {
-            case bool b: json.WriteBooleanValue(b); return;
-            case sbyte or short or int or long: json.WriteNumberValue(Convert.ToInt64(value)); return;
-            case byte or ushort or uint or ulong: json.WriteNumberValue(Convert.ToUInt64(value)); return;
-            case float f: WriteFloat(f); return;
-            case double d: WriteDouble(d); return;
-            case string s: json.WriteStringValue(s); return;
-            case Enum e: json.WriteStringValue(e.ToString()); return;
-            case Vector2 v: WriteFloats(v.X, v.Y); return;
-            case Vector3 v: WriteFloats(v.X, v.Y, v.Z); return;
-            case Vector4 v: WriteFloats(v.X, v.Y, v.Z, v.W); return;
-            case Quaternion q: WriteFloats(q.X, q.Y, q.Z, q.W); return;
-            case Color c: WriteFloats(c.R, c.G, c.B, c.A); return;
-            case Rect r: WriteFloats(r.X, r.Y, r.Width, r.Height); return;
-            case Color32 c:
-                json.WriteStartArray();
-                json.WriteNumberValue(c.R);
-                json.WriteNumberValue(c.G);
-                json.WriteNumberValue(c.B);
-                json.WriteNumberValue(c.A);
-                json.WriteEndArray();
-                return;
-            case Bounds b:
-                json.WriteStartObject();
-                json.WritePropertyName("center");
-                WriteFloats(b.Center.X, b.Center.Y, b.Center.Z);
-                json.WritePropertyName("extents");
-                WriteFloats(b.Extents.X, b.Extents.Y, b.Extents.Z);
-                json.WriteEndObject();
-                return;
-        }
-        if (StorableTypes.IsReference(type))
-        {
-            references.Write(json, (EngineObject?)value);
+            var text = new StringBuilder();
+            AppendInline(text, value, type);
+            json.WriteRawValue(text.ToString());
             return;
         }
         if (value == null)
@@ -79,9 +49,8 @@ internal sealed class ValueWriter(Utf8JsonWriter json, FileContext context, Refe
             json.WriteNullValue();
             return;
         }
-        if (type.IsArray || StorableTypes.ListElement(type) != null)
+        if (SequenceElement(type) is { } elementType)
         {
-            var elementType = type.IsArray ? type.GetElementType()! : StorableTypes.ListElement(type)!;
             json.WriteStartArray();
             int i = 0;
             foreach (var item in (IEnumerable)value)
@@ -93,30 +62,90 @@ internal sealed class ValueWriter(Utf8JsonWriter json, FileContext context, Refe
             json.WriteEndArray();
             return;
         }
-        if (value.GetType() != type)
-            throw context.Error($"holds a {value.GetType().FullName} where a {type.FullName} is declared; records are stored as their declared type");
+        CheckDeclaredType(value, type);
         WriteFields(value, depth + 1);
     }
 
-    private void WriteFloats(params ReadOnlySpan<float> values)
+    private void CheckDeclaredType(object value, Type type)
     {
-        json.WriteStartArray();
-        foreach (var v in values) WriteFloat(v);
-        json.WriteEndArray();
+        if (value.GetType() != type)
+            throw context.Error($"holds a {value.GetType().FullName} where a {type.FullName} is declared; records are stored as their declared type");
+    }
+
+    private static Type? SequenceElement(Type type) => type.IsArray ? type.GetElementType() : StorableTypes.ListElement(type);
+
+    private static bool IsInline(Type type)
+    {
+        if (Nullable.GetUnderlyingType(type) is { } underlying) return IsInline(underlying);
+        if (SequenceElement(type) is { } element) return IsInline(element);
+        return !StorableTypes.IsRecord(type);
+    }
+
+    private void AppendInline(StringBuilder text, object? value, Type type)
+    {
+        switch (value)
+        {
+            case null when StorableTypes.IsReference(type):
+                text.Append(references.Text(null));
+                return;
+            case null:
+                text.Append("null");
+                return;
+            case bool b: text.Append(b ? "true" : "false"); return;
+            case sbyte or short or int or long or byte or ushort or uint or ulong:
+                text.Append(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture));
+                return;
+            case float f: text.Append(FloatText(f)); return;
+            case double d: text.Append(double.IsFinite(d) ? d.ToString(CultureInfo.InvariantCulture) : Quoted(NonFiniteName(d))); return;
+            case string s: text.Append(Quoted(s)); return;
+            case Enum e: text.Append(Quoted(e.ToString())); return;
+            case Vector2 v: AppendFloats(text, v.X, v.Y); return;
+            case Vector3 v: AppendFloats(text, v.X, v.Y, v.Z); return;
+            case Vector4 v: AppendFloats(text, v.X, v.Y, v.Z, v.W); return;
+            case Quaternion q: AppendFloats(text, q.X, q.Y, q.Z, q.W); return;
+            case Color c: AppendFloats(text, c.R, c.G, c.B, c.A); return;
+            case Rect r: AppendFloats(text, r.X, r.Y, r.Width, r.Height); return;
+            case Color32 c: text.Append(CultureInfo.InvariantCulture, $"[{c.R}, {c.G}, {c.B}, {c.A}]"); return;
+            case Bounds b:
+                text.Append("{\"center\": ");
+                AppendFloats(text, b.Center.X, b.Center.Y, b.Center.Z);
+                text.Append(", \"extents\": ");
+                AppendFloats(text, b.Extents.X, b.Extents.Y, b.Extents.Z);
+                text.Append('}');
+                return;
+            case EngineObject target:
+                text.Append(references.Text(target));
+                return;
+        }
+        var elementType = Nullable.GetUnderlyingType(type) is { } underlying ? SequenceElement(underlying) : SequenceElement(type);
+        text.Append('[');
+        int i = 0;
+        foreach (var item in (IEnumerable)value)
+        {
+            if (i > 0) text.Append(", ");
+            context.EnterIndex(i++);
+            AppendInline(text, item, elementType!);
+            context.Leave();
+        }
+        text.Append(']');
+    }
+
+    private static void AppendFloats(StringBuilder text, params ReadOnlySpan<float> values)
+    {
+        text.Append('[');
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (i > 0) text.Append(", ");
+            text.Append(FloatText(values[i]));
+        }
+        text.Append(']');
     }
 
     // JSON has no NaN or infinities; they are written as the strings the reader accepts back.
-    private void WriteFloat(float f)
-    {
-        if (float.IsFinite(f)) json.WriteNumberValue(f);
-        else json.WriteStringValue(NonFiniteName(f));
-    }
-
-    private void WriteDouble(double d)
-    {
-        if (double.IsFinite(d)) json.WriteNumberValue(d);
-        else json.WriteStringValue(NonFiniteName(d));
-    }
+    private static string FloatText(float f) => float.IsFinite(f) ? f.ToString(CultureInfo.InvariantCulture) : Quoted(NonFiniteName(f));
 
     private static string NonFiniteName(double d) => double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity";
+
+    /// <summary>A JSON string literal, escaped as the writer escapes.</summary>
+    public static string Quoted(string text) => "\"" + JsonEncodedText.Encode(text, FileFormat.WriterOptions.Encoder).ToString() + "\"";
 }
