@@ -36,7 +36,7 @@ public static class AssetFile
         if (!typeof(DataAsset).IsAssignableFrom(type)) throw context.Error($"{type.FullName} is not a data asset type");
         context.Component = type.FullName;
         var asset = (DataAsset)SceneReader.Construct(type, context);
-        asset.Name = SceneFile.NameIn(root, file);
+        asset.Name = SceneFile.NameIn(root, context);
         try
         {
             created?.Invoke(asset);

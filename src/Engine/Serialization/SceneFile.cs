@@ -38,7 +38,7 @@ public static class SceneFile
         using var document = FileFormat.Parse(bytes, file);
         var root = document.RootElement;
         FileFormat.CheckHeader(root, FileFormat.SceneFormat, context);
-        var scene = SceneManager.CreatePendingScene(NameIn(root, file));
+        var scene = SceneManager.CreatePendingScene(NameIn(root, context));
         try
         {
             new SceneReader(context, resolver).Build(root, scene);
@@ -66,7 +66,7 @@ public static class SceneFile
         using var document = FileFormat.Parse(bytes, file);
         var root = document.RootElement;
         FileFormat.CheckHeader(root, FileFormat.TemplateFormat, context);
-        var staging = SceneManager.CreatePendingScene(NameIn(root, file));
+        var staging = SceneManager.CreatePendingScene(NameIn(root, context));
         try
         {
             var roots = new SceneReader(context, resolver).Build(root, staging);
@@ -125,8 +125,12 @@ public static class SceneFile
     public static void SaveTemplate(SceneObject root, string path, IAssetAddressBook? addresses = null) =>
         AtomicFile.Write(path, SaveTemplate(root, addresses, path));
 
-    internal static string NameIn(System.Text.Json.JsonElement root, string file) =>
-        root.TryGetProperty(FileFormat.NameKey, out var name) && name.ValueKind == System.Text.Json.JsonValueKind.String
-            ? name.GetString()!
-            : Path.GetFileNameWithoutExtension(file);
+    /// <summary>The "name" of a file, or the file's name without extension when it has none.</summary>
+    internal static string NameIn(System.Text.Json.JsonElement root, FileContext context)
+    {
+        if (!root.TryGetProperty(FileFormat.NameKey, out var name)) return Path.GetFileNameWithoutExtension(context.File);
+        if (name.ValueKind != System.Text.Json.JsonValueKind.String)
+            throw context.Error($"expected a string \"{FileFormat.NameKey}\", found {FileFormat.Describe(name)}");
+        return name.GetString()!;
+    }
 }

@@ -37,6 +37,8 @@ internal sealed class ValueWriter(Utf8JsonWriter json, FileContext context, Refe
 
     public void WriteValue(object? value, Type type, int depth)
     {
+        // A nullable value is boxed as its underlying type, or is null.
+        type = Nullable.GetUnderlyingType(type) ?? type;
         if (IsInline(type))
         {
             var text = new StringBuilder();
@@ -85,9 +87,6 @@ internal sealed class ValueWriter(Utf8JsonWriter json, FileContext context, Refe
     {
         switch (value)
         {
-            case null when StorableTypes.IsReference(type):
-                text.Append(references.Text(null));
-                return;
             case null:
                 text.Append("null");
                 return;
@@ -117,14 +116,14 @@ internal sealed class ValueWriter(Utf8JsonWriter json, FileContext context, Refe
                 text.Append(references.Text(target));
                 return;
         }
-        var elementType = Nullable.GetUnderlyingType(type) is { } underlying ? SequenceElement(underlying) : SequenceElement(type);
+        var elementType = SequenceElement(type)!;
         text.Append('[');
         int i = 0;
         foreach (var item in (IEnumerable)value)
         {
             if (i > 0) text.Append(", ");
             context.EnterIndex(i++);
-            AppendInline(text, item, elementType!);
+            AppendInline(text, item, elementType);
             context.Leave();
         }
         text.Append(']');

@@ -62,6 +62,7 @@ public sealed class AllKinds : Behaviour
     public Item[]? items;
     public int? maybe;
     public int? maybeNot = 5;
+    public Pair? maybePair;
     public SceneObject? other;
     public AllKinds? peer;
     public Transform? childTransform;

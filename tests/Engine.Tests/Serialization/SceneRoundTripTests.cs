@@ -70,6 +70,7 @@ public class SceneRoundTripTests
         kinds.items = [new Item { label = "first" }, null!];
         kinds.maybe = 42;
         kinds.maybeNot = null;
+        kinds.maybePair = new Pair { a = 4 };
         kinds.other = other;
         kinds.peer = kinds;
         kinds.childTransform = child.Transform;
@@ -121,7 +122,7 @@ public class SceneRoundTripTests
         Assert.Equal((-1, 2.5f), (l.pair.a, l.pair.b));
         Assert.Equal("first", l.items![0].label);
         Assert.Null(l.items[1]);
-        Assert.Equal((42, (int?)null), (l.maybe, l.maybeNot));
+        Assert.Equal((42, (int?)null, 4), (l.maybe, l.maybeNot, l.maybePair!.Value.a));
 
         Assert.Same(loaded.GetRootObjects()[1], l.other);
         Assert.Same(l, l.peer);
