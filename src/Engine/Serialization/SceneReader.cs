@@ -49,7 +49,7 @@ internal sealed class SceneReader(FileContext context, IAssetResolver? resolver)
         if (entry.ValueKind != JsonValueKind.Object) throw context.Error($"expected an object, found {FileFormat.Describe(entry)}");
         var values = new ValueReader(context, _references);
         string name = entry.TryGetProperty(FileFormat.NameKey, out var nameElement) ? ReadProperty<string>(values, nameElement, FileFormat.NameKey) ?? "" : "New Object";
-        context.ObjectPath = $"{context.ObjectPath} '{name}'";
+        context.ObjectPath = $"{context.ObjectPath} ({name})";
         SceneObject? parent = null;
         if (entry.TryGetProperty(FileFormat.ParentKey, out var parentElement) && parentElement.ValueKind != JsonValueKind.Null)
         {

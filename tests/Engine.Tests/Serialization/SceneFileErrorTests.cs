@@ -34,7 +34,7 @@ public class SceneFileErrorTests
         { File($$""", { "name": "Broken", "components": [ { "type": "{{Kinds}}", "fields": { "mood": "Furious" } } ] }"""), "Broken", "mood", "\"Furious\" is not a value of Mood (Calm, Angry)" },
         { File($$""", { "name": "Broken", "components": [ { "type": "Kelvora.Engine.Tests.Serialization.TileRules" } ] }"""), "Broken", null, "is not a component type" },
         { File($$""", { "name": "Broken", "layer": 40 }"""), "Broken", null, "layer 40 is outside 0 to 31" },
-        { File($$""", { "name": "Broken", "parent": 7 }"""), "#2 'Broken'", "parent", "expected the id of an object listed earlier" },
+        { File($$""", { "name": "Broken", "parent": 7 }"""), "#2 (Broken)", "parent", "expected the id of an object listed earlier" },
         { File($$""", { "id": 1, "name": "Twin" }"""), "Twin", null, "id 1 is used twice" },
         { File("", "\"format\": \"kelvora.scene\", \"version\": 2"), null, null, "format version 2 is newer than this engine reads (1)" },
         { File("", "\"format\": \"kelvora.template\", \"version\": 1"), null, null, "is a \"kelvora.template\" file, expected \"kelvora.scene\"" },
