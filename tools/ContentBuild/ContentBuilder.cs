@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Kelvora.Engine.Content;
 
@@ -175,7 +176,11 @@ public static class ContentBuilder
         }
         var assets = ordered.SelectMany((b, bundleIndex) => b.Plan.Files.Select(f => (File: f, b.Plan.Group, BundleIndex: bundleIndex)))
             .OrderBy(a => a.File.EntryPath, StringComparer.Ordinal);
-        foreach (var (file, group, bundleIndex) in assets)
+        var assetList = assets.ToList();
+        int firstAsset = catalog.Locations.Count;
+        var indexOfAddress = assetList.Select((a, i) => (AddressRoot + a.File.EntryPath, firstAsset + i))
+            .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
+        foreach (var (file, group, bundleIndex) in assetList)
         {
             int index = catalog.Locations.Count;
             string address = AddressRoot + file.EntryPath;
@@ -185,12 +190,50 @@ public static class ContentBuilder
                 InternalId = file.EntryPath,
                 Provider = ContentProviders.Asset,
                 Kind = KindOf(file.EntryPath),
-                Dependencies = [bundleIndex],
+                Dependencies = [bundleIndex, .. ReferencedAddresses(file)
+                    .Select(a => indexOfAddress.TryGetValue(a, out int i) ? i : indexOfAddress.GetValueOrDefault(AddressRoot + a, -1))
+                    .Where(i => i >= 0 && i != index).Distinct().Order()],
             });
             AddKey(address, index);
             foreach (var label in group.Labels.Distinct(StringComparer.Ordinal)) AddKey(label, index);
         }
         return catalog;
+    }
+
+    /// <summary>
+    /// The addresses a scene, template or data asset file refers to ({"asset": ...} and
+    /// {"template": ...}), so that loading or downloading it brings their bundles too.
+    /// </summary>
+    /// <exception cref="BuildInputException">The file is not JSON.</exception>
+    private static IEnumerable<string> ReferencedAddresses(PlannedFile file)
+    {
+        if (KindOf(file.EntryPath) is not ("Scene" or "Template" or "DataAsset")) return [];
+        var found = new SortedSet<string>(StringComparer.Ordinal);
+        void Walk(JsonElement element)
+        {
+            if (element.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var property in element.EnumerateObject())
+                {
+                    if (property.Name is "asset" or "template" && property.Value.ValueKind == JsonValueKind.String) found.Add(property.Value.GetString()!);
+                    else Walk(property.Value);
+                }
+            }
+            else if (element.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var item in element.EnumerateArray()) Walk(item);
+            }
+        }
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(file.FullPath));
+            Walk(document.RootElement);
+        }
+        catch (JsonException e)
+        {
+            throw new BuildInputException($"'{file.EntryPath}' is not valid JSON: {e.Message}");
+        }
+        return found;
     }
 
     /// <summary>The asset kind recorded for a file, from its extension.</summary>
@@ -199,6 +242,8 @@ public static class ContentBuilder
         ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga" => "Texture",
         ".txt" or ".json" or ".xml" or ".csv" or ".lua" or ".md" => "Text",
         ".scene" => "Scene",
+        ".template" => "Template",
+        ".asset" => "DataAsset",
         _ => "Bytes",
     };
 

@@ -1,5 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using System.Diagnostics.CodeAnalysis;
+using Kelvora.Engine.Platform;
 using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Engine.Content;
@@ -52,11 +54,24 @@ public static partial class ContentSystem
     /// <summary>Makes sure the system resets with every new player.</summary>
     internal static void EnsureRegistered() { }
 
-    /// <summary>The package's streaming assets folder; local bundles are read from its "bundles" folder.</summary>
-    public static string StreamingAssetsPath { get; set; } = "";
+    private static string? _streamingAssetsPath;
+    private static string? _persistentDataPath;
 
-    /// <summary>The writable folder where caches live.</summary>
-    public static string PersistentDataPath { get; set; } = "";
+    /// <summary>The package's streaming assets folder; local bundles are read from its "bundles" folder. <see cref="Application.StreamingAssetsPath"/> unless set; null restores that.</summary>
+    [AllowNull]
+    public static string StreamingAssetsPath
+    {
+        get => _streamingAssetsPath ?? Application.StreamingAssetsPath;
+        set => _streamingAssetsPath = value;
+    }
+
+    /// <summary>The writable folder where caches live. <see cref="Application.PersistentDataPath"/> unless set; null restores that.</summary>
+    [AllowNull]
+    public static string PersistentDataPath
+    {
+        get => _persistentDataPath ?? Application.PersistentDataPath;
+        set => _persistentDataPath = value;
+    }
 
     /// <summary>Where the package's settings file is: the streaming assets folder + "/aa".</summary>
     public static string BuildDataPath => StreamingAssetsPath + "/aa";
@@ -124,8 +139,8 @@ public static partial class ContentSystem
         _openBundles = new OpenBundles();
         Locators.Clear();
         IsInitialized = false;
-        StreamingAssetsPath = "";
-        PersistentDataPath = "";
+        _streamingAssetsPath = null;
+        _persistentDataPath = null;
         SettingsFileName = DefaultSettingsFileName;
         InternalIdTransformFunc = null;
         Variables.Clear();
@@ -138,6 +153,10 @@ public static partial class ContentSystem
         Providers.Clear();
         RegisterProvider(new BytesProvider());
         RegisterProvider(new TextProvider());
+        RegisterProvider(new TextureProvider());
+        RegisterProvider(new SpriteProvider());
+        RegisterProvider(new DataAssetProvider());
+        RegisterProvider(new TemplateProvider());
     }
 
     /// <summary>The id to load <paramref name="location"/> from: the hook's answer, or its own id.</summary>
