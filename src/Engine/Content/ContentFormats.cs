@@ -136,6 +136,9 @@ public static class ContentFormats
             if (loc.PrimaryKey.Length == 0) throw new ContentException($"catalogue '{source}': location {i} has no primaryKey");
             if (loc.Provider == ContentProviders.Bundle && loc.Bundle == null)
                 throw new ContentException($"catalogue '{source}': bundle location '{loc.PrimaryKey}' has no bundle options");
+            // Bundle keys name files in the cache: a separator or a dot name would reach outside it.
+            if (loc.Provider == ContentProviders.Bundle && !IsPlainFileName(loc.PrimaryKey))
+                throw new ContentException($"catalogue '{source}': bundle key '{loc.PrimaryKey}' is not a plain file name");
             foreach (int d in loc.Dependencies)
                 if (d < 0 || d >= count || d == i)
                     throw new ContentException($"catalogue '{source}': location '{loc.PrimaryKey}' has a bad dependency index {d}");
@@ -169,6 +172,9 @@ public static class ContentFormats
             throw new ContentException($"catalogue bundle '{source}' is not a readable archive: {e.Message}", e);
         }
     }
+
+    private static bool IsPlainFileName(string name) =>
+        name.Length > 0 && name[0] != '.' && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
 
     /// <summary>Lower-case hexadecimal SHA-256 of <paramref name="data"/>.</summary>
     public static string Sha256Hex(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(data));

@@ -226,6 +226,10 @@ public static partial class ContentSystem
         {
             Action finish;
             try { finish = await work(); }
+            catch (OperationCanceledException) when (!handle.IsValid)
+            {
+                finish = () => handle.Fail(new ContentException("cancelled: the handle was released"));
+            }
             catch (Exception e) { finish = () => handle.Fail(e); }
             handle.RunOnMainThread(() =>
             {
