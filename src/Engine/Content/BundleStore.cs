@@ -106,6 +106,12 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
                 append = true;
             else if (response.StatusCode == HttpStatusCode.OK)
                 append = false;
+            else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+            {
+                // The part no longer fits the file on the server: start the bundle over.
+                File.Delete(part);
+                throw new TransientDownloadException("the server refused to resume the download (416)");
+            }
             else if (IsTransient(response.StatusCode))
                 throw new TransientDownloadException($"server answered {(int)response.StatusCode}");
             else
