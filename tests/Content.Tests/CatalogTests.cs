@@ -72,7 +72,11 @@ public sealed class CatalogTests : IDisposable
         var build = _fixture.Build();
         ContentSystem.StreamingAssetsPath = Path.Combine(build.PackageFolder, "StreamingAssets");
         ContentSystem.PersistentDataPath = _fixture.PersistentFolder;
-        var init = Initialise();
+        // Waiting blocks the frame and runs the initialisation's main-thread steps inline.
+        var init = ContentSystem.InitializeAsync();
+        int frame = Time.FrameCount;
+        init.WaitForCompletion();
+        Assert.Equal(frame, Time.FrameCount);
         Assert.Equal(ContentOperationStatus.Succeeded, init.Status);
         var text = ContentSystem.LoadAssetAsync<string>(ContentFixture.Greeting);
         ContentFixture.StepUntil(_player, () => text.IsDone);
