@@ -78,9 +78,13 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(2, requests.Length);
         Assert.Null(requests[0].Range);
         Assert.Equal(dropAt, requests[0].BodyBytes);
-        Assert.Equal($"bytes={dropAt}-", requests[1].Range);
+        // The resume starts at what reached the client (bytes in flight at the drop are lost)
+        // and asks only for the rest.
+        Assert.StartsWith("bytes=", requests[1].Range);
+        long resumedAt = long.Parse(requests[1].Range!["bytes=".Length..].TrimEnd('-'));
+        Assert.InRange(resumedAt, 1, dropAt);
         Assert.Equal(206, requests[1].Status);
-        Assert.True(BlobBundle.Size == requests.Sum(r => r.BodyBytes), string.Join("\n", _server.Requests));
+        Assert.Equal(BlobBundle.Size - resumedAt, requests[1].BodyBytes);
         Assert.Equal(download.GetDownloadStatus().TotalBytes, download.GetDownloadStatus().DownloadedBytes);
         var load = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Blob);
         ContentFixture.StepUntil(_player, () => load.IsDone);
@@ -112,7 +116,8 @@ public sealed class DownloadFaultTests : IDisposable
         _server.Faults.PathFilter = BlobBundle.Name;
         _server.Faults.BytesPerSecond = 200_000;
         var download = ContentSystem.DownloadDependenciesAsync(["hd"]);
-        ContentFixture.StepUntil(_player, () => download.GetDownloadStatus().DownloadedBytes > 0);
+        var part = new FileInfo(_fixture.BundleCacheFile(BlobBundle.Name) + ".part");
+        ContentFixture.StepUntil(_player, () => { part.Refresh(); return part.Exists && part.Length > 0; });
         download.Release();
         ContentFixture.StepUntil(_player, () => download.IsDone);
         Assert.Equal(ContentOperationStatus.Failed, download.Status);
@@ -124,6 +129,8 @@ public sealed class DownloadFaultTests : IDisposable
         var resumed = ContentSystem.DownloadDependenciesAsync([ContentFixture.Blob]);
         ContentFixture.StepUntil(_player, () => resumed.IsDone);
         Assert.Equal(ContentOperationStatus.Succeeded, resumed.Status);
-        Assert.Equal(BlobBundle.Size, _server.Requests.Where(r => r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal)).Sum(r => r.BodyBytes));
+        var last = _server.Requests.Last(r => r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal));
+        Assert.Equal($"bytes={BlobBundle.Size - left}-", last.Range);
+        Assert.Equal(left, last.BodyBytes);
     }
 }
