@@ -66,6 +66,9 @@ public abstract class ContentHandle : AsyncOperation
         while (_mainThreadSteps.TryTake(out var step)) step();
     }
 
+    /// <summary>Sets the completed fraction 0..1; callable from any thread.</summary>
+    internal void ReportProgress(float fraction) => SetProgress(fraction);
+
     /// <summary>Finishes with success; on the main thread.</summary>
     internal void Succeed()
     {

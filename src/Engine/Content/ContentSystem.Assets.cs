@@ -107,7 +107,14 @@ public static partial class ContentSystem
                         ? await snapshot.Store.EnsureCachedAsync(bundle.PrimaryKey, id, (BundleRequestOptions)bundle.ProviderData!, _ => { }, snapshot.Lifetime)
                         : ContentFetcher.LocalPath(id);
                     var open = snapshot.Bundles.Acquire(bundle.PrimaryKey, path);
-                    lock (held) held.Add(open);
+                    int count;
+                    lock (held)
+                    {
+                        held.Add(open);
+                        count = held.Count;
+                    }
+                    // The last step, building the object on the main thread, is the remaining share.
+                    handle.ReportProgress((float)count / (sources.Count + 1));
                 }
             }
             catch (Exception e)
