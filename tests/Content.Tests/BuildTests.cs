@@ -51,6 +51,7 @@ public sealed class BuildTests : IDisposable
 
         string list = File.ReadAllText(Path.Combine(package, "StreamingAssets/assetbundle.bytes"));
         Assert.Equal(build.Bundles.Single(b => !b.IsRemote).Name + "\r\n", list);
+        Assert.Equal(list, File.ReadAllText(Path.Combine(package, "Resources/assetbundle.txt")));
 
         byte[] catalogBundle = File.ReadAllBytes(Path.Combine(server, "update/catalog/release_7.bundle"));
         byte[] json = ContentFormats.ExtractCatalogJson(catalogBundle, "release_7");

@@ -89,7 +89,10 @@ public static class ContentBuilder
         foreach (var (_, bytes, info) in bundles)
             files[(info.IsRemote ? "server/update/bundles/" : "package/StreamingAssets/bundles/") + info.Name] = bytes;
         var localNames = bundles.Where(b => !b.Info.IsRemote).Select(b => b.Info.Name).Order(StringComparer.Ordinal);
-        files["package/StreamingAssets/assetbundle.bytes"] = Encoding.UTF8.GetBytes(string.Concat(localNames.Select(n => n + "\r\n")));
+        byte[] bundleList = Encoding.UTF8.GetBytes(string.Concat(localNames.Select(n => n + "\r\n")));
+        files["package/StreamingAssets/assetbundle.bytes"] = bundleList;
+        // The same list as a built-in text resource "assetbundle" (a folder loaded as built-in resources).
+        files["package/Resources/assetbundle.txt"] = bundleList;
         string manifestFolder = Path.GetDirectoryName(Path.GetFullPath(request.ManifestPath))!;
         foreach (var background in manifest.Backgrounds)
         {

@@ -235,11 +235,11 @@ public sealed class ContentServer : IAsyncDisposable
         end = length - 1;
         satisfiable = true;
         if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return false;
-        string spec = header[6..].Trim();
-        if (spec.Contains(',')) return false;
-        int dash = spec.IndexOf('-');
+        string ranges = header[6..].Trim();
+        if (ranges.Contains(',')) return false;
+        int dash = ranges.IndexOf('-');
         if (dash < 0) return false;
-        string first = spec[..dash].Trim(), last = spec[(dash + 1)..].Trim();
+        string first = ranges[..dash].Trim(), last = ranges[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             if (!long.TryParse(last, out long suffix) || suffix < 0) return false;
