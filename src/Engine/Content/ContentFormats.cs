@@ -37,8 +37,10 @@ public sealed class CatalogReference
 /// </summary>
 public sealed class CatalogData
 {
+    /// <summary>Version of this file's layout; readers refuse layouts newer than theirs.</summary>
     [JsonPropertyName("formatVersion")] public int FormatVersion { get; set; } = ContentFormats.FormatVersion;
 
+    /// <summary>Bundles first (sorted by name), then assets (sorted by address); indices into this list are stable within one catalogue.</summary>
     [JsonPropertyName("locations")] public List<CatalogLocationData> Locations { get; set; } = new();
 
     /// <summary>Key (address, label or bundle name) to indices into <see cref="Locations"/>.</summary>
@@ -48,6 +50,7 @@ public sealed class CatalogData
 /// <summary>One location of a catalogue.</summary>
 public sealed class CatalogLocationData
 {
+    /// <summary>The bundle's file name, or the asset's address.</summary>
     [JsonPropertyName("primaryKey")] public string PrimaryKey { get; set; } = "";
 
     /// <summary>For bundles the path or URL of the file; for assets the entry's path inside its bundle.</summary>
@@ -69,6 +72,7 @@ public sealed class CatalogLocationData
 /// <summary>What the content system knows about a bundle before fetching it: its name, size and checksum.</summary>
 public sealed class BundleRequestOptions
 {
+    /// <summary>The bundle's file name.</summary>
     [JsonPropertyName("bundleName")] public string BundleName { get; set; } = "";
 
     /// <summary>Size of the bundle file in bytes.</summary>
@@ -81,6 +85,7 @@ public sealed class BundleRequestOptions
 /// <summary>Names of the location providers used in catalogues and settings.</summary>
 public static class ContentProviders
 {
+    // Settings and catalogue locations are made by the content system itself; bundles and assets come from catalogues.
     public const string Settings = "Settings";
     public const string Catalog = "Catalog";
     public const string CatalogHash = "CatalogHash";
@@ -108,6 +113,7 @@ public static class ContentFormats
 
     private static readonly JsonSerializerOptions ReadOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip };
 
+    /// <summary>Indented UTF-8 JSON with properties in declaration order and nulls left out, so equal values give equal bytes.</summary>
     public static byte[] Serialize<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, WriteOptions);
 
     /// <summary>Parses a settings file; <paramref name="source"/> names it in errors.</summary>
