@@ -9,7 +9,8 @@ public static partial class ContentSystem
     /// <see cref="BuildDataPath"/> + "/" + <see cref="SettingsFileName"/>) and then every catalogue
     /// it names, each through the location-id hook. A catalogue at an http(s) URL is cached under
     /// <see cref="CatalogCachePath"/> and the cached copy is used while its hash is current or the
-    /// server cannot be reached.
+    /// server cannot be reached. Once the system is initialised, later calls succeed at once with
+    /// the same locators; a failed initialisation can be retried.
     /// </summary>
     /// <returns>A handle whose result is the locators of the loaded catalogues; failed with the reason (naming the file) otherwise.</returns>
     public static ContentHandle<IReadOnlyList<IResourceLocator>> InitializeAsync()
