@@ -121,16 +121,18 @@ public class WindowDrawingTests(WindowFixture fixture) : IClassFixture<WindowFix
         }
         static int Ink(Texture2D t, int fromX = 0, int toX = 64) => Enumerable.Range(0, t.Pixels.Length).Count(i => i % t.Width >= fromX && i % t.Width < toX && t.Pixels[i].R > 128);
 
-        var simplified = DrawText("确");
-        var traditional = DrawText("確");
-        var latin = DrawText("C");
-        Assert.True(Ink(simplified) > 20 && Ink(traditional) > 20 && Ink(latin) > 20, $"ink: {Ink(simplified)}, {Ink(traditional)}, {Ink(latin)}");
-        // A missing glyph draws the same placeholder box for both characters.
-        int differing = Enumerable.Range(0, simplified.Pixels.Length).Count(i => simplified.Pixels[i] != traditional.Pixels[i]);
-        Assert.True(differing > 20, $"simplified and traditional glyphs look alike ({differing} pixels differ)");
-        // One string, two fonts: Chinese on the left, Latin on the right.
-        var mixed = DrawText("确定 Confirm", 7, TextAnchor.MiddleLeft);
+        // One string, two fonts: Chinese on the left, Latin on the right. Its three Chinese
+        // characters arrive together, which is when an atlas that is too small drops one.
+        var mixed = DrawText("确定 確定 Confirm", 7, TextAnchor.MiddleLeft);
         Assert.True(Ink(mixed, 0, 14) > 5 && Ink(mixed, 20, 64) > 5, $"mixed text ink: {Ink(mixed, 0, 14)} left, {Ink(mixed, 20, 64)} right");
+
+        var glyphs = "确定確C".Select(c => (Char: c, Shot: DrawText(c.ToString()))).ToList();
+        foreach (var (c, shot) in glyphs) Assert.True(Ink(shot) > 20, $"'{c}' drew {Ink(shot)} lit pixels");
+        // A missing glyph draws the same placeholder for both characters.
+        var simplified = glyphs[0].Shot.Pixels;
+        var traditional = glyphs[2].Shot.Pixels;
+        int differing = Enumerable.Range(0, simplified.Length).Count(i => simplified[i] != traditional[i]);
+        Assert.True(differing > 20, $"simplified and traditional glyphs look alike ({differing} pixels differ)");
     }
 
     [WindowFact]

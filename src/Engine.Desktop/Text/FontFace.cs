@@ -68,14 +68,7 @@ internal sealed class FontFace : IDisposable
         if (_pending.Count == 0 || _data == null || Info == null) return false;
         _loaded.UnionWith(_pending);
         _pending.Clear();
-        int[] codepoints = _loaded.Order().ToArray();
-        string type = Path.GetExtension(Info.Path).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf";
-        var font = Raylib.LoadFontFromMemory(type, _data, AtlasSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0) throw new InvalidOperationException($"font '{Info.Path}': the window library could not load it");
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font.Texture = texture;
+        var font = GlyphAtlas.Load(_data, Info.Path, AtlasSize, _loaded.Order().ToArray());
         Release();
         Font = font;
         return true;
