@@ -62,6 +62,9 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     /// <summary>Current client area in pixels.</summary>
     public int Height => Raylib.GetScreenHeight();
 
+    /// <summary>Textures with a GPU copy right now.</summary>
+    internal int UploadedTextureCount => _textures.Count;
+
     /// <summary>Makes this window the backend and input source of <paramref name="player"/>.</summary>
     public void Attach(Player player)
     {

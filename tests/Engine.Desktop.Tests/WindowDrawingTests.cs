@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvora.Engine.Inputs;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scenes;
 using Raylib_cs;
 using StbImageSharp;
 using Color = Kelvora.Engine.Mathematics.Color;
@@ -106,6 +107,12 @@ public class WindowDrawingTests(WindowFixture fixture) : IClassFixture<WindowFix
         texture.SetPixel(0, 0, new Color32(255, 255, 255));
         texture.Apply();
         Assert.Equal(White, Draw(frame).GetPixel(36, 28));
+        Assert.Equal(1, fixture.Window.UploadedTextureCount);
+
+        // A destroyed texture is no longer drawn and its GPU copy goes.
+        SceneObject.DestroyImmediate(texture);
+        Assert.Equal(Backdrop, Draw(frame).GetPixel(36, 28));
+        Assert.Equal(0, fixture.Window.UploadedTextureCount);
     }
 
     [WindowFact]
@@ -136,12 +143,29 @@ public class WindowDrawingTests(WindowFixture fixture) : IClassFixture<WindowFix
     }
 
     [WindowFact]
-    public void MousePositionArrivesInBottomLeftScreenSpace()
+    public void MouseAndWindowSizeArriveInBottomLeftScreenSpace()
     {
-        _ = fixture.Window;
+        var window = fixture.Window;
         Raylib.SetMousePosition(10, 5);
         var state = new InputState();
-        fixture.Window.Input.Sample(state);
+        window.Input.Sample(state);
         Assert.Equal(new Vector2(10, 48 - 5), state.MousePosition);
+
+        try
+        {
+            Raylib.SetWindowSize(80, 60);
+            window.Render();
+            window.BeginFrame();
+            Assert.Equal((80, 60), (Screen.Width, Screen.Height));
+            Raylib.SetMousePosition(10, 5);
+            window.Input.Sample(state);
+            Assert.Equal(new Vector2(10, 60 - 5), state.MousePosition);
+        }
+        finally
+        {
+            Raylib.SetWindowSize(64, 48);
+            window.Render();
+            window.BeginFrame();
+        }
     }
 }
