@@ -39,11 +39,19 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         {
             throw new InvalidOperationException($"could not open a {options.Width}x{options.Height} window (DISPLAY is '{Environment.GetEnvironmentVariable("DISPLAY")}'); run under a desktop session or xvfb-run, or use headless mode");
         }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(160, 120);
+            Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+            _text = new TextRenderer(FontLocator.Find(options.FontFiles));
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
         _open = true;
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(160, 120);
-        Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
-        _text = new TextRenderer(FontLocator.Find(options.FontFiles));
         _drawer = new FrameDrawer(_textures, _text);
         UpdateScreenSize();
     }
