@@ -9,5 +9,7 @@ internal static class EngineModules
     internal static void Initialise()
     {
         Inputs.Input.Initialise();
+        Rendering.RendererRegistry.Initialise();
+        UI.CanvasRegistry.Initialise();
     }
 }
