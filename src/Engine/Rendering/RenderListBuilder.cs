@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kelvora.Engine.Mathematics;
 
 namespace Kelvora.Engine.Rendering;
@@ -83,22 +84,23 @@ public sealed class RenderListBuilder
         {
             if ((mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
             if (!renderer.TryGetWorldQuad(out var quad)) continue;
-            if (!Project(in proj, in quad, out var item, out float distance)) continue;
-            _items[count] = item;
+            if (!Project(in proj, in quad, ref _items[count], out float distance)) continue;
             _entries[count] = new SortEntry(SortingLayer.GetLayerOrder(renderer.SortingLayerId), renderer.SortingOrder, distance, renderer.InstanceId, count);
             count++;
         }
         var entries = _entries.AsSpan(0, count);
-        entries.Sort(new SortEntryComparer());
-        var items = pass.Items;
-        if (items.Capacity < count) items.Capacity = count;
-        foreach (ref readonly var e in entries) items.Add(_items[e.Item]);
+        entries.Sort();
+        CollectionsMarshal.SetCount(pass.Items, count);
+        var items = CollectionsMarshal.AsSpan(pass.Items);
+        for (int i = 0; i < entries.Length; i++) items[i] = _items[entries[i].Item];
     }
 
-    /// <summary>Projects a world quad to screen corners; false when the camera does not see it.</summary>
-    private static bool Project(in CameraProjection proj, in WorldQuad quad, out DrawItem item, out float distance)
+    /// <summary>
+    /// Projects a world quad to screen corners into <paramref name="item"/>; false when the camera
+    /// does not see it. Only quad fields are written: the scratch slots never hold anything else.
+    /// </summary>
+    private static bool Project(in CameraProjection proj, in WorldQuad quad, ref DrawItem item, out float distance)
     {
-        item = default;
         distance = 0;
         Vector3 v0 = proj.ToCamera(quad.C0), v1 = proj.ToCamera(quad.C1), v2 = proj.ToCamera(quad.C2), v3 = proj.ToCamera(quad.C3);
         float zMin = MathF.Min(MathF.Min(v0.Z, v1.Z), MathF.Min(v2.Z, v3.Z));
@@ -128,17 +130,17 @@ public sealed class RenderListBuilder
         return true;
     }
 
-    private readonly record struct SortEntry(int LayerOrder, int SortingOrder, float Distance, int InstanceId, int Item);
-
-    private readonly struct SortEntryComparer : IComparer<SortEntry>
+    // Comparable rather than sorted with a comparer: the span sort then calls CompareTo directly,
+    // with no delegate and no boxing.
+    private readonly record struct SortEntry(int LayerOrder, int SortingOrder, float Distance, int InstanceId, int Item) : IComparable<SortEntry>
     {
-        public int Compare(SortEntry a, SortEntry b)
+        public int CompareTo(SortEntry other)
         {
-            if (a.LayerOrder != b.LayerOrder) return a.LayerOrder < b.LayerOrder ? -1 : 1;
-            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder < b.SortingOrder ? -1 : 1;
+            if (LayerOrder != other.LayerOrder) return LayerOrder < other.LayerOrder ? -1 : 1;
+            if (SortingOrder != other.SortingOrder) return SortingOrder < other.SortingOrder ? -1 : 1;
             // Farther first.
-            if (a.Distance != b.Distance) return a.Distance > b.Distance ? -1 : 1;
-            return a.InstanceId.CompareTo(b.InstanceId);
+            if (Distance != other.Distance) return Distance > other.Distance ? -1 : 1;
+            return InstanceId.CompareTo(other.InstanceId);
         }
     }
 }
