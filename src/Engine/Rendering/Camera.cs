@@ -103,6 +103,7 @@ public sealed class Camera : Behaviour
         set => _backgroundColor = value;
     }
 
+    /// <summary>Whether the viewport is cleared before the camera draws; <see cref="CameraClearFlags.SolidColor"/> by default.</summary>
     public CameraClearFlags ClearFlags
     {
         get => _clearFlags;
@@ -185,8 +186,10 @@ public sealed class Camera : Behaviour
         return p.ViewportToWorld(p.ScreenToViewport(screen));
     }
 
+    /// <summary>Screen pixel to viewport fraction of this camera's rectangle; z passes through.</summary>
     public Vector3 ScreenToViewportPoint(Vector3 screen) => CreateProjection().ScreenToViewport(screen);
 
+    /// <summary>Viewport fraction of this camera's rectangle to screen pixel; z passes through.</summary>
     public Vector3 ViewportToScreenPoint(Vector3 viewport) => CreateProjection().ViewportToScreen(viewport);
 
     /// <summary>
@@ -209,8 +212,10 @@ public sealed class Camera : Behaviour
     /// <summary>The camera's placement and lens at this moment, for projecting many points.</summary>
     internal CameraProjection CreateProjection() => new(this);
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => RendererRegistry.Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => RendererRegistry.Remove(this);
 }
 

@@ -64,8 +64,10 @@ public abstract class Renderer : Behaviour
     /// </summary>
     internal abstract bool TryGetWorldQuad(out WorldQuad quad);
 
+    /// <summary>Joins the renderers the cameras draw; an override must call it.</summary>
     protected override void OnEnabled() => RendererRegistry.Add(this);
 
+    /// <summary>Leaves the renderers the cameras draw; an override must call it.</summary>
     protected override void OnDisabled() => RendererRegistry.Remove(this);
 }
 

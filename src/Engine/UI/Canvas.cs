@@ -69,10 +69,13 @@ public sealed class Canvas : Behaviour
         return new WidgetPlacement(pivot * size, Vector2.One, new Rect(-pivot * size, size));
     }
 
+    /// <inheritdoc/>
     protected override void OnCreated() => RectTransform.Of(SceneObject);
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => CanvasRegistry.Canvases.Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => CanvasRegistry.Canvases.Remove(this);
 }
 
@@ -99,6 +102,7 @@ public sealed class CanvasScaler : Behaviour
     [Stored] private Vector2 _referenceResolution = new(800f, 600f);
     [Stored] private float _matchWidthOrHeight;
 
+    /// <summary>How the scale is chosen; <see cref="CanvasScaleMode.ConstantPixelSize"/> by default.</summary>
     public CanvasScaleMode ScaleMode
     {
         get => _scaleMode;

@@ -47,6 +47,7 @@ public sealed class EventSystem : Behaviour
         return null;
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (Current != this) return;
@@ -87,8 +88,10 @@ public sealed class EventSystem : Behaviour
         return down || up || held;
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => CanvasRegistry.EventSystems.Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisabled()
     {
         CanvasRegistry.EventSystems.Remove(this);

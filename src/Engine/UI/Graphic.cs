@@ -34,6 +34,7 @@ public abstract class Graphic : Behaviour
     /// <summary>Appends what the widget draws at <paramref name="screenRect"/>; <paramref name="scale"/> is screen pixels per widget unit.</summary>
     internal abstract void AppendDrawItems(List<DrawItem> items, Rect screenRect, float scale);
 
+    /// <inheritdoc/>
     protected override void OnCreated() => RectTransform.Of(SceneObject);
 
     /// <summary>A draw item whose corners are those of <paramref name="r"/>.</summary>

@@ -30,7 +30,9 @@ public sealed class RectTransform : Component
     /// <summary>The two axes of a rectangle.</summary>
     public enum Axis
     {
+        /// <summary>Width, along x.</summary>
         Horizontal,
+        /// <summary>Height, along y.</summary>
         Vertical,
     }
 

@@ -35,6 +35,7 @@ public abstract class Selectable : Behaviour
     /// <summary>The pointer went down and up over the widget.</summary>
     internal virtual void PointerClick() { }
 
+    /// <inheritdoc/>
     protected override void OnCreated() => RectTransform.Of(SceneObject);
 }
 
@@ -89,6 +90,7 @@ public sealed class Toggle : Selectable
 
     internal override void PointerClick() => IsOn = !IsOn;
 
+    /// <inheritdoc/>
     protected override void OnCreated()
     {
         base.OnCreated();
@@ -196,6 +198,7 @@ public sealed class Slider : Selectable
 
     internal override void PointerDrag(Vector2 screen) => SetFromPointer(screen);
 
+    /// <inheritdoc/>
     protected override void OnCreated()
     {
         base.OnCreated();

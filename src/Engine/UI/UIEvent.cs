@@ -12,6 +12,7 @@ public sealed class UIEvent
 {
     private readonly List<Action> _listeners = new();
 
+    /// <summary>How many listeners are attached, counting repeats.</summary>
     public int ListenerCount => _listeners.Count;
 
     /// <exception cref="ArgumentNullException"><paramref name="listener"/> is null.</exception>
@@ -24,6 +25,7 @@ public sealed class UIEvent
     /// <summary>Removes the earliest added occurrence of <paramref name="listener"/>; false when it was not there.</summary>
     public bool RemoveListener(Action listener) => _listeners.Remove(listener);
 
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
     /// <summary>Calls every listener.</summary>
@@ -43,6 +45,7 @@ public sealed class UIEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
 
+    /// <summary>How many listeners are attached, counting repeats.</summary>
     public int ListenerCount => _listeners.Count;
 
     /// <exception cref="ArgumentNullException"><paramref name="listener"/> is null.</exception>
@@ -55,6 +58,7 @@ public sealed class UIEvent<T>
     /// <summary>Removes the earliest added occurrence of <paramref name="listener"/>; false when it was not there.</summary>
     public bool RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
     /// <summary>Calls every listener with <paramref name="value"/>.</summary>

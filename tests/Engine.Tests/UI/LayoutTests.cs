@@ -3,11 +3,12 @@ using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
+using Kelvora.Engine.Tests.Rendering;
 using Kelvora.Engine.UI;
 
 namespace Kelvora.Engine.Tests.UI;
 
-public class LayoutTests
+public class LayoutTests : RestoresScreenSize
 {
     [Theory]
     // Portrait and landscape phones against a portrait reference: match 0 keeps the width, 1 the height.

@@ -4,11 +4,12 @@ using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
+using Kelvora.Engine.Tests.Rendering;
 using Kelvora.Engine.UI;
 
 namespace Kelvora.Engine.Tests.UI;
 
-public class WidgetTests
+public class WidgetTests : RestoresScreenSize
 {
     private static readonly Vector2 OnButton = new(500, 250), OffButton = new(10, 10);
 
