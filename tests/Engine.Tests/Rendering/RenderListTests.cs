@@ -59,6 +59,21 @@ public class RenderListTests : RestoresScreenSize
     }
 
     [Fact]
+    public void Perspective_cameras_sort_equal_orders_by_distance_from_the_camera_not_by_depth()
+    {
+        _ = new Player(0.1f);
+        Screen.SetSize(1280, 720);
+        var cam = MakeCamera();
+        MakeSprite(1, new Vector3(0, 0, 0));
+        MakeSprite(2, new Vector3(3, 0, 0)); // same depth, farther from the camera's position
+        var builder = new RenderListBuilder();
+
+        Assert.Equal([1, 2], Names(builder.Build().Passes[0]));
+        cam.Orthographic = false;
+        Assert.Equal([2, 1], Names(builder.Build().Passes[0]));
+    }
+
+    [Fact]
     public void Each_camera_pass_holds_only_the_active_enabled_renderers_on_its_culling_mask()
     {
         _ = new Player(0.1f);
