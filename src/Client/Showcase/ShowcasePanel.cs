@@ -26,6 +26,7 @@ internal static class ShowcasePanel
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
+        new SceneObject("Event System", scene).AddComponent<EventSystem>();
 
         var panelArt = CardArt.RoundedShape("panel", (int)ContentWidth, (int)ContentHeight,
             new CardArt.Style(Hex(0xFAFBFE), Hex(0xEDF0F7), 28, 26, 10, 0.5f));
@@ -55,7 +56,7 @@ internal static class ShowcasePanel
             var chip = Widget($"Chip {scripts[i]}", content, new(0, 1), new(0, 1), new(0, 1), new(x, -246), new(104, 56));
             ImageOf(chip, chipArt);
             var word = Widget("Word", chip, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-            TextOf(word, words[i], 22, Ink, TextAnchor.MiddleCenter);
+            TextOf(word, words[i], 20, Ink, TextAnchor.MiddleCenter);
             var caption = Widget("Script", content, new(0, 1), new(0, 1), new(0, 1), new(x, -308), new(104, 20));
             TextOf(caption, scripts[i], 13, Muted, TextAnchor.MiddleCenter);
         }
@@ -87,13 +88,13 @@ internal static class ShowcasePanel
         var fillArt = CardArt.RoundedShape("slider fill", 336, 10, new CardArt.Style(Hex(0x9386FF), Accent, 5, 0, 0, 0));
         var fill = Widget("Fill", fillArea, Vector2.Zero, new(0, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         ImageOf(fill, fillArt);
-        slider.FillRect = RectTransform.Of(fill);
+        slider.FillRect = fill.GetComponent<RectTransform>();
 
         var handleArea = Widget("Handle Slide Area", sliderObject, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var handleArt = CardArt.RoundedShape("slider handle", 26, 26, new CardArt.Style(Color.White, Hex(0xF0F1F7), 13, 5, 2, 0.45f));
         var handle = Widget("Handle", handleArea, Vector2.Zero, new(0, 1), new(0.5f, 0.5f), Vector2.Zero, new(handleArt.Width, handleArt.Height - 28));
         ImageOf(handle, handleArt);
-        slider.HandleRect = RectTransform.Of(handle);
+        slider.HandleRect = handle.GetComponent<RectTransform>();
         return slider;
     }
 
@@ -108,7 +109,7 @@ internal static class ShowcasePanel
     {
         var obj = new SceneObject(name, parent.Scene);
         obj.Transform.SetParent(parent.Transform, false);
-        var rect = RectTransform.Of(obj);
+        var rect = obj.AddComponent<RectTransform>();
         rect.AnchorMin = anchorMin;
         rect.AnchorMax = anchorMax;
         rect.Pivot = pivot;

@@ -47,8 +47,10 @@ public static class ShowcaseScene
             var (name, top, bottom) = Cards[index];
             var art = CardArt.Card($"card {name}", 230, 320, top, bottom, Color.White with { A = 0.88f });
             float spread = index - 1.5f;
-            var card = AddSprite(scene, $"Card {name}", art, new Vector3(spread * 0.95f, -MathF.Abs(spread) * 0.16f, 0), -spread * 9f, sortingOrder: index);
-            card.Transform.SetParent(table.Transform, true);
+            var card = AddSprite(scene, $"Card {name}", art, Vector3.Zero, 0, sortingOrder: index);
+            card.Transform.SetParent(table.Transform, false);
+            card.Transform.LocalPosition = new Vector3(spread * 0.95f, -MathF.Abs(spread) * 0.16f, 0);
+            card.Transform.LocalRotation = Rotation.Euler(0, 0, -spread * 9f);
             var bob = card.AddComponent<Bobbing>();
             bob.Phase = index * 0.21f;
         }
