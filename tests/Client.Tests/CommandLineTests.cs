@@ -28,8 +28,8 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
-    [InlineData("-frames 3", "unexpected argument '-frames'")]
-    [InlineData("showcase", "unexpected argument 'showcase'")]
+    [InlineData("-frames 3", "unexpected argument '-frames': options start with --")]
+    [InlineData("showcase", "unexpected argument 'showcase': options start with --")]
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--scene --headless", "--scene needs a value")]
     [InlineData("--frames ten", "--frames: 'ten' is not a positive whole number")]
