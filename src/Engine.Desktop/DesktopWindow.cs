@@ -32,12 +32,14 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     {
         if (_open) throw new InvalidOperationException("a desktop window is already open in this process");
         if (options.Width <= 0 || options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"window size {options.Width}x{options.Height} must be positive");
+        if (DisplayProbe.WhyNoDisplay() is string reason)
+            throw new InvalidOperationException($"cannot open a window: {reason}; run in a desktop session or under xvfb-run -a, or run headless");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException($"could not open a {options.Width}x{options.Height} window (DISPLAY is '{Environment.GetEnvironmentVariable("DISPLAY")}'); run under a desktop session or xvfb-run, or use headless mode");
+            throw new InvalidOperationException($"the window library could not open a {options.Width}x{options.Height} window; run in a desktop session or under xvfb-run -a, or run headless");
         }
         try
         {

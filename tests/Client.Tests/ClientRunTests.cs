@@ -60,4 +60,22 @@ public class ClientRunTests
             File.Delete(file);
         }
     }
+
+    [Fact]
+    public void AFaultWhileBootingExitsWithCodeOne()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            var (code, errors) = Run("--frames", "1");
+            Assert.Equal(1, code);
+            Assert.Contains("stopped by a fault", errors);
+            Assert.Contains("cannot open a window: DISPLAY is not set", errors);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+    }
 }
