@@ -3,6 +3,7 @@ using Kelvora.Engine.Inputs;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Serialization;
 using Raylib_cs;
 
 namespace Kelvora.Engine.Desktop;
@@ -64,7 +65,7 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     /// <summary>The window's keyboard, mouse, wheel and typed text, for <see cref="Input.Source"/>.</summary>
     public IInputSource Input { get; } = new WindowInput();
 
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested => _disposed || Raylib.WindowShouldClose();
 
     /// <summary>Current client area in pixels.</summary>
     public int Width => Raylib.GetScreenWidth();
@@ -82,10 +83,15 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         Inputs.Input.Source = Input;
     }
 
-    public void BeginFrame() => UpdateScreenSize();
+    public void BeginFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        UpdateScreenSize();
+    }
 
     public void Render()
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         _lastFrame = FrameSource?.Invoke();
         Raylib.BeginDrawing();
         DrawLastFrame();
@@ -98,6 +104,7 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     /// </summary>
     public unsafe Rendering.Texture2D Capture()
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         Raylib.BeginDrawing();
         DrawLastFrame();
         Rlgl.DrawRenderBatchActive();
@@ -130,7 +137,7 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     public void SaveScreenshot(string path)
     {
         var picture = Capture();
-        PngFile.Write(picture, path);
+        AtomicFile.Write(path, picture.EncodeToPng());
         Log.Debug($"Screenshot written to {Path.GetFullPath(path)} ({picture.Width}x{picture.Height})");
     }
 
