@@ -150,7 +150,8 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     private void UpdateScreenSize()
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        if (width > 0 && height > 0 && (width != Screen.Width || height != Screen.Height)) Screen.SetSize(width, height);
+        float dpi = 96f * Raylib.GetWindowScaleDPI().X;
+        if (width > 0 && height > 0 && (width != Screen.Width || height != Screen.Height || dpi != Screen.Dpi)) Screen.SetSize(width, height, dpi);
     }
 
     public void Dispose()

@@ -2,23 +2,16 @@ using Raylib_cs;
 
 namespace Kelvora.Engine.Desktop.Text;
 
-/// <summary>
-/// One font file with the glyphs loaded so far. Glyphs are rasterised at <see cref="AtlasSize"/>
-/// pixels into one atlas that is rebuilt whenever characters are added.
-/// </summary>
-internal sealed class FontFace : IDisposable
+/// <summary>One font file and the characters wanted from it so far; its glyphs live in the shared <see cref="GlyphAtlas"/>.</summary>
+internal sealed class FontFace
 {
-    /// <summary>Pixel size glyphs are rasterised at; smaller text samples the atlas's mipmaps.</summary>
-    public const int AtlasSize = 64;
-
-    private readonly byte[]? _data;
     private readonly HashSet<int> _loaded = new();
     private readonly HashSet<int> _pending = new();
 
     private FontFace(TrueTypeInfo? info, byte[]? data, Font font, float drawSizePerEm, float ascentPerEm, float descentPerEm)
     {
         Info = info;
-        _data = data;
+        Data = data;
         Font = font;
         DrawSizePerEm = drawSizePerEm;
         AscentPerEm = ascentPerEm;
@@ -28,7 +21,11 @@ internal sealed class FontFace : IDisposable
     /// <summary>The file's facts, or null for the window library's built-in font.</summary>
     public TrueTypeInfo? Info { get; }
 
-    public Font Font { get; private set; }
+    /// <summary>The file's bytes; null for the built-in font.</summary>
+    public byte[]? Data { get; }
+
+    /// <summary>The window-library font to draw with; set when the atlas is rebuilt.</summary>
+    public Font Font { get; set; }
 
     /// <summary>
     /// The window library sizes a font by ascent plus descent, not by its em square; this is the
@@ -43,7 +40,11 @@ internal sealed class FontFace : IDisposable
 
     public bool IsBuiltIn => Info == null;
 
-    public bool HasGlyphs => IsBuiltIn || _loaded.Count > 0;
+    /// <summary>Whether the face has glyphs to draw with now.</summary>
+    public bool HasGlyphs => IsBuiltIn || Font.GlyphCount > 0;
+
+    /// <summary>Whether characters were asked for since the atlas was last built.</summary>
+    public bool HasPending => _pending.Count > 0;
 
     public static FontFace FromFile(TrueTypeInfo info)
     {
@@ -56,29 +57,17 @@ internal sealed class FontFace : IDisposable
 
     public bool Covers(int codepoint) => Info == null ? codepoint is >= 32 and < 127 : Info.Covers(codepoint);
 
-    /// <summary>Queues <paramref name="codepoint"/> for the next <see cref="LoadPending"/> unless it is loaded.</summary>
+    /// <summary>Asks for <paramref name="codepoint"/> in the next atlas unless it is there already.</summary>
     public void Require(int codepoint)
     {
         if (Info != null && !_loaded.Contains(codepoint)) _pending.Add(codepoint);
     }
 
-    /// <summary>Rebuilds the atlas with the queued characters added; false when nothing was queued.</summary>
-    public bool LoadPending()
+    /// <summary>Every character wanted, including those asked for since the last build, in ascending order.</summary>
+    public int[] TakeCodepoints()
     {
-        if (_pending.Count == 0 || _data == null || Info == null) return false;
         _loaded.UnionWith(_pending);
         _pending.Clear();
-        var font = GlyphAtlas.Load(_data, Info.Path, AtlasSize, _loaded.Order().ToArray());
-        Release();
-        Font = font;
-        return true;
+        return _loaded.Order().ToArray();
     }
-
-    private void Release()
-    {
-        if (!IsBuiltIn && Font.Texture.Id != 0) Raylib.UnloadFont(Font);
-        Font = default;
-    }
-
-    public void Dispose() => Release();
 }

@@ -3,77 +3,120 @@ using Raylib_cs;
 namespace Kelvora.Engine.Desktop.Text;
 
 /// <summary>
-/// Rasterises a set of characters from a font file into one texture and a window-library font
-/// that points into it.
+/// The glyphs of every font face rasterised into one texture, with one window-library font per
+/// face pointing into it. One texture means a line mixing Chinese and Latin letters is drawn
+/// without switching textures between them.
 /// </summary>
 /// <remarks>
 /// The window library's own atlas builder guesses its texture size and silently drops glyphs
 /// that do not fit (with three large glyphs, the third goes), so the packing is done here: shelves
 /// of glyphs sorted by height in a texture that grows until everything fits.
 /// </remarks>
-internal static class GlyphAtlas
+internal sealed unsafe class GlyphAtlas : IDisposable
 {
     /// <summary>Empty pixels around each glyph, so that filtering and smaller mipmap levels do not bleed between glyphs.</summary>
     public const int Padding = 4;
 
     private const int MaxSize = 8192;
 
-    /// <summary>Loads <paramref name="codepoints"/> from <paramref name="fontData"/> rasterised at <paramref name="pixelSize"/>.</summary>
-    public static unsafe Font Load(byte[] fontData, string name, int pixelSize, int[] codepoints)
+    private readonly Font[] _fonts;
+    private readonly Texture2D _texture;
+
+    private GlyphAtlas(Font[] fonts, Texture2D texture)
     {
-        GlyphInfo* glyphs;
-        fixed (byte* data = fontData)
-        fixed (int* wanted = codepoints)
-        {
-            glyphs = Raylib.LoadFontData(data, fontData.Length, pixelSize, wanted, codepoints.Length, FontType.Default);
-        }
-        if (glyphs == null) throw new InvalidOperationException($"font '{name}': the window library could not rasterise it");
+        _fonts = fonts;
+        _texture = texture;
+    }
 
-        int count = codepoints.Length;
-        var places = new (int X, int Y)[count];
-        var (width, height) = Pack(glyphs, count, places);
-        var pixels = new byte[width * height * 2];
-        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
-        for (int i = 0; i < count; i++)
+    /// <summary>The font of face <paramref name="index"/> in the list the atlas was built from.</summary>
+    public Font FontOf(int index) => _fonts[index];
+
+    /// <summary>Rasterises each face's codepoints at <paramref name="pixelSize"/> into one atlas.</summary>
+    /// <exception cref="InvalidOperationException">A font cannot be rasterised or the atlas cannot be uploaded; the message names the font.</exception>
+    public static GlyphAtlas Build(IReadOnlyList<(byte[] Data, string Name, int[] Codepoints)> faces, int pixelSize)
+    {
+        var glyphs = new GlyphInfo*[faces.Count];
+        try
         {
-            var image = glyphs[i].Image;
-            var (x0, y0) = places[i];
-            var source = (byte*)image.Data;
-            for (int y = 0; y < image.Height && source != null; y++)
+            for (int f = 0; f < faces.Count; f++)
             {
-                for (int x = 0; x < image.Width; x++)
+                var (data, name, codepoints) = faces[f];
+                if (codepoints.Length == 0) continue;
+                fixed (byte* bytes = data)
+                fixed (int* wanted = codepoints)
                 {
-                    int at = ((y0 + y) * width + x0 + x) * 2;
-                    pixels[at] = 255;
-                    pixels[at + 1] = source[y * image.Width + x];
+                    glyphs[f] = Raylib.LoadFontData(bytes, data.Length, pixelSize, wanted, codepoints.Length, FontType.Default);
                 }
+                if (glyphs[f] == null) throw new InvalidOperationException($"font '{name}': the window library could not rasterise it");
             }
-            recs[i] = new Rectangle(x0, y0, image.Width, image.Height);
-        }
+            var all = new List<(int Face, int Glyph)>();
+            for (int f = 0; f < faces.Count; f++)
+                for (int g = 0; g < faces[f].Codepoints.Length; g++) all.Add((f, g));
 
+            var places = new (int X, int Y)[all.Count];
+            var (width, height) = Pack(all.Select(a => glyphs[a.Face][a.Glyph].Image).ToArray(), places);
+            var pixels = new byte[width * height * 2];
+            var recs = new Rectangle*[faces.Count];
+            for (int f = 0; f < faces.Count; f++)
+                if (faces[f].Codepoints.Length > 0) recs[f] = (Rectangle*)Raylib.MemAlloc((uint)(faces[f].Codepoints.Length * sizeof(Rectangle)));
+            for (int i = 0; i < all.Count; i++)
+            {
+                var (face, glyph) = all[i];
+                var image = glyphs[face][glyph].Image;
+                var (x0, y0) = places[i];
+                Blit(image, pixels, width, x0, y0);
+                recs[face][glyph] = new Rectangle(x0, y0, Math.Max(0, image.Width), Math.Max(0, image.Height));
+            }
+
+            var texture = Upload(pixels, width, height, faces);
+            var fonts = new Font[faces.Count];
+            for (int f = 0; f < faces.Count; f++)
+                fonts[f] = new Font { BaseSize = pixelSize, GlyphCount = faces[f].Codepoints.Length, GlyphPadding = 0, Texture = texture, Recs = recs[f], Glyphs = glyphs[f] };
+            return new GlyphAtlas(fonts, texture);
+        }
+        catch
+        {
+            for (int f = 0; f < faces.Count; f++)
+                if (glyphs[f] != null) Raylib.UnloadFontData(glyphs[f], faces[f].Codepoints.Length);
+            throw;
+        }
+    }
+
+    private static void Blit(Image image, byte[] pixels, int width, int x0, int y0)
+    {
+        var source = (byte*)image.Data;
+        if (source == null) return;
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                int at = ((y0 + y) * width + x0 + x) * 2;
+                pixels[at] = 255;
+                pixels[at + 1] = source[y * image.Width + x];
+            }
+        }
+    }
+
+    private static Texture2D Upload(byte[] pixels, int width, int height, IReadOnlyList<(byte[] Data, string Name, int[] Codepoints)> faces)
+    {
         uint id;
         fixed (byte* atlas = pixels)
         {
             id = Rlgl.LoadTexture(atlas, width, height, PixelFormat.UncompressedGrayAlpha, 1);
         }
-        if (id == 0)
-        {
-            Raylib.UnloadFontData(glyphs, count);
-            Raylib.MemFree(recs);
-            throw new InvalidOperationException($"font '{name}': its {width}x{height} glyph atlas could not be uploaded");
-        }
+        if (id == 0) throw new InvalidOperationException($"the {width}x{height} glyph atlas of {string.Join(", ", faces.Select(f => f.Name))} could not be uploaded");
         var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return new Font { BaseSize = pixelSize, GlyphCount = count, GlyphPadding = 0, Texture = texture, Recs = recs, Glyphs = glyphs };
+        return texture;
     }
 
-    private static unsafe (int Width, int Height) Pack(GlyphInfo* glyphs, int count, (int X, int Y)[] places)
+    private static (int Width, int Height) Pack(Image[] images, (int X, int Y)[] places)
     {
-        var order = Enumerable.Range(0, count).OrderByDescending(i => glyphs[i].Image.Height).ToArray();
+        var order = Enumerable.Range(0, images.Length).OrderByDescending(i => images[i].Height).ToArray();
         long area = 0;
-        for (int i = 0; i < count; i++) area += (long)(glyphs[i].Image.Width + Padding) * (glyphs[i].Image.Height + Padding);
+        foreach (var image in images) area += (long)(Math.Max(0, image.Width) + Padding) * (Math.Max(0, image.Height) + Padding);
         int width = 64;
         while (width < MaxSize && (long)width * width < area) width *= 2;
         for (; width <= MaxSize; width *= 2)
@@ -81,7 +124,7 @@ internal static class GlyphAtlas
             int x = Padding, y = Padding, shelf = 0;
             foreach (int i in order)
             {
-                int w = Math.Max(0, glyphs[i].Image.Width), h = Math.Max(0, glyphs[i].Image.Height);
+                int w = Math.Max(0, images[i].Width), h = Math.Max(0, images[i].Height);
                 if (x + w + Padding > width)
                 {
                     x = Padding;
@@ -100,6 +143,16 @@ internal static class GlyphAtlas
                 return (width, rounded);
             }
         }
-        throw new InvalidOperationException($"{count} glyphs do not fit in a {MaxSize}x{MaxSize} atlas");
+        throw new InvalidOperationException($"{images.Length} glyphs do not fit in a {MaxSize}x{MaxSize} atlas");
+    }
+
+    public void Dispose()
+    {
+        foreach (var font in _fonts)
+        {
+            if (font.Glyphs != null) Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            if (font.Recs != null) Raylib.MemFree(font.Recs);
+        }
+        Rlgl.UnloadTexture(_texture.Id);
     }
 }

@@ -14,6 +14,10 @@ internal sealed class TextRenderer : IDisposable
 {
     private readonly List<FontFace> _faces;
     private readonly Dictionary<int, FontFace> _faceFor = new();
+    private GlyphAtlas? _atlas;
+
+    /// <summary>Pixel size glyphs are rasterised at; smaller text samples the atlas's mipmaps.</summary>
+    public const int AtlasSize = 64;
 
     /// <param name="fonts">Fonts in lookup order; empty for the built-in font.</param>
     public TextRenderer(IReadOnlyList<TrueTypeInfo> fonts)
@@ -46,10 +50,15 @@ internal sealed class TextRenderer : IDisposable
         face.Require(codepoint);
     }
 
-    /// <summary>Loads the glyphs queued since the last call.</summary>
+    /// <summary>Rebuilds the atlas when characters were asked for since the last build.</summary>
     public void LoadPending()
     {
-        foreach (var face in _faces) face.LoadPending();
+        if (!_faces.Any(f => f.HasPending)) return;
+        var files = _faces.Where(f => !f.IsBuiltIn).ToList();
+        var atlas = GlyphAtlas.Build(files.Select(f => (f.Data!, f.Info!.Path, f.TakeCodepoints())).ToList(), AtlasSize);
+        _atlas?.Dispose();
+        _atlas = atlas;
+        for (int i = 0; i < files.Count; i++) files[i].Font = atlas.FontOf(i);
     }
 
     /// <summary>Draws <paramref name="item"/>'s text in its rectangle; <paramref name="screenHeight"/> flips the engine's bottom-left origin.</summary>
@@ -128,6 +137,7 @@ internal sealed class TextRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var face in _faces) face.Dispose();
+        _atlas?.Dispose();
+        _atlas = null;
     }
 }
