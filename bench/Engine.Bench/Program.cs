@@ -4,6 +4,7 @@ using Kelvora.Engine.Bench;
 var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["renderlist"] = RenderListBenchmark.Run,
+    ["frame"] = FrameCostBenchmark.Run,
 };
 var chosen = args.Length == 0 ? benchmarks.Keys.ToArray() : args;
 foreach (var name in chosen)
