@@ -11,6 +11,8 @@ internal static class EngineModules
         Inputs.Input.Initialise();
         Platform.Application.Initialise();
         Net.WebRequests.Initialise();
+        Rendering.RendererRegistry.Initialise();
+        UI.CanvasRegistry.Initialise();
         Content.ContentSystem.EnsureRegistered();
     }
 }
