@@ -20,6 +20,8 @@ public sealed class CharacterController : Collider
     /// <summary>Space kept between the skin and a surface after a move, so the next sweep starts clear of it.</summary>
     private const float ContactGap = 0.001f;
     private const int MaxSlides = 4;
+    /// <summary>How far above the step offset a landing point may lie and still count as a step (rounding of the contact search).</summary>
+    private const float StepTolerance = 0.005f;
 
     [Stored] private Vector3 _center;
     [Stored] private float _radius = 0.5f;
@@ -147,34 +149,16 @@ public sealed class CharacterController : Collider
 
         var start = Transform.Position;
         var shape = Capsule(_radius + _skinWidth);
-        var c = start + _center;
-        PhysicsWorld.Depenetrate(shape, ref c, Transform, ContactGap);
+        var from = start + _center;
+        PhysicsWorld.Depenetrate(shape, ref from, Transform, ContactGap);
 
-        var flags = CollisionFlags.None;
-        var sideways = new Vector3(motion.X, 0f, motion.Z);
-        float up = MathF.Max(motion.Y, 0f);
-        float down = MathF.Max(-motion.Y, 0f);
-        float step = IsGrounded && motion.Y <= 0f && sideways.LengthSquared() > 0f ? _stepOffset : 0f;
-
-        if (step + up > 0f)
+        bool stepping = IsGrounded && motion.Y <= 0f && _stepOffset > 0f && (motion.X != 0f || motion.Z != 0f);
+        var c = from;
+        var stepped = stepping ? TryMove(shape, ref c, motion, _stepOffset) : null;
+        if (stepped is not { } flags)
         {
-            float before = c.Y;
-            if (Cast(shape, ref c, Vector3.UnitY, step + up, out _) && up > 0f) flags |= CollisionFlags.Above;
-            step = Math.Clamp(c.Y - before, 0f, step);
-        }
-
-        Slide(shape, ref c, sideways, ref flags);
-
-        if (step + down > 0f && Cast(shape, ref c, -Vector3.UnitY, step + down, out _)) flags |= CollisionFlags.Below;
-        if ((flags & CollisionFlags.Below) == 0 && motion.Y <= 0f)
-        {
-            // Something within the contact gap below still carries the controller.
-            var probe = c;
-            if (Cast(shape, ref probe, -Vector3.UnitY, 2f * ContactGap, out _))
-            {
-                flags |= CollisionFlags.Below;
-                c = probe;
-            }
+            c = from;
+            flags = TryMove(shape, ref c, motion, 0f)!.Value;
         }
 
         Transform.Position = c - _center;
@@ -182,6 +166,45 @@ public sealed class CharacterController : Collider
         Velocity = dt > 0f ? (Transform.Position - start) / dt : Vector3.Zero;
         IsGrounded = (flags & CollisionFlags.Below) != 0;
         CollisionFlags = flags;
+        return flags;
+    }
+
+    /// <summary>
+    /// The three passes of a move from <paramref name="c"/>, stepping up by <paramref name="step"/>.
+    /// Null when the step lands on something higher than the step allows (the move is then made
+    /// again without stepping, so the obstacle acts as a wall).
+    /// </summary>
+    private CollisionFlags? TryMove(in ShapeSupport shape, ref Vector3 c, Vector3 motion, float step)
+    {
+        float bottom = c.Y - shape.HalfLength - shape.Radius;
+        var flags = CollisionFlags.None;
+        float up = MathF.Max(motion.Y, 0f);
+        float down = MathF.Max(-motion.Y, 0f);
+
+        if (step + up > 0f)
+        {
+            float before = c.Y;
+            if (Cast(shape, ref c, Vector3.UnitY, step + up, out _, out _) && up > 0f) flags |= CollisionFlags.Above;
+            step = Math.Clamp(c.Y - before, 0f, step);
+        }
+
+        Slide(shape, ref c, new Vector3(motion.X, 0f, motion.Z), ref flags);
+
+        if (step + down > 0f && Cast(shape, ref c, -Vector3.UnitY, step + down, out _, out var contact))
+        {
+            if (step > 0f && contact.Y > bottom + step + StepTolerance) return null;
+            flags |= CollisionFlags.Below;
+        }
+        if ((flags & CollisionFlags.Below) == 0 && motion.Y <= 0f)
+        {
+            // Something within the contact gap below still carries the controller.
+            var probe = c;
+            if (Cast(shape, ref probe, -Vector3.UnitY, 2f * ContactGap, out _, out _))
+            {
+                flags |= CollisionFlags.Below;
+                c = probe;
+            }
+        }
         return flags;
     }
 
@@ -195,7 +218,7 @@ public sealed class CharacterController : Collider
             if (length < 1e-5f) return;
             var direction = remaining / length;
             var before = c;
-            if (!Cast(shape, ref c, direction, length, out var normal)) return;
+            if (!Cast(shape, ref c, direction, length, out var normal, out _)) return;
             float travelled = Vector3.Dot(c - before, direction);
             var rest = direction * MathF.Max(0f, length - travelled);
             if (normal.Y >= walkable)
@@ -217,24 +240,14 @@ public sealed class CharacterController : Collider
 
     /// <summary>Sweeps the skin from <paramref name="c"/>; moves it to the first contact (less the gap) or the full distance.</summary>
     /// <returns>Whether something stopped the sweep.</returns>
-    private bool Cast(in ShapeSupport shape, ref Vector3 c, Vector3 direction, float distance, out Vector3 normal)
+    private bool Cast(in ShapeSupport shape, ref Vector3 c, Vector3 direction, float distance, out Vector3 normal, out Vector3 contact)
     {
-        for (int attempt = 0; attempt < 2; attempt++)
+        if (!PhysicsWorld.SweepClosest(shape, c, direction, distance, Transform, out contact, out normal, out float hitDistance))
         {
-            if (!PhysicsWorld.SweepClosest(shape, c, direction, distance, Transform, out _, out normal, out float hitDistance))
-            {
-                c += direction * distance;
-                return false;
-            }
-            if (hitDistance > 0f && normal != Vector3.Zero)
-            {
-                c += direction * hitDistance + normal * ContactGap;
-                return true;
-            }
-            // The sweep started inside something: push out of it and try once more.
-            if (!PhysicsWorld.Depenetrate(shape, ref c, Transform, ContactGap)) break;
+            c += direction * distance;
+            return false;
         }
-        normal = -direction;
+        c += direction * hitDistance + normal * ContactGap;
         return true;
     }
 }

@@ -297,19 +297,57 @@ public static partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The closest blocking hit of a shape swept from <paramref name="center"/>: colliders that are
-    /// not triggers, on any layer, outside <paramref name="ignoredSubtree"/>. Used by character controllers.
+    /// The closest blocking hit of an upright shape swept from <paramref name="center"/>:
+    /// colliders that are not triggers, on any layer, outside <paramref name="ignoredSubtree"/>.
+    /// A collider the shape already touches blocks only a sweep that goes into it. Used by
+    /// character controllers.
     /// </summary>
+    /// <param name="contact">World point of contact on the collider hit.</param>
+    /// <param name="normal">Unit normal pointing from the collider toward the shape.</param>
+    /// <param name="hitDistance">Distance to the contact along the direction; 0 for a touching collider.</param>
     internal static bool SweepClosest(in ShapeSupport shape, Vector3 center, Vector3 unitDirection, float distance, Transform ignoredSubtree,
-        out Collider collider, out Vector3 normal, out float hitDistance)
+        out Vector3 contact, out Vector3 normal, out float hitDistance)
     {
         BeginQuery(Layers.AllLayers, TriggerQueryMode.Ignore, ignoredSubtree);
-        bool hit = _tree.SweepCast(shape, JQuaternion.Identity, ColliderPose.ToJ(center), ColliderPose.ToJ(unitDirection), distance, SweepPre, null,
-            out var proxy, out _, out _, out var n, out hitDistance);
-        collider = hit ? ((ColliderProxy)proxy!).Collider : null!;
-        normal = hit ? -ColliderPose.FromJ(n) : Vector3.Zero;
-        if (normal.LengthSquared() > 0f) normal = Vector3.Normalize(normal);
-        return hit;
+        _sweepShape = shape;
+        _queryOrigin = ColliderPose.ToJ(center);
+        _queryDirection = ColliderPose.ToJ(unitDirection);
+        bool hit = _tree.SweepCast(shape, JQuaternion.Identity, _queryOrigin, _queryDirection, distance, SweepPre, SweepBlockingPost,
+            out var proxy, out _, out var pointB, out var n, out hitDistance);
+        contact = ColliderPose.FromJ(pointB);
+        normal = Vector3.Zero;
+        if (!hit) return false;
+        if (hitDistance > 0f) normal = -ColliderPose.FromJ(n);
+        else if (TouchNormal((ColliderProxy)proxy!, out var away)) normal = away;
+        normal = normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : -unitDirection;
+        if (hitDistance <= 0f) contact = center;
+        return true;
+    }
+
+    private static ShapeSupport _sweepShape;
+    private static readonly DynamicTree.SweepCastFilterPost SweepBlockingPost = static r =>
+    {
+        if (r.Lambda > 0f) return true;
+        if (!TouchNormal((ColliderProxy)r.Entity!, out var away)) return true;
+        return Vector3.Dot(away, ColliderPose.FromJ(_queryDirection)) < -1e-3f;
+    };
+
+    /// <summary>The direction that takes the swept shape at its start away from a collider it touches or overlaps.</summary>
+    private static bool TouchNormal(ColliderProxy proxy, out Vector3 away)
+    {
+        if (NarrowPhase.MprEpa(proxy.Shape, _sweepShape, proxy.Orientation, JQuaternion.Identity, proxy.Position, _queryOrigin,
+                out _, out _, out var n, out _, EpaThreshold))
+        {
+            away = ColliderPose.FromJ(n);
+        }
+        else
+        {
+            // Apart by less than the sweep's tolerance: the separating direction points from the collider to the shape.
+            NarrowPhase.Distance(_sweepShape, proxy.Shape, JQuaternion.Identity, proxy.Orientation, _queryOrigin, proxy.Position,
+                out _, out _, out var toward, out _);
+            away = -ColliderPose.FromJ(toward);
+        }
+        return away.LengthSquared() > 0.5f;
     }
 
     /// <summary>

@@ -13,7 +13,8 @@ namespace Kelvora.Engine.Physics;
 /// A pair counts when at least one collider is a trigger and at least one belongs to a body: a
 /// <see cref="Rigidbody"/> on its object or an ancestor, or a <see cref="CharacterController"/>.
 /// Colliders of the same body never pair. A pair whose collider left the world (disabled,
-/// deactivated or destroyed) is reported as left in the next check.
+/// deactivated or destroyed) is reported as left in the next check, to the side that is still
+/// awake. Every component of the object hears it, disabled ones included, and decides for itself.
 /// </remarks>
 internal static class TriggerPairs
 {
@@ -78,10 +79,10 @@ internal static class TriggerPairs
 
     private static void Send(SceneObject target, Collider other, bool entered)
     {
-        if (target.IsDestroyed) return;
+        // Hooks run only on objects awake in a live scene.
+        if (target.IsDestroyed || !target.IsAwake) return;
         foreach (var component in target.Components.ToArray())
         {
-            // Disabled components hear it too and decide for themselves, as with other engines' trigger messages.
             if (component.IsDestroyed || !component.Created) continue;
             try
             {
