@@ -17,6 +17,12 @@ namespace Kelvora.Engine.Physics;
 /// </remarks>
 public static partial class PhysicsWorld
 {
+    /// <summary>
+    /// How far from the origin, on each axis, colliders may reach. A collider reaching beyond it
+    /// (or placed at a position that is not a number) stays out of the world, with an error.
+    /// </summary>
+    public const float WorldLimit = 1_000_000f;
+
     /// <summary>The gravity of a new world, in units per second squared.</summary>
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
@@ -66,9 +72,9 @@ public static partial class PhysicsWorld
     {
         if (collider.Proxy != null) return;
         var pose = collider.GetPose();
-        if (!IsFinite(pose))
+        if (!IsInsideWorld(pose))
         {
-            Log.Error($"The {collider.GetType().Name} on '{collider.SceneObject.Name}' has a position or size that is not a finite number; it stays out of the physics world.");
+            Log.Error($"The {collider.GetType().Name} on '{collider.SceneObject.Name}' reaches outside the physics world (bounds {pose.GetBounds()}, limit {WorldLimit} units from the origin on each axis); it stays out of it.");
             return;
         }
         var proxy = new ColliderProxy(collider);
@@ -118,9 +124,9 @@ public static partial class PhysicsWorld
             var proxy = collider.Proxy;
             if (proxy == null) continue;
             var pose = collider.GetPose();
-            if (!IsFinite(pose))
+            if (!IsInsideWorld(pose))
             {
-                Log.Error($"The {collider.GetType().Name} on '{collider.SceneObject.Name}' moved to a position that is not a finite number; it leaves the physics world.");
+                Log.Error($"The {collider.GetType().Name} on '{collider.SceneObject.Name}' now reaches outside the physics world (bounds {pose.GetBounds()}, limit {WorldLimit} units from the origin on each axis); it leaves it until it is enabled again.");
                 Remove(collider);
                 continue;
             }
@@ -130,10 +136,13 @@ public static partial class PhysicsWorld
         Moved.Clear();
     }
 
-    private static bool IsFinite(in ColliderPose pose)
+    /// <summary>Whether the shape's box lies within <see cref="WorldLimit"/> of the origin on every axis (false for NaN too).</summary>
+    private static bool IsInsideWorld(in ColliderPose pose)
     {
         var b = pose.GetBounds();
-        return float.IsFinite(b.Center.X) && float.IsFinite(b.Center.Y) && float.IsFinite(b.Center.Z)
-            && float.IsFinite(b.Extents.X) && float.IsFinite(b.Extents.Y) && float.IsFinite(b.Extents.Z);
+        var min = b.Min;
+        var max = b.Max;
+        return min.X >= -WorldLimit && min.Y >= -WorldLimit && min.Z >= -WorldLimit
+            && max.X <= WorldLimit && max.Y <= WorldLimit && max.Z <= WorldLimit;
     }
 }
