@@ -37,6 +37,7 @@ internal static class TriggerPairs
         _current.Clear();
         foreach (var body in bodies)
         {
+            BodyColliders.Clear();
             body.SceneObject.GetComponentsInChildren(BodyColliders);
             foreach (var collider in BodyColliders) Probe(tree, collider, body.Transform);
         }

@@ -60,6 +60,23 @@ public class CharacterControllerTests
         Assert.Equal(2f, _controller.Velocity.Z, 2);
     }
 
+    [Fact]
+    public void Walks_over_a_floor_of_separate_tiles_without_catching_on_their_seams()
+    {
+        var player = new Player(0.1f);
+        for (int x = 0; x < 12; x++)
+        for (int z = -1; z <= 1; z++)
+            Box($"tile {x} {z}", new Vector3(x, -0.5f, z));
+        var hero = new SceneObject("hero").AddComponent<CharacterController>();
+        hero.Center = new Vector3(0, 1, 0);
+        hero.Move(new Vector3(0, -0.1f, 0));
+        var flags = CollisionFlags.None;
+        for (int i = 0; i < 60; i++) flags |= hero.Move(new Vector3(0.15f, -0.1f, 0.01f));
+        Assert.Equal(CollisionFlags.Below, flags);
+        Assert.Equal(9f, hero.Transform.Position.X, 3);
+        Assert.Equal(Skin, hero.Transform.Position.Y, 2);
+    }
+
     [Theory]
     [InlineData(0.2f, true)]
     [InlineData(0.29f, true)]
@@ -100,6 +117,17 @@ public class CharacterControllerTests
         Walk(new Vector3(0.5f, 0, 0), 10);
         Assert.False(_controller.IsGrounded);
         Assert.True(Position.Y < 0f, $"still at {Position.Y}");
+    }
+
+    [Fact]
+    public void A_collider_moved_into_the_controller_pushes_it_out_on_the_next_move()
+    {
+        var crate = Box("crate", new Vector3(5, 0.5f, 0));
+        crate.Transform.Position = new Vector3(0.9f, 0.5f, 0);
+        _controller.Move(new Vector3(0, -0.1f, 0));
+        // The crate's face is at x = 0.4; the skin ends up just beyond it.
+        Assert.InRange(Position.X, 0.4f - 0.5f - Skin - 0.01f, 0.4f - 0.5f - Skin);
+        Assert.True(_controller.IsGrounded);
     }
 
     [Fact]

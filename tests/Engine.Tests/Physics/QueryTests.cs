@@ -105,6 +105,7 @@ public class QueryTests
         Assert.Equal(new[] { 0f, 0.45f, 1.45f }, hits.Select(h => MathF.Round(h.Distance, 3)));
         Assert.Equal(new Vector3(0, 2.2f, 0), hits[0].Point);
         Assert.True(Vector3.Distance(Vector3.UnitY, hits[1].Normal) < 1e-3f, $"normal {hits[1].Normal}");
+        Assert.Equal(1.5f, hits[1].Point.Y, 3);
 
         // Turned by 45 degrees about y, a box of half width 0.5 reaches 0.707 sideways and touches
         // "beside" (from x = 0.7); "beside" and "bottom" are met at the same distance and come in creation order.
