@@ -9,6 +9,10 @@ internal static class EngineModules
     internal static void Initialise()
     {
         Inputs.Input.Initialise();
+        Platform.Application.Initialise();
+        Net.WebRequests.Initialise();
+        Rendering.RendererRegistry.Initialise();
+        UI.CanvasRegistry.Initialise();
         Physics.PhysicsWorld.Initialise();
     }
 }
