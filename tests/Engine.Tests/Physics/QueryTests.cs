@@ -228,6 +228,33 @@ public class QueryTests
     }
 
     [Fact]
+    public void Collider_shapes_survive_a_template_file_and_only_instances_join_the_world()
+    {
+        var tile = SceneObject.CreateTemplate("tile");
+        var box = tile.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 1, 0);
+        box.Size = new Vector3(1, 2, 1);
+        var capsule = tile.AddComponent<CapsuleCollider>();
+        (capsule.Axis, capsule.Radius, capsule.Height, capsule.IsTrigger) = (CapsuleAxis.Z, 0.2f, 3f, true);
+        var controller = tile.AddComponent<CharacterController>();
+        (controller.StepOffset, controller.SkinWidth, controller.SlopeLimit) = (0.1f, 0.02f, 30f);
+
+        var loaded = Kelvora.Engine.Serialization.SceneFile.LoadTemplate(Kelvora.Engine.Serialization.SceneFile.SaveTemplate(tile), "tile.template");
+        Assert.Equal(0, PhysicsWorld.ColliderCount);
+        var copy = SceneObject.Instantiate(loaded);
+        copy.Transform.Position = new Vector3(3, 0, 0);
+
+        var c = copy.GetComponent<CapsuleCollider>()!;
+        Assert.Equal((CapsuleAxis.Z, 0.2f, 3f, true), (c.Axis, c.Radius, c.Height, c.IsTrigger));
+        var cc = copy.GetComponent<CharacterController>()!;
+        Assert.Equal((0.1f, 0.02f, 30f), (cc.StepOffset, cc.SkinWidth, cc.SlopeLimit));
+        Assert.True(PhysicsWorld.Raycast(new Vector3(3, 10, 0), -Vector3.UnitY, out var hit, layerMask: Layers.AllLayers, triggers: TriggerQueryMode.Ignore));
+        Assert.Same(copy.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Equal(8f, hit.Distance, 4);
+        Assert.Equal(3, PhysicsWorld.ColliderCount);
+    }
+
+    [Fact]
     public void Colliders_reaching_beyond_the_world_limit_or_placed_at_no_number_stay_out_with_an_error()
     {
         var errors = new List<string>();
