@@ -38,7 +38,7 @@ public readonly struct RaycastHit
         Distance = distance;
     }
 
-    /// <summary>The collider hit.</summary>
+    /// <summary>The collider hit; null only in the default value a query leaves when nothing is hit.</summary>
     public Collider Collider { get; }
 
     /// <summary>World point of contact; for a shape cast that starts overlapping the collider, the cast's start centre.</summary>
