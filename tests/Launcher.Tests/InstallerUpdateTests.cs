@@ -123,11 +123,16 @@ public class InstallerUpdateTests : VersionCheckTestBase
         }
     }
 
-    [Fact]
-    public void A_failed_package_download_offers_a_new_check()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_package_download_offers_a_new_check(bool unwritableTarget)
     {
+        Server.Answer("/game.apk", "package");
         UpdateHelp help = CreateHelp();
-        Check(help, InstallerReply("2.0.0", Server.BaseUrl + "/missing.apk"));
+        // A folder where the package should go: the body arrives but cannot be saved.
+        if (unwritableTarget) Directory.CreateDirectory(help.SAVE_APK_PATH);
+        Check(help, InstallerReply("2.0.0", Server.BaseUrl + (unwritableTarget ? "/game.apk" : "/missing.apk")));
 
         Routine download = Updater.StartRoutine(help.DownApk());
         StepUntil(() => download.IsDone, "the package download");
@@ -135,6 +140,7 @@ public class InstallerUpdateTests : VersionCheckTestBase
         Assert.Equal([Message(16)], View.TipTexts);
         Assert.True(LoggedLine("DownApk 失败，请检查网络并重试！"));
         Assert.False(File.Exists(help.SAVE_APK_PATH));
+        Assert.Equal(0, View.ApkSuccesses);
         View.TipButton!();
         Assert.Equal(1, Updater.CheckVersionRuns);
     }

@@ -19,6 +19,7 @@ public sealed class TestWebServer : IDisposable
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, (int Status, byte[] Body)> _answers = new();
     private readonly ConcurrentQueue<Received> _received = new();
+    private int _disposed;
 
     public TestWebServer()
     {
@@ -40,7 +41,11 @@ public sealed class TestWebServer : IDisposable
 
     public void Answer(string path, byte[] body) => _answers[path] = (200, body);
 
-    public void Dispose() => _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    /// <summary>Stops the server; later calls do nothing.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 0) _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 
     private async Task Answer(HttpContext context)
     {

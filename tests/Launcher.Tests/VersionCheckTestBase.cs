@@ -15,6 +15,8 @@ public abstract class VersionCheckTestBase : LauncherTestBase
     }
 
     protected TestWebServer Server { get; }
+
+    protected override void CleanUp() => Server.Dispose();
     protected RecordingUpdater Updater { get; }
     protected RecordingView View { get; } = new();
     protected RecordingBridges Bridges { get; set; } = new();
