@@ -1,4 +1,6 @@
 using System.Text;
+using Kelvora.ContentBuild;
+using Kelvora.Engine.Content;
 using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Launcher.Tests;
@@ -79,9 +81,47 @@ public class AssemblyLoadingTests : LauncherTestBase
         Assert.Throws<BadImageFormatException>(() => Run(config.LoadAssemblies()));
 
         Assert.Equal(["Assets/AssetPackage/dll_update/TEngine.Runtime.dll.bytes"], content.Released);
-        config.LoadAssemblyImage = _ => { };
-        config.AssemblyAssets = null;
-        Assert.Throws<InvalidOperationException>(() => Run(config.LoadAssemblies()));
+    }
+
+    [Fact]
+    public void Loads_from_the_content_system_by_default()
+    {
+        string project = Path.Combine(Root, "project");
+        foreach (string name in GameBuildConfig.UpdateAssemblyNames.Where(name => !name.Contains("LubanConfig")))
+        {
+            Directory.CreateDirectory(Path.Combine(project, "content", "dll_update"));
+            File.WriteAllBytes(Path.Combine(project, "content", name), Image(name));
+        }
+        File.WriteAllText(Path.Combine(project, "manifest.json"),
+            """{"groups":[{"name":"code","location":"local","packing":"together","labels":["default"],"entries":["dll_update"]}]}""");
+        BuildResult build = ContentBuilder.Build(new BuildRequest(Path.Combine(project, "content"), Path.Combine(project, "manifest.json"),
+            Path.Combine(project, "out"), null, null));
+        string catalogs = Path.Combine(project, "out", "catalogs");
+        Directory.CreateDirectory(catalogs);
+        foreach (string file in Directory.GetFiles(Path.Combine(build.ServerFolder, "update", "catalog")))
+            File.Copy(file, Path.Combine(catalogs, Path.GetFileName(file)));
+        ContentSystem.StreamingAssetsPath = Path.Combine(build.PackageFolder, "StreamingAssets");
+        // Placeholders are filled before the hook sees a location; nothing is fetched from there.
+        ContentSystem.Variables["ContentServer"] = "http://127.0.0.1:9";
+        ContentSystem.InternalIdTransformFunc = location => location.PrimaryKey switch
+        {
+            ContentSystem.SettingsKey => Path.Combine(catalogs, $"settings_{build.CatalogName}.json"),
+            ContentSystem.MainCatalogKey => Path.Combine(catalogs, $"{build.CatalogName}.bundle"),
+            _ when location.ProviderData is BundleRequestOptions => Path.Combine(ContentSystem.StreamingAssetsPath, "bundles", location.PrimaryKey),
+            _ => location.InternalId,
+        };
+        var init = ContentSystem.InitializeAsync();
+        StepUntil(() => init.IsDone, "content initialisation");
+        Assert.True(init.Status == ContentOperationStatus.Succeeded, init.OperationException?.Message);
+        var loadedImages = new List<byte[]>();
+        GameBuildConfig config = Config("""{"ServerID":0}""");
+        config.LoadAssemblyImage = loadedImages.Add;
+
+        Assert.True(Run(config.LoadAssemblies()));
+
+        Assert.Equal(GameBuildConfig.UpdateAssemblyNames.Where(name => !name.Contains("LubanConfig")).Select(Image), loadedImages);
+        Assert.Contains(Logged, entry => entry.Kind == LogKind.Error && entry.Text == "加载dll_update/LubanConfig.dll.bytes失败！");
+        Assert.Empty(ContentSystem.OpenBundleKeys);
     }
 
     [Theory]
