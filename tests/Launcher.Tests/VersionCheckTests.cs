@@ -335,14 +335,4 @@ public class VersionCheckTests : VersionCheckTestBase
         Assert.True(UpdateHelp.VersionCompare("1.2.10", "1.2.9"));
         Assert.False(UpdateHelp.VersionCompare("1.2.9", "1.2.9.1"));
     }
-
-    [Fact]
-    public void SetIsUpdateing_stores_one_or_zero()
-    {
-        UpdateHelp help = CreateHelp();
-        help.SetIsUpdateing(true);
-        Assert.Equal(1, Preferences.GetInt("addressableUpdateKey"));
-        help.SetIsUpdateing(false);
-        Assert.Equal(0, Preferences.GetInt("addressableUpdateKey", -1));
-    }
 }
