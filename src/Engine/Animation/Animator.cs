@@ -15,7 +15,8 @@ namespace Kelvora.Engine.Animation;
 /// set parameters, the animator takes the first state in <see cref="States"/> whose conditions
 /// all hold; when that is not the current state it enters it, clears the triggers its conditions
 /// used and plays its clip. Triggers no state change used stay set. When no state qualifies the
-/// current state stays. At start-up it enters <see cref="DefaultState"/> when one is named.
+/// current state stays, and a state marked <see cref="AnimatorState.WaitForClip"/> stays while
+/// its clip plays. At start-up it enters <see cref="DefaultState"/> when one is named.
 /// </remarks>
 public sealed class Animator : Behaviour
 {
@@ -25,6 +26,7 @@ public sealed class Animator : Behaviour
 
     private Dictionary<string, (AnimatorParameterType Type, double Number, bool Flag)>? _values;
     private readonly HashSet<string> _warned = new();
+    private AnimatorState? _current;
 
     /// <summary>The declared parameters.</summary>
     public IReadOnlyList<AnimatorParameter> Parameters => _parameters;
@@ -64,16 +66,22 @@ public sealed class Animator : Behaviour
     /// <summary>Whether a parameter named <paramref name="name"/> of kind <paramref name="type"/> is declared.</summary>
     public bool HasParameter(string name, AnimatorParameterType type) => Values().TryGetValue(name, out var v) && v.Type == type;
 
+    /// <summary>Sets a float parameter; an undeclared or non-float name warns once and changes nothing.</summary>
     public void SetFloat(string name, float value) => Set(name, AnimatorParameterType.Float, value, false);
 
+    /// <summary>A float parameter's value; 0, with a warning once, for an undeclared or non-float name.</summary>
     public float GetFloat(string name) => TryGet(name, AnimatorParameterType.Float, out var v) ? (float)v.Number : 0f;
 
+    /// <summary>Sets an int parameter; an undeclared or non-int name warns once and changes nothing.</summary>
     public void SetInteger(string name, int value) => Set(name, AnimatorParameterType.Int, value, false);
 
+    /// <summary>An int parameter's value; 0, with a warning once, for an undeclared or non-int name.</summary>
     public int GetInteger(string name) => TryGet(name, AnimatorParameterType.Int, out var v) ? (int)v.Number : 0;
 
+    /// <summary>Sets a bool parameter; an undeclared or non-bool name warns once and changes nothing.</summary>
     public void SetBool(string name, bool value) => Set(name, AnimatorParameterType.Bool, 0f, value);
 
+    /// <summary>A bool parameter's value; false, with a warning once, for an undeclared or non-bool name.</summary>
     public bool GetBool(string name) => TryGet(name, AnimatorParameterType.Bool, out var v) && v.Flag;
 
     /// <summary>Sets a trigger; it stays set until a state change uses it or <see cref="ResetTrigger"/>.</summary>
@@ -108,6 +116,7 @@ public sealed class Animator : Behaviour
     /// <inheritdoc/>
     protected override void LateUpdate()
     {
+        if (_current is { WaitForClip: true, Clip: { Length: > 0 } clip } && GetComponent<AnimationPlayer>()?.IsPlayingClip(clip) == true) return;
         foreach (var state in _states)
         {
             if (state == null || !Holds(state)) continue;
@@ -121,6 +130,7 @@ public sealed class Animator : Behaviour
 
     private void Enter(AnimatorState state)
     {
+        _current = state;
         CurrentState = state.Name;
         if (!string.IsNullOrEmpty(state.Clip))
         {

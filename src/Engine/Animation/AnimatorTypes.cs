@@ -3,8 +3,11 @@ namespace Kelvora.Engine.Animation;
 /// <summary>The kind of value an <see cref="Animator"/> parameter holds.</summary>
 public enum AnimatorParameterType
 {
+    /// <summary>A single-precision number.</summary>
     Float,
+    /// <summary>A 32-bit whole number.</summary>
     Int,
+    /// <summary>True or false.</summary>
     Bool,
     /// <summary>A flag that stays set until a state change uses it or it is reset.</summary>
     Trigger,
@@ -77,6 +80,8 @@ public sealed class AnimatorState
     public string Clip = "";
     /// <summary>All must hold for the state to be chosen; a state without conditions always may be.</summary>
     public AnimatorCondition[] Conditions = [];
+    /// <summary>Whether the animator stays in this state until its clip stops playing, whatever the parameters say.</summary>
+    public bool WaitForClip;
 
     public AnimatorState() { }
 
