@@ -43,7 +43,7 @@ public sealed class AnimationCurve
     }
 
     /// <summary>Number of keys (not the time span; see <see cref="Duration"/>).</summary>
-    public int Length => _keys.Length;
+    public int Length => Ordered().Length;
 
     /// <summary>The key at <paramref name="index"/> in time order.</summary>
     public Keyframe this[int index] => Ordered()[index];
@@ -149,7 +149,7 @@ public sealed class AnimationCurve
         if (!_ordered)
         {
             // Stored keys arrive unchecked: a stable sort keeps their order where times tie.
-            _keys = [.. _keys.OrderBy(k => k.Time)];
+            _keys = [.. (_keys ?? []).OrderBy(k => k.Time)];
             _ordered = true;
         }
         return _keys;

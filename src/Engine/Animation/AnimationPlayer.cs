@@ -140,6 +140,14 @@ public sealed class AnimationPlayer : Behaviour
     }
 
     /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        // A file may hold null for a list or a name.
+        _clips ??= new();
+        _defaultClip ??= "";
+    }
+
+    /// <inheritdoc/>
     protected override void Start()
     {
         if (_playAutomatically && _current == null && _defaultClip.Length > 0) Play(_defaultClip);

@@ -108,6 +108,15 @@ public sealed class Animator : Behaviour
     }
 
     /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        // A file may hold null for a list or a name.
+        _parameters ??= new();
+        _states ??= new();
+        _defaultState ??= "";
+    }
+
+    /// <inheritdoc/>
     protected override void Start()
     {
         if (_defaultState.Length > 0) Play(_defaultState);

@@ -61,14 +61,14 @@ public sealed class Gradient
     /// <summary>Copies of the colour keys; setting replaces them.</summary>
     public GradientColorKey[] ColorKeys
     {
-        get => (GradientColorKey[])_colorKeys.Clone();
+        get => (GradientColorKey[])(_colorKeys ?? []).Clone();
         set => _colorKeys = Checked(value, k => k.Time, nameof(ColorKeys));
     }
 
     /// <summary>Copies of the alpha keys; setting replaces them.</summary>
     public GradientAlphaKey[] AlphaKeys
     {
-        get => (GradientAlphaKey[])_alphaKeys.Clone();
+        get => (GradientAlphaKey[])(_alphaKeys ?? []).Clone();
         set => _alphaKeys = Checked(value, k => k.Time, nameof(AlphaKeys));
     }
 
@@ -94,6 +94,9 @@ public sealed class Gradient
     {
         float t = float.IsNaN(time) ? 0f : Math.Clamp(time, 0f, 1f);
         var color = Color.White;
+        // Keys read from a file may be missing altogether.
+        _colorKeys ??= [];
+        _alphaKeys ??= [];
         if (Bracket(_colorKeys, k => k.Time, t, out int before, out int after, out float f))
         {
             var a = _colorKeys[before].Color;

@@ -3,6 +3,7 @@ using Kelvora.Engine.Animation;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
+using Kelvora.Engine.Serialization;
 using Kelvora.Engine.Tests.Platform;
 using Kelvora.Engine.UI;
 
@@ -182,5 +183,30 @@ public class AnimationPlayerTests
         Assert.Equal(2f, RectTransform.Of(clone.Transform.Find("Image")!.SceneObject).AnchoredPosition.X, 4);
         Assert.Equal(0f, RectTransform.Of(panel.Transform.Find("Image")!.SceneObject).AnchoredPosition.X);
         Assert.False(player.IsPlaying);
+    }
+
+    [Fact]
+    public void A_hand_written_file_with_gaps_loads_and_plays_what_it_can()
+    {
+        var frames = new Player(0.1f);
+        string json = """
+        { "format": "kelvora.scene", "version": 1, "name": "S", "objects": [ { "id": 1, "name": "Notice", "components": [
+          { "type": "AnimationPlayer", "fields": { "_defaultClip": "fade", "_clips": [ null, { "Name": "fade", "Length": 1, "WrapMode": "Once", "Curves": [
+            { "Path": null, "Component": "Transform", "Property": "LocalPosition.X", "Curve": { "_keys": [ { "Time": 0, "Value": 4 } ] } },
+            { "Component": "Transform", "Property": "LocalPosition.Y", "Curve": null },
+            null ] } ] } },
+          { "type": "Animator", "fields": { "_parameters": null, "_states": null, "_defaultState": null } } ] } ] }
+        """;
+        using var log = new LogCapture();
+        var scene = SceneFile.LoadScene(System.Text.Encoding.UTF8.GetBytes(json), "notice.scene");
+        SceneManager.Activate(scene, LoadSceneMode.Single);
+        frames.Step();
+
+        var notice = scene.GetRootObjects()[0];
+        Assert.True(notice.GetComponent<AnimationPlayer>()!.IsPlayingClip("fade"));
+        Assert.Equal(4f, notice.Transform.LocalPosition.X);
+        Assert.False(notice.GetComponent<Animator>()!.HasParameter("OnMoving"));
+        Assert.Contains(log.Of(LogKind.Warning), w => w.Contains(".:Transform.LocalPosition.Y") && w.Contains("no curve"));
+        Assert.Empty(log.Of(LogKind.Exception).Concat(log.Of(LogKind.Error)));
     }
 }
