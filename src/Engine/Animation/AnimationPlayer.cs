@@ -91,9 +91,10 @@ public sealed class AnimationPlayer : Behaviour
     public bool Play() => Play(_defaultClip);
 
     /// <summary>
-    /// Stops the playing clip and plays the clip named <paramref name="name"/> from time 0,
-    /// applying its first point at once. An unknown name logs a warning and plays nothing (the
-    /// playing clip goes on).
+    /// Stops the playing clip and plays the clip named <paramref name="name"/> from time 0 (from
+    /// its end when its speed is negative and it does not loop), applying that point at once. The
+    /// clip advances from the next frame on, whatever the order of per-frame hooks. An unknown
+    /// name logs a warning and plays nothing (the playing clip goes on).
     /// </summary>
     /// <returns>Whether the clip started.</returns>
     public bool Play(string name)
@@ -113,6 +114,7 @@ public sealed class AnimationPlayer : Behaviour
         Bind(state);
         state.Time = state.Speed < 0f && state.Clip.WrapMode is AnimationWrapMode.Once or AnimationWrapMode.ClampForever ? state.Length : 0f;
         state.EndReached = false;
+        state.PlayedInFrame = Runtime.Time.FrameCount;
         state.IsPlaying = true;
         _current = state;
         Apply(state);
@@ -157,7 +159,7 @@ public sealed class AnimationPlayer : Behaviour
     protected override void Update()
     {
         var state = _current;
-        if (state == null) return;
+        if (state == null || state.PlayedInFrame == Runtime.Time.FrameCount) return;
         state.Time += Runtime.Time.DeltaTime * state.Speed;
         bool ends = state.Clip.WrapMode is AnimationWrapMode.Once or AnimationWrapMode.ClampForever;
         bool atEnd = false;

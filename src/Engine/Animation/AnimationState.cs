@@ -42,5 +42,8 @@ public sealed class AnimationState
     /// <summary>Set once the end was reached during the current play, so it is announced once.</summary>
     internal bool EndReached;
 
+    /// <summary>Frame in which the current play began; the clip does not advance in that frame.</summary>
+    internal int PlayedInFrame;
+
     internal List<BoundCurve> Bound = new();
 }

@@ -98,6 +98,34 @@ public class AnimationPlayerTests
         Assert.Equal(finishes, finished);
     }
 
+    /// <summary>Plays a clip on another object from its own per-frame hook, on the first frame.</summary>
+    private sealed class Starter : Behaviour
+    {
+        public AnimationPlayer? Target;
+        protected override void Update()
+        {
+            if (Time.FrameCount == 1) Target!.Play("rise");
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_clip_played_during_a_frame_advances_from_the_next_frame_whichever_hook_runs_first(bool starterFirst)
+    {
+        var frames = new Player(0.25f);
+        var starter = starterFirst ? new SceneObject("Starter").AddComponent<Starter>() : null;
+        var obj = new SceneObject("Riser");
+        var player = obj.AddComponent<AnimationPlayer>();
+        player.AddClip(new AnimationClip("rise", 1f).Bind("", "Transform", "LocalPosition.Y", AnimationCurve.Linear(0, 0, 1, 1)));
+        (starter ?? new SceneObject("Starter").AddComponent<Starter>()).Target = player;
+
+        frames.Step();
+        Assert.Equal(0f, obj.Transform.LocalPosition.Y);
+        frames.Step();
+        Assert.Equal(0.25f, obj.Transform.LocalPosition.Y);
+    }
+
     [Fact]
     public void A_finished_handler_can_chain_the_next_clip()
     {
