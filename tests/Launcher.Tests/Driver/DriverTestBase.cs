@@ -157,6 +157,26 @@ public abstract class DriverTestBase : LauncherTestBase
         Thread.Sleep(1);
     }
 
+    /// <summary>
+    /// Runs the driver's start-up up to the point where the configuration has been read, stepping
+    /// a frame only once the file work it waits for has answered, so that no game time passes
+    /// while it runs on other threads.
+    /// </summary>
+    protected void StartUpWithoutLosingTime()
+    {
+        Current.Step();
+        while (Driver.UpdataHelp == null)
+        {
+            DateTime deadline = DateTime.UtcNow.AddSeconds(10);
+            while (MainThread.Pending == 0)
+            {
+                if (DateTime.UtcNow > deadline) throw new TimeoutException("the configuration was not read");
+                Thread.Sleep(1);
+            }
+            Current.Step();
+        }
+    }
+
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails after 30 seconds of wall time.</summary>
     protected void Until(Func<bool> condition, string what)
     {
@@ -219,7 +239,7 @@ public abstract class DriverTestBase : LauncherTestBase
     }
 }
 
-/// <summary>Hands out the assembly images once <paramref name="ready"/> holds, checked every frame.</summary>
+/// <summary>Hands out the assembly images once <paramref name="ready"/> holds, checked every frame; at once after that.</summary>
 public sealed class GatedAssemblies(Func<bool> ready) : IAssemblyAssetSource
 {
     public int Loads { get; private set; }
@@ -227,7 +247,7 @@ public sealed class GatedAssemblies(Func<bool> ready) : IAssemblyAssetSource
     public async Task<IBytesAsset?> LoadBytesAsync(string address)
     {
         Loads++;
-        await Frames.WaitUntil(ready);
+        if (!ready()) await Frames.WaitUntil(ready);
         string name = address[GameBuildConfig.AssetPackageRoot.Length..];
         return new Image(Encoding.UTF8.GetBytes("image of " + name));
     }

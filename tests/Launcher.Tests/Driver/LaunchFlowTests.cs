@@ -67,6 +67,13 @@ public sealed class LaunchFlowTests : DriverTestBase
         Assert.Empty(Driver.downLoadLocations);
         Assert.False(Driver.downloadHandler!.IsValid);
 
+        // The service records a request once its response has gone out, which can trail the client's view of it.
+        int answered;
+        do
+        {
+            answered = Server.Requests.Count;
+            Thread.Sleep(100);
+        } while (Server.Requests.Count != answered);
         Server.ClearRequests();
         LoadedAssemblies.Clear();
         Launch();
@@ -75,7 +82,8 @@ public sealed class LaunchFlowTests : DriverTestBase
         Assert.Empty(Screen.TipTexts);
         Assert.False(Screen.LoadingPanelShown);
         Assert.Equal(GameBuildConfig.UpdateAssemblyNames, LoadedAssemblies);
-        Assert.DoesNotContain(Server.Requests, r => r.Path.Contains("/update/bundles/") || r.Path.Contains("settings_") || r.Path.EndsWith(".bundle"));
+        Assert.Empty(Server.Requests.Where(r => r.Path.Contains("/update/bundles/") || r.Path.Contains("settings_") || r.Path.EndsWith(".bundle"))
+            .Select(r => $"{r.Path} {r.Range} {r.Status} {r.BodyBytes}"));
     }
 
     [Fact]
