@@ -202,7 +202,8 @@ public abstract class DriverTestBase : LauncherTestBase
 
     protected override void CleanUp()
     {
-        if (Driver is { downloadHandler.IsValid: true }) Driver.downloadHandler.Release();
+        // A new player cancels the content system's requests still waiting on the service.
+        _ = new Player(0.1f);
         StopServer();
     }
 

@@ -123,6 +123,49 @@ public sealed class UpdateFailureTests : DriverTestBase
         Assert.False(File.Exists(ContentSystem.CatalogCachePath + CatalogName + ".hash"));
     }
 
+    [Fact]
+    public void A_download_whose_bundle_fails_its_check_is_not_entered()
+    {
+        BuildContent();
+        StartServer();
+        Server!.Faults.PathFilter = "/update/bundles/";
+        Server.Faults.CorruptBytes = true;
+        Launch();
+
+        Until(() => Screen.TipTexts.Count > 0, "the download failure");
+
+        Assert.Equal([Text(12)], Screen.TipTexts);
+        Assert.Equal("重启", Screen.TipLabel);
+        Assert.False(Driver.isUpdating);
+        Assert.Empty(LoadedAssemblies);
+        Assert.False(GameSceneActive);
+        // Still marked as interrupted, so that the next start drops the cached catalogue copies.
+        Assert.Equal(1, Preferences.GetInt(AddressableUpdater.UpdateKey));
+        Assert.Empty(Directory.Exists(ContentSystem.BundleCachePath) ? Directory.GetFiles(ContentSystem.BundleCachePath, "*.bundle") : []);
+    }
+
+    [Fact]
+    public void A_catalogue_the_content_system_cannot_read_shows_the_init_message_and_nothing_after_it()
+    {
+        BuildContent(codeRemote: false);
+        StartServer();
+        PlaceCatalogFiles();
+        File.WriteAllText(CatalogFolder + CatalogName + ".bundle", "not a catalogue");
+        Launch();
+
+        Until(() => Screen.TipTexts.Count > 0, "the init failure");
+        for (int i = 0; i < 30; i++) Frame();
+
+        Assert.Equal([Text(11)], Screen.TipTexts);
+        Assert.Equal("重启", Screen.TipLabel);
+        Assert.False(Driver.checkingUpdate);
+        Assert.False(Driver.needUpdate);
+        Assert.Empty(LoadedAssemblies);
+        Screen.PressConfirm();
+        Assert.True(Current.QuitRequested);
+        Assert.False(File.Exists(CatalogFolder + CatalogName + ".bundle"));
+    }
+
     private static void ErrorFromAnotherThread(string text)
     {
         var writer = new Thread(() => Log.Error(text));
