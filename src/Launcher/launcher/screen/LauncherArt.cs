@@ -85,7 +85,11 @@ internal static class LauncherArt
         // A sparkle above the block.
         var spark = c + new Vector2(size * 0.17f, size * 0.2f);
         canvas.Glow(Circle(spark, 2f), 14f, Hex(0xFFFFFF, 0.8f));
-        canvas.Fill(Union(Segment(spark - new Vector2(11, 0), spark + new Vector2(11, 0), 2.5f), Segment(spark - new Vector2(0, 11), spark + new Vector2(0, 11), 2.5f)), Hex(0xFFFFFF));
+        // A four-pointed star: two slim diamonds across each other.
+        float l = size * 0.05f, t = size * 0.009f;
+        var across = ConvexPolygon(spark + new Vector2(-l, 0), spark + new Vector2(0, -t), spark + new Vector2(l, 0), spark + new Vector2(0, t));
+        var upright = ConvexPolygon(spark + new Vector2(0, -l), spark + new Vector2(t, 0), spark + new Vector2(0, l), spark + new Vector2(-t, 0));
+        canvas.Fill(Union(across, upright), Hex(0xFFFFFF));
         return canvas.ToTexture("img_title");
     }
 
@@ -166,7 +170,7 @@ internal static class LauncherArt
     }
 
     /// <summary>The health-notice card: a translucent rounded panel with a gold rim and a green shield with a check mark at its left.</summary>
-    public static Texture2D HealthNotice(int width = 1160, int height = 380)
+    public static Texture2D HealthNotice(int width = 1160, int height = 320)
     {
         int m = FrameShadowMargin;
         var canvas = new PixelCanvas(width, height);
@@ -176,16 +180,16 @@ internal static class LauncherArt
         canvas.Stroke(RoundedBox(new Rect(body.X + 1.5f, body.Y + 1.5f, body.Width - 3, body.Height - 3), 28.5f), 3f, Gold with { A = 0.9f });
 
         // Shield: a rounded top joined to a point at the bottom.
-        var c = new Vector2(body.X + 150, body.Center.Y + 6);
-        float sw = 84f;
-        var upper = RoundedBox(new Rect(c.X - sw, c.Y - 10, 2 * sw, 110), 22f);
-        var point = ConvexPolygon(new Vector2(c.X - sw, c.Y + 10), new Vector2(c.X, c.Y - 120), new Vector2(c.X + sw, c.Y + 10));
+        var c = new Vector2(body.X + 140, body.Center.Y + 10);
+        float sw = 74f;
+        var upper = RoundedBox(new Rect(c.X - sw, c.Y - 10, 2 * sw, 96), 20f);
+        var point = ConvexPolygon(new Vector2(c.X - sw, c.Y + 10), new Vector2(c.X, c.Y - 104), new Vector2(c.X + sw, c.Y + 10));
         var shield = Union(upper, point);
-        var around = new Rect(c.X - sw - 40, c.Y - 160, 2 * sw + 80, 300);
+        var around = new Rect(c.X - sw - 40, c.Y - 150, 2 * sw + 80, 280);
         canvas.Glow(shield, 26f, Hex(0x5FD38A, 0.35f), around);
-        canvas.Fill(shield, VerticalGradient(c.Y - 120, c.Y + 100, Hex(0x1E7A45), Hex(0x5FD38A)), around);
+        canvas.Fill(shield, VerticalGradient(c.Y - 104, c.Y + 86, Hex(0x1E7A45), Hex(0x5FD38A)), around);
         canvas.Stroke(shield, 4f, PaleGold, around);
-        canvas.Fill(Union(Segment(c + new Vector2(-38, 0), c + new Vector2(-10, -28), 12f), Segment(c + new Vector2(-10, -28), c + new Vector2(42, 36), 12f)), Hex(0xFFFFFF), around);
+        canvas.Fill(Union(Segment(c + new Vector2(-34, 4), c + new Vector2(-9, -22), 11f), Segment(c + new Vector2(-9, -22), c + new Vector2(38, 34), 11f)), Hex(0xFFFFFF), around);
         return canvas.ToTexture("health_notice");
     }
 

@@ -93,9 +93,13 @@ public static class LauncherScene
 
     private static void BuildTipDialog(SceneObject popupLayer)
     {
-        var dialog = Dialog("updatetips", popupLayer, new Vector2(900, 520));
-        var message = Node("tipsText", dialog, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 12), new(-140, -(HeaderHeight + 30 + 150)));
+        // Wide enough for the longest launcher message on one line at the smallest fitted size.
+        var dialog = Dialog("updatetips", popupLayer, new Vector2(1160, 460));
+        var message = Node("tipsText", dialog, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 12), new(-120, -(HeaderHeight + 30 + 150)));
         AddText(message, "", 34, LauncherArt.Mist);
+        var fit = message.AddComponent<TextFit>();
+        fit.MaxFontSize = 34;
+        fit.MinFontSize = 18;
         ConfirmButton(dialog, "");
         var close = Node("close", dialog, anchor: new(1f, 1f), pivot: new(0.5f, 0.5f), position: new(-8, -8), size: new(72, 72));
         ShowSprite(close, LauncherArt.CloseButton());
@@ -111,11 +115,11 @@ public static class LauncherScene
         ShowSprite(panel, background).Color = new Color(0.55f, 0.6f, 0.7f);
         ShowSprite(Node("Image1", panel, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: new(0, 210), size: new(340, 340)), emblem);
 
-        var notice = Node("Image", panel, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: new(0, -170), size: new(1160, 380));
+        var notice = Node("Image", panel, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: new(0, -170), size: new(1160, 320));
         ShowSprite(notice, LauncherArt.HealthNotice());
-        AddText(Node("Title", notice, new(0, 1), new(1, 1), new(0f, 1f), new(300, -58), new(-360, 60)), "健康游戏忠告", 40, LauncherArt.Gold);
-        AddText(Node("Advice", notice, new(0, 0), new(1, 1), new(0f, 1f), new(300, -130), new(-360, -170)),
-            "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。", 28, LauncherArt.Mist,
+        AddText(Node("Title", notice, new(0, 1), new(1, 1), new(0f, 1f), new(290, -66), new(-350, 60)), "健康游戏忠告", 42, LauncherArt.Gold, TextAnchor.MiddleLeft);
+        AddText(Node("Advice", notice, new(0, 0), new(1, 1), new(0f, 1f), new(290, -140), new(-350, -170)),
+            "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。", 30, LauncherArt.Mist,
             TextAnchor.UpperLeft);
     }
 
