@@ -68,7 +68,8 @@ public static class LauncherScene
         AddText(Node("Shadow", name, new(0.5f, 0.5f), new(0.5f, 0.5f), new(4, -5), new(1000, 130)), "Kelvora", 104, new Color(0, 0, 0, 0.55f));
         AddText(Node("Lettering", name, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1000, 130)), "Kelvora", 104, LauncherArt.PaleGold);
 
-        var loading = Node("LoadingNode", bg, anchor: new(0.5f, 0f), pivot: new(0.5f, 0f), position: new(0, 100), size: new(1200, 120));
+        // The bar takes the middle 62 % of the width, 1190 units on a 16:9 window, and narrows on narrower ones.
+        var loading = Node("LoadingNode", bg, new(0.19f, 0f), new(0.81f, 0f), new(0.5f, 0f), new(0, 100), new(0, 120));
         var sliderObject = Node("Slider", loading, new(0, 0), new(1, 0), new(0.5f, 0f), Vector2.Zero, new(0, 36));
         var slider = sliderObject.AddComponent<Slider>();
         slider.Interactable = false;

@@ -84,7 +84,12 @@ public sealed class Reporter : Behaviour
         Refresh();
     }
 
-    private void Receive(string text, string stackTrace, LogKind kind) => _incoming.Enqueue((text, kind));
+    private void Receive(string text, string stackTrace, LogKind kind)
+    {
+        _incoming.Enqueue((text, kind));
+        // A viewer that stops being updated (its player replaced) must not grow without end.
+        while (_incoming.Count > Capacity) _incoming.TryDequeue(out _);
+    }
 
     private void Add(string text, LogKind kind)
     {
