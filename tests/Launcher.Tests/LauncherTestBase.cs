@@ -74,8 +74,12 @@ public abstract class LauncherTestBase : IDisposable
         }
     }
 
+    /// <summary>Releases what a test class set up beyond the base; runs before the base clean-up.</summary>
+    protected virtual void CleanUp() { }
+
     public void Dispose()
     {
+        CleanUp();
         Log.MessageReceived -= Record;
         ResetLauncherState();
         try { Directory.Delete(Root, recursive: true); }

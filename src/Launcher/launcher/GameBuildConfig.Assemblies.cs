@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvora.Engine.Content;
 using Kelvora.Engine.Net;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Runtime;
@@ -13,7 +14,7 @@ public sealed partial class GameBuildConfig
     public const string TestUpdateDllResVersion = "47096318";
 
     /// <summary>Content root that the assembly names are relative to.</summary>
-    public const string AssetPackageRoot = "Assets/AssetPackage/";
+    public const string AssetPackageRoot = ContentSystem.AddressPrefix;
 
     /// <summary>Development server the test mode downloads from when neither <c>BaseResVersion</c> nor <c>DllUrl</c> holds a URL.</summary>
     public const string DevelopmentDllServer = "http://192.168.1.100:8080/";
@@ -32,11 +33,8 @@ public sealed partial class GameBuildConfig
     /// <summary>The hot-update assembly asset names, in load order.</summary>
     public static IReadOnlyList<string> UpdateAssemblyNames => AssemblyNames;
 
-    /// <summary>
-    /// The content source of the assemblies outside the test mode. The launcher's start-up sets
-    /// it; loading from content without one fails.
-    /// </summary>
-    public IAssemblyAssetSource? AssemblyAssets { get; set; }
+    /// <summary>Where the assemblies are loaded from outside the test mode; the content system unless replaced.</summary>
+    public IAssemblyAssetSource AssemblyAssets { get; set; } = new ContentAssemblyAssets();
 
     /// <summary>Loads an assembly image into the run time; replaced by tests to watch the order.</summary>
     internal Action<byte[]> LoadAssemblyImage { get; set; } = image => HotUpdateAssemblies.Load(image);
@@ -52,7 +50,7 @@ public sealed partial class GameBuildConfig
     /// content asset is logged and skipped.
     /// </summary>
     /// <exception cref="BadImageFormatException">An image is not an assembly the run time accepts.</exception>
-    /// <exception cref="InvalidOperationException">No <see cref="AssemblyAssets"/> is set outside the test mode, or a test-mode download failed.</exception>
+    /// <exception cref="InvalidOperationException">A test-mode download failed.</exception>
     public async Task<bool> LoadAssemblies()
     {
         if (_bInitAot) return true;
@@ -105,12 +103,9 @@ public sealed partial class GameBuildConfig
     }
 
     /// <summary>The raw-bytes content asset "Assets/AssetPackage/" + <paramref name="dllName"/>, or null (with an error log) when it failed to load.</summary>
-    /// <exception cref="InvalidOperationException">No <see cref="AssemblyAssets"/> is set.</exception>
     public async Task<IBytesAsset?> GetAssetDataTask(string dllName)
     {
-        IAssemblyAssetSource source = AssemblyAssets
-            ?? throw new InvalidOperationException("no content source is set to load the hot-update assemblies from (GameBuildConfig.AssemblyAssets)");
-        IBytesAsset? asset = await source.LoadBytesAsync(AssetPackageRoot + dllName);
+        IBytesAsset? asset = await AssemblyAssets.LoadBytesAsync(AssetPackageRoot + dllName);
         Log.Debug("GetAssetDataTask load " + dllName);
         if (asset == null) Log.Error("加载" + dllName + "失败！");
         return asset;

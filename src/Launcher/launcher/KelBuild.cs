@@ -1,3 +1,4 @@
+using Kelvora.Engine.Content;
 using Kelvora.Engine.Platform;
 
 namespace Kelvora.Launcher;
@@ -7,9 +8,6 @@ public static class KelBuild
 {
     /// <summary>Base URL of the default content server, a build setting; the two download bases below start with it.</summary>
     public const string DefaultContentServer = "https://cdn.kelvora.example";
-
-    /// <summary>Name of the content system's folder (in the persistent data folder) for catalogues it fetched itself.</summary>
-    public const string ContentCatalogCacheFolderName = "contentcatalogs";
 
     /// <summary>Base URL of the downloaded catalogues, ending with "/"; the version reply may replace it for the rest of the run.</summary>
     public static string catalog_url = DefaultCatalogUrl;
@@ -33,7 +31,7 @@ public static class KelBuild
     public static string getCatalogPath() => Application.PersistentDataPath + "/aa/";
 
     /// <summary>Where the content system keeps catalogues it fetched itself: the persistent data folder, "/", its cache folder name and "/".</summary>
-    public static string getAACatalogPath() => Application.PersistentDataPath + "/" + ContentCatalogCacheFolderName + "/";
+    public static string getAACatalogPath() => Application.PersistentDataPath + "/" + ContentSystem.CatalogCacheFolderName + "/";
 
     /// <summary>Puts both download bases back to their defaults; for tests that run several launches in one process.</summary>
     internal static void ResetUrls()

@@ -1,4 +1,5 @@
 using System.Collections;
+using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Launcher;
 
@@ -19,7 +20,7 @@ public interface IAddressableUpdater
     void SetReportEnable(bool enable);
 
     /// <summary>Runs <paramref name="routine"/> on the driver.</summary>
-    Engine.Runtime.Routine StartRoutine(IEnumerator routine);
+    Routine StartRoutine(IEnumerator routine);
 
     /// <summary>Hides the dialog and runs the whole version check again.</summary>
     void StartCheckVersion();

@@ -78,7 +78,8 @@ public sealed partial class UpdateHelp
             yield return null;
         }
         updatefFinsh = true;
-        if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
+        // A package that arrived but could not be written is a failed download too.
+        if (request.Result != WebRequestResult.Success)
         {
             Log.Warning($"{request.Result}: {request.Error}");
             Log.Warning("DownApk 失败，请检查网络并重试！");

@@ -197,7 +197,8 @@ public sealed partial class UpdateHelp
 
     private void ShowBadReply(string detail)
     {
-        Log.Error(BadReplyLog + " " + detail);
+        Log.Error(BadReplyLog);
+        Log.Warning(detail);
         Updater.UpdateError(Message(MessageBadReply), 0);
     }
 
