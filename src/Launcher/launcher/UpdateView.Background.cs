@@ -30,6 +30,7 @@ public sealed partial class UpdateView
     /// <summary>
     /// Shows the picture file <paramref name="bgNamePath"/> as the loading background, keeping the
     /// image's size; the sprite takes the file's name, which <see cref="GetBgName"/> then answers.
+    /// A bare file name is taken from the writable folder (<see cref="Engine.Platform.Application.PersistentDataPath"/>).
     /// A file that cannot be read or decoded is logged ("changeBG,出错") and the background stays as it was.
     /// </summary>
     public void ChangeBG(string bgNamePath)
@@ -42,9 +43,10 @@ public sealed partial class UpdateView
         {
             var image = background.GetComponent<Image>()
                 ?? throw new InvalidOperationException($"\"{background.Name}\" has no image");
-            var bytes = ReadFile(bgNamePath);
+            string path = Path.IsPathRooted(bgNamePath) ? bgNamePath : Path.Combine(Engine.Platform.Application.PersistentDataPath, bgNamePath);
+            var bytes = ReadFile(path);
             texture = new Texture2D(Screen.Width, Screen.Height) { Name = Path.GetFileName(bgNamePath) };
-            if (!texture.LoadImage(bytes)) throw new InvalidDataException($"\"{bgNamePath}\" is not a PNG or JPEG picture");
+            if (!texture.LoadImage(bytes)) throw new InvalidDataException($"\"{path}\" is not a PNG or JPEG picture");
             image.Sprite = WholeSprite(texture);
             Log.Warning("ChangeBG, 耗时：" + (Time.RealTimeSinceStartup - started));
         }

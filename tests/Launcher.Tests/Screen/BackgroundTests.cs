@@ -52,6 +52,11 @@ public class BackgroundTests : LauncherScreenFixture
         Assert.Equal(size, rect.Rect.Size);
         Assert.Equal("bg_spring.png", view.GetBgName());
         Assert.Contains(Logged, line => line.Kind == LogKind.Warning && line.Text.StartsWith("ChangeBG, 耗时：", StringComparison.Ordinal));
+
+        // A bare name is a file of the writable folder.
+        File.WriteAllBytes(Path.Combine(DataFolder, "bg_winter.png"), Png(10, 10));
+        view.ChangeBG("bg_winter.png");
+        Assert.Equal("bg_winter.png", view.GetBgName());
     }
 
     [Theory]

@@ -66,6 +66,33 @@ public class UpdateViewTests : LauncherScreenFixture
         Assert.False(Object(Tips).ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Installer_dialog_offers_the_download_and_a_close_button_unless_forced(int isForce, bool closable)
+    {
+        var view = BuildScene();
+        Player.Step();
+        var calls = new List<string>();
+
+        view.SetApkUpdateModel(new ApkData { is_force = isForce, title = "新版本", content = "修复了若干问题", size = "85.3" },
+            () => calls.Add("download"), () => calls.Add("cancel"));
+
+        Assert.True(Object(Tips).ActiveSelf);
+        Assert.Equal("修复了若干问题", Widget<Text>(Tips + "/tipsText").Value);
+        Assert.Equal("新版本", Widget<Text>(Tips + "/Text").Value);
+        Assert.Equal("下載更新（約85.3M）", Widget<Text>(Tips + "/BtnSure/Text").Value);
+        Assert.Equal(closable, Object(Tips + "/close").ActiveSelf);
+        Widget<Button>(Tips + "/BtnSure").OnClick.Invoke();
+        Widget<Button>(Tips + "/close").OnClick.Invoke();
+        Assert.Equal(["download", "cancel"], calls);
+
+        view.SetApkUpdateSuccess();
+        Assert.False(Object(Tips + "/close").ActiveSelf);
+        Assert.Equal("提示", Widget<Text>(Tips + "/Text").Value);
+        Assert.Equal("确定", Widget<Text>(Tips + "/BtnSure/Text").Value);
+    }
+
     [Fact]
     public void Operations_that_need_the_widgets_say_so_before_start_up_and_the_others_do_no_harm()
     {
