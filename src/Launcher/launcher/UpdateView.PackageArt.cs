@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Kelvora.Engine.Animation;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Net;
 using Kelvora.Engine.Platform;
@@ -27,9 +28,6 @@ public sealed partial class UpdateView
 
     /// <summary>Size the package background is laid out at before it is fitted to the canvas: a 1:2 portrait picture.</summary>
     public static readonly Vector2 PackageBackgroundSize = new(960, 1920);
-
-    /// <summary>The clip last chosen for the health notice; null until the splash task has played one.</summary>
-    public string? PlayedNoticeClip { get; private set; }
 
     /// <summary>Starts the four package-artwork tasks: splash, logo, background and notice picture.</summary>
     public void ShowSplashAni()
@@ -104,14 +102,12 @@ public sealed partial class UpdateView
         ShowNativeSize(Widget<Image>(notice_panel, "Image"), m_updatebg1tex);
     }
 
-    /// <summary>
-    /// Plays <paramref name="clip"/> on the health-notice panel. The panel has no animation player
-    /// yet, so the notice is shown as laid out and the choice is kept in <see cref="PlayedNoticeClip"/>.
-    /// </summary>
+    /// <summary>Plays <paramref name="clip"/> on the health-notice panel's animation player.</summary>
     private void PlayNoticeClip(string clip)
     {
-        PlayedNoticeClip = clip;
-        if (notice_panel.Alive() is { } panel) panel.SetActive(true);
+        if (notice_panel.Alive() is not { } panel) return;
+        if (panel.GetComponent<AnimationPlayer>() is { } player) player.Play(clip);
+        else Log.Error($"{this}: \"{panel.Name}\" has no animation player to play \"{clip}\" on");
     }
 
     private void LengthenShowTime()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.Engine.Animation;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scenes;
@@ -23,9 +24,11 @@ public class PackageArtworkTests : LauncherScreenFixture
 
         StartAndFinishArtwork();
 
-        Assert.Equal(clip, view.PlayedNoticeClip);
+        Assert.True(Widget<AnimationPlayer>("Canvas/popup_layer/HealthNotice_Panel").IsPlayingClip(clip));
         Assert.Equal(showTime, owner!.SHOW_TIME);
         Assert.Equal(packaged, LoggedLine("ShowSplashAniAndroid image get!"));
+        // Every curve of the clip found what it animates.
+        Assert.DoesNotContain(Logged, line => line.Text.StartsWith("AnimationPlayer", StringComparison.Ordinal));
         var shown = Widget<Image>("Canvas/popup_layer/HealthNotice_Panel/Image1").Sprite!;
         if (packaged)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.Engine.Animation;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scenes;
@@ -122,7 +123,38 @@ public static class LauncherScene
         AddText(Node("Advice", notice, new(0, 0), new(1, 1), new(0f, 1f), new(290, -140), new(-350, -170)),
             "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。", 30, LauncherArt.Mist,
             TextAnchor.UpperLeft);
+
+        var clips = panel.AddComponent<AnimationPlayer>();
+        clips.PlayAutomatically = false;
+        clips.AddClip(NoticeClip());
+        clips.AddClip(SplashNoticeClip());
     }
+
+    /// <summary>The short notice: the picture, then the card rising into place, then its words, in under a second.</summary>
+    private static AnimationClip NoticeClip() => new AnimationClip(UpdateView.NoticeClip, 0.8f, AnimationWrapMode.ClampForever)
+        .Bind("Image1", "Graphic", "Color.A", AnimationCurve.EaseInOut(0f, 0f, 0.5f, 1f))
+        .Bind("Image", "Graphic", "Color.A", AnimationCurve.EaseInOut(0.15f, 0f, 0.65f, 1f))
+        .Bind("Image", "RectTransform", "AnchoredPosition.Y", AnimationCurve.EaseInOut(0.15f, -200f, 0.65f, -170f))
+        .Bind("Image/Title", "Graphic", "Color.A", AnimationCurve.EaseInOut(0.3f, 0f, 0.8f, 1f))
+        .Bind("Image/Advice", "Graphic", "Color.A", AnimationCurve.EaseInOut(0.3f, 0f, 0.8f, 1f));
+
+    /// <summary>
+    /// The notice opening with the package's splash picture: large in the middle for two seconds,
+    /// then up into its place above the card, which fades in below it.
+    /// </summary>
+    private static AnimationClip SplashNoticeClip() => new AnimationClip(UpdateView.SplashNoticeClip, 3.6f, AnimationWrapMode.ClampForever)
+        .Bind("Image1", "Graphic", "Color.A", AnimationCurve.EaseInOut(0f, 0f, 0.6f, 1f))
+        .Bind("Image1", "RectTransform", "AnchoredPosition.Y", Hold(0f, 2.2f, 2.8f, 210f))
+        .Bind("Image1", "Transform", "LocalScale.X", Hold(1.6f, 2.2f, 2.8f, 1f))
+        .Bind("Image1", "Transform", "LocalScale.Y", Hold(1.6f, 2.2f, 2.8f, 1f))
+        .Bind("Image", "Graphic", "Color.A", AnimationCurve.EaseInOut(2.6f, 0f, 3.2f, 1f))
+        .Bind("Image", "RectTransform", "AnchoredPosition.Y", AnimationCurve.EaseInOut(2.6f, -200f, 3.2f, -170f))
+        .Bind("Image/Title", "Graphic", "Color.A", AnimationCurve.EaseInOut(3.0f, 0f, 3.6f, 1f))
+        .Bind("Image/Advice", "Graphic", "Color.A", AnimationCurve.EaseInOut(3.0f, 0f, 3.6f, 1f));
+
+    /// <summary>A value held at <paramref name="from"/> until <paramref name="moveAt"/>, easing to <paramref name="to"/> by <paramref name="arriveAt"/>.</summary>
+    private static AnimationCurve Hold(float from, float moveAt, float arriveAt, float to) =>
+        new(new Keyframe(0f, from), new Keyframe(moveAt, from), new Keyframe(arriveAt, to));
 
     private static void BuildAgeDialog(SceneObject popupLayer)
     {
