@@ -55,7 +55,7 @@ public class LauncherSceneTests : LauncherScreenFixture
     }
 
     [Fact]
-    public void Scene_opens_on_the_notice_with_dialogs_and_log_viewer_hidden()
+    public void Scene_opens_on_the_notice_with_its_dialogs_hidden()
     {
         BuildScene();
         Player.Step();
@@ -69,7 +69,8 @@ public class LauncherSceneTests : LauncherScreenFixture
         Assert.False(Object("Canvas/popup_layer/updatetips").ActiveSelf);
         Assert.False(Object("Canvas/popup_layer/agetips").ActiveSelf);
         Assert.False(Object("Canvas/popup_layer/updatetips/close").ActiveSelf);
-        Assert.False(Object("Reporter").ActiveSelf);
+        // Active, so the launcher finds it by name and then hides or shows it.
+        Assert.NotNull(SceneObject.Find("Reporter"));
         // The code-drawn artwork is there before any package picture arrives.
         Assert.NotNull(Widget<Image>("Canvas/ui_layer/updatePanel/bg/img_Title").Sprite);
         Assert.NotNull(Widget<Image>("Canvas/popup_layer/HealthNotice_Panel/Image").Sprite);

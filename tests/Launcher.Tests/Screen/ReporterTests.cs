@@ -16,6 +16,7 @@ public class ReporterTests : LauncherScreenFixture
     {
         BuildScene();
         StartAndFinishArtwork();
+        Object("Reporter").SetActive(false);
         Log.Error("catalogue failed\n   at somewhere");
         Log.Warning("slow network");
 
@@ -38,7 +39,6 @@ public class ReporterTests : LauncherScreenFixture
     {
         BuildScene();
         StartAndFinishArtwork();
-        Object("Reporter").SetActive(true);
         for (int i = 0; i < 40; i++) Log.Debug($"line {i}");
         var input = new ScriptedInput();
         Input.Source = input;

@@ -10,12 +10,14 @@ namespace Kelvora.Launcher;
 /// <summary>
 /// The launcher scene: the camera, the update screen under "Canvas" (loading panel, tip dialog,
 /// health notice, age-rating dialog), the event system, the launcher object "Mgr" with its
-/// <see cref="UpdateView"/>, and the on-screen log viewer "Reporter" (hidden until the launcher shows it).
+/// <see cref="UpdateView"/>, and the on-screen log viewer "Reporter".
 /// </summary>
 /// <remarks>
 /// The layout is made for a 1920 × 1080 landscape reference and matches the height: the client
 /// opens a landscape desktop window, and keeping the height fixed keeps the vertical stack of logo,
 /// status line and bar whole on any window, while wider windows only gain room at the sides.
+/// "Reporter" starts active so that a lookup by name finds it; the launcher hides or shows it at
+/// start-up.
 /// </remarks>
 public static class LauncherScene
 {
@@ -181,7 +183,6 @@ public static class LauncherScene
             var line = Node($"Line{i}", lines, new(0, 1f - i / (float)count), new(1, 1f - (i + 1) / (float)count), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
             AddText(line, "", 20, Reporter.MessageColor, TextAnchor.MiddleLeft);
         }
-        root.SetActive(false);
     }
 
     /// <summary>A dialog of <paramref name="size"/>: a dimmer over the screen that also stops clicks behind it, the frame, and the title "Text".</summary>
