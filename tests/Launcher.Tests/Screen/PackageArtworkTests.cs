@@ -27,8 +27,11 @@ public class PackageArtworkTests : LauncherScreenFixture
         Assert.True(Widget<AnimationPlayer>("Canvas/popup_layer/HealthNotice_Panel").IsPlayingClip(clip));
         Assert.Equal(showTime, owner!.SHOW_TIME);
         Assert.Equal(packaged, LoggedLine("ShowSplashAniAndroid image get!"));
-        // Every curve of the clip found what it animates.
+        // Every curve of the clip found what it animates, and the clip ends on the whole notice.
         Assert.DoesNotContain(Logged, line => line.Text.StartsWith("AnimationPlayer", StringComparison.Ordinal));
+        Player.RunFrames(40);
+        foreach (var path in new[] { "Image1", "Image", "Image/Title", "Image/Advice" })
+            Assert.Equal(1f, Widget<Graphic>("Canvas/popup_layer/HealthNotice_Panel/" + path).Color.A, 1e-4f);
         var shown = Widget<Image>("Canvas/popup_layer/HealthNotice_Panel/Image1").Sprite!;
         if (packaged)
         {

@@ -126,6 +126,13 @@ public static class LauncherScene
             "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。", 30, LauncherArt.Mist,
             TextAnchor.UpperLeft);
 
+        // Everything on the card starts clear, as both clips begin: the clip is chosen only once
+        // the package has been looked at, a frame or two after start-up.
+        foreach (var graphic in new[] { "Image1", "Image", "Image/Title", "Image/Advice" })
+        {
+            var g = panel.Transform.Find(graphic)!.SceneObject.GetComponent<Graphic>()!;
+            g.Color = g.Color with { A = 0f };
+        }
         var clips = panel.AddComponent<AnimationPlayer>();
         clips.PlayAutomatically = false;
         clips.AddClip(NoticeClip());
