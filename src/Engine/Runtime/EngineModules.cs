@@ -9,5 +9,6 @@ internal static class EngineModules
     internal static void Initialise()
     {
         Inputs.Input.Initialise();
+        Platform.Application.Initialise();
     }
 }
