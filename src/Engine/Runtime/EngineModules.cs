@@ -10,5 +10,6 @@ internal static class EngineModules
     {
         Inputs.Input.Initialise();
         Platform.Application.Initialise();
+        Net.WebRequests.Initialise();
     }
 }

@@ -1,0 +1,36 @@
+namespace Kelvora.Bridges;
+
+/// <summary>
+/// Lazily created singleton base of the launcher's managers. The first use of
+/// <see cref="Instance"/> constructs the manager, stores it, then runs its <see cref="Init"/>; a use
+/// of <see cref="Instance"/> from inside <see cref="Init"/> therefore gets the same, partly
+/// initialised, object.
+/// </summary>
+public abstract class USingleton<T> where T : USingleton<T>, new()
+{
+    private static T? _instance;
+
+    public static T Instance
+    {
+        get
+        {
+            if (_instance == null)
+            {
+                _instance = new T();
+                _instance.Init();
+            }
+            return _instance;
+        }
+    }
+
+    /// <summary>Whether the manager has been created and not released.</summary>
+    public static bool IsValid => _instance != null;
+
+    /// <summary>Runs once, right after construction.</summary>
+    protected virtual void Init() { }
+
+    public virtual void Active() { }
+
+    /// <summary>Forgets the manager; the next use of <see cref="Instance"/> creates and initialises a new one.</summary>
+    public virtual void Release() => _instance = null;
+}

@@ -1,0 +1,48 @@
+using System.Net;
+using Kelvora.Engine.Runtime;
+
+namespace Kelvora.Engine.Net;
+
+/// <summary>
+/// The engine's side of web requests: the one shared HTTP client, the requests in flight, and
+/// their progress reports once a frame. A new player cancels what the last one left running.
+/// </summary>
+internal static class WebRequests
+{
+    private static readonly List<WebRequest> Running = new();
+    private static int _generation;
+
+    static WebRequests() => Player.Created += OnPlayerCreated;
+
+    /// <summary>Shared by every request so connections are pooled; time-outs are per request, not here.</summary>
+    internal static HttpClient Client { get; } = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>Changes with every player; a request finishing for an older player publishes nothing.</summary>
+    internal static int Generation => Volatile.Read(ref _generation);
+
+    internal static void Initialise() { }
+
+    internal static void Started(WebRequest request) => Running.Add(request);
+
+    internal static void Finished(WebRequest request) => Running.Remove(request);
+
+    private static void OnPlayerCreated(Player player)
+    {
+        Interlocked.Increment(ref _generation);
+        foreach (var request in Running) request.Cancel();
+        Running.Clear();
+        player.AddPhaseHandler(FramePhase.Input, ReportProgress);
+    }
+
+    private static void ReportProgress()
+    {
+        foreach (var request in Running) request.Operation?.ReportProgress(request.DownloadProgress);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Net;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Rendering;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kelvora.Engine.Tests.Net;
+
+/// <summary>A Kestrel server on 127.0.0.1 and a free port, with the answers the request tests need.</summary>
+public sealed class LoopbackServer : IAsyncLifetime
+{
+    public const string Text = "hello, 世界";
+    public static readonly byte[] Bytes = Enumerable.Range(0, 1024).Select(i => (byte)(i * 7)).ToArray();
+    public const int GatedHalf = 1000;
+
+    private WebApplication? _app;
+    private TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public string BaseUrl { get; private set; } = "";
+    public byte[] Png { get; } = PngSample().EncodeToPng();
+
+    public string this[string path] => BaseUrl + path;
+
+    public static Texture2D PngSample()
+    {
+        var texture = new Texture2D(2, 2);
+        texture.SetPixels([new(255, 0, 0), new(0, 255, 0), new(0, 0, 255), new(9, 8, 7, 6)]);
+        return texture;
+    }
+
+    /// <summary>Makes "/gated" send its second half.</summary>
+    public void OpenGate() => _gate.TrySetResult();
+
+    public async Task InitializeAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        _app = builder.Build();
+        _app.Run(Answer);
+        await _app.StartAsync();
+        BaseUrl = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
+    }
+
+    public async Task DisposeAsync()
+    {
+        _gate.TrySetResult();
+        if (_app != null) await _app.DisposeAsync();
+    }
+
+    private async Task Answer(HttpContext context)
+    {
+        var response = context.Response;
+        switch (context.Request.Path.Value)
+        {
+            case "/text":
+                response.ContentType = "text/plain; charset=utf-8";
+                await response.WriteAsync(Text);
+                break;
+            case "/bytes":
+                await response.Body.WriteAsync(Bytes);
+                break;
+            case "/image.png":
+                await response.Body.WriteAsync(Png);
+                break;
+            case "/echo-headers":
+                await response.WriteAsync($"probe={context.Request.Headers["X-Probe"]};cache={context.Request.Headers.CacheControl}");
+                break;
+            case "/missing":
+                response.StatusCode = 404;
+                await response.WriteAsync("no such thing");
+                break;
+            case "/slow":
+                try { await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted); }
+                catch (OperationCanceledException) { }
+                break;
+            case "/drop":
+                // Promises more than it sends, then cuts the connection.
+                response.ContentLength = 1000;
+                await response.Body.WriteAsync(new byte[100]);
+                await response.Body.FlushAsync();
+                context.Abort();
+                break;
+            case "/gated":
+                _gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                response.ContentLength = 2 * GatedHalf;
+                await response.Body.WriteAsync(new byte[GatedHalf]);
+                await response.Body.FlushAsync();
+                await _gate.Task;
+                await response.Body.WriteAsync(new byte[GatedHalf]);
+                break;
+            default:
+                response.StatusCode = 500;
+                break;
+        }
+    }
+}
