@@ -11,7 +11,7 @@ namespace Tilvane.Isometric;
 /// <see cref="tileSetType"/>, and shows that direction's sprite or copies its template tile.
 /// </summary>
 /// <remarks>Authored data: at run time its fields are read, not changed.</remarks>
-public class SubTileSet : EngineObject
+public class SubTileSet : DataAsset
 {
     /// <summary>The rule family.</summary>
     public enum Type
@@ -85,15 +85,6 @@ public class SubTileSet : EngineObject
 
     /// <summary>Lets an empty neighbour count as the out field in the checks that allow it.</summary>
     public bool bAllowNullOutField = true;
-
-    private string _name = "";
-
-    /// <summary>The asset's name.</summary>
-    public string Name
-    {
-        get => _name;
-        set => _name = value ?? "";
-    }
 
     public TileSetSprites? OutField
     {

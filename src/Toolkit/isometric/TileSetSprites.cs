@@ -8,7 +8,7 @@ namespace Tilvane.Isometric;
 /// where it borders other kinds.
 /// </summary>
 /// <remarks>Authored data: at run time its fields are read, not changed.</remarks>
-public class TileSetSprites : EngineObject
+public class TileSetSprites : DataAsset
 {
     /// <summary>Reserved diagnostic switch; nothing reads it.</summary>
     public static bool bLogWhenMultiProperSprite;
@@ -21,15 +21,6 @@ public class TileSetSprites : EngineObject
 
     /// <summary>Index of the rule shown as selected.</summary>
     public int iLastIndex;
-
-    private string _name = "";
-
-    /// <summary>The asset's name.</summary>
-    public string Name
-    {
-        get => _name;
-        set => _name = value ?? "";
-    }
 
     /// <summary>The rule shown as selected, or null when the index is out of range.</summary>
     public SubTileSet? LookupedSubTileSet => iLastIndex >= 0 && iLastIndex < subTiles.Count ? subTiles[iLastIndex] : null;
