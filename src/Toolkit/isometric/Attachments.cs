@@ -88,3 +88,49 @@ public class AttachmentHierarchy<T> where T : IAttachment, new()
         childList.Clear();
     }
 }
+
+/// <summary>A value that can be read and written as one float.</summary>
+public interface IFloatValue
+{
+    float FloatValue { get; set; }
+}
+
+/// <summary>A scene object's transform and its sprite renderer.</summary>
+public class TnS : ISceneObject
+{
+    public Transform? _Transform;
+    public Kelvora.Engine.Rendering.SpriteRenderer? _Sprr;
+
+    public SceneObject? sceneObject => _Transform?.SceneObject;
+
+    /// <summary>Takes the transform and the sprite renderer (or none) of <paramref name="_obj"/>.</summary>
+    public void Init(SceneObject _obj)
+    {
+        _Transform = _obj.Transform;
+        _Sprr = _obj.GetComponent<Kelvora.Engine.Rendering.SpriteRenderer>();
+    }
+}
+
+/// <summary>A transform-and-sprite record with a depth fudge.</summary>
+public class Attachment_TnS : Attachment<TnS>, IFloatValue
+{
+    public float fDepthFudge;
+
+    public float FloatValue
+    {
+        get => fDepthFudge;
+        set => fDepthFudge = value;
+    }
+
+    /// <summary>Records every object: its transform and sprite renderer, with a fudge of 0.</summary>
+    public override bool Init(SceneObject _obj, int _indentLevel)
+    {
+        base.Init(_obj, _indentLevel);
+        AttachedObj!.Init(_obj);
+        fDepthFudge = 0f;
+        return true;
+    }
+}
+
+/// <summary>The transform-and-sprite records of an object's whole subtree.</summary>
+public class IsoHierarchy_TnS : AttachmentHierarchy<Attachment_TnS>;

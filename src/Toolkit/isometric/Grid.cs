@@ -64,20 +64,48 @@ public class Grid : Behaviour, IGridOperator
         _vEstimatedGridInterval = Vector3.Zero;
     }
 
+    /// <summary>The smallest side box of the active tiles below, per axis and at most 1; (1, 1, 1) without tiles. Kept until reset.</summary>
     internal Vector3 CalcEstimatedTileSize()
     {
         if (MathUtil.Approximately(_vEstimatedTileSize, Vector3.Zero))
         {
             var estimate = Vector3.One;
+            foreach (var tile in GetComponentsInChildren<IsoTile>())
+                estimate = Vector3.Min(estimate, tile.GetBounds_SideOnly().Size);
             _vEstimatedTileSize = estimate;
         }
         return _vEstimatedTileSize;
     }
 
+    /// <summary>
+    /// Per axis, the world distance between the first active tile below and the first other tile
+    /// whose coordinate differs on that axis; axes without such a tile keep the estimated tile size.
+    /// Kept until reset.
+    /// </summary>
     internal Vector3 CalcEstimatedGridInterval()
     {
-        if (MathUtil.Approximately(_vEstimatedGridInterval, Vector3.Zero))
-            _vEstimatedGridInterval = CalcEstimatedTileSize();
+        if (!MathUtil.Approximately(_vEstimatedGridInterval, Vector3.Zero)) return _vEstimatedGridInterval;
+        var estimate = CalcEstimatedTileSize();
+        var tiles = GetComponentsInChildren<IsoTile>();
+        if (tiles.Length > 0 && tiles[0].coordinates is { } reference)
+        {
+            var set = new bool[3];
+            var refXYZ = reference._xyz;
+            var refPos = tiles[0].Transform.Position;
+            for (int i = 1; i < tiles.Length && !(set[0] && set[1] && set[2]); i++)
+            {
+                if (tiles[i].coordinates is not { } other) continue;
+                var xyz = other._xyz;
+                var pos = tiles[i].Transform.Position;
+                for (int axis = 0; axis < 3; axis++)
+                {
+                    if (set[axis] || xyz[axis] == refXYZ[axis]) continue;
+                    estimate[axis] = MathF.Abs(pos[axis] - refPos[axis]);
+                    set[axis] = true;
+                }
+            }
+        }
+        _vEstimatedGridInterval = estimate;
         return _vEstimatedGridInterval;
     }
 

@@ -22,6 +22,8 @@ public class GridCoordinates : Behaviour, IGridOperator
 
     [Stored] private Vector3 _lastXYZ;
 
+    private IsoTile? _tile;
+
     /// <summary>The grid on this object, else on the nearest ancestor, else the map's grid; null when none resolves.</summary>
     public Grid? grid => _grid.Alive() ?? (_grid = ResolveGrid());
 
@@ -43,9 +45,14 @@ public class GridCoordinates : Behaviour, IGridOperator
         return IsoMap.instance?.gGrid;
     }
 
-    public Vector3 TileSize => grid?.TileSize ?? Vector3.One;
+    /// <summary>The tile this object belongs to.</summary>
+    private IsoTile? Tile => _tile.Alive() ?? (_tile = IsoTile.Find(SceneObject));
 
-    public Vector3 GridInterval => grid?.GridInterval ?? Vector3.Zero;
+    /// <summary>The grid's tile size; without a grid, the size of the owning tile's side box, else (1, 1, 1).</summary>
+    public Vector3 TileSize => grid?.TileSize ?? Tile?.GetBounds_SideOnly().Size ?? Vector3.One;
+
+    /// <summary>The grid's interval; without a grid, the size of the owning tile's side box, else zero.</summary>
+    public Vector3 GridInterval => grid?.GridInterval ?? Tile?.GetBounds_SideOnly().Size ?? Vector3.Zero;
 
     /// <summary>True only when a grid resolves and it does not use its own values.</summary>
     public bool IsInheritGrid => grid is { bUseLocalGrid: false };
@@ -80,8 +87,17 @@ public class GridCoordinates : Behaviour, IGridOperator
         return true;
     }
 
+    /// <summary>
+    /// Announces a change of coordinates before it is stored: the tiles around the place the owning
+    /// tile leaves refresh at once as if it were absent, and the tile with its new neighbours refreshes later.
+    /// </summary>
     private void JustBeforeMoving(bool bRecordForUndo = false, string undoName = "GridCoordinates: Position Changed")
     {
+        if (Tile is not { } tile) return;
+        // The object has already moved; the tiles to refresh are those around the place it leaves.
+        var leaving = _lastXYZ * GridInterval;
+        tile.UpdateTileSet_LastNeighbours(leaving, bRecordForUndo, undoName, -1);
+        tile.NextUpdateTileSprite(bRecordForUndo, undoName);
     }
 
     /// <summary>Updates the coordinates and puts the object exactly on them; returns what <see cref="UpdateXYZ"/> returned (true without a grid).</summary>

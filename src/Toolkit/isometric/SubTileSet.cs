@@ -317,6 +317,36 @@ public class SubTileSet : DataAsset
     /// <summary>The neighbour tile set a custom rule expects in <paramref name="_dir"/>, or null outside the nine entries.</summary>
     public TileSetSprites? GetCustomDirectionalTileSet(InGameDirection _dir) => (int)_dir is >= 0 and < iFieldCount ? CustomOutField[(int)_dir] : null;
 
+    private static readonly HashSet<IsoTile> TilesBeingCopied = new();
+
+    /// <summary>
+    /// Applies the shape of direction <paramref name="_outDir"/> (0 to 8, else false) to
+    /// <paramref name="_target"/>: copies the direction's template tile into it (body, attachments,
+    /// kept colours; the tile then belongs to <see cref="parent"/>) or shows the direction's sprite
+    /// on its union side and top. A copy that would start another copy into the same tile is refused.
+    /// </summary>
+    public bool ApplyShape(IsoTile _target, InGameDirection _outDir, bool bNullable = false, bool bUndoable = true, string UndoName = "Apply: TilsSet Shape")
+    {
+        int index = (int)_outDir;
+        if (index is < 0 or >= iFieldCount) return false;
+        switch (FieldTypes[index])
+        {
+            case RelativeShape.Tile:
+                // The copy refreshes the tile through its new tile set; a template that selects the
+                // same shape again would otherwise copy into the tile without end.
+                if (!TilesBeingCopied.Add(_target)) return false;
+                try { _target.copycat(getDirectionalTile(_outDir), true, true, true, bUndoable, UndoName); }
+                finally { TilesBeingCopied.Remove(_target); }
+                _target.tileSetSprites = parent;
+                return true;
+            case RelativeShape.Sprite:
+                _target.ChangeBaseSprite(getDirectionalSprite(_outDir), bNullable, bUndoable, UndoName);
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>Names the asset "[Sub]_{out field name or Null}_{type}" and returns the name.</summary>
     public string UpdateName()
     {

@@ -1,5 +1,6 @@
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scenes;
+using Tilvane.Util;
 
 namespace Tilvane.Isometric;
 
@@ -68,4 +69,44 @@ public class TileSetSprites : DataAsset
     /// <summary>Whether <paramref name="_compareWith"/> is this set or some rule reacts to it.</summary>
     public bool IsRelative(TileSetSprites? _compareWith) =>
         _compareWith != null && (ReferenceEquals(_compareWith, this) || subTiles.Any(s => s != null && s.IsRelative(_compareWith)));
+
+    /// <summary>
+    /// Sets <paramref name="_target"/>'s side sprites from its neighbours: the matching rule of
+    /// highest priority (the later one among equals) applies its shape; with no match, a first
+    /// <see cref="SubTileSet.Type.Normal"/> rule applies its base shape when some edge neighbour is
+    /// of this kind or of its out field; otherwise the tile shows <see cref="baseSprite"/> and the result is false.
+    /// </summary>
+    public bool Apply(IsoTile _target, IReadOnlyDictionary<InGameDirection, TileSetSprites?> neighbours, bool bRecordForUndo = true, string undoName = "Update: TileSet")
+    {
+        _target.tileSetSprites = this;
+        SubTileSet? chosen = null;
+        var chosenDir = InGameDirection.None;
+        foreach (var sub in subTiles)
+        {
+            if (sub == null) continue;
+            var r = sub.FindProperDir(neighbours);
+            if (r == InGameDirection.None) continue;
+            if (chosen == null || sub.iPriority >= chosen.iPriority)
+            {
+                chosen = sub;
+                chosenDir = r;
+            }
+        }
+        if (chosen == null && subTiles.FirstOrDefault(s => s?.tileSetType == SubTileSet.Type.Normal) is { } normal)
+        {
+            var classes = normal.ConvertNeighbourInfo(neighbours);
+            if (SubTileSet.Neighbors_Check_Any(SubTileSet.matchType.BaseField, false, classes, SubTileSet.DiagonalDirections)
+                || SubTileSet.Neighbors_Check_Any(SubTileSet.matchType.OutField, false, classes, SubTileSet.DiagonalDirections))
+            {
+                chosen = normal;
+                chosenDir = InGameDirection.BaseField;
+            }
+        }
+        if (chosen == null)
+        {
+            _target.ChangeBaseSprite(baseSprite, false, bRecordForUndo, undoName);
+            return false;
+        }
+        return chosen.ApplyShape(_target, chosenDir, false, bRecordForUndo, undoName);
+    }
 }
