@@ -142,7 +142,7 @@ public class TileTests
         Assert.Same(_grass.baseSprite, SideSprite(preview));
 
         var neighbour = _world.Tile(1, 0, 0, _grass);
-        EdgeRule(out var edges);
+        EdgeRule(out _);
         var plain = _world.Tile(0, 0, 1);
         SceneObject.DestroyImmediate(preview.SceneObject);
         SceneObject.DestroyImmediate(plain.SceneObject);
@@ -188,7 +188,6 @@ public class TileTests
     {
         var source = _world.Tile(0, 0, 0, _water, "Source");
         var target = _world.Tile(3, 0, 0, _grass, "Target");
-        SideSprite(source);
         source.GetSideObject(Iso2DObject.Type.Side_Union)!.sprr!.Sprite = NewSprite("water");
         Attachment(source, "Shell");
         Attachment(target, "Flower");
