@@ -10,5 +10,6 @@ internal static class BuiltInScenes
     public static void Register()
     {
         SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        Launcher.LauncherScene.Register();
     }
 }
