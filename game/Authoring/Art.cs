@@ -21,7 +21,8 @@ public static class Art
                 var p = new Vector2(x + 0.5f - half, y + 0.5f - half);
                 float d = MathF.Abs(p.Length() - ring);
                 float line = Math.Clamp(width - d + 0.5f, 0, 1);
-                float glow = 0.35f * MathF.Exp(-d * d / (2 * width * width * 9));
+                // Falls to exactly zero well inside the square, so its corners stay clear.
+                float glow = 0.35f * MathF.Pow(MathF.Max(0, 1 - d / (size * 0.12f)), 2);
                 float diamond = Math.Clamp(size * 0.13f - (MathF.Abs(p.X) + MathF.Abs(p.Y)) + 0.5f, 0, 1);
                 float alpha = Math.Clamp(MathF.Max(line, MathF.Max(glow, diamond)), 0, 1);
                 pixels[y * size + x] = (Color32)(colour with { A = alpha });

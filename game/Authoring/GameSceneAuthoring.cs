@@ -51,7 +51,7 @@ public static class GameSceneAuthoring
         emblemObject.AddComponent<Image>().Sprite = emblem;
         for (int i = 0; i < 3; i++)
         {
-            var dot = Widget($"Orbit Dot {i + 1}", canvasObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), emblemCentre, new(12 - 3 * i, 12 - 3 * i));
+            var dot = Widget($"Orbit Dot {i + 1}", canvasObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), emblemCentre, new(14 - 3 * i, 14 - 3 * i));
             dot.AddComponent<Image>().Color = Accent with { A = 1f - 0.3f * i };
             var orbit = dot.AddComponent<Orbit>();
             orbit.Radius = 74;
