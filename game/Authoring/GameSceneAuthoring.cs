@@ -46,7 +46,7 @@ public static class GameSceneAuthoring
         var band = Widget("Top Band", canvasObject, new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 6));
         band.AddComponent<Image>().Color = Accent;
 
-        var emblemCentre = new Vector2(0, 150);
+        var emblemCentre = new Vector2(0, 172);
         var emblemObject = Widget("Emblem", canvasObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), emblemCentre, new(emblem.Rect.Width, emblem.Rect.Height));
         emblemObject.AddComponent<Image>().Sprite = emblem;
         for (int i = 0; i < 3; i++)
