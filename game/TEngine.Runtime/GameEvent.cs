@@ -5,11 +5,13 @@ namespace TEngine;
 /// </summary>
 /// <remarks>
 /// Main thread only. Listeners run in the order they subscribed; a listener that subscribes or
-/// unsubscribes while an event is being sent takes effect from the next send.
+/// unsubscribes while an event is being sent takes effect from the next send. A new player drops every listener.
 /// </remarks>
 public static class GameEvent
 {
     private static readonly Dictionary<Type, List<Delegate>> Listeners = new();
+
+    static GameEvent() => Kelvora.Engine.Runtime.Player.Created += _ => Clear();
 
     public static void Subscribe<T>(Action<T> listener)
     {
@@ -33,6 +35,6 @@ public static class GameEvent
         return snapshot.Length;
     }
 
-    /// <summary>Drops every listener, for a fresh start of the game.</summary>
+    /// <summary>Drops every listener.</summary>
     public static void Clear() => Listeners.Clear();
 }

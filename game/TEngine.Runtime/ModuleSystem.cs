@@ -12,10 +12,12 @@ public interface IGameModule
 }
 
 /// <summary>The registry of game modules, one per type.</summary>
-/// <remarks>Main thread only.</remarks>
+/// <remarks>Main thread only. A new player is a fresh start of the engine: the modules are shut down with the old one.</remarks>
 public static class ModuleSystem
 {
     private static readonly List<IGameModule> Modules = new();
+
+    static ModuleSystem() => Kelvora.Engine.Runtime.Player.Created += _ => ShutdownAll();
 
     /// <summary>The registered modules in start order.</summary>
     public static IReadOnlyList<IGameModule> All => Modules;

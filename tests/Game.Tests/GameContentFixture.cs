@@ -42,6 +42,16 @@ public sealed class GameContentFixture : IDisposable
         }
     }
 
+    /// <summary>A content service started the way an operator would, outside the client.</summary>
+    public static Kelvora.ContentServer.ContentServer StartServer(string root, string versionsFile)
+    {
+        var server = new Kelvora.ContentServer.ContentServer(root, versionsFile);
+        Task.Run(server.StartAsync).Wait();
+        return server;
+    }
+
+    public static void StopServer(Kelvora.ContentServer.ContentServer server) => Task.Run(() => server.DisposeAsync().AsTask()).Wait();
+
     public void Dispose()
     {
         if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);

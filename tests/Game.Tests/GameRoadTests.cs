@@ -28,15 +28,39 @@ public sealed class GameRoadTests(GameContentFixture fixture)
         return player;
     }
 
-    [Fact]
-    public void Served_content_loads_the_assemblies_in_order_and_GameScene_welcomes_and_removes_the_kept_canvas()
+    /// <summary>
+    /// Embedded: the client's own service, whose replies name its catalogue URL. External: a
+    /// content service started on the build's versions file, whose replies leave the catalogue
+    /// URL to the server record.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Served_content_loads_the_assemblies_in_order_and_GameScene_welcomes_and_removes_the_kept_canvas(bool embedded)
     {
-        using var service = EmbeddedContentService.Start(fixture.Build);
-        var player = StartClient(service.BaseUrl);
+        using var embeddedService = embedded ? EmbeddedContentService.Start(fixture.Build) : null;
+        var externalService = embedded ? null : GameContentFixture.StartServer(fixture.Build.ServerFolder, fixture.Build.VersionsFile);
+        try
+        {
+            string url = embeddedService?.BaseUrl ?? externalService!.BaseUrl.TrimEnd('/');
+            var player = StartClient(url);
+            CheckTheGameStarts(player);
+            var requests = embeddedService?.Requests ?? externalService!.Requests;
+            Assert.Contains(requests, r => r.Path.StartsWith("/version") && r.Status == 200);
+            Assert.Contains(requests, r => r.Path.StartsWith("/update/catalog/settings_") && r.Status == 200);
+        }
+        finally
+        {
+            if (externalService != null) GameContentFixture.StopServer(externalService);
+        }
+    }
+
+    private static void CheckTheGameStarts(Player player)
+    {
         Assert.Equal(KeptAliveScene, SceneObject.Find("Canvas")!.Scene.Name);
 
         GameContentFixture.StepUntil(player, () => GameOnlyRoad.Road is { IsCompleted: true });
-        Assert.Null(GameOnlyRoad.Road!.Exception);
+        Assert.False(GameOnlyRoad.Road!.IsFaulted, GameOnlyRoad.Road.Exception?.ToString());
         GameContentFixture.StepUntil(player, () => Texts().Contains("Hot-update code loaded from content"));
 
         Assert.Equal(["TEngine.Runtime", "TEngineX", "LubanConfig", "Script"], HotUpdateAssemblies.Loaded.Select(a => a.GetName().Name));
@@ -45,7 +69,6 @@ public sealed class GameRoadTests(GameContentFixture fixture)
         Assert.Contains("Kelvora Sample Game", texts);
         Assert.Contains(texts, t => t.Contains("Script  1.0.0") && t.StartsWith("TEngine.Runtime  1.0.0"));
         Assert.Null(SceneObject.FindIncludingInactive("Canvas"));
-        Assert.Contains(service.Requests, r => r.Path.StartsWith("/version") && r.Status == 200);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public static class ClientContent
     public static void CheckServiceUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-            throw new ArgumentException($"content service URL '{url}' is not an absolute http or https URL", nameof(url));
-        if (url.EndsWith('/')) throw new ArgumentException($"content service URL '{url}' must not end with '/'", nameof(url));
+            throw new ArgumentException($"content service URL '{url}' is not an absolute http or https URL");
+        if (url.EndsWith('/')) throw new ArgumentException($"content service URL '{url}' must not end with '/'");
     }
 }
