@@ -14,5 +14,6 @@ internal static class EngineModules
         Rendering.RendererRegistry.Initialise();
         UI.CanvasRegistry.Initialise();
         Content.ContentSystem.EnsureRegistered();
+        Physics.PhysicsWorld.Initialise();
     }
 }
