@@ -59,7 +59,7 @@ public static class GameSceneAuthoring
             orbit.Phase = -0.06f * i;
         }
 
-        var title = Label(canvasObject, "Title", "Kelvora Sample Game", 46, Ink, new(0, 52), 60);
+        Label(canvasObject, "Title", "Kelvora Sample Game", 46, Ink, new(0, 52), 60);
         var tagline = Label(canvasObject, "Tagline", "Reading the welcome table…", 20, Muted, new(0, 8), 30);
 
         var panel = Widget("Assembly Panel", canvasObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 1), new(0, -30), new(460, 200));
@@ -76,7 +76,6 @@ public static class GameSceneAuthoring
         welcome.AssemblyList = assemblyList;
         welcome.Tagline = tagline;
         welcome.Status = status;
-        _ = title;
         return scene;
     }
 
