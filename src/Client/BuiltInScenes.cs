@@ -1,3 +1,4 @@
+using Kelvora.Client.Content;
 using Kelvora.Client.Showcase;
 using Kelvora.Engine.Scenes;
 
@@ -10,6 +11,10 @@ internal static class BuiltInScenes
     public static void Register()
     {
         SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+<<<<<<< HEAD
         Launcher.LauncherScene.Register();
+=======
+        SceneManager.Register(GameOnlyScene.Name, GameOnlyScene.Build);
+>>>>>>> game
     }
 }
