@@ -11,10 +11,7 @@ internal static class BuiltInScenes
     public static void Register()
     {
         SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
-<<<<<<< HEAD
         Launcher.LauncherScene.Register();
-=======
         SceneManager.Register(GameOnlyScene.Name, GameOnlyScene.Build);
->>>>>>> game
     }
 }
