@@ -18,7 +18,7 @@ namespace Kelvora.Launcher;
 /// thread, and it hands its reaction to the main thread. The game scene is never activated
 /// before the notice has been shown for <see cref="SHOW_TIME"/> seconds.
 /// </remarks>
-public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater
+public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater, IShowTimeOwner
 {
     /// <summary>Download progress refresh period, in seconds.</summary>
     public const float UPDATA_TIME = 0.1f;
@@ -56,6 +56,12 @@ public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater
 
     /// <summary>Least time in seconds the health notice is shown before the game scene is activated.</summary>
     public float SHOW_TIME = 2.2f;
+
+    float IShowTimeOwner.SHOW_TIME
+    {
+        get => SHOW_TIME;
+        set => SHOW_TIME = value;
+    }
 
     internal string addressGameScene = "GameScene";
 
