@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -66,15 +65,15 @@ public abstract class DriverTestBase : LauncherTestBase
     /// labelled "default", so the launcher downloads them); <paramref name="gameSceneKey"/> gives
     /// the scene the address "GameScene".
     /// </summary>
-    protected BuildResult BuildContent(bool sceneRemote = false, bool codeRemote = true, bool gameSceneKey = true, string extraGroups = "")
+    protected BuildResult BuildContent(bool sceneRemote = false, bool codeRemote = true, bool gameSceneKey = true)
     {
         string Group(string name, bool remote, string entries) =>
             $$"""{ "name": "{{name}}", "location": "{{(remote ? "remote" : "local")}}", "labels": [{{(remote ? "\"default\"" : "")}}], "entries": [{{entries}}] }""";
+        string addresses = gameSceneKey ? $$""", "addresses": { "GameScene": "{{GameSceneFile}}" }""" : "";
         File.WriteAllText(ManifestPath, $$"""
-            { "groups": [ {{Group("scenes", sceneRemote, "\"scenes\"")}}, {{Group("code", codeRemote, "\"dll_update\"")}}{{extraGroups}} ] }
+            { "groups": [ {{Group("scenes", sceneRemote, "\"scenes\"")}}, {{Group("code", codeRemote, "\"dll_update\"")}} ]{{addresses}} }
             """);
         BuildResult build = ContentBuilder.Build(new BuildRequest(ContentFolder, ManifestPath, Path.Combine(Root, "out")));
-        if (gameSceneKey) AddKey(build, "GameScene", ContentBuilder.AddressRoot + GameSceneFile);
         Build = build;
         return build;
     }
@@ -205,28 +204,6 @@ public abstract class DriverTestBase : LauncherTestBase
         // A new player cancels the content system's requests still waiting on the service.
         _ = new Player(0.1f);
         StopServer();
-    }
-
-    /// <summary>Gives the asset at <paramref name="address"/> a second key in the build's catalogue (server and package copies).</summary>
-    private static void AddKey(BuildResult build, string key, string address)
-    {
-        string serverCatalog = Path.Combine(build.ServerFolder, "update", "catalog", build.CatalogName + ".bundle");
-        string packageCatalog = Path.Combine(build.PackageFolder, "StreamingAssets", "aa", build.CatalogName + ".bundle");
-        byte[] json = ContentFormats.ExtractCatalogJson(File.ReadAllBytes(serverCatalog), serverCatalog);
-        CatalogData catalog = ContentFormats.ReadCatalog(json, serverCatalog);
-        catalog.Keys[key] = catalog.Keys[address];
-        byte[] patched = ContentFormats.Serialize(catalog);
-        using (var buffer = new MemoryStream())
-        {
-            using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
-            {
-                using Stream entry = zip.CreateEntry(ContentFormats.CatalogEntryName).Open();
-                entry.Write(patched);
-            }
-            File.WriteAllBytes(serverCatalog, buffer.ToArray());
-            if (File.Exists(packageCatalog)) File.WriteAllBytes(packageCatalog, buffer.ToArray());
-        }
-        File.WriteAllText(Path.Combine(build.ServerFolder, "update", "catalog", build.CatalogName + ".hash"), ContentFormats.Sha256Hex(patched));
     }
 
     private static void CopyFolder(string from, string to)
