@@ -124,6 +124,23 @@ public sealed class UpdateFailureTests : DriverTestBase
     }
 
     [Fact]
+    public void A_failed_catalogue_update_check_shows_the_hot_update_message_and_goes_on_into_the_download()
+    {
+        BuildContent();
+        StartServer();
+        Server!.Faults.PathFilter = ".hash";
+        Server.Faults.ErrorStatus = 500;
+        Launch();
+
+        Until(() => GameSceneActive, "the game scene");
+
+        Assert.Equal([Text(12)], Screen.TipTexts);
+        Assert.True(Driver.mustUpdate);
+        Assert.Contains(Server.Requests, r => r.Path.Contains("/update/bundles/") && r.Status == 200);
+        Assert.Equal(GameBuildConfig.UpdateAssemblyNames, LoadedAssemblies);
+    }
+
+    [Fact]
     public void A_download_whose_bundle_fails_its_check_is_not_entered()
     {
         BuildContent();
