@@ -1,4 +1,5 @@
 using Kelvora.Client.Showcase;
+using Kelvora.Client.Showcase.Iso;
 using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Client;
@@ -10,5 +11,6 @@ internal static class BuiltInScenes
     public static void Register()
     {
         SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        IsoShowcaseScene.Register();
     }
 }
