@@ -63,7 +63,8 @@ public sealed class IsoShowcaseAssets
     /// </summary>
     private void AddEdgeRules(TileSetSprites set, TileSetSprites outField, TileLook look, Fringe fringe, int seed)
     {
-        var edges = set.Add(outField);
+        // The map's border and holes are not the out field: no shore toward nothing.
+        var edges = set.Add(outField, bAllowNullOutField: false);
         edges.tileSetType = SubTileSet.Type.Normal;
         foreach (var side in SubTileSet.DiagonalDirections)
             edges.DirectionalSprites[(int)side] = EdgeSprite(set, outField, look, fringe, new FringeShape([side], []), seed);
@@ -71,7 +72,7 @@ public sealed class IsoShowcaseAssets
             edges.DirectionalSprites[(int)corner] = EdgeSprite(set, outField, look, fringe, new FringeShape([Step(corner, 1), Step(corner, 7)], []), seed);
         edges.UpdateName();
 
-        var inner = set.Add(outField);
+        var inner = set.Add(outField, bAllowNullOutField: false);
         inner.tileSetType = SubTileSet.Type.Ex_1_Diagonal;
         // This family answers the direction opposite the one differing corner.
         foreach (var corner in SubTileSet.CrossDirections)

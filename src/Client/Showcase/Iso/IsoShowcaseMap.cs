@@ -64,7 +64,7 @@ public static class IsoShowcaseMap
     private static Kind KindAt(int x, int z)
     {
         if (x is >= 8 and <= 12 && z is >= 6 and <= 10 && (x, z) != (10, 8)) return Kind.Water;
-        if (x is >= 6 and <= 14 && z is >= 4 and <= 12) return Kind.Sand;
+        if (x is >= 5 and <= 14 && z is >= 4 and <= 12) return Kind.Sand;
         return Kind.Grass;
     }
 
@@ -100,9 +100,9 @@ public static class IsoShowcaseMap
     private static void Decorate(IsoTile top, Kind kind, int x, int z, IsoShowcaseAssets assets, Quaternion facing)
     {
         float roll = Hash(x, z);
-        if (kind == Kind.Grass && (x, z) is (3, 1) or (2, 13) or (7, 14) or (15, 14) or (13, 2) or (5, 7))
+        if (kind == Kind.Grass && (x, z) is (3, 1) or (2, 13) or (7, 14) or (15, 14) or (13, 2) or (4, 7))
             Attach(top, "Tree", assets.Tree, Iso2DObject.Type.Obstacle, new Vector3(0.3f, 1.2f, 0.3f), facing);
-        else if (kind == Kind.Grass && (x, z) is (5, 10) or (1, 5) or (15, 6) or (12, 14))
+        else if (kind == Kind.Grass && (x, z) is (4, 10) or (1, 5) or (15, 6) or (12, 14))
             Attach(top, "Rock", assets.Rock, Iso2DObject.Type.Obstacle, new Vector3(0.5f, 0.4f, 0.5f), facing);
         else if (kind == Kind.Grass && roll < 0.16f)
             Attach(top, "Flowers", roll < 0.08f ? assets.FlowersRed : assets.FlowersBlue, Iso2DObject.Type.Overlay, new Vector3(0.6f, 0.05f, 0.6f), facing);
@@ -132,7 +132,8 @@ public static class IsoShowcaseMap
         obj.Transform.Rotation = facing;
     }
 
-    private static void AddCamera(Scene scene, Vector2 tileAngle)
+    /// <summary>An orthographic main camera looking at the middle of the map along the tile angle, one texture pixel per screen pixel at 720 pixels high.</summary>
+    public static Camera AddCamera(Scene scene, Vector2 tileAngle)
     {
         var cameraObject = new SceneObject(CameraName, scene) { Tag = Camera.MainCameraTag };
         var rotation = Rotation.Euler(tileAngle.X, tileAngle.Y, 0);
@@ -142,10 +143,10 @@ public static class IsoShowcaseMap
         cameraObject.Transform.Rotation = rotation;
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
-        // One texture pixel per screen pixel on a 720-pixel-high screen.
         camera.OrthographicSize = 360f / IsoArt.PixelsPerUnit;
         camera.FarClipPlane = 200f;
         camera.BackgroundColor = IsoArt.Hex(0x1A2231);
+        return camera;
     }
 
     private static void AddLegend(Scene scene, IsoShowcaseAssets assets)
