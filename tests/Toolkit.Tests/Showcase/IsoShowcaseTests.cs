@@ -95,7 +95,7 @@ public class IsoShowcaseTests
         Assert.Equal("grass-water-rd", Shown(IsoTileEdits.ColumnAt(bulk, 6, 1)!)!.Name);
         Assert.Equal("grass-water-lt", Shown(IsoTileEdits.ColumnAt(bulk, 9, 2)!)!.Name);
         Assert.Equal(new Vector3(13, 6, 8), IsoTileEdits.ColumnAt(bulk, 13, 8)!.coordinates!._xyz);
-        Assert.Equal(new Vector3(10, 3, 8), IsoTileEdits.ColumnAt(bulk, 10, 8)!.coordinates!._xyz);
+        Assert.Equal(new Vector3(10, 3, 9), IsoTileEdits.ColumnAt(bulk, 10, 9)!.coordinates!._xyz);
     }
 
     /// <summary>Pairs of tile places (x, level, z): the first is farther from the camera or lower, the second covers it where they overlap.</summary>

@@ -63,8 +63,8 @@ public static class IsoShowcaseMap
 
     private static Kind KindAt(int x, int z)
     {
-        if (x is >= 8 and <= 12 && z is >= 6 and <= 10 && (x, z) != (10, 8)) return Kind.Water;
-        if (x is >= 5 and <= 14 && z is >= 4 and <= 12) return Kind.Sand;
+        if (x is >= 8 and <= 12 && z is >= 7 and <= 11 && (x, z) != (10, 9)) return Kind.Water;
+        if (x is >= 5 and <= 14 && z is >= 5 and <= 13) return Kind.Sand;
         return Kind.Grass;
     }
 
@@ -75,8 +75,8 @@ public static class IsoShowcaseMap
         if (x == 1 && z >= 9) return 2;
         if (x is >= 3 and <= 4 && z is >= 1 and <= 2) return 3;
         if (x is >= 2 and <= 5 && z is >= 0 and <= 3) return 2;
-        if ((x, z) is (10, 8) or (14, 1)) return 3;
-        if ((x, z) == (4, 12)) return 2;
+        if ((x, z) is (10, 9) or (14, 1)) return 3;
+        if ((x, z) == (3, 12)) return 2;
         return 1;
     }
 
@@ -100,7 +100,7 @@ public static class IsoShowcaseMap
     private static void Decorate(IsoTile top, Kind kind, int x, int z, IsoShowcaseAssets assets, Quaternion facing)
     {
         float roll = Hash(x, z);
-        if (kind == Kind.Grass && (x, z) is (3, 1) or (2, 13) or (7, 14) or (15, 14) or (13, 2) or (4, 7))
+        if (kind == Kind.Grass && (x, z) is (3, 1) or (2, 14) or (7, 15) or (15, 14) or (13, 2) or (4, 7))
             Attach(top, "Tree", assets.Tree, Iso2DObject.Type.Obstacle, new Vector3(0.3f, 1.2f, 0.3f), facing);
         else if (kind == Kind.Grass && (x, z) is (4, 10) or (1, 5) or (15, 6) or (12, 14))
             Attach(top, "Rock", assets.Rock, Iso2DObject.Type.Obstacle, new Vector3(0.5f, 0.4f, 0.5f), facing);

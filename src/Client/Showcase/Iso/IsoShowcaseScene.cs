@@ -76,7 +76,7 @@ public static class IsoShowcaseScene
         IsoTileEdits.Paint(Column(12, 10), assets.Sand);
         IsoTileEdits.Raise(Column(13, 8));
         IsoTileEdits.Raise(Column(13, 8));
-        for (int i = 0; i < 3; i++) IsoTileEdits.Press(Column(10, 8));
+        for (int i = 0; i < 3; i++) IsoTileEdits.Press(Column(10, 9));
         IsoTileEdits.DuplicateOnTop(Column(5, 3));
         IsoTileEdits.Remove(Column(0, 12));
     }
