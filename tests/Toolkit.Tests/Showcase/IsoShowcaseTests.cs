@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvora.Client.Showcase.Iso;
+using Kelvora.Engine.Inputs;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
@@ -96,6 +97,41 @@ public class IsoShowcaseTests
         Assert.Equal("grass-water-lt", Shown(IsoTileEdits.ColumnAt(bulk, 9, 2)!)!.Name);
         Assert.Equal(new Vector3(13, 6, 8), IsoTileEdits.ColumnAt(bulk, 13, 8)!.coordinates!._xyz);
         Assert.Equal(new Vector3(10, 3, 9), IsoTileEdits.ColumnAt(bulk, 10, 9)!.coordinates!._xyz);
+    }
+
+    [Fact]
+    public void Keys_and_clicks_edit_the_column_under_the_pointer()
+    {
+        var (player, bulk) = Boot(IsoShowcaseScene.Name);
+        var input = new ScriptedInput();
+        Input.Source = input;
+        var screen = Camera.Main!.WorldToScreenPoint(new Vector3(13, 1, 6));
+        input.MousePosition = new Vector2(screen.X, screen.Y);
+        player.Step();
+        var top = IsoTileEdits.ColumnAt(bulk, 13, 6)!;
+        Assert.NotEqual(Color.White, top.GetSideObject(Iso2DObject.Type.Side_Union)!.sprr!.Color);
+
+        input.Press(Key.E);
+        player.Step();
+        input.Release(Key.E);
+        Assert.Equal(new Vector3(13, 3, 6), IsoTileEdits.ColumnAt(bulk, 13, 6)!.coordinates!._xyz);
+        Assert.Equal(Color.White, IsoTileEdits.ColumnAt(bulk, 13, 6)!.GetSideObject(Iso2DObject.Type.Side_Union)!.sprr!.Color);
+        Assert.Contains(SceneObject.FindObjectsOfType<Text>(), t => t.Value == "Raised tile (13, 3, 6)");
+
+        input.Buttons[1] = true;
+        player.Step();
+        input.Buttons[1] = false;
+        Assert.Equal(new Vector3(13, 2, 6), IsoTileEdits.ColumnAt(bulk, 13, 6)!.coordinates!._xyz);
+
+        // Painting a grass tile turns it to water; its grass neighbours get shores at once.
+        screen = Camera.Main!.WorldToScreenPoint(new Vector3(10, 1, 2));
+        input.MousePosition = new Vector2(screen.X, screen.Y);
+        player.Step();
+        input.Press(Key.W);
+        player.Step();
+        Assert.Equal("water", IsoTileEdits.ColumnAt(bulk, 10, 2)!.tileSetSprites!.Name);
+        Assert.Equal("grass-water-ld", Shown(IsoTileEdits.ColumnAt(bulk, 10, 3)!)!.Name);
+        Assert.Equal("grass-water-rd", Shown(IsoTileEdits.ColumnAt(bulk, 9, 2)!)!.Name);
     }
 
     /// <summary>Pairs of tile places (x, level, z): the first is farther from the camera or lower, the second covers it where they overlap.</summary>
