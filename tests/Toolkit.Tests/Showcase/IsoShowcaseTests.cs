@@ -26,20 +26,29 @@ public class IsoShowcaseTests
     }
 
     [Fact]
-    public void The_scene_file_loads_back_into_the_same_file()
+    public void The_scene_and_tile_set_files_load_back_into_the_same_files()
     {
         _ = new Player(0.1f);
         var assets = new IsoShowcaseAssets();
-        string path = Path.Combine(Path.GetTempPath(), $"iso-showcase-{Guid.NewGuid():N}", "map.scene");
+        var content = new IsoContentFolder(Path.Combine(Path.GetTempPath(), $"iso-showcase-{Guid.NewGuid():N}"), assets.Table);
         try
         {
-            var loaded = IsoShowcaseScene.SaveAndLoad(assets, path);
-            Assert.Equal(File.ReadAllText(path), System.Text.Encoding.UTF8.GetString(SceneFile.SaveScene(loaded, assets.Table)));
+            var loaded = IsoShowcaseScene.SaveAndLoad(assets, content);
+            Assert.Equal(File.ReadAllText(content.ScenePath), System.Text.Encoding.UTF8.GetString(SceneFile.SaveScene(loaded, content)));
+
+            var grass = (TileSetSprites)content.Resolve("iso/tilesets/grass", typeof(TileSetSprites))!;
+            Assert.NotSame(assets.Grass, grass);
+            Assert.Equal(4, grass.subTiles.Count);
+            Assert.All(grass.subTiles, rule => Assert.Same(grass, rule!.parent));
+            Assert.Same(content.Resolve("iso/tilesets/sand", typeof(TileSetSprites)), grass.subTiles[0]!.OutField);
+            foreach (var (address, asset) in assets.DataAssets)
+                Assert.Equal(File.ReadAllText(content.AssetPath(address)),
+                    System.Text.Encoding.UTF8.GetString(AssetFile.Save((DataAsset)content.Resolve(address, asset.GetType())!, content)));
             SceneManager.Discard(loaded);
         }
         finally
         {
-            Directory.Delete(Path.GetDirectoryName(path)!, true);
+            Directory.Delete(content.Folder, true);
         }
     }
 
@@ -47,7 +56,7 @@ public class IsoShowcaseTests
     public void Booting_runs_the_map_from_its_file_with_shores_and_the_legend()
     {
         var (_, bulk) = Boot(IsoShowcaseScene.Name);
-        Assert.True(File.Exists(IsoShowcaseScene.ScenePath));
+        Assert.True(File.Exists(Path.Combine(IsoShowcaseScene.ContentFolder, "iso-showcase.scene")));
 
         var tiles = bulk.GetAllTiles();
         Assert.InRange(tiles.Length, 300, 400);

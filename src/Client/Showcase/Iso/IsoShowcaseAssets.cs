@@ -1,5 +1,6 @@
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scenes;
 using Kelvora.Engine.Serialization;
 using Tilvane.Isometric;
 using Tilvane.Util;
@@ -9,8 +10,8 @@ namespace Kelvora.Client.Showcase.Iso;
 
 /// <summary>
 /// The showcase's drawn sprites and its three tile sets (grass, sand, water) with the rules that
-/// draw shores and grass borders, all listed in <see cref="Table"/> under fixed addresses so the
-/// scene file can name them.
+/// draw shores and grass borders, all listed in <see cref="Table"/> under fixed addresses so
+/// scene and asset files can name them.
 /// </summary>
 public sealed class IsoShowcaseAssets
 {
@@ -30,8 +31,11 @@ public sealed class IsoShowcaseAssets
     public readonly TileSetSprites Grass, Sand, Water;
     public readonly Sprite FlowersRed, FlowersBlue, Pebbles, Rock, Tree;
 
-    /// <summary>Every sprite and tile set by address.</summary>
+    /// <summary>Every sprite, tile set and rule by address.</summary>
     public readonly AssetTable Table = new();
+
+    /// <summary>The tile sets and their rules with their addresses: the assets saved as files.</summary>
+    public readonly List<(string Address, DataAsset Asset)> DataAssets = new();
 
     public IsoShowcaseAssets()
     {
@@ -52,7 +56,7 @@ public sealed class IsoShowcaseAssets
     private TileSetSprites TileSet(string name, TileLook look, int seed)
     {
         var set = new TileSetSprites { Name = name, baseSprite = Picture(Tile(name, look, null, FringeShape.None, seed), TilePivot) };
-        Table.Add($"iso/tilesets/{name}", set);
+        AddDataAsset($"iso/tilesets/{name}", set);
         return set;
     }
 
@@ -71,6 +75,7 @@ public sealed class IsoShowcaseAssets
         foreach (var corner in SubTileSet.CrossDirections)
             edges.DirectionalSprites[(int)corner] = EdgeSprite(set, outField, look, fringe, new FringeShape([Step(corner, 1), Step(corner, 7)], []), seed);
         edges.UpdateName();
+        AddDataAsset($"iso/tilesets/{set.Name}-rules/{set.subTiles.Count - 1}", edges);
 
         var inner = set.Add(outField, bAllowNullOutField: false);
         inner.tileSetType = SubTileSet.Type.Ex_1_Diagonal;
@@ -78,6 +83,13 @@ public sealed class IsoShowcaseAssets
         foreach (var corner in SubTileSet.CrossDirections)
             inner.DirectionalSprites[(int)corner] = EdgeSprite(set, outField, look, fringe, new FringeShape([], [Step(corner, 4)]), seed);
         inner.UpdateName();
+        AddDataAsset($"iso/tilesets/{set.Name}-rules/{set.subTiles.Count - 1}", inner);
+    }
+
+    private void AddDataAsset(string address, DataAsset asset)
+    {
+        Table.Add(address, asset);
+        DataAssets.Add((address, asset));
     }
 
     private Sprite EdgeSprite(TileSetSprites set, TileSetSprites outField, TileLook look, Fringe fringe, FringeShape shape, int seed)

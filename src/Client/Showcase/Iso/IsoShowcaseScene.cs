@@ -5,17 +5,17 @@ using Tilvane.Isometric;
 namespace Kelvora.Client.Showcase.Iso;
 
 /// <summary>
-/// The isometric showcase. Booting it authors the map, saves it as a scene file and runs the
-/// scene loaded back from that file, so what runs is what the file holds. The edited variant
-/// applies a fixed sequence of edits once the map is live.
+/// The isometric showcase. Booting it authors the map, saves it as a scene file beside asset files
+/// for its tile sets and rules, and runs the scene loaded back from those files, so what runs is
+/// what the files hold. The edited variant applies a fixed sequence of edits once the map is live.
 /// </summary>
 public static class IsoShowcaseScene
 {
     public const string Name = "iso-showcase";
     public const string EditedName = "iso-showcase-edited";
 
-    /// <summary>The scene file written at start, beside the client's executable.</summary>
-    public static string ScenePath => Path.Combine(AppContext.BaseDirectory, "content", "iso-showcase.scene");
+    /// <summary>The folder the showcase's files are written to at start, beside the client's executable.</summary>
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
     public static void Register()
     {
@@ -24,33 +24,33 @@ public static class IsoShowcaseScene
     }
 
     /// <summary>
-    /// Writes the showcase's scene file to <paramref name="path"/> (replacing it atomically) and
-    /// loads it back as a pending scene; the assets give the addresses and resolve them.
+    /// Writes the showcase's scene and asset files into <paramref name="content"/>'s folder (each
+    /// replaced atomically) and loads the scene back as a pending scene, its tile sets from their files.
     /// </summary>
-    /// <exception cref="SceneFileException">The file could not be written back into a scene.</exception>
-    public static Scene SaveAndLoad(IsoShowcaseAssets assets, string path)
+    /// <exception cref="SceneFileException">A file could not be read back.</exception>
+    public static Scene SaveAndLoad(IsoShowcaseAssets assets, IsoContentFolder content)
     {
         var authored = SceneManager.CreatePendingScene(Name);
         try
         {
             IsoShowcaseMap.Author(authored, assets);
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            SceneFile.SaveScene(authored, path, assets.Table);
+            content.SaveAssets(assets.DataAssets, assets.Table);
+            SceneFile.SaveScene(authored, content.ScenePath, assets.Table);
         }
         finally
         {
             SceneManager.Discard(authored);
         }
-        return SceneFile.LoadScene(path, assets.Table);
+        return SceneFile.LoadScene(content.ScenePath, content);
     }
 
     private static void Build(Scene boot, bool edited)
     {
         var assets = new IsoShowcaseAssets();
-        var loaded = SaveAndLoad(assets, ScenePath);
+        var loaded = SaveAndLoad(assets, new IsoContentFolder(ContentFolder, assets.Table));
         var starter = new SceneObject("Iso Showcase Starter", boot).AddComponent<IsoShowcaseStarter>();
         starter.Map = loaded;
-        starter.EditWith = edited ? assets : null;
+        starter.Edited = edited;
     }
 
     /// <summary>
@@ -68,12 +68,13 @@ public static class IsoShowcaseScene
     /// shore tile raised into a column, the column in the lake pressed down a whole tile, a tile
     /// duplicated onto the hill and a notch cut into the cliff.
     /// </summary>
-    public static void ApplyScriptedEdits(IsoTileBulk bulk, IsoShowcaseAssets assets)
+    /// <exception cref="InvalidOperationException">The map lacks a tile the edits expect.</exception>
+    public static void ApplyScriptedEdits(IsoTileBulk bulk, TileSetSprites water, TileSetSprites sand)
     {
         IsoTile Column(int x, int z) => IsoTileEdits.ColumnAt(bulk, x, z)
             ?? throw new InvalidOperationException($"the showcase map has no tile at ({x}, {z})");
-        foreach (var (x, z) in new[] { (7, 1), (8, 1), (7, 2), (8, 2) }) IsoTileEdits.Paint(Column(x, z), assets.Water);
-        IsoTileEdits.Paint(Column(12, 10), assets.Sand);
+        foreach (var (x, z) in new[] { (7, 1), (8, 1), (7, 2), (8, 2) }) IsoTileEdits.Paint(Column(x, z), water);
+        IsoTileEdits.Paint(Column(12, 10), sand);
         IsoTileEdits.Raise(Column(13, 8));
         IsoTileEdits.Raise(Column(13, 8));
         for (int i = 0; i < 3; i++) IsoTileEdits.Press(Column(10, 9));
@@ -88,16 +89,18 @@ public sealed class IsoShowcaseStarter : Behaviour
     /// <summary>The pending scene loaded from the showcase's file.</summary>
     [NotStored] public Scene? Map;
 
-    /// <summary>When set, the scripted edits run with these assets after opening.</summary>
-    [NotStored] public IsoShowcaseAssets? EditWith;
+    /// <summary>Run the scripted edits after opening.</summary>
+    [NotStored] public bool Edited;
 
     protected override void OnCreated()
     {
         if (Map == null) return;
         SceneManager.Activate(Map, LoadSceneMode.Additive);
         IsoShowcaseScene.RefreshTiles(Map);
-        if (EditWith == null) return;
+        if (!Edited) return;
+        // The tile sets loaded with the map, which its tiles compare against.
+        var editor = Map.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<IsoTileEditor>()).First();
         var bulk = Map.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<IsoTileBulk>()).First();
-        IsoShowcaseScene.ApplyScriptedEdits(bulk, EditWith);
+        IsoShowcaseScene.ApplyScriptedEdits(bulk, editor.water!, editor.sand!);
     }
 }
