@@ -99,8 +99,10 @@ public sealed class IsoShowcaseStarter : Behaviour
         IsoShowcaseScene.RefreshTiles(Map);
         if (!Edited) return;
         // The tile sets loaded with the map, which its tiles compare against.
-        var editor = Map.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<IsoTileEditor>()).First();
-        var bulk = Map.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<IsoTileBulk>()).First();
-        IsoShowcaseScene.ApplyScriptedEdits(bulk, editor.water!, editor.sand!);
+        var editor = Map.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<IsoTileEditor>()).FirstOrDefault();
+        var bulk = Map.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<IsoTileBulk>()).FirstOrDefault();
+        if (bulk == null || editor?.water == null || editor.sand == null)
+            throw new InvalidOperationException($"scene '{Map.Name}' has no tile group or no editor with water and sand tile sets for the scripted edits");
+        IsoShowcaseScene.ApplyScriptedEdits(bulk, editor.water, editor.sand);
     }
 }
