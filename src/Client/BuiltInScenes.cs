@@ -1,3 +1,4 @@
+using Kelvora.Client.Content;
 using Kelvora.Client.Showcase;
 using Kelvora.Client.Showcase.Iso;
 using Kelvora.Engine.Scenes;
@@ -12,5 +13,7 @@ internal static class BuiltInScenes
     {
         SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         IsoShowcaseScene.Register();
+        Launcher.LauncherScene.Register();
+        SceneManager.Register(GameOnlyScene.Name, GameOnlyScene.Build);
     }
 }
