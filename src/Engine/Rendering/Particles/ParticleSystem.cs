@@ -93,7 +93,6 @@ public sealed class ParticleSystem : Behaviour
     private float _time;
     private float _emissionDue;
     private uint _random;
-    private bool _started;
 
     /// <summary>True from <see cref="Play"/> until the system is stopped and all its particles have died.</summary>
     public bool IsPlaying { get; private set; }
@@ -180,8 +179,6 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void Start()
     {
-        if (_started) return;
-        _started = true;
         if (PlayOnAwake) Play();
     }
 
@@ -314,6 +311,6 @@ public sealed class ParticleSystem : Behaviour
     private void EnsureCapacity(int needed)
     {
         if (_particles.Length >= needed) return;
-        Array.Resize(ref _particles, Math.Max(needed, Math.Min(Math.Max(16, _particles.Length * 2), Math.Max(needed, MaxParticles))));
+        Array.Resize(ref _particles, Math.Max(needed, Math.Min(Math.Max(16, _particles.Length * 2), MaxParticles)));
     }
 }
