@@ -10,7 +10,8 @@ namespace Kelvora.Launcher;
 /// <summary>
 /// The launcher scene: the camera, the update screen under "Canvas" (loading panel, tip dialog,
 /// health notice, age-rating dialog), the event system, the launcher object "Mgr" with its
-/// <see cref="UpdateView"/>, and the on-screen log viewer "Reporter".
+/// <see cref="UpdateView"/> and the launcher driver <see cref="AddressableUpdater"/>, and the
+/// on-screen log viewer "Reporter".
 /// </summary>
 /// <remarks>
 /// The layout is made for a 1920 × 1080 landscape reference and matches the height: the client
@@ -55,7 +56,11 @@ public static class LauncherScene
         BuildAgeDialog(popupLayer);
 
         new SceneObject("EventSystem", scene).AddComponent<EventSystem>();
-        new SceneObject("Mgr", scene).AddComponent<UpdateView>();
+        var mgr = new SceneObject("Mgr", scene);
+        mgr.AddComponent<UpdateView>();
+        var driver = mgr.AddComponent<AddressableUpdater>();
+        driver.mgr = mgr;
+        driver.downLoad = canvas.Transform.Find("ui_layer/updatePanel/bg/LoadingNode")?.SceneObject;
         BuildReporter(scene);
     }
 
