@@ -114,6 +114,7 @@ public sealed class AddressableMgr
     /// </summary>
     public static void InitAA(Action<bool> cb)
     {
+        ContentSystem.SignaturePublicKey = GameBuildConfig.Instance.ContentPublicKey;
         ContentHandle<IReadOnlyList<IResourceLocator>> init = ContentSystem.InitializeAsync();
         init.Completed += handle =>
         {

@@ -20,6 +20,12 @@ public struct GameBuildStruct
     public int GameType;
     public string? GameName;
     public int ApkLocType;
+    /// <summary>
+    /// PEM public key of the content signer. When set, the catalogue and settings files must carry
+    /// a valid signature (the file's name + ".sig"), since the content carries the game's code;
+    /// unsigned or altered ones are refused. Empty or missing: content is not signature-checked.
+    /// </summary>
+    public string? ContentPublicKey;
 }
 
 /// <summary>The build settings read from the built-in "buildconfig" for the language choice; <see cref="GameBuildStruct"/> without the audit fields.</summary>

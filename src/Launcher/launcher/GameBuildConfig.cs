@@ -155,6 +155,9 @@ public sealed partial class GameBuildConfig
     /// <summary>A copy of the configuration; changing it changes nothing here.</summary>
     public GameBuildStruct GetConfig() => _versionConfig;
 
+    /// <summary>The content signer's public key from the configuration, or null when content is not signed.</summary>
+    public string? ContentPublicKey => string.IsNullOrWhiteSpace(_versionConfig.ContentPublicKey) ? null : _versionConfig.ContentPublicKey;
+
     /// <summary>The selected server set: entry <c>ServerID</c> of the server list's <c>defaults</c>.</summary>
     public ServerData GetServer() => _server;
 

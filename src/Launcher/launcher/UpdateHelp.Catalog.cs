@@ -24,7 +24,7 @@ public sealed partial class UpdateHelp
         string path = KelBuild.getCatalogPath() + "settings_" + hash + ".json";
         Log.Debug(url);
         bool ok = false;
-        yield return Download(url, path, CatalogTimeoutSeconds, "DownCatalog json失败，请检查网络并重试！", success => ok = success);
+        yield return DownloadCatalogFile(url, path, "DownCatalog json失败，请检查网络并重试！", success => ok = success);
         if (!ok)
         {
             ShowCatalogFailure();
@@ -42,7 +42,7 @@ public sealed partial class UpdateHelp
         string path = KelBuild.getCatalogPath() + hash + ".bundle";
         Log.Debug(url);
         bool ok = false;
-        yield return Download(url, path, CatalogTimeoutSeconds, "DownCatalog bundle失败，请检查网络并重试！", success => ok = success);
+        yield return DownloadCatalogFile(url, path, "DownCatalog bundle失败，请检查网络并重试！", success => ok = success);
         if (ok) Log.Debug("DownCatalog bundle 下载成功！");
         else ShowCatalogFailure();
         yield return new WaitForSeconds(0.05f);
@@ -71,6 +71,7 @@ public sealed partial class UpdateHelp
         {
             GameBuildConfig.Instance.DeleteFile(path);
             Log.Debug("------RemoveCatalogBundle--" + path);
+            if (File.Exists(path + SignatureSuffix)) GameBuildConfig.Instance.DeleteFile(path + SignatureSuffix);
         }
         RemoveCatalogJsonBundle();
     }
@@ -93,6 +94,25 @@ public sealed partial class UpdateHelp
     {
         View.SetTipText(Message(MessageNetworkFailure));
         View.SetTipBtnCB(Updater.StartCheckVersion);
+    }
+
+    private const string SignatureSuffix = ".sig";
+
+    /// <summary>
+    /// Downloads one catalogue file and, when the build checks content signatures, its signature
+    /// beside it; the content system refuses the file without it. A failed signature download
+    /// deletes the file as well, so no unsigned copy stays behind.
+    /// </summary>
+    private static IEnumerator DownloadCatalogFile(string url, string path, string failureLog, Action<bool> done)
+    {
+        bool ok = false;
+        yield return Download(url, path, CatalogTimeoutSeconds, failureLog, success => ok = success);
+        if (ok && GameBuildConfig.Instance.ContentPublicKey != null)
+        {
+            yield return Download(url + SignatureSuffix, path + SignatureSuffix, CatalogTimeoutSeconds, failureLog, success => ok = success);
+            if (!ok) GameBuildConfig.Instance.DeleteFile(path);
+        }
+        done(ok);
     }
 
     /// <summary>GETs <paramref name="url"/> into <paramref name="path"/>, yielding every frame; any failure, also a file that could not be written, is logged and the file deleted.</summary>

@@ -65,7 +65,7 @@ public abstract class DriverTestBase : LauncherTestBase
     /// labelled "default", so the launcher downloads them); <paramref name="gameSceneKey"/> gives
     /// the scene the address "GameScene".
     /// </summary>
-    protected BuildResult BuildContent(bool sceneRemote = false, bool codeRemote = true, bool gameSceneKey = true)
+    protected BuildResult BuildContent(bool sceneRemote = false, bool codeRemote = true, bool gameSceneKey = true, string? signingKeyPem = null)
     {
         string Group(string name, bool remote, string entries) =>
             $$"""{ "name": "{{name}}", "location": "{{(remote ? "remote" : "local")}}", "labels": [{{(remote ? "\"default\"" : "")}}], "entries": [{{entries}}] }""";
@@ -73,7 +73,7 @@ public abstract class DriverTestBase : LauncherTestBase
         File.WriteAllText(ManifestPath, $$"""
             { "groups": [ {{Group("scenes", sceneRemote, "\"scenes\"")}}, {{Group("code", codeRemote, "\"dll_update\"")}} ]{{addresses}} }
             """);
-        BuildResult build = ContentBuilder.Build(new BuildRequest(ContentFolder, ManifestPath, Path.Combine(Root, "out")));
+        BuildResult build = ContentBuilder.Build(new BuildRequest(ContentFolder, ManifestPath, Path.Combine(Root, "out"), SigningKeyPem: signingKeyPem));
         Build = build;
         return build;
     }
@@ -116,7 +116,7 @@ public abstract class DriverTestBase : LauncherTestBase
     /// test (persistent data, preferences and caches survive between launches), the package's
     /// streaming assets, the build configuration and the launcher scene's objects.
     /// </summary>
-    protected void Launch(bool isUpdate = true, float? showTime = null, IAssemblyAssetSource? assemblies = null)
+    protected void Launch(bool isUpdate = true, float? showTime = null, IAssemblyAssetSource? assemblies = null, string? contentPublicKey = null)
     {
         if (LanguageMgr.IsValid) LanguageMgr.Instance.Release();
         GameBuildConfig.ResetInstance();
@@ -132,7 +132,8 @@ public abstract class DriverTestBase : LauncherTestBase
             CopyFolder(Path.Combine(Build.PackageFolder, "StreamingAssets"), _streamingFolder);
             if (ServerPort != 0) ContentSystem.Variables["ContentServer"] = ServerBase;
         }
-        RegisterBuild($$"""{"ServerID":0,"IsUpdate":{{(isUpdate ? "true" : "false")}},"IsRel":false}""",
+        string key = contentPublicKey == null ? "" : $$""","ContentPublicKey":{{System.Text.Json.JsonSerializer.Serialize(contentPublicKey)}}""";
+        RegisterBuild($$"""{"ServerID":0,"IsUpdate":{{(isUpdate ? "true" : "false")}},"IsRel":false{{key}}}""",
             loginUrl: ServerPort != 0 ? ServerBase : null);
         GameBuildConfig config = GameBuildConfig.Instance;
         config.LoadAssemblyImage = image => LoadedAssemblies.Add(Encoding.UTF8.GetString(image)["image of ".Length..]);
