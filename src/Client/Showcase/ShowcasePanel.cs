@@ -105,18 +105,8 @@ internal static class ShowcasePanel
     private static Text Label(SceneObject content, string name, string value, int size, Color color, TextAnchor alignment, float top, float height) =>
         TextOf(TopRow(content, name, top, height), value, size, color, alignment);
 
-    private static SceneObject Widget(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
-    {
-        var obj = new SceneObject(name, parent.Scene);
-        obj.Transform.SetParent(parent.Transform, false);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.Pivot = pivot;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = sizeDelta;
-        return obj;
-    }
+    private static SceneObject Widget(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta) =>
+        RectTransform.CreateChild(name, parent, anchorMin, anchorMax, pivot, position, sizeDelta).SceneObject;
 
     private static Image ImageOf(SceneObject obj, Texture2D art)
     {

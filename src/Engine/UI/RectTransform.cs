@@ -36,6 +36,24 @@ public sealed class RectTransform : Component
         Vertical,
     }
 
+    /// <summary>
+    /// Creates a child object of <paramref name="parent"/> (in the parent's scene, local placement
+    /// kept) with a rectangle transform placed by the given anchors, pivot, anchored position and
+    /// size delta: the one way interface trees are built by code.
+    /// </summary>
+    public static RectTransform CreateChild(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        var obj = new SceneObject(name, parent.Scene);
+        obj.Transform.SetParent(parent.Transform, false);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = pivot;
+        rect.AnchoredPosition = anchoredPosition;
+        rect.SizeDelta = sizeDelta;
+        return rect;
+    }
+
     /// <summary>Lower-left anchor as a fraction of the parent's rectangle; (0.5, 0.5) by default.</summary>
     public Vector2 AnchorMin
     {

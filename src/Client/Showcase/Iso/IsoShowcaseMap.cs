@@ -180,17 +180,8 @@ public static class IsoShowcaseMap
     }
 
     /// <summary>A UI widget anchored and pivoted at <paramref name="corner"/> of its parent.</summary>
-    private static SceneObject Widget(SceneObject parent, string name, Vector2 corner, Vector2 position, Vector2 size)
-    {
-        var obj = Child(parent, name);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.AnchorMin = corner;
-        rect.AnchorMax = corner;
-        rect.Pivot = corner;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return obj;
-    }
+    private static SceneObject Widget(SceneObject parent, string name, Vector2 corner, Vector2 position, Vector2 size) =>
+        RectTransform.CreateChild(name, parent, corner, corner, corner, position, size).SceneObject;
 
     private static SceneObject Child(SceneObject parent, string name)
     {
