@@ -19,9 +19,6 @@ public class TimeTick
         Refresh("");
     }
 
-    /// <summary>The label used in the log lines.</summary>
-    public string Name => m_name;
-
     /// <summary>Restarts timing now; a non-empty <paramref name="name"/> replaces the label.</summary>
     public void Refresh(string name = "")
     {
