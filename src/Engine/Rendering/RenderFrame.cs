@@ -14,11 +14,27 @@ public enum DrawKind
     Text,
 }
 
+/// <summary>Where text sits in its rectangle: vertical band (upper, middle, lower), then horizontal (left, centre, right).</summary>
 public enum TextAnchor
 {
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
+    /// <summary>Top edge, left edge.</summary>
+    UpperLeft,
+    /// <summary>Top edge, centred.</summary>
+    UpperCenter,
+    /// <summary>Top edge, right edge.</summary>
+    UpperRight,
+    /// <summary>Centred vertically, left edge.</summary>
+    MiddleLeft,
+    /// <summary>Centred both ways.</summary>
+    MiddleCenter,
+    /// <summary>Centred vertically, right edge.</summary>
+    MiddleRight,
+    /// <summary>Bottom edge, left edge.</summary>
+    LowerLeft,
+    /// <summary>Bottom edge, centred.</summary>
+    LowerCenter,
+    /// <summary>Bottom edge, right edge.</summary>
+    LowerRight,
 }
 
 /// <summary>
@@ -27,7 +43,9 @@ public enum TextAnchor
 /// </summary>
 public struct DrawItem
 {
+    /// <summary>What the item draws; decides which of the other fields apply.</summary>
     public DrawKind Kind;
+    /// <summary>The texture of a <see cref="DrawKind.Quad"/>.</summary>
     public Texture2D? Texture;
     /// <summary>Texture pixels, origin at the bottom left.</summary>
     public Rect Source;
@@ -35,9 +53,11 @@ public struct DrawItem
     public Vector2 P0, P1, P2, P3;
     /// <summary>Tint for quads, fill for solid quads, colour for text.</summary>
     public Color Color;
+    /// <summary>The string of a <see cref="DrawKind.Text"/> item.</summary>
     public string? Text;
     /// <summary>Font size in screen pixels.</summary>
     public float FontSize;
+    /// <summary>Where the text sits in <see cref="TextRect"/>.</summary>
     public TextAnchor Alignment;
     /// <summary>The rectangle text is laid out in (screen pixels).</summary>
     public Rect TextRect;
@@ -52,15 +72,20 @@ public sealed class CameraPass
     public Rect Viewport;
     /// <summary>Colour the viewport is cleared with, when <see cref="Clears"/>.</summary>
     public Color ClearColor;
+    /// <summary>Whether the viewport is cleared before the items are drawn.</summary>
     public bool Clears = true;
+    /// <summary>The camera's items in drawing order: later items cover earlier ones.</summary>
     public readonly List<DrawItem> Items = new();
 }
 
 /// <summary>A whole frame for the backend: camera passes in depth order, then the user interface over them.</summary>
 public sealed class RenderFrame
 {
+    /// <summary>Screen width in pixels.</summary>
     public int Width;
+    /// <summary>Screen height in pixels.</summary>
     public int Height;
+    /// <summary>Camera passes, drawn in list order (ascending camera depth).</summary>
     public readonly List<CameraPass> Passes = new();
     /// <summary>Screen-space user interface, drawn last in list order.</summary>
     public readonly List<DrawItem> Overlay = new();

@@ -15,6 +15,8 @@ public sealed class Sprite : EngineObject
         PixelsPerUnit = pixelsPerUnit;
     }
 
+    /// <summary>A sprite showing <paramref name="rect"/> of <paramref name="texture"/>, named after the texture.</summary>
+    /// <param name="texture">The picture the sprite shows part of.</param>
     /// <param name="rect">Pixels of the texture, origin at the bottom left.</param>
     /// <param name="pivot">The sprite's origin as a fraction of its rectangle, (0.5, 0.5) at the centre.</param>
     /// <param name="pixelsPerUnit">Texture pixels per world unit.</param>
@@ -27,11 +29,15 @@ public sealed class Sprite : EngineObject
         return new Sprite(texture, rect, pivot, pixelsPerUnit) { Name = texture.Name };
     }
 
+    /// <summary>The sprite's name; the texture's name when created.</summary>
     public string Name { get; set; } = "";
+    /// <summary>The texture the sprite shows part of.</summary>
     public Texture2D Texture { get; }
+    /// <summary>The part of the texture shown, in texture pixels from the bottom left.</summary>
     public Rect Rect { get; }
     /// <summary>Normalised pivot within <see cref="Rect"/>.</summary>
     public Vector2 Pivot { get; }
+    /// <summary>Texture pixels per world unit.</summary>
     public float PixelsPerUnit { get; }
 
     /// <summary>Size in world units.</summary>

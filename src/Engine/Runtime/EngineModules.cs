@@ -11,5 +11,7 @@ internal static class EngineModules
         Inputs.Input.Initialise();
         Platform.Application.Initialise();
         Net.WebRequests.Initialise();
+        Rendering.RendererRegistry.Initialise();
+        UI.CanvasRegistry.Initialise();
     }
 }

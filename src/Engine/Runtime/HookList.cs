@@ -55,15 +55,26 @@ internal sealed class HookList(int hook)
     }
 
     /// <summary>Runs the hook on each member; members that join during the run wait for the next one.</summary>
-    public void Run(Action<Component> invoke)
+    public void Run()
     {
         int count = _items.Count;
         for (int i = 0; i < count; i++)
         {
             var c = _items[i];
             if (c == null) continue;
-            try { invoke(c); }
-            catch (Exception e) { Log.Exception(e); }
+            try
+            {
+                switch (hook)
+                {
+                    case Update: c.RunUpdate(); break;
+                    case LateUpdate: c.RunLateUpdate(); break;
+                    default: c.RunOnBeforeRender(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
         if (_hasGaps) Compact();
     }

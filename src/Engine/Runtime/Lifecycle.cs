@@ -177,12 +177,12 @@ internal static class Lifecycle
         }
     }
 
-    internal static void RunUpdates() => Updaters.Run(static c => c.RunUpdate());
+    internal static void RunUpdates() => Updaters.Run();
 
-    internal static void RunLateUpdates() => LateUpdaters.Run(static c => c.RunLateUpdate());
+    internal static void RunLateUpdates() => LateUpdaters.Run();
 
     /// <summary>Before-render hooks of every started, enabled component that has one.</summary>
-    internal static void RunBeforeRender() => BeforeRenderers.Run(static c => c.RunOnBeforeRender());
+    internal static void RunBeforeRender() => BeforeRenderers.Run();
 
     internal static void RunApplicationQuit()
     {

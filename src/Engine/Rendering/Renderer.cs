@@ -1,0 +1,131 @@
+using System.Numerics;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
+
+namespace Kelvora.Engine.Rendering;
+
+/// <summary>
+/// Something the cameras draw: it has a sorting layer, a sorting order within the layer and a
+/// box in world space, and it is drawn by the cameras whose culling mask holds its object's layer.
+/// </summary>
+/// <remarks>
+/// A renderer is drawn only while it is enabled on an object active in a live scene. Subclasses
+/// that override <see cref="OnEnabled"/> or <see cref="OnDisabled"/> must call the base hook,
+/// which enters and leaves the set of renderers the render list reads.
+/// </remarks>
+public abstract class Renderer : Behaviour
+{
+    [Stored] private int _sortingLayerId;
+    [Stored] private int _sortingOrder;
+    internal int RegistryIndex = -1;
+
+    /// <summary>Id of the sorting layer (see <see cref="Rendering.SortingLayer"/>); 0 is "Default".</summary>
+    /// <exception cref="ArgumentException">No layer has this id.</exception>
+    public int SortingLayerId
+    {
+        get => _sortingLayerId;
+        set
+        {
+            if (!SortingLayer.IsValid(value)) throw new ArgumentException($"{this}: no sorting layer has id {value}", nameof(value));
+            _sortingLayerId = value;
+        }
+    }
+
+    /// <summary>Name of the sorting layer.</summary>
+    /// <exception cref="ArgumentException">No layer has this name.</exception>
+    public string SortingLayerName
+    {
+        get => SortingLayer.IdToName(_sortingLayerId);
+        set
+        {
+            int id = SortingLayer.NameToId(value);
+            if (id < 0) throw new ArgumentException($"{this}: no sorting layer is called '{value}'", nameof(value));
+            _sortingLayerId = id;
+        }
+    }
+
+    /// <summary>Order within the sorting layer; higher orders are drawn later, over lower ones.</summary>
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set => _sortingOrder = value;
+    }
+
+    /// <summary>The object's layer (0 to 31), which cameras test against their culling mask.</summary>
+    public int Layer => SceneObject.Layer;
+
+    /// <summary>The axis-aligned box the renderer covers in world space.</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>
+    /// The textured quad this renderer draws, in world space; false when it draws nothing
+    /// (for instance a sprite renderer without a sprite).
+    /// </summary>
+    internal abstract bool TryGetWorldQuad(out WorldQuad quad);
+
+    /// <summary>Joins the renderers the cameras draw; an override must call it.</summary>
+    protected override void OnEnabled() => RendererRegistry.Add(this);
+
+    /// <summary>Leaves the renderers the cameras draw; an override must call it.</summary>
+    protected override void OnDisabled() => RendererRegistry.Remove(this);
+}
+
+/// <summary>A textured quad in world space: the corners of the source's bottom-left, bottom-right, top-right and top-left.</summary>
+internal struct WorldQuad
+{
+    public Texture2D Texture;
+    public Rect Source;
+    public Vector3 C0, C1, C2, C3;
+    public Color Color;
+}
+
+/// <summary>
+/// The enabled renderers and cameras of the running player. Renderers are kept in no particular
+/// order (the render list sorts them); cameras in the order they were enabled.
+/// </summary>
+internal static class RendererRegistry
+{
+    private static readonly List<Renderer> RendererList = new();
+    private static readonly List<Camera> CameraList = new();
+
+    static RendererRegistry() => Player.Created += _ => Reset();
+
+    /// <summary>Ensures the registry is cleared whenever a player is created.</summary>
+    internal static void Initialise() { }
+
+    private static void Reset()
+    {
+        foreach (var r in RendererList) r.RegistryIndex = -1;
+        RendererList.Clear();
+        CameraList.Clear();
+    }
+
+    internal static List<Renderer> Renderers => RendererList;
+    internal static List<Camera> Cameras => CameraList;
+
+    internal static void Add(Renderer r)
+    {
+        if (r.RegistryIndex >= 0) return;
+        r.RegistryIndex = RendererList.Count;
+        RendererList.Add(r);
+    }
+
+    internal static void Remove(Renderer r)
+    {
+        int i = r.RegistryIndex;
+        if (i < 0 || i >= RendererList.Count || RendererList[i] != r) return;
+        var last = RendererList[^1];
+        RendererList[i] = last;
+        last.RegistryIndex = i;
+        RendererList.RemoveAt(RendererList.Count - 1);
+        r.RegistryIndex = -1;
+    }
+
+    internal static void Add(Camera c)
+    {
+        if (!CameraList.Contains(c)) CameraList.Add(c);
+    }
+
+    internal static void Remove(Camera c) => CameraList.Remove(c);
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
+
+namespace Kelvora.Engine.UI;
+
+/// <summary>The enabled canvases and event systems of the running player, in the order they were enabled.</summary>
+internal static class CanvasRegistry
+{
+    internal static readonly List<Canvas> Canvases = new();
+    internal static readonly List<EventSystem> EventSystems = new();
+
+    static CanvasRegistry() => Player.Created += _ =>
+    {
+        Canvases.Clear();
+        EventSystems.Clear();
+    };
+
+    /// <summary>Ensures the registry is cleared whenever a player is created.</summary>
+    internal static void Initialise() { }
+}
+
+/// <summary>Receives the visible graphics of the user interface in drawing order.</summary>
+internal interface IGraphicVisitor
+{
+    /// <param name="graphic">An enabled graphic on an active object.</param>
+    /// <param name="screenRect">The graphic's rectangle in screen pixels.</param>
+    /// <param name="scale">Screen pixels per unit of the graphic's own rectangle (canvas scale times transform scales).</param>
+    void Visit(Graphic graphic, Rect screenRect, float scale);
+}
+
+/// <summary>
+/// Walks the user interface in drawing order: root canvases by ascending sorting order (creation
+/// order on ties), each in hierarchy pre-order, skipping inactive objects and disabled graphics.
+/// One walk serves drawing and pointer hit testing, so what is hit is what is seen on top.
+/// </summary>
+internal static class CanvasWalker
+{
+    private static readonly List<Canvas> Roots = new();
+
+    internal static void Walk<TVisitor>(ref TVisitor visitor) where TVisitor : struct, IGraphicVisitor
+    {
+        Roots.Clear();
+        foreach (var c in CanvasRegistry.Canvases)
+            if (c.IsRootCanvas) Roots.Add(c);
+        Roots.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.InstanceId.CompareTo(b.InstanceId));
+        foreach (var canvas in Roots)
+        {
+            var rt = canvas.SceneObject.GetComponent<RectTransform>();
+            var placement = canvas.RootPlacement(rt?.Pivot ?? new Vector2(0.5f, 0.5f));
+            Visit(canvas.SceneObject, placement, canvas.ScaleFactor, ref visitor);
+        }
+    }
+
+    private static void Visit<TVisitor>(SceneObject obj, in WidgetPlacement placement, float canvasScale, ref TVisitor visitor) where TVisitor : struct, IGraphicVisitor
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic { IsActiveAndEnabled: true } g) continue;
+            var r = placement.CanvasRect;
+            var screen = new Rect(r.X * canvasScale, r.Y * canvasScale, r.Width * canvasScale, r.Height * canvasScale);
+            visitor.Visit(g, screen, canvasScale * MathF.Abs(placement.Scale.Y));
+        }
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            // A switched-off canvas hides its part of the interface.
+            if (child.GetComponent<Canvas>() is { Enabled: false }) continue;
+            var rt = child.GetComponent<RectTransform>();
+            // An object without a rectangle transform passes its parent's rectangle on.
+            var childPlacement = rt != null ? rt.Place(placement) : placement;
+            Visit(child, childPlacement, canvasScale, ref visitor);
+        }
+    }
+}
+
+/// <summary>Writes the user interface into a frame's overlay.</summary>
+internal static class OverlayBuilder
+{
+    private struct DrawVisitor(List<DrawItem> items) : IGraphicVisitor
+    {
+        public void Visit(Graphic graphic, Rect screenRect, float scale) => graphic.AppendDrawItems(items, screenRect, scale);
+    }
+
+    internal static void Append(List<DrawItem> overlay)
+    {
+        var visitor = new DrawVisitor(overlay);
+        CanvasWalker.Walk(ref visitor);
+    }
+}
