@@ -29,7 +29,7 @@ public sealed class SimulatedJavaHost(AndroidHostConfig config) : IJavaInterop
     private Task _lastDelivery = Task.CompletedTask;
     private Task _deliveries = Task.CompletedTask;
 
-    /// <summary>Every call received so far, in order.</summary>
+    /// <summary>Every call received so far, in order; a class lookup is a static call of "FindClass" on the class name.</summary>
     public IReadOnlyList<JavaCall> Calls
     {
         get { lock (_lock) return _calls.ToArray(); }
@@ -83,7 +83,6 @@ public sealed class SimulatedJavaHost(AndroidHostConfig config) : IJavaInterop
     /// <inheritdoc/>
     public object? Call(JavaObject target, string method, object?[] args)
     {
-        JavaProxy? registered = null;
         lock (_lock)
         {
             _calls.Add(new JavaCall(target.Name, method, false, args));
@@ -92,7 +91,7 @@ public sealed class SimulatedJavaHost(AndroidHostConfig config) : IJavaInterop
                 switch (method)
                 {
                     case "setMessageCallback" when args is [JavaProxy { InterfaceName: MessageCallbackInterface } proxy]:
-                        _callback = registered = proxy;
+                        _callback = proxy;
                         break;
                     case "getPlugin" when args is [string name]:
                         return Plugin(name);
@@ -110,6 +109,7 @@ public sealed class SimulatedJavaHost(AndroidHostConfig config) : IJavaInterop
                 throw new JavaException($"{target.Name} is not an object of this host");
             }
         }
+        // Only a registration of the callback gets here: the host now starts sending its messages.
         foreach (JavaMessage message in config.Messages) SendMessage(message.Method, message.Args);
         return null;
     }
