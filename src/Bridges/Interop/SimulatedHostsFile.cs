@@ -17,7 +17,7 @@ public sealed class AndroidHostConfig
     public IReadOnlyDictionary<string, IReadOnlyDictionary<string, object?>> Plugins { get; init; } =
         new Dictionary<string, IReadOnlyDictionary<string, object?>>();
 
-    /// <summary>Messages the host sends through the message callback, in order, once one is registered.</summary>
+    /// <summary>Messages the host sends through the message callback, in order, each time one is registered.</summary>
     public IReadOnlyList<JavaMessage> Messages { get; init; } = [];
 }
 
