@@ -13,5 +13,7 @@ internal static class EngineModules
         Net.WebRequests.Initialise();
         Rendering.RendererRegistry.Initialise();
         UI.CanvasRegistry.Initialise();
+        Content.ContentSystem.EnsureRegistered();
+        Physics.PhysicsWorld.Initialise();
     }
 }

@@ -1,0 +1,14 @@
+using Kelvora.Client.Showcase;
+using Kelvora.Engine.Scenes;
+
+namespace Kelvora.Client;
+
+/// <summary>The scenes the client can boot with <c>--scene</c>.</summary>
+internal static class BuiltInScenes
+{
+    /// <summary>Registers every built-in scene; call after creating the player, which clears registrations.</summary>
+    public static void Register()
+    {
+        SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+    }
+}

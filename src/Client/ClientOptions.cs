@@ -1,0 +1,53 @@
+namespace Kelvora.Client;
+
+/// <summary>The platform the client presents itself as (<c>--platform</c>).</summary>
+public enum ClientPlatform
+{
+    Desktop,
+    Android,
+    Ios,
+    WebGL,
+}
+
+/// <summary>The language the client takes as the system's (<c>--language</c>).</summary>
+public enum ClientLanguage
+{
+    SimplifiedChinese,
+    TraditionalChinese,
+    English,
+}
+
+/// <summary>What the command line asked for; every value not given keeps its default.</summary>
+public sealed record ClientOptions
+{
+    public const string DefaultScene = "showcase";
+
+    /// <summary>The registered scene to boot.</summary>
+    public string Scene { get; init; } = DefaultScene;
+
+    /// <summary>Run without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the window closes or the client quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Quit once this much game time has passed, in seconds.</summary>
+    public float? Seconds { get; init; }
+
+    /// <summary>Seconds per frame in fixed-step mode; null for real time.</summary>
+    public float? FixedDeltaTime { get; init; }
+
+    /// <summary>PNG file for a picture of the last frame before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Folder for data that must survive restarts; null keeps the platform default.</summary>
+    public string? DataDirectory { get; init; }
+
+    public ClientPlatform Platform { get; init; } = ClientPlatform.Desktop;
+
+    /// <summary>The system language to present; null keeps the one the system reports.</summary>
+    public ClientLanguage? Language { get; init; }
+
+    /// <summary>Print the usage and stop.</summary>
+    public bool ShowHelp { get; init; }
+}

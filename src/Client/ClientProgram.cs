@@ -1,0 +1,71 @@
+using Kelvora.Engine.Desktop;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
+
+namespace Kelvora.Client;
+
+/// <summary>Boots a player on a scene and runs it, with or without a window.</summary>
+public static class ClientProgram
+{
+    /// <summary>Exit code of a command line the client cannot run.</summary>
+    public const int UsageExitCode = 2;
+
+    /// <summary>Exit code of a fault that stopped the client.</summary>
+    public const int FaultExitCode = 1;
+
+    /// <summary>Runs the client; returns the process exit code (0, the code the game quit with, 1 on a fault, 2 on a bad command line).</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        try
+        {
+            var options = CommandLine.Parse(args);
+            if (options.ShowHelp)
+            {
+                output.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+            return Boot(options);
+        }
+        catch (CommandLineException e)
+        {
+            errors.WriteLine($"Kelvora.Client: {e.Message}");
+            errors.WriteLine("Run with --help to list the options.");
+            return UsageExitCode;
+        }
+        catch (Exception e)
+        {
+            errors.WriteLine($"Kelvora.Client: stopped by a fault: {e}");
+            return FaultExitCode;
+        }
+    }
+
+    private static int Boot(ClientOptions options)
+    {
+        var player = new Player(options.FixedDeltaTime);
+        BuiltInScenes.Register();
+        if (!SceneManager.IsRegistered(options.Scene))
+            throw new CommandLineException($"--scene: no scene named '{options.Scene}' (scenes: {string.Join(", ", SceneManager.RegisteredNames.Order())})");
+        PlatformSettings.Apply(options);
+
+        DesktopWindow? window = null;
+        try
+        {
+            if (!options.Headless)
+            {
+                window = new DesktopWindow(new WindowOptions { Title = "Kelvora" });
+                window.Attach(player);
+                var builder = new RenderListBuilder();
+                window.FrameSource = builder.Build;
+            }
+            SceneManager.LoadScene(options.Scene);
+            player.Run(options.Frames, options.Seconds);
+            if (window != null && options.ScreenshotPath != null) window.SaveScreenshot(options.ScreenshotPath);
+            return player.ExitCode;
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+    }
+}

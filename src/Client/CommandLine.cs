@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace Kelvora.Client;
+
+/// <summary>A command line the client cannot run; the message names the flag and what is wrong.</summary>
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>Reads the client's command line into <see cref="ClientOptions"/>.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Kelvora.Client [options]
+          --scene NAME          registered scene to boot (default: showcase)
+          --headless            run without a window
+          --frames N            quit after N frames
+          --seconds S           quit after S seconds of game time
+          --fixed-dt S          advance S seconds per frame instead of real time
+          --screenshot FILE     write the last frame to FILE (.png) before quitting; needs a window
+          --data-dir DIR        folder for persistent data
+          --platform NAME       present the client as desktop, android, ios or webgl
+          --language NAME       system language: zh-Hans, zh-Hant or en
+          --help                show this text
+        """;
+
+    private static readonly Dictionary<string, ClientPlatform> Platforms = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["desktop"] = ClientPlatform.Desktop,
+        ["android"] = ClientPlatform.Android,
+        ["ios"] = ClientPlatform.Ios,
+        ["webgl"] = ClientPlatform.WebGL,
+    };
+
+    private static readonly Dictionary<string, ClientLanguage> Languages = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["zh-Hans"] = ClientLanguage.SimplifiedChinese,
+        ["zh-Hant"] = ClientLanguage.TraditionalChinese,
+        ["en"] = ClientLanguage.English,
+    };
+
+    /// <summary>Parses <paramref name="args"/>.</summary>
+    /// <exception cref="CommandLineException">An unknown flag, a missing or bad value, a repeated flag, or flags that cannot go together.</exception>
+    public static ClientOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new ClientOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            if (!flag.StartsWith("--", StringComparison.Ordinal)) throw new CommandLineException($"unexpected argument '{flag}': options start with --");
+            if (!seen.Add(flag)) throw new CommandLineException($"{flag} is given more than once");
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new CommandLineException($"{flag} needs a value");
+                string value = args[++i];
+                if (string.IsNullOrWhiteSpace(value)) throw new CommandLineException($"{flag} needs a non-empty value");
+                return value;
+            }
+            options = flag switch
+            {
+                "--scene" => options with { Scene = Value() },
+                "--headless" => options with { Headless = true },
+                "--frames" => options with { Frames = PositiveInteger(flag, Value()) },
+                "--seconds" => options with { Seconds = PositiveSeconds(flag, Value()) },
+                "--fixed-dt" => options with { FixedDeltaTime = PositiveSeconds(flag, Value()) },
+                "--screenshot" => options with { ScreenshotPath = PngPath(flag, Value()) },
+                "--data-dir" => options with { DataDirectory = Value() },
+                "--platform" => options with { Platform = OneOf(flag, Value(), Platforms) },
+                "--language" => options with { Language = OneOf(flag, Value(), Languages) },
+                "--help" => options with { ShowHelp = true },
+                _ => throw new CommandLineException($"unknown option '{flag}'"),
+            };
+        }
+        if (options.Headless && options.ScreenshotPath != null)
+            throw new CommandLineException("--screenshot needs a window and cannot be used with --headless");
+        return options;
+    }
+
+    private static int PositiveInteger(string flag, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+            throw new CommandLineException($"{flag}: '{value}' is not a positive whole number");
+        return n;
+    }
+
+    private static float PositiveSeconds(string flag, string value)
+    {
+        if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0)
+            throw new CommandLineException($"{flag}: '{value}' is not a positive number of seconds");
+        return s;
+    }
+
+    private static string PngPath(string flag, string value)
+    {
+        if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new CommandLineException($"{flag}: '{value}' must name a .png file");
+        return value;
+    }
+
+    private static T OneOf<T>(string flag, string value, Dictionary<string, T> choices)
+    {
+        if (choices.TryGetValue(value, out var choice)) return choice;
+        throw new CommandLineException($"{flag}: '{value}' is not one of {string.Join(", ", choices.Keys)}");
+    }
+}

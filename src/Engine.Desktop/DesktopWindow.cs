@@ -1,0 +1,166 @@
+using Kelvora.Engine.Desktop.Text;
+using Kelvora.Engine.Inputs;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Serialization;
+using Raylib_cs;
+
+namespace Kelvora.Engine.Desktop;
+
+/// <summary>
+/// A desktop window that presents the engine's render list and feeds keyboard and mouse into
+/// the input state. One window can be open per process.
+/// </summary>
+/// <remarks>
+/// Each frame the player calls <see cref="BeginFrame"/> (the window size reaches
+/// <see cref="Screen"/>) and later <see cref="Render"/>, which draws what
+/// <see cref="FrameSource"/> returns and waits for the target frame rate.
+/// </remarks>
+public sealed class DesktopWindow : IFrameBackend, IDisposable
+{
+    private static bool _open;
+
+    private readonly TextureCache _textures = new();
+    private readonly TextRenderer _text;
+    private readonly FrameDrawer _drawer;
+    private RenderFrame? _lastFrame;
+    private bool _disposed;
+
+    /// <summary>Opens the window.</summary>
+    /// <exception cref="InvalidOperationException">A window is already open, or none can be opened (no display).</exception>
+    public DesktopWindow(WindowOptions options)
+    {
+        if (_open) throw new InvalidOperationException("a desktop window is already open in this process");
+        if (options.Width <= 0 || options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"window size {options.Width}x{options.Height} must be positive");
+        if (DisplayProbe.WhyNoDisplay() is string reason)
+            throw new InvalidOperationException($"cannot open a window: {reason}; run in a desktop session or under xvfb-run -a, or run headless");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException($"the window library could not open a {options.Width}x{options.Height} window; run in a desktop session or under xvfb-run -a, or run headless");
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(160, 120);
+            Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+            _text = new TextRenderer(FontLocator.Find(options.FontFiles));
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        _open = true;
+        _drawer = new FrameDrawer(_textures, _text);
+        UpdateScreenSize();
+    }
+
+    /// <summary>Builds the frame to draw; null or returning null clears the window to black.</summary>
+    public Func<RenderFrame?>? FrameSource { get; set; }
+
+    /// <summary>The window's keyboard, mouse, wheel and typed text, for <see cref="Input.Source"/>.</summary>
+    public IInputSource Input { get; } = new WindowInput();
+
+    public bool CloseRequested => _disposed || Raylib.WindowShouldClose();
+
+    /// <summary>Current client area in pixels.</summary>
+    public int Width => Raylib.GetScreenWidth();
+
+    /// <summary>Current client area in pixels.</summary>
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>Textures with a GPU copy right now.</summary>
+    internal int UploadedTextureCount => _textures.Count;
+
+    /// <summary>Makes this window the backend and input source of <paramref name="player"/>.</summary>
+    public void Attach(Player player)
+    {
+        player.Backend = this;
+        Inputs.Input.Source = Input;
+    }
+
+    public void BeginFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        UpdateScreenSize();
+    }
+
+    public void Render()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _lastFrame = FrameSource?.Invoke();
+        Raylib.BeginDrawing();
+        DrawLastFrame();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Draws the last rendered frame again and reads it back: the picture has the window's size
+    /// and row 0 at the bottom, fully opaque.
+    /// </summary>
+    public unsafe Rendering.Texture2D Capture()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Raylib.BeginDrawing();
+        DrawLastFrame();
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var picture = new Rendering.Texture2D(image.Width, image.Height) { Name = "screenshot" };
+            var source = (byte*)image.Data;
+            var pixels = picture.Pixels;
+            for (int row = 0; row < image.Height; row++)
+            {
+                // The window library reads the top row first.
+                int to = (image.Height - 1 - row) * image.Width;
+                byte* from = source + row * image.Width * 4;
+                for (int x = 0; x < image.Width; x++)
+                    pixels[to + x] = new Color32(from[x * 4], from[x * 4 + 1], from[x * 4 + 2], 255);
+            }
+            picture.Apply();
+            return picture;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Writes the last rendered frame to <paramref name="path"/> as a PNG file (atomically).</summary>
+    public void SaveScreenshot(string path)
+    {
+        var picture = Capture();
+        AtomicFile.Write(path, picture.EncodeToPng());
+        Log.Debug($"Screenshot written to {Path.GetFullPath(path)} ({picture.Width}x{picture.Height})");
+    }
+
+    private void DrawLastFrame()
+    {
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (_lastFrame != null) _drawer.Draw(_lastFrame, Width, Height);
+    }
+
+    private void UpdateScreenSize()
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        float dpi = 96f * Raylib.GetWindowScaleDPI().X;
+        if (width > 0 && height > 0 && (width != Screen.Width || height != Screen.Height || dpi != Screen.Dpi)) Screen.SetSize(width, height, dpi);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _text.Dispose();
+        _textures.Dispose();
+        Raylib.CloseWindow();
+        _open = false;
+    }
+}

@@ -1,0 +1,162 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+
+namespace Kelvora.Engine.Content;
+
+/// <summary>
+/// The cache of downloaded bundles: one file per bundle, named by its primary key, written only
+/// after its size and SHA-256 match the catalogue. Interrupted downloads keep a ".part" file and
+/// resume from its end with an HTTP range request.
+/// </summary>
+internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadPolicy policy)
+{
+    private const string PartSuffix = ".part";
+    private readonly ConcurrentDictionary<string, SemaphoreSlim> _bundleLocks = new(StringComparer.Ordinal);
+
+    public string CacheFolder { get; } = cacheFolder;
+
+    public string CachedPath(string primaryKey) => Path.Combine(CacheFolder, primaryKey);
+
+    public bool IsCached(string primaryKey) => File.Exists(CachedPath(primaryKey));
+
+    /// <summary>Bytes already fetched by an interrupted download of the bundle.</summary>
+    public long PartialBytes(string primaryKey)
+    {
+        var part = new FileInfo(CachedPath(primaryKey) + PartSuffix);
+        return part.Exists ? part.Length : 0;
+    }
+
+    /// <summary>
+    /// Makes sure the bundle is in the cache, downloading it from <paramref name="url"/> when not.
+    /// <paramref name="onBytes"/> gets the bundle's bytes on disk so far (0 to its size, rising).
+    /// </summary>
+    /// <exception cref="ContentException">The download failed for good or the bytes did not match the catalogue.</exception>
+    public async Task<string> EnsureCachedAsync(string primaryKey, string url, BundleRequestOptions options, Action<long> onBytes, CancellationToken cancel)
+    {
+        string final = CachedPath(primaryKey);
+        var gate = _bundleLocks.GetOrAdd(primaryKey, _ => new SemaphoreSlim(1, 1));
+        await gate.WaitAsync(cancel);
+        try
+        {
+            if (!File.Exists(final)) await DownloadAsync(url, final, options, onBytes, cancel);
+            onBytes(options.Size);
+            return final;
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private async Task DownloadAsync(string url, string final, BundleRequestOptions options, Action<long> onBytes, CancellationToken cancel)
+    {
+        Directory.CreateDirectory(CacheFolder);
+        string part = final + PartSuffix;
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await FetchIntoPartAsync(url, part, options, onBytes, cancel);
+                break;
+            }
+            catch (TransientDownloadException e) when (attempt < policy.RetryCount)
+            {
+                long resumeAt = File.Exists(part) ? new FileInfo(part).Length : 0;
+                Runtime.Log.Warning($"bundle download '{url}' interrupted ({e.Message}); retrying from byte {resumeAt}");
+                await Task.Delay(policy.RetryDelay * (attempt + 1), cancel);
+            }
+            catch (TransientDownloadException e)
+            {
+                throw new ContentException($"bundle '{url}' could not be downloaded after {policy.RetryCount + 1} attempts: {e.Message}", e);
+            }
+        }
+        string actual = await HashFileAsync(part, cancel);
+        long length = new FileInfo(part).Length;
+        if (length != options.Size || !string.Equals(actual, options.Sha256, StringComparison.OrdinalIgnoreCase))
+        {
+            File.Delete(part);
+            throw new ContentException($"bundle '{url}' failed its check: {length} bytes with SHA-256 {actual}, the catalogue expects {options.Size} bytes with {options.Sha256}; the download was discarded");
+        }
+        File.Move(part, final, overwrite: true);
+    }
+
+    /// <summary>Fetches the rest of the bundle into the part file, resuming where it ends.</summary>
+    private async Task FetchIntoPartAsync(string url, string part, BundleRequestOptions options, Action<long> onBytes, CancellationToken cancel)
+    {
+        long have = File.Exists(part) ? new FileInfo(part).Length : 0;
+        if (have > options.Size)
+        {
+            File.Delete(part);
+            have = 0;
+        }
+        onBytes(have);
+        if (have == options.Size) return;
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        idle.CancelAfter(policy.IdleTimeout);
+        try
+        {
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token);
+            bool append;
+            if (response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From == have)
+                append = true;
+            else if (response.StatusCode == HttpStatusCode.OK)
+                append = false;
+            else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+            {
+                // The part no longer fits the file on the server: start the bundle over.
+                File.Delete(part);
+                throw new TransientDownloadException("the server refused to resume the download (416)");
+            }
+            else if (IsTransient(response.StatusCode))
+                throw new TransientDownloadException($"server answered {(int)response.StatusCode}");
+            else
+                throw new ContentException($"bundle '{url}' answered {(int)response.StatusCode} {response.ReasonPhrase}");
+
+            if (!append) have = 0;
+            await using var body = await response.Content.ReadAsStreamAsync(idle.Token);
+            await using var file = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true);
+            var buffer = new byte[81920];
+            while (true)
+            {
+                idle.CancelAfter(policy.IdleTimeout);
+                int read = await body.ReadAsync(buffer, idle.Token);
+                if (read == 0) break;
+                await file.WriteAsync(buffer.AsMemory(0, read), idle.Token);
+                have += read;
+                if (have > options.Size) break; // more bytes than the catalogue says: the check below rejects it
+                onBytes(have);
+            }
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new TransientDownloadException($"no data for {policy.IdleTimeout.TotalSeconds:0.#} s");
+        }
+        catch (HttpRequestException e) when (e.StatusCode == null || IsTransient(e.StatusCode.Value))
+        {
+            throw new TransientDownloadException(e.Message);
+        }
+        catch (IOException e)
+        {
+            throw new TransientDownloadException(e.Message);
+        }
+    }
+
+    private static bool IsTransient(HttpStatusCode status) =>
+        status is HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests || (int)status >= 500;
+
+    private static async Task<string> HashFileAsync(string path, CancellationToken cancel)
+    {
+        await using var stream = File.OpenRead(path);
+        return Convert.ToHexStringLower(await SHA256.HashDataAsync(stream, cancel));
+    }
+
+    private sealed class TransientDownloadException(string message) : Exception(message);
+}
+
+/// <summary>How bundle downloads behave on slow or failing networks.</summary>
+internal sealed record DownloadPolicy(int RetryCount, TimeSpan RetryDelay, TimeSpan IdleTimeout);

@@ -1,0 +1,59 @@
+using System.Net;
+
+namespace Kelvora.Engine.Content;
+
+/// <summary>Reads whole small files (settings, catalogues, hashes, signatures) from a path or URL.</summary>
+internal static class ContentFetcher
+{
+    public static bool IsRemote(string id) =>
+        id.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || id.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The file path of a local id ("file://" URLs are accepted).</summary>
+    public static string LocalPath(string id) =>
+        id.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(id).LocalPath : id;
+
+    /// <summary>The bytes at <paramref name="id"/>; null when the file does not exist (404 for URLs).</summary>
+    /// <exception cref="ContentException">The file could not be read or the server answered with another error.</exception>
+    public static async Task<byte[]?> TryReadAsync(string id, HttpClient http, int timeoutSeconds, CancellationToken cancel)
+    {
+        if (!IsRemote(id))
+        {
+            string path = LocalPath(id);
+            if (!File.Exists(path)) return null;
+            try { return await File.ReadAllBytesAsync(path, cancel); }
+            catch (IOException e) { throw new ContentException($"could not read '{path}': {e.Message}", e); }
+            catch (UnauthorizedAccessException e) { throw new ContentException($"could not read '{path}': {e.Message}", e); }
+        }
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        try
+        {
+            using var response = await http.GetAsync(id, timeout.Token);
+            if (response.StatusCode == HttpStatusCode.NotFound) return null;
+            if (!response.IsSuccessStatusCode)
+                throw new ContentException($"'{id}' answered {(int)response.StatusCode} {response.ReasonPhrase}");
+            return await response.Content.ReadAsByteArrayAsync(timeout.Token);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new ContentException($"'{id}' did not answer within {timeoutSeconds} s");
+        }
+        catch (HttpRequestException e)
+        {
+            throw new ContentException($"could not fetch '{id}': {e.Message}", e);
+        }
+    }
+
+    /// <summary>Like <see cref="TryReadAsync"/> but a missing file is an error.</summary>
+    public static async Task<byte[]> ReadAsync(string id, HttpClient http, int timeoutSeconds, CancellationToken cancel) =>
+        await TryReadAsync(id, http, timeoutSeconds, cancel) ?? throw new ContentException($"'{id}' does not exist");
+
+    /// <summary>Writes a file through a temporary file and a rename, so a crash never leaves half of it.</summary>
+    public static void WriteAtomically(string path, byte[] data)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, data);
+        File.Move(temp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,213 @@
+using System.IO.Compression;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Kelvora.Engine.Content;
+
+/// <summary>
+/// The settings file the content system starts from: which catalogues to load. Written by the
+/// content build as JSON; ids may hold <c>{Variable}</c> placeholders (see <see cref="ContentSystem.Variables"/>).
+/// </summary>
+public sealed class ContentSettingsData
+{
+    /// <summary>Version of this file's layout; readers refuse layouts newer than theirs.</summary>
+    [JsonPropertyName("formatVersion")] public int FormatVersion { get; set; } = ContentFormats.FormatVersion;
+
+    /// <summary>Catalogues to load, in order; the first one is the main catalogue.</summary>
+    [JsonPropertyName("catalogs")] public List<CatalogReference> Catalogs { get; set; } = new();
+}
+
+/// <summary>One catalogue named by the settings file.</summary>
+public sealed class CatalogReference
+{
+    /// <summary>Primary key of the catalogue's location, <see cref="ContentSystem.MainCatalogKey"/> for the main one.</summary>
+    [JsonPropertyName("primaryKey")] public string PrimaryKey { get; set; } = "";
+
+    /// <summary>Path or URL of the catalogue bundle (or of a plain catalogue JSON file).</summary>
+    [JsonPropertyName("internalId")] public string InternalId { get; set; } = "";
+
+    /// <summary>Path or URL of the text file holding the current catalogue's hash; null when the catalogue is never checked for updates.</summary>
+    [JsonPropertyName("hashId")] public string? HashId { get; set; }
+}
+
+/// <summary>
+/// A content catalogue: every location (bundles and the assets inside them) and the keys
+/// (addresses, labels, bundle names) that lead to them. Stored as "catalog.json" inside the
+/// catalogue bundle.
+/// </summary>
+public sealed class CatalogData
+{
+    /// <summary>Version of this file's layout; readers refuse layouts newer than theirs.</summary>
+    [JsonPropertyName("formatVersion")] public int FormatVersion { get; set; } = ContentFormats.FormatVersion;
+
+    /// <summary>Bundles first (sorted by name), then assets (sorted by address); indices into this list are stable within one catalogue.</summary>
+    [JsonPropertyName("locations")] public List<CatalogLocationData> Locations { get; set; } = new();
+
+    /// <summary>Key (address, label or bundle name) to indices into <see cref="Locations"/>.</summary>
+    [JsonPropertyName("keys")] public SortedDictionary<string, List<int>> Keys { get; set; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>One location of a catalogue.</summary>
+public sealed class CatalogLocationData
+{
+    /// <summary>The bundle's file name, or the asset's address.</summary>
+    [JsonPropertyName("primaryKey")] public string PrimaryKey { get; set; } = "";
+
+    /// <summary>For bundles the path or URL of the file; for assets the entry's path inside its bundle.</summary>
+    [JsonPropertyName("internalId")] public string InternalId { get; set; } = "";
+
+    /// <summary><see cref="ContentProviders.Bundle"/> or <see cref="ContentProviders.Asset"/>.</summary>
+    [JsonPropertyName("provider")] public string Provider { get; set; } = "";
+
+    /// <summary>For assets the kind of content ("Texture", "Text", "Bytes", ...); null for bundles.</summary>
+    [JsonPropertyName("kind")] public string? Kind { get; set; }
+
+    /// <summary>Indices of the locations that must be loaded first (an asset's bundle).</summary>
+    [JsonPropertyName("dependencies")] public List<int> Dependencies { get; set; } = new();
+
+    /// <summary>Bundle request options; present exactly for bundle locations.</summary>
+    [JsonPropertyName("bundle")] public BundleRequestOptions? Bundle { get; set; }
+}
+
+/// <summary>What the content system knows about a bundle before fetching it: its name, size and checksum.</summary>
+public sealed class BundleRequestOptions
+{
+    /// <summary>The bundle's file name.</summary>
+    [JsonPropertyName("bundleName")] public string BundleName { get; set; } = "";
+
+    /// <summary>Size of the bundle file in bytes.</summary>
+    [JsonPropertyName("size")] public long Size { get; set; }
+
+    /// <summary>SHA-256 of the bundle file, lower-case hexadecimal.</summary>
+    [JsonPropertyName("sha256")] public string Sha256 { get; set; } = "";
+}
+
+/// <summary>Names of the location providers used in catalogues and settings.</summary>
+public static class ContentProviders
+{
+    // Settings and catalogue locations are made by the content system itself; bundles and assets come from catalogues.
+    public const string Settings = "Settings";
+    public const string Catalog = "Catalog";
+    public const string CatalogHash = "CatalogHash";
+    public const string Bundle = "Bundle";
+    public const string Asset = "Asset";
+}
+
+/// <summary>Reading and writing the content files shared by the build tool and the client.</summary>
+public static class ContentFormats
+{
+    /// <summary>Layout version written into settings and catalogues.</summary>
+    public const int FormatVersion = 1;
+
+    /// <summary>Name of the catalogue's entry inside the catalogue bundle.</summary>
+    public const string CatalogEntryName = "catalog.json";
+
+    /// <summary>Timestamp written on every archive entry so that builds are reproducible.</summary>
+    public static readonly DateTimeOffset EntryTimestamp = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    private static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    private static readonly JsonSerializerOptions ReadOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip };
+
+    /// <summary>Indented UTF-8 JSON with properties in declaration order and nulls left out, so equal values give equal bytes.</summary>
+    public static byte[] Serialize<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, WriteOptions);
+
+    /// <summary>Parses a settings file; <paramref name="source"/> names it in errors.</summary>
+    /// <exception cref="ContentException">The text is not a settings file this reader understands.</exception>
+    public static ContentSettingsData ReadSettings(byte[] json, string source)
+    {
+        var settings = Parse<ContentSettingsData>(json, source, "settings");
+        CheckVersion(settings.FormatVersion, source);
+        if (settings.Catalogs.Count == 0) throw new ContentException($"settings '{source}' name no catalogue");
+        foreach (var c in settings.Catalogs)
+            if (c.PrimaryKey.Length == 0 || c.InternalId.Length == 0)
+                throw new ContentException($"settings '{source}': a catalogue entry lacks its primaryKey or internalId");
+        return settings;
+    }
+
+    /// <summary>Parses a catalogue and checks that every index it holds is in range.</summary>
+    /// <exception cref="ContentException">The text is not a valid catalogue.</exception>
+    public static CatalogData ReadCatalog(byte[] json, string source)
+    {
+        var catalog = Parse<CatalogData>(json, source, "catalogue");
+        CheckVersion(catalog.FormatVersion, source);
+        int count = catalog.Locations.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var loc = catalog.Locations[i];
+            if (loc.PrimaryKey.Length == 0) throw new ContentException($"catalogue '{source}': location {i} has no primaryKey");
+            if (loc.Provider == ContentProviders.Bundle && loc.Bundle == null)
+                throw new ContentException($"catalogue '{source}': bundle location '{loc.PrimaryKey}' has no bundle options");
+            // Bundle keys name files in the cache: a separator or a dot name would reach outside it.
+            if (loc.Provider == ContentProviders.Bundle && !IsPlainFileName(loc.PrimaryKey))
+                throw new ContentException($"catalogue '{source}': bundle key '{loc.PrimaryKey}' is not a plain file name");
+            foreach (int d in loc.Dependencies)
+                if (d < 0 || d >= count || d == i)
+                    throw new ContentException($"catalogue '{source}': location '{loc.PrimaryKey}' has a bad dependency index {d}");
+        }
+        foreach (var (key, indices) in catalog.Keys)
+            foreach (int index in indices)
+                if (index < 0 || index >= count)
+                    throw new ContentException($"catalogue '{source}': key '{key}' has a bad location index {index}");
+        return catalog;
+    }
+
+    /// <summary>
+    /// The catalogue JSON inside a catalogue file: the "catalog.json" entry when the bytes are a
+    /// bundle (zip archive), otherwise the bytes themselves.
+    /// </summary>
+    public static byte[] ExtractCatalogJson(byte[] file, string source)
+    {
+        if (file.Length < 4 || file[0] != 'P' || file[1] != 'K') return file;
+        try
+        {
+            using var archive = new ZipArchive(new MemoryStream(file), ZipArchiveMode.Read);
+            var entry = archive.GetEntry(CatalogEntryName)
+                ?? throw new ContentException($"catalogue bundle '{source}' has no '{CatalogEntryName}' entry");
+            using var stream = entry.Open();
+            var buffer = new MemoryStream();
+            stream.CopyTo(buffer);
+            return buffer.ToArray();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentException($"catalogue bundle '{source}' is not a readable archive: {e.Message}", e);
+        }
+    }
+
+    private static bool IsPlainFileName(string name) =>
+        name.Length > 0 && name[0] != '.' && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
+
+    /// <summary>Lower-case hexadecimal SHA-256 of <paramref name="data"/>.</summary>
+    public static string Sha256Hex(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(data));
+
+    private static T Parse<T>(byte[] json, string source, string what) where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, ReadOptions)
+                ?? throw new ContentException($"{what} '{source}' is empty (JSON null)");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{what} '{source}' is not valid JSON: {e.Message}", e);
+        }
+    }
+
+    private static void CheckVersion(int version, string source)
+    {
+        if (version < 1 || version > FormatVersion)
+            throw new ContentException($"'{source}' has format version {version}; this reader understands 1 to {FormatVersion}");
+    }
+}
+
+/// <summary>A content file, location or download that could not be used; the message names which.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string message) : base(message) { }
+    public ContentException(string message, Exception inner) : base(message, inner) { }
+}

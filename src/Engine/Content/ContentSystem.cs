@@ -1,0 +1,268 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using System.Diagnostics.CodeAnalysis;
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Runtime;
+
+namespace Kelvora.Engine.Content;
+
+/// <summary>
+/// The addressable content system: catalogues map addresses and labels to assets inside bundles;
+/// bundles ship in the package (streaming assets) or are downloaded from a content server and
+/// cached under the persistent data folder.
+/// </summary>
+/// <remarks>
+/// Every operation is started on the main thread and finishes there; network and file work runs
+/// on worker threads in between. The location-id hook (<see cref="InternalIdTransformFunc"/>) is
+/// called on the main thread for every location before it is loaded, and its answer is the path
+/// or URL used. Creating a <see cref="Player"/> resets the system: settings return to their
+/// defaults, catalogues are dropped, running downloads are cancelled and open bundles closed.
+/// </remarks>
+public static partial class ContentSystem
+{
+    /// <summary>Primary key of the settings location.</summary>
+    public const string SettingsKey = "RuntimeData";
+
+    /// <summary>Primary key of the main catalogue's location.</summary>
+    public const string MainCatalogKey = "MainCatalog";
+
+    public const string DefaultSettingsFileName = "settings.json";
+
+    /// <summary>Folder under the persistent data folder where catalogues fetched from a server are cached.</summary>
+    public const string CatalogCacheFolderName = "contentcatalogs";
+
+    /// <summary>Folder under the persistent data folder where downloaded bundles are cached.</summary>
+    public const string BundleCacheFolderName = "contentbundles";
+
+    private static readonly HttpClient DefaultHttpClient = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = System.Net.DecompressionMethods.None,
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    private static readonly Regex Placeholder = new(@"\{([A-Za-z0-9_.]+)\}", RegexOptions.CultureInvariant);
+
+    private static readonly Dictionary<Type, IAssetProvider> Providers = new();
+    private static readonly List<CatalogLocator> Locators = new();
+    private static OpenBundles _openBundles = new();
+    private static CancellationTokenSource _lifetime = new();
+
+    static ContentSystem() => Player.Created += _ => Reset();
+
+    /// <summary>Makes sure the system resets with every new player.</summary>
+    internal static void EnsureRegistered() { }
+
+    private static string? _streamingAssetsPath;
+    private static string? _persistentDataPath;
+
+    /// <summary>The package's streaming assets folder; local bundles are read from its "bundles" folder. <see cref="Application.StreamingAssetsPath"/> unless set; null restores that.</summary>
+    [AllowNull]
+    public static string StreamingAssetsPath
+    {
+        get => _streamingAssetsPath ?? Application.StreamingAssetsPath;
+        set => _streamingAssetsPath = value;
+    }
+
+    /// <summary>The writable folder where caches live. <see cref="Application.PersistentDataPath"/> unless set; null restores that.</summary>
+    [AllowNull]
+    public static string PersistentDataPath
+    {
+        get => _persistentDataPath ?? Application.PersistentDataPath;
+        set => _persistentDataPath = value;
+    }
+
+    /// <summary>Where the package's settings file is: the streaming assets folder + "/aa".</summary>
+    public static string BuildDataPath => StreamingAssetsPath + "/aa";
+
+    /// <summary>The catalogue cache: persistent data folder + "/" + <see cref="CatalogCacheFolderName"/> + "/". Cached catalogue "NAME" is "NAME.json" with its hash in "NAME.hash".</summary>
+    public static string CatalogCachePath => PersistentDataPath + "/" + CatalogCacheFolderName + "/";
+
+    /// <summary>The bundle cache: persistent data folder + "/" + <see cref="BundleCacheFolderName"/>.</summary>
+    public static string BundleCachePath => PersistentDataPath + "/" + BundleCacheFolderName;
+
+    /// <summary>Name of the settings file read from <see cref="BuildDataPath"/>; "settings.json" unless set.</summary>
+    public static string SettingsFileName { get; set; } = DefaultSettingsFileName;
+
+    /// <summary>
+    /// The location-id hook: given a location about to be loaded, the path or URL to load it from.
+    /// Null uses each location's <see cref="ContentLocation.InternalId"/>.
+    /// </summary>
+    public static Func<ContentLocation, string>? InternalIdTransformFunc { get; set; }
+
+    /// <summary>
+    /// Values for the "{Name}" placeholders in catalogue and settings ids, such as "ContentServer"
+    /// (the content server's base URL). "StreamingAssets", "BuildData" and "PersistentData" are
+    /// always defined; an id with a placeholder that has no value fails where it is used.
+    /// </summary>
+    public static Dictionary<string, string> Variables { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// PEM public key (EC P-256 or RSA). When set, settings and catalogue files must carry a valid
+    /// signature beside them (the same path or URL + ".sig"); unsigned or altered ones are refused.
+    /// </summary>
+    public static string? SignaturePublicKey { get; set; }
+
+    /// <summary>Bundles downloaded at the same time by one download; at least 1.</summary>
+    public static int MaxConcurrentDownloads { get; set; } = 4;
+
+    /// <summary>Extra attempts after a transient failure (connection lost, server error, stall), each resuming the bundle.</summary>
+    public static int DownloadRetryCount { get; set; } = 3;
+
+    /// <summary>Seconds without any data after which a bundle download counts as stalled.</summary>
+    public static float DownloadIdleTimeoutSeconds { get; set; } = 30f;
+
+    /// <summary>Seconds allowed for fetching settings, catalogues and hashes from a server.</summary>
+    public static int CatalogTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>The client used for every request; a shared one unless set.</summary>
+    public static HttpClient HttpClient { get; set; } = DefaultHttpClient;
+
+    /// <summary>Whether an initialisation has succeeded.</summary>
+    public static bool IsInitialized { get; private set; }
+
+    /// <summary>The locators of the loaded catalogues, main catalogue first.</summary>
+    public static IReadOnlyList<IResourceLocator> ResourceLocators => Locators;
+
+    /// <summary>Primary keys of the bundles open at the moment, for diagnostics.</summary>
+    public static IReadOnlyCollection<string> OpenBundleKeys => _openBundles.Keys;
+
+    /// <summary>Adds or replaces the provider that loads assets as <see cref="IAssetProvider.ResultType"/>.</summary>
+    public static void RegisterProvider(IAssetProvider provider) => Providers[provider.ResultType] = provider;
+
+    private static void Reset()
+    {
+        _lifetime.Cancel();
+        _lifetime = new CancellationTokenSource();
+        _openBundles.CloseAll();
+        _openBundles = new OpenBundles();
+        Locators.Clear();
+        IsInitialized = false;
+        _streamingAssetsPath = null;
+        _persistentDataPath = null;
+        SettingsFileName = DefaultSettingsFileName;
+        InternalIdTransformFunc = null;
+        Variables.Clear();
+        SignaturePublicKey = null;
+        MaxConcurrentDownloads = 4;
+        DownloadRetryCount = 3;
+        DownloadIdleTimeoutSeconds = 30f;
+        CatalogTimeoutSeconds = 10;
+        HttpClient = DefaultHttpClient;
+        Providers.Clear();
+        RegisterProvider(new BytesProvider());
+        RegisterProvider(new TextProvider());
+        RegisterProvider(new TextureProvider());
+        RegisterProvider(new SpriteProvider());
+        RegisterProvider(new DataAssetProvider());
+        RegisterProvider(new TemplateProvider());
+    }
+
+    /// <summary>The id to load <paramref name="location"/> from: the hook's answer, or its own id.</summary>
+    /// <exception cref="ContentException">The hook failed, or the id still holds a placeholder without a value.</exception>
+    private static string ResolveId(ContentLocation location)
+    {
+        string id;
+        var hook = InternalIdTransformFunc;
+        try
+        {
+            id = hook == null ? location.InternalId : hook(location) ?? throw new ContentException("the hook answered null");
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            throw new ContentException($"the location-id hook failed for '{location.PrimaryKey}': {e.Message}", e);
+        }
+        var unfilled = Placeholder.Match(id);
+        if (unfilled.Success)
+            throw new ContentException($"'{location.PrimaryKey}' is at '{id}', whose {{{unfilled.Groups[1].Value}}} has no value; set ContentSystem.Variables[\"{unfilled.Groups[1].Value}\"]");
+        return id;
+    }
+
+    /// <summary>Fills the placeholders that have values and leaves the others for <see cref="ResolveId"/> to report.</summary>
+    private static string ExpandKnown(string id, IReadOnlyDictionary<string, string> variables) =>
+        Placeholder.Replace(id, m => variables.TryGetValue(m.Groups[1].Value, out var value) ? value : m.Value);
+
+    /// <summary>Fills the "{Name}" placeholders of <paramref name="id"/>.</summary>
+    private static string Expand(string id, IReadOnlyDictionary<string, string> variables) =>
+        Placeholder.Replace(id, m => variables.TryGetValue(m.Groups[1].Value, out var value)
+            ? value
+            : throw new ContentException($"'{id}' uses {{{m.Groups[1].Value}}}, which has no value; set ContentSystem.Variables[\"{m.Groups[1].Value}\"]"));
+
+    /// <summary>What worker threads need from the settings, taken on the main thread when an operation starts.</summary>
+    private sealed record Snapshot(HttpClient Http, string? PublicKey, string CatalogCache, BundleStore Store, int CatalogTimeout,
+        int Concurrency, IReadOnlyDictionary<string, string> Variables, OpenBundles Bundles, CancellationToken Lifetime);
+
+    private static Snapshot TakeSnapshot()
+    {
+        var variables = new Dictionary<string, string>(Variables, StringComparer.Ordinal)
+        {
+            ["StreamingAssets"] = StreamingAssetsPath,
+            ["BuildData"] = BuildDataPath,
+            ["PersistentData"] = PersistentDataPath,
+        };
+        var policy = new DownloadPolicy(Math.Max(0, DownloadRetryCount), TimeSpan.FromMilliseconds(200),
+            TimeSpan.FromSeconds(Math.Max(0.1f, DownloadIdleTimeoutSeconds)));
+        return new Snapshot(HttpClient, SignaturePublicKey, CatalogCachePath, new BundleStore(BundleCachePath, HttpClient, policy),
+            CatalogTimeoutSeconds, Math.Max(1, MaxConcurrentDownloads), variables, _openBundles, _lifetime.Token);
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the main thread from a worker and hands back its answer.</summary>
+    private static Task<T> OnMainThread<T>(ContentHandle handle, Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        handle.RunOnMainThread(() =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
+        });
+        return done.Task;
+    }
+
+    /// <summary>Runs an operation's worker part and finishes the handle on the main thread with its outcome.</summary>
+    private static void RunWorker<T>(ContentHandle<T> handle, Func<Task<Action>> work)
+    {
+        Task.Run(async () =>
+        {
+            Action finish;
+            try { finish = await work(); }
+            catch (OperationCanceledException) when (!handle.IsValid)
+            {
+                finish = () => handle.Fail(new ContentException("cancelled: the handle was released"));
+            }
+            catch (Exception e) { finish = () => handle.Fail(e); }
+            handle.RunOnMainThread(() =>
+            {
+                try { finish(); }
+                catch (Exception e) { handle.Fail(e); }
+            });
+        });
+    }
+
+    private static ContentException NotInitialised(string what) => new($"{what}: the content system is not initialised");
+
+    private static IEnumerable<ContentLocation> LocateAll(string key)
+    {
+        foreach (var locator in Locators)
+            if (locator.Locate(key, out var found))
+                foreach (var location in found) yield return location;
+    }
+
+    /// <summary>The bundles that <paramref name="locations"/> are or depend on, each once, in order of appearance.</summary>
+    private static List<ContentLocation> CollectBundles(IEnumerable<ContentLocation> locations)
+    {
+        var bundles = new List<ContentLocation>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        void Visit(ContentLocation location, int depth)
+        {
+            if (depth > 64) throw new ContentException($"dependencies of '{location.PrimaryKey}' form a cycle");
+            if (location.ProviderId == ContentProviders.Bundle && location.ProviderData is BundleRequestOptions && seen.Add(location.PrimaryKey))
+                bundles.Add(location);
+            foreach (var dependency in location.Dependencies) Visit(dependency, depth + 1);
+        }
+        foreach (var location in locations) Visit(location, 0);
+        return bundles;
+    }
+
+    private static string Utf8(byte[] bytes) => Encoding.UTF8.GetString(bytes).Trim();
+}

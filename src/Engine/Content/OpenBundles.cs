@@ -1,0 +1,105 @@
+using System.IO.Compression;
+
+namespace Kelvora.Engine.Content;
+
+/// <summary>
+/// Bundles opened for reading, counted by the asset handles that use them: a bundle is closed
+/// when the last handle holding it is released. Safe to use from any thread.
+/// </summary>
+internal sealed class OpenBundles
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, OpenBundle> _open = new(StringComparer.Ordinal);
+
+    public IReadOnlyCollection<string> Keys
+    {
+        get { lock (_gate) return _open.Keys.ToArray(); }
+    }
+
+    /// <summary>Opens the bundle file (or takes the open one) and counts one more user.</summary>
+    /// <exception cref="ContentException">The file is missing or not a bundle.</exception>
+    public OpenBundle Acquire(string primaryKey, string path)
+    {
+        lock (_gate)
+        {
+            if (_open.TryGetValue(primaryKey, out var bundle))
+            {
+                bundle.Users++;
+                return bundle;
+            }
+            bundle = new OpenBundle(primaryKey, path);
+            _open.Add(primaryKey, bundle);
+            return bundle;
+        }
+    }
+
+    public void Release(OpenBundle bundle)
+    {
+        lock (_gate)
+        {
+            if (--bundle.Users > 0) return;
+            _open.Remove(bundle.PrimaryKey);
+            bundle.Close();
+        }
+    }
+
+    public void CloseAll()
+    {
+        lock (_gate)
+        {
+            foreach (var bundle in _open.Values) bundle.Close();
+            _open.Clear();
+        }
+    }
+}
+
+/// <summary>One open bundle archive.</summary>
+internal sealed class OpenBundle
+{
+    private readonly ZipArchive _archive;
+
+    public OpenBundle(string primaryKey, string path)
+    {
+        PrimaryKey = primaryKey;
+        Path = path;
+        try
+        {
+            _archive = new ZipArchive(File.OpenRead(path), ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw new ContentException($"bundle '{primaryKey}' at '{path}' could not be opened: {e.Message}", e);
+        }
+    }
+
+    public string PrimaryKey { get; }
+    public string Path { get; }
+    public int Users { get; set; } = 1;
+
+    /// <summary>The bytes of one entry.</summary>
+    /// <exception cref="ContentException">The bundle has no such entry or it cannot be read.</exception>
+    public byte[] Read(string entryPath)
+    {
+        lock (_archive)
+        {
+            var entry = _archive.GetEntry(entryPath)
+                ?? throw new ContentException($"bundle '{PrimaryKey}' at '{Path}' has no entry '{entryPath}'");
+            try
+            {
+                using var stream = entry.Open();
+                var bytes = new byte[entry.Length];
+                stream.ReadExactly(bytes);
+                return bytes;
+            }
+            catch (InvalidDataException e)
+            {
+                throw new ContentException($"entry '{entryPath}' of bundle '{PrimaryKey}' is damaged: {e.Message}", e);
+            }
+        }
+    }
+
+    public void Close()
+    {
+        lock (_archive) _archive.Dispose();
+    }
+}

@@ -1,0 +1,67 @@
+namespace Kelvora.Client.Tests;
+
+public class CommandLineTests
+{
+    private static string[] Args(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    [Fact]
+    public void NoArgumentsBootTheShowcaseInAWindowInRealTime()
+    {
+        Assert.Equal(new ClientOptions(), CommandLine.Parse([]));
+        Assert.Equal("showcase", new ClientOptions().Scene);
+    }
+
+    public static TheoryData<string, ClientOptions> GoodLines => new()
+    {
+        { "--headless --frames 120", new ClientOptions { Headless = true, Frames = 120 } },
+        { "--scene launcher --seconds 2.5 --fixed-dt 0.02", new ClientOptions { Scene = "launcher", Seconds = 2.5f, FixedDeltaTime = 0.02f } },
+        { "--frames 60 --screenshot out/shot.PNG", new ClientOptions { Frames = 60, ScreenshotPath = "out/shot.PNG" } },
+        { "--data-dir /tmp/k --platform android --language zh-Hant", new ClientOptions { DataDirectory = "/tmp/k", Platform = ClientPlatform.Android, Language = ClientLanguage.TraditionalChinese } },
+        { "--platform WebGL --language EN", new ClientOptions { Platform = ClientPlatform.WebGL, Language = ClientLanguage.English } },
+        { "--platform ios --language zh-Hans", new ClientOptions { Platform = ClientPlatform.Ios, Language = ClientLanguage.SimplifiedChinese } },
+        { "--help", new ClientOptions { ShowHelp = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodLines))]
+    public void GoodCommandLinesGiveTheirOptions(string line, ClientOptions expected) => Assert.Equal(expected, CommandLine.Parse(Args(line)));
+
+    [Theory]
+    [InlineData("--fullscreen", "unknown option '--fullscreen'")]
+    [InlineData("-frames 3", "unexpected argument '-frames': options start with --")]
+    [InlineData("showcase", "unexpected argument 'showcase': options start with --")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--scene --headless", "--scene needs a value")]
+    [InlineData("--frames ten", "--frames: 'ten' is not a positive whole number")]
+    [InlineData("--frames 0", "--frames: '0' is not a positive whole number")]
+    [InlineData("--frames -5", "--frames: '-5' is not a positive whole number")]
+    [InlineData("--frames 99999999999", "--frames: '99999999999' is not a positive whole number")]
+    [InlineData("--seconds 0", "--seconds: '0' is not a positive number of seconds")]
+    [InlineData("--seconds 1,5", "--seconds: '1,5' is not a positive number of seconds")]
+    [InlineData("--fixed-dt NaN", "--fixed-dt: 'NaN' is not a positive number of seconds")]
+    [InlineData("--fixed-dt 1e40", "--fixed-dt: '1e40' is not a positive number of seconds")]
+    [InlineData("--screenshot shot.jpg", "--screenshot: 'shot.jpg' must name a .png file")]
+    [InlineData("--headless --screenshot shot.png", "--screenshot needs a window and cannot be used with --headless")]
+    [InlineData("--platform xbox", "--platform: 'xbox' is not one of desktop, android, ios, webgl")]
+    [InlineData("--language fr", "--language: 'fr' is not one of zh-Hans, zh-Hant, en")]
+    [InlineData("--frames 1 --frames 2", "--frames is given more than once")]
+    public void BadCommandLinesNameTheFlagAndTheProblem(string line, string message)
+    {
+        var error = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Args(line)));
+        Assert.Equal(message, error.Message);
+    }
+
+    [Fact]
+    public void BadCommandLinesExitWithCodeTwoBeforeAnythingStarts()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(2, ClientProgram.Run(["--frames", "x"], output, errors));
+        Assert.Contains("--frames: 'x' is not a positive whole number", errors.ToString());
+        Assert.Contains("--help", errors.ToString());
+        Assert.Equal("", output.ToString());
+
+        Assert.Equal(0, ClientProgram.Run(["--help"], output, errors));
+        Assert.Contains("--screenshot FILE", output.ToString());
+    }
+}

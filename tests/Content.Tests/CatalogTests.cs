@@ -1,0 +1,164 @@
+using System.Security.Cryptography;
+using Kelvora.Engine.Content;
+using Kelvora.Engine.Runtime;
+
+namespace Kelvora.Content.Tests;
+
+public sealed class CatalogTests : IDisposable
+{
+    private readonly ContentFixture _fixture = new();
+    private readonly Player _player = new(0.02f);
+
+    public void Dispose() => _fixture.Dispose();
+
+    private ContentHandle<IReadOnlyList<IResourceLocator>> Initialise()
+    {
+        var init = ContentSystem.InitializeAsync();
+        ContentFixture.StepUntil(_player, () => init.IsDone);
+        return init;
+    }
+
+    public static TheoryData<string> KeyKinds => new() { "ecdsa", "rsa" };
+
+    [Theory]
+    [MemberData(nameof(KeyKinds))]
+    public void Signed_settings_and_catalogues_are_checked_against_the_public_key(string kind)
+    {
+        using AsymmetricAlgorithm key = kind == "ecdsa" ? ECDsa.Create(ECCurve.NamedCurves.nistP256) : RSA.Create(2048);
+        using AsymmetricAlgorithm otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var build = _fixture.Build(signingKey: key.ExportPkcs8PrivateKeyPem());
+        string settings = Path.Combine(_fixture.CatalogFolder, $"settings_{build.CatalogName}.json");
+        string catalog = Path.Combine(_fixture.CatalogFolder, $"{build.CatalogName}.bundle");
+
+        var cases = new (string Case, Action Spoil, string? Error)[]
+        {
+            ("intact", () => { }, null),
+            ("catalogue altered", () => Flip(catalog), "does not match its signature"),
+            ("settings altered", () => File.AppendAllText(settings, " "), "does not match its signature"),
+            ("catalogue unsigned", () => File.Delete(catalog + ".sig"), "is not signed"),
+            ("signed with another key", () => File.WriteAllText(catalog + ".sig", ContentSignature.Sign(File.ReadAllBytes(catalog), otherKey.ExportPkcs8PrivateKeyPem())), "does not match"),
+        };
+        foreach (var (name, spoil, error) in cases)
+        {
+            new Player(0.02f);
+            _fixture.CopyCatalogFiles(build);
+            spoil();
+            _fixture.UseBuild(build, "http://127.0.0.1:9");
+            ContentSystem.SignaturePublicKey = key.ExportSubjectPublicKeyInfoPem();
+            var init = Initialise();
+            if (error == null)
+            {
+                Assert.True(init.Status == ContentOperationStatus.Succeeded, $"{name}: {init.OperationException?.Message}");
+            }
+            else
+            {
+                Assert.True(init.Status == ContentOperationStatus.Failed, name);
+                Assert.Contains(error, init.OperationException!.Message);
+                Assert.False(ContentSystem.IsInitialized, name);
+            }
+        }
+    }
+
+    private static void Flip(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        bytes[bytes.Length / 2] ^= 1;
+        File.WriteAllBytes(path, bytes);
+    }
+
+    [Fact]
+    public void Without_a_hook_the_settings_come_from_the_package_and_a_missing_catalogue_names_its_file()
+    {
+        var build = _fixture.Build();
+        ContentSystem.StreamingAssetsPath = Path.Combine(build.PackageFolder, "StreamingAssets");
+        ContentSystem.PersistentDataPath = _fixture.PersistentFolder;
+        // Waiting blocks the frame and runs the initialisation's main-thread steps inline.
+        var init = ContentSystem.InitializeAsync();
+        int frame = Time.FrameCount;
+        init.WaitForCompletion();
+        Assert.Equal(frame, Time.FrameCount);
+        Assert.Equal(ContentOperationStatus.Succeeded, init.Status);
+        var text = ContentSystem.LoadAssetAsync<string>(ContentFixture.Greeting);
+        ContentFixture.StepUntil(_player, () => text.IsDone);
+        Assert.Equal("Hello, Kelvora", text.Result);
+        // Remote bundles need the server's address.
+        var remote = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Dll);
+        Assert.Equal(ContentOperationStatus.Failed, remote.Status);
+        Assert.Contains("ContentServer", remote.OperationException!.Message);
+
+        new Player(0.02f);
+        File.Delete(Path.Combine(build.PackageFolder, "StreamingAssets/aa", build.CatalogName + ".bundle"));
+        ContentSystem.StreamingAssetsPath = Path.Combine(build.PackageFolder, "StreamingAssets");
+        var errors = new List<string>();
+        Log.MessageReceived += OnLog;
+        try
+        {
+            var failed = Initialise();
+            Assert.Equal(ContentOperationStatus.Failed, failed.Status);
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
+        // The error line names the catalogue file, after other text.
+        Assert.Contains(errors, e => e.IndexOf(build.CatalogName + ".bundle", StringComparison.Ordinal) > 0);
+        void OnLog(string text, string stack, LogKind kind)
+        {
+            if (kind == LogKind.Error) lock (errors) errors.Add(text);
+        }
+    }
+
+    [Fact]
+    public void A_catalogue_fetched_from_the_server_is_cached_and_checked_for_updates()
+    {
+        var build = _fixture.Build();
+        var server = ContentFixture.StartServer(build.ServerFolder);
+        try
+        {
+            _fixture.FetchCatalogFiles(server, build);
+            string settings = Path.Combine(_fixture.CatalogFolder, $"settings_{build.CatalogName}.json");
+            void UseServerCatalog()
+            {
+                ContentSystem.PersistentDataPath = _fixture.PersistentFolder;
+                ContentSystem.Variables["ContentServer"] = server.BaseUrl.TrimEnd('/');
+                ContentSystem.InternalIdTransformFunc = l => l.PrimaryKey == ContentSystem.SettingsKey ? settings : l.InternalId;
+            }
+
+            UseServerCatalog();
+            Assert.Equal(ContentOperationStatus.Succeeded, Initialise().Status);
+            string cached = ContentSystem.CatalogCachePath + build.CatalogName;
+            Assert.Equal(File.ReadAllText(Path.Combine(build.ServerFolder, "update/catalog", build.CatalogName + ".hash")), File.ReadAllText(cached + ".hash"));
+            Assert.True(File.Exists(cached + ".json"));
+
+            // A current cached copy is used without fetching the catalogue again.
+            new Player(0.02f);
+            UseServerCatalog();
+            server.ClearRequests();
+            Assert.Equal(ContentOperationStatus.Succeeded, Initialise().Status);
+            Assert.Equal([$"/update/catalog/{build.CatalogName}.hash"], server.Requests.Select(r => r.Path));
+
+            var check = ContentSystem.CheckForCatalogUpdates();
+            ContentFixture.StepUntil(_player, () => check.IsDone);
+            Assert.Empty(check.Result!);
+            File.WriteAllText(Path.Combine(build.ServerFolder, "update/catalog", build.CatalogName + ".hash"), "0123");
+            var changed = ContentSystem.CheckForCatalogUpdates();
+            ContentFixture.StepUntil(_player, () => changed.IsDone);
+            Assert.Equal([build.CatalogName], changed.Result!);
+
+            // With the server failing, the cached copy still starts the system.
+            new Player(0.02f);
+            UseServerCatalog();
+            server.Faults.ErrorStatus = 500;
+            server.Faults.PathFilter = "/update/catalog/";
+            Assert.Equal(ContentOperationStatus.Succeeded, Initialise().Status);
+            var failedCheck = ContentSystem.CheckForCatalogUpdates();
+            ContentFixture.StepUntil(_player, () => failedCheck.IsDone);
+            Assert.Equal(ContentOperationStatus.Failed, failedCheck.Status);
+            Assert.Contains("500", failedCheck.OperationException!.Message);
+        }
+        finally
+        {
+            ContentFixture.StopServer(server);
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using Kelvora.ContentBuild;
+using Kelvora.Engine.Content;
+using Kelvora.Engine.Runtime;
+using Server = Kelvora.ContentServer.ContentServer;
+
+namespace Kelvora.Content.Tests;
+
+public sealed class DownloadFaultTests : IDisposable
+{
+    private readonly ContentFixture _fixture = new();
+    private readonly Player _player = new(0.02f);
+    private readonly BuildResult _build;
+    private readonly Server _server;
+
+    public DownloadFaultTests()
+    {
+        _build = _fixture.Build();
+        _server = ContentFixture.StartServer(_build.ServerFolder);
+        _fixture.FetchCatalogFiles(_server, _build);
+        _fixture.UseBuild(_build, _server.BaseUrl);
+        ContentSystem.DownloadRetryCount = 2;
+        var init = ContentSystem.InitializeAsync();
+        ContentFixture.StepUntil(_player, () => init.IsDone);
+        Assert.Equal(ContentOperationStatus.Succeeded, init.Status);
+    }
+
+    public void Dispose()
+    {
+        ContentFixture.StopServer(_server);
+        _fixture.Dispose();
+    }
+
+    private BuiltBundle BlobBundle => _build.Bundles.Single(b => b.Addresses.Contains(ContentFixture.Blob));
+
+    private DownloadHandle DownloadAll()
+    {
+        var download = ContentSystem.DownloadDependenciesAsync(["default", "hd"]);
+        ContentFixture.StepUntil(_player, () => download.IsDone);
+        return download;
+    }
+
+    [Fact]
+    public void A_corrupted_bundle_fails_the_download_and_leaves_nothing_of_it_in_the_cache()
+    {
+        _server.Faults.PathFilter = BlobBundle.Name;
+        _server.Faults.CorruptBytes = true;
+
+        var download = DownloadAll();
+
+        Assert.Equal(ContentOperationStatus.Failed, download.Status);
+        Assert.Contains(BlobBundle.Name, download.OperationException!.Message);
+        Assert.Contains("SHA-256", download.OperationException.Message);
+        var cached = Directory.GetFiles(ContentSystem.BundleCachePath).Select(Path.GetFileName).ToArray();
+        Assert.DoesNotContain(cached, f => f!.StartsWith(BlobBundle.Name, StringComparison.Ordinal));
+        // The bundles that passed their check stay cached.
+        Assert.Equal(_build.Bundles.Count(b => b.IsRemote) - 1, cached.Length);
+        Assert.Equal(BlobBundle.Size, ContentSystem.GetDownloadSizeAsync(["hd"]).Result);
+
+        // Loading the asset meets the same check.
+        var load = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Blob);
+        ContentFixture.StepUntil(_player, () => load.IsDone);
+        Assert.Equal(ContentOperationStatus.Failed, load.Status);
+        Assert.False(File.Exists(_fixture.BundleCacheFile(BlobBundle.Name)));
+    }
+
+    [Fact]
+    public void A_dropped_connection_resumes_where_it_stopped()
+    {
+        const long dropAt = 100_000;
+        _server.Faults.PathFilter = BlobBundle.Name;
+        _server.Faults.DropAfterBytes = dropAt;
+        _server.Faults.Limit(drops: 1);
+
+        var download = DownloadAll();
+
+        Assert.Equal(ContentOperationStatus.Succeeded, download.Status);
+        var requests = _server.Requests.Where(r => r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, requests.Length);
+        Assert.Null(requests[0].Range);
+        Assert.Equal(dropAt, requests[0].BodyBytes);
+        // The resume starts at what reached the client (bytes in flight at the drop are lost)
+        // and asks only for the rest.
+        Assert.StartsWith("bytes=", requests[1].Range);
+        long resumedAt = long.Parse(requests[1].Range!["bytes=".Length..].TrimEnd('-'));
+        Assert.InRange(resumedAt, 1, dropAt);
+        Assert.Equal(206, requests[1].Status);
+        Assert.Equal(BlobBundle.Size - resumedAt, requests[1].BodyBytes);
+        Assert.Equal(download.GetDownloadStatus().TotalBytes, download.GetDownloadStatus().DownloadedBytes);
+        var load = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Blob);
+        ContentFixture.StepUntil(_player, () => load.IsDone);
+        Assert.Equal(ContentFixture.BlobBytes, load.Result);
+    }
+
+    [Fact]
+    public void Transient_errors_are_retried_and_lasting_ones_fail_with_the_url()
+    {
+        _server.Faults.PathFilter = BlobBundle.Name;
+        _server.Faults.ErrorStatus = 503;
+        _server.Faults.Limit(errors: 2);
+        var retried = DownloadAll();
+        Assert.True(retried.Status == ContentOperationStatus.Succeeded, retried.OperationException?.Message);
+
+        foreach (var file in Directory.GetFiles(ContentSystem.BundleCachePath)) File.Delete(file);
+        _server.Faults.ErrorStatus = 404;
+        _server.Faults.Limit();
+        _server.ClearRequests();
+        var failed = DownloadAll();
+        Assert.Equal(ContentOperationStatus.Failed, failed.Status);
+        Assert.Contains(BlobBundle.Name, failed.OperationException!.Message);
+        Assert.Single(_server.Requests, r => r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Releasing_a_running_download_cancels_it_and_keeps_the_part_for_later()
+    {
+        _server.Faults.PathFilter = BlobBundle.Name;
+        _server.Faults.BytesPerSecond = 200_000;
+        var download = ContentSystem.DownloadDependenciesAsync(["hd"]);
+        var part = new FileInfo(_fixture.BundleCacheFile(BlobBundle.Name) + ".part");
+        ContentFixture.StepUntil(_player, () => { part.Refresh(); return part.Exists && part.Length > 0; });
+        download.Release();
+        ContentFixture.StepUntil(_player, () => download.IsDone);
+        Assert.Equal(ContentOperationStatus.Failed, download.Status);
+        Assert.False(File.Exists(_fixture.BundleCacheFile(BlobBundle.Name)));
+
+        _server.Faults.Clear();
+        long left = ContentSystem.GetDownloadSizeAsync([ContentFixture.Blob]).Result;
+        Assert.InRange(left, 1, BlobBundle.Size - 1);
+        var resumed = ContentSystem.DownloadDependenciesAsync([ContentFixture.Blob]);
+        ContentFixture.StepUntil(_player, () => resumed.IsDone);
+        Assert.Equal(ContentOperationStatus.Succeeded, resumed.Status);
+        var last = _server.Requests.Last(r => r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal));
+        Assert.Equal($"bytes={BlobBundle.Size - left}-", last.Range);
+        Assert.Equal(left, last.BodyBytes);
+    }
+}

@@ -1,0 +1,82 @@
+using Kelvora.ContentBuild;
+using Kelvora.Engine.Content;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
+
+namespace Kelvora.Content.Tests;
+
+/// <summary>A component whose fields refer to content: a picture and a template.</summary>
+public sealed class Billboard : Behaviour
+{
+    public Sprite? picture;
+    public SceneObject? decoration;
+}
+
+public sealed class SceneLoadTests : IDisposable
+{
+    private readonly ContentFixture _fixture = new();
+    private readonly Player _player = new(0.02f);
+
+    public void Dispose() => _fixture.Dispose();
+
+    [Fact]
+    public void A_scene_loads_with_the_pictures_and_templates_it_refers_to_from_other_bundles()
+    {
+        _fixture.Write("art/bg.png", ContentFixture.PictureBytes);
+        _fixture.Write("scenes/Tree.template", """
+            { "format": "kelvora.template", "version": 1, "name": "Tree", "objects": [ { "id": 1, "name": "Tree" } ] }
+            """u8.ToArray());
+        _fixture.Write("scenes/Game.scene", """
+            { "format": "kelvora.scene", "version": 1, "name": "GameScene", "objects": [
+              { "id": 1, "name": "Sign", "components": [ { "type": "Kelvora.Content.Tests.Billboard",
+                "fields": { "picture": {"asset": "art/bg.png"}, "decoration": {"template": "scenes/Tree.template"} } } ] } ] }
+            """u8.ToArray());
+        File.WriteAllText(_fixture.ManifestPath, """
+            { "groups": [
+                { "name": "scenes", "location": "local", "entries": ["scenes"] },
+                { "name": "art", "location": "remote", "labels": ["default"], "entries": ["art"] } ] }
+            """);
+        var build = _fixture.Build();
+        var server = ContentFixture.StartServer(build.ServerFolder);
+        try
+        {
+            _fixture.FetchCatalogFiles(server, build);
+            _fixture.UseBuild(build, server.BaseUrl);
+            var init = ContentSystem.InitializeAsync();
+            ContentFixture.StepUntil(_player, () => init.IsDone);
+
+            // The scene needs the remote picture's bundle, so sizing the scene counts it.
+            string artBundle = build.Bundles.Single(b => b.Group == "art").Name;
+            Assert.Equal(build.Bundles.Single(b => b.Group == "art").Size, ContentSystem.GetDownloadSizeAsync(["Assets/AssetPackage/scenes/Game.scene"]).Result);
+
+            var load = ContentSystem.LoadSceneAsync("Assets/AssetPackage/scenes/Game.scene", LoadSceneMode.Single, activateOnLoad: false);
+            ContentFixture.StepUntil(_player, () => load.IsDone);
+            Assert.True(load.Status == ContentOperationStatus.Succeeded, load.OperationException?.Message);
+            var scene = load.Result!.Scene;
+            Assert.True(scene.IsValid);
+            Assert.False(scene.IsLoaded);
+            load.Result.Activate();
+            Assert.Same(scene, SceneManager.ActiveScene);
+            var sign = SceneObject.Find("Sign")!.GetComponent<Billboard>()!;
+            Assert.Equal((1, 1), (sign.picture!.Texture.Width, sign.picture.Texture.Height));
+            Assert.Equal("Tree", sign.decoration!.Name);
+            Assert.Contains(artBundle, ContentSystem.OpenBundleKeys);
+
+            load.Release();
+            Assert.False(scene.IsValid);
+            Assert.Empty(ContentSystem.OpenBundleKeys);
+
+            var texture = ContentSystem.LoadAssetAsync<Texture2D>("Assets/AssetPackage/art/bg.png");
+            var notPicture = ContentSystem.LoadAssetAsync<Texture2D>("Assets/AssetPackage/scenes/Tree.template");
+            ContentFixture.StepUntil(_player, () => texture.IsDone && notPicture.IsDone);
+            Assert.Equal("Assets/AssetPackage/art/bg.png", texture.Result!.Name);
+            Assert.Equal(ContentOperationStatus.Failed, notPicture.Status);
+            Assert.Contains("Tree.template", notPicture.OperationException!.Message);
+        }
+        finally
+        {
+            ContentFixture.StopServer(server);
+        }
+    }
+}

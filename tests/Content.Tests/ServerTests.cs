@@ -1,0 +1,74 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Server = Kelvora.ContentServer.ContentServer;
+
+namespace Kelvora.Content.Tests;
+
+public sealed class ServerTests : IDisposable
+{
+    private readonly ContentFixture _fixture = new();
+    private readonly Server _server;
+    private readonly HttpClient _http = new();
+
+    public ServerTests()
+    {
+        string root = Path.Combine(_fixture.Root, "site");
+        Directory.CreateDirectory(Path.Combine(root, "update"));
+        File.WriteAllText(Path.Combine(root, "update", "file.txt"), "0123456789");
+        File.WriteAllText(Path.Combine(_fixture.Root, "secret.txt"), "outside");
+        string versions = Path.Combine(_fixture.Root, "versions.json");
+        File.WriteAllText(versions, """{ "android2_0_1": { "versionData": { "hash": "catalog_1" } } }""");
+        _server = ContentFixture.StartServer(root, versions);
+    }
+
+    public void Dispose()
+    {
+        ContentFixture.StopServer(_server);
+        _http.Dispose();
+        _fixture.Dispose();
+    }
+
+    private (int Status, string Body, string? ContentRange) Get(string path, string? range = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, _server.BaseUrl + path);
+        if (range != null) request.Headers.TryAddWithoutValidation("Range", range);
+        using var response = Task.Run(() => _http.SendAsync(request)).Result;
+        return ((int)response.StatusCode, Task.Run(() => response.Content.ReadAsStringAsync()).Result, response.Content.Headers.ContentRange?.ToString());
+    }
+
+    [Theory]
+    [InlineData("update/file.txt", null, 200, "0123456789", null)]
+    [InlineData("update/file.txt", "bytes=4-", 206, "456789", "bytes 4-9/10")]
+    [InlineData("update/file.txt", "bytes=2-3", 206, "23", "bytes 2-3/10")]
+    [InlineData("update/file.txt", "bytes=-3", 206, "789", "bytes 7-9/10")]
+    [InlineData("update/file.txt", "bytes=10-", 416, "", "bytes */10")]
+    [InlineData("update/file.txt", "lines=1-2", 200, "0123456789", null)]
+    [InlineData("update/missing.txt", null, 404, "", null)]
+    [InlineData("version?key=android2_0_1", null, 200, """{ "versionData": { "hash": "catalog_1" } }""", null)]
+    [InlineData("login/version?key=android2_0_1", null, 200, """{ "versionData": { "hash": "catalog_1" } }""", null)]
+    [InlineData("version?key=ios2_0_0", null, 404, "unknown version key 'ios2_0_0'", null)]
+    [InlineData("version", null, 400, "missing query parameter 'key'", null)]
+    public void Files_ranges_and_version_replies(string path, string? range, int status, string body, string? contentRange)
+    {
+        var answer = Get(path, range);
+        Assert.Equal((status, body, contentRange), answer);
+    }
+
+    [Theory]
+    [InlineData("/update/../../secret.txt")]
+    [InlineData("/update/%2e%2e/%2e%2e/secret.txt")]
+    [InlineData("/update/..%5c..%5csecret.txt")]
+    public void Paths_outside_the_root_are_refused(string path)
+    {
+        // Sent raw, so that no client tidies the path before the server sees it.
+        using var socket = new TcpClient();
+        var uri = new Uri(_server.BaseUrl);
+        socket.Connect(IPAddress.Loopback, uri.Port);
+        using var stream = socket.GetStream();
+        stream.Write(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
+        string reply = new StreamReader(stream).ReadToEnd();
+        Assert.DoesNotContain("outside", reply);
+        Assert.Matches(@"^HTTP/1\.1 (400|403|404) ", reply);
+    }
+}

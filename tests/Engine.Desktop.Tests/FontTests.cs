@@ -1,0 +1,42 @@
+using Kelvora.Engine.Desktop.Text;
+
+namespace Kelvora.Engine.Desktop.Tests;
+
+public class FontTests
+{
+    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const string Droid = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+
+    [Fact]
+    public void CoverageAndChoiceSplitMixedTextBetweenLatinAndChineseFonts()
+    {
+        if (!File.Exists(DejaVu) || !File.Exists(Droid)) Assert.Fail($"test fonts missing: install fonts-dejavu-core and fonts-droid-fallback ({DejaVu}, {Droid})");
+        var latin = TrueTypeInfo.Read(DejaVu);
+        var han = TrueTypeInfo.Read(Droid);
+
+        Assert.True(latin.Covers('C') && latin.Covers('é'));
+        Assert.False(latin.Covers('确'));
+        Assert.True(han.Covers('确') && han.Covers('確') && han.Covers('定'));
+        Assert.False(latin.Covers(0x10FFFF));
+        Assert.True(latin.UnitsPerEm > 0 && latin.Ascender > 0 && latin.Descender < 0);
+
+        // Whatever order the search finds them in, Latin comes first and a second Latin file adds nothing.
+        var chosen = FontLocator.Choose([han, latin, TrueTypeInfo.Read(DejaVu)]);
+        Assert.Equal([DejaVu, Droid], chosen.Select(f => f.Path));
+        foreach (var c in "确定 確定 Confirm".Where(c => c != ' '))
+            Assert.Contains(chosen, f => f.Covers(c));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3 }, "too short")]
+    [InlineData(new byte[] { 0x74, 0x74, 0x63, 0x66, 0, 1, 0, 0, 0, 0, 0, 0 }, "collections (.ttc) are not supported")]
+    [InlineData(new byte[] { 0x50, 0x4B, 3, 4, 0, 0, 0, 0, 0, 0, 0, 0 }, "not a TrueType or OpenType font")]
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, "missing one of the cmap, head or hhea tables")]
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0x63, 0x6D, 0x61, 0x70 }, "runs past the end")]
+    public void UnreadableFontFilesAreRefusedNamingTheFile(byte[] data, string reason)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => TrueTypeInfo.Parse("fonts/broken.ttf", data));
+        Assert.Contains("fonts/broken.ttf", error.Message);
+        Assert.Contains(reason, error.Message);
+    }
+}

@@ -1,0 +1,40 @@
+using Kelvora.ContentBuild;
+
+// Usage: --content DIR --manifest FILE --out DIR [--name NAME] [--sign-key FILE] [--remote-url URL]
+// Exit codes: 0 built, 2 bad arguments or input, 1 the build failed otherwise.
+const string Usage = "usage: ContentBuild --content DIR --manifest FILE --out DIR [--name NAME] [--sign-key FILE] [--remote-url URL]";
+try
+{
+    var options = new Dictionary<string, string>(StringComparer.Ordinal);
+    string[] known = ["--content", "--manifest", "--out", "--name", "--sign-key", "--remote-url"];
+    for (int i = 0; i < args.Length; i++)
+    {
+        if (!known.Contains(args[i])) throw new BuildInputException($"unknown argument '{args[i]}'");
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new BuildInputException($"'{args[i]}' needs a value");
+        if (!options.TryAdd(args[i], args[i + 1])) throw new BuildInputException($"'{args[i]}' is given twice");
+        i++;
+    }
+    foreach (var required in new[] { "--content", "--manifest", "--out" })
+        if (!options.ContainsKey(required)) throw new BuildInputException($"'{required}' is missing");
+    string? key = null;
+    if (options.TryGetValue("--sign-key", out var keyFile))
+    {
+        if (!File.Exists(keyFile)) throw new BuildInputException($"signing key file '{keyFile}' does not exist");
+        key = File.ReadAllText(keyFile);
+    }
+    var result = ContentBuilder.Build(new BuildRequest(options["--content"], options["--manifest"], options["--out"],
+        options.GetValueOrDefault("--name"), key, options.GetValueOrDefault("--remote-url")), Console.WriteLine);
+    Console.WriteLine($"built catalogue {result.CatalogName}");
+    return 0;
+}
+catch (BuildInputException e)
+{
+    Console.Error.WriteLine($"ContentBuild: {e.Message}");
+    Console.Error.WriteLine(Usage);
+    return 2;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"ContentBuild: build failed: {e.Message}");
+    return 1;
+}

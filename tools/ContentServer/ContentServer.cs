@@ -1,0 +1,259 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kelvora.ContentServer;
+
+/// <summary>One request the server answered.</summary>
+/// <param name="Path">The request path.</param>
+/// <param name="Range">The Range header, or null.</param>
+/// <param name="Status">The status answered.</param>
+/// <param name="BodyBytes">Body bytes written (before a dropped connection, the bytes sent until then).</param>
+public sealed record ServedRequest(string Path, string? Range, int Status, long BodyBytes);
+
+/// <summary>
+/// Serves a content build's server folder on 127.0.0.1 with range requests, and the version
+/// endpoint ".../version?key=KEY" from a versions file. Start it with <see cref="StartAsync"/>,
+/// read <see cref="BaseUrl"/>, stop it with <see cref="DisposeAsync"/>.
+/// </summary>
+/// <remarks>
+/// Only GET and HEAD are answered. A path that leaves the root (through "..", a drive or a
+/// backslash) is refused with 403; a missing file is 404. The versions file is one JSON object
+/// mapping each version key to the reply object; an unknown key is 404, a missing key 400.
+/// </remarks>
+public sealed class ContentServer : IAsyncDisposable
+{
+    private const int ChunkSize = 16 * 1024;
+    private readonly string _root;
+    private readonly Dictionary<string, string> _versions;
+    private readonly int _port;
+    private readonly ConcurrentQueue<ServedRequest> _served = new();
+    private WebApplication? _app;
+
+    /// <param name="root">Folder served at "/".</param>
+    /// <param name="versionsFile">JSON object of version key to reply; null serves no version endpoint (404).</param>
+    /// <param name="port">Port on 127.0.0.1; 0 picks a free one.</param>
+    /// <exception cref="ArgumentException">The root does not exist, or the versions file is missing or not a JSON object.</exception>
+    public ContentServer(string root, string? versionsFile = null, int port = 0)
+    {
+        if (!Directory.Exists(root)) throw new ArgumentException($"content root '{root}' does not exist", nameof(root));
+        _root = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        _versions = versionsFile == null ? new() : ReadVersions(versionsFile);
+        _port = port;
+    }
+
+    /// <summary>Faults applied to file responses; change them at any time.</summary>
+    public ServerFaults Faults { get; } = new();
+
+    /// <summary>"http://127.0.0.1:PORT/" once started.</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>The requests answered so far, in order of completion.</summary>
+    public IReadOnlyList<ServedRequest> Requests => _served.ToArray();
+
+    public void ClearRequests() => _served.Clear();
+
+    /// <summary>Starts listening; <see cref="BaseUrl"/> is set when this returns.</summary>
+    public async Task StartAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, _port));
+        var app = builder.Build();
+        app.Run(HandleAsync);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+            .Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        BaseUrl = address.TrimEnd('/') + "/";
+        _app = app;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_app == null) return;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _app = null;
+    }
+
+    private static Dictionary<string, string> ReadVersions(string file)
+    {
+        if (!File.Exists(file)) throw new ArgumentException($"versions file '{file}' does not exist", nameof(file));
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new ArgumentException($"versions file '{file}' must hold one JSON object of version key to reply");
+            var versions = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Object)
+                    throw new ArgumentException($"versions file '{file}': the reply for '{p.Name}' is not a JSON object");
+                versions[p.Name] = p.Value.GetRawText();
+            }
+            return versions;
+        }
+        catch (JsonException e)
+        {
+            throw new ArgumentException($"versions file '{file}' is not valid JSON: {e.Message}", e);
+        }
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var request = context.Request;
+        string path = request.Path.Value ?? "/";
+        string? range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
+        var sent = new BodyCounter();
+        try
+        {
+            if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            else if (path == "/version" || path.EndsWith("/version", StringComparison.Ordinal))
+                await AnswerVersionAsync(context);
+            else
+                await ServeFileAsync(context, path, sent);
+        }
+        finally
+        {
+            _served.Enqueue(new ServedRequest(path, range, context.Response.StatusCode, sent.Bytes));
+        }
+    }
+
+    private async Task AnswerVersionAsync(HttpContext context)
+    {
+        string? key = context.Request.Query["key"];
+        if (string.IsNullOrEmpty(key))
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await context.Response.WriteAsync("missing query parameter 'key'");
+            return;
+        }
+        if (!_versions.TryGetValue(key, out var reply))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            await context.Response.WriteAsync($"unknown version key '{key}'");
+            return;
+        }
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.WriteAsync(reply);
+    }
+
+    /// <summary>The file under the root for a request path, or null when the path leaves the root.</summary>
+    private string? MapPath(string path)
+    {
+        string relative = path.TrimStart('/');
+        if (relative.Contains('\\') || relative.Contains('\0') || relative.Split('/').Any(s => s is ".." or ".")) return null;
+        string full = Path.GetFullPath(Path.Combine(_root, relative));
+        return full.StartsWith(_root, StringComparison.Ordinal) ? full : null;
+    }
+
+    private async Task ServeFileAsync(HttpContext context, string path, BodyCounter sent)
+    {
+        var response = context.Response;
+        string? file = MapPath(path);
+        if (file == null)
+        {
+            response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        if (!File.Exists(file))
+        {
+            response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        bool faulted = Faults.Applies(path);
+        if (faulted && Faults.LatencyMilliseconds > 0) await Task.Delay(Faults.LatencyMilliseconds, context.RequestAborted);
+        if (faulted && Faults.TakeError())
+        {
+            response.StatusCode = Faults.ErrorStatus;
+            return;
+        }
+
+        long length = new FileInfo(file).Length;
+        long start = 0, end = length - 1;
+        response.Headers.AcceptRanges = "bytes";
+        if (TryParseRange(context.Request.Headers.Range.ToString(), length, out long from, out long to, out bool satisfiable))
+        {
+            if (!satisfiable)
+            {
+                response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                response.Headers.ContentRange = $"bytes */{length}";
+                return;
+            }
+            (start, end) = (from, to);
+            response.StatusCode = StatusCodes.Status206PartialContent;
+            response.Headers.ContentRange = $"bytes {start}-{end}/{length}";
+        }
+        long count = end - start + 1;
+        response.ContentLength = count;
+        response.ContentType = file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? "application/json" : "application/octet-stream";
+        if (HttpMethods.IsHead(context.Request.Method)) return;
+
+        long dropAfter = faulted && Faults.TakeDrop() ? Faults.DropAfterBytes : -1;
+        long corruptAt = faulted && Faults.TakeCorruption() ? length / 2 : -1;
+        long bytesPerSecond = faulted ? Faults.BytesPerSecond : 0;
+        await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
+        stream.Seek(start, SeekOrigin.Begin);
+        var buffer = new byte[ChunkSize];
+        while (sent.Bytes < count)
+        {
+            int want = (int)Math.Min(buffer.Length, count - sent.Bytes);
+            if (dropAfter >= 0) want = (int)Math.Min(want, Math.Max(0, dropAfter - sent.Bytes));
+            if (want == 0)
+            {
+                await response.Body.FlushAsync();
+                context.Abort();
+                return;
+            }
+            int read = await stream.ReadAsync(buffer.AsMemory(0, want));
+            if (read == 0) break;
+            long position = start + sent.Bytes;
+            if (corruptAt >= position && corruptAt < position + read) buffer[corruptAt - position] ^= 0xFF;
+            await response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
+            sent.Bytes += read;
+            if (bytesPerSecond > 0) await Task.Delay(TimeSpan.FromSeconds((double)read / bytesPerSecond), context.RequestAborted);
+        }
+    }
+
+    /// <summary>Body bytes written so far, kept when the response ends in an exception.</summary>
+    private sealed class BodyCounter
+    {
+        public long Bytes;
+    }
+
+    /// <summary>Reads a single "bytes=" range; false when there is none or it is not understood (the whole file is served).</summary>
+    internal static bool TryParseRange(string header, long length, out long start, out long end, out bool satisfiable)
+    {
+        start = 0;
+        end = length - 1;
+        satisfiable = true;
+        if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return false;
+        string ranges = header[6..].Trim();
+        if (ranges.Contains(',')) return false;
+        int dash = ranges.IndexOf('-');
+        if (dash < 0) return false;
+        string first = ranges[..dash].Trim(), last = ranges[(dash + 1)..].Trim();
+        if (first.Length == 0)
+        {
+            if (!long.TryParse(last, out long suffix) || suffix < 0) return false;
+            if (suffix == 0 || length == 0) { satisfiable = false; return true; }
+            start = Math.Max(0, length - suffix);
+            return true;
+        }
+        if (!long.TryParse(first, out start) || start < 0) return false;
+        if (last.Length > 0)
+        {
+            if (!long.TryParse(last, out long lastByte) || lastByte < start) return false;
+            end = Math.Min(lastByte, length - 1);
+        }
+        if (start >= length) satisfiable = false;
+        return true;
+    }
+}

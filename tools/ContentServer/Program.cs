@@ -1,0 +1,47 @@
+using Kelvora.ContentServer;
+
+// Usage: --root DIR [--versions FILE] [--port N] [--latency-ms N] [--bandwidth BYTES_PER_S]
+//        [--error-status CODE] [--drop-after BYTES] [--corrupt] [--fault-path TEXT]
+// Exit codes: 0 stopped, 2 bad arguments.
+const string Usage = "usage: ContentServer --root DIR [--versions FILE] [--port N] [--latency-ms N] [--bandwidth BYTES_PER_S] [--error-status CODE] [--drop-after BYTES] [--corrupt] [--fault-path TEXT]";
+ContentServer server;
+try
+{
+    var values = new Dictionary<string, string>(StringComparer.Ordinal);
+    bool corrupt = false;
+    string[] withValue = ["--root", "--versions", "--port", "--latency-ms", "--bandwidth", "--error-status", "--drop-after", "--fault-path"];
+    for (int i = 0; i < args.Length; i++)
+    {
+        if (args[i] == "--corrupt") { corrupt = true; continue; }
+        if (!withValue.Contains(args[i])) throw new ArgumentException($"unknown argument '{args[i]}'");
+        if (i + 1 >= args.Length) throw new ArgumentException($"'{args[i]}' needs a value");
+        values[args[i]] = args[++i];
+    }
+    if (!values.TryGetValue("--root", out var root)) throw new ArgumentException("'--root' is missing");
+    long Number(string name, long fallback) =>
+        !values.TryGetValue(name, out var text) ? fallback
+        : long.TryParse(text, out long n) && n >= 0 ? n
+        : throw new ArgumentException($"'{name}' needs a whole number, not '{text}'");
+    server = new ContentServer(root, values.GetValueOrDefault("--versions"), (int)Number("--port", 0));
+    server.Faults.PathFilter = values.GetValueOrDefault("--fault-path");
+    server.Faults.LatencyMilliseconds = (int)Number("--latency-ms", 0);
+    server.Faults.BytesPerSecond = Number("--bandwidth", 0);
+    server.Faults.ErrorStatus = (int)Number("--error-status", 0);
+    server.Faults.DropAfterBytes = values.ContainsKey("--drop-after") ? Number("--drop-after", -1) : -1;
+    server.Faults.CorruptBytes = corrupt;
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"ContentServer: {e.Message}");
+    Console.Error.WriteLine(Usage);
+    return 2;
+}
+
+await server.StartAsync();
+Console.WriteLine($"ContentServer listening on {server.BaseUrl}");
+var stopped = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopped.TrySetResult(); };
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.TrySetResult();
+await stopped.Task;
+await server.DisposeAsync();
+return 0;
