@@ -1,12 +1,18 @@
 #!/usr/bin/env bash
-# Runs every test project. Window tests need a display: without one, the run goes under Xvfb
-# when it is installed (window tests skip themselves when no display can be had).
-set -euo pipefail
+# Runs every test project and writes TRX results. Window tests need a display: without one, the
+# run goes under Xvfb when it is installed (window tests skip themselves when no display can be
+# had). The window tests run on their own after the rest: a window opened while many other test
+# hosts start up at once has been seen to crash its host under Xvfb's software renderer.
+set -uo pipefail
 cd "$(dirname "$0")/.."
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  exec xvfb-run -a -s "-screen 0 1280x720x24" bash "$0" "$@"
+fi
 results="${TEST_RESULTS_DIR:-TestResults}"
 rm -rf "$results"
-cmd=(dotnet test Kelvora.slnx --logger "trx" --results-directory "$results" "$@")
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  exec xvfb-run -a -s "-screen 0 1280x720x24" "${cmd[@]}"
-fi
-exec "${cmd[@]}"
+window_tests="FullyQualifiedName~Kelvora.Engine.Desktop.Tests.Window"
+dotnet test Kelvora.slnx --logger trx --results-directory "$results" --filter "FullyQualifiedName!~Kelvora.Engine.Desktop.Tests.Window" "$@"
+status=$?
+dotnet test tests/Engine.Desktop.Tests --no-build --logger trx --results-directory "$results" --filter "$window_tests" "$@"
+window_status=$?
+[ "$status" -eq 0 ] && [ "$window_status" -eq 0 ]

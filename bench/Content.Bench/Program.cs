@@ -5,7 +5,8 @@ using Kelvora.Engine.Runtime;
 using Server = Kelvora.ContentServer.ContentServer;
 
 // Downloads 200 MiB in 50 remote bundles from the in-process content server on loopback with
-// the content system, and the same files with curl, and prints the times.
+// the content system, and the same files with curl, and prints the times and their ratio; then
+// hashes the downloaded files the way the content system verifies them, beside sha256sum.
 // Usage: dotnet run -c Release --project bench/Content.Bench [-- --bundles N --mib-per-bundle M --concurrency C --runs R]
 int bundles = 50, mibPerBundle = 4, concurrency = 4, runs = 3;
 for (int i = 0; i + 1 < args.Length; i += 2)
@@ -77,6 +78,7 @@ try
         download.Release();
         Directory.Delete(persistent, recursive: true);
 
+        var curlSecondsByParallel = new Dictionary<int, double>();
         foreach (int parallel in new[] { 1, concurrency })
         {
             string target = Path.Combine(root, "curl");
@@ -95,12 +97,39 @@ try
             double curlSeconds = clock.Elapsed.TotalSeconds;
             if (curl.ExitCode != 0) throw new InvalidOperationException($"curl exited {curl.ExitCode}: {curl.StandardError.ReadToEnd()}");
             Console.WriteLine($"curl, {parallel} at once: {curlSeconds:0.00} s, {total / 1048576.0 / curlSeconds:0} MiB/s");
+            curlSecondsByParallel[parallel] = curlSeconds;
+            if (parallel == concurrency) MeasureVerification(target, total);
             Directory.Delete(target, recursive: true);
         }
+        Console.WriteLine($"ratio content system / curl ({concurrency} at once): {seconds / curlSecondsByParallel[concurrency]:0.00}; / curl (1 at once): {seconds / curlSecondsByParallel[1]:0.00}");
     }
 }
 finally
 {
     Task.Run(() => server.DisposeAsync().AsTask()).Wait();
     Directory.Delete(root, recursive: true);
+}
+
+// Verification throughput: SHA-256 of every file through a stream, as the bundle store checks a
+// finished download, beside sha256sum over the same files.
+static void MeasureVerification(string folder, long total)
+{
+    var files = Directory.GetFiles(folder).OrderBy(f => f, StringComparer.Ordinal).ToArray();
+    var clock = Stopwatch.StartNew();
+    foreach (var file in files)
+    {
+        using var stream = File.OpenRead(file);
+        System.Security.Cryptography.SHA256.HashData(stream);
+    }
+    double ours = clock.Elapsed.TotalSeconds;
+    var start = new ProcessStartInfo("sha256sum") { RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var file in files) start.ArgumentList.Add(file);
+    clock.Restart();
+    using var tool = Process.Start(start)!;
+    tool.StandardOutput.ReadToEnd();
+    tool.WaitForExit();
+    double theirs = clock.Elapsed.TotalSeconds;
+    if (tool.ExitCode != 0) throw new InvalidOperationException($"sha256sum exited {tool.ExitCode}");
+    double mib = total / 1048576.0;
+    Console.WriteLine($"verification: content system hashing {mib / ours:0} MiB/s, sha256sum {mib / theirs:0} MiB/s, ratio of times {ours / theirs:0.00}");
 }

@@ -1,0 +1,102 @@
+namespace Kelvora.Engine.Animation;
+
+/// <summary>What a clip does when its time passes its length.</summary>
+public enum AnimationWrapMode
+{
+    /// <summary>Plays to the end, leaves the end pose applied and stops.</summary>
+    Once,
+    /// <summary>Starts again from the beginning.</summary>
+    Loop,
+    /// <summary>Plays back to the beginning, then forward again, and so on.</summary>
+    PingPong,
+    /// <summary>Holds the end pose and keeps playing until stopped.</summary>
+    ClampForever,
+}
+
+/// <summary>
+/// One animated value: a curve bound to a float reached through a member of a component on the
+/// player's object or one of its descendants.
+/// </summary>
+/// <remarks>
+/// <see cref="Path"/> is the descendant's path below the player's object ("Panel/Image"); empty
+/// means the object itself. <see cref="Component"/> names the component's type or one of its base
+/// types, by short or full name ("Transform", "RectTransform", "Graphic",
+/// "Kelvora.Engine.UI.Image"); the first matching component is used. <see cref="Property"/> is a
+/// dotted chain of public or private fields and properties ending in a float, double or bool
+/// ("LocalPosition.X", "LocalScale.Y", "Color.A", "Alpha", "fSpeed"); names match exactly, or
+/// ignoring case when nothing matches exactly. A bool is set true when the curve is at least 0.5.
+/// </remarks>
+public sealed class CurveBinding
+{
+    /// <summary>Path of the target object below the player's object; empty for the object itself.</summary>
+    public string Path = "";
+    /// <summary>Type name of the target component.</summary>
+    public string Component = "";
+    /// <summary>Dotted member chain from the component to the animated number.</summary>
+    public string Property = "";
+    /// <summary>The value over the clip's time, in seconds.</summary>
+    public AnimationCurve Curve = new();
+
+    public CurveBinding() { }
+
+    public CurveBinding(string path, string component, string property, AnimationCurve curve)
+    {
+        Path = path;
+        Component = component;
+        Property = property;
+        Curve = curve;
+    }
+
+    public override string ToString() => $"{(string.IsNullOrEmpty(Path) ? "." : Path)}:{Component}.{Property}";
+}
+
+/// <summary>A named animation: curves over a length of time and what happens at its end.</summary>
+/// <remarks>Its fields are stored, so a player's clips travel with scene files and clones.</remarks>
+public sealed class AnimationClip
+{
+    /// <summary>Name the player plays the clip by.</summary>
+    public string Name = "";
+    /// <summary>Length in seconds; 0 or more.</summary>
+    public float Length;
+    /// <summary>What happens at the end; <see cref="AnimationWrapMode.Once"/> by default.</summary>
+    public AnimationWrapMode WrapMode;
+    /// <summary>The animated values.</summary>
+    public List<CurveBinding> Curves = new();
+
+    public AnimationClip() { }
+
+    /// <param name="name">Name the player plays the clip by.</param>
+    /// <param name="length">Length in seconds.</param>
+    /// <param name="wrapMode">What happens at the end.</param>
+    public AnimationClip(string name, float length, AnimationWrapMode wrapMode = AnimationWrapMode.Once)
+    {
+        Name = name;
+        Length = length;
+        WrapMode = wrapMode;
+    }
+
+    /// <summary>Adds a curve bound to <paramref name="property"/> of the <paramref name="component"/> at <paramref name="path"/>; returns this clip.</summary>
+    public AnimationClip Bind(string path, string component, string property, AnimationCurve curve)
+    {
+        Curves.Add(new CurveBinding(path, component, property, curve));
+        return this;
+    }
+
+    /// <summary>The point of the clip to show after <paramref name="time"/> seconds of play, by the wrap mode.</summary>
+    internal float SampleTime(float time)
+    {
+        if (Length <= 0f) return 0f;
+        switch (WrapMode)
+        {
+            case AnimationWrapMode.Loop:
+                float wrapped = time % Length;
+                return wrapped < 0f ? wrapped + Length : wrapped;
+            case AnimationWrapMode.PingPong:
+                float cycle = time % (2f * Length);
+                if (cycle < 0f) cycle += 2f * Length;
+                return cycle <= Length ? cycle : 2f * Length - cycle;
+            default:
+                return Math.Clamp(time, 0f, Length);
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using Kelvora.Engine.Content;
+using Kelvora.Engine.Platform;
+
+namespace Kelvora.Launcher;
+
+/// <summary>The launcher's fixed local paths and the content server's download base URLs.</summary>
+public static class KelBuild
+{
+    /// <summary>Base URL of the default content server, a build setting; the two download bases below start with it.</summary>
+    public const string DefaultContentServer = "https://cdn.kelvora.example";
+
+    /// <summary>Base URL of the downloaded catalogues, ending with "/"; the version reply may replace it for the rest of the run.</summary>
+    public static string catalog_url = DefaultCatalogUrl;
+
+    /// <summary>Base URL of the downloadable loading backgrounds, ending with "/".</summary>
+    public static string bg_url = DefaultBgUrl;
+
+    public const string AssetBundleListFileName = "assetbundle";
+    public const string buildConfigFileName = "buildconfig";
+
+    private const string DefaultCatalogUrl = DefaultContentServer + "/update/catalog/";
+    private const string DefaultBgUrl = DefaultContentServer + "/update/bg/";
+
+    /// <summary>Always 1.</summary>
+    public static int getVersion() => 1;
+
+    /// <summary>The current <see cref="catalog_url"/>.</summary>
+    public static string getCatalogURL() => catalog_url;
+
+    /// <summary>Where the downloaded catalogue files are stored: the persistent data folder followed by "/aa/".</summary>
+    public static string getCatalogPath() => Application.PersistentDataPath + "/aa/";
+
+    /// <summary>Where the content system keeps catalogues it fetched itself: the persistent data folder, "/", its cache folder name and "/".</summary>
+    public static string getAACatalogPath() => Application.PersistentDataPath + "/" + ContentSystem.CatalogCacheFolderName + "/";
+
+    /// <summary>Puts both download bases back to their defaults; for tests that run several launches in one process.</summary>
+    internal static void ResetUrls()
+    {
+        catalog_url = DefaultCatalogUrl;
+        bg_url = DefaultBgUrl;
+    }
+}

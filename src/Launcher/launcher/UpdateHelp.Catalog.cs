@@ -1,0 +1,115 @@
+using System.Collections;
+using Kelvora.Engine.Net;
+using Kelvora.Engine.Runtime;
+
+namespace Kelvora.Launcher;
+
+// Downloads of the catalogue files named by the version check and of the loading background.
+public sealed partial class UpdateHelp
+{
+    private const int CatalogTimeoutSeconds = 6;
+    private const int BackgroundTimeoutSeconds = 30;
+
+    /// <summary>Whether the catalogue bundle <paramref name="catalog"/> is already on disk (<see cref="KelBuild.getCatalogPath"/> + name + ".bundle").</summary>
+    public bool IsHasCatalog(string catalog) => File.Exists(KelBuild.getCatalogPath() + catalog + ".bundle");
+
+    /// <summary>
+    /// Routine: downloads the content settings file of the catalogue in use, then starts
+    /// <see cref="DownCatalogBundle"/>. A failure deletes the file and shows message 5 with a retry of the version check.
+    /// </summary>
+    public IEnumerator DownCatalogJson()
+    {
+        string hash = CatalogInUse();
+        string url = KelBuild.catalog_url + "settings_" + hash + ".json";
+        string path = KelBuild.getCatalogPath() + "settings_" + hash + ".json";
+        Log.Debug(url);
+        bool ok = false;
+        yield return Download(url, path, CatalogTimeoutSeconds, "DownCatalog json失败，请检查网络并重试！", success => ok = success);
+        if (!ok)
+        {
+            ShowCatalogFailure();
+            yield break;
+        }
+        Log.Debug("DownCatalog json 下载成功！");
+        Updater.StartRoutine(DownCatalogBundle());
+    }
+
+    /// <summary>Routine: downloads the catalogue bundle of the catalogue in use, then starts the driver's content check.</summary>
+    public IEnumerator DownCatalogBundle()
+    {
+        string hash = CatalogInUse();
+        string url = KelBuild.catalog_url + hash + ".bundle";
+        string path = KelBuild.getCatalogPath() + hash + ".bundle";
+        Log.Debug(url);
+        bool ok = false;
+        yield return Download(url, path, CatalogTimeoutSeconds, "DownCatalog bundle失败，请检查网络并重试！", success => ok = success);
+        if (ok) Log.Debug("DownCatalog bundle 下载成功！");
+        else ShowCatalogFailure();
+        yield return new WaitForSeconds(0.05f);
+        if (ok) Updater.StartRoutine(Updater.checkUpdate());
+    }
+
+    /// <summary>Routine: downloads the loading background named by the last reply into the writable folder and shows it; a failure is only logged.</summary>
+    public IEnumerator DownChangeBg()
+    {
+        string name = changeBG;
+        string path = GameBuildConfig.Instance.GetWritablePath() + name;
+        string url = KelBuild.bg_url + name;
+        Log.Debug(url);
+        bool ok = false;
+        yield return Download(url, path, BackgroundTimeoutSeconds, "DownChangeBg 失败，请检查网络并重试！", success => ok = success);
+        if (!ok) yield break;
+        Log.Debug("DownChangeBg 下载成功！");
+        View.ChangeBG(name);
+    }
+
+    /// <summary>Deletes both downloaded catalogue files of the catalogue in use, then the content system's cached copies.</summary>
+    public void RemoveCatalogBundle()
+    {
+        string hash = CatalogInUse();
+        foreach (string path in new[] { KelBuild.getCatalogPath() + "settings_" + hash + ".json", KelBuild.getCatalogPath() + hash + ".bundle" })
+        {
+            GameBuildConfig.Instance.DeleteFile(path);
+            Log.Debug("------RemoveCatalogBundle--" + path);
+        }
+        RemoveCatalogJsonBundle();
+    }
+
+    /// <summary>Deletes the content system's cached copies of the catalogue in use, so that it reads the catalogue again.</summary>
+    public void RemoveCatalogJsonBundle()
+    {
+        string hash = CatalogInUse();
+        foreach (string path in new[] { KelBuild.getAACatalogPath() + hash + ".json", KelBuild.getAACatalogPath() + hash + ".hash" })
+        {
+            GameBuildConfig.Instance.DeleteFile(path);
+            Log.Debug("------RemoveCatalogJsonBundle--" + path);
+        }
+    }
+
+    private static string CatalogInUse() => AddressableMgr.Instance.catalogHash
+        ?? throw new InvalidOperationException("no catalogue is in use yet: the version check names it");
+
+    private void ShowCatalogFailure()
+    {
+        View.SetTipText(Message(MessageNetworkFailure));
+        View.SetTipBtnCB(Updater.StartCheckVersion);
+    }
+
+    /// <summary>GETs <paramref name="url"/> into <paramref name="path"/>, yielding every frame; any failure, also a file that could not be written, is logged and the file deleted.</summary>
+    private static IEnumerator Download(string url, string path, int timeoutSeconds, string failureLog, Action<bool> done)
+    {
+        using WebRequest download = WebRequest.GetFile(url, path);
+        download.Timeout = timeoutSeconds;
+        download.SendWebRequest();
+        while (!download.IsDone) yield return null;
+        if (download.Result != WebRequestResult.Success)
+        {
+            Log.Warning($"{download.Result}: {download.Error} ({url})");
+            Log.Warning(failureLog);
+            GameBuildConfig.Instance.DeleteFile(path);
+            done(false);
+            yield break;
+        }
+        done(true);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using System.Text;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
+using Tilvane.Util;
+
+namespace Tilvane.Isometric;
+
+/// <summary>Marker base of the toolkit's placed parts.</summary>
+public class IsoTransform : MethodButtonBehaviour;
+
+/// <summary>
+/// A sprite part: the sprite on its object and the parts on its direct children, which take
+/// consecutive sorting orders after it.
+/// </summary>
+public class Iso2DBase : IsoTransform
+{
+    protected SpriteRenderer? _sprr;
+    private Iso2DBase[]? _childIso2Ds;
+
+    /// <summary>The sprite renderer on the same object, or null.</summary>
+    public SpriteRenderer? sprr => _sprr.Alive() ?? (_sprr = GetComponent<SpriteRenderer>());
+
+    /// <summary>The parts on the direct children, in child order; found once and kept.</summary>
+    protected Iso2DBase[] ChildIso2Ds => _childIso2Ds ??= findChildIso2D();
+
+    private Iso2DBase[] findChildIso2D()
+    {
+        var found = new List<Iso2DBase>();
+        foreach (var child in Transform.Children)
+            if (child.SceneObject.GetComponent<Iso2DBase>() is { } part) found.Add(part);
+        return found.ToArray();
+    }
+
+    /// <summary>
+    /// Gives this part the order <paramref name="_newSortingOrder"/> and its descendant parts the
+    /// following orders in depth-first pre-order (all the same order in normal sorting mode).
+    /// Returns the first order not given.
+    /// </summary>
+    public int Update_SortingOrder(int _newSortingOrder, bool bUndoable)
+    {
+        if (sprr is { } renderer) renderer.SortingOrder = _newSortingOrder;
+        int next = IsoMap.isAutoISOMode ? _newSortingOrder + 1 : _newSortingOrder;
+        foreach (var child in ChildIso2Ds)
+            if (!child.IsDestroyed) next = child.Update_SortingOrder(next, bUndoable);
+        return next;
+    }
+}
+
+/// <summary>A sprite part of a tile with its role: a side, an overlay, an obstacle.</summary>
+public class Iso2DObject : Iso2DBase
+{
+    /// <summary>The part's role.</summary>
+    public enum Type
+    {
+        /// <summary>A decoration drawn over a tile; counts as an attachment.</summary>
+        Overlay = 0,
+        /// <summary>An object standing on a tile.</summary>
+        Obstacle = 1,
+        /// <summary>One sprite showing all visible sides of a tile.</summary>
+        Side_Union = 2,
+        Side_X = 3,
+        /// <summary>The tile's top.</summary>
+        Side_Y = 4,
+        Side_Z = 5,
+        /// <summary>Left out of the default part lists.</summary>
+        Through = 6,
+    }
+
+    private IsoTile? _tile;
+    private RegularCollider? _rc;
+
+    /// <summary>Set by the depth basis on parts that stand on the ground.</summary>
+    public bool bGroundOffsetMark;
+
+    /// <summary>Offset along the line of sight in world units; negative is toward the camera.</summary>
+    [Stored] private float fDepthFudge = -0.01f;
+
+    public Type _Type = Type.Overlay;
+
+    /// <summary>
+    /// The nearest tile on the part or its ancestors. A part outside any tile whose whole
+    /// ancestry is active logs two warnings naming its path.
+    /// </summary>
+    public IsoTile? Tile
+    {
+        get
+        {
+            var found = _tile.Alive() ?? (_tile = GetComponentInParent<IsoTile>(true));
+            if (found == null && SceneObject.ActiveInHierarchy)
+            {
+                string path = Path();
+                Log.Warning("There is Iso2D Object without Sprite.\nCheck this Object : " + path);
+                Log.Warning("Iso2DObject Must be a descendant of RegularCollider\n" + path);
+            }
+            return found;
+        }
+    }
+
+    private string Path()
+    {
+        var names = new List<string>();
+        for (Transform? t = Transform; t != null; t = t.Parent) names.Add(t.Name);
+        names.Reverse();
+        var text = new StringBuilder();
+        foreach (var name in names) text.Append(name).Append(" : ");
+        return text.ToString();
+    }
+
+    /// <summary>The nearest collider on the part or its ancestors (cached).</summary>
+    public RegularCollider? RC => _rc.Alive() ?? (_rc = GetComponentInParent<RegularCollider>(true));
+
+    /// <summary>The nearest collider helper on the part or its ancestors (not cached).</summary>
+    public SubColliderHelper? SC => GetComponentInParent<SubColliderHelper>(true);
+
+    public float FDepthFudge
+    {
+        get => fDepthFudge;
+        set => fDepthFudge = value;
+    }
+
+    /// <summary>The map's tile angle; without a map, the local Euler angles (x, y) of the part or of its tile's first side.</summary>
+    public Vector2 IsometricAngle
+    {
+        get
+        {
+            if (IsoMap.instance is { } map) return map.TileAngle;
+            Transform reference = Transform;
+            if (!IsSideOfTile && Tile is { } tile && tile.GetSideObjects(SideTypes).FirstOrDefault() is { } side) reference = side.Transform;
+            var euler = reference.LocalEulerAngles;
+            return new Vector2(euler.X, euler.Y);
+        }
+    }
+
+    internal static readonly Type[] SideTypes = [Type.Side_Union, Type.Side_X, Type.Side_Y, Type.Side_Z];
+
+    /// <summary>Where the part would be without its depth fudge.</summary>
+    public Vector3 GetPosition_WithoutFudge() => Transform.Position - IsoMap.vDepthFudge(fDepthFudge, IsometricAngle);
+
+    /// <summary>The part has a collider sitting on its tile's own object: it belongs to the tile body.</summary>
+    public bool IsTileRCAttachment => RC is { } rc && rc.Tile is { } tile && rc.SceneObject == tile.SceneObject;
+
+    /// <summary>The part is not a side and its collider is a separate object placed on the tile.</summary>
+    public bool IsColliderAttachment => !IsSideOfTile && RC is { } rc && (rc.Tile is not { } tile || rc.SceneObject != tile.SceneObject);
+
+    public bool IsAttachment => IsColliderAttachment || _Type == Type.Overlay;
+    public bool IsOverlay => _Type == Type.Overlay;
+    public bool IsSideOfTile => _Type is Type.Side_Union or Type.Side_X or Type.Side_Y or Type.Side_Z;
+    public bool IsUnionSide => _Type == Type.Side_Union;
+    public bool IsXYZSide => _Type is Type.Side_X or Type.Side_Y or Type.Side_Z;
+
+    /// <summary>
+    /// The object to destroy when the part is removed: the part's own object when it belongs to
+    /// the tile body or shares its collider with other parts (unless <paramref name="bJustDoIt"/>),
+    /// else the whole attachment (the collider's object).
+    /// </summary>
+    public SceneObject GetDestoryParentObject(bool bJustDoIt)
+    {
+        var rc = RC;
+        if (rc == null) return SC?.SceneObject ?? SceneObject;
+        if (rc.Tile is { } tile && rc.SceneObject == tile.SceneObject) return SceneObject;
+        if (!bJustDoIt && rc.Iso2Ds.Any(p => !p.IsDestroyed && p != this)) return SceneObject;
+        return rc.SceneObject;
+    }
+
+    /// <summary>Destroys <see cref="GetDestoryParentObject"/> at once.</summary>
+    public bool DestorySceneObject(bool bCanUndo, bool bJustDoIt)
+    {
+        SceneObject.DestroyImmediate(GetDestoryParentObject(bJustDoIt));
+        return true;
+    }
+
+    /// <summary>Shows <paramref name="_newSprite"/>; false when it is already shown or the part has no sprite renderer.</summary>
+    public bool ChangeSprite(Sprite? _newSprite, bool _bKeepChildLoosyScale = false, bool bRecordForUndo = true, string undoName = "Changed: Sprites")
+    {
+        var renderer = sprr;
+        if (renderer == null || ReferenceEquals(renderer.Sprite, _newSprite)) return false;
+        renderer.Sprite = _newSprite;
+        return true;
+    }
+}

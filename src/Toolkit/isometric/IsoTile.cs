@@ -1,0 +1,307 @@
+using System.Numerics;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Physics;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scenes;
+using Tilvane.Util;
+
+namespace Tilvane.Isometric;
+
+/// <summary>The records of the sprite parts of a tile.</summary>
+public class AttachedIso2D : Attachment<Iso2DObject>;
+
+/// <summary>Every sprite part of a tile's tree with its depth.</summary>
+public class AttachedIso2Ds : AttachmentHierarchy<AttachedIso2D>;
+
+/// <summary>
+/// The root component of a tile: a scene object with grid coordinates, box colliders and sprite
+/// parts for its sides and attachments. Tiles find their neighbours with physics box casts and
+/// refresh their side sprites from their neighbours through their tile set.
+/// </summary>
+/// <remarks>
+/// Undo flags and names are labels for an editor's history; at run time nothing is recorded, and
+/// a destruction asked for as undoable happens at once like the plain form.
+/// </remarks>
+public partial class IsoTile : Behaviour
+{
+    /// <summary>When true, copying a tile keeps the target's old attachments and adds the copied ones.</summary>
+    public static bool bGlobalOption_AddAttachment;
+
+    private GridCoordinates? _coordinates;
+    private IsoTileBulk? _bulk;
+    private IsometricSortingOrder? _so;
+
+    /// <summary>The tile set that chooses the tile's side sprites from its neighbours; a tile without one never changes its own sprites.</summary>
+    public TileSetSprites? _tileSetSprites;
+
+    /// <summary>The coordinates component on the tile's object.</summary>
+    public GridCoordinates? coordinates => _coordinates.Alive() ?? (_coordinates = GetComponent<GridCoordinates>());
+
+    /// <summary>The group on the immediate parent object, or null.</summary>
+    public IsoTileBulk? Bulk => _bulk.Alive() ?? (_bulk = Transform.Parent?.SceneObject.GetComponent<IsoTileBulk>());
+
+    /// <summary>The sorting component on the tile's object.</summary>
+    public IsometricSortingOrder? sortingOrder => _so.Alive() ?? (_so = GetComponent<IsometricSortingOrder>());
+
+    public TileSetSprites? tileSetSprites
+    {
+        get => _tileSetSprites;
+        set => _tileSetSprites = value;
+    }
+
+    private static readonly Iso2DObject.Type[] DefaultPartTypes =
+    [
+        Iso2DObject.Type.Obstacle, Iso2DObject.Type.Overlay, Iso2DObject.Type.Side_Union,
+        Iso2DObject.Type.Side_X, Iso2DObject.Type.Side_Y, Iso2DObject.Type.Side_Z,
+    ];
+
+    /// <summary>The box of the colliders of the four side types.</summary>
+    public Bounds GetBounds_SideOnly() => GetBounds(Iso2DObject.SideTypes);
+
+    /// <summary>
+    /// The box over every collider on an active object of the tile, grown by
+    /// <see cref="Grid.fGridTolerance"/> in each dimension; a zero box at the tile's position when there is none.
+    /// </summary>
+    public Bounds GetBounds()
+    {
+        var colliders = GetComponentsInChildren<Collider>();
+        if (colliders.Length == 0) return new Bounds(Transform.Position, Vector3.Zero);
+        Bounds BoxOf(Collider c) => c is BoxCollider box ? ColliderHelper.GetStatelessBounds(box) : c.Bounds;
+        var bounds = new Bounds(BoxOf(colliders[0]).Center, Vector3.Zero);
+        foreach (var c in colliders) bounds.Encapsulate(BoxOf(c));
+        bounds.Expand(Grid.fGridTolerance);
+        return bounds;
+    }
+
+    /// <summary>
+    /// The box, starting at the tile's position, over the box colliders of the parts of the given
+    /// types. Parts without a box collider add nothing.
+    /// </summary>
+    public Bounds GetBounds(params Iso2DObject.Type[] types)
+    {
+        var bounds = new Bounds(Transform.Position, Vector3.Zero);
+        foreach (var part in GetSideObjects(types))
+            if (part.RC?.BC is { } box) bounds.Encapsulate(ColliderHelper.GetStatelessBounds(box));
+        return bounds;
+    }
+
+    private AttachedIso2Ds AttachedList
+    {
+        get
+        {
+            var list = new AttachedIso2Ds();
+            list.Init(SceneObject, 0, -1);
+            return list;
+        }
+    }
+
+    /// <summary>The first part of <paramref name="_type"/> on the tile or below it (inactive ones included), or null.</summary>
+    public Iso2DObject? GetSideObject(Iso2DObject.Type _type) =>
+        AttachedList.childList.Select(r => r.AttachedObj).FirstOrDefault(p => p != null && p._Type == _type);
+
+    /// <summary>Every part of the given types, depth first; none or empty means every type but <see cref="Iso2DObject.Type.Through"/>.</summary>
+    public Iso2DObject[] GetSideObjects(params Iso2DObject.Type[]? _types)
+    {
+        var types = _types is { Length: > 0 } ? _types : DefaultPartTypes;
+        return AttachedList.childList.Select(r => r.AttachedObj!).Where(p => types.Contains(p._Type)).ToArray();
+    }
+
+    /// <summary>Recomputes the orders of the tile's sorting component, if it has one.</summary>
+    public void Update_SortingOrder() => sortingOrder?.update_SortingOrder(true);
+
+    /// <summary>Refreshes each tile (and, unless <paramref name="bSelfOnly"/>, its neighbours once).</summary>
+    public static void UpdateTileSet(IEnumerable<IsoTile?> _tiles, bool bSelfOnly = false, bool bRecordForUndo = true, string undoName = "Changed: TileSetSprites", IEnumerable<IsoTile?>? TileRestrictions = null)
+    {
+        var restrictions = TileRestrictions?.ToList();
+        foreach (var tile in _tiles.ToList())
+            UpdateTileSet(tile, bSelfOnly, bRecordForUndo, undoName, restrictions, null, -1);
+    }
+
+    /// <summary>Refreshes this tile and its neighbours in the deferred-action pass two passes from now, after this frame's moves have settled.</summary>
+    public void NextUpdateTileSprite(bool bRecordForUndo = true, string undoName = "Changed: TileSetSprites") =>
+        LateFrameUtil.Register_NextUpdate(() =>
+        {
+            if (!IsDestroyed) UpdateTileSet(this, false, bRecordForUndo, undoName, null, null, -1);
+        });
+
+    /// <summary>
+    /// Lets the tile's tile set choose its side sprites from its eight neighbours, then (unless
+    /// <paramref name="bSelfOnly"/>) lets each neighbour do the same once. Skipped for tiles that
+    /// are disabled, have no tile set, lie in no valid scene, or are transient preview copies
+    /// (hide flags exactly 61) when no <paramref name="allowedTiles"/> are given.
+    /// </summary>
+    public static void UpdateTileSet(IsoTile? _tile, bool bSelfOnly = false, bool bRecordForUndo = true, string undoName = "Changed: TileSetSprites",
+        IEnumerable<IsoTile?>? allowedTiles = null, IEnumerable<IsoTile?>? exceptedTiles = null, int iLayerMask = -1)
+    {
+        if (_tile == null || _tile.IsDestroyed || !_tile.Enabled || _tile._tileSetSprites == null) return;
+        if (!_tile.SceneObject.Scene.IsValid) return;
+        if (allowedTiles == null && _tile.SceneObject.HideFlags == HideFlags.HideAndDontSave) return;
+        var allowed = allowedTiles?.ToList();
+        var excepted = exceptedTiles?.ToList();
+        var around = new Dictionary<InGameDirection, TileSetSprites?>();
+        var found = new List<IsoTile>();
+        for (int d = 1; d <= InGameDirectionUtil.way; d++)
+        {
+            var neighbour = FindNeighbourTile(_tile, Vector3.Zero, (InGameDirection)d, false, false, allowed, excepted, iLayerMask);
+            around[(InGameDirection)d] = neighbour?._tileSetSprites;
+            if (neighbour != null) found.Add(neighbour);
+        }
+        _tile._tileSetSprites.Apply(_tile, around, bRecordForUndo, undoName);
+        if (!bSelfOnly) UpdateTileSet(found, true, bRecordForUndo, undoName);
+    }
+
+    /// <summary>Makes the tiles around this one refresh as if it were absent; nothing for a tile without a tile set.</summary>
+    public void UpdateTileSet_LastNeighbours(bool bRecordForUndo = true, string undoName = "Changed: TileSetSprites", int iLayerMask = -1) =>
+        UpdateTileSet_LastNeighbours(Transform.LocalPosition, bRecordForUndo, undoName, iLayerMask);
+
+    /// <summary>
+    /// Makes the tiles around the place at <paramref name="localPosition"/> (in the tile's parent)
+    /// refresh as if this tile were absent; used for the place a tile is leaving.
+    /// </summary>
+    internal void UpdateTileSet_LastNeighbours(Vector3 localPosition, bool bRecordForUndo, string undoName, int iLayerMask)
+    {
+        if (_tileSetSprites == null) return;
+        IsoTile[] self = [this];
+        for (int d = 1; d <= InGameDirectionUtil.way; d++)
+        {
+            var neighbour = FindNeighbourTileAt(this, localPosition, (InGameDirection)d, false, false, null, self, iLayerMask);
+            if (neighbour?._tileSetSprites != null) UpdateTileSet(neighbour, true, bRecordForUndo, undoName, null, self, -1);
+        }
+    }
+
+    /// <summary>
+    /// The tile next to <paramref name="_this"/> in <paramref name="_dir"/>, found by casting a box of
+    /// half the tile size down from one tile height above the neighbouring cell. Among several, the
+    /// highest with <paramref name="bSurfaceTile"/>; otherwise among relatives (tiles whose set reacts
+    /// to this tile's set) the one farthest in y, else the one nearest in y; ties go to the later hit.
+    /// <paramref name="_vDelta"/> takes no part; <paramref name="bSameBulkOnly"/> true keeps only tiles of the same group.
+    /// </summary>
+    public static IsoTile? FindNeighbourTile(IsoTile? _this, Vector3 _vDelta, InGameDirection _dir, bool bSameBulkOnly = false, bool bSurfaceTile = false,
+        IEnumerable<IsoTile?>? allowedTiles = null, IEnumerable<IsoTile?>? exceptedTiles = null, int iLayerMask = -1)
+    {
+        if (_this == null || _this.IsDestroyed) return null;
+        return FindNeighbourTileAt(_this, _this.Transform.LocalPosition, _dir, bSameBulkOnly, bSurfaceTile, allowedTiles, exceptedTiles, iLayerMask);
+    }
+
+    private static IsoTile? FindNeighbourTileAt(IsoTile _this, Vector3 localPosition, InGameDirection _dir, bool bSameBulkOnly, bool bSurfaceTile,
+        IEnumerable<IsoTile?>? allowedTiles, IEnumerable<IsoTile?>? exceptedTiles, int iLayerMask)
+    {
+        var step = InGameDirectionToVector.ToVector3(_dir);
+        var t = _this.Transform;
+        var p = localPosition + (t.Parent?.Position ?? Vector3.Zero);
+        var size = _this.coordinates?.TileSize ?? Vector3.One;
+        float h = size.Y;
+        var centre = p + new Vector3(0f, h, 0f) + step;
+        var hits = PhysicsWorld.BoxCastAll(centre, size / 4f, -Vector3.UnitY, Quaternion.Identity, h, iLayerMask);
+
+        var candidates = new List<IsoTile>();
+        foreach (var hit in hits)
+        {
+            var tile = Find(hit.Collider.SceneObject);
+            if (tile == null || tile == _this || candidates.Contains(tile)) continue;
+            if (bSameBulkOnly && tile.Bulk != _this.Bulk) continue;
+            if (allowedTiles != null && !allowedTiles.Contains(tile)) continue;
+            if (exceptedTiles != null && exceptedTiles.Contains(tile)) continue;
+            candidates.Add(tile);
+        }
+        if (candidates.Count == 0) return null;
+
+        static float Y(IsoTile tile) => tile.coordinates?._xyz.Y ?? 0f;
+        if (bSurfaceTile) return PickLast(candidates, (a, best) => Y(a) >= Y(best));
+        float y = Y(_this);
+        var relatives = candidates.Where(c => c._tileSetSprites?.IsRelative(_this._tileSetSprites) == true).ToList();
+        if (relatives.Count > 0) return PickLast(relatives, (a, best) => MathF.Abs(Y(a) - y) >= MathF.Abs(Y(best) - y));
+        return PickLast(candidates, (a, best) => MathF.Abs(Y(a) - y) <= MathF.Abs(Y(best) - y));
+    }
+
+    private static IsoTile PickLast(List<IsoTile> candidates, Func<IsoTile, IsoTile, bool> replaces)
+    {
+        var best = candidates[0];
+        for (int i = 1; i < candidates.Count; i++)
+            if (replaces(candidates[i], best)) best = candidates[i];
+        return best;
+    }
+
+    /// <summary>Shows <paramref name="newSprite"/> on the union side and the top; a null sprite is ignored unless <paramref name="bNullable"/>.</summary>
+    public void ChangeBaseSprite(Sprite? newSprite, bool bNullable = false, bool bRecordForUndo = true, string undoName = "Changed: Sprites")
+    {
+        if (newSprite == null && !bNullable) return;
+        foreach (var part in GetSideObjects(Iso2DObject.Type.Side_Union, Iso2DObject.Type.Side_Y))
+            part.ChangeSprite(newSprite, false, bRecordForUndo, undoName);
+    }
+
+    /// <summary>Uses <paramref name="newSprites"/> as the tile set and refreshes the tile (and its neighbours unless <paramref name="bSelfOnly"/>); always true.</summary>
+    public bool ChangeTileSet(TileSetSprites? newSprites, bool bSelfOnly = false, bool bRecordForUndo = true, string undoName = "Changed: TileSetSprites",
+        IEnumerable<IsoTile?>? TileRestrictions = null, int iLayerMask = -1)
+    {
+        _tileSetSprites = newSprites;
+        UpdateTileSet(this, bSelfOnly, bRecordForUndo, undoName, TileRestrictions, null, iLayerMask);
+        return true;
+    }
+
+    /// <summary>Mirrors every active part of the tile on the chosen axes.</summary>
+    public void Flip(bool xAxis = true, bool yAxis = false)
+    {
+        foreach (var part in GetComponentsInChildren<Iso2DObject>())
+        {
+            var s = part.Transform.LocalScale;
+            part.Transform.LocalScale = new Vector3(xAxis ? -s.X : s.X, yAxis ? -s.Y : s.Y, s.Z);
+        }
+    }
+
+    /// <summary>
+    /// The first active tile on <paramref name="go"/> or below it (the object first, then depth
+    /// first), else the nearest tile on its ancestors; null for none.
+    /// </summary>
+    public static IsoTile? Find(SceneObject? go)
+    {
+        if (go == null || go.IsDestroyed) return null;
+        return go.GetComponentInChildren<IsoTile>() ?? go.GetComponentInParent<IsoTile>();
+    }
+
+    /// <summary>Whether another tile of the group, in the cells one tile span along <paramref name="_direction"/>, overlaps this tile's collider box.</summary>
+    public bool IsAccumulatedTile_Collider(Vector3 _direction)
+    {
+        if (Bulk is not { } bulk || coordinates is not { } coords) return false;
+        var mine = GetBounds();
+        return bulk.GetTiles_At(coords._xyz, _direction, false, true).Any(t => t != this && t.GetBounds().Intersects(mine));
+    }
+
+    /// <summary>
+    /// Destroys the attachments on the tile (at once); with <paramref name="bSaveBasicOverlay"/> only
+    /// collider attachments go and plain overlays stay.
+    /// </summary>
+    public void Clear_Attachment(bool bCanUndo, bool bSaveBasicOverlay = false)
+    {
+        foreach (var part in GetComponentsInChildren<Iso2DObject>())
+        {
+            if (part.IsDestroyed) continue;
+            bool remove = bSaveBasicOverlay ? part.IsColliderAttachment : part.IsAttachment;
+            if (remove) part.DestorySceneObject(bCanUndo, false);
+        }
+    }
+
+    /// <summary>Whether an active part on <paramref name="go"/> or below belongs to the tile body (with <paramref name="bIncludeSide"/>) or is an attachment (with <paramref name="bIncludeAttachment"/>).</summary>
+    public static bool KeepOrKick(SceneObject go, bool bIncludeSide, bool bIncludeAttachment) =>
+        go.GetComponentsInChildren<Iso2DObject>().Any(p =>
+            (bIncludeSide && (p.IsTileRCAttachment || p.IsSideOfTile)) || (bIncludeAttachment && p.IsColliderAttachment));
+
+    /// <summary>The tiles whose colliders overlap the box, each once.</summary>
+    public static List<IsoTile> GetTile_At_OverlapBox(Vector3 vCentor, Vector3 vHalfExtents)
+    {
+        var tiles = new List<IsoTile>();
+        foreach (var collider in PhysicsWorld.OverlapBox(vCentor, vHalfExtents))
+            if (Find(collider.SceneObject) is { } tile && !tiles.Contains(tile)) tiles.Add(tile);
+        return tiles;
+    }
+
+    /// <inheritdoc cref="GetTile_At_OverlapBox(Vector3, Vector3)"/>
+    public static List<IsoTile> GetTile_At_OverlapBox(Bounds box) => GetTile_At_OverlapBox(box.Center, box.Extents);
+
+    /// <summary>A destroyed tile lets its neighbours refresh without it, unless it is a transient copy.</summary>
+    protected override void OnDestroyed()
+    {
+        if ((SceneObject.HideFlags & HideFlags.HideAndDontSave) != 0) return;
+        UpdateTileSet_LastNeighbours(true, "Changed: TileSetSprites", -1);
+    }
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scenes;
+
+namespace Tilvane.Isometric;
+
+/// <summary>A component below a sorted object that takes the object's order as a whole.</summary>
+public interface IOverrideSortingOrder
+{
+    int sortingOrder { get; set; }
+}
+
+/// <summary>Told after each position-driven update of a sorting component.</summary>
+public interface IUpdateSortingOrder
+{
+    void UpdateSortingOrder();
+}
+
+/// <summary>
+/// Keeps the sorting orders of everything below its object current from the object's world
+/// position: its loose sprites take orders upward from the object's order, each collider orders
+/// its own parts, and override targets take the object's order.
+/// </summary>
+/// <remarks>
+/// In normal sorting mode (no map, or the map's isometric sorting off) orders are left alone
+/// except by <see cref="Reset_SortingOrder"/>. The lists below the object are rebuilt on enabling,
+/// when direct children change and after <see cref="Corrupt_Child"/>(true).
+/// </remarks>
+public class IsometricSortingOrder : Behaviour, IISOBasis
+{
+    /// <summary>Marks <see cref="iLastSortingOrder"/> as never computed or invalidated.</summary>
+    public const int Default_LastSortingOrder = int.MinValue;
+
+    /// <summary>The map's isometric sorting switch at the last computation.</summary>
+    public bool bLastISOMode;
+
+    /// <summary>The object's order from the last computation or reset.</summary>
+    public int iLastSortingOrder;
+
+    private List<IOverrideSortingOrder> _iOverrideSOList = new();
+    private List<SpriteRenderer> _dependentList = new();
+    private bool bCorrupted;
+    private List<RegularCollider> _regularColliderList = new();
+    private readonly List<IUpdateSortingOrder> _updateCallBack = new();
+
+    /// <summary>Fixed amount added to the object's order and to its colliders' orders.</summary>
+    [Stored] private int _iExternAdd;
+
+    [Stored] private ISOBasis? _ISOBasis;
+
+    public void Corrupt_LastSortingOrder() => iLastSortingOrder = Default_LastSortingOrder;
+
+    public bool IsCorrupted_LastSortingOrder() => iLastSortingOrder == Default_LastSortingOrder;
+
+    /// <summary>With true, the lists below the object are rebuilt before their next use.</summary>
+    public void Corrupt_Child(bool bFlag) => bCorrupted = bFlag;
+
+    public List<IOverrideSortingOrder> IOverrideSOList
+    {
+        get
+        {
+            update_Child(false);
+            return _iOverrideSOList;
+        }
+    }
+
+    /// <summary>Sprites below the object that no collider orders.</summary>
+    public List<SpriteRenderer> DependentList
+    {
+        get
+        {
+            update_Child(false);
+            return _dependentList;
+        }
+    }
+
+    public List<RegularCollider> RegularColliderList
+    {
+        get
+        {
+            update_Child(false);
+            return _regularColliderList;
+        }
+    }
+
+    public void AddUpdateCallBack(IUpdateSortingOrder add)
+    {
+        if (!_updateCallBack.Contains(add)) _updateCallBack.Add(add);
+    }
+
+    public void RemoveUpdateCallBack(IUpdateSortingOrder remove) => _updateCallBack.Remove(remove);
+
+    public int iExternAdd
+    {
+        get => _iExternAdd;
+        set => _iExternAdd = value;
+    }
+
+    /// <summary>Re-sorts from the position, runs the after-sort callbacks and clears the transform's changed mark.</summary>
+    public void Update_Transform_SortingOrder()
+    {
+        update_SortingOrder(false);
+        foreach (var callback in _updateCallBack.ToArray()) callback.UpdateSortingOrder();
+        Transform.HasChanged = false;
+    }
+
+    /// <summary>Rebuilds the lists of colliders, loose sprites and override targets below the object, when asked or when marked corrupted.</summary>
+    public void update_Child(bool bJustDoIt = false)
+    {
+        if (bJustDoIt || bCorrupted)
+        {
+            _regularColliderList = GetComponentsInChildren<RegularCollider>().ToList();
+            _dependentList = GetComponentsInChildren<SpriteRenderer>().Where(IsLoose).ToList();
+            _iOverrideSOList = GetComponentsInChildren<IOverrideSortingOrder>().ToList();
+        }
+        bCorrupted = false;
+    }
+
+    private static bool IsLoose(SpriteRenderer sprite)
+    {
+        var obj = sprite.SceneObject;
+        if (obj.GetComponent<IDontSortSp>() != null) return false;
+        return obj.GetComponent<Iso2DObject>() is not { } part || part.RC == null;
+    }
+
+    /// <summary>
+    /// Recomputes the object's order from its position (or basis) and hands it on: loose sprites get
+    /// it plus their index, override targets get it, colliders order their parts. Nothing without a map.
+    /// </summary>
+    public void update_SortingOrder(bool bJustDoIt = false)
+    {
+        var map = IsoMap.instance;
+        if (map == null) return;
+        iLastSortingOrder = Default_LastSortingOrder;
+        bool iso = map.bUseIsometricSorting;
+        bLastISOMode = iso;
+        if (iso) iLastSortingOrder = CalcSortingOrder(true);
+        update_Child(false);
+        if (iso)
+        {
+            for (int i = 0; i < _dependentList.Count; i++)
+                if (!_dependentList[i].IsDestroyed) _dependentList[i].SortingOrder = iLastSortingOrder + i;
+            foreach (var target in _iOverrideSOList) target.sortingOrder = iLastSortingOrder;
+        }
+        foreach (var rc in _regularColliderList)
+            if (!rc.IsDestroyed) rc.Update_SortingOrder(false);
+    }
+
+    /// <summary>
+    /// Sets the object's order to <paramref name="iNewSortingOrder"/>: loose sprites get it (plus
+    /// their index in auto ISO mode) and override targets get it. Colliders are not touched.
+    /// </summary>
+    public void Reset_SortingOrder(int iNewSortingOrder, bool bUndoable)
+    {
+        iLastSortingOrder = iNewSortingOrder;
+        update_Child(false);
+        bool auto = IsoMap.isAutoISOMode;
+        for (int i = 0; i < _dependentList.Count; i++)
+            if (!_dependentList[i].IsDestroyed) _dependentList[i].SortingOrder = auto ? iNewSortingOrder + i : iNewSortingOrder;
+        foreach (var target in _iOverrideSOList) target.sortingOrder = iNewSortingOrder;
+    }
+
+    public ISOBasis? GetISOBasis() => _ISOBasis.Alive() ?? (_ISOBasis = GetComponent<ISOBasis>());
+
+    public ISOBasis SetUp(ISOBasis? basis = null)
+    {
+        basis ??= SceneObject.AddComponent<ISOBasis>();
+        _ISOBasis = basis;
+        Update_SortingOrder(true);
+        return basis;
+    }
+
+    public void Remove()
+    {
+        _ISOBasis = null;
+        Update_SortingOrder(true);
+    }
+
+    /// <summary>Destroys the basis at the end of the frame unless it asks to be kept, and sorts without it.</summary>
+    public void DestroyISOBasis()
+    {
+        var basis = _ISOBasis.Alive();
+        if (basis == null || basis.bDoNotDestroyAutomatically) return;
+        SceneObject.Destroy(basis);
+        Remove();
+    }
+
+    /// <summary>The union of the renderer boxes below the object; without renderers, a box of the map grid's tile size at the object's position.</summary>
+    public Bounds GetBounds()
+    {
+        Bounds? union = null;
+        foreach (var renderer in GetComponentsInChildren<Renderer>())
+        {
+            if (union is { } b)
+            {
+                b.Encapsulate(renderer.Bounds);
+                union = b;
+            }
+            else union = renderer.Bounds;
+        }
+        return union ?? new Bounds(Transform.Position, IsoMap.instance?.gGrid?.TileSize ?? Vector3.One);
+    }
+
+    /// <summary>The basis's answer when there is one; otherwise false.</summary>
+    public bool IsOnGroundObject() => _ISOBasis.Alive() is { } basis && basis.isOnGroundObject;
+
+    /// <summary>Position-driven update of all orders below the object.</summary>
+    public void Update_SortingOrder(bool bJustDoIt = false) => update_SortingOrder(bJustDoIt);
+
+    public void Undo_UpdateDepthFudge(float fFudge, bool bNewFudge = false) { }
+
+    /// <summary>The activated basis's order, else the formula on the object's position plus <see cref="iExternAdd"/>.</summary>
+    public int CalcSortingOrder(bool bWithBasis = true)
+    {
+        if (bWithBasis && _ISOBasis.Alive() is { bActivated: true } basis) return basis.CalcSortingOrder();
+        return IsometricSortingOrderUtility.IsometricSortingOrder(Transform.Position) + _iExternAdd;
+    }
+
+    protected override void OnEnabled()
+    {
+        update_Child(true);
+        update_SortingOrder(true);
+    }
+
+    protected override void OnChildrenChanged()
+    {
+        update_Child(true);
+        update_SortingOrder(true);
+    }
+
+    protected override void OnParentChanged() => update_SortingOrder(true);
+
+    protected override void Update()
+    {
+        if (IsoMap.isNormalSOMode) return;
+        if (Transform.HasChanged) Update_Transform_SortingOrder();
+    }
+}
+
+/// <summary>The sorting component under its other stored name.</summary>
+public class IsometircSortingOrder : IsometricSortingOrder;

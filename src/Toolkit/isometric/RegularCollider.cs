@@ -1,0 +1,177 @@
+using System.Numerics;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Physics;
+using Kelvora.Engine.Scenes;
+using Tilvane.Util;
+
+namespace Tilvane.Isometric;
+
+/// <summary>A component that works with the box collider on its object.</summary>
+public class SubColliderHelper : Behaviour
+{
+    private BoxCollider? _box;
+
+    /// <summary>The box collider on the same object, or null.</summary>
+    public BoxCollider? BC => _box.Alive() ?? (_box = GetComponent<BoxCollider>());
+
+    /// <summary>The collider's world box from its own centre, size and transform.</summary>
+    public Bounds GlobalBounds => ColliderHelper.GetStatelessBounds(BC);
+}
+
+/// <summary>
+/// The unit of sorting of a tile: computes one sorting order from its box and hands consecutive
+/// orders to the sprite parts on its direct children.
+/// </summary>
+public class RegularCollider : SubColliderHelper, IISOBasis
+{
+    /// <summary>Offset added to the box centre before the order is computed.</summary>
+    [Stored] private Vector3 _vIsoPosFixMultiplier;
+
+    /// <summary>Fixed amount added to this collider's order.</summary>
+    [Stored] private int _iExternAdd;
+
+    private Iso2DObject[]? _iso2DsCash;
+    private IsoTile? _tile;
+
+    /// <summary>Depth basis that replaces the box centre when set and activated.</summary>
+    [Stored] private ISOBasis? _ISOBasis;
+
+    public int ExternAdd
+    {
+        get => _iExternAdd;
+        set => _iExternAdd = value;
+    }
+
+    public Vector3 IsoPosFixMultiplier
+    {
+        get => _vIsoPosFixMultiplier;
+        set => _vIsoPosFixMultiplier = value;
+    }
+
+    /// <summary>The parts on the direct children in child order; searched again on next use while there is none.</summary>
+    public Iso2DObject[] Iso2Ds => _iso2DsCash ?? findIso2DObject();
+
+    private Iso2DObject[] findIso2DObject()
+    {
+        var found = new List<Iso2DObject>();
+        foreach (var child in Transform.Children)
+            if (child.SceneObject.GetComponent<Iso2DObject>() is { } part) found.Add(part);
+        if (found.Count == 0) return [];
+        return _iso2DsCash = found.ToArray();
+    }
+
+    /// <summary>The nearest tile on the collider's object or its ancestors (cached).</summary>
+    public IsoTile? Tile => _tile.Alive() ?? (_tile = GetComponentInParent<IsoTile>(true));
+
+    /// <summary>The collider on the immediate parent object, or null.</summary>
+    public RegularCollider? ParentRC => Transform.Parent?.SceneObject.GetComponent<RegularCollider>();
+
+    public ISOBasis? GetISOBasis() => _ISOBasis.Alive() ?? (_ISOBasis = GetComponent<ISOBasis>());
+
+    public ISOBasis SetUp(ISOBasis? basis = null)
+    {
+        basis ??= SceneObject.AddComponent<ISOBasis>();
+        _ISOBasis = basis;
+        Update_SortingOrder(true);
+        return basis;
+    }
+
+    public void Remove()
+    {
+        _ISOBasis = null;
+        Update_SortingOrder(true);
+    }
+
+    /// <summary>Destroys the basis at the end of the frame unless it asks to be kept, and sorts without it.</summary>
+    public void DestroyISOBasis()
+    {
+        var basis = _ISOBasis.Alive();
+        if (basis == null || basis.bDoNotDestroyAutomatically) return;
+        SceneObject.Destroy(basis);
+        _ISOBasis = null;
+        Update_SortingOrder(true);
+    }
+
+    /// <summary>The box collider's stateless box; without a box collider, a box of the tile's tile size at the object's position.</summary>
+    public Bounds GetBounds()
+    {
+        var box = BC;
+        if (box != null) return ColliderHelper.GetStatelessBounds(box);
+        return new Bounds(Transform.Position, Tile?.coordinates?.TileSize ?? Vector3.One);
+    }
+
+    /// <summary>The basis's answer when there is one; else false on the tile's own object, else whether the first part is a collider attachment.</summary>
+    public bool IsOnGroundObject()
+    {
+        if (_ISOBasis.Alive() is { } basis) return basis.isOnGroundObject;
+        if (Tile is { } tile && tile.SceneObject == SceneObject) return false;
+        return Iso2Ds.FirstOrDefault() is { IsColliderAttachment: true };
+    }
+
+    /// <summary>
+    /// Gives the parts consecutive orders from this collider's order; with <paramref name="bChildRC"/>
+    /// the colliders below do the same. Nothing in normal sorting mode.
+    /// </summary>
+    public void Update_SortingOrder(bool bChildRC = false)
+    {
+        if (IsoMap.isNormalSOMode) return;
+        var parts = Iso2Ds;
+        if (parts.Length > 0)
+        {
+            int order = CalcSortingOrder(true);
+            foreach (var part in parts)
+                if (!part.IsDestroyed) order = part.Update_SortingOrder(order, false);
+        }
+        if (!bChildRC) return;
+        foreach (var rc in GetComponentsInChildren<RegularCollider>())
+            if (rc != this) rc.Update_SortingOrder(true);
+    }
+
+    public void Undo_UpdateDepthFudge(float fFudge, bool bNewFudge = false) { }
+
+    /// <summary>
+    /// The activated basis's order; otherwise the formula on the box centre plus the offset,
+    /// plus this collider's and the parent sorting component's extra amounts.
+    /// </summary>
+    public int CalcSortingOrder(bool bWithBasis = true)
+    {
+        if (bWithBasis && _ISOBasis.Alive() is { bActivated: true } basis) return basis.CalcSortingOrder();
+        int parentExtra = Transform.Parent?.SceneObject.GetComponent<IsometricSortingOrder>()?.iExternAdd ?? 0;
+        var centre = GetBounds().Center + _vIsoPosFixMultiplier;
+        return parentExtra + IsometricSortingOrderUtility.IsometricSortingOrder(centre) + _iExternAdd;
+    }
+
+    /// <summary>One random placement: local x and z within ±0.45, uniform scale factor in [0.8, 1.2].</summary>
+    public void Randomize() => Randomize(new Vector2(0.45f, 0.45f), new Vector2(0.8f, 1.2f), 20);
+
+    /// <summary>
+    /// One random placement: local x in ±h.x, local z in ±h.y (y kept), local scale times one
+    /// factor in [min, max]. The try count is for callers that repeat.
+    /// </summary>
+    public void Randomize(Vector2 vHalfExtents_LocalPositionXZ, Vector2 vMinMax_LocalScale, int iMaxTryCount = 20)
+    {
+        var h = vHalfExtents_LocalPositionXZ;
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(RandomValues.Range(-h.X, h.X), p.Y, RandomValues.Range(-h.Y, h.Y));
+        Transform.LocalScale *= RandomValues.Range(vMinMax_LocalScale.X, vMinMax_LocalScale.Y);
+    }
+
+    protected override void Update()
+    {
+        if (IsoMap.isNormalSOMode || !Transform.HasChanged) return;
+        Update_SortingOrder(false);
+        Transform.HasChanged = false;
+    }
+
+    protected override void OnParentChanged()
+    {
+        _tile = null;
+        Update_SortingOrder(false);
+    }
+
+    protected override void OnChildrenChanged()
+    {
+        _iso2DsCash = null;
+        Update_SortingOrder(false);
+    }
+}
