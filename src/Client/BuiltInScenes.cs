@@ -1,3 +1,4 @@
+using Kelvora.Client.Content;
 using Kelvora.Client.Showcase;
 using Kelvora.Engine.Scenes;
 
@@ -10,5 +11,7 @@ internal static class BuiltInScenes
     public static void Register()
     {
         SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        Launcher.LauncherScene.Register();
+        SceneManager.Register(GameOnlyScene.Name, GameOnlyScene.Build);
     }
 }

@@ -48,6 +48,9 @@ public sealed record ClientOptions
     /// <summary>The system language to present; null keeps the one the system reports.</summary>
     public ClientLanguage? Language { get; init; }
 
+    /// <summary>Base URL (no trailing slash) of an external content service; null starts one inside the client when content is needed.</summary>
+    public string? ContentServiceUrl { get; init; }
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }

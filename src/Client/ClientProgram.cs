@@ -1,3 +1,4 @@
+using Kelvora.Client.Content;
 using Kelvora.Engine.Desktop;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
@@ -25,7 +26,12 @@ public static class ClientProgram
                 output.WriteLine(CommandLine.Usage);
                 return 0;
             }
-            return Boot(options);
+            return Boot(options, output);
+        }
+        catch (ContentPipelineException e)
+        {
+            errors.WriteLine($"Kelvora.Client: {e.Message}");
+            return FaultExitCode;
         }
         catch (CommandLineException e)
         {
@@ -40,7 +46,7 @@ public static class ClientProgram
         }
     }
 
-    private static int Boot(ClientOptions options)
+    private static int Boot(ClientOptions options, TextWriter output)
     {
         var player = new Player(options.FixedDeltaTime);
         BuiltInScenes.Register();
@@ -49,8 +55,11 @@ public static class ClientProgram
         PlatformSettings.Apply(options);
 
         DesktopWindow? window = null;
+        EmbeddedContentService? contentService = null;
         try
         {
+            if (options.Scene == GameOnlyScene.Name)
+                contentService = ContentStartup.Start(options.ContentServiceUrl, line => output.WriteLine(line));
             if (!options.Headless)
             {
                 window = new DesktopWindow(new WindowOptions { Title = "Kelvora" });
@@ -61,11 +70,14 @@ public static class ClientProgram
             SceneManager.LoadScene(options.Scene);
             player.Run(options.Frames, options.Seconds);
             if (window != null && options.ScreenshotPath != null) window.SaveScreenshot(options.ScreenshotPath);
+            // The road has logged and shown its failure; the exit code tells scripts too.
+            if (options.Scene == GameOnlyScene.Name && GameOnlyRoad.Road is { IsFaulted: true }) return FaultExitCode;
             return player.ExitCode;
         }
         finally
         {
             window?.Dispose();
+            contentService?.Dispose();
         }
     }
 }

@@ -10,7 +10,10 @@ public static class CommandLine
 {
     public const string Usage = """
         Usage: Kelvora.Client [options]
-          --scene NAME          registered scene to boot (default: showcase)
+          --scene NAME          registered scene to boot (default: showcase); "gameonly" builds the
+                                sample game's content, serves it and enters its GameScene
+          --content-service URL with --scene gameonly: use the content service at URL instead of
+                                starting one in the client
           --headless            run without a window
           --frames N            quit after N frames
           --seconds S           quit after S seconds of game time
@@ -66,13 +69,23 @@ public static class CommandLine
                 "--data-dir" => options with { DataDirectory = Value() },
                 "--platform" => options with { Platform = OneOf(flag, Value(), Platforms) },
                 "--language" => options with { Language = OneOf(flag, Value(), Languages) },
+                "--content-service" => options with { ContentServiceUrl = ServiceUrl(flag, Value()) },
                 "--help" => options with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option '{flag}'"),
             };
         }
+        if (options.ContentServiceUrl != null && options.Scene != Content.GameOnlyScene.Name)
+            throw new CommandLineException($"--content-service is only used with --scene {Content.GameOnlyScene.Name}");
         if (options.Headless && options.ScreenshotPath != null)
             throw new CommandLineException("--screenshot needs a window and cannot be used with --headless");
         return options;
+    }
+
+    private static string ServiceUrl(string flag, string value)
+    {
+        try { Content.ClientContent.CheckServiceUrl(value.TrimEnd('/')); }
+        catch (ArgumentException e) { throw new CommandLineException($"{flag}: {e.Message}"); }
+        return value.TrimEnd('/');
     }
 
     private static int PositiveInteger(string flag, string value)

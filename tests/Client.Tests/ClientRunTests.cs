@@ -46,7 +46,8 @@ public class ClientRunTests
     {
         var (code, errors) = Run("--headless", "--scene", "harbour");
         Assert.Equal(2, code);
-        Assert.Contains("--scene: no scene named 'harbour' (scenes: showcase)", errors);
+        Assert.Contains("--scene: no scene named 'harbour' (scenes: ", errors);
+        Assert.Contains("showcase", errors);
 
         string file = Path.GetTempFileName();
         try

@@ -20,6 +20,7 @@ public class CommandLineTests
         { "--platform WebGL --language EN", new ClientOptions { Platform = ClientPlatform.WebGL, Language = ClientLanguage.English } },
         { "--platform ios --language zh-Hans", new ClientOptions { Platform = ClientPlatform.Ios, Language = ClientLanguage.SimplifiedChinese } },
         { "--help", new ClientOptions { ShowHelp = true } },
+        { "--scene gameonly --content-service http://127.0.0.1:8080/", new ClientOptions { Scene = "gameonly", ContentServiceUrl = "http://127.0.0.1:8080" } },
     };
 
     [Theory]
@@ -45,6 +46,9 @@ public class CommandLineTests
     [InlineData("--platform xbox", "--platform: 'xbox' is not one of desktop, android, ios, webgl")]
     [InlineData("--language fr", "--language: 'fr' is not one of zh-Hans, zh-Hant, en")]
     [InlineData("--frames 1 --frames 2", "--frames is given more than once")]
+    [InlineData("--content-service http://127.0.0.1:8080", "--content-service is only used with --scene gameonly")]
+    [InlineData("--scene gameonly --content-service ftp://host/x", "--content-service: content service URL 'ftp://host/x' is not an absolute http or https URL")]
+    [InlineData("--scene gameonly --content-service content", "--content-service: content service URL 'content' is not an absolute http or https URL")]
     public void BadCommandLinesNameTheFlagAndTheProblem(string line, string message)
     {
         var error = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Args(line)));

@@ -88,6 +88,19 @@ public sealed class BuildTests : IDisposable
     }
 
     [Fact]
+    public void An_extra_address_is_a_second_key_of_its_file()
+    {
+        File.WriteAllText(_fixture.ManifestPath, """
+            { "groups": [ { "name": "base", "labels": ["default"], "entries": ["ui"] } ], "addresses": { "Logo": "ui/logo.png" } }
+            """);
+        var build = _fixture.Build(name: "aliased");
+        var catalog = ContentFormats.ReadCatalog(ContentFormats.ExtractCatalogJson(
+            File.ReadAllBytes(Path.Combine(build.ServerFolder, "update/catalog/aliased.bundle")), "aliased"), "aliased");
+        Assert.Equal(catalog.Keys[ContentFixture.Picture], catalog.Keys["Logo"]);
+        Assert.Contains(catalog.Keys["Logo"][0], catalog.Keys["default"]);
+    }
+
+    [Fact]
     public void The_command_line_builds_and_stops_on_bad_input_with_code_2_naming_the_problem()
     {
         string Manifest(string name, string text)
@@ -109,6 +122,9 @@ public sealed class BuildTests : IDisposable
             (["--content", content, "--manifest", Manifest("escape.json", """{ "groups": [ { "name": "g", "entries": ["../manifest.json"] } ] }"""), "--out", output], "../manifest.json"),
             (["--content", content, "--manifest", Manifest("twice.json", """{ "groups": [ { "name": "a", "entries": ["ui"] }, { "name": "b", "entries": ["ui/logo.png"] } ] }"""), "--out", output], "ui/logo.png"),
             (["--content", content, "--manifest", Manifest("typo.json", """{ "groups": [ { "name": "a", "entries": ["ui"], "lables": ["x"] } ] }"""), "--out", output], "lables"),
+            (["--content", content, "--manifest", Manifest("alias-missing.json", """{ "groups": [ { "name": "a", "entries": ["ui"] } ], "addresses": { "Logo": "ui/nothing.png" } }"""), "--out", output], "ui/nothing.png"),
+            (["--content", content, "--manifest", Manifest("alias-label.json", """{ "groups": [ { "name": "a", "labels": ["default"], "entries": ["ui"] } ], "addresses": { "default": "ui/logo.png" } }"""), "--out", output], "'default' is also a label"),
+            (["--content", content, "--manifest", Manifest("alias-address.json", """{ "groups": [ { "name": "a", "entries": ["ui"] } ], "addresses": { "Assets/AssetPackage/ui/greeting.txt": "ui/logo.png" } }"""), "--out", output], "already the key"),
             (["--content", content, "--manifest", manifest, "--out", output, "--name", "../evil"], "../evil"),
             (["--content", content, "--manifest", manifest, "--out", output, "--sign-key", Path.Combine(_fixture.Root, "no.pem")], "no.pem"),
         };

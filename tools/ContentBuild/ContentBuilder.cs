@@ -60,7 +60,7 @@ public static class ContentBuilder
             progress($"[{i + 1}/{plans.Count}] {name}: {plan.Files.Count} files, {bytes.Length / 1024.0:0.0} KiB");
         }
 
-        byte[] catalogJson = ContentFormats.Serialize(MakeCatalog(bundles.Select(b => (b.Plan, b.Info)).ToList(), remoteUrl));
+        byte[] catalogJson = ContentFormats.Serialize(MakeCatalog(bundles.Select(b => (b.Plan, b.Info)).ToList(), remoteUrl, manifest, request.ManifestPath));
         string catalogName = request.CatalogName ?? "catalog_" + ContentFormats.Sha256Hex(catalogJson)[..16];
         byte[] catalogBundle = WriteArchive([(ContentFormats.CatalogEntryName, catalogJson)]);
         string catalogHash = ContentFormats.Sha256Hex(catalogJson);
@@ -157,7 +157,7 @@ public static class ContentBuilder
         return plans;
     }
 
-    private static CatalogData MakeCatalog(List<(BundlePlan Plan, BuiltBundle Info)> bundles, string remoteUrl)
+    private static CatalogData MakeCatalog(List<(BundlePlan Plan, BuiltBundle Info)> bundles, string remoteUrl, ContentManifest manifest, string manifestPath)
     {
         var catalog = new CatalogData();
         void AddKey(string key, int index)
@@ -199,6 +199,15 @@ public static class ContentBuilder
             });
             AddKey(address, index);
             foreach (var label in group.Labels.Distinct(StringComparer.Ordinal)) AddKey(label, index);
+        }
+        foreach (var (key, file) in manifest.Addresses.OrderBy(a => a.Key, StringComparer.Ordinal))
+        {
+            string target = AddressRoot + file.Replace('\\', '/');
+            if (!indexOfAddress.TryGetValue(target, out int index))
+                throw new BuildInputException($"manifest '{manifestPath}': address '{key}' names '{file}', which is in no group");
+            if (catalog.Keys.ContainsKey(key))
+                throw new BuildInputException($"manifest '{manifestPath}': address '{key}' is already the key of another location");
+            AddKey(key, index);
         }
         return catalog;
     }

@@ -18,6 +18,12 @@ public sealed class ContentManifest
     /// <summary>Loading background pictures copied to the server's "update/bg/", relative to the manifest file.</summary>
     [JsonPropertyName("backgrounds")] public List<string> Backgrounds { get; set; } = new();
 
+    /// <summary>
+    /// Extra keys for single assets: key to a file path inside the content folder. The asset stays
+    /// at its own address as well; the key only adds a second way to find it (a short name such as "GameScene").
+    /// </summary>
+    [JsonPropertyName("addresses")] public Dictionary<string, string> Addresses { get; set; } = new(StringComparer.Ordinal);
+
     private static readonly Regex NamePattern = new("^[A-Za-z0-9_-]+$", RegexOptions.CultureInvariant);
 
     /// <summary>Reads and checks a manifest file.</summary>
@@ -64,6 +70,14 @@ public sealed class ContentManifest
             foreach (var entry in g.Entries)
                 if (string.IsNullOrWhiteSpace(entry) || Path.IsPathRooted(entry) || entry.Replace('\\', '/').Split('/').Contains(".."))
                     throw new BuildInputException($"{where}: entry \"{entry}\" must be a path inside the content folder");
+        }
+        foreach (var (key, file) in Addresses)
+        {
+            if (string.IsNullOrWhiteSpace(key)) throw new BuildInputException($"manifest '{path}': an \"addresses\" key is empty");
+            if (string.IsNullOrWhiteSpace(file) || Path.IsPathRooted(file) || file.Replace('\\', '/').Split('/').Contains(".."))
+                throw new BuildInputException($"manifest '{path}': address '{key}' must name a file inside the content folder, not \"{file}\"");
+            if (Groups.Any(g => g.Labels.Contains(key, StringComparer.Ordinal)))
+                throw new BuildInputException($"manifest '{path}': address '{key}' is also a label");
         }
         foreach (var bg in Backgrounds)
             if (string.IsNullOrWhiteSpace(bg) || Path.GetFileName(bg).Length == 0)

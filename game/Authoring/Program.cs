@@ -1,0 +1,82 @@
+using GameAuthoring;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Serialization;
+
+// Writes the sample game's content folder: the static files of --source, the scene files built
+// with the engine API, the hot-update assembly images and the loading backgrounds.
+if (args.Length != 4 || args[0] != "--source" || args[2] != "--out")
+{
+    Console.Error.WriteLine("Usage: Kelvora.GameAuthoring --source DIR --out DIR");
+    return 2;
+}
+string source = Path.GetFullPath(args[1]);
+string output = Path.GetFullPath(args[3]);
+try
+{
+    ContentFolderWriter.Write(source, output);
+    Console.WriteLine($"game content written to '{output}'");
+    return 0;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or DirectoryNotFoundException or SceneFileException)
+{
+    Console.Error.WriteLine($"Kelvora.GameAuthoring: {e.Message}");
+    return 1;
+}
+
+namespace GameAuthoring
+{
+    /// <summary>Writes the content folder the content build reads.</summary>
+    public static class ContentFolderWriter
+    {
+        /// <summary>The hot-update assemblies in load order, as content file names under "dll_update/".</summary>
+        public static readonly System.Reflection.Assembly[] HotUpdateAssemblies =
+        [
+            typeof(TEngine.GameEvent).Assembly,
+            typeof(TEngineX.KeptAliveObjects).Assembly,
+            typeof(LubanConfig.TbWelcome).Assembly,
+            typeof(GameLogic.WelcomeScreen).Assembly,
+        ];
+
+        /// <summary>
+        /// Replaces <paramref name="output"/> with a copy of <paramref name="source"/> (the manifest
+        /// and "assets/") plus "assets/GameScene.scene", "assets/art/emblem.png",
+        /// "assets/dll_update/NAME.dll.bytes" and the backgrounds "bg/loading_1.png", "bg/loading_2.png".
+        /// </summary>
+        public static void Write(string source, string output)
+        {
+            if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"content source folder '{source}' does not exist");
+            if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
+            foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+                CopyFile(file, Path.Combine(output, Path.GetRelativePath(source, file)));
+            string assets = Path.Combine(output, "assets");
+
+            foreach (var assembly in HotUpdateAssemblies)
+                CopyFile(assembly.Location, Path.Combine(assets, "dll_update", assembly.GetName().Name + ".dll.bytes"));
+
+            _ = new Player(0.02f);
+            var emblemTexture = Art.Emblem(132);
+            WriteBytes(Path.Combine(assets, "art", "emblem.png"), emblemTexture.EncodeToPng());
+            var emblem = Sprite.Create(emblemTexture, new Rect(0, 0, emblemTexture.Width, emblemTexture.Height), new(0.5f, 0.5f));
+            var addresses = new AssetTable().Add(GameSceneAuthoring.EmblemAddress, emblem);
+            var scene = GameSceneAuthoring.Build(emblem);
+            WriteBytes(Path.Combine(assets, GameSceneAuthoring.SceneName + ".scene"), SceneFile.SaveScene(scene, addresses, GameSceneAuthoring.SceneName + ".scene"));
+
+            WriteBytes(Path.Combine(output, "bg", "loading_1.png"), Art.Background(640, 360, Art.Hex(0x24305E), Art.Hex(0x0E1326), 0).EncodeToPng());
+            WriteBytes(Path.Combine(output, "bg", "loading_2.png"), Art.Background(640, 360, Art.Hex(0x3C2450), Art.Hex(0x120C1E), 2).EncodeToPng());
+        }
+
+        private static void CopyFile(string from, string to)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(from, to, overwrite: true);
+        }
+
+        private static void WriteBytes(string path, byte[] bytes)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+    }
+}

@@ -1,0 +1,279 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Kelvora.ContentBuild;
+using Kelvora.Engine.Content;
+
+namespace Kelvora.Client.Content;
+
+/// <summary>Where the sample game's sources are and where its built content goes.</summary>
+/// <param name="RepositoryRoot">The folder that holds "game/" (the sample game) and "src/Engine/".</param>
+/// <param name="OutputFolder">Receives the build; reused while the inputs are unchanged.</param>
+public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder);
+
+/// <summary>The built content of the sample game.</summary>
+/// <param name="OutputFolder">The pipeline's output folder.</param>
+/// <param name="CatalogName">Name of the catalogue; the version replies name it.</param>
+/// <param name="ServerFolder">What the content service serves ("update/catalog", "update/bundles", "update/bg").</param>
+/// <param name="StreamingAssetsFolder">The client's streaming assets: "aa/", "bundles/", "assetbundle.bytes", "buildconfig.json".</param>
+/// <param name="ResourcesFolder">The client's built-in resources: "buildconfig", "server" and "assetbundle" texts.</param>
+/// <param name="VersionsFile">Versions file for a content service started on this build (no catalogue URL in the replies).</param>
+/// <param name="VersionKeys">The version keys the versions file answers, one per platform word.</param>
+/// <param name="Reused">True when the previous build was still current and nothing was rebuilt.</param>
+public sealed record GameContentBuild(string OutputFolder, string CatalogName, string ServerFolder, string StreamingAssetsFolder,
+    string ResourcesFolder, string VersionsFile, IReadOnlyList<string> VersionKeys, bool Reused);
+
+/// <summary>A step of the content pipeline failed; the message names the step and what to look at.</summary>
+public sealed class ContentPipelineException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// Builds the sample game's content from the sources: compiles the four hot-update assemblies
+/// and the authoring tool, lets the tool write the content folder (scene files, pictures,
+/// assembly images), runs the content build, and adds the build configuration texts and the
+/// versions file the client and its content service need.
+/// </summary>
+/// <remarks>
+/// The build is skipped when a fingerprint of every input (the game's sources, the engine's
+/// sources, the build settings and the content build tool) matches the one stored with the
+/// previous build. The stamp is written last, so an interrupted build is redone. Runs that share
+/// an output folder wait for each other.
+/// </remarks>
+public static class GameContentPipeline
+{
+    /// <summary>Placeholder in the sample server list for the content service's base URL, filled in by the client at start-up.</summary>
+    public const string ServicePlaceholder = "{ContentServer}";
+
+    private const string StampFileName = "content.stamp";
+    private const string LockFileName = "content.lock";
+    private static readonly TimeSpan LockWait = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan DotnetTimeout = TimeSpan.FromMinutes(4);
+
+    /// <summary>The repository root above <paramref name="start"/>: the first folder holding "game/content/manifest.json" and "src/Engine"; null when there is none.</summary>
+    public static string? FindRepositoryRoot(string start)
+    {
+        for (var dir = new DirectoryInfo(Path.GetFullPath(start)); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "game", "content", "manifest.json")) && Directory.Exists(Path.Combine(dir.FullName, "src", "Engine")))
+                return dir.FullName;
+        return null;
+    }
+
+    /// <summary>Builds (or reuses) the content; <paramref name="progress"/> receives one line per step.</summary>
+    /// <exception cref="ContentPipelineException">A source folder is missing, the game does not compile, the authoring tool or the content build fails.</exception>
+    public static GameContentBuild Build(PipelineRequest request, Action<string>? progress = null)
+    {
+        progress ??= _ => { };
+        string root = Path.GetFullPath(request.RepositoryRoot);
+        string output = Path.GetFullPath(request.OutputFolder);
+        string game = Path.Combine(root, "game");
+        foreach (var required in new[] { Path.Combine(game, "content", "manifest.json"), Path.Combine(game, "package", "buildconfig.json"), Path.Combine(game, "package", "server.json") })
+            if (!File.Exists(required)) throw new ContentPipelineException($"content pipeline: '{required}' is missing; is '{root}' the repository root?");
+        Directory.CreateDirectory(output);
+
+        using var outputLock = LockOutput(output);
+        string fingerprint = Fingerprint(root);
+        string stampPath = Path.Combine(output, StampFileName);
+        if (ReadStamp(stampPath) is { } stamp && stamp.Fingerprint == fingerprint && Describe(output, stamp.CatalogName, game) is { } current)
+        {
+            progress($"content is current ({stamp.CatalogName}), reused from '{output}'");
+            return current with { Reused = true };
+        }
+
+        File.Delete(stampPath);
+        string buildFolder = Path.Combine(output, "build");
+        string authoringProject = Path.Combine(game, "Authoring", "GameAuthoring.csproj");
+        progress("building the sample game's assemblies");
+        RunDotnet(["build", authoringProject, "-c", "Release", "--artifacts-path", buildFolder, "-nologo", "-v", "q"], root, "building the sample game");
+        string authoringDll = Path.Combine(buildFolder, "bin", "GameAuthoring", "release", "Kelvora.GameAuthoring.dll");
+        if (!File.Exists(authoringDll)) throw new ContentPipelineException($"building the sample game: '{authoringDll}' was not produced");
+
+        string staging = Path.Combine(output, "staging");
+        progress("writing the game's scene files and content folder");
+        RunDotnet([authoringDll, "--source", Path.Combine(game, "content"), "--out", staging], root, "writing the game content");
+
+        progress("building content");
+        BuildResult result;
+        try
+        {
+            result = ContentBuilder.Build(new BuildRequest(Path.Combine(staging, "assets"), Path.Combine(staging, "manifest.json"), output), line => progress("  " + line));
+        }
+        catch (BuildInputException e)
+        {
+            throw new ContentPipelineException($"content build: {e.Message}", e);
+        }
+
+        var package = Path.Combine(output, "package");
+        string resources = Path.Combine(package, "Resources");
+        string streaming = Path.Combine(package, "StreamingAssets");
+        string buildConfig = File.ReadAllText(Path.Combine(game, "package", "buildconfig.json"));
+        WriteAtomically(Path.Combine(resources, "buildconfig.json"), buildConfig);
+        WriteAtomically(Path.Combine(streaming, "buildconfig.json"), buildConfig);
+        WriteAtomically(Path.Combine(resources, "server.json"), File.ReadAllText(Path.Combine(game, "package", "server.json")));
+
+        var keys = VersionKeysOf(buildConfig, Path.Combine(game, "package", "buildconfig.json"));
+        WriteAtomically(Path.Combine(output, "versions.json"), VersionsJson(keys, result.CatalogName, catalogUrl: null));
+        WriteAtomically(stampPath, JsonSerializer.Serialize(new Stamp(fingerprint, result.CatalogName)));
+        progress($"content built: catalogue {result.CatalogName} in '{output}'");
+        return Describe(output, result.CatalogName, game) ?? throw new ContentPipelineException($"content pipeline: the build in '{output}' is incomplete");
+    }
+
+    /// <summary>The platform words of the version keys: "android2" (Android and every other platform but iOS) and "ios2".</summary>
+    public static readonly IReadOnlyList<string> PlatformWords = ["android2", "ios2"];
+
+    /// <summary>
+    /// The version keys of a build configuration text, "WORD_SERVERID_REL" for each platform word,
+    /// REL being "1" for a release build and "0" otherwise.
+    /// </summary>
+    /// <exception cref="ContentPipelineException">The text is not a JSON object, or "ServerID"/"IsRel" have the wrong type.</exception>
+    public static IReadOnlyList<string> VersionKeysOf(string buildConfigJson, string source)
+    {
+        try
+        {
+            var config = JsonNode.Parse(buildConfigJson) as JsonObject ?? throw new ContentPipelineException($"'{source}' is not a JSON object");
+            int serverId = config["ServerID"]?.GetValue<int>() ?? 0;
+            bool isRel = config["IsRel"]?.GetValue<bool>() ?? false;
+            return PlatformWords.Select(word => $"{word}_{serverId}_{(isRel ? "1" : "0")}").ToArray();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            throw new ContentPipelineException($"'{source}': {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// A versions file answering each key with the catalogue <paramref name="catalogName"/> for
+    /// release and development builds on every platform, the first loading background, and
+    /// <paramref name="catalogUrl"/> as the catalogue base when given.
+    /// </summary>
+    public static string VersionsJson(IEnumerable<string> keys, string catalogName, string? catalogUrl)
+    {
+        var versions = new JsonObject();
+        foreach (var key in keys)
+        {
+            var versionData = new JsonObject
+            {
+                ["version"] = 1,
+                ["hash"] = catalogName,
+                ["dev_hash"] = catalogName,
+                ["hash_ios"] = catalogName,
+                ["hash_ios_dev"] = catalogName,
+                ["changebg"] = "loading_1.png",
+            };
+            if (catalogUrl != null) versionData["catalog_url"] = catalogUrl;
+            versions[key] = new JsonObject { ["versionData"] = versionData };
+        }
+        return versions.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private sealed record Stamp(string Fingerprint, string CatalogName);
+
+    private static Stamp? ReadStamp(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try { return JsonSerializer.Deserialize<Stamp>(File.ReadAllText(path)); }
+        catch (JsonException) { return null; }
+    }
+
+    /// <summary>The build in <paramref name="output"/>, or null when one of its parts is missing.</summary>
+    private static GameContentBuild? Describe(string output, string catalogName, string game)
+    {
+        string server = Path.Combine(output, "server");
+        string streaming = Path.Combine(output, "package", "StreamingAssets");
+        string resources = Path.Combine(output, "package", "Resources");
+        string versions = Path.Combine(output, "versions.json");
+        string[] required =
+        [
+            Path.Combine(server, "update", "catalog", $"settings_{catalogName}.json"),
+            Path.Combine(server, "update", "catalog", $"{catalogName}.bundle"),
+            Path.Combine(streaming, "aa", "settings.json"),
+            Path.Combine(streaming, "buildconfig.json"),
+            Path.Combine(resources, "buildconfig.json"),
+            Path.Combine(resources, "server.json"),
+            versions,
+        ];
+        if (!required.All(File.Exists)) return null;
+        string buildConfigPath = Path.Combine(resources, "buildconfig.json");
+        var keys = VersionKeysOf(File.ReadAllText(buildConfigPath), buildConfigPath);
+        return new GameContentBuild(output, catalogName, server, streaming, resources, versions, keys, Reused: false);
+    }
+
+    /// <summary>SHA-256 over the paths and bytes of every input file, and the identity of the content build tool in use.</summary>
+    private static string Fingerprint(string root)
+    {
+        var files = new List<string>();
+        void AddTree(string folder, params string[] extensions)
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            {
+                string relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+                if (relative.Split('/').Any(part => part is "bin" or "obj")) continue;
+                if (extensions.Length == 0 || extensions.Contains(Path.GetExtension(file), StringComparer.OrdinalIgnoreCase)) files.Add(relative);
+            }
+        }
+        AddTree(Path.Combine(root, "game"));
+        AddTree(Path.Combine(root, "src", "Engine"), ".cs", ".csproj");
+        foreach (var name in new[] { "Directory.Build.props", "Directory.Packages.props" })
+            if (File.Exists(Path.Combine(root, name))) files.Add(name);
+
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var relative in files.Order(StringComparer.Ordinal))
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(relative + "\n"));
+            hash.AppendData(File.ReadAllBytes(Path.Combine(root, relative)));
+        }
+        hash.AppendData(typeof(ContentBuilder).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        hash.AppendData(typeof(ContentSystem).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    private static FileStream LockOutput(string output)
+    {
+        string path = Path.Combine(output, LockFileName);
+        var deadline = DateTime.UtcNow + LockWait;
+        while (true)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (DateTime.UtcNow < deadline) { Thread.Sleep(200); }
+            catch (IOException e) { throw new ContentPipelineException($"content pipeline: '{output}' stayed locked by another build for {LockWait.TotalMinutes} minutes", e); }
+        }
+    }
+
+    private static void RunDotnet(IReadOnlyList<string> arguments, string workingDirectory, string step)
+    {
+        var start = new ProcessStartInfo("dotnet", arguments)
+        {
+            WorkingDirectory = workingDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        Process process;
+        try { process = Process.Start(start) ?? throw new ContentPipelineException($"{step}: 'dotnet' did not start"); }
+        catch (System.ComponentModel.Win32Exception e) { throw new ContentPipelineException($"{step}: cannot run 'dotnet' (is the .NET SDK on PATH?): {e.Message}", e); }
+        using (process)
+        {
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(DotnetTimeout))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new ContentPipelineException($"{step}: 'dotnet {string.Join(' ', arguments)}' did not finish within {DotnetTimeout.TotalMinutes} minutes");
+            }
+            if (process.ExitCode != 0)
+            {
+                string log = (stdout.Result + stderr.Result).Trim();
+                throw new ContentPipelineException($"{step}: 'dotnet {string.Join(' ', arguments)}' failed with exit code {process.ExitCode}:\n{log}");
+            }
+        }
+    }
+
+    private static void WriteAtomically(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temp = path + ".tmp";
+        File.WriteAllText(temp, text);
+        File.Move(temp, path, overwrite: true);
+    }
+}

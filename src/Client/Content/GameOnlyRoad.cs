@@ -1,0 +1,168 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Kelvora.Engine.Content;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
+using Kelvora.Engine.UI;
+
+namespace Kelvora.Client.Content;
+
+/// <summary>
+/// Goes from the built-in build configuration to the game: asks the version service which
+/// catalogue to use, fetches that catalogue's settings, initialises the content system from them,
+/// downloads the "default" content, loads the four hot-update assemblies in order and loads and
+/// activates "GameScene". Keeps the canvas "Canvas" alive across the scene load, as the launcher
+/// does, for the game to remove.
+/// </summary>
+public sealed class GameOnlyRoad : Behaviour
+{
+    /// <summary>The hot-update assemblies in load order, relative to the content root.</summary>
+    public static readonly IReadOnlyList<string> UpdateAssemblyNames =
+    [
+        "dll_update/TEngine.Runtime.dll.bytes",
+        "dll_update/TEngineX.dll.bytes",
+        "dll_update/LubanConfig.dll.bytes",
+        "dll_update/Script.dll.bytes",
+    ];
+
+    /// <summary>Address of the game's first scene.</summary>
+    public const string GameSceneAddress = "GameScene";
+
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    /// <summary>The line that tells the user what the road is doing.</summary>
+    public Text? StatusText;
+
+    /// <summary>The running or finished road of the last start; null before one started.</summary>
+    public static Task? Road { get; private set; }
+
+    protected override void Start()
+    {
+        var canvas = SceneObject.Find("Canvas");
+        if (canvas != null) SceneObject.DontDestroyOnLoad(canvas);
+        Road = RunAsync();
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            var (serverId, isRel) = ReadBuildConfig();
+            string loginUrl = ReadLoginUrl(serverId);
+            string word = Application.Platform == RuntimePlatform.IPhonePlayer ? "ios2" : "android2";
+            string url = $"{loginUrl}/version?key={word}_{serverId}_{(isRel ? "1" : "0")}";
+            Show($"Checking the version at {url}");
+            Log.Debug("version check: " + url);
+            var versionData = ReadVersionData(await GetAsync(url), url);
+            bool ios = word == "ios2";
+            string catalog = Field(versionData, isRel ? (ios ? "hash_ios" : "hash") : (ios ? "hash_ios_dev" : "dev_hash"));
+            if (catalog.Length == 0 || catalog.Contains('/') || catalog.Contains('\\') || catalog.Contains(".."))
+                throw new ContentPipelineException($"version reply from {url}: catalogue name '{catalog}' is missing or not a plain file name");
+            string catalogBase = Field(versionData, "catalog_url") is { Length: > 0 } served ? served : loginUrl + "/update/catalog/";
+
+            string settingsUrl = catalogBase + "settings_" + catalog + ".json";
+            Show("Fetching the catalogue settings");
+            string settingsPath = Path.Combine(ContentSystem.PersistentDataPath, "aa", "settings_" + catalog + ".json");
+            WriteAtomically(settingsPath, await GetAsync(settingsUrl));
+            ContentSystem.InternalIdTransformFunc = location =>
+                location.PrimaryKey == ContentSystem.SettingsKey ? settingsPath : location.InternalId;
+            await ContentSystem.InitializeAsync();
+
+            var download = ContentSystem.DownloadDependenciesAsync(["default"]);
+            while (!download.IsDone)
+            {
+                var status = download.GetDownloadStatus();
+                Show($"Downloading content {status.Percent * 100:0}%  ({status.DownloadedBytes / 1024} of {status.TotalBytes / 1024} KiB)");
+                await Frames.NextFrame();
+            }
+            await download;
+            download.Release();
+
+            Show("Loading the game code");
+            foreach (string name in UpdateAssemblyNames)
+            {
+                var asset = ContentSystem.LoadAssetAsync<byte[]>(ContentSystem.AddressPrefix + name);
+                byte[] image = await asset ?? throw new ContentPipelineException($"'{name}' loaded as no bytes");
+                HotUpdateAssemblies.Load(image);
+                asset.Release();
+                Log.Debug("LoadUpdateDll:" + name);
+            }
+
+            Show("Entering the game");
+            await ContentSystem.LoadSceneAsync(GameSceneAddress);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"entering the game failed: {e.Message}");
+            if (StatusText.Alive() is { } text)
+            {
+                text.Color = new Color(1f, 0.45f, 0.42f, 1f);
+                text.Value = "Could not enter the game: " + e.Message;
+            }
+            throw;
+        }
+    }
+
+    private void Show(string status)
+    {
+        if (StatusText.Alive() is { } text) text.Value = status;
+    }
+
+    private static async Task<string> GetAsync(string url)
+    {
+        try
+        {
+            using var response = await Http.GetAsync(url);
+            if (!response.IsSuccessStatusCode) throw new ContentPipelineException($"GET {url} answered {(int)response.StatusCode} {response.ReasonPhrase}");
+            return await response.Content.ReadAsStringAsync();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            throw new ContentPipelineException($"GET {url} failed: {e.Message}", e);
+        }
+    }
+
+    private static (int ServerId, bool IsRel) ReadBuildConfig()
+    {
+        var config = ParseObject(BuiltInResources.LoadText("buildconfig"), "built-in resource \"buildconfig\"");
+        try { return (config["ServerID"]?.GetValue<int>() ?? 0, config["IsRel"]?.GetValue<bool>() ?? false); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            throw new ContentPipelineException($"built-in resource \"buildconfig\": {e.Message}", e);
+        }
+    }
+
+    private static string ReadLoginUrl(int serverId)
+    {
+        var servers = ParseObject(BuiltInResources.LoadText("server"), "built-in resource \"server\"");
+        if (servers["defaults"] is not JsonArray defaults || serverId < 0 || serverId >= defaults.Count)
+            throw new ContentPipelineException($"built-in resource \"server\": ServerID {serverId} is not an entry of \"defaults\"");
+        string login = defaults[serverId]?["login_url"]?.GetValue<string>() ?? "";
+        if (!Uri.TryCreate(login, UriKind.Absolute, out _))
+            throw new ContentPipelineException($"built-in resource \"server\": defaults[{serverId}].login_url '{login}' is not an absolute URL");
+        return login.TrimEnd('/');
+    }
+
+    private static JsonObject ReadVersionData(string reply, string url) =>
+        ParseObject(reply, $"version reply from {url}")["versionData"] as JsonObject
+        ?? throw new ContentPipelineException($"version reply from {url} has no \"versionData\" object");
+
+    private static string Field(JsonObject obj, string name) => obj[name] is JsonValue value && value.TryGetValue(out string? text) ? text : "";
+
+    private static JsonObject ParseObject(string? text, string source)
+    {
+        if (text == null) throw new ContentPipelineException($"{source} is missing");
+        try { return JsonNode.Parse(text) as JsonObject ?? throw new ContentPipelineException($"{source} is not a JSON object"); }
+        catch (JsonException e) { throw new ContentPipelineException($"{source} is not valid JSON: {e.Message}", e); }
+    }
+
+    private static void WriteAtomically(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temp = path + ".tmp";
+        File.WriteAllText(temp, text);
+        File.Move(temp, path, overwrite: true);
+    }
+}

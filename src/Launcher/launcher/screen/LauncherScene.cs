@@ -1,0 +1,266 @@
+using System.Numerics;
+using Kelvora.Engine.Animation;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scenes;
+using Kelvora.Engine.UI;
+
+namespace Kelvora.Launcher;
+
+/// <summary>
+/// The launcher scene: the camera, the update screen under "Canvas" (loading panel, tip dialog,
+/// health notice, age-rating dialog), the event system, the launcher object "Mgr" with its
+/// <see cref="UpdateView"/>, and the on-screen log viewer "Reporter".
+/// </summary>
+/// <remarks>
+/// The layout is made for a 1920 × 1080 landscape reference and matches the height: the client
+/// opens a landscape desktop window, and keeping the height fixed keeps the vertical stack of logo,
+/// status line and bar whole on any window, while wider windows only gain room at the sides.
+/// "Reporter" starts active so that a lookup by name finds it; the launcher hides or shows it at
+/// start-up.
+/// </remarks>
+public static class LauncherScene
+{
+    /// <summary>Name the scene is registered under.</summary>
+    public const string Name = "launcher";
+
+    /// <summary>Resolution the layout is made for, in pixels.</summary>
+    public static readonly Vector2 ReferenceResolution = new(1920, 1080);
+
+    /// <summary>The canvas scaler's match value: 1 keeps the reference height.</summary>
+    public const float MatchWidthOrHeight = 1f;
+
+    private const int HeaderHeight = 96;
+
+    /// <summary>Registers the scene with the scene manager under <see cref="Name"/>; call after creating the player.</summary>
+    public static void Register() => SceneManager.Register(Name, Build);
+
+    /// <summary>Builds every object of the launcher scene into <paramref name="scene"/>, drawing its artwork.</summary>
+    public static void Build(Scene scene)
+    {
+        var camera = new SceneObject("Camera", scene) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.Orthographic = true;
+        camera.BackgroundColor = LauncherArt.Night;
+        _ = new SceneObject("Directional Light", scene);
+
+        var background = LauncherArt.Background();
+        var emblem = LauncherArt.Emblem();
+        var canvas = CanvasRoot("Canvas", scene, sortingOrder: 0);
+        var uiLayer = Stretched("ui_layer", canvas);
+        BuildLoadingPanel(uiLayer, background, emblem);
+        var popupLayer = Stretched("popup_layer", canvas);
+        BuildTipDialog(popupLayer);
+        BuildHealthNotice(popupLayer, background, emblem);
+        BuildAgeDialog(popupLayer);
+
+        new SceneObject("EventSystem", scene).AddComponent<EventSystem>();
+        new SceneObject("Mgr", scene).AddComponent<UpdateView>();
+        BuildReporter(scene);
+    }
+
+    private static void BuildLoadingPanel(SceneObject uiLayer, Texture2D background, Texture2D emblem)
+    {
+        var panel = Stretched("updatePanel", uiLayer);
+        var bg = Stretched("bg", panel);
+        ShowSprite(Stretched("Image", bg), background);
+
+        var title = Node("img_Title", bg, anchor: new(0.5f, 1f), pivot: new(0.5f, 1f), position: new(0, -110), size: new(300, 300));
+        ShowSprite(title, emblem);
+        var name = Node("Name", title, anchor: new(0.5f, 0f), pivot: new(0.5f, 1f), position: new(0, -4), size: new(1000, 130));
+        AddText(Node("Shadow", name, new(0.5f, 0.5f), new(0.5f, 0.5f), new(4, -5), new(1000, 130)), "Kelvora", 104, new Color(0, 0, 0, 0.55f));
+        AddText(Node("Lettering", name, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1000, 130)), "Kelvora", 104, LauncherArt.PaleGold);
+
+        // The bar takes the middle 62 % of the width, 1190 units on a 16:9 window, and narrows on narrower ones.
+        var loading = Node("LoadingNode", bg, new(0.19f, 0f), new(0.81f, 0f), new(0.5f, 0f), new(0, 100), new(0, 120));
+        var sliderObject = Node("Slider", loading, new(0, 0), new(1, 0), new(0.5f, 0f), Vector2.Zero, new(0, 36));
+        var slider = sliderObject.AddComponent<Slider>();
+        slider.Interactable = false;
+        ShowSprite(Stretched("Background", sliderObject), LauncherArt.ProgressTrack());
+        var fillArea = Stretched("Fill Area", sliderObject, inset: 4);
+        var fill = Node("Fill", fillArea, new(0, 0), new(0, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        ShowSprite(fill, LauncherArt.ProgressFill());
+        var handleArea = Stretched("Handle Slide Area", sliderObject, inset: 4);
+        var handle = Node("Handle", handleArea, new(0, 0), new(0, 1), new(0.5f, 0.5f), Vector2.Zero, new(72, 44));
+        ShowSprite(handle, LauncherArt.ProgressGlow()).RaycastTarget = false;
+        slider.FillRect = RectTransformOf(fill);
+        slider.HandleRect = RectTransformOf(handle);
+        var status = Node("JinDuText", sliderObject, new(0, 1), new(1, 1), new(0.5f, 0f), new(0, 14), new(0, 56));
+        AddText(status, "", 30, LauncherArt.Mist);
+
+        var age = Node("age", bg, anchor: new(0f, 1f), pivot: new(0f, 1f), position: new(36, -36), size: new(104, 128));
+        ShowSprite(age, LauncherArt.AgeBadge());
+        age.AddComponent<Button>();
+        AddText(Node("Label", age, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 12), new(0, -40)), "12+", 40, Color.White);
+        AddText(Node("Caption", age, new(0, 0), new(1, 0), new(0.5f, 0f), new(0, 18), new(0, 30)), "适龄提示", 16, Color.White);
+    }
+
+    private static void BuildTipDialog(SceneObject popupLayer)
+    {
+        // Wide enough for the longest launcher message on one line at the smallest fitted size.
+        var dialog = Dialog("updatetips", popupLayer, new Vector2(1160, 460));
+        var message = Node("tipsText", dialog, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 12), new(-120, -(HeaderHeight + 30 + 150)));
+        AddText(message, "", 34, LauncherArt.Mist);
+        var fit = message.AddComponent<TextFit>();
+        fit.MaxFontSize = 34;
+        fit.MinFontSize = 18;
+        ConfirmButton(dialog, "");
+        var close = Node("close", dialog, anchor: new(1f, 1f), pivot: new(0.5f, 0.5f), position: new(-8, -8), size: new(72, 72));
+        ShowSprite(close, LauncherArt.CloseButton());
+        close.AddComponent<Button>();
+        // Only the installer prompt offers a way out; it shows the button itself.
+        close.SetActive(false);
+        dialog.SetActive(false);
+    }
+
+    private static void BuildHealthNotice(SceneObject popupLayer, Texture2D background, Texture2D emblem)
+    {
+        var panel = Stretched("HealthNotice_Panel", popupLayer);
+        ShowSprite(panel, background).Color = new Color(0.55f, 0.6f, 0.7f);
+        ShowSprite(Node("Image1", panel, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: new(0, 210), size: new(340, 340)), emblem);
+
+        var notice = Node("Image", panel, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: new(0, -170), size: new(1160, 320));
+        ShowSprite(notice, LauncherArt.HealthNotice());
+        AddText(Node("Title", notice, new(0, 1), new(1, 1), new(0f, 1f), new(290, -66), new(-350, 60)), "健康游戏忠告", 42, LauncherArt.Gold, TextAnchor.MiddleLeft);
+        AddText(Node("Advice", notice, new(0, 0), new(1, 1), new(0f, 1f), new(290, -140), new(-350, -170)),
+            "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。", 30, LauncherArt.Mist,
+            TextAnchor.UpperLeft);
+
+        // Everything on the card starts clear, as both clips begin: the clip is chosen only once
+        // the package has been looked at, a frame or two after start-up.
+        foreach (var graphic in new[] { "Image1", "Image", "Image/Title", "Image/Advice" })
+        {
+            var g = panel.Transform.Find(graphic)!.SceneObject.GetComponent<Graphic>()!;
+            g.Color = g.Color with { A = 0f };
+        }
+        var clips = panel.AddComponent<AnimationPlayer>();
+        clips.PlayAutomatically = false;
+        clips.AddClip(NoticeClip());
+        clips.AddClip(SplashNoticeClip());
+    }
+
+    /// <summary>The short notice: the picture, then the card rising into place, then its words, in under a second.</summary>
+    private static AnimationClip NoticeClip() => new AnimationClip(UpdateView.NoticeClip, 0.8f, AnimationWrapMode.ClampForever)
+        .Bind("Image1", "Graphic", "Color.A", AnimationCurve.EaseInOut(0f, 0f, 0.5f, 1f))
+        .Bind("Image", "Graphic", "Color.A", AnimationCurve.EaseInOut(0.15f, 0f, 0.65f, 1f))
+        .Bind("Image", "RectTransform", "AnchoredPosition.Y", AnimationCurve.EaseInOut(0.15f, -200f, 0.65f, -170f))
+        .Bind("Image/Title", "Graphic", "Color.A", AnimationCurve.EaseInOut(0.3f, 0f, 0.8f, 1f))
+        .Bind("Image/Advice", "Graphic", "Color.A", AnimationCurve.EaseInOut(0.3f, 0f, 0.8f, 1f));
+
+    /// <summary>
+    /// The notice opening with the package's splash picture: large in the middle for two seconds,
+    /// then up into its place above the card, which fades in below it.
+    /// </summary>
+    private static AnimationClip SplashNoticeClip() => new AnimationClip(UpdateView.SplashNoticeClip, 3.6f, AnimationWrapMode.ClampForever)
+        .Bind("Image1", "Graphic", "Color.A", AnimationCurve.EaseInOut(0f, 0f, 0.6f, 1f))
+        .Bind("Image1", "RectTransform", "AnchoredPosition.Y", Hold(0f, 2.2f, 2.8f, 210f))
+        .Bind("Image1", "Transform", "LocalScale.X", Hold(1.6f, 2.2f, 2.8f, 1f))
+        .Bind("Image1", "Transform", "LocalScale.Y", Hold(1.6f, 2.2f, 2.8f, 1f))
+        .Bind("Image", "Graphic", "Color.A", AnimationCurve.EaseInOut(2.6f, 0f, 3.2f, 1f))
+        .Bind("Image", "RectTransform", "AnchoredPosition.Y", AnimationCurve.EaseInOut(2.6f, -200f, 3.2f, -170f))
+        .Bind("Image/Title", "Graphic", "Color.A", AnimationCurve.EaseInOut(3.0f, 0f, 3.6f, 1f))
+        .Bind("Image/Advice", "Graphic", "Color.A", AnimationCurve.EaseInOut(3.0f, 0f, 3.6f, 1f));
+
+    /// <summary>A value held at <paramref name="from"/> until <paramref name="moveAt"/>, easing to <paramref name="to"/> by <paramref name="arriveAt"/>.</summary>
+    private static AnimationCurve Hold(float from, float moveAt, float arriveAt, float to) =>
+        new(new Keyframe(0f, from), new Keyframe(moveAt, from), new Keyframe(arriveAt, to));
+
+    private static void BuildAgeDialog(SceneObject popupLayer)
+    {
+        var dialog = Dialog("agetips", popupLayer, new Vector2(900, 560), title: "适龄提示");
+        var body = Node("Content", dialog, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 20), new(-140, -(HeaderHeight + 30 + 160)));
+        AddText(body, "本游戏适合12岁以上的玩家进入。\n请合理安排游戏时间，劳逸结合。", 32, LauncherArt.Mist);
+        ConfirmButton(dialog, "确定");
+        dialog.SetActive(false);
+    }
+
+    private static void BuildReporter(Scene scene)
+    {
+        var root = CanvasRoot("Reporter", scene, sortingOrder: 100);
+        root.AddComponent<Reporter>();
+        var panel = Node("Panel", root, new(0, 0), new(1, 0.45f), new(0.5f, 0f), new(0, 16), new(-32, -16));
+        var backdrop = panel.AddComponent<Image>();
+        backdrop.Color = new Color(0.02f, 0.03f, 0.06f, 0.82f);
+        backdrop.RaycastTarget = false;
+        AddText(Node("Header", panel, new(0, 1), new(1, 1), new(0.5f, 1f), new(0, -8), new(-32, 34)), "Log  ·  mouse wheel scrolls", 20, LauncherArt.Gold, TextAnchor.MiddleLeft);
+        var lines = Node("Lines", panel, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, -22), new(-32, -60));
+        const int count = 12;
+        for (int i = 0; i < count; i++)
+        {
+            var line = Node($"Line{i}", lines, new(0, 1f - i / (float)count), new(1, 1f - (i + 1) / (float)count), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            AddText(line, "", 20, Reporter.MessageColor, TextAnchor.MiddleLeft);
+        }
+    }
+
+    /// <summary>A dialog of <paramref name="size"/>: a dimmer over the screen that also stops clicks behind it, the frame, and the title "Text".</summary>
+    private static SceneObject Dialog(string name, SceneObject parent, Vector2 size, string title = "")
+    {
+        var dialog = Node(name, parent, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: Vector2.Zero, size: size);
+        var dimmer = Node("mask", dialog, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: Vector2.Zero, size: new(8000, 8000)).AddComponent<Image>();
+        dimmer.Color = new Color(0, 0, 0, 0.55f);
+        int m = LauncherArt.FrameShadowMargin;
+        var frame = Node("frame", dialog, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: Vector2.Zero, size: size + new Vector2(2 * m));
+        ShowSprite(frame, LauncherArt.DialogFrame((int)size.X, (int)size.Y, HeaderHeight));
+        AddText(Node("Text", dialog, new(0, 1), new(1, 1), new(0.5f, 1f), Vector2.Zero, new(0, HeaderHeight)), title, 40, LauncherArt.PaleGold);
+        return dialog;
+    }
+
+    /// <summary>The dialog's "BtnSure" at its bottom, with its label in the child "Text".</summary>
+    private static void ConfirmButton(SceneObject dialog, string label)
+    {
+        var button = Node("BtnSure", dialog, anchor: new(0.5f, 0f), pivot: new(0.5f, 0f), position: new(0, 36), size: new(300, 92));
+        ShowSprite(button, LauncherArt.ConfirmButton());
+        button.AddComponent<Button>();
+        AddText(Stretched("Text", button), label, 36, LauncherArt.DeepBrown);
+    }
+
+    private static SceneObject CanvasRoot(string name, Scene scene, int sortingOrder)
+    {
+        var root = new SceneObject(name, scene);
+        root.AddComponent<Canvas>().SortingOrder = sortingOrder;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = ReferenceResolution;
+        scaler.MatchWidthOrHeight = MatchWidthOrHeight;
+        return root;
+    }
+
+    /// <summary>A child filling its parent, less <paramref name="inset"/> units on every side.</summary>
+    private static SceneObject Stretched(string name, SceneObject parent, float inset = 0) =>
+        Node(name, parent, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-2 * inset, -2 * inset));
+
+    private static SceneObject Node(string name, SceneObject parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size) =>
+        Node(name, parent, anchor, anchor, pivot, position, size);
+
+    private static SceneObject Node(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
+    {
+        var obj = new SceneObject(name, parent.Scene);
+        obj.Transform.SetParent(parent.Transform, false);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = pivot;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = sizeDelta;
+        return obj;
+    }
+
+    private static RectTransform RectTransformOf(SceneObject obj) => obj.GetComponent<RectTransform>()!;
+
+    private static Image ShowSprite(SceneObject obj, Texture2D texture)
+    {
+        var image = obj.AddComponent<Image>();
+        image.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+        return image;
+    }
+
+    private static void AddText(SceneObject obj, string value, int fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var text = obj.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.Alignment = alignment;
+        text.RaycastTarget = false;
+    }
+}

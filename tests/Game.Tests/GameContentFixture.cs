@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Kelvora.Client.Content;
+using Kelvora.Engine.Runtime;
+
+namespace Kelvora.Game.Tests;
+
+/// <summary>One build of the sample game's content from the sources, into a fresh temporary folder, shared by the tests.</summary>
+public sealed class GameContentFixture : IDisposable
+{
+    public GameContentFixture()
+    {
+        RepositoryRoot = GameContentPipeline.FindRepositoryRoot(AppContext.BaseDirectory)
+            ?? throw new InvalidOperationException($"no repository root above {AppContext.BaseDirectory}");
+        Root = Path.Combine(Path.GetTempPath(), "kelvora-game-" + Guid.NewGuid().ToString("N")[..12]);
+        Request = new PipelineRequest(RepositoryRoot, Path.Combine(Root, "content"));
+        Build = GameContentPipeline.Build(Request, BuildLog.Add);
+    }
+
+    public string RepositoryRoot { get; }
+    public string Root { get; }
+    public PipelineRequest Request { get; }
+    public GameContentBuild Build { get; }
+    public List<string> BuildLog { get; } = new();
+
+    /// <summary>A fresh folder under the fixture's root.</summary>
+    public string NewFolder(string name)
+    {
+        string path = Path.Combine(Root, name + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds, while network and file work finishes on other threads.</summary>
+    public static void StepUntil(Player player, Func<bool> done, double seconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"not done after {seconds} s");
+            player.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A content service started the way an operator would, outside the client.</summary>
+    public static Kelvora.ContentServer.ContentServer StartServer(string root, string versionsFile)
+    {
+        var server = new Kelvora.ContentServer.ContentServer(root, versionsFile);
+        Task.Run(server.StartAsync).Wait();
+        return server;
+    }
+
+    public static void StopServer(Kelvora.ContentServer.ContentServer server) => Task.Run(() => server.DisposeAsync().AsTask()).Wait();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class GameContentCollection : ICollectionFixture<GameContentFixture>
+{
+    public const string Name = "game content";
+}

@@ -1,0 +1,97 @@
+using Kelvora.Client;
+using Kelvora.Client.Content;
+using Kelvora.Engine.Content;
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
+using Kelvora.Engine.UI;
+
+namespace Kelvora.Game.Tests;
+
+[Collection(GameContentCollection.Name)]
+public sealed class GameRoadTests(GameContentFixture fixture)
+{
+    private const string KeptAliveScene = "DontDestroyOnLoad";
+
+    private static string[] Texts() => SceneObject.FindObjectsOfType<Text>().Select(t => t.Value).ToArray();
+
+    /// <summary>Boots the client on the "gameonly" scene and steps until its road has started.</summary>
+    private Player StartClient(string serviceUrl)
+    {
+        var earlier = GameOnlyRoad.Road;
+        var player = new Player(0.02f);
+        BuiltInScenes.Register();
+        Application.PersistentDataPath = fixture.NewFolder("persistent");
+        ClientContent.Apply(fixture.Build, serviceUrl);
+        SceneManager.LoadScene(GameOnlyScene.Name);
+        GameContentFixture.StepUntil(player, () => GameOnlyRoad.Road != earlier);
+        return player;
+    }
+
+    /// <summary>
+    /// Embedded: the client's own service, whose replies name its catalogue URL. External: a
+    /// content service started on the build's versions file, whose replies leave the catalogue
+    /// URL to the server record.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Served_content_loads_the_assemblies_in_order_and_GameScene_welcomes_and_removes_the_kept_canvas(bool embedded)
+    {
+        using var embeddedService = embedded ? EmbeddedContentService.Start(fixture.Build) : null;
+        var externalService = embedded ? null : GameContentFixture.StartServer(fixture.Build.ServerFolder, fixture.Build.VersionsFile);
+        try
+        {
+            string url = embeddedService?.BaseUrl ?? externalService!.BaseUrl.TrimEnd('/');
+            var player = StartClient(url);
+            CheckTheGameStarts(player);
+            var requests = embeddedService?.Requests ?? externalService!.Requests;
+            Assert.Contains(requests, r => r.Path.StartsWith("/version") && r.Status == 200);
+            Assert.Contains(requests, r => r.Path.StartsWith("/update/catalog/settings_") && r.Status == 200);
+        }
+        finally
+        {
+            if (externalService != null) GameContentFixture.StopServer(externalService);
+        }
+    }
+
+    private static void CheckTheGameStarts(Player player)
+    {
+        Assert.Equal(KeptAliveScene, SceneObject.Find("Canvas")!.Scene.Name);
+
+        GameContentFixture.StepUntil(player, () => GameOnlyRoad.Road is { IsCompleted: true });
+        Assert.False(GameOnlyRoad.Road!.IsFaulted, GameOnlyRoad.Road.Exception?.ToString());
+        GameContentFixture.StepUntil(player, () => Texts().Contains("Hot-update code loaded from content"));
+
+        Assert.Equal(["TEngine.Runtime", "TEngineX", "LubanConfig", "Script"], HotUpdateAssemblies.Loaded.Select(a => a.GetName().Name));
+        Assert.Equal("GameScene", SceneManager.ActiveScene.Name);
+        var texts = Texts();
+        Assert.Contains("Kelvora Sample Game", texts);
+        Assert.Contains(texts, t => t.Contains("Script  1.0.0") && t.StartsWith("TEngine.Runtime  1.0.0"));
+        Assert.Null(SceneObject.FindIncludingInactive("Canvas"));
+    }
+
+    [Fact]
+    public void An_unreachable_service_fails_the_road_and_says_so_on_the_kept_canvas()
+    {
+        var errors = new List<string>();
+        void Collect(string text, string stack, LogKind kind) { lock (errors) if (kind == LogKind.Error) errors.Add(text); }
+        Log.MessageReceived += Collect;
+        try
+        {
+            // Port 9 (discard) on loopback has no listener here: the connection is refused at once.
+            var player = StartClient("http://127.0.0.1:9");
+            GameContentFixture.StepUntil(player, () => GameOnlyRoad.Road is { IsCompleted: true });
+            player.Step();
+
+            Assert.True(GameOnlyRoad.Road!.IsFaulted);
+            Assert.Equal(KeptAliveScene, SceneObject.Find("Canvas")!.Scene.Name);
+            Assert.Contains(Texts(), t => t.StartsWith("Could not enter the game") && t.Contains("127.0.0.1:9/version?key=android2_0_0"));
+            lock (errors) Assert.Contains(errors, e => e.Contains("entering the game failed"));
+        }
+        finally
+        {
+            Log.MessageReceived -= Collect;
+        }
+    }
+}

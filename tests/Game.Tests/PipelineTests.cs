@@ -1,0 +1,87 @@
+using System.Text.Json.Nodes;
+using Kelvora.Client.Content;
+using Kelvora.Engine.Content;
+
+namespace Kelvora.Game.Tests;
+
+[Collection(GameContentCollection.Name)]
+public sealed class PipelineTests(GameContentFixture fixture)
+{
+    private static readonly string[] AssemblyAddresses =
+    [
+        "Assets/AssetPackage/dll_update/TEngine.Runtime.dll.bytes",
+        "Assets/AssetPackage/dll_update/TEngineX.dll.bytes",
+        "Assets/AssetPackage/dll_update/LubanConfig.dll.bytes",
+        "Assets/AssetPackage/dll_update/Script.dll.bytes",
+    ];
+
+    [Fact]
+    public void A_fresh_build_catalogues_the_assemblies_and_GameScene_and_an_unchanged_rerun_reuses_it()
+    {
+        var build = fixture.Build;
+        Assert.False(build.Reused);
+        string name = build.CatalogName;
+        byte[] bundle = File.ReadAllBytes(Path.Combine(build.ServerFolder, "update", "catalog", name + ".bundle"));
+        var catalog = ContentFormats.ReadCatalog(ContentFormats.ExtractCatalogJson(bundle, name), name);
+
+        foreach (var address in AssemblyAddresses)
+        {
+            var location = catalog.Locations[Assert.Single(catalog.Keys[address])];
+            Assert.Equal("Bytes", location.Kind);
+        }
+        var scene = catalog.Locations[Assert.Single(catalog.Keys["GameScene"])];
+        Assert.Equal("Assets/AssetPackage/GameScene.scene", scene.PrimaryKey);
+        // The scene's emblem picture travels with it.
+        int emblem = Assert.Single(catalog.Keys["Assets/AssetPackage/art/emblem.png"]);
+        Assert.Contains(emblem, scene.Dependencies);
+        Assert.True(File.Exists(Path.Combine(build.ServerFolder, "update", "bg", "loading_1.png")));
+
+        var again = GameContentPipeline.Build(fixture.Request);
+        Assert.True(again.Reused);
+        Assert.Equal(name, again.CatalogName);
+    }
+
+    [Fact]
+    public void The_package_ships_the_build_configuration_and_the_versions_file_answers_its_key()
+    {
+        var build = fixture.Build;
+        foreach (var file in new[] { "buildconfig.json", "server.json", "assetbundle.txt" })
+            Assert.True(File.Exists(Path.Combine(build.ResourcesFolder, file)), file);
+        foreach (var file in new[] { "buildconfig.json", "assetbundle.bytes", "aa/settings.json" })
+            Assert.True(File.Exists(Path.Combine(build.StreamingAssetsFolder, file)), file);
+        Assert.Contains(GameContentPipeline.ServicePlaceholder, File.ReadAllText(Path.Combine(build.ResourcesFolder, "server.json")));
+
+        Assert.Equal(["android2_0_0", "ios2_0_0"], build.VersionKeys);
+        var versions = JsonNode.Parse(File.ReadAllText(build.VersionsFile))!.AsObject();
+        foreach (var key in build.VersionKeys)
+        {
+            var data = versions[key]!["versionData"]!;
+            foreach (var field in new[] { "hash", "dev_hash", "hash_ios", "hash_ios_dev" })
+                Assert.Equal(build.CatalogName, (string?)data[field]);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "ServerID": 3, "IsRel": true }""", "android2_3_1", "ios2_3_1")]
+    [InlineData("""{ "ServerID": 0, "IsRel": false, "Other": 1 }""", "android2_0_0", "ios2_0_0")]
+    [InlineData("""{}""", "android2_0_0", "ios2_0_0")]
+    public void Version_keys_come_from_the_server_id_and_the_release_flag(string config, string android, string ios) =>
+        Assert.Equal([android, ios], GameContentPipeline.VersionKeysOf(config, "test.json"));
+
+    [Theory]
+    [InlineData("""{ "ServerID": "three" }""")]
+    [InlineData("""[1, 2]""")]
+    [InlineData("""{ "IsRel": """)]
+    public void A_bad_build_configuration_names_its_file(string config)
+    {
+        var error = Assert.Throws<ContentPipelineException>(() => GameContentPipeline.VersionKeysOf(config, "sample/buildconfig.json"));
+        Assert.Contains("sample/buildconfig.json", error.Message);
+    }
+
+    [Fact]
+    public void The_client_ships_none_of_the_game_assemblies()
+    {
+        foreach (var name in new[] { "TEngine.Runtime", "TEngineX", "LubanConfig", "Script" })
+            Assert.False(File.Exists(Path.Combine(AppContext.BaseDirectory, name + ".dll")), name);
+    }
+}
