@@ -1,5 +1,6 @@
 using Kelvora.Client.Content;
 using Kelvora.Client.Showcase;
+using Kelvora.Client.Showcase.Iso;
 using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Client;
@@ -11,6 +12,7 @@ internal static class BuiltInScenes
     public static void Register()
     {
         SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        IsoShowcaseScene.Register();
         Launcher.LauncherScene.Register();
         SceneManager.Register(GameOnlyScene.Name, GameOnlyScene.Build);
     }
