@@ -20,9 +20,12 @@ public enum ClientLanguage
 /// <summary>What the command line asked for; every value not given keeps its default.</summary>
 public sealed record ClientOptions
 {
-    public const string DefaultScene = "showcase";
+    /// <summary>Whether <paramref name="scene"/> runs on the sample game's content and so needs a content service.</summary>
+    public static bool UsesContent(string scene) => scene == Launcher.LauncherScene.Name || scene == Content.GameOnlyScene.Name;
 
-    /// <summary>The registered scene to boot.</summary>
+    public const string DefaultScene = Launcher.LauncherScene.Name;
+
+    /// <summary>The registered scene to boot; the launcher unless given.</summary>
     public string Scene { get; init; } = DefaultScene;
 
     /// <summary>Run without a window.</summary>

@@ -58,7 +58,7 @@ public static class ClientProgram
         EmbeddedContentService? contentService = null;
         try
         {
-            if (options.Scene == GameOnlyScene.Name)
+            if (ClientOptions.UsesContent(options.Scene))
                 contentService = ContentStartup.Start(options.ContentServiceUrl, line => output.WriteLine(line));
             if (!options.Headless)
             {

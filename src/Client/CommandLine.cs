@@ -10,10 +10,12 @@ public static class CommandLine
 {
     public const string Usage = """
         Usage: Kelvora.Client [options]
-          --scene NAME          registered scene to boot (default: showcase); "gameonly" builds the
-                                sample game's content, serves it and enters its GameScene
-          --content-service URL with --scene gameonly: use the content service at URL instead of
-                                starting one in the client
+          --scene NAME          registered scene to boot (default: launcher, which builds the sample
+                                game's content, serves it and updates into its GameScene);
+                                "gameonly" goes to GameScene without the launcher; "showcase"
+                                shows the engine showcase
+          --content-service URL with --scene launcher or gameonly: use the content service at URL
+                                instead of starting one in the client
           --headless            run without a window
           --frames N            quit after N frames
           --seconds S           quit after S seconds of game time
@@ -74,8 +76,8 @@ public static class CommandLine
                 _ => throw new CommandLineException($"unknown option '{flag}'"),
             };
         }
-        if (options.ContentServiceUrl != null && options.Scene != Content.GameOnlyScene.Name)
-            throw new CommandLineException($"--content-service is only used with --scene {Content.GameOnlyScene.Name}");
+        if (options.ContentServiceUrl != null && !ClientOptions.UsesContent(options.Scene))
+            throw new CommandLineException($"--content-service is only used with --scene {Launcher.LauncherScene.Name} or {Content.GameOnlyScene.Name}");
         if (options.Headless && options.ScreenshotPath != null)
             throw new CommandLineException("--screenshot needs a window and cannot be used with --headless");
         return options;

@@ -15,7 +15,7 @@ public class ClientRunTests
     [Fact]
     public void HeadlessShowcaseRunsItsFramesAndExitsCleanly()
     {
-        var (code, errors) = Run("--headless", "--frames", "5", "--fixed-dt", "0.02");
+        var (code, errors) = Run("--scene", "showcase", "--headless", "--frames", "5", "--fixed-dt", "0.02");
         Assert.Equal("", errors);
         Assert.Equal(0, code);
         Assert.Equal(5, Time.FrameCount);
@@ -28,7 +28,7 @@ public class ClientRunTests
         string folder = Path.Combine(Path.GetTempPath(), $"kelvora-client-{Guid.NewGuid():N}");
         try
         {
-            var (code, errors) = Run("--headless", "--frames", "1", "--data-dir", folder, "--platform", "ios", "--language", "zh-Hant");
+            var (code, errors) = Run("--scene", "showcase", "--headless", "--frames", "1", "--data-dir", folder, "--platform", "ios", "--language", "zh-Hant");
             Assert.Equal((0, ""), (code, errors));
             Assert.Equal(Path.GetFullPath(folder), Application.PersistentDataPath);
             Assert.True(Directory.Exists(folder));
@@ -52,7 +52,7 @@ public class ClientRunTests
         string file = Path.GetTempFileName();
         try
         {
-            (code, errors) = Run("--headless", "--frames", "1", "--data-dir", file);
+            (code, errors) = Run("--scene", "showcase", "--headless", "--frames", "1", "--data-dir", file);
             Assert.Equal(2, code);
             Assert.Contains($"--data-dir: cannot use '{file}' as the data folder", errors);
         }
@@ -69,7 +69,7 @@ public class ClientRunTests
         Environment.SetEnvironmentVariable("DISPLAY", null);
         try
         {
-            var (code, errors) = Run("--frames", "1");
+            var (code, errors) = Run("--scene", "showcase", "--frames", "1");
             Assert.Equal(1, code);
             Assert.Contains("stopped by a fault", errors);
             Assert.Contains("cannot open a window: DISPLAY is not set", errors);

@@ -8,7 +8,7 @@ public class CommandLineTests
     public void NoArgumentsBootTheShowcaseInAWindowInRealTime()
     {
         Assert.Equal(new ClientOptions(), CommandLine.Parse([]));
-        Assert.Equal("showcase", new ClientOptions().Scene);
+        Assert.Equal("launcher", new ClientOptions().Scene);
     }
 
     public static TheoryData<string, ClientOptions> GoodLines => new()
@@ -46,7 +46,7 @@ public class CommandLineTests
     [InlineData("--platform xbox", "--platform: 'xbox' is not one of desktop, android, ios, webgl")]
     [InlineData("--language fr", "--language: 'fr' is not one of zh-Hans, zh-Hant, en")]
     [InlineData("--frames 1 --frames 2", "--frames is given more than once")]
-    [InlineData("--content-service http://127.0.0.1:8080", "--content-service is only used with --scene gameonly")]
+    [InlineData("--scene showcase --content-service http://127.0.0.1:8080", "--content-service is only used with --scene launcher or gameonly")]
     [InlineData("--scene gameonly --content-service ftp://host/x", "--content-service: content service URL 'ftp://host/x' is not an absolute http or https URL")]
     [InlineData("--scene gameonly --content-service content", "--content-service: content service URL 'content' is not an absolute http or https URL")]
     public void BadCommandLinesNameTheFlagAndTheProblem(string line, string message)

@@ -5,7 +5,7 @@ public class ShowcaseSceneTests
     [Fact]
     public void CardsDrawInSortingOrderUnderThePanelWithItsThreeWords()
     {
-        Assert.Equal(0, ClientProgram.Run(["--headless", "--frames", "1", "--fixed-dt", "0.02"], new StringWriter(), new StringWriter()));
+        Assert.Equal(0, ClientProgram.Run(["--scene", "showcase", "--headless", "--frames", "1", "--fixed-dt", "0.02"], new StringWriter(), new StringWriter()));
         var frame = new Kelvora.Engine.Rendering.RenderListBuilder().Build();
 
         var pass = Assert.Single(frame.Passes);

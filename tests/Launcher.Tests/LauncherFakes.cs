@@ -63,6 +63,18 @@ public sealed class RecordingView : IUpdateView
     }
 
     public void SetApkUpdateSuccess() => ApkSuccesses++;
+
+    public void HideTipView() { }
+
+    public void ShowUpdateView() { }
+
+    public void SetStatuceText(string str) { }
+
+    public void UpdateProgress(float progress) { }
+
+    public void CleanNoticePanel() { }
+
+    public void CleanView() { }
 }
 
 public sealed class RecordingBridges(string channel = "") : ILauncherBridges

@@ -205,6 +205,9 @@ public sealed class ContentServer : IAsyncDisposable
         while (sent.Bytes < count)
         {
             int want = (int)Math.Min(buffer.Length, count - sent.Bytes);
+            // A bandwidth limit sends small slices (a twentieth of a second each), so that even a
+            // body smaller than one buffer takes its time instead of arriving at once.
+            if (bytesPerSecond > 0) want = (int)Math.Min(want, Math.Max(1, bytesPerSecond / 20));
             if (dropAfter >= 0) want = (int)Math.Min(want, Math.Max(0, dropAfter - sent.Bytes));
             if (want == 0)
             {

@@ -10,7 +10,8 @@ public static class ClientContent
     /// Points the streaming assets folder at the build's, registers its built-in resource texts
     /// ("buildconfig", "server", "assetbundle") with the "{ContentServer}" placeholder of the server
     /// list filled with <paramref name="serviceBaseUrl"/>, and sets the content system's
-    /// "ContentServer" variable to it. Call after creating the player, which resets all three.
+    /// "ContentServer" variable and the launcher's download bases to it. Call after creating the
+    /// player, which resets the folders, the resources and the variables.
     /// </summary>
     /// <param name="serviceBaseUrl">The content service's base URL, without a trailing slash.</param>
     /// <exception cref="ArgumentException">The URL is not an absolute http(s) URL or ends with '/'.</exception>
@@ -22,6 +23,7 @@ public static class ClientContent
         string? servers = BuiltInResources.LoadText("server");
         if (servers != null) BuiltInResources.Register("server", servers.Replace(GameContentPipeline.ServicePlaceholder, serviceBaseUrl, StringComparison.Ordinal));
         ContentSystem.Variables["ContentServer"] = serviceBaseUrl;
+        Launcher.KelBuild.UseContentServer(serviceBaseUrl);
     }
 
     /// <exception cref="ArgumentException">The URL is not an absolute http(s) URL or ends with '/'.</exception>

@@ -16,7 +16,8 @@ namespace Kelvora.Engine.Rendering;
 /// camera also drops quads that reach behind its near plane). Drawing order is ascending
 /// sorting-layer order, then ascending sorting order, then farther from the camera first
 /// (distance along the view axis for orthographic cameras, from the camera's position for
-/// perspective ones), then creation order (<see cref="Scenes.EngineObject.InstanceId"/>).
+/// perspective ones), then creation order (<see cref="Scenes.EngineObject.InstanceId"/>). A
+/// particle renderer adds one camera-facing quad per live particle, all at the renderer's place.
 /// Cameras of equal depth draw in creation order. The builder reuses its frame and buffers, so a
 /// build allocates nothing once they have grown to the scene's size.
 /// </remarks>
@@ -27,6 +28,7 @@ public sealed class RenderListBuilder
     private readonly List<Camera> _cameras = new();
     private SortEntry[] _entries = new SortEntry[64];
     private DrawItem[] _items = new DrawItem[64];
+    private WorldQuad[] _quads = new WorldQuad[64];
 
     /// <summary>
     /// Builds the frame for the current state of the scenes and the screen. The returned frame
@@ -72,20 +74,21 @@ public sealed class RenderListBuilder
         if (proj.PixelRect.Width <= 0 || proj.PixelRect.Height <= 0) return;
 
         var renderers = RendererRegistry.Renderers;
-        if (_entries.Length < renderers.Count)
-        {
-            int size = Math.Max(renderers.Count, _entries.Length * 2);
-            _entries = new SortEntry[size];
-            _items = new DrawItem[size];
-        }
+        EnsureCapacity(renderers.Count);
         int mask = camera.CullingMask;
         int count = 0;
         foreach (var renderer in renderers)
         {
             if ((mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
+            if (renderer is ParticleSystemRenderer particles)
+            {
+                count = AddParticles(in proj, particles, count);
+                continue;
+            }
             if (!renderer.TryGetWorldQuad(out var quad)) continue;
+            EnsureCapacity(count + 1);
             if (!Project(in proj, in quad, ref _items[count], out float distance)) continue;
-            _entries[count] = new SortEntry(SortingLayer.GetLayerOrder(renderer.SortingLayerId), renderer.SortingOrder, distance, renderer.InstanceId, count);
+            _entries[count] = new SortEntry(SortingLayer.GetLayerOrder(renderer.SortingLayerId), renderer.SortingOrder, distance, renderer.InstanceId, 0, count);
             count++;
         }
         var entries = _entries.AsSpan(0, count);
@@ -93,6 +96,37 @@ public sealed class RenderListBuilder
         CollectionsMarshal.SetCount(pass.Items, count);
         var items = CollectionsMarshal.AsSpan(pass.Items);
         for (int i = 0; i < entries.Length; i++) items[i] = _items[entries[i].Item];
+    }
+
+    /// <summary>
+    /// Adds one item per visible particle after <paramref name="count"/> items and returns the new
+    /// count. The particles share the renderer's sort keys, with the distance taken at the
+    /// renderer's object and moved by its fudge, and keep their own order among themselves.
+    /// </summary>
+    private int AddParticles(in CameraProjection proj, ParticleSystemRenderer renderer, int count)
+    {
+        int n = renderer.CameraFacingQuads(proj.Rotation, ref _quads);
+        if (n == 0) return count;
+        EnsureCapacity(count + n);
+        var origin = renderer.Transform.Position;
+        float distance = (proj.Orthographic ? proj.ToCamera(origin).Z : Vector3.Distance(origin, proj.Position)) + renderer.SortingFudge;
+        int layerOrder = SortingLayer.GetLayerOrder(renderer.SortingLayerId);
+        for (int i = 0; i < n; i++)
+        {
+            if (!Project(in proj, in _quads[i], ref _items[count], out _)) continue;
+            _entries[count] = new SortEntry(layerOrder, renderer.SortingOrder, distance, renderer.InstanceId, i, count);
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>Grows the scratch buffers to hold at least <paramref name="needed"/> items, keeping those already written.</summary>
+    private void EnsureCapacity(int needed)
+    {
+        if (_entries.Length >= needed) return;
+        int size = Math.Max(needed, _entries.Length * 2);
+        Array.Resize(ref _entries, size);
+        Array.Resize(ref _items, size);
     }
 
     /// <summary>
@@ -119,7 +153,7 @@ public sealed class RenderListBuilder
             : Vector3.Distance((quad.C0 + quad.C2) * 0.5f, proj.Position);
         // A corner that is not a number would make the order undefined; such a quad is not drawable.
         if (float.IsNaN(distance)) return false;
-        item.Kind = DrawKind.Quad;
+        item.Kind = quad.Texture == null ? DrawKind.SolidQuad : DrawKind.Quad;
         item.Texture = quad.Texture;
         item.Source = quad.Source;
         item.P0 = s0;
@@ -132,7 +166,8 @@ public sealed class RenderListBuilder
 
     // Comparable rather than sorted with a comparer: the span sort then calls CompareTo directly,
     // with no delegate and no boxing.
-    private readonly record struct SortEntry(int LayerOrder, int SortingOrder, float Distance, int InstanceId, int Item) : IComparable<SortEntry>
+    // Part numbers the items of one renderer (its particles); the sort is not stable, so it keeps them in order.
+    private readonly record struct SortEntry(int LayerOrder, int SortingOrder, float Distance, int InstanceId, int Part, int Item) : IComparable<SortEntry>
     {
         public int CompareTo(SortEntry other)
         {
@@ -140,7 +175,8 @@ public sealed class RenderListBuilder
             if (SortingOrder != other.SortingOrder) return SortingOrder < other.SortingOrder ? -1 : 1;
             // Farther first.
             if (Distance != other.Distance) return Distance > other.Distance ? -1 : 1;
-            return InstanceId.CompareTo(other.InstanceId);
+            if (InstanceId != other.InstanceId) return InstanceId.CompareTo(other.InstanceId);
+            return Part.CompareTo(other.Part);
         }
     }
 }

@@ -71,10 +71,13 @@ public abstract class Renderer : Behaviour
     protected override void OnDisabled() => RendererRegistry.Remove(this);
 }
 
-/// <summary>A textured quad in world space: the corners of the source's bottom-left, bottom-right, top-right and top-left.</summary>
+/// <summary>
+/// A textured quad in world space: the corners of the source's bottom-left, bottom-right, top-right
+/// and top-left. Without a texture the quad is filled with its colour.
+/// </summary>
 internal struct WorldQuad
 {
-    public Texture2D Texture;
+    public Texture2D? Texture;
     public Rect Source;
     public Vector3 C0, C1, C2, C3;
     public Color Color;

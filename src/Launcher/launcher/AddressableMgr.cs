@@ -1,4 +1,7 @@
+using Kelvora.Engine.Content;
+using Kelvora.Engine.Platform;
 using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Launcher;
 
@@ -7,8 +10,9 @@ namespace Kelvora.Launcher;
 /// version check sets before any content step and which names the local catalogue files.
 /// </summary>
 /// <remarks>
-/// Its own lazily created singleton. The location-id hook and the content system's initialisation
-/// belong here too and are added with the content update.
+/// Its own lazily created singleton. Creating it installs the content system's location-id hook,
+/// which points the settings and main catalogue locations at the two downloaded catalogue files
+/// and the bundles shipped in the package at the streaming assets folder. Main thread only.
 /// </remarks>
 public sealed class AddressableMgr
 {
@@ -42,8 +46,96 @@ public sealed class AddressableMgr
         if (!string.IsNullOrEmpty(hash)) catalogHash = hash;
     }
 
+    /// <summary>Stored string preference: extra download labels, separated by ";", written by the game.</summary>
+    public const string GroupLabelsKey = "groub_lables";
+
+    /// <summary>The label every download includes.</summary>
+    public const string DefaultLabel = "default";
+
+    /// <summary>
+    /// The path or URL the content system uses for <paramref name="location"/>. With a catalogue
+    /// in use, the settings location becomes the persistent "aa" folder's "settings_" + name +
+    /// ".json" and the main catalogue its name + ".bundle"; a bundle listed in the package's bundle
+    /// list is read from the streaming assets folder's "bundles" folder. Anything else keeps its
+    /// own id.
+    /// </summary>
+    public string InternalIdTransformFunc(ContentLocation location)
+    {
+        if (location.ProviderData == null && !string.IsNullOrEmpty(catalogHash))
+        {
+            string? id = location.PrimaryKey switch
+            {
+                ContentSystem.SettingsKey => KelBuild.getCatalogPath() + "settings_" + catalogHash + ".json",
+                ContentSystem.MainCatalogKey => KelBuild.getCatalogPath() + catalogHash + ".bundle",
+                _ => null,
+            };
+            if (id != null)
+            {
+                Log.Debug("RuntimeData = " + id);
+                return id;
+            }
+        }
+        if (location.ProviderData is BundleRequestOptions && GameBuildConfig.Instance.CheckGroup(location.PrimaryKey))
+            return Path.Combine(Application.StreamingAssetsPath, "bundles", location.PrimaryKey);
+        return location.InternalId;
+    }
+
+    /// <summary>
+    /// The download labels: "default", then the entries of the preference "groub_lables" in their
+    /// order, without empty entries and repeats.
+    /// </summary>
+    public List<string> GetAddressableLable()
+    {
+        var labels = new List<string> { DefaultLabel };
+        string stored = Preferences.GetString(GroupLabelsKey, "");
+        if (stored.Length == 0) return labels;
+        foreach (string entry in stored.Split(';'))
+        {
+            if (entry.Length == 0 || labels.Contains(entry)) continue;
+            Log.Debug(entry);
+            labels.Add(entry);
+        }
+        return labels;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="cb"/> after <paramref name="duration"/> seconds through the launcher
+    /// driver on the scene object "Mgr"; without that object or driver nothing runs.
+    /// </summary>
+    public static void DelayAction(float duration, Action cb)
+    {
+        AddressableUpdater? driver = SceneObject.Find("Mgr")?.GetComponent<AddressableUpdater>();
+        driver?.DelayActionFunc(duration, cb);
+    }
+
+    /// <summary>
+    /// Initialises the content system and reports the outcome to <paramref name="cb"/> a moment
+    /// later through <see cref="DelayAction"/> (so not at all without a driver on "Mgr").
+    /// </summary>
+    public static void InitAA(Action<bool> cb)
+    {
+        ContentHandle<IReadOnlyList<IResourceLocator>> init = ContentSystem.InitializeAsync();
+        init.Completed += handle =>
+        {
+            if (handle.Status == ContentOperationStatus.Failed)
+            {
+                Log.Warning("content initialisation failed: " + handle.OperationException?.Message);
+                DelayAction(0.001f, () => cb(false));
+            }
+            else if (handle.Status == ContentOperationStatus.Succeeded)
+            {
+                Log.Debug("content initialisation succeeded");
+                DelayAction(0.001f, () => cb(true));
+            }
+        };
+    }
+
     /// <summary>Forgets the instance; for tests.</summary>
     internal static void ResetInstance() => _instance = null;
 
-    private void Init() => Log.Debug("AddressableMgr init");
+    private void Init()
+    {
+        Log.Debug("AddressableMgr init");
+        ContentSystem.InternalIdTransformFunc = InternalIdTransformFunc;
+    }
 }

@@ -46,6 +46,25 @@ public sealed partial class GameBuildConfig
     public bool _bTestUpdateDll => string.Equals(_versionConfig.ResVersion, TestUpdateDllResVersion, StringComparison.Ordinal);
 
     /// <summary>
+    /// Whether the assemblies are downloaded in the test mode: <see cref="_bTestUpdateDll"/> in a
+    /// build that is not a release build. A release build always loads them from content, whose
+    /// bundles are checked against the catalogue, never as plain downloads.
+    /// </summary>
+    public bool UsesTestAssemblyDownload
+    {
+        get
+        {
+            if (!_bTestUpdateDll) return false;
+            if (!_versionConfig.IsRel) return true;
+            if (!_testModeRefusalLogged) Log.Warning("ResVersion " + TestUpdateDllResVersion + " is ignored in a release build: the hot-update assemblies load from content");
+            _testModeRefusalLogged = true;
+            return false;
+        }
+    }
+
+    private bool _testModeRefusalLogged;
+
+    /// <summary>
     /// Loads the hot-update assemblies once; later calls complete with true at once. A missing
     /// content asset is logged and skipped.
     /// </summary>
@@ -54,7 +73,7 @@ public sealed partial class GameBuildConfig
     public async Task<bool> LoadAssemblies()
     {
         if (_bInitAot) return true;
-        if (_bTestUpdateDll) await DownLoadAssets();
+        if (UsesTestAssemblyDownload) await DownLoadAssets();
         await LoadUpdateDll();
         _bInitAot = true;
         return true;
@@ -63,7 +82,7 @@ public sealed partial class GameBuildConfig
     /// <summary>The browser variant of <see cref="LoadAssemblies"/>: loads every time, downloading in the test mode only what is not in memory yet.</summary>
     public async Task<bool> LoadAssembliesToWebGL()
     {
-        if (_bTestUpdateDll && (s_assetDatas == null || s_assetDatas.Count == 0)) await DownLoadAssets();
+        if (UsesTestAssemblyDownload && (s_assetDatas == null || s_assetDatas.Count == 0)) await DownLoadAssets();
         await LoadUpdateDll();
         return true;
     }
@@ -71,7 +90,7 @@ public sealed partial class GameBuildConfig
     /// <summary>Loads every assembly of <see cref="UpdateAssemblyNames"/> in order, from content or from the test-mode downloads.</summary>
     public async Task<bool> LoadUpdateDll()
     {
-        if (_bTestUpdateDll)
+        if (UsesTestAssemblyDownload)
         {
             foreach (string name in AssemblyNames)
             {
@@ -121,6 +140,7 @@ public sealed partial class GameBuildConfig
         foreach (string name in AssemblyNames)
         {
             string url = GetWebRequestPathEx(name);
+            Log.Warning("test assembly mode (not a release build): loading " + name + " without a catalogue from " + url);
             Log.Debug("start download asset:" + url);
             using WebRequest request = WebRequest.Get(url);
             request.SetRequestHeader("Cache-Control", "no-cache");

@@ -33,6 +33,13 @@ public static class KelBuild
     /// <summary>Where the content system keeps catalogues it fetched itself: the persistent data folder, "/", its cache folder name and "/".</summary>
     public static string getAACatalogPath() => Application.PersistentDataPath + "/" + ContentSystem.CatalogCacheFolderName + "/";
 
+    /// <summary>Makes both download bases point at the content server <paramref name="baseUrl"/> (no trailing '/'), for clients that know their server at start-up.</summary>
+    public static void UseContentServer(string baseUrl)
+    {
+        catalog_url = baseUrl + "/update/catalog/";
+        bg_url = baseUrl + "/update/bg/";
+    }
+
     /// <summary>Puts both download bases back to their defaults; for tests that run several launches in one process.</summary>
     internal static void ResetUrls()
     {

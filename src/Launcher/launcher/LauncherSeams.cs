@@ -55,6 +55,24 @@ public interface IUpdateView
 
     /// <summary>Turns the installer dialog into the "downloaded, confirm to install" notice.</summary>
     void SetApkUpdateSuccess();
+
+    /// <summary>Hides the tip dialog.</summary>
+    void HideTipView();
+
+    /// <summary>Shows the loading panel with its progress bar and status line.</summary>
+    void ShowUpdateView();
+
+    /// <summary>Shows <paramref name="str"/> as the status line under the progress bar.</summary>
+    void SetStatuceText(string str);
+
+    /// <summary>Sets the progress bar to <paramref name="progress"/> (0 to 1).</summary>
+    void UpdateProgress(float progress);
+
+    /// <summary>Hides the health-notice panel.</summary>
+    void CleanNoticePanel();
+
+    /// <summary>Releases the launcher pictures once the game scene has taken over.</summary>
+    void CleanView();
 }
 
 /// <summary>What the update steps need from the native platform bridges.</summary>

@@ -20,7 +20,8 @@ public interface IUpdateSortingOrder
 /// <summary>
 /// Keeps the sorting orders of everything below its object current from the object's world
 /// position: its loose sprites take orders upward from the object's order, each collider orders
-/// its own parts, and override targets take the object's order.
+/// its own parts, override targets take the object's order, and each particle system takes the
+/// order of its own position.
 /// </summary>
 /// <remarks>
 /// In normal sorting mode (no map, or the map's isometric sorting off) orders are left alone
@@ -38,8 +39,14 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
     /// <summary>The object's order from the last computation or reset.</summary>
     public int iLastSortingOrder;
 
+    /// <summary>Extra amount added to the orders of the particle systems below the object.</summary>
+    public int iParticleSortingAdd;
+
     private List<IOverrideSortingOrder> _iOverrideSOList = new();
     private List<SpriteRenderer> _dependentList = new();
+    // Parallel to _particleSystemRendererList: where each system was when its order was last set.
+    private List<Vector3> _particleLastPositionList = new();
+    private List<ParticleSystemRenderer> _particleSystemRendererList = new();
     private bool bCorrupted;
     private List<RegularCollider> _regularColliderList = new();
     private readonly List<IUpdateSortingOrder> _updateCallBack = new();
@@ -75,6 +82,16 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
         }
     }
 
+    /// <summary>Particle systems below the object.</summary>
+    public List<ParticleSystemRenderer> ParticleSystemRendererList
+    {
+        get
+        {
+            update_Child(false);
+            return _particleSystemRendererList;
+        }
+    }
+
     public List<RegularCollider> RegularColliderList
     {
         get
@@ -105,11 +122,14 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
         Transform.HasChanged = false;
     }
 
-    /// <summary>Rebuilds the lists of colliders, loose sprites and override targets below the object, when asked or when marked corrupted.</summary>
+    /// <summary>Rebuilds the lists of particle systems, colliders, loose sprites and override targets below the object, when asked or when marked corrupted.</summary>
     public void update_Child(bool bJustDoIt = false)
     {
         if (bJustDoIt || bCorrupted)
         {
+            _particleSystemRendererList = GetComponentsInChildren<ParticleSystemRenderer>().ToList();
+            // The origin as "last position": a system standing there is first sorted by a forced update.
+            _particleLastPositionList = Enumerable.Repeat(Vector3.Zero, _particleSystemRendererList.Count).ToList();
             _regularColliderList = GetComponentsInChildren<RegularCollider>().ToList();
             _dependentList = GetComponentsInChildren<SpriteRenderer>().Where(IsLoose).ToList();
             _iOverrideSOList = GetComponentsInChildren<IOverrideSortingOrder>().ToList();
@@ -148,8 +168,29 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
     }
 
     /// <summary>
+    /// In auto ISO mode, gives each particle system below the object that moved since its order was
+    /// last set (or every one, with <paramref name="bJustDoIt"/>) the order of its own position plus
+    /// <see cref="iExternAdd"/> and the particle amount. Nothing in normal mode.
+    /// </summary>
+    public void update_particleSortingOrder(bool bJustDoIt = false)
+    {
+        if (IsoMap.isNormalSOMode) return;
+        update_Child(false);
+        for (int i = 0; i < _particleSystemRendererList.Count; i++)
+        {
+            var renderer = _particleSystemRendererList[i];
+            if (renderer.IsDestroyed) continue;
+            var position = renderer.Transform.Position;
+            if (!bJustDoIt && MathUtil.Approximately(position, _particleLastPositionList[i])) continue;
+            _particleLastPositionList[i] = position;
+            renderer.SortingOrder = _iExternAdd + iParticleSortingAdd + IsometricSortingOrderUtility.IsometricSortingOrder(position);
+        }
+    }
+
+    /// <summary>
     /// Sets the object's order to <paramref name="iNewSortingOrder"/>: loose sprites get it (plus
-    /// their index in auto ISO mode) and override targets get it. Colliders are not touched.
+    /// their index in auto ISO mode), particle systems get it in normal mode only, and override
+    /// targets get it. Colliders are not touched.
     /// </summary>
     public void Reset_SortingOrder(int iNewSortingOrder, bool bUndoable)
     {
@@ -158,6 +199,9 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
         bool auto = IsoMap.isAutoISOMode;
         for (int i = 0; i < _dependentList.Count; i++)
             if (!_dependentList[i].IsDestroyed) _dependentList[i].SortingOrder = auto ? iNewSortingOrder + i : iNewSortingOrder;
+        if (!auto)
+            foreach (var renderer in _particleSystemRendererList)
+                if (!renderer.IsDestroyed) renderer.SortingOrder = iNewSortingOrder;
         foreach (var target in _iOverrideSOList) target.sortingOrder = iNewSortingOrder;
     }
 
@@ -205,8 +249,12 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
     /// <summary>The basis's answer when there is one; otherwise false.</summary>
     public bool IsOnGroundObject() => _ISOBasis.Alive() is { } basis && basis.isOnGroundObject;
 
-    /// <summary>Position-driven update of all orders below the object.</summary>
-    public void Update_SortingOrder(bool bJustDoIt = false) => update_SortingOrder(bJustDoIt);
+    /// <summary>Position-driven update of all orders below the object, particle systems included.</summary>
+    public void Update_SortingOrder(bool bJustDoIt = false)
+    {
+        update_SortingOrder(bJustDoIt);
+        update_particleSortingOrder(bJustDoIt);
+    }
 
     public void Undo_UpdateDepthFudge(float fFudge, bool bNewFudge = false) { }
 
@@ -220,21 +268,22 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
     protected override void OnEnabled()
     {
         update_Child(true);
-        update_SortingOrder(true);
+        Update_SortingOrder(true);
     }
 
     protected override void OnChildrenChanged()
     {
         update_Child(true);
-        update_SortingOrder(true);
+        Update_SortingOrder(true);
     }
 
-    protected override void OnParentChanged() => update_SortingOrder(true);
+    protected override void OnParentChanged() => Update_SortingOrder(true);
 
     protected override void Update()
     {
         if (IsoMap.isNormalSOMode) return;
         if (Transform.HasChanged) Update_Transform_SortingOrder();
+        update_particleSortingOrder(false);
     }
 }
 

@@ -7,12 +7,6 @@ using Kelvora.Engine.UI;
 
 namespace Kelvora.Launcher.Tests.Screen;
 
-/// <summary>Stands in for the launcher driver: owns the notice show time, 2.2 seconds until the screen changes it.</summary>
-public sealed class ShowTimeOwner : Behaviour, IShowTimeOwner
-{
-    public float SHOW_TIME { get; set; } = 2.2f;
-}
-
 /// <summary>
 /// The launcher scene built into a fresh player, with the installed package a zip file in the
 /// test's temporary folder, an English client, and the screen size put back afterwards.

@@ -18,8 +18,8 @@ public class PackageArtworkTests : LauncherScreenFixture
     {
         if (packaged) InstallPackage(("assets/splash.png", Png(6, 4)));
         else InstallPackage(("assets/other.png", Png(2, 2)));
-        ShowTimeOwner? owner = null;
-        var view = BuildScene(scene => owner = RootObject(scene, "Mgr").AddComponent<ShowTimeOwner>());
+        IShowTimeOwner? owner = null;
+        var view = BuildScene(scene => owner = RootObject(scene, "Mgr").GetComponent<AddressableUpdater>());
         var sceneSplash = Widget<Image>("Canvas/popup_layer/HealthNotice_Panel/Image1").Sprite;
 
         StartAndFinishArtwork();

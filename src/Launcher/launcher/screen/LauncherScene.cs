@@ -10,7 +10,8 @@ namespace Kelvora.Launcher;
 /// <summary>
 /// The launcher scene: the camera, the update screen under "Canvas" (loading panel, tip dialog,
 /// health notice, age-rating dialog), the event system, the launcher object "Mgr" with its
-/// <see cref="UpdateView"/>, and the on-screen log viewer "Reporter".
+/// <see cref="UpdateView"/> and the launcher driver <see cref="AddressableUpdater"/>, and the
+/// on-screen log viewer "Reporter".
 /// </summary>
 /// <remarks>
 /// The layout is made for a 1920 × 1080 landscape reference and matches the height: the client
@@ -55,7 +56,11 @@ public static class LauncherScene
         BuildAgeDialog(popupLayer);
 
         new SceneObject("EventSystem", scene).AddComponent<EventSystem>();
-        new SceneObject("Mgr", scene).AddComponent<UpdateView>();
+        var mgr = new SceneObject("Mgr", scene);
+        mgr.AddComponent<UpdateView>();
+        var driver = mgr.AddComponent<AddressableUpdater>();
+        driver.mgr = mgr;
+        driver.downLoad = canvas.Transform.Find("ui_layer/updatePanel/bg/LoadingNode")?.SceneObject;
         BuildReporter(scene);
     }
 
@@ -182,8 +187,13 @@ public static class LauncherScene
         var backdrop = panel.AddComponent<Image>();
         backdrop.Color = new Color(0.02f, 0.03f, 0.06f, 0.82f);
         backdrop.RaycastTarget = false;
-        AddText(Node("Header", panel, new(0, 1), new(1, 1), new(0.5f, 1f), new(0, -8), new(-32, 34)), "Log  ·  mouse wheel scrolls", 20, LauncherArt.Gold, TextAnchor.MiddleLeft);
+        AddText(Node("Header", panel, new(0, 1), new(1, 1), new(0.5f, 1f), new(0, -8), new(-32, 34)), "Log  ·  mouse wheel scrolls  ·  F1 folds", 20, LauncherArt.Gold, TextAnchor.MiddleLeft);
         var lines = Node("Lines", panel, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, -22), new(-32, -60));
+        var tab = Node("Tab", root, new(0, 0), new(0, 0), new(0f, 0f), new(16, 16), new(300, 44));
+        var tabBackdrop = tab.AddComponent<Image>();
+        tabBackdrop.Color = new Color(0.02f, 0.03f, 0.06f, 0.7f);
+        tab.AddComponent<Button>();
+        AddText(Node("Text", tab, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-24, 0)), "Log  ·  F1", 20, Reporter.MessageColor, TextAnchor.MiddleLeft);
         const int count = 12;
         for (int i = 0; i < count; i++)
         {

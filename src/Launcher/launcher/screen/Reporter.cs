@@ -15,7 +15,9 @@ namespace Kelvora.Launcher;
 /// <remarks>
 /// The launcher shows and hides it by activating its object. On enable it starts from the log's
 /// recent messages and then follows the log; messages written on other threads are queued and
-/// shown on the main thread in the next frame.
+/// shown on the main thread in the next frame. While shown it is folded into a small tab
+/// ("Tab", with the error count) so it does not cover the launcher's dialogs; the tab, F1 or the
+/// back-quote key unfold and fold the full panel ("Panel").
 /// </remarks>
 public sealed class Reporter : Behaviour
 {
@@ -27,6 +29,15 @@ public sealed class Reporter : Behaviour
 
     /// <summary>Lines scrolled per notch of the mouse wheel.</summary>
     public const int LinesPerNotch = 3;
+
+    /// <summary>Path of the folded tab below the viewer's object; it carries a button and a text.</summary>
+    public const string TabPath = "Tab";
+
+    /// <summary>Path of the unfolded panel below the viewer's object.</summary>
+    public const string PanelPath = "Panel";
+
+    /// <summary>Whether the panel starts unfolded.</summary>
+    public bool StartExpanded;
 
     /// <summary>Longest line shown, in characters; longer lines end in "…".</summary>
     public const int MaxLineLength = 180;
@@ -40,9 +51,33 @@ public sealed class Reporter : Behaviour
     private Text[] _lines = [];
     private int _scrollBack;
     private bool _dirty;
+    private bool _expanded;
+    private int _errorCount;
+    private Text? _tabText;
+
+    /// <summary>Whether the full panel is shown rather than the tab.</summary>
+    public bool Expanded
+    {
+        get => _expanded;
+        set
+        {
+            _expanded = value;
+            Transform.Find(PanelPath)?.SceneObject.SetActive(value);
+            Transform.Find(TabPath)?.SceneObject.SetActive(!value);
+        }
+    }
 
     /// <summary>How many lines the view is scrolled back from the newest; 0 follows the log.</summary>
     public int ScrollBack => _scrollBack;
+
+    /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        var tab = Transform.Find(TabPath)?.SceneObject;
+        tab?.GetComponent<Button>()?.OnClick.AddListener(() => Expanded = !Expanded);
+        _tabText = tab?.GetComponentInChildren<Text>(includeInactive: true);
+        Expanded = StartExpanded;
+    }
 
     /// <inheritdoc/>
     protected override void OnEnabled()
@@ -51,6 +86,7 @@ public sealed class Reporter : Behaviour
         if (_lines.Length == 0) Log.Warning($"{this}: no texts below \"{LinesPath}\" to show the log in");
         _entries.Clear();
         _incoming.Clear();
+        _errorCount = 0;
         foreach (var message in Log.RecentMessages()) Add(message.Text, message.Kind);
         _scrollBack = 0;
         Log.MessageReceived += Receive;
@@ -73,6 +109,7 @@ public sealed class Reporter : Behaviour
             Add(entry.Text, entry.Kind);
             added++;
         }
+        if (Input.GetKeyDown(Key.F1) || Input.GetKeyDown(Key.BackQuote)) Expanded = !Expanded;
         // While scrolled back, new lines must not move what the reader is looking at.
         if (added > 0 && _scrollBack > 0) _scrollBack += added;
         float wheel = Input.MouseScrollDelta;
@@ -93,6 +130,7 @@ public sealed class Reporter : Behaviour
 
     private void Add(string text, LogKind kind)
     {
+        if (ColorOf(kind) == ErrorColor) _errorCount++;
         _entries.Add((OneLine(text), kind));
         if (_entries.Count > Capacity) _entries.RemoveRange(0, _entries.Count - Capacity);
     }
@@ -101,6 +139,11 @@ public sealed class Reporter : Behaviour
     {
         if (!_dirty) return;
         _dirty = false;
+        if (_tabText is { IsDestroyed: false })
+        {
+            _tabText.Value = _errorCount == 0 ? "Log  ·  F1" : $"Log  ·  {_errorCount} error{(_errorCount == 1 ? "" : "s")}  ·  F1";
+            _tabText.Color = _errorCount == 0 ? MessageColor : ErrorColor;
+        }
         int end = _entries.Count - _scrollBack;
         int start = Math.Max(0, end - _lines.Length);
         for (int i = 0; i < _lines.Length; i++)

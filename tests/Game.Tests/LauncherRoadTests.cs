@@ -1,0 +1,33 @@
+using Kelvora.Client;
+using Kelvora.Client.Content;
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
+using Kelvora.Engine.UI;
+using Kelvora.Launcher;
+
+namespace Kelvora.Game.Tests;
+
+[Collection(GameContentCollection.Name)]
+public sealed class LauncherRoadTests(GameContentFixture fixture)
+{
+    [Fact]
+    public void The_launcher_scene_updates_from_the_embedded_service_into_GameScene()
+    {
+        using var service = EmbeddedContentService.Start(fixture.Build);
+        var player = new Player(0.02f);
+        BuiltInScenes.Register();
+        Application.PersistentDataPath = fixture.NewFolder("persistent");
+        ClientContent.Apply(fixture.Build, service.BaseUrl);
+        SceneManager.LoadScene(LauncherScene.Name);
+
+        GameContentFixture.StepUntil(player, () => SceneManager.ActiveScene.Name == "GameScene"
+            && SceneObject.FindObjectsOfType<Text>().Any(t => t.Value == "Hot-update code loaded from content"));
+
+        Assert.Equal(0, Preferences.GetInt(AddressableUpdater.UpdateKey, -1));
+        Assert.Contains(service.Requests, r => r.Path.StartsWith("/version") && r.Status == 200);
+        Assert.Contains(service.Requests, r => r.Path.StartsWith("/update/catalog/settings_") && r.Status == 200);
+        Assert.Contains(service.Requests, r => r.Path.StartsWith("/update/bundles/") && r.Status == 200);
+        Assert.Null(SceneObject.Find("Mgr"));
+    }
+}

@@ -1,0 +1,239 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Kelvora.ContentBuild;
+using Kelvora.Engine.Content;
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
+using ContentService = Kelvora.ContentServer.ContentServer;
+
+namespace Kelvora.Launcher.Tests.Driver;
+
+/// <summary>
+/// A launcher run against real content: a small content project built into a temporary folder,
+/// the content service serving it (with its version endpoint), and the launcher scene's objects
+/// with the driver on "Mgr" beside a recording screen. <see cref="Launch"/> starts the client
+/// (again, for a second start, keeping what the previous run stored).
+/// </summary>
+public abstract class DriverTestBase : LauncherTestBase
+{
+    protected const string GameSceneFile = "scenes/Game.scene";
+    protected const string GameRootName = "GameRoot";
+
+    private readonly string _dataFolder;
+    private readonly string _streamingFolder;
+
+    protected DriverTestBase()
+    {
+        _dataFolder = DataFolder;
+        _streamingFolder = StreamingFolder;
+        ContentFolder = Path.Combine(Root, "content");
+        ManifestPath = Path.Combine(Root, "manifest.json");
+        Write(GameSceneFile, $$"""{ "format": "kelvora.scene", "version": 1, "name": "GameScene", "objects": [ { "id": 1, "name": "{{GameRootName}}" } ] }""");
+        foreach (string name in GameBuildConfig.UpdateAssemblyNames) Write(name, "image of " + name);
+    }
+
+    protected string ContentFolder { get; }
+    protected string ManifestPath { get; }
+    protected BuildResult? Build { get; private set; }
+    protected string CatalogName => Build?.CatalogName ?? throw new InvalidOperationException("no content was built");
+    protected ContentService? Server { get; private set; }
+    protected int ServerPort { get; private set; }
+    protected Player Current { get; private set; } = null!;
+    protected AddressableUpdater Driver { get; private set; } = null!;
+    protected RecordingScreen Screen { get; private set; } = null!;
+    protected SceneObject DownLoadObject { get; private set; } = null!;
+
+    /// <summary>Assembly images loaded, by asset name, in load order (over all launches).</summary>
+    protected List<string> LoadedAssemblies { get; } = new();
+
+    protected string CatalogFolder => _dataFolder + "/aa/";
+    protected string ServerBase => $"http://127.0.0.1:{ServerPort}";
+
+    protected void Write(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
+
+    protected void Write(string relative, byte[] bytes)
+    {
+        string path = Path.Combine(ContentFolder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>
+    /// Builds the content with the scene and assemblies local or remote ("remote" groups are
+    /// labelled "default", so the launcher downloads them); <paramref name="gameSceneKey"/> gives
+    /// the scene the address "GameScene".
+    /// </summary>
+    protected BuildResult BuildContent(bool sceneRemote = false, bool codeRemote = true, bool gameSceneKey = true)
+    {
+        string Group(string name, bool remote, string entries) =>
+            $$"""{ "name": "{{name}}", "location": "{{(remote ? "remote" : "local")}}", "labels": [{{(remote ? "\"default\"" : "")}}], "entries": [{{entries}}] }""";
+        string addresses = gameSceneKey ? $$""", "addresses": { "GameScene": "{{GameSceneFile}}" }""" : "";
+        File.WriteAllText(ManifestPath, $$"""
+            { "groups": [ {{Group("scenes", sceneRemote, "\"scenes\"")}}, {{Group("code", codeRemote, "\"dll_update\"")}} ]{{addresses}} }
+            """);
+        BuildResult build = ContentBuilder.Build(new BuildRequest(ContentFolder, ManifestPath, Path.Combine(Root, "out")));
+        Build = build;
+        return build;
+    }
+
+    /// <summary>Starts the content service on the build's server folder, answering the version check with the build's catalogue.</summary>
+    protected void StartServer(int? port = null)
+    {
+        BuildResult build = Build ?? throw new InvalidOperationException("build the content first");
+        ServerPort = port ?? FreePort();
+        string versions = Path.Combine(Root, "versions.json");
+        File.WriteAllText(versions, $$"""
+            { "android2_0_0": { "versionData": { "version": 1, "hash": "{{build.CatalogName}}", "dev_hash": "{{build.CatalogName}}",
+                "catalog_url": "{{ServerBase}}/update/catalog/" } } }
+            """);
+        var server = new ContentService(build.ServerFolder, versions, ServerPort);
+        Task.Run(server.StartAsync).Wait();
+        Server = server;
+    }
+
+    protected void StopServer()
+    {
+        if (Server == null) return;
+        ContentService server = Server;
+        Server = null;
+        server.Faults.Clear();
+        Task.Run(() => server.DisposeAsync().AsTask()).Wait();
+    }
+
+    protected static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>
+    /// Starts the client: a new player, the launcher singletons forgotten, the folders of this
+    /// test (persistent data, preferences and caches survive between launches), the package's
+    /// streaming assets, the build configuration and the launcher scene's objects.
+    /// </summary>
+    protected void Launch(bool isUpdate = true, float? showTime = null, IAssemblyAssetSource? assemblies = null)
+    {
+        if (LanguageMgr.IsValid) LanguageMgr.Instance.Release();
+        GameBuildConfig.ResetInstance();
+        AddressableMgr.ResetInstance();
+        KelBuild.ResetUrls();
+        Current = new Player(0.1f);
+        Application.PersistentDataPath = _dataFolder;
+        Application.StreamingAssetsPath = _streamingFolder;
+        Application.Platform = RuntimePlatform.Android;
+        Application.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        if (Build != null)
+        {
+            CopyFolder(Path.Combine(Build.PackageFolder, "StreamingAssets"), _streamingFolder);
+            if (ServerPort != 0) ContentSystem.Variables["ContentServer"] = ServerBase;
+        }
+        RegisterBuild($$"""{"ServerID":0,"IsUpdate":{{(isUpdate ? "true" : "false")}},"IsRel":false}""",
+            loginUrl: ServerPort != 0 ? ServerBase : null);
+        GameBuildConfig config = GameBuildConfig.Instance;
+        config.LoadAssemblyImage = image => LoadedAssemblies.Add(Encoding.UTF8.GetString(image)["image of ".Length..]);
+        if (assemblies != null) config.AssemblyAssets = assemblies;
+
+        foreach (string name in new[] { "Canvas", "Camera", "EventSystem", "Directional Light" }) new SceneObject(name);
+        DownLoadObject = new SceneObject("downLoad");
+        DownLoadObject.SetActive(false);
+        var mgr = new SceneObject("Mgr");
+        Screen = mgr.AddComponent<RecordingScreen>();
+        Driver = mgr.AddComponent<AddressableUpdater>();
+        Driver.mgr = mgr;
+        Driver.downLoad = DownLoadObject;
+        if (showTime is { } authored) Driver.SHOW_TIME = authored;
+    }
+
+    /// <summary>One frame, then a moment of wall time for network and file work.</summary>
+    protected void Frame()
+    {
+        Current.Step();
+        Thread.Sleep(1);
+    }
+
+    /// <summary>
+    /// Runs the driver's start-up up to the point where the configuration has been read, stepping
+    /// a frame only once the file work it waits for has answered, so that no game time passes
+    /// while it runs on other threads.
+    /// </summary>
+    protected void StartUpWithoutLosingTime()
+    {
+        Current.Step();
+        while (Driver.UpdataHelp == null)
+        {
+            DateTime deadline = DateTime.UtcNow.AddSeconds(10);
+            while (MainThread.Pending == 0)
+            {
+                if (DateTime.UtcNow > deadline) throw new TimeoutException("the configuration was not read");
+                Thread.Sleep(1);
+            }
+            Current.Step();
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails after 30 seconds of wall time.</summary>
+    protected void Until(Func<bool> condition, string what)
+    {
+        DateTime deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"gave up waiting for {what}; tips shown: [{string.Join(" | ", Screen.TipTexts)}]");
+            Frame();
+        }
+    }
+
+    protected bool GameSceneActive => SceneManager.ActiveScene.Name == "GameScene" && SceneObject.Find(GameRootName) != null;
+
+    protected static string Text(int id) => LanguageMgr.Instance.GetLanguageByCodeDefine(id);
+
+    /// <summary>Copies the catalogue files of the build's server folder into the downloaded-catalogue folder, as a finished catalogue download leaves them.</summary>
+    protected void PlaceCatalogFiles()
+    {
+        Directory.CreateDirectory(CatalogFolder);
+        foreach (string name in new[] { $"settings_{CatalogName}.json", $"{CatalogName}.bundle" })
+            File.Copy(Path.Combine(Build!.ServerFolder, "update", "catalog", name), CatalogFolder + name, overwrite: true);
+    }
+
+    protected override void CleanUp()
+    {
+        // A new player cancels the content system's requests still waiting on the service.
+        _ = new Player(0.1f);
+        StopServer();
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}
+
+/// <summary>Hands out the assembly images once <paramref name="ready"/> holds, checked every frame; at once after that.</summary>
+public sealed class GatedAssemblies(Func<bool> ready) : IAssemblyAssetSource
+{
+    public int Loads { get; private set; }
+
+    public async Task<IBytesAsset?> LoadBytesAsync(string address)
+    {
+        Loads++;
+        if (!ready()) await Frames.WaitUntil(ready);
+        string name = address[GameBuildConfig.AssetPackageRoot.Length..];
+        return new Image(Encoding.UTF8.GetBytes("image of " + name));
+    }
+
+    private sealed class Image(byte[] bytes) : IBytesAsset
+    {
+        public byte[] Bytes => bytes;
+
+        public void Release() { }
+    }
+}
