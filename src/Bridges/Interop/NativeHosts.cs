@@ -1,0 +1,65 @@
+using Kelvora.Engine.Platform;
+
+namespace Kelvora.Bridges;
+
+/// <summary>
+/// Chooses who answers native calls, following <see cref="Application.Platform"/>: the Java
+/// interop on Android, the iOS kit on iOS, nobody elsewhere (the bridges then give their neutral
+/// answers).
+/// </summary>
+/// <remarks>
+/// A desktop machine has neither native side, so unless one is installed with
+/// <see cref="JavaInterop"/> or <see cref="IosKit"/>, the first use on its platform reads
+/// <see cref="ConfigPath"/> and builds a <see cref="SimulatedJavaHost"/> or
+/// <see cref="SimulatedIosKit"/> from it. Main thread only.
+/// </remarks>
+public static class NativeHosts
+{
+    /// <summary>File name of the default <see cref="ConfigPath"/>, in the application's base directory.</summary>
+    public const string DefaultFileName = "native_hosts.json";
+
+    private static string? _configPath;
+
+    /// <summary>
+    /// The simulated hosts' file (format in the module's README); <see cref="DefaultFileName"/> in
+    /// the application's base directory until set. Setting null restores the default. A missing
+    /// file gives hosts with an empty configuration.
+    /// </summary>
+    public static string ConfigPath
+    {
+        get => _configPath ?? Path.Combine(AppContext.BaseDirectory, DefaultFileName);
+        set => _configPath = value == null ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>The Java interop used on Android; null until installed or first needed.</summary>
+    public static IJavaInterop? JavaInterop { get; set; }
+
+    /// <summary>The iOS kit used on iOS; null until installed or first needed.</summary>
+    public static IIosNativeKit? IosKit { get; set; }
+
+    /// <summary>The Java interop of the running platform.</summary>
+    /// <exception cref="InvalidOperationException">The platform is not Android: there is no Java side to call.</exception>
+    /// <exception cref="System.Text.Json.JsonException">The simulated hosts' file is malformed (the message names it).</exception>
+    public static IJavaInterop Java()
+    {
+        if (Application.Platform != RuntimePlatform.Android)
+            throw new InvalidOperationException($"there is no Java side to call on {Application.Platform}");
+        return JavaInterop ??= new SimulatedJavaHost(SimulatedHostsFile.Read(ConfigPath).Android);
+    }
+
+    /// <summary>The iOS kit of the running platform, or null when the platform is not iOS.</summary>
+    /// <exception cref="System.Text.Json.JsonException">The simulated hosts' file is malformed (the message names it).</exception>
+    public static IIosNativeKit? Ios()
+    {
+        if (Application.Platform != RuntimePlatform.IPhonePlayer) return null;
+        return IosKit ??= new SimulatedIosKit(SimulatedHostsFile.Read(ConfigPath).Ios);
+    }
+
+    /// <summary>Forgets the installed hosts and the configured path.</summary>
+    public static void Reset()
+    {
+        JavaInterop = null;
+        IosKit = null;
+        _configPath = null;
+    }
+}

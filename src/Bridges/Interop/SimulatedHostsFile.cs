@@ -1,0 +1,179 @@
+using System.Text.Json;
+using Kelvora.Engine.Runtime;
+using Sdk.Ios;
+
+namespace Kelvora.Bridges;
+
+/// <summary>What the simulated Android host answers and sends; see the module's README for the file form.</summary>
+public sealed class AndroidHostConfig
+{
+    /// <summary>Whether the class "com.kelvora.hostsdk.HostBridge" exists; true by default.</summary>
+    public bool HostBridge { get; init; } = true;
+
+    /// <summary>
+    /// The sub-plug-ins "getPlugin" answers with, by name; each maps its method names to their
+    /// answers (null, a string, an int or a bool). Other names get null.
+    /// </summary>
+    public IReadOnlyDictionary<string, IReadOnlyDictionary<string, object?>> Plugins { get; init; } =
+        new Dictionary<string, IReadOnlyDictionary<string, object?>>();
+
+    /// <summary>Messages the host sends through the message callback, in order, each time one is registered.</summary>
+    public IReadOnlyList<JavaMessage> Messages { get; init; } = [];
+}
+
+/// <summary>A call of a callback method by the Java side: the method name and its arguments.</summary>
+public sealed record JavaMessage(string Method, object?[] Args);
+
+/// <summary>What the simulated iOS kit answers and which events it sends back; see the module's README.</summary>
+public sealed class IosKitConfig
+{
+    /// <summary>Answers by operation name (a string, an int or a bool); operations without one answer null.</summary>
+    public IReadOnlyDictionary<string, object?> Answers { get; init; } = new Dictionary<string, object?>();
+
+    /// <summary>Events sent back to the client after an operation is called, by operation name.</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<IosEvent>> Events { get; init; } =
+        new Dictionary<string, IReadOnlyList<IosEvent>>();
+}
+
+/// <summary>A native event: its key and the text handed to its handler.</summary>
+public sealed record IosEvent(OCEventKey Key, string Param);
+
+/// <summary>Reads the simulated hosts' file: an object with optional "android" and "ios" sections.</summary>
+public static class SimulatedHostsFile
+{
+    /// <summary>Reads <paramref name="path"/>; a missing file gives empty configurations (and a debug line saying so).</summary>
+    /// <exception cref="JsonException">The file is not JSON of the documented form; the message names the file and the key.</exception>
+    public static (AndroidHostConfig Android, IosKitConfig Ios) Read(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Debug($"simulated native hosts: no file \"{path}\", the hosts answer with empty configurations");
+            return (new AndroidHostConfig(), new IosKitConfig());
+        }
+        return Parse(File.ReadAllText(path), path);
+    }
+
+    /// <summary>Reads the file's text; <paramref name="source"/> names it in errors.</summary>
+    /// <exception cref="JsonException">The text is not JSON of the documented form.</exception>
+    public static (AndroidHostConfig Android, IosKitConfig Ios) Parse(string text, string source)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            throw new JsonException($"{source}: not JSON: {e.Message}", e);
+        }
+        using (document)
+        {
+            var reader = new Reader(source);
+            JsonElement root = reader.Object(document.RootElement, "$");
+            var android = root.TryGetProperty("android", out JsonElement a) ? reader.Android(a) : new AndroidHostConfig();
+            var ios = root.TryGetProperty("ios", out JsonElement i) ? reader.Ios(i) : new IosKitConfig();
+            return (android, ios);
+        }
+    }
+
+    private sealed class Reader(string source)
+    {
+        public AndroidHostConfig Android(JsonElement section)
+        {
+            Object(section, "$.android");
+            bool hostBridge = true;
+            if (section.TryGetProperty("hostBridge", out JsonElement flag))
+            {
+                if (flag.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fault("$.android.hostBridge", "must be true or false");
+                hostBridge = flag.GetBoolean();
+            }
+            var plugins = new Dictionary<string, IReadOnlyDictionary<string, object?>>();
+            if (section.TryGetProperty("plugins", out JsonElement pluginList))
+            {
+                foreach (JsonProperty plugin in Object(pluginList, "$.android.plugins").EnumerateObject())
+                {
+                    string at = $"$.android.plugins.{plugin.Name}";
+                    plugins[plugin.Name] = Object(plugin.Value, at).EnumerateObject()
+                        .ToDictionary(m => m.Name, m => Scalar(m.Value, $"{at}.{m.Name}"));
+                }
+            }
+            var messages = new List<JavaMessage>();
+            if (section.TryGetProperty("messages", out JsonElement messageList))
+            {
+                int index = 0;
+                foreach (JsonElement message in Array(messageList, "$.android.messages").EnumerateArray())
+                    messages.Add(Message(message, $"$.android.messages[{index++}]"));
+            }
+            return new AndroidHostConfig { HostBridge = hostBridge, Plugins = plugins, Messages = messages };
+        }
+
+        public IosKitConfig Ios(JsonElement section)
+        {
+            Object(section, "$.ios");
+            var answers = new Dictionary<string, object?>();
+            if (section.TryGetProperty("answers", out JsonElement answerList))
+                foreach (JsonProperty answer in Object(answerList, "$.ios.answers").EnumerateObject())
+                    answers[answer.Name] = Scalar(answer.Value, $"$.ios.answers.{answer.Name}");
+            var events = new Dictionary<string, IReadOnlyList<IosEvent>>();
+            if (section.TryGetProperty("events", out JsonElement eventList))
+            {
+                foreach (JsonProperty operation in Object(eventList, "$.ios.events").EnumerateObject())
+                {
+                    string at = $"$.ios.events.{operation.Name}";
+                    int index = 0;
+                    events[operation.Name] = Array(operation.Value, at).EnumerateArray()
+                        .Select(e => Event(e, $"{at}[{index++}]")).ToList();
+                }
+            }
+            return new IosKitConfig { Answers = answers, Events = events };
+        }
+
+        public JsonElement Object(JsonElement element, string at) =>
+            element.ValueKind == JsonValueKind.Object ? element : throw Fault(at, "must be an object");
+
+        private JsonElement Array(JsonElement element, string at) =>
+            element.ValueKind == JsonValueKind.Array ? element : throw Fault(at, "must be an array");
+
+        private JavaMessage Message(JsonElement element, string at)
+        {
+            Object(element, at);
+            string method = Text(element, "method", at);
+            string? message = element.TryGetProperty("message", out JsonElement m) ? Scalar(m, at + ".message") as string : null;
+            int hashCode = element.TryGetProperty("hashCode", out JsonElement h) && Scalar(h, at + ".hashCode") is int value
+                ? value : throw Fault(at + ".hashCode", "must be a whole number");
+            // The callback's methods take the hash code first, then the message when they have one.
+            object?[] args = element.TryGetProperty("message", out _) ? [hashCode, message] : [hashCode];
+            return new JavaMessage(method, args);
+        }
+
+        private IosEvent Event(JsonElement element, string at)
+        {
+            Object(element, at);
+            if (!element.TryGetProperty("key", out JsonElement k)) throw Fault(at + ".key", "is missing");
+            OCEventKey key = k.ValueKind switch
+            {
+                JsonValueKind.Number when k.TryGetInt32(out int number) => (OCEventKey)number,
+                JsonValueKind.String when Enum.TryParse(k.GetString(), ignoreCase: false, out OCEventKey named) => named,
+                _ => throw Fault(at + ".key", $"{k.GetRawText()} is not an event name or number"),
+            };
+            string param = element.TryGetProperty("param", out _) ? Text(element, "param", at) : "";
+            return new IosEvent(key, param);
+        }
+
+        private string Text(JsonElement element, string name, string at) =>
+            element.TryGetProperty(name, out JsonElement value) && value.ValueKind == JsonValueKind.String
+                ? value.GetString()! : throw Fault($"{at}.{name}", "must be a string");
+
+        private object? Scalar(JsonElement value, string at) => value.ValueKind switch
+        {
+            JsonValueKind.Null => null,
+            JsonValueKind.String => value.GetString(),
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            JsonValueKind.Number when value.TryGetInt32(out int number) => number,
+            _ => throw Fault(at, "must be null, a string, a 32-bit whole number, true or false"),
+        };
+
+        private JsonException Fault(string at, string problem) => new($"{source}: {at} {problem}");
+    }
+}

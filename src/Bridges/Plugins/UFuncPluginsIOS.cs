@@ -1,0 +1,9 @@
+using Sdk.Ios;
+
+namespace Kelvora.Bridges;
+
+/// <summary>The iOS plug-in: answers through the iOS facade.</summary>
+public class UFuncPluginsIOS : UFuncPluginsBase
+{
+    public override string GetChannelId() => IOSUtil.getChannelId();
+}

@@ -1,0 +1,91 @@
+using System.Reflection;
+using Kelvora.Engine.Runtime;
+
+namespace Kelvora.Bridges.Tests;
+
+/// <summary>Collects the log messages written while it is alive, with the thread that wrote each.</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly List<(string Text, LogKind Kind, int ThreadId)> _messages = new();
+
+    public LogCapture() => Log.MessageReceived += OnMessage;
+
+    public IReadOnlyList<(string Text, LogKind Kind, int ThreadId)> All
+    {
+        get { lock (_messages) return _messages.ToArray(); }
+    }
+
+    public IReadOnlyList<string> Of(LogKind kind) => All.Where(m => m.Kind == kind).Select(m => m.Text).ToArray();
+
+    public void Dispose() => Log.MessageReceived -= OnMessage;
+
+    private void OnMessage(string text, string stack, LogKind kind)
+    {
+        lock (_messages) _messages.Add((text, kind, Environment.CurrentManagedThreadId));
+    }
+}
+
+/// <summary>
+/// A fresh player with a fixed step of 0.1 s, no native hosts installed and no bridge managers,
+/// so each test chooses its platform and hosts. The managers live for the process otherwise.
+/// </summary>
+public abstract class BridgeTest : IDisposable
+{
+    protected readonly Player Player = new(0.1f);
+
+    protected BridgeTest() => Clean();
+
+    public virtual void Dispose()
+    {
+        Clean();
+        GC.SuppressFinalize(this);
+    }
+
+    private static void Clean()
+    {
+        NativeHosts.Reset();
+        Forget<UFuncMgr>();
+        Forget<UHostBridgeMgr>();
+    }
+
+    /// <summary>
+    /// Drops a manager outright. <see cref="UFuncMgr"/> overrides Release so that it keeps its
+    /// singleton, hence the field is cleared directly.
+    /// </summary>
+    private static void Forget<T>() where T : USingleton<T>, new() =>
+        typeof(USingleton<T>).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
+}
+
+/// <summary>A local clock that only moves when told to.</summary>
+internal sealed class ManualClock : TimeProvider
+{
+    private DateTimeOffset _now = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public void Advance(TimeSpan span) => _now += span;
+}
+
+internal static class JavaThreads
+{
+    /// <summary>
+    /// Waits until a delivery on a simulated Java thread has ended and returns its failure, if any.
+    /// Blocking is safe here: the Java thread never waits for the test thread.
+    /// </summary>
+    public static Exception? Delivered(Task delivery)
+    {
+#pragma warning disable xUnit1031
+        try
+        {
+            delivery.Wait();
+            return null;
+        }
+        catch (AggregateException e)
+        {
+            return e.InnerException;
+        }
+#pragma warning restore xUnit1031
+    }
+}
