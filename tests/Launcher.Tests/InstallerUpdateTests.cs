@@ -5,7 +5,7 @@ namespace Kelvora.Launcher.Tests;
 
 public class InstallerUpdateTests : VersionCheckTestBase
 {
-    private static string InstallerReply(string version, string url = "https://store.example/app", string extra = "") =>
+    internal static string InstallerReply(string version, string url = "https://store.example/app", string extra = "") =>
         Reply(extra: $$""","apkData":{"version":"{{version}}","url":"{{url}}","is_force":1,"size":"85.3"}{{extra}}""");
 
     [Theory]

@@ -24,10 +24,10 @@ public abstract class VersionCheckTestBase : LauncherTestBase
     protected string CatalogFolder => DataFolder + "/aa/";
 
     /// <summary>Registers the build (login and version services on the test server) and makes an initialised <see cref="UpdateHelp"/>.</summary>
-    protected UpdateHelp CreateHelp(string buildConfig = """{"ServerID":0,"IsRel":true}""")
+    protected UpdateHelp CreateHelp(string buildConfig = """{"ServerID":0,"IsRel":true}""", ILauncherBridges? bridges = null)
     {
         RegisterBuild(buildConfig, loginUrl: Server.BaseUrl, versionUrl: Server.BaseUrl);
-        var help = new UpdateHelp { Bridges = Bridges };
+        var help = new UpdateHelp { Bridges = bridges ?? Bridges };
         help.init(GameBuildConfig.Instance.GetServer(), Updater, View);
         return help;
     }

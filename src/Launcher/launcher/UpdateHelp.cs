@@ -53,8 +53,11 @@ public sealed partial class UpdateHelp
         SAVE_APK_PATH = GameBuildConfig.Instance.GetWritablePath() + "new_game_release.apk";
     }
 
-    /// <summary>The native bridges for the channel id and the iOS store; without them the channel is empty and the store cannot be opened.</summary>
-    public ILauncherBridges? Bridges { get; set; }
+    /// <summary>
+    /// The native bridges for the channel id and the iOS store: those of the running platform
+    /// unless replaced; without them (null) the channel is empty and the store cannot be opened.
+    /// </summary>
+    public ILauncherBridges? Bridges { get; set; } = new NativeLauncherBridges();
 
     /// <summary>The server set given to <see cref="init"/>.</summary>
     public ServerData? Server => server;

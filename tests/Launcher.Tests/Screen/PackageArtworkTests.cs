@@ -59,7 +59,13 @@ public class PackageArtworkTests : LauncherScreenFixture
     {
         Engine.Rendering.Screen.SetSize(1000, 1000);
         InstallPackage(("assets/updatebg.png", Png(30, 60)));
-        var view = BuildScene(scene => InScene(scene, "Canvas").GetComponent<CanvasScaler>()!.MatchWidthOrHeight = match);
+        // The match value is this case's own: the scene's automatic match for the screen shape is taken off.
+        var view = BuildScene(scene =>
+        {
+            var canvas = InScene(scene, "Canvas");
+            SceneObject.DestroyImmediate(canvas.GetComponent<Kelvora.Bridges.AotCanvasScalerMatchReso>());
+            canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = match;
+        });
 
         StartAndFinishArtwork();
 

@@ -48,6 +48,7 @@ public static class LauncherScene
         var background = LauncherArt.Background();
         var emblem = LauncherArt.Emblem();
         var canvas = CanvasRoot("Canvas", scene, sortingOrder: 0);
+        canvas.AddComponent<Kelvora.Bridges.AotCanvasScalerMatchReso>();
         var uiLayer = Stretched("ui_layer", canvas);
         BuildLoadingPanel(uiLayer, background, emblem);
         var popupLayer = Stretched("popup_layer", canvas);
