@@ -13,7 +13,7 @@ internal static class BuiltInScenes
     {
         SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         IsoShowcaseScene.Register();
-        Launcher.LauncherScene.Register();
+        Launcher.LauncherSceneFile.Register();
         SceneManager.Register(GameOnlyScene.Name, GameOnlyScene.Build);
     }
 }

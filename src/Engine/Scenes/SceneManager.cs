@@ -17,7 +17,7 @@ public enum LoadSceneMode
 public static class SceneManager
 {
     private static readonly List<Scene> LoadedList = new();
-    private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<string, Scene>> Builders = new(StringComparer.Ordinal);
     private static Scene? _active;
     private static Scene? _keepAlive;
 
@@ -48,7 +48,26 @@ public static class SceneManager
     public static int SceneCount => LoadedList.Count;
 
     /// <summary>Registers a scene built by code under <paramref name="name"/>; a later registration replaces it.</summary>
-    public static void Register(string name, Action<Scene> build) => Builders[name] = build;
+    public static void Register(string name, Action<Scene> build) => Builders[name] = sceneName =>
+    {
+        var scene = CreatePendingScene(sceneName);
+        try
+        {
+            build(scene);
+        }
+        catch
+        {
+            Discard(scene);
+            throw;
+        }
+        return scene;
+    };
+
+    /// <summary>
+    /// Registers a scene that <paramref name="load"/> produces as a pending scene of its own, such
+    /// as one read from a scene file; a later registration replaces it.
+    /// </summary>
+    public static void RegisterLoader(string name, Func<Scene> load) => Builders[name] = _ => load();
 
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
 
@@ -95,17 +114,7 @@ public static class SceneManager
     private static Scene Build(string name)
     {
         if (!Builders.TryGetValue(name, out var build)) throw new ArgumentException($"no scene named '{name}' is registered", nameof(name));
-        var scene = CreatePendingScene(name);
-        try
-        {
-            build(scene);
-        }
-        catch
-        {
-            Discard(scene);
-            throw;
-        }
-        return scene;
+        return build(name);
     }
 
     /// <summary>

@@ -37,10 +37,13 @@ public class LauncherSceneTests : LauncherScreenFixture
     ];
 
     [Fact]
-    public void Registered_scene_has_every_object_of_the_screen()
+    public void Registered_scene_read_back_from_its_file_has_every_object_of_the_screen()
     {
-        LauncherScene.Register();
+        string file = Path.Combine(DataFolder, "package", "launcher.scene");
+        LauncherSceneFile.Register(file);
         SceneManager.LoadScene(LauncherScene.Name);
+        Assert.True(File.Exists(file));
+        Assert.Contains("\"kelvora.scene\"", File.ReadAllText(file));
 
         var missing = new List<string>();
         foreach (var (path, widget) in ScreenPaths)
@@ -52,6 +55,7 @@ public class LauncherSceneTests : LauncherScreenFixture
             else if (path.StartsWith("Canvas/", StringComparison.Ordinal) && obj.GetComponent<RectTransform>() == null) missing.Add($"{path} (RectTransform)");
         }
         Assert.Empty(missing);
+        Assert.NotNull(SceneObject.Find("Canvas")!.GetComponent<Kelvora.Bridges.AotCanvasScalerMatchReso>());
     }
 
     [Fact]

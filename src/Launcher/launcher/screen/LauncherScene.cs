@@ -33,9 +33,6 @@ public static class LauncherScene
 
     private const int HeaderHeight = 96;
 
-    /// <summary>Registers the scene with the scene manager under <see cref="Name"/>; call after creating the player.</summary>
-    public static void Register() => SceneManager.Register(Name, Build);
-
     /// <summary>Builds every object of the launcher scene into <paramref name="scene"/>, drawing its artwork.</summary>
     public static void Build(Scene scene)
     {

@@ -1,0 +1,62 @@
+using Kelvora.Engine.Scenes;
+using Kelvora.Engine.Serialization;
+
+namespace Kelvora.Launcher;
+
+/// <summary>
+/// The launcher scene as the client boots it: authored with <see cref="LauncherScene.Build"/>,
+/// written to its scene file in the client's package, and loaded back from that file, so what
+/// runs is what the file holds. The artwork is drawn at start-up and reached by address.
+/// </summary>
+public static class LauncherSceneFile
+{
+    /// <summary>Path of the scene file, in the package folder beside the executable.</summary>
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "launcher.scene");
+
+    /// <summary>Registers the launcher scene under <see cref="LauncherScene.Name"/>, read from <paramref name="path"/> (the package's file by default).</summary>
+    public static void Register(string? path = null) =>
+        SceneManager.RegisterLoader(LauncherScene.Name, () => SaveAndLoad(path ?? DefaultPath));
+
+    /// <summary>Authors the scene, replaces the file at <paramref name="path"/> atomically and returns the scene read back from it, pending.</summary>
+    /// <exception cref="SceneFileException">The file could not be read back.</exception>
+    public static Scene SaveAndLoad(string path)
+    {
+        var art = new DrawnArt();
+        var authored = SceneManager.CreatePendingScene(LauncherScene.Name);
+        try
+        {
+            LauncherScene.Build(authored);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            SceneFile.SaveScene(authored, path, art);
+        }
+        finally
+        {
+            SceneManager.Discard(authored);
+        }
+        return SceneFile.LoadScene(path, art);
+    }
+
+    /// <summary>Addresses for the pictures drawn at start-up, given in the order the file meets them.</summary>
+    private sealed class DrawnArt : IAssetAddressBook, IAssetResolver
+    {
+        private readonly AssetTable _table = new();
+        private int _next;
+
+        public string? AddressOf(object asset)
+        {
+            string? known = _table.AddressOf(asset);
+            if (known != null) return known;
+            string name = asset switch
+            {
+                Engine.Rendering.Sprite s => s.Name,
+                Engine.Rendering.Texture2D t => t.Name,
+                _ => asset.GetType().Name,
+            };
+            string address = $"launcher/art/{_next++:000}-{(string.IsNullOrEmpty(name) ? "unnamed" : name)}";
+            _table.Add(address, asset);
+            return address;
+        }
+
+        public object? Resolve(string address, Type expectedType) => _table.Resolve(address, expectedType);
+    }
+}
