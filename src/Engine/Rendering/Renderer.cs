@@ -18,7 +18,27 @@ public abstract class Renderer : Behaviour
 {
     [Stored] private int _sortingLayerId;
     [Stored] private int _sortingOrder;
+    [Stored] private Material? _sharedMaterial;
+    private Material? _ownMaterial;
     internal int RegistryIndex = -1;
+
+    /// <summary>The material the renderer shares with others (null: the default sprite material); setting it drops the renderer's own copy.</summary>
+    public Material? SharedMaterial
+    {
+        get => _ownMaterial ?? _sharedMaterial;
+        set
+        {
+            _sharedMaterial = value;
+            _ownMaterial = null;
+        }
+    }
+
+    /// <summary>
+    /// The renderer's own material: made on first use as a copy of the shared one (or of the
+    /// default sprite material), so changing it affects this renderer only. It is run-time state,
+    /// not stored with the scene.
+    /// </summary>
+    public Material Material => _ownMaterial ??= _sharedMaterial is { IsDestroyed: false } shared ? new Material(shared) : new Material();
 
     /// <summary>Id of the sorting layer (see <see cref="Rendering.SortingLayer"/>); 0 is "Default".</summary>
     /// <exception cref="ArgumentException">No layer has this id.</exception>

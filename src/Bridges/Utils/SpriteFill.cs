@@ -1,0 +1,39 @@
+using System.Numerics;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scenes;
+
+namespace Core.Utils;
+
+/// <summary>
+/// Hands the fill settings of a sprite (progress, direction, soft edge, slant, radial or
+/// horizontal) to the sprite renderer's own material, where the fill shader reads them.
+/// </summary>
+public sealed class SpriteFill : Behaviour
+{
+    public float m_progress;
+    public bool m_isUseSpriteAltas = true;
+    public bool m_isOppisite;
+    public float m_fadeRange;
+    public FillMode m_fillMode;
+    public float m_slope;
+
+    /// <inheritdoc/>
+    protected override void OnCreated() => FlushProperty();
+
+    /// <summary>Writes the fields to the renderer's own material; call again after changing them.</summary>
+    /// <exception cref="InvalidOperationException">The object has no sprite renderer.</exception>
+    public void FlushProperty()
+    {
+        var renderer = SceneObject.GetComponent<SpriteRenderer>()
+            ?? throw new InvalidOperationException($"{nameof(SpriteFill)} on \"{SceneObject.Name}\": the object has no {nameof(SpriteRenderer)}");
+        var material = renderer.Material;
+        var rect = renderer.Sprite?.Rect ?? default;
+        material.SetVector("_AtlasPosition", new Vector4(rect.X, rect.Y, rect.Width, rect.Height));
+        material.SetInt("_UseSpriteAtlas", m_isUseSpriteAltas ? 1 : 0);
+        material.SetInt("_IsOppt", m_isOppisite ? 1 : 0);
+        material.SetFloat("_FadeRange", m_fadeRange);
+        material.SetFloat("_Progress", m_progress);
+        material.SetFloat("_Slope", m_slope);
+        material.SetInt("_FillMethod", (int)m_fillMode);
+    }
+}
