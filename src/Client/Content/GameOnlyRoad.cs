@@ -18,15 +18,6 @@ namespace Kelvora.Client.Content;
 /// </summary>
 public sealed class GameOnlyRoad : Behaviour
 {
-    /// <summary>The hot-update assemblies in load order, relative to the content root.</summary>
-    public static readonly IReadOnlyList<string> UpdateAssemblyNames =
-    [
-        "dll_update/TEngine.Runtime.dll.bytes",
-        "dll_update/TEngineX.dll.bytes",
-        "dll_update/LubanConfig.dll.bytes",
-        "dll_update/Script.dll.bytes",
-    ];
-
     /// <summary>Address of the game's first scene.</summary>
     public const string GameSceneAddress = "GameScene";
 
@@ -81,7 +72,7 @@ public sealed class GameOnlyRoad : Behaviour
             download.Release();
 
             Show("Loading the game code");
-            foreach (string name in UpdateAssemblyNames)
+            foreach (string name in Launcher.GameBuildConfig.UpdateAssemblyNames)
             {
                 var asset = ContentSystem.LoadAssetAsync<byte[]>(ContentSystem.AddressPrefix + name);
                 byte[] image = await asset ?? throw new ContentPipelineException($"'{name}' loaded as no bytes");
