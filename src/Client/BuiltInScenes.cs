@@ -1,6 +1,6 @@
 using Kelvora.Client.Content;
-using Kelvora.Client.Showcase;
-using Kelvora.Client.Showcase.Iso;
+using Kelvora.Showcase;
+using Kelvora.Showcase.Iso;
 using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Client;

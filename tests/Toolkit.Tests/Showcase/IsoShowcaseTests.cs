@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kelvora.Client.Showcase.Iso;
+using Kelvora.Showcase.Iso;
 using Kelvora.Engine.Inputs;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
-namespace Kelvora.Client.Showcase;
+namespace Kelvora.Showcase;
 
 /// <summary>Moves its object gently up and down around where it started.</summary>
 public sealed class Bobbing : Behaviour

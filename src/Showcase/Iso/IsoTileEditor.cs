@@ -6,7 +6,7 @@ using Kelvora.Engine.Scenes;
 using Kelvora.Engine.UI;
 using Tilvane.Isometric;
 
-namespace Kelvora.Client.Showcase.Iso;
+namespace Kelvora.Showcase.Iso;
 
 /// <summary>
 /// Runs the showcase's tile edits on the tile under the pointer (screen ray, physics ray cast,

@@ -3,7 +3,7 @@ using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Tilvane.Util;
 
-namespace Kelvora.Client.Showcase.Iso;
+namespace Kelvora.Showcase.Iso;
 
 /// <summary>
 /// Pictures for the isometric showcase drawn by code: whole tiles (top and the two visible

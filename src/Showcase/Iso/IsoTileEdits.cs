@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelvora.Engine.Scenes;
 using Tilvane.Isometric;
 
-namespace Kelvora.Client.Showcase.Iso;
+namespace Kelvora.Showcase.Iso;
 
 /// <summary>
 /// The showcase's tile edits, each on the top of the column a picked tile belongs to; each

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 
-namespace Kelvora.Client.Showcase;
+namespace Kelvora.Showcase;
 
 /// <summary>Pictures for the showcase drawn by code: rounded cards and panels with soft shadows.</summary>
 public static class CardArt

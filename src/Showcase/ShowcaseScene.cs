@@ -3,7 +3,7 @@ using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scenes;
 
-namespace Kelvora.Client.Showcase;
+namespace Kelvora.Showcase;
 
 /// <summary>
 /// The scene the client boots by default: a fanned hand of cards drawn by code, stacked by

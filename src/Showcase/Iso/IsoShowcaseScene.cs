@@ -2,7 +2,7 @@ using Kelvora.Engine.Scenes;
 using Kelvora.Engine.Serialization;
 using Tilvane.Isometric;
 
-namespace Kelvora.Client.Showcase.Iso;
+namespace Kelvora.Showcase.Iso;
 
 /// <summary>
 /// The isometric showcase. Booting it authors the map, saves it as a scene file beside asset files

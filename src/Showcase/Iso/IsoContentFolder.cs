@@ -1,7 +1,7 @@
 using Kelvora.Engine.Scenes;
 using Kelvora.Engine.Serialization;
 
-namespace Kelvora.Client.Showcase.Iso;
+namespace Kelvora.Showcase.Iso;
 
 /// <summary>
 /// The showcase's content on disk: the scene file and one asset file per tile set and rule, at

@@ -4,9 +4,9 @@ using Kelvora.Engine.Scenes;
 using Kelvora.Engine.Serialization;
 using Tilvane.Isometric;
 using Tilvane.Util;
-using static Kelvora.Client.Showcase.Iso.IsoArt;
+using static Kelvora.Showcase.Iso.IsoArt;
 
-namespace Kelvora.Client.Showcase.Iso;
+namespace Kelvora.Showcase.Iso;
 
 /// <summary>
 /// The showcase's drawn sprites and its three tile sets (grass, sand, water) with the rules that

@@ -6,7 +6,7 @@ using Kelvora.Engine.Scenes;
 using Kelvora.Engine.UI;
 using Tilvane.Isometric;
 
-namespace Kelvora.Client.Showcase.Iso;
+namespace Kelvora.Showcase.Iso;
 
 /// <summary>
 /// Authors the showcase map with the engine API: a 16 × 16 field of grass round a sand-ringed

@@ -5,9 +5,9 @@ using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 using Kelvora.Engine.UI;
-using static Kelvora.Client.Showcase.ShowcaseScene;
+using static Kelvora.Showcase.ShowcaseScene;
 
-namespace Kelvora.Client.Showcase;
+namespace Kelvora.Showcase;
 
 /// <summary>The showcase's settings panel: a volume slider, the word "confirm" in three scripts and an apply button.</summary>
 internal static class ShowcasePanel
