@@ -88,25 +88,33 @@ public partial class IsoTile : Behaviour
         return bounds;
     }
 
-    private AttachedIso2Ds AttachedList
-    {
-        get
-        {
-            var list = new AttachedIso2Ds();
-            list.Init(SceneObject, 0, -1);
-            return list;
-        }
-    }
-
     /// <summary>The first part of <paramref name="_type"/> on the tile or below it (inactive ones included), or null.</summary>
-    public Iso2DObject? GetSideObject(Iso2DObject.Type _type) =>
-        AttachedList.childList.Select(r => r.AttachedObj).FirstOrDefault(p => p != null && p._Type == _type);
+    public Iso2DObject? GetSideObject(Iso2DObject.Type _type) => FirstPart(SceneObject, _type);
 
     /// <summary>Every part of the given types, depth first; none or empty means every type but <see cref="Iso2DObject.Type.Through"/>.</summary>
     public Iso2DObject[] GetSideObjects(params Iso2DObject.Type[]? _types)
     {
         var types = _types is { Length: > 0 } ? _types : DefaultPartTypes;
-        return AttachedList.childList.Select(r => r.AttachedObj!).Where(p => types.Contains(p._Type)).ToArray();
+        var parts = new List<Iso2DObject>();
+        CollectParts(SceneObject, types, parts);
+        return parts.ToArray();
+    }
+
+    // The parts of the tile's tree in depth-first pre-order, inactive objects included.
+    private static Iso2DObject? FirstPart(SceneObject obj, Iso2DObject.Type type)
+    {
+        if (obj.GetComponent<Iso2DObject>() is { } part && part._Type == type) return part;
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FirstPart(t.GetChild(i).SceneObject, type) is { } found) return found;
+        return null;
+    }
+
+    private static void CollectParts(SceneObject obj, Iso2DObject.Type[] types, List<Iso2DObject> parts)
+    {
+        if (obj.GetComponent<Iso2DObject>() is { } part && Array.IndexOf(types, part._Type) >= 0) parts.Add(part);
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectParts(t.GetChild(i).SceneObject, types, parts);
     }
 
     /// <summary>Recomputes the orders of the tile's sorting component, if it has one.</summary>
@@ -193,7 +201,9 @@ public partial class IsoTile : Behaviour
     {
         var step = InGameDirectionToVector.ToVector3(_dir);
         var size = _this.coordinates?.TileSize ?? Vector3.One;
-        var candidates = new List<IsoTile>();
+        // Searches run on the main thread and call no user code, so one scratch list serves them all.
+        var candidates = CandidateScratch;
+        candidates.Clear();
         // A tile of a group on every layer looks in the group's column index; others cast for colliders.
         if (iLayerMask == -1 && _this.Bulk is { coordinates: not null } bulk && _this.coordinates is { } coords)
             CollectFromColumn(_this, bulk, coords, localPosition, step, size.Y, candidates);
@@ -207,14 +217,35 @@ public partial class IsoTile : Behaviour
                 || (exceptedTiles != null && exceptedTiles.Contains(tile)))
                 candidates.RemoveAt(i);
         }
-        if (candidates.Count == 0) return null;
+        var picked = Pick(_this, candidates, bSurfaceTile);
+        candidates.Clear();
+        return picked;
+    }
 
+    private static readonly List<IsoTile> CandidateScratch = new();
+    private static readonly List<(float Distance, IsoTile Tile)> MetScratch = new();
+
+    /// <summary>
+    /// Among the candidates, the highest with <paramref name="bSurfaceTile"/>; otherwise among
+    /// relatives the farthest in y, else the nearest in y; ties go to the later candidate. Null for none.
+    /// </summary>
+    private static IsoTile? Pick(IsoTile _this, List<IsoTile> candidates, bool bSurfaceTile)
+    {
         static float Y(IsoTile tile) => tile.coordinates?._xyz.Y ?? 0f;
-        if (bSurfaceTile) return PickLast(candidates, (a, best) => Y(a) >= Y(best));
+        IsoTile? best = null;
+        if (bSurfaceTile)
+        {
+            foreach (var c in candidates)
+                if (best == null || Y(c) >= Y(best)) best = c;
+            return best;
+        }
         float y = Y(_this);
-        var relatives = candidates.Where(c => c._tileSetSprites?.IsRelative(_this._tileSetSprites) == true).ToList();
-        if (relatives.Count > 0) return PickLast(relatives, (a, best) => MathF.Abs(Y(a) - y) >= MathF.Abs(Y(best) - y));
-        return PickLast(candidates, (a, best) => MathF.Abs(Y(a) - y) <= MathF.Abs(Y(best) - y));
+        foreach (var c in candidates)
+            if (c._tileSetSprites?.IsRelative(_this._tileSetSprites) == true && (best == null || MathF.Abs(Y(c) - y) >= MathF.Abs(Y(best) - y))) best = c;
+        if (best != null) return best;
+        foreach (var c in candidates)
+            if (best == null || MathF.Abs(Y(c) - y) <= MathF.Abs(Y(best) - y)) best = c;
+        return best;
     }
 
     /// <summary>
@@ -248,9 +279,12 @@ public partial class IsoTile : Behaviour
         var cell = coords.PositionToCoordinates(localPosition + step, true);
         // The cast box spans a quarter tile around its centre, which travels from y + h down to y.
         float castBottom = y - h / 4f, castTop = y + h * 1.25f;
-        var met = new List<(float Distance, IsoTile Tile)>();
-        foreach (var tile in bulk.ColumnAt(cell))
+        var met = MetScratch;
+        met.Clear();
+        var column = bulk.ColumnAt(cell);
+        for (int i = 0; i < column.Count; i++)
         {
+            var tile = column[i];
             if (tile == _this || !bulk.IsMember(tile)) continue;
             var at = tile.coordinates!._xyz;
             if (MathF.Abs(at.X - cell.X) >= Grid.fGridTolerance || MathF.Abs(at.Z - cell.Z) >= Grid.fGridTolerance) continue;
@@ -258,16 +292,9 @@ public partial class IsoTile : Behaviour
             if (bottom > castTop || top < castBottom) continue;
             met.Add((MathF.Max(0f, y + h * 0.75f - top), tile));
         }
-        met.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Tile.InstanceId.CompareTo(b.Tile.InstanceId));
+        if (met.Count > 1) met.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Tile.InstanceId.CompareTo(b.Tile.InstanceId));
         foreach (var (_, tile) in met) candidates.Add(tile);
-    }
-
-    private static IsoTile PickLast(List<IsoTile> candidates, Func<IsoTile, IsoTile, bool> replaces)
-    {
-        var best = candidates[0];
-        for (int i = 1; i < candidates.Count; i++)
-            if (replaces(candidates[i], best)) best = candidates[i];
-        return best;
+        met.Clear();
     }
 
     /// <summary>Shows <paramref name="newSprite"/> on the union side and the top; a null sprite is ignored unless <paramref name="bNullable"/>.</summary>

@@ -42,8 +42,11 @@ public class IsoTileBulk : Behaviour
     }
 
     /// <summary>The tiles of the group standing in the column of <paramref name="coordinates"/>, as stored (members and stale entries alike); empty when none.</summary>
-    internal IReadOnlyList<IsoTile> ColumnAt(Vector3 coordinates) =>
-        _columns.TryGetValue(ColumnOf(coordinates), out var tiles) ? tiles : Array.Empty<IsoTile>();
+    internal List<IsoTile> ColumnAt(Vector3 coordinates) =>
+        _columns.TryGetValue(ColumnOf(coordinates), out var tiles) ? tiles : NoTiles;
+
+    // Shared and never filled: what an empty cell answers.
+    private static readonly List<IsoTile> NoTiles = new();
 
     /// <summary>A tile that counts as in the group now: not destroyed, on an active object, child of this group, with coordinates.</summary>
     internal bool IsMember(IsoTile tile) =>
