@@ -46,7 +46,9 @@ public static partial class PhysicsWorld
     /// <summary>Colliders in the world now.</summary>
     public static int ColliderCount => _colliderCount;
 
-    private static DynamicTree NewTree() => new(static (_, _) => true);
+    // Only the tree's queries are used, never its list of overlapping pairs: a filter that takes no
+    // pair spares every insert and move the upkeep of that list.
+    private static DynamicTree NewTree() => new(static (_, _) => false);
 
     private static void OnPlayerCreated(Player player)
     {
