@@ -11,7 +11,8 @@ namespace Kelvora.Client.Content;
 /// <summary>Where the sample game's sources are and where its built content goes.</summary>
 /// <param name="RepositoryRoot">The folder that holds "game/" (the sample game) and "src/Engine/".</param>
 /// <param name="OutputFolder">Receives the build; reused while the inputs are unchanged.</param>
-public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder);
+/// <param name="ContentVersion">Which content version of the sample game to build: 1, or 2 (the update: its own tile colour, character and game code).</param>
+public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder, int ContentVersion = 1);
 
 /// <summary>The built content of the sample game.</summary>
 /// <param name="OutputFolder">The pipeline's output folder.</param>
@@ -69,10 +70,11 @@ public static class GameContentPipeline
         string game = Path.Combine(root, "game");
         foreach (var required in new[] { Path.Combine(game, "content", "manifest.json"), Path.Combine(game, "package", "buildconfig.json"), Path.Combine(game, "package", "server.json") })
             if (!File.Exists(required)) throw new ContentPipelineException($"content pipeline: '{required}' is missing; is '{root}' the repository root?");
+        if (request.ContentVersion is not (1 or 2)) throw new ContentPipelineException($"content pipeline: content version {request.ContentVersion} does not exist (1 or 2)");
         Directory.CreateDirectory(output);
 
         using var outputLock = LockOutput(output);
-        string fingerprint = Fingerprint(root);
+        string fingerprint = Fingerprint(root, request.ContentVersion);
         string stampPath = Path.Combine(output, StampFileName);
         if (ReadStamp(stampPath) is { } stamp && stamp.Fingerprint == fingerprint && Describe(output, stamp.CatalogName, game) is { } current)
         {
@@ -84,13 +86,13 @@ public static class GameContentPipeline
         string buildFolder = Path.Combine(output, "build");
         string authoringProject = Path.Combine(game, "Authoring", "GameAuthoring.csproj");
         progress("building the sample game's assemblies");
-        RunDotnet(["build", authoringProject, "-c", "Release", "--artifacts-path", buildFolder, "-nologo", "-v", "q"], root, "building the sample game");
+        RunDotnet(["build", authoringProject, "-c", "Release", "--artifacts-path", buildFolder, "-nologo", "-v", "q", $"-p:GameContentVersion={request.ContentVersion}"], root, "building the sample game");
         string authoringDll = Path.Combine(buildFolder, "bin", "GameAuthoring", "release", "Kelvora.GameAuthoring.dll");
         if (!File.Exists(authoringDll)) throw new ContentPipelineException($"building the sample game: '{authoringDll}' was not produced");
 
         string staging = Path.Combine(output, "staging");
         progress("writing the game's scene files and content folder");
-        RunDotnet([authoringDll, "--source", Path.Combine(game, "content"), "--out", staging], root, "writing the game content");
+        RunDotnet([authoringDll, "--source", Path.Combine(game, "content"), "--out", staging, "--version", request.ContentVersion.ToString(System.Globalization.CultureInfo.InvariantCulture)], root, "writing the game content");
 
         progress("building content");
         BuildResult result;
@@ -198,8 +200,8 @@ public static class GameContentPipeline
         return new GameContentBuild(output, catalogName, server, streaming, resources, versions, keys, Reused: false);
     }
 
-    /// <summary>SHA-256 over the paths and bytes of every input file, and the identity of the content build tool in use.</summary>
-    private static string Fingerprint(string root)
+    /// <summary>SHA-256 over the content version, the paths and bytes of every input file, and the identity of the content build tool in use.</summary>
+    private static string Fingerprint(string root, int contentVersion)
     {
         var files = new List<string>();
         void AddTree(string folder, params string[] extensions)
@@ -213,11 +215,14 @@ public static class GameContentPipeline
             }
         }
         AddTree(Path.Combine(root, "game"));
-        AddTree(Path.Combine(root, "src", "Engine"), ".cs", ".csproj");
+        // The game uses the toolkit; its authoring draws with the showcase's art.
+        foreach (var project in new[] { "Engine", "Toolkit", "Showcase" })
+            AddTree(Path.Combine(root, "src", project), ".cs", ".csproj");
         foreach (var name in new[] { "Directory.Build.props", "Directory.Packages.props" })
             if (File.Exists(Path.Combine(root, name))) files.Add(name);
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes($"content version {contentVersion}\n"));
         foreach (var relative in files.Order(StringComparer.Ordinal))
         {
             hash.AppendData(Encoding.UTF8.GetBytes(relative + "\n"));
