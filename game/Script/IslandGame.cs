@@ -127,6 +127,8 @@ public sealed class IslandGame : Behaviour
             }
 
             _world = new IslandWorld(SceneObject.Scene, map, sets, SpritesOf(_contentMap.Props.Concat(map.Props).Select(p => p.Picture), new Vector2(0.5f, 0.1f)));
+            await Frames.NextFrame();
+            _world.RefreshTileSprites();
             _itemRows = map.Items.ToList();
             foreach (var id in map.Collected) _collected.Add(id);
             PlaceItems();

@@ -50,8 +50,14 @@ public sealed class IslandWorld
             var holder = IsoTileBuilder.Attach(top, prop.Name, sprite, Iso2DObject.Type.Obstacle, new Vector3(0.4f, 0.9f, 0.4f), Facing);
             _props.Add((prop, holder));
         }
-        IsoTile.UpdateTileSet(Bulk.GetAllTiles(), bSelfOnly: true);
     }
+
+    /// <summary>
+    /// Makes every tile choose its sprite from its neighbours. Call a frame after building: the
+    /// neighbour search uses the colliders, which reach their tiles' places with the frame's
+    /// transform work.
+    /// </summary>
+    public void RefreshTileSprites() => IsoTile.UpdateTileSet(Bulk.GetAllTiles(), bSelfOnly: true);
 
     /// <summary>The group that holds every tile.</summary>
     public IsoTileBulk Bulk { get; }

@@ -23,6 +23,7 @@ public sealed class MapEditor : Behaviour
     [NotStored] public Action<string>? Edited;
 
     private IsoTile? _hovered, _picked;
+    private System.Numerics.Vector2? _lastPointer;
 
     /// <summary>The tool in use.</summary>
     public EditTool Tool { get; set; } = EditTool.Raise;
@@ -72,6 +73,10 @@ public sealed class MapEditor : Behaviour
         else if (Input.GetKeyDown(Key.Alpha4)) Choose(EditTool.Duplicate);
         if (Input.GetKeyDown(Key.Escape) || Input.GetMouseButtonDown(1)) CancelPick();
 
+        bool click = Input.GetMouseButtonDown(0);
+        // A ray cast over thousands of tile colliders is not free: only when the pointer moved or clicked.
+        if (!click && _lastPointer == Input.MousePosition && _hovered.Alive() != null) return;
+        _lastPointer = Input.MousePosition;
         var tile = Camera.Main is { } camera ? IsoTileEdits.TileAt(camera, Input.MousePosition) : null;
         if (tile != null) tile = IsometricUtility.FindTop(tile);
         if (tile != _hovered)
@@ -80,7 +85,7 @@ public sealed class MapEditor : Behaviour
             if (tile != Picked) Tint(tile, HoverTint);
             _hovered = tile;
         }
-        if (tile != null && Input.GetMouseButtonDown(0)) Apply(tile);
+        if (tile != null && click) Apply(tile);
     }
 
     private void Choose(EditTool tool)
