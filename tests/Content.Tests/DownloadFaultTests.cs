@@ -15,18 +15,18 @@ public sealed class DownloadFaultTests : IDisposable
     public DownloadFaultTests()
     {
         _build = _fixture.Build();
-        _server = ContentFixture.StartServer(_build.ServerFolder);
+        _server = ContentServices.Start(_build.ServerFolder);
         _fixture.FetchCatalogFiles(_server, _build);
         _fixture.UseBuild(_build, _server.BaseUrl);
         ContentSystem.DownloadRetryCount = 2;
         var init = ContentSystem.InitializeAsync();
-        ContentFixture.StepUntil(_player, () => init.IsDone);
+        FrameStepper.StepUntil(_player, () => init.IsDone);
         Assert.Equal(ContentOperationStatus.Succeeded, init.Status);
     }
 
     public void Dispose()
     {
-        ContentFixture.StopServer(_server);
+        ContentServices.Stop(_server);
         _fixture.Dispose();
     }
 
@@ -35,7 +35,7 @@ public sealed class DownloadFaultTests : IDisposable
     private DownloadHandle DownloadAll()
     {
         var download = ContentSystem.DownloadDependenciesAsync(["default", "hd"]);
-        ContentFixture.StepUntil(_player, () => download.IsDone);
+        FrameStepper.StepUntil(_player, () => download.IsDone);
         return download;
     }
 
@@ -58,7 +58,7 @@ public sealed class DownloadFaultTests : IDisposable
 
         // Loading the asset meets the same check.
         var load = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Blob);
-        ContentFixture.StepUntil(_player, () => load.IsDone);
+        FrameStepper.StepUntil(_player, () => load.IsDone);
         Assert.Equal(ContentOperationStatus.Failed, load.Status);
         Assert.False(File.Exists(_fixture.BundleCacheFile(BlobBundle.Name)));
     }
@@ -87,7 +87,7 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(BlobBundle.Size - resumedAt, requests[1].BodyBytes);
         Assert.Equal(download.GetDownloadStatus().TotalBytes, download.GetDownloadStatus().DownloadedBytes);
         var load = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Blob);
-        ContentFixture.StepUntil(_player, () => load.IsDone);
+        FrameStepper.StepUntil(_player, () => load.IsDone);
         Assert.Equal(ContentFixture.BlobBytes, load.Result);
     }
 
@@ -117,9 +117,9 @@ public sealed class DownloadFaultTests : IDisposable
         _server.Faults.BytesPerSecond = 200_000;
         var download = ContentSystem.DownloadDependenciesAsync(["hd"]);
         var part = new FileInfo(_fixture.BundleCacheFile(BlobBundle.Name) + ".part");
-        ContentFixture.StepUntil(_player, () => { part.Refresh(); return part.Exists && part.Length > 0; });
+        FrameStepper.StepUntil(_player, () => { part.Refresh(); return part.Exists && part.Length > 0; });
         download.Release();
-        ContentFixture.StepUntil(_player, () => download.IsDone);
+        FrameStepper.StepUntil(_player, () => download.IsDone);
         Assert.Equal(ContentOperationStatus.Failed, download.Status);
         Assert.False(File.Exists(_fixture.BundleCacheFile(BlobBundle.Name)));
 
@@ -127,7 +127,7 @@ public sealed class DownloadFaultTests : IDisposable
         long left = ContentSystem.GetDownloadSizeAsync([ContentFixture.Blob]).Result;
         Assert.InRange(left, 1, BlobBundle.Size - 1);
         var resumed = ContentSystem.DownloadDependenciesAsync([ContentFixture.Blob]);
-        ContentFixture.StepUntil(_player, () => resumed.IsDone);
+        FrameStepper.StepUntil(_player, () => resumed.IsDone);
         Assert.Equal(ContentOperationStatus.Succeeded, resumed.Status);
         var last = _server.Requests.Last(r => r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal));
         Assert.Equal($"bytes={BlobBundle.Size - left}-", last.Range);
