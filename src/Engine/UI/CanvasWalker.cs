@@ -12,14 +12,12 @@ internal static class CanvasRegistry
     internal static readonly List<Canvas> Canvases = new();
     internal static readonly List<EventSystem> EventSystems = new();
 
-    static CanvasRegistry() => Player.Created += _ =>
+    /// <summary>Forgets the previous player's canvases and event systems.</summary>
+    internal static void ResetForPlayer(Player player)
     {
         Canvases.Clear();
         EventSystems.Clear();
-    };
-
-    /// <summary>Ensures the registry is cleared whenever a player is created.</summary>
-    internal static void Initialise() { }
+    }
 }
 
 /// <summary>Receives the visible graphics of the user interface in drawing order.</summary>
