@@ -184,6 +184,8 @@ public class VersionCheckTests : VersionCheckTestBase
     public void A_failed_catalogue_download_shows_the_network_message_with_a_retry(string served)
     {
         UpdateHelp help = CreateHelp();
+        Server.Answer("/catalog/settings_h.json", "busy", status: 503);
+        Server.Answer("/catalog/h.bundle", "busy", status: 503);
         Server.Answer(served, "present");
 
         Check(help, Reply($$""","catalog_url":"{{Server.BaseUrl}}/catalog/" """));
@@ -195,6 +197,21 @@ public class VersionCheckTests : VersionCheckTestBase
         Assert.Equal(1, Updater.CheckVersionRuns);
         Assert.Equal(0, Updater.CheckUpdateRuns);
         Assert.False(File.Exists(CatalogFolder + "h.bundle"));
+    }
+
+    [Fact]
+    public void A_catalogue_the_server_does_not_have_shows_the_data_error_without_a_retry()
+    {
+        UpdateHelp help = CreateHelp();
+
+        Check(help, Reply($$""","catalog_url":"{{Server.BaseUrl}}/catalog/" """));
+        StepUntil(() => Updater.Errors.Count > 0, "the failure message");
+        Player.RunFrames(3);
+
+        Assert.Equal([(Message(15), 0)], Updater.Errors);
+        Assert.Empty(View.TipTexts);
+        Assert.Equal(0, Updater.CheckUpdateRuns);
+        Assert.Contains(Logged, entry => entry.Text.Contains("settings_h.json' (404)", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -39,7 +39,7 @@ public sealed partial class AddressableUpdater
     {
         checkingUpdate = true;
         Stopwatch watch = Stopwatch.StartNew();
-        ContentHandle<IReadOnlyList<IResourceLocator>> init = ContentSystem.InitializeAsync();
+        ContentHandle<IReadOnlyList<IResourceLocator>> init = AddressableMgr.InitializeContent();
         init.Completed += handle =>
         {
             if (handle.Status == ContentOperationStatus.Failed)
