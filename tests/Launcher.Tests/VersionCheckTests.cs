@@ -22,11 +22,12 @@ public class VersionCheckTests : VersionCheckTestBase
         Assert.Equal(Reply(), Preferences.GetString(help.checkVersionKey));
     }
 
+    /// <summary>A service that failed or cannot be reached is asked again (message 5, retry); one that does not know the key (404) is a data error, where a retry cannot help.</summary>
     [Theory]
-    [InlineData(500)]
-    [InlineData(404)]
-    [InlineData(0)]
-    public void A_service_that_does_not_answer_offers_a_retry(int status)
+    [InlineData(500, 5, 1)]
+    [InlineData(0, 5, 1)]
+    [InlineData(404, 15, 0)]
+    public void A_version_check_without_a_reply_shows_what_can_help(int status, int message, int type)
     {
         UpdateHelp help = CreateHelp();
         Server.Answer("/s0/version", "", status);
@@ -34,7 +35,7 @@ public class VersionCheckTests : VersionCheckTestBase
 
         Assert.False(Run(help.CheckVersionTask(0)));
 
-        Assert.Equal([(Message(5), 1)], Updater.Errors);
+        Assert.Equal([(Message(message), type)], Updater.Errors);
         Assert.False(Preferences.HasKey(help.checkVersionKey));
     }
 
