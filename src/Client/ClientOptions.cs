@@ -40,6 +40,9 @@ public sealed record ClientOptions
     /// <summary>Seconds per frame in fixed-step mode; null for real time.</summary>
     public float? FixedDeltaTime { get; init; }
 
+    /// <summary>Scene whose start ends the run with exit code 0; when the run ends without it, the exit code is <see cref="ClientProgram.SceneNotReachedExitCode"/>. Null: no such goal.</summary>
+    public string? UntilScene { get; init; }
+
     /// <summary>PNG file for a picture of the last frame before quitting.</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -19,6 +19,8 @@ public static class CommandLine
           --headless            run without a window
           --frames N            quit after N frames
           --seconds S           quit after S seconds of game time
+          --until-scene NAME    exit 0 once the scene NAME has started; exit 3 when --frames or
+                                --seconds run out first (or the client quits before)
           --fixed-dt S          advance S seconds per frame instead of real time
           --screenshot FILE     write the last frame to FILE (.png) before quitting; needs a window
           --data-dir DIR        folder for persistent data
@@ -69,6 +71,7 @@ public static class CommandLine
                 "--fixed-dt" => options with { FixedDeltaTime = PositiveSeconds(flag, Value()) },
                 "--screenshot" => options with { ScreenshotPath = PngPath(flag, Value()) },
                 "--data-dir" => options with { DataDirectory = Value() },
+                "--until-scene" => options with { UntilScene = Value() },
                 "--platform" => options with { Platform = OneOf(flag, Value(), Platforms) },
                 "--language" => options with { Language = OneOf(flag, Value(), Languages) },
                 "--content-service" => options with { ContentServiceUrl = ServiceUrl(flag, Value()) },
