@@ -112,12 +112,8 @@ internal static class RendererRegistry
     private static readonly List<Renderer> RendererList = new();
     private static readonly List<Camera> CameraList = new();
 
-    static RendererRegistry() => Player.Created += _ => Reset();
-
-    /// <summary>Ensures the registry is cleared whenever a player is created.</summary>
-    internal static void Initialise() { }
-
-    private static void Reset()
+    /// <summary>Forgets the previous player's renderers and cameras.</summary>
+    internal static void ResetForPlayer(Player player)
     {
         foreach (var r in RendererList) r.RegistryIndex = -1;
         RendererList.Clear();

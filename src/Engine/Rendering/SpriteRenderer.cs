@@ -79,7 +79,8 @@ public sealed class SpriteRenderer : Renderer
         quad.C1 = Vector3.Transform(new Vector3(right, bottom, 0), m);
         quad.C2 = Vector3.Transform(new Vector3(right, top, 0), m);
         quad.C3 = Vector3.Transform(new Vector3(left, top, 0), m);
-        quad.Color = _color;
+        // The material's tint applies on top of the renderer's colour, as the sprite shader does.
+        quad.Color = SharedMaterial is { IsDestroyed: false } material ? _color * material.Color : _color;
         return true;
     }
 }
