@@ -4,13 +4,13 @@ namespace Kelvora.Engine.Desktop.Tests;
 
 public class FontTests
 {
-    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    private const string Droid = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    // The fonts the client ships, copied beside every executable that uses the window.
+    private static readonly string DejaVu = Path.Combine(FontLocator.ShippedFolder, "DejaVuSans.ttf");
+    private static readonly string Droid = Path.Combine(FontLocator.ShippedFolder, "DroidSansFallbackFull.ttf");
 
     [Fact]
     public void CoverageAndChoiceSplitMixedTextBetweenLatinAndChineseFonts()
     {
-        if (!File.Exists(DejaVu) || !File.Exists(Droid)) Assert.Fail($"test fonts missing: install fonts-dejavu-core and fonts-droid-fallback ({DejaVu}, {Droid})");
         var latin = TrueTypeInfo.Read(DejaVu);
         var han = TrueTypeInfo.Read(Droid);
 
@@ -25,6 +25,15 @@ public class FontTests
         Assert.Equal([DejaVu, Droid], chosen.Select(f => f.Path));
         foreach (var c in "确定 確定 Confirm".Where(c => c != ' '))
             Assert.Contains(chosen, f => f.Covers(c));
+    }
+
+    [Fact]
+    public void TheShippedFontsAreFoundBeforeAnyFontOfTheMachine()
+    {
+        Assert.Null(Environment.GetEnvironmentVariable(FontLocator.FontsVariable));
+        var found = FontLocator.Find();
+        Assert.Equal([DejaVu, Droid], found.Select(f => f.Path));
+        Assert.All(["Latin", "简体中文", "繁體中文"], text => Assert.All(text, c => Assert.Contains(found, f => f.Covers(c))));
     }
 
     [Theory]
