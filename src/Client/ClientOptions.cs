@@ -31,6 +31,9 @@ public sealed record ClientOptions
     /// <summary>Run without a window.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>Report the left mouse button as a finger on the touch screen too.</summary>
+    public bool TouchFromMouse { get; init; }
+
     /// <summary>Quit after this many frames; null runs until the window closes or the client quits.</summary>
     public int? Frames { get; init; }
 

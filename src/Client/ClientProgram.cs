@@ -62,7 +62,7 @@ public static class ClientProgram
                 contentService = ContentStartup.Start(options.ContentServiceUrl, line => output.WriteLine(line));
             if (!options.Headless)
             {
-                window = new DesktopWindow(new WindowOptions { Title = "Kelvora" });
+                window = new DesktopWindow(new WindowOptions { Title = "Kelvora", MouseAsTouch = options.TouchFromMouse });
                 window.Attach(player);
                 var builder = new RenderListBuilder();
                 window.FrameSource = builder.Build;

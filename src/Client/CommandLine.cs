@@ -17,6 +17,7 @@ public static class CommandLine
           --content-service URL with --scene launcher or gameonly: use the content service at URL
                                 instead of starting one in the client
           --headless            run without a window
+          --touch-from-mouse    the left mouse button also acts as a finger on a touch screen
           --frames N            quit after N frames
           --seconds S           quit after S seconds of game time
           --fixed-dt S          advance S seconds per frame instead of real time
@@ -64,6 +65,7 @@ public static class CommandLine
             {
                 "--scene" => options with { Scene = Value() },
                 "--headless" => options with { Headless = true },
+                "--touch-from-mouse" => options with { TouchFromMouse = true },
                 "--frames" => options with { Frames = PositiveInteger(flag, Value()) },
                 "--seconds" => options with { Seconds = PositiveSeconds(flag, Value()) },
                 "--fixed-dt" => options with { FixedDeltaTime = PositiveSeconds(flag, Value()) },
