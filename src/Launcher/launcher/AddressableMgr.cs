@@ -114,7 +114,7 @@ public sealed class AddressableMgr
     /// </summary>
     public static void InitAA(Action<bool> cb)
     {
-        ContentSystem.SignaturePublicKey = GameBuildConfig.Instance.ContentPublicKey;
+        ApplyContentSignatureKey();
         ContentHandle<IReadOnlyList<IResourceLocator>> init = ContentSystem.InitializeAsync();
         init.Completed += handle =>
         {
@@ -130,6 +130,12 @@ public sealed class AddressableMgr
             }
         };
     }
+
+    /// <summary>
+    /// Makes the content system require catalogue and settings signatures from the build's content
+    /// signer (<see cref="GameBuildConfig.ContentPublicKey"/>); a build without a key checks none.
+    /// </summary>
+    public static void ApplyContentSignatureKey() => ContentSystem.SignaturePublicKey = GameBuildConfig.Instance.ContentPublicKey;
 
     /// <summary>Forgets the instance; for tests.</summary>
     internal static void ResetInstance() => _instance = null;
