@@ -136,7 +136,12 @@ public abstract class BrowserLauncher : Behaviour
         string? url = GameBuildConfig.Instance.GetConfig().BgUrl;
         if (string.IsNullOrEmpty(url) || !url.Contains("http", StringComparison.Ordinal)) return true;
         Image? image = SceneObject.Find("Canvas/ui_layer")?.Transform.Find("bg/Image")?.SceneObject.GetComponent<Image>();
-        if (image != null) image.Sprite = null;
+        // Without a sprite the image is not drawn (rather than as a blank white box): the scene's own backdrop behind it shows.
+        if (image != null)
+        {
+            image.Sprite = null;
+            image.Enabled = false;
+        }
         using WebRequest request = WebRequest.GetTexture(url);
         try
         {
@@ -150,7 +155,10 @@ public abstract class BrowserLauncher : Behaviour
         if (request.Result != WebRequestResult.Success || request.Texture is not { } texture) return true;
         m_updatebgtex = texture;
         if (image != null && !image.IsDestroyed)
+        {
             image.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new(0.5f, 0.5f));
+            image.Enabled = true;
+        }
         return true;
     }
 

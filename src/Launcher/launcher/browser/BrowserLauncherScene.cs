@@ -55,8 +55,11 @@ public static class BrowserLauncherScene
 
     private static void BuildLoadingView(SceneObject uiLayer)
     {
+        var background = LauncherArt.Background();
         var bg = Stretched("bg", uiLayer);
-        ShowSprite(Stretched("Image", bg), LauncherArt.Background());
+        // The drawn backdrop stays behind the downloadable picture "Image", so a picture that is loading or missing leaves it showing.
+        ShowSprite(bg, background);
+        ShowSprite(Stretched("Image", bg), background);
         var title = Node("img_Title", bg, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: new(0, 150), size: new(300, 300));
         ShowSprite(title, LauncherArt.Emblem());
         var name = Node("Name", title, anchor: new(0.5f, 0f), pivot: new(0.5f, 1f), position: new(0, -4), size: new(1000, 130));
