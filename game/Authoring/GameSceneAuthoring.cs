@@ -74,6 +74,7 @@ public static class GameSceneAuthoring
         return scene;
     }
 
+<<<<<<< HEAD
     private static Text Line(SceneObject parent, string name, int size, Color color, Vector2 position, Vector2 extent)
     {
         var text = Widget(name, parent, new(0, 1), new(0, 1), new(0, 1), position, extent).AddComponent<Text>();
@@ -82,7 +83,24 @@ public static class GameSceneAuthoring
         text.Alignment = TextAnchor.UpperLeft;
         return text;
     }
+=======
+    internal static Text Label(SceneObject canvas, string name, string value, int size, Color color, Vector2 position, float height) =>
+        TextOf(Widget(name, canvas, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), position, new(900, height)), value, size, color, TextAnchor.MiddleCenter);
+>>>>>>> main
 
-    private static SceneObject Widget(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta) =>
+    internal static SceneObject Widget(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta) =>
         RectTransform.CreateChild(name, parent, anchorMin, anchorMax, pivot, position, sizeDelta).SceneObject;
+<<<<<<< HEAD
+=======
+
+    internal static Text TextOf(SceneObject obj, string value, int size, Color color, TextAnchor alignment)
+    {
+        var text = obj.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = alignment;
+        return text;
+    }
+>>>>>>> main
 }

@@ -17,6 +17,14 @@ public enum ClientLanguage
     English,
 }
 
+/// <summary>The network reachability the client presents (<c>--network</c>).</summary>
+public enum ClientNetwork
+{
+    Wifi,
+    Mobile,
+    None,
+}
+
 /// <summary>What the command line asked for; every value not given keeps its default.</summary>
 public sealed record ClientOptions
 {
@@ -56,6 +64,15 @@ public sealed record ClientOptions
 
     /// <summary>The system language to present; null keeps the one the system reports.</summary>
     public ClientLanguage? Language { get; init; }
+
+    /// <summary>The network reachability to present; null keeps the platform default.</summary>
+    public ClientNetwork? Network { get; init; }
+
+    /// <summary>With the WebGL platform: the launcher is the browser launcher's test variant, which reads its shipped version file.</summary>
+    public bool BrowserTest { get; init; }
+
+    /// <summary>The build configuration's game type (a browser build made for that game); null keeps the package's.</summary>
+    public int? GameType { get; init; }
 
     /// <summary>Base URL (no trailing slash) of an external content service; null starts one inside the client when content is needed.</summary>
     public string? ContentServiceUrl { get; init; }

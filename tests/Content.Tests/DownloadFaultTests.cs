@@ -1,3 +1,4 @@
+using Kelvora.TestSupport;
 using Kelvora.ContentBuild;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Runtime;
@@ -152,7 +153,7 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(ContentOperationStatus.Succeeded, DownloadAll().Status);
         Assert.Equal(BlobBundle.Name, Path.GetFileName(Assert.Single(_server.Requests).Path));
         var load = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Blob);
-        ContentFixture.StepUntil(_player, () => load.IsDone);
+        FrameStepper.StepUntil(_player, () => load.IsDone);
         Assert.Equal(ContentFixture.BlobBytes, load.Result);
     }
 
@@ -163,7 +164,7 @@ public sealed class DownloadFaultTests : IDisposable
         _server.Faults.BytesPerSecond = 100_000;
         var download = ContentSystem.DownloadDependenciesAsync(["hd"]);
         var part = new FileInfo(_fixture.BundleCacheFile(BlobBundle.Name) + ".part");
-        ContentFixture.StepUntil(_player, () => download.GetDownloadStatus().DownloadedBytes >= 20_000);
+        FrameStepper.StepUntil(_player, () => download.GetDownloadStatus().DownloadedBytes >= 20_000);
         var status = download.GetDownloadStatus();
         // The label's other bundles are small and unthrottled: what is left of the count is the blob's.
         long reported = status.DownloadedBytes - (status.TotalBytes - BlobBundle.Size);
@@ -171,7 +172,7 @@ public sealed class DownloadFaultTests : IDisposable
         // A process killed at this moment keeps these bytes for the resume.
         Assert.True(part.Length >= reported, $"{part.Length} bytes in the part file, {reported} reported");
         download.Release();
-        ContentFixture.StepUntil(_player, () => download.IsDone);
+        FrameStepper.StepUntil(_player, () => download.IsDone);
     }
 
     [Fact]

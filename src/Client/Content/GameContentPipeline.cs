@@ -26,9 +26,11 @@ public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder,
 /// <param name="ResourcesFolder">The client's built-in resources: "buildconfig", "server" and "assetbundle" texts.</param>
 /// <param name="VersionsFile">Versions file for a content service started on this build (no catalogue URL in the replies).</param>
 /// <param name="VersionKeys">The version keys the versions file answers, one per platform word.</param>
+/// <param name="BrowserVersionKey">The browser build's version key, answered with its settings file name (see <see cref="BrowserPackage"/>).</param>
+/// <param name="AuditVersion">The application version the browser replies name as the one under review.</param>
 /// <param name="Reused">True when the previous build was still current and nothing was rebuilt.</param>
 public sealed record GameContentBuild(string OutputFolder, string CatalogName, string ServerFolder, string StreamingAssetsFolder,
-    string ResourcesFolder, string VersionsFile, IReadOnlyList<string> VersionKeys, bool Reused);
+    string ResourcesFolder, string VersionsFile, IReadOnlyList<string> VersionKeys, string BrowserVersionKey, string AuditVersion, bool Reused);
 
 /// <summary>A step of the content pipeline failed; the message names the step and what to look at.</summary>
 public sealed class ContentPipelineException(string message, Exception? inner = null) : Exception(message, inner);
@@ -131,8 +133,12 @@ public static class GameContentPipeline
         WriteAtomically(Path.Combine(streaming, "buildconfig.json"), buildConfig);
         WriteAtomically(Path.Combine(resources, "server.json"), File.ReadAllText(Path.Combine(game, "package", "server.json")));
 
-        var keys = VersionKeysOf(buildConfig, Path.Combine(game, "package", "buildconfig.json"));
-        WriteAtomically(Path.Combine(output, "versions.json"), VersionsJson(keys, result.CatalogName, catalogUrl: null));
+        string buildConfigSource = Path.Combine(game, "package", "buildconfig.json");
+        BrowserPackage.Write(streaming, Path.Combine(output, "server", "update", "catalog"), result.CatalogName,
+            BrowserPackage.ReviewAddressesOf(Path.Combine(game, "content", "manifest.json")), BrowserPackage.PlatformWordOf(buildConfig, buildConfigSource));
+        var keys = VersionKeysOf(buildConfig, buildConfigSource);
+        var browser = new BrowserReplies(BrowserPackage.VersionKeyOf(buildConfig, buildConfigSource), BrowserPackage.AppVersionOf(buildConfig, buildConfigSource));
+        WriteAtomically(Path.Combine(output, "versions.json"), VersionsJson(keys, result.CatalogName, catalogUrl: null, browser));
         WriteAtomically(stampPath, JsonSerializer.Serialize(new Stamp(fingerprint, result.CatalogName)));
         progress($"content built: catalogue {result.CatalogName} in '{output}'");
         return Describe(output, result.CatalogName, game) ?? throw new ContentPipelineException($"content pipeline: the build in '{output}' is incomplete");
@@ -161,12 +167,17 @@ public static class GameContentPipeline
         }
     }
 
+    /// <summary>The browser build's key and the application version its replies name as under review.</summary>
+    public sealed record BrowserReplies(string Key, string AuditVersion);
+
     /// <summary>
     /// A versions file answering each key with the catalogue <paramref name="catalogName"/> for
     /// release and development builds on every platform, the first loading background, and
-    /// <paramref name="catalogUrl"/> as the catalogue base when given.
+    /// <paramref name="catalogUrl"/> as the catalogue base when given; and, with
+    /// <paramref name="browser"/>, the browser key with the catalogue's settings file name (see
+    /// <see cref="BrowserPackage.Reply"/>). This is the one source of the service's replies.
     /// </summary>
-    public static string VersionsJson(IEnumerable<string> keys, string catalogName, string? catalogUrl)
+    public static string VersionsJson(IEnumerable<string> keys, string catalogName, string? catalogUrl, BrowserReplies? browser = null)
     {
         var versions = new JsonObject();
         foreach (var key in keys)
@@ -183,6 +194,7 @@ public static class GameContentPipeline
             if (catalogUrl != null) versionData["catalog_url"] = catalogUrl;
             versions[key] = new JsonObject { ["versionData"] = versionData };
         }
+        if (browser != null) versions[browser.Key] = BrowserPackage.Reply(catalogName, browser.AuditVersion);
         return versions.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
@@ -207,6 +219,7 @@ public static class GameContentPipeline
             Path.Combine(server, "update", "catalog", $"settings_{catalogName}.json"),
             Path.Combine(server, "update", "catalog", $"{catalogName}.bundle"),
             Path.Combine(streaming, "aa", "settings.json"),
+            Path.Combine(streaming, "aa", BrowserPackage.SettingsName(catalogName)),
             Path.Combine(streaming, "buildconfig.json"),
             Path.Combine(resources, "buildconfig.json"),
             Path.Combine(resources, "server.json"),
@@ -214,8 +227,10 @@ public static class GameContentPipeline
         ];
         if (!required.All(File.Exists)) return null;
         string buildConfigPath = Path.Combine(resources, "buildconfig.json");
-        var keys = VersionKeysOf(File.ReadAllText(buildConfigPath), buildConfigPath);
-        return new GameContentBuild(output, catalogName, server, streaming, resources, versions, keys, Reused: false);
+        string buildConfig = File.ReadAllText(buildConfigPath);
+        var keys = VersionKeysOf(buildConfig, buildConfigPath);
+        return new GameContentBuild(output, catalogName, server, streaming, resources, versions, keys,
+            BrowserPackage.VersionKeyOf(buildConfig, buildConfigPath), BrowserPackage.AppVersionOf(buildConfig, buildConfigPath), Reused: false);
     }
 
     /// <summary>

@@ -4,11 +4,10 @@ namespace Kelvora.Engine.Serialization;
 public static class AtomicFile
 {
     /// <summary>
-    /// Replaces the file at <paramref name="path"/> (creating its folder) with <paramref name="bytes"/>:
-    /// they go to a temporary file beside it, flushed to disk, which is then moved over the old file.
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> through a temporary file in the same
+    /// folder that then replaces the target, creating the folder when missing.
     /// </summary>
-    /// <exception cref="IOException">The folder or the file cannot be written; the old file is unchanged.</exception>
-    /// <exception cref="UnauthorizedAccessException">The folder or the file may not be written; the old file is unchanged.</exception>
+    /// <exception cref="IOException">The file could not be written; the old content is left as it was.</exception>
     public static void Write(string path, byte[] bytes)
     {
         string full = Path.GetFullPath(path);
