@@ -74,7 +74,6 @@ public static class GameSceneAuthoring
         return scene;
     }
 
-<<<<<<< HEAD
     private static Text Line(SceneObject parent, string name, int size, Color color, Vector2 position, Vector2 extent)
     {
         var text = Widget(name, parent, new(0, 1), new(0, 1), new(0, 1), position, extent).AddComponent<Text>();
@@ -83,15 +82,12 @@ public static class GameSceneAuthoring
         text.Alignment = TextAnchor.UpperLeft;
         return text;
     }
-=======
+
     internal static Text Label(SceneObject canvas, string name, string value, int size, Color color, Vector2 position, float height) =>
         TextOf(Widget(name, canvas, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), position, new(900, height)), value, size, color, TextAnchor.MiddleCenter);
->>>>>>> main
 
     internal static SceneObject Widget(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta) =>
         RectTransform.CreateChild(name, parent, anchorMin, anchorMax, pivot, position, sizeDelta).SceneObject;
-<<<<<<< HEAD
-=======
 
     internal static Text TextOf(SceneObject obj, string value, int size, Color color, TextAnchor alignment)
     {
@@ -102,5 +98,4 @@ public static class GameSceneAuthoring
         text.Alignment = alignment;
         return text;
     }
->>>>>>> main
 }

@@ -1,4 +1,5 @@
 using GameAuthoring;
+using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Serialization;
@@ -41,13 +42,9 @@ namespace GameAuthoring
 
         /// <summary>
         /// Replaces <paramref name="output"/> with a copy of <paramref name="source"/> (the manifest
-<<<<<<< HEAD
-        /// and "assets/") plus "assets/GameScene.scene", the island's files, "assets/dll_update/NAME.dll.bytes"
-        /// and the backgrounds "bg/loading_1.png", "bg/loading_2.png", for content version <paramref name="version"/>.
-=======
         /// and "assets/") plus "assets/GameScene.scene", the review scenes "assets/WXMiGame_N.scene", "assets/art/emblem.png",
-        /// "assets/dll_update/NAME.dll.bytes" and the backgrounds "bg/loading_1.png", "bg/loading_2.png".
->>>>>>> main
+        /// the island's files, "assets/dll_update/NAME.dll.bytes" and the backgrounds "bg/loading_1.png",
+        /// "bg/loading_2.png", for content version <paramref name="version"/>.
         /// </summary>
         public static void Write(string source, string output, int version)
         {
@@ -61,23 +58,18 @@ namespace GameAuthoring
                 CopyFile(assembly.Location, Path.Combine(assets, "dll_update", assembly.GetName().Name + ".dll.bytes"));
 
             _ = new Player(0.02f);
-<<<<<<< HEAD
             IslandAuthoring.Write(assets, version);
             var scene = GameSceneAuthoring.Build();
             WriteBytes(Path.Combine(assets, GameSceneAuthoring.SceneName + ".scene"), SceneFile.SaveScene(scene, new AssetTable(), GameSceneAuthoring.SceneName + ".scene"));
-=======
-            var emblemTexture = Art.Emblem(132);
+            var emblemTexture = GameArt.Emblem(132);
             WriteBytes(Path.Combine(assets, "art", "emblem.png"), emblemTexture.EncodeToPng());
             var emblem = Sprite.Create(emblemTexture, new Rect(0, 0, emblemTexture.Width, emblemTexture.Height), new(0.5f, 0.5f));
-            var addresses = new AssetTable().Add(GameSceneAuthoring.EmblemAddress, emblem);
-            var scene = GameSceneAuthoring.Build(emblem);
-            WriteBytes(Path.Combine(assets, GameSceneAuthoring.SceneName + ".scene"), SceneFile.SaveScene(scene, addresses, GameSceneAuthoring.SceneName + ".scene"));
+            var addresses = new AssetTable().Add(ReviewSceneAuthoring.EmblemAddress, emblem);
             foreach (int gameType in ReviewSceneAuthoring.GameTypes)
             {
                 string name = ReviewSceneAuthoring.SceneName(gameType) + ".scene";
                 WriteBytes(Path.Combine(assets, name), SceneFile.SaveScene(ReviewSceneAuthoring.Build(gameType, emblem), addresses, name));
             }
->>>>>>> main
 
             WriteBytes(Path.Combine(output, "bg", "loading_1.png"), GameArt.Background(640, 360, GameArt.Hex(0x1F4A6E), GameArt.Hex(0x0C1A2A), 0).EncodeToPng());
             WriteBytes(Path.Combine(output, "bg", "loading_2.png"), GameArt.Background(640, 360, GameArt.Hex(0x24506A), GameArt.Hex(0x0E1620), 2).EncodeToPng());

@@ -17,14 +17,17 @@ public static class ReviewSceneAuthoring
     /// <summary>Prefix of a review scene's name; the game type follows it.</summary>
     public const string NamePrefix = "WXMiGame_";
 
+    /// <summary>Address of the emblem picture the review scenes show.</summary>
+    public const string EmblemAddress = "Assets/AssetPackage/art/emblem.png";
+
     /// <summary>The game types the sample ships review scenes for.</summary>
     public static readonly int[] GameTypes = [0, 1];
 
-    private static readonly Color Backdrop = Art.Hex(0x0F2A2E);
-    private static readonly Color Card = Art.Hex(0x17393F);
-    private static readonly Color Ink = Art.Hex(0xEAF6F3);
-    private static readonly Color Muted = Art.Hex(0x9CC2BB);
-    private static readonly Color Accent = Art.Hex(0xF2C66D);
+    private static readonly Color Backdrop = GameArt.Hex(0x0F2A2E);
+    private static readonly Color Card = GameArt.Hex(0x17393F);
+    private static readonly Color Ink = GameArt.Hex(0xEAF6F3);
+    private static readonly Color Muted = GameArt.Hex(0x9CC2BB);
+    private static readonly Color Accent = GameArt.Hex(0xF2C66D);
 
     /// <summary>The scene name of game type <paramref name="gameType"/>.</summary>
     public static string SceneName(int gameType) => NamePrefix + gameType.ToString(System.Globalization.CultureInfo.InvariantCulture);
