@@ -77,6 +77,9 @@ public sealed record ClientOptions
     /// <summary>Base URL (no trailing slash) of an external content service; null starts one inside the client when content is needed.</summary>
     public string? ContentServiceUrl { get; init; }
 
+    /// <summary>Which version of the sample game's content the embedded content service serves: 1, or 2 (the update); the package is always version 1's, as an installed client's would be.</summary>
+    public int ContentVersion { get; init; } = 1;
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }

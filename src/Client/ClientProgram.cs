@@ -63,7 +63,7 @@ public static class ClientProgram
         {
             if (ClientOptions.UsesContent(options.Scene))
             {
-                contentService = ContentStartup.Start(options.ContentServiceUrl, line => output.WriteLine(line));
+                contentService = ContentStartup.Start(options.ContentServiceUrl, options.ContentVersion, line => output.WriteLine(line));
                 if (options.GameType is int gameType) ClientContent.UseGameType(gameType);
             }
             if (!options.Headless)

@@ -15,6 +15,7 @@ public static class CommandLine
                                 "gameonly" goes to GameScene without the launcher; "showcase"
                                 shows the engine showcase
           --content-service URL with --scene launcher or gameonly: use the content service at URL
+          --content-version 1|2 the sample game's content the embedded service builds and serves (2: the update)
                                 instead of starting one in the client
           --headless            run without a window
           --touch-from-mouse    the left mouse button also acts as a finger on a touch screen
@@ -92,10 +93,13 @@ public static class CommandLine
                 "--browser-test" => options with { BrowserTest = true },
                 "--game-type" => options with { GameType = WholeNumber(flag, Value()) },
                 "--content-service" => options with { ContentServiceUrl = ServiceUrl(flag, Value()) },
+                "--content-version" => options with { ContentVersion = Value() switch { "1" => 1, "2" => 2, var other => throw new CommandLineException($"--content-version must be 1 or 2, not '{other}'") } },
                 "--help" => options with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option '{flag}'"),
             };
         }
+        if (options.ContentVersion != 1 && options.ContentServiceUrl != null)
+            throw new CommandLineException("--content-version chooses what the embedded content service serves and cannot be used with --content-service");
         if (options.ContentServiceUrl != null && !ClientOptions.UsesContent(options.Scene))
             throw new CommandLineException($"--content-service is only used with --scene {Launcher.LauncherScene.Name} or {Content.GameOnlyScene.Name}");
         if (options.BrowserTest && options.Platform != ClientPlatform.WebGL)

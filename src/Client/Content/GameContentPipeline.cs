@@ -63,6 +63,9 @@ public static class GameContentPipeline
     public const string SigningKeyFileName = "content-signing.pem";
 
     private const string StampFileName = "content.stamp";
+
+    /// <summary>Changes whenever the pipeline's own steps change, so builds made by the old steps are redone.</summary>
+    private const int RecipeVersion = 3;
     private const string LockFileName = "content.lock";
     private static readonly TimeSpan LockWait = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan DotnetTimeout = TimeSpan.FromMinutes(4);
@@ -105,7 +108,9 @@ public static class GameContentPipeline
         string buildFolder = Path.Combine(output, "build");
         string authoringProject = Path.Combine(game, "Authoring", "GameAuthoring.csproj");
         progress("building the sample game's assemblies");
-        RunDotnet(["build", authoringProject, "-c", "Release", "--artifacts-path", buildFolder, "-nologo", "-v", "q", $"-p:GameContentVersion={request.ContentVersion}"], root, "building the sample game");
+        RunDotnet(["build", authoringProject, "-c", "Release", "--artifacts-path", buildFolder, "-nologo", "-v", "q", $"-p:GameContentVersion={request.ContentVersion}",
+            // The same sources give the same assembly bytes whichever folder builds them, so an update ships only what changed.
+            "-p:DebugType=embedded", $"-p:PathMap=\"{buildFolder}=/_/build,{root}=/_/\""], root, "building the sample game");
         string authoringDll = Path.Combine(buildFolder, "bin", "GameAuthoring", "release", "Kelvora.GameAuthoring.dll");
         if (!File.Exists(authoringDll)) throw new ContentPipelineException($"building the sample game: '{authoringDll}' was not produced");
 
@@ -299,7 +304,7 @@ public static class GameContentPipeline
             if (File.Exists(Path.Combine(root, name))) files.Add(name);
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.UTF8.GetBytes($"content version {contentVersion}\n"));
+        hash.AppendData(Encoding.UTF8.GetBytes($"recipe {RecipeVersion}, content version {contentVersion}\n"));
         hash.AppendData(Encoding.UTF8.GetBytes(publicKey));
         foreach (var relative in files.Order(StringComparer.Ordinal))
         {
