@@ -79,13 +79,13 @@ public static class GameSceneAuthoring
         return scene;
     }
 
-    private static Text Label(SceneObject canvas, string name, string value, int size, Color color, Vector2 position, float height) =>
+    internal static Text Label(SceneObject canvas, string name, string value, int size, Color color, Vector2 position, float height) =>
         TextOf(Widget(name, canvas, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), position, new(900, height)), value, size, color, TextAnchor.MiddleCenter);
 
-    private static SceneObject Widget(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta) =>
+    internal static SceneObject Widget(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta) =>
         RectTransform.CreateChild(name, parent, anchorMin, anchorMax, pivot, position, sizeDelta).SceneObject;
 
-    private static Text TextOf(SceneObject obj, string value, int size, Color color, TextAnchor alignment)
+    internal static Text TextOf(SceneObject obj, string value, int size, Color color, TextAnchor alignment)
     {
         var text = obj.AddComponent<Text>();
         text.Value = value;

@@ -41,7 +41,7 @@ namespace GameAuthoring
 
         /// <summary>
         /// Replaces <paramref name="output"/> with a copy of <paramref name="source"/> (the manifest
-        /// and "assets/") plus "assets/GameScene.scene", "assets/art/emblem.png",
+        /// and "assets/") plus "assets/GameScene.scene", the review scenes "assets/WXMiGame_N.scene", "assets/art/emblem.png",
         /// "assets/dll_update/NAME.dll.bytes" and the backgrounds "bg/loading_1.png", "bg/loading_2.png".
         /// </summary>
         public static void Write(string source, string output)
@@ -62,6 +62,11 @@ namespace GameAuthoring
             var addresses = new AssetTable().Add(GameSceneAuthoring.EmblemAddress, emblem);
             var scene = GameSceneAuthoring.Build(emblem);
             WriteBytes(Path.Combine(assets, GameSceneAuthoring.SceneName + ".scene"), SceneFile.SaveScene(scene, addresses, GameSceneAuthoring.SceneName + ".scene"));
+            foreach (int gameType in ReviewSceneAuthoring.GameTypes)
+            {
+                string name = ReviewSceneAuthoring.SceneName(gameType) + ".scene";
+                WriteBytes(Path.Combine(assets, name), SceneFile.SaveScene(ReviewSceneAuthoring.Build(gameType, emblem), addresses, name));
+            }
 
             WriteBytes(Path.Combine(output, "bg", "loading_1.png"), Art.Background(640, 360, Art.Hex(0x24305E), Art.Hex(0x0E1326), 0).EncodeToPng());
             WriteBytes(Path.Combine(output, "bg", "loading_2.png"), Art.Background(640, 360, Art.Hex(0x3C2450), Art.Hex(0x120C1E), 2).EncodeToPng());
