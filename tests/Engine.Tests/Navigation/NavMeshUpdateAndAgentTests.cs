@@ -98,7 +98,7 @@ public class NavMeshUpdateAndAgentTests
         _player.Step();
         Assert.False(agent.HasPath);
         Assert.Equal(NavMeshPathStatus.PathInvalid, agent.PathStatus);
-        using var log = new Platform.LogCapture();
+        using var log = new LogCapture();
         var lost = Agent("lost", new Vector3(30, 0, 0));
         Assert.False(lost.IsOnNavMesh);
         Assert.False(lost.SetDestination(Vector3.Zero));
