@@ -1,3 +1,4 @@
+using Tilvane.Isometric;
 using System.Numerics;
 using Kelvora.Engine.Inputs;
 using Kelvora.Engine.Navigation;
@@ -93,7 +94,7 @@ public sealed class IsoNavigationDemo : Behaviour
     }
 
     /// <summary>Closes the way between the start and the target: the columns from (1, 8) to (7, 8) rise a tile.</summary>
-    private void RaiseWall(Tilvane.Isometric.IsoTileBulk bulk)
+    private void RaiseWall(IsoTileBulk bulk)
     {
         for (int x = 1; x <= 7; x++)
             if (IsoTileEdits.ColumnAt(bulk, x, 8) is { } column) IsoTileEdits.Raise(column);
