@@ -237,6 +237,19 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null) => Cloning.Clone(original, parent);
 
+    /// <summary>
+    /// Clones <paramref name="original"/> as <see cref="Instantiate(SceneObject, Transform?)"/> does
+    /// and places the clone at world <paramref name="position"/> with world <paramref name="rotation"/>
+    /// (under <paramref name="parent"/> when given, else at the root of the active scene).
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        var clone = Cloning.Clone(original, parent);
+        clone.Transform.Position = position;
+        clone.Transform.Rotation = rotation;
+        return clone;
+    }
+
     /// <summary>Clones the object of <paramref name="original"/> and returns the matching component of the clone.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
