@@ -69,6 +69,7 @@ public static class ClientProgram
             }
             SceneManager.LoadScene(options.Scene);
             player.Run(options.Frames, options.Seconds);
+            if (options.FrameStatsPath != null) FrameTimes.WriteStatistics(options.FrameStatsPath);
             if (window != null && options.ScreenshotPath != null) window.SaveScreenshot(options.ScreenshotPath);
             // The road has logged and shown its failure; the exit code tells scripts too.
             if (options.Scene == GameOnlyScene.Name && GameOnlyRoad.Road is { IsFaulted: true }) return FaultExitCode;
