@@ -106,8 +106,12 @@ public partial class IsoTile : Behaviour
         return AttachedList.childList.Select(r => r.AttachedObj!).Where(p => types.Contains(p._Type)).ToArray();
     }
 
-    /// <summary>Recomputes the orders of the tile's sorting component, if it has one.</summary>
-    public void Update_SortingOrder() => sortingOrder?.update_SortingOrder(true);
+    /// <summary>Recomputes the orders of the tile's sorting component, if it has one: its sprites', then its particle systems'.</summary>
+    public void Update_SortingOrder()
+    {
+        sortingOrder?.update_SortingOrder(true);
+        sortingOrder?.update_particleSortingOrder(true);
+    }
 
     /// <summary>Refreshes each tile (and, unless <paramref name="bSelfOnly"/>, its neighbours once).</summary>
     public static void UpdateTileSet(IEnumerable<IsoTile?> _tiles, bool bSelfOnly = false, bool bRecordForUndo = true, string undoName = "Changed: TileSetSprites", IEnumerable<IsoTile?>? TileRestrictions = null)
