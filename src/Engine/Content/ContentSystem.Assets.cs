@@ -17,13 +17,19 @@ public static partial class ContentSystem
     /// A handle with the loaded object; failed when the address is unknown, no provider makes
     /// <typeparamref name="T"/>, a bundle cannot be had or the file is not of that kind.
     /// Releasing the handle releases its bundles: a bundle closes when no handle holds it any more.
+    /// A loaded <see cref="DataAsset"/> is unloaded with its handle (destroyed, after its disable hook).
     /// </returns>
     public static ContentHandle<T> LoadAssetAsync<T>(string key)
     {
         IAssetProvider? provider = FindProvider(typeof(T));
         return LoadCore<T>(key, $"loading '{key}' as {typeof(T).Name}", (location, bytes, resolver) =>
             provider == null ? throw new ContentException($"no asset provider loads {typeof(T).Name} (asked for '{key}')")
-                : (T)provider.Load(location, bytes, resolver), null);
+                : (T)provider.Load(location, bytes, resolver), Unload);
+    }
+
+    private static void Unload<T>(T asset)
+    {
+        if (asset is DataAsset data) SceneObject.DestroyImmediate(data);
     }
 
     /// <summary>
