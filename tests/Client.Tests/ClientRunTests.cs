@@ -43,6 +43,18 @@ public class ClientRunTests
     }
 
     [Fact]
+    public void Until_scene_ends_the_run_when_the_scene_starts_and_fails_it_when_the_frames_run_out()
+    {
+        var (code, errors) = Run("--scene", "showcase", "--headless", "--frames", "50", "--fixed-dt", "0.02", "--until-scene", "showcase");
+        Assert.Equal((0, ""), (code, errors));
+        Assert.InRange(Time.FrameCount, 1, 3);
+
+        (code, errors) = Run("--scene", "showcase", "--headless", "--frames", "5", "--fixed-dt", "0.02", "--until-scene", "GameScene");
+        Assert.Equal(ClientProgram.SceneNotReachedExitCode, code);
+        Assert.Contains("scene 'GameScene' did not start within 5 frames", errors);
+    }
+
+    [Fact]
     public void Platform_flags_reach_the_platform_services()
     {
         string folder = Path.Combine(Path.GetTempPath(), $"kelvora-client-{Guid.NewGuid():N}");

@@ -18,6 +18,8 @@ internal static class EngineModules
         UI.CanvasRegistry.ResetForPlayer,
         Content.ContentSystem.ResetForPlayer,
         Physics.PhysicsWorld.ResetForPlayer,
+        Navigation.NavMesh.ResetForPlayer,
+        Navigation.NavMeshDebugOverlay.ResetForPlayer,
     ];
 
     /// <summary>Resets every module for <paramref name="player"/> and lets it register its frame phases there.</summary>
