@@ -41,7 +41,7 @@ public sealed class SoftwareRasterizer : IRenderDevice
         Array.Fill(pixels, new Color32(0, 0, 0, 255));
         foreach (var pass in frame.Passes) DrawPass(pass, pixels, frame.Width, frame.Height);
         var whole = new Rect(0, 0, frame.Width, frame.Height);
-        foreach (var item in frame.Overlay) DrawItem(item, pixels, frame.Width, frame.Height, whole, null);
+        foreach (var item in frame.Overlay) DrawItem(item, pixels, frame.Width, frame.Height, whole, null, false);
         for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
         picture.Apply();
         return picture;
@@ -58,7 +58,7 @@ public sealed class SoftwareRasterizer : IRenderDevice
         if (viewport.Width <= 0 || viewport.Height <= 0) return;
         if (pass.Clears) FillRect(pixels, width, viewport, pass.ClearColor.ToColor32());
         PrepareMasks(pass);
-        foreach (var item in pass.Items) DrawItem(item, pixels, width, height, viewport, pass);
+        foreach (var item in pass.Items) DrawItem(item, pixels, width, height, viewport, pass, pass.Replaces);
     }
 
     private void PrepareMasks(CameraPass pass)
@@ -67,7 +67,7 @@ public sealed class SoftwareRasterizer : IRenderDevice
         for (int i = 0; i < pass.Masks.Count; i++) _masks[i] = new MaskSampler(pass.Masks[i]);
     }
 
-    private void DrawItem(in DrawItem item, Color32[] pixels, int width, int height, Rect area, CameraPass? pass)
+    private void DrawItem(in DrawItem item, Color32[] pixels, int width, int height, Rect area, CameraPass? pass, bool replace)
     {
         if (item.Kind == DrawKind.Text) return;
         if (item.Kind == DrawKind.Quad && (item.Texture == null || item.Texture.IsDestroyed)) return;
@@ -120,9 +120,9 @@ public sealed class SoftwareRasterizer : IRenderDevice
                 }
                 else colour = tint;
                 if (fill != null) colour.A *= SpriteFillShading.Coverage(fill, s, t);
-                if (colour.A <= 0f) continue;
                 ref var dst = ref pixels[y * width + x];
-                dst = Blend(colour, dst);
+                if (replace) dst = colour.ToColor32();
+                else if (colour.A > 0f) dst = Blend(colour, dst);
             }
         }
     }
