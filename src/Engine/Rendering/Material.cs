@@ -36,7 +36,17 @@ public sealed class Material : EngineObject
         _colors = new(source._colors, StringComparer.Ordinal);
     }
 
+    /// <summary>The property the sprite shader multiplies every pixel's colour by.</summary>
+    public const string ColorProperty = "_Color";
+
     public string Name { get; set; }
+
+    /// <summary>The <see cref="ColorProperty"/> tint: white until set.</summary>
+    public Color Color
+    {
+        get => _colors.TryGetValue(ColorProperty, out var c) ? c : Color.White;
+        set => _colors[ColorProperty] = value;
+    }
 
     /// <summary>Name of the shader that reads the properties.</summary>
     public string Shader { get; set; }

@@ -59,6 +59,7 @@ public sealed class RenderListBuilder
             frame.Passes.Add(pass);
             Camera.RaiseAfterRender(camera);
         }
+        DebugOverlays.Append(frame.Overlay);
         UI.OverlayBuilder.Append(frame.Overlay);
         Graphics.TakeImmediateDraws(frame.Overlay);
         return frame;

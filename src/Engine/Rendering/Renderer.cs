@@ -134,23 +134,16 @@ internal static class RendererRegistry
     private static readonly List<Renderer> RendererList = new();
     private static readonly List<Camera> CameraList = new();
 
-    static RendererRegistry() => Player.Created += player =>
-    {
-        Reset();
-        player.AddPhaseHandler(FramePhase.Input, Graphics.DropImmediateDraws);
-        player.AddPhaseHandler(FramePhase.Render, CameraRendering.RenderTargetCameras);
-    };
-
-    /// <summary>Ensures the registry is cleared whenever a player is created.</summary>
-    internal static void Initialise() { }
-
-    private static void Reset()
+    /// <summary>Forgets the previous player's renderers and cameras and registers the frame's immediate draws and target cameras.</summary>
+    internal static void ResetForPlayer(Player player)
     {
         foreach (var r in RendererList) r.RegistryIndex = -1;
         RendererList.Clear();
         CameraList.Clear();
         Camera.ResetNotifications();
         CameraRendering.Reset();
+        player.AddPhaseHandler(FramePhase.Input, Graphics.DropImmediateDraws);
+        player.AddPhaseHandler(FramePhase.Render, CameraRendering.RenderTargetCameras);
     }
 
     internal static List<Renderer> Renderers => RendererList;
