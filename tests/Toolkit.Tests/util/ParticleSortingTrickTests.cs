@@ -101,6 +101,29 @@ public class ParticleSortingTrickTests
     }
 
     [Fact]
+    public void A_turned_emitter_in_world_space_measures_its_particles_where_they_are()
+    {
+        var player = new Player(0.1f);
+        MainCamera();
+        var system = System(position: new Vector3(0, 0, 3));
+        system.Transform.Rotation = Rotation.Euler(-90, 0, 0);
+        system.EmissionRateOverTime = 0;
+        system.SceneObject.AddComponent<ParticleSortingTrick>();
+        var particle = new Vector3(0, 1, 3);
+        // A small block on the way to where turning the world position by the emitter's rotation would put the particle.
+        var turned = Vector3.TransformNormal(particle, system.Transform.LocalToWorldMatrix);
+        var block = new SceneObject("Block");
+        block.Transform.Position = (system.Transform.Position + turned) / 2;
+        block.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        system.SetParticles([new Particle { Position = particle, StartSize = 1, RemainingLifetime = 10, StartLifetime = 10 }], 1);
+
+        player.Step();
+        player.Step();
+
+        Assert.Equal(Red, Assert.Single(Live(system)).StartColor);
+    }
+
+    [Fact]
     public void A_nested_trick_keeps_its_systems_and_a_large_system_grows_the_shared_array()
     {
         _ = new Player(0.1f);
