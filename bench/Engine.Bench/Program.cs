@@ -6,6 +6,7 @@ var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase
     ["renderlist"] = RenderListBenchmark.Run,
     ["frame"] = FrameCostBenchmark.Run,
     ["animation"] = AnimationBenchmark.Run,
+    ["maskedtarget"] = MaskedTargetBenchmark.Run,
 };
 var chosen = args.Length == 0 ? benchmarks.Keys.ToArray() : args;
 foreach (var name in chosen)
