@@ -42,6 +42,18 @@ public sealed class GameContentFixture : IDisposable
         }
     }
 
+    /// <summary>
+    /// Forgets the launcher's process-wide singletons (build configuration, content manager,
+    /// download bases, language), so that a test starts the launcher as a fresh client would.
+    /// </summary>
+    public static void ForgetLauncherState()
+    {
+        if (Launcher.LanguageMgr.IsValid) Launcher.LanguageMgr.Instance.Release();
+        Launcher.GameBuildConfig.ResetInstance();
+        Launcher.AddressableMgr.ResetInstance();
+        Launcher.KelBuild.ResetUrls();
+    }
+
     /// <summary>A content service started the way an operator would, outside the client.</summary>
     public static Kelvora.ContentServer.ContentServer StartServer(string root, string versionsFile)
     {

@@ -15,6 +15,7 @@ public sealed class LauncherRoadTests(GameContentFixture fixture)
     public void The_launcher_scene_updates_from_the_embedded_service_into_GameScene()
     {
         using var service = EmbeddedContentService.Start(fixture.Build);
+        GameContentFixture.ForgetLauncherState();
         var player = new Player(0.02f);
         BuiltInScenes.Register();
         Application.PersistentDataPath = fixture.NewFolder("persistent");
