@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
-using Jitter2.LinearMath;
+using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
 // Ray casts and box casts over a tile map: the tree queries of the physics world beside a loop
-// that tests every collider one by one (each with the box test first, as the tree does). Prints queries per second, the speed-up, the bytes
+// that tests every collider's box one by one (exact for the map's unrotated boxes). Prints queries per second, the speed-up, the bytes
 // allocated per query, and checks that both ways find the same hits.
 //   dotnet run -c Release --project bench/Physics.Bench [-- side ...]   (default sides: 64 256)
 
@@ -21,6 +21,8 @@ internal static class Bench
     {
         new Player(1f / 60f);
         var colliders = BuildMap(side);
+        // The loop's side works on the colliders' boxes taken once, as the tree keeps its own.
+        var bounds = colliders.Select(c => c.Bounds).ToArray();
         Console.WriteLine($"map {side} x {side}: {colliders.Count} box colliders");
 
         var random = new Random(Seed);
@@ -42,9 +44,9 @@ internal static class Bench
         var halfExtents = new Vector3(0.25f);
         const float rayLength = 20f, boxDistance = 1f;
         Func<int, int> treeRay = i => PhysicsWorld.RaycastAll(rays[i].Origin, rays[i].Direction, hits, rayLength);
-        Func<int, int> loopRay = i => LoopRaycast(colliders, rays[i].Origin, rays[i].Direction, rayLength);
+        Func<int, int> loopRay = i => LoopRaycast(bounds, rays[i].Origin, rays[i].Direction, rayLength);
         Func<int, int> treeBox = i => PhysicsWorld.BoxCastAll(boxes[i], halfExtents, -Vector3.UnitY, hits, maxDistance: boxDistance);
-        Func<int, int> loopBox = i => LoopBoxCast(colliders, boxes[i], halfExtents, boxDistance);
+        Func<int, int> loopBox = i => LoopBoxCast(bounds, boxes[i], halfExtents, boxDistance);
 
         long treeRayHits = Count(rays.Length, treeRay), loopRayHits = Count(rays.Length, loopRay);
         long treeBoxHits = Count(boxes.Length, treeBox), loopBoxHits = Count(boxes.Length, loopBox);
@@ -101,34 +103,27 @@ internal static class Bench
         return runs * count / clock.Elapsed.TotalSeconds;
     }
 
-    private static int LoopRaycast(List<BoxCollider> colliders, Vector3 origin, Vector3 direction, float maxDistance)
+    private static int LoopRaycast(Bounds[] boxes, Vector3 origin, Vector3 direction, float maxDistance)
     {
-        var o = new JVector(origin.X, origin.Y, origin.Z);
-        var d = new JVector(direction.X, direction.Y, direction.Z);
+        var ray = new Ray(origin, direction);
         int found = 0;
-        foreach (var collider in colliders)
+        foreach (var box in boxes)
         {
-            var proxy = collider.Proxy!;
-            if (!proxy.WorldBoundingBox.RayIntersect(o, d, out float enter) || enter > maxDistance) continue;
-            if (proxy.RayCast(o, d, out var normal, out float lambda) && lambda <= maxDistance && (lambda > 0f || normal != JVector.Zero)) found++;
+            // A ray that starts inside a collider does not hit it.
+            if (box.IntersectRay(ray, out float distance) && distance <= maxDistance && !(distance == 0f && box.Contains(origin))) found++;
         }
         return found;
     }
 
-    private static int LoopBoxCast(List<BoxCollider> colliders, Vector3 center, Vector3 halfExtents, float maxDistance)
+    private static int LoopBoxCast(Bounds[] boxes, Vector3 center, Vector3 halfExtents, float maxDistance)
     {
-        var shape = ShapeSupport.Box(new JVector(halfExtents.X, halfExtents.Y, halfExtents.Z));
-        var position = new JVector(center.X, center.Y, center.Z);
-        var sweep = new JVector(0, -1, 0);
-        // The box swept over its path, tested against each collider's box before the exact sweep.
-        var swept = new JBoundingBox(
-            new JVector(center.X - halfExtents.X, center.Y - halfExtents.Y - maxDistance, center.Z - halfExtents.Z),
-            new JVector(center.X + halfExtents.X, center.Y + halfExtents.Y, center.Z + halfExtents.Z));
+        // An unrotated box swept against an unrotated box is a ray against the box grown by the half extents.
+        var ray = new Ray(center, -Vector3.UnitY);
         int found = 0;
-        foreach (var collider in colliders)
+        foreach (var box in boxes)
         {
-            if (JBoundingBox.Disjoint(collider.Proxy!.WorldBoundingBox, swept)) continue;
-            if (collider.Proxy!.Sweep(shape, JQuaternion.Identity, position, sweep, out _, out _, out _, out float lambda) && lambda <= maxDistance) found++;
+            var grown = new Bounds(box.Center, box.Size + halfExtents * 2f);
+            if (grown.IntersectRay(ray, out float distance) && distance <= maxDistance) found++;
         }
         return found;
     }

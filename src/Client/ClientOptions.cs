@@ -39,6 +39,9 @@ public sealed record ClientOptions
     /// <summary>Run without a window.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>Report the left mouse button as a finger on the touch screen too.</summary>
+    public bool TouchFromMouse { get; init; }
+
     /// <summary>Quit after this many frames; null runs until the window closes or the client quits.</summary>
     public int? Frames { get; init; }
 
@@ -47,6 +50,9 @@ public sealed record ClientOptions
 
     /// <summary>Seconds per frame in fixed-step mode; null for real time.</summary>
     public float? FixedDeltaTime { get; init; }
+
+    /// <summary>Scene whose start ends the run with exit code 0; when the run ends without it, the exit code is <see cref="ClientProgram.SceneNotReachedExitCode"/>. Null: no such goal.</summary>
+    public string? UntilScene { get; init; }
 
     /// <summary>PNG file for a picture of the last frame before quitting.</summary>
     public string? ScreenshotPath { get; init; }

@@ -17,8 +17,11 @@ public static class CommandLine
           --content-service URL with --scene launcher or gameonly: use the content service at URL
                                 instead of starting one in the client
           --headless            run without a window
+          --touch-from-mouse    the left mouse button also acts as a finger on a touch screen
           --frames N            quit after N frames
           --seconds S           quit after S seconds of game time
+          --until-scene NAME    exit 0 once the scene NAME has started; exit 3 when --frames or
+                                --seconds run out first (or the client quits before)
           --fixed-dt S          advance S seconds per frame instead of real time
           --screenshot FILE     write the last frame to FILE (.png) before quitting; needs a window
           --data-dir DIR        folder for persistent data
@@ -76,11 +79,13 @@ public static class CommandLine
             {
                 "--scene" => options with { Scene = Value() },
                 "--headless" => options with { Headless = true },
+                "--touch-from-mouse" => options with { TouchFromMouse = true },
                 "--frames" => options with { Frames = PositiveInteger(flag, Value()) },
                 "--seconds" => options with { Seconds = PositiveSeconds(flag, Value()) },
                 "--fixed-dt" => options with { FixedDeltaTime = PositiveSeconds(flag, Value()) },
                 "--screenshot" => options with { ScreenshotPath = PngPath(flag, Value()) },
                 "--data-dir" => options with { DataDirectory = Value() },
+                "--until-scene" => options with { UntilScene = Value() },
                 "--platform" => options with { Platform = OneOf(flag, Value(), Platforms) },
                 "--language" => options with { Language = OneOf(flag, Value(), Languages) },
                 "--network" => options with { Network = OneOf(flag, Value(), Networks) },

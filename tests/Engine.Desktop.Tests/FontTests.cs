@@ -4,13 +4,13 @@ namespace Kelvora.Engine.Desktop.Tests;
 
 public class FontTests
 {
-    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    private const string Droid = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    // The fonts the client ships, copied beside every executable that uses the window.
+    private static readonly string DejaVu = Path.Combine(FontLocator.ShippedFolder, "DejaVuSans.ttf");
+    private static readonly string Droid = Path.Combine(FontLocator.ShippedFolder, "DroidSansFallbackFull.ttf");
 
     [Fact]
-    public void CoverageAndChoiceSplitMixedTextBetweenLatinAndChineseFonts()
+    public void Coverage_and_choice_split_mixed_text_between_Latin_and_Chinese_fonts()
     {
-        if (!File.Exists(DejaVu) || !File.Exists(Droid)) Assert.Fail($"test fonts missing: install fonts-dejavu-core and fonts-droid-fallback ({DejaVu}, {Droid})");
         var latin = TrueTypeInfo.Read(DejaVu);
         var han = TrueTypeInfo.Read(Droid);
 
@@ -27,13 +27,22 @@ public class FontTests
             Assert.Contains(chosen, f => f.Covers(c));
     }
 
+    [Fact]
+    public void The_shipped_fonts_are_found_before_any_font_of_the_machine()
+    {
+        Assert.Null(Environment.GetEnvironmentVariable(FontLocator.FontsVariable));
+        var found = FontLocator.Find();
+        Assert.Equal([DejaVu, Droid], found.Select(f => f.Path));
+        Assert.All(["Latin", "简体中文", "繁體中文"], text => Assert.All(text, c => Assert.Contains(found, f => f.Covers(c))));
+    }
+
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 }, "too short")]
     [InlineData(new byte[] { 0x74, 0x74, 0x63, 0x66, 0, 1, 0, 0, 0, 0, 0, 0 }, "collections (.ttc) are not supported")]
     [InlineData(new byte[] { 0x50, 0x4B, 3, 4, 0, 0, 0, 0, 0, 0, 0, 0 }, "not a TrueType or OpenType font")]
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, "missing one of the cmap, head or hhea tables")]
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0x63, 0x6D, 0x61, 0x70 }, "runs past the end")]
-    public void UnreadableFontFilesAreRefusedNamingTheFile(byte[] data, string reason)
+    public void Unreadable_font_files_are_refused_naming_the_file(byte[] data, string reason)
     {
         var error = Assert.Throws<InvalidDataException>(() => TrueTypeInfo.Parse("fonts/broken.ttf", data));
         Assert.Contains("fonts/broken.ttf", error.Message);

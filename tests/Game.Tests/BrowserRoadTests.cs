@@ -26,7 +26,7 @@ public sealed class BrowserRoadTests(GameContentFixture fixture)
         ClientContent.UseGameType(gameType);
         SceneManager.LoadScene(LauncherScene.Name);
 
-        GameContentFixture.StepUntil(player, () => SceneManager.ActiveScene.Name == scene);
+        FrameStepper.StepUntil(player, () => SceneManager.ActiveScene.Name == scene);
         for (int i = 0; i < BrowserLauncher.CleanUpFrames + 1; i++) player.Step();
 
         Assert.Contains(service.Requests, r => r.Path == "/version" && r.Status == 200);

@@ -72,6 +72,25 @@ public sealed class PipelineTests(GameContentFixture fixture)
         Assert.Equal(settings, (string?)shipped["dev_hash"]);
     }
 
+    [Fact]
+    public void The_build_signs_its_settings_and_catalogue_with_its_own_key_and_ships_the_public_key()
+    {
+        var build = fixture.Build;
+        string keyFile = Path.Combine(build.OutputFolder, GameContentPipeline.SigningFolderName, GameContentPipeline.SigningKeyFileName);
+        string publicKey = ContentSignature.PublicKeyPem(File.ReadAllText(keyFile));
+        foreach (var folder in new[] { build.ResourcesFolder, build.StreamingAssetsFolder })
+        {
+            var config = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "buildconfig.json")))!;
+            Assert.Equal(publicKey, (string?)config["ContentPublicKey"]);
+        }
+        string catalog = Path.Combine(build.ServerFolder, "update", "catalog");
+        foreach (var file in new[] { $"settings_{build.CatalogName}.json", $"{build.CatalogName}.bundle" })
+        {
+            string path = Path.Combine(catalog, file);
+            Assert.True(ContentSignature.Verify(File.ReadAllBytes(path), File.ReadAllText(path + ContentSignature.Extension), publicKey), file);
+        }
+    }
+
     [Theory]
     [InlineData("""{ "ServerID": 3, "IsRel": true }""", "android2_3_1", "ios2_3_1")]
     [InlineData("""{ "ServerID": 0, "IsRel": false, "Other": 1 }""", "android2_0_0", "ios2_0_0")]

@@ -34,6 +34,8 @@ public sealed class ContentServer : IAsyncDisposable
     private readonly Dictionary<string, string> _versions;
     private readonly int _port;
     private readonly ConcurrentQueue<ServedRequest> _served = new();
+    private readonly object _inFlightLock = new();
+    private int _inFlight;
     private WebApplication? _app;
 
     /// <param name="root">Folder served at "/".</param>
@@ -57,7 +59,27 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>The requests answered so far, in order of completion.</summary>
     public IReadOnlyList<ServedRequest> Requests => _served.ToArray();
 
+    /// <summary>Forgets the requests answered so far.</summary>
     public void ClearRequests() => _served.Clear();
+
+    /// <summary>
+    /// Waits until no request is being answered, so that every response a client has read is in
+    /// <see cref="Requests"/> (a request is recorded just after its response has gone out).
+    /// </summary>
+    /// <returns>False when requests were still being answered after <paramref name="timeout"/>.</returns>
+    public bool WaitUntilIdle(TimeSpan timeout)
+    {
+        DateTime deadline = DateTime.UtcNow + timeout;
+        lock (_inFlightLock)
+        {
+            while (_inFlight > 0)
+            {
+                TimeSpan left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_inFlightLock, left)) return _inFlight == 0;
+            }
+            return true;
+        }
+    }
 
     /// <summary>Starts listening; <see cref="BaseUrl"/> is set when this returns.</summary>
     public async Task StartAsync()
@@ -111,6 +133,7 @@ public sealed class ContentServer : IAsyncDisposable
         string path = request.Path.Value ?? "/";
         string? range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
         var sent = new BodyCounter();
+        lock (_inFlightLock) _inFlight++;
         try
         {
             if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
@@ -123,6 +146,10 @@ public sealed class ContentServer : IAsyncDisposable
         finally
         {
             _served.Enqueue(new ServedRequest(path, range, context.Response.StatusCode, sent.Bytes));
+            lock (_inFlightLock)
+            {
+                if (--_inFlight == 0) Monitor.PulseAll(_inFlightLock);
+            }
         }
     }
 

@@ -6,9 +6,13 @@ public static class ContentStartup
     /// <summary>Folder under the repository root that receives the content build.</summary>
     public const string OutputFolderName = "artifacts/content";
 
+    /// <summary>Environment variable naming a team's own PEM signing key; unset, the build signs with its own key under the output folder.</summary>
+    public const string SigningKeyVariable = "KELVORA_CONTENT_SIGNING_KEY";
+
     /// <summary>
     /// Builds (or reuses) the sample game's content under the repository root's
-    /// "artifacts/content", installs it as the client's package and starts the embedded content
+    /// "artifacts/content", signed with the key named by <see cref="SigningKeyVariable"/> or the
+    /// build's own, installs it as the client's package and starts the embedded content
     /// service, unless <paramref name="externalServiceUrl"/> names a service to use instead.
     /// Call after creating the player.
     /// </summary>
@@ -19,7 +23,8 @@ public static class ContentStartup
         string root = GameContentPipeline.FindRepositoryRoot(AppContext.BaseDirectory)
             ?? GameContentPipeline.FindRepositoryRoot(Directory.GetCurrentDirectory())
             ?? throw new ContentPipelineException($"content pipeline: no folder above '{AppContext.BaseDirectory}' or '{Directory.GetCurrentDirectory()}' holds the sample game (game/content/manifest.json); run the client from its repository");
-        var build = GameContentPipeline.Build(new PipelineRequest(root, Path.Combine(root, OutputFolderName)), progress);
+        string? signingKey = Environment.GetEnvironmentVariable(SigningKeyVariable) is { Length: > 0 } given ? Path.GetFullPath(given) : null;
+        var build = GameContentPipeline.Build(new PipelineRequest(root, Path.Combine(root, OutputFolderName), signingKey), progress);
         if (externalServiceUrl != null)
         {
             ClientContent.Apply(build, externalServiceUrl);

@@ -11,7 +11,11 @@ namespace Kelvora.Client.Content;
 /// <summary>Where the sample game's sources are and where its built content goes.</summary>
 /// <param name="RepositoryRoot">The folder that holds "game/" (the sample game) and "src/Engine/".</param>
 /// <param name="OutputFolder">Receives the build; reused while the inputs are unchanged.</param>
-public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder);
+/// <param name="SigningKeyFile">
+/// PEM private key (EC P-256 or RSA) that signs the settings and catalogues. Null uses the build's
+/// own key, "signing/content-signing.pem" under <paramref name="OutputFolder"/>, created on the first build.
+/// </param>
+public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder, string? SigningKeyFile = null);
 
 /// <summary>The built content of the sample game.</summary>
 /// <param name="OutputFolder">The pipeline's output folder.</param>
@@ -37,6 +41,10 @@ public sealed class ContentPipelineException(string message, Exception? inner = 
 /// versions file the client and its content service need.
 /// </summary>
 /// <remarks>
+/// The settings and catalogues are always signed, and the build configuration carries the
+/// signer's public key, so the client refuses content that did not come from this build's key.
+/// </remarks>
+/// <remarks>
 /// The build is skipped when a fingerprint of every input (the game's sources, the engine's
 /// sources, the build settings and the content build tool) matches the one stored with the
 /// previous build. The stamp is written last, so an interrupted build is redone. Runs that share
@@ -46,6 +54,12 @@ public static class GameContentPipeline
 {
     /// <summary>Placeholder in the sample server list for the content service's base URL, filled in by the client at start-up.</summary>
     public const string ServicePlaceholder = "{ContentServer}";
+
+    /// <summary>Folder under the output folder that holds the build's own signing key.</summary>
+    public const string SigningFolderName = "signing";
+
+    /// <summary>File name of the build's own signing key in <see cref="SigningFolderName"/>.</summary>
+    public const string SigningKeyFileName = "content-signing.pem";
 
     private const string StampFileName = "content.stamp";
     private const string LockFileName = "content.lock";
@@ -74,7 +88,10 @@ public static class GameContentPipeline
         Directory.CreateDirectory(output);
 
         using var outputLock = LockOutput(output);
-        string fingerprint = Fingerprint(root);
+        string signingKey = ReadSigningKey(request.SigningKeyFile ?? Path.Combine(output, SigningFolderName, SigningKeyFileName),
+            createWhenMissing: request.SigningKeyFile == null, progress);
+        string publicKey = ContentSignature.PublicKeyPem(signingKey);
+        string fingerprint = Fingerprint(root, publicKey);
         string stampPath = Path.Combine(output, StampFileName);
         if (ReadStamp(stampPath) is { } stamp && stamp.Fingerprint == fingerprint && Describe(output, stamp.CatalogName, game) is { } current)
         {
@@ -98,7 +115,8 @@ public static class GameContentPipeline
         BuildResult result;
         try
         {
-            result = ContentBuilder.Build(new BuildRequest(Path.Combine(staging, "assets"), Path.Combine(staging, "manifest.json"), output), line => progress("  " + line));
+            result = ContentBuilder.Build(new BuildRequest(Path.Combine(staging, "assets"), Path.Combine(staging, "manifest.json"), output,
+                SigningKeyPem: signingKey), line => progress("  " + line));
         }
         catch (BuildInputException e)
         {
@@ -108,7 +126,7 @@ public static class GameContentPipeline
         var package = Path.Combine(output, "package");
         string resources = Path.Combine(package, "Resources");
         string streaming = Path.Combine(package, "StreamingAssets");
-        string buildConfig = File.ReadAllText(Path.Combine(game, "package", "buildconfig.json"));
+        string buildConfig = WithPublicKey(File.ReadAllText(Path.Combine(game, "package", "buildconfig.json")), publicKey, Path.Combine(game, "package", "buildconfig.json"));
         WriteAtomically(Path.Combine(resources, "buildconfig.json"), buildConfig);
         WriteAtomically(Path.Combine(streaming, "buildconfig.json"), buildConfig);
         WriteAtomically(Path.Combine(resources, "server.json"), File.ReadAllText(Path.Combine(game, "package", "server.json")));
@@ -213,8 +231,52 @@ public static class GameContentPipeline
             BrowserPackage.VersionKeyOf(buildConfig, buildConfigPath), BrowserPackage.AppVersionOf(buildConfig, buildConfigPath), Reused: false);
     }
 
-    /// <summary>SHA-256 over the paths and bytes of every input file, and the identity of the content build tool in use.</summary>
-    private static string Fingerprint(string root)
+    /// <summary>
+    /// The PEM private key in <paramref name="path"/>. With <paramref name="createWhenMissing"/>, a
+    /// missing file is made with a new P-256 key, readable by its owner only.
+    /// </summary>
+    /// <exception cref="ContentPipelineException">The file is missing (and may not be created), unreadable or holds no private key.</exception>
+    private static string ReadSigningKey(string path, bool createWhenMissing, Action<string> progress)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                if (!createWhenMissing) throw new ContentPipelineException($"content signing: the key file '{path}' does not exist");
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                string temp = path + ".tmp";
+                File.WriteAllText(temp, ContentSignature.CreatePrivateKeyPem());
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                File.Move(temp, path, overwrite: false);
+                progress($"created a content signing key in '{path}'");
+            }
+            string pem = File.ReadAllText(path);
+            ContentSignature.PublicKeyPem(pem);
+            return pem;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new ContentPipelineException($"content signing: '{path}': {e.Message}", e);
+        }
+    }
+
+    /// <summary>The build configuration text with "ContentPublicKey" set to <paramref name="publicKey"/>.</summary>
+    private static string WithPublicKey(string buildConfigJson, string publicKey, string source)
+    {
+        try
+        {
+            var config = JsonNode.Parse(buildConfigJson) as JsonObject ?? throw new ContentPipelineException($"'{source}' is not a JSON object");
+            config["ContentPublicKey"] = publicKey;
+            return config.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        }
+        catch (JsonException e)
+        {
+            throw new ContentPipelineException($"'{source}': {e.Message}", e);
+        }
+    }
+
+    /// <summary>SHA-256 over the paths and bytes of every input file, the signer's public key, and the identity of the content build tool in use.</summary>
+    private static string Fingerprint(string root, string publicKey)
     {
         var files = new List<string>();
         void AddTree(string folder, params string[] extensions)
@@ -233,6 +295,7 @@ public static class GameContentPipeline
             if (File.Exists(Path.Combine(root, name))) files.Add(name);
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes(publicKey));
         foreach (var relative in files.Order(StringComparer.Ordinal))
         {
             hash.AppendData(Encoding.UTF8.GetBytes(relative + "\n"));

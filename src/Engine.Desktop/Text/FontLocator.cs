@@ -5,13 +5,17 @@ namespace Kelvora.Engine.Desktop.Text;
 
 /// <summary>
 /// Finds font files for the window's text: one with Latin letters and one with Simplified and
-/// Traditional Chinese characters (often two files, since common CJK fonts lack Latin or ship
-/// only as collections the loader cannot read).
+/// Traditional Chinese characters. The client ships both (in <see cref="ShippedFolder"/>), so text
+/// renders on a machine with no fonts installed; fonts of the machine are the fallback when a
+/// shipped file is missing or unreadable.
 /// </summary>
 public static class FontLocator
 {
     /// <summary>Environment variable with font files to use instead of the search, separated by the path separator.</summary>
     public const string FontsVariable = "KELVORA_FONTS";
+
+    /// <summary>Folder beside the executable with the fonts the client ships; searched before the machine's fonts.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "fonts");
 
     /// <summary>Characters the chosen fonts must cover between them, in order of preference.</summary>
     private static readonly (string Script, int Sample)[] Needs = [("Latin", 'A'), ("Simplified Chinese", '确'), ("Traditional Chinese", '確')];
@@ -34,9 +38,10 @@ public static class FontLocator
 
     /// <summary>
     /// The fonts to draw with, in the order glyphs are looked up. <paramref name="configured"/>
-    /// (or, when empty, the <see cref="FontsVariable"/> variable) is used as given; otherwise
-    /// known locations and fontconfig are searched. Unreadable files and uncovered scripts are
-    /// logged as warnings; an empty result means the built-in font.
+    /// (or, when empty, the <see cref="FontsVariable"/> variable) is used as given; otherwise the
+    /// shipped fonts are taken first and known locations and fontconfig fill the scripts they
+    /// lack. Unreadable files and uncovered scripts are logged as warnings; an empty result means
+    /// the built-in font.
     /// </summary>
     public static IReadOnlyList<TrueTypeInfo> Find(IReadOnlyList<string>? configured = null)
     {
@@ -47,17 +52,23 @@ public static class FontLocator
             WarnAboutGaps(fonts);
             return fonts;
         }
-        var chosen = Choose(KnownFiles.Where(File.Exists).Concat(FromFontconfig()).Distinct().Select(TryRead).OfType<TrueTypeInfo>());
+        // Read lazily: the machine's fonts (and fc-list) are looked at only when the shipped ones leave a gap.
+        var candidates = Shipped().Concat(KnownFiles.Where(File.Exists)).Concat(FromFontconfig()).Distinct();
+        var chosen = Choose(candidates.Select(TryRead).OfType<TrueTypeInfo>());
         WarnAboutGaps(chosen);
         return chosen;
     }
 
-    /// <summary>Picks from <paramref name="candidates"/>, in order, each font that covers a needed script the earlier picks lack.</summary>
+    /// <summary>
+    /// Picks from <paramref name="candidates"/>, in order, each font that covers a needed script the
+    /// earlier picks lack, and stops reading candidates once every script is covered.
+    /// </summary>
     public static IReadOnlyList<TrueTypeInfo> Choose(IEnumerable<TrueTypeInfo> candidates)
     {
         var chosen = new List<TrueTypeInfo>();
         foreach (var font in candidates)
         {
+            if (Needs.All(n => chosen.Any(c => c.Covers(n.Sample)))) break;
             bool addsScript = Needs.Any(n => font.Covers(n.Sample) && !chosen.Any(c => c.Covers(n.Sample)));
             if (addsScript) chosen.Add(font);
         }
@@ -65,11 +76,21 @@ public static class FontLocator
         return chosen.OrderBy(f => f.Covers('A') ? 0 : 1).ToList();
     }
 
+    private static IEnumerable<string> Shipped()
+    {
+        if (!Directory.Exists(ShippedFolder)) yield break;
+        foreach (string file in Directory.EnumerateFiles(ShippedFolder).Order(StringComparer.Ordinal))
+        {
+            if (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                yield return file;
+        }
+    }
+
     private static void WarnAboutGaps(IReadOnlyList<TrueTypeInfo> fonts)
     {
         if (fonts.Count == 0)
         {
-            Log.Warning($"No usable font file found; text is drawn with the built-in font, which has Latin letters only. Install fonts-dejavu-core and fonts-droid-fallback, or list .ttf/.otf files in {FontsVariable}.");
+            Log.Warning($"No usable font file found; text is drawn with the built-in font, which has Latin letters only. The client's fonts belong in {ShippedFolder}; otherwise install fonts-dejavu-core and fonts-droid-fallback, or list .ttf/.otf files in {FontsVariable}.");
             return;
         }
         foreach (var (script, sample) in Needs)
@@ -110,7 +131,8 @@ public static class FontLocator
             }
         }
         // Regular faces first, so a bold or italic file is chosen only when nothing else covers a script.
-        return files.OrderBy(f => Path.GetFileNameWithoutExtension(f).Contains('-') ? 1 : 0);
+        foreach (string file in files.OrderBy(f => Path.GetFileNameWithoutExtension(f).Contains('-') ? 1 : 0))
+            yield return file;
     }
 
     private static IReadOnlyList<string> RunFcList(string lang)

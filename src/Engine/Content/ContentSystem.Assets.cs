@@ -187,7 +187,7 @@ public static partial class ContentSystem
             {
                 string id = ResolveId(bundleLocation);
                 string path = !ContentFetcher.IsRemote(id) ? ContentFetcher.LocalPath(id)
-                    : snapshot.Store.IsCached(bundleLocation.PrimaryKey) ? snapshot.Store.CachedPath(bundleLocation.PrimaryKey)
+                    : snapshot.Store.IsCached(bundleLocation.PrimaryKey, (BundleRequestOptions)bundleLocation.ProviderData!) ? snapshot.Store.CachedPath(bundleLocation.PrimaryKey)
                     : throw new ContentException($"asset '{asset.PrimaryKey}' is in bundle '{bundleLocation.PrimaryKey}', which is not downloaded");
                 bundle = snapshot.Bundles.Acquire(bundleLocation.PrimaryKey, path);
                 lock (held) held.Add(bundle);

@@ -93,7 +93,15 @@ internal sealed class OpenBundle
             }
             catch (InvalidDataException e)
             {
-                throw new ContentException($"entry '{entryPath}' of bundle '{PrimaryKey}' is damaged: {e.Message}", e);
+                throw new ContentException($"entry '{entryPath}' of bundle '{PrimaryKey}' at '{Path}' is damaged: {e.Message}", ContentFailure.Damaged, e);
+            }
+            catch (EndOfStreamException e)
+            {
+                throw new ContentException($"entry '{entryPath}' of bundle '{PrimaryKey}' at '{Path}' is truncated: the file ends inside the entry ({e.Message})", ContentFailure.Damaged, e);
+            }
+            catch (IOException e)
+            {
+                throw new ContentException($"entry '{entryPath}' of bundle '{PrimaryKey}' at '{Path}' cannot be read: {e.Message}", e);
             }
         }
     }

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Kelvora.ContentBuild;
 using Kelvora.Engine.Content;
@@ -91,9 +89,7 @@ public abstract class DriverTestBase : LauncherTestBase
             { "android2_0_0": { "versionData": { "version": 1, "hash": "{{build.CatalogName}}", "dev_hash": "{{build.CatalogName}}",
                 "catalog_url": "{{ServerBase}}/update/catalog/" } } }
             """);
-        var server = new ContentService(build.ServerFolder, versions, ServerPort);
-        Task.Run(server.StartAsync).Wait();
-        Server = server;
+        Server = ContentServices.Start(build.ServerFolder, versions, ServerPort);
     }
 
     protected void StopServer()
@@ -101,18 +97,10 @@ public abstract class DriverTestBase : LauncherTestBase
         if (Server == null) return;
         ContentService server = Server;
         Server = null;
-        server.Faults.Clear();
-        Task.Run(() => server.DisposeAsync().AsTask()).Wait();
+        ContentServices.Stop(server);
     }
 
-    protected static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
+    protected static int FreePort() => LoopbackWebServer.FreePort();
 
     /// <summary>
     /// Starts the client: a new player, the launcher singletons forgotten, the folders of this
@@ -181,26 +169,14 @@ public abstract class DriverTestBase : LauncherTestBase
         Current.Step();
         while (Driver.UpdataHelp == null)
         {
-            DateTime deadline = DateTime.UtcNow.AddSeconds(10);
-            while (MainThread.Pending == 0)
-            {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException("the configuration was not read");
-                Thread.Sleep(1);
-            }
+            FrameStepper.WaitForPosted("the configuration to be read");
             Current.Step();
         }
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails after 30 seconds of wall time.</summary>
-    protected void Until(Func<bool> condition, string what)
-    {
-        DateTime deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"gave up waiting for {what}; tips shown: [{string.Join(" | ", (IEnumerable<string>?)Screen?.TipTexts ?? [])}]");
-            Frame();
-        }
-    }
+    protected void Until(Func<bool> condition, string what) =>
+        FrameStepper.StepUntil(Current, condition, () => $"{what}; tips shown: [{string.Join(" | ", (IEnumerable<string>?)Screen?.TipTexts ?? [])}]");
 
     protected bool GameSceneActive => SceneManager.ActiveScene.Name == "GameScene" && SceneObject.Find(GameRootName) != null;
 

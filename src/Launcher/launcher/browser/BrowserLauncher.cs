@@ -210,8 +210,7 @@ public abstract class BrowserLauncher : Behaviour
     /// <summary>Starts the content system on the settings file chosen by the version check; a failure is logged and the flow goes on.</summary>
     public async Task<bool> InitAA()
     {
-        AddressableMgr.ApplyContentSignatureKey();
-        ContentHandle<IReadOnlyList<IResourceLocator>> init = ContentSystem.InitializeAsync();
+        ContentHandle<IReadOnlyList<IResourceLocator>> init = AddressableMgr.InitializeContent();
         await Frames.WaitUntil(() => init.IsDone);
         if (init.Status == ContentOperationStatus.Succeeded) Log.Debug("InitAA succeeded: " + ContentSystem.SettingsFileName);
         else Log.Warning("InitAA failed: " + init.OperationException?.Message);
