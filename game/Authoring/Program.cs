@@ -42,7 +42,8 @@ namespace GameAuthoring
         /// <summary>
         /// Replaces <paramref name="output"/> with a copy of <paramref name="source"/> (the manifest
         /// and "assets/") plus "assets/GameScene.scene", the review scenes "assets/WXMiGame_N.scene", "assets/art/emblem.png",
-        /// "assets/dll_update/NAME.dll.bytes" and the backgrounds "bg/loading_1.png", "bg/loading_2.png".
+        /// "assets/dll_update/NAME.dll.bytes", the backgrounds "bg/loading_1.png", "bg/loading_2.png", and
+        /// the installed package's pictures "package/assets/splash.png", "changelogo.png", "updatebg.png", "updatebg1.png".
         /// </summary>
         public static void Write(string source, string output)
         {
@@ -67,6 +68,13 @@ namespace GameAuthoring
                 string name = ReviewSceneAuthoring.SceneName(gameType) + ".scene";
                 WriteBytes(Path.Combine(assets, name), SceneFile.SaveScene(ReviewSceneAuthoring.Build(gameType, emblem), addresses, name));
             }
+
+            // The installed package's own pictures, which the launcher's update screen shows when they are there.
+            string packageAssets = Path.Combine(output, "package", "assets");
+            WriteBytes(Path.Combine(packageAssets, "splash.png"), Art.Emblem(420).EncodeToPng());
+            WriteBytes(Path.Combine(packageAssets, "changelogo.png"), Art.Emblem(300).EncodeToPng());
+            WriteBytes(Path.Combine(packageAssets, "updatebg.png"), Art.Background(1920, 1080, Art.Hex(0x1F4A52), Art.Hex(0x0B1A22), 1).EncodeToPng());
+            WriteBytes(Path.Combine(packageAssets, "updatebg1.png"), Art.Background(1160, 320, Art.Hex(0x25525A), Art.Hex(0x112A31), 3).EncodeToPng());
 
             WriteBytes(Path.Combine(output, "bg", "loading_1.png"), Art.Background(640, 360, Art.Hex(0x24305E), Art.Hex(0x0E1326), 0).EncodeToPng());
             WriteBytes(Path.Combine(output, "bg", "loading_2.png"), Art.Background(640, 360, Art.Hex(0x3C2450), Art.Hex(0x120C1E), 2).EncodeToPng());

@@ -68,6 +68,9 @@ public sealed class PipelineTests(GameContentFixture fixture)
         Assert.Equal("1.0.0", (string?)browser["audit_ver"]);
         foreach (var file in new[] { settings, "WXMiGame_0.json", "WXMiGame_1.json" })
             Assert.True(File.Exists(Path.Combine(build.StreamingAssetsFolder, "aa", file)), file);
+        using (var package = System.IO.Compression.ZipFile.OpenRead(build.PackageArchive))
+            Assert.Equal(["assets/changelogo.png", "assets/splash.png", "assets/updatebg.png", "assets/updatebg1.png"],
+                package.Entries.Select(e => e.FullName.Replace('\\', '/')).Order(StringComparer.Ordinal));
         var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(build.StreamingAssetsFolder, "version_wx")))!["versionData"]!;
         Assert.Equal(settings, (string?)shipped["dev_hash"]);
     }
