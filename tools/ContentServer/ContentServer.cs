@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
@@ -48,6 +49,9 @@ public sealed class ContentServer : IAsyncDisposable
         _port = port;
     }
 
+    /// <summary>How long stopping waits for answers in flight before it cuts them off.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>Faults applied to file responses; change them at any time.</summary>
     public ServerFaults Faults { get; } = new();
 
@@ -56,6 +60,9 @@ public sealed class ContentServer : IAsyncDisposable
 
     /// <summary>The requests answered so far, in order of completion.</summary>
     public IReadOnlyList<ServedRequest> Requests => _served.ToArray();
+
+    /// <summary>Raised on a request thread after each answered request.</summary>
+    public event Action<ServedRequest>? Served;
 
     public void ClearRequests() => _served.Clear();
 
@@ -74,10 +81,11 @@ public sealed class ContentServer : IAsyncDisposable
         _app = app;
     }
 
+    /// <summary>Stops listening, lets the answers in flight finish (for <see cref="ShutdownTimeout"/> at most) and releases the server.</summary>
     public async ValueTask DisposeAsync()
     {
         if (_app == null) return;
-        await _app.StopAsync();
+        using (var timeout = new CancellationTokenSource(ShutdownTimeout)) await _app.StopAsync(timeout.Token);
         await _app.DisposeAsync();
         _app = null;
     }
@@ -122,7 +130,9 @@ public sealed class ContentServer : IAsyncDisposable
         }
         finally
         {
-            _served.Enqueue(new ServedRequest(path, range, context.Response.StatusCode, sent.Bytes));
+            var served = new ServedRequest(path, range, context.Response.StatusCode, sent.Bytes);
+            _served.Enqueue(served);
+            Served?.Invoke(served);
         }
     }
 
@@ -211,8 +221,7 @@ public sealed class ContentServer : IAsyncDisposable
             if (dropAfter >= 0) want = (int)Math.Min(want, Math.Max(0, dropAfter - sent.Bytes));
             if (want == 0)
             {
-                await response.Body.FlushAsync();
-                context.Abort();
+                await DropAsync(context);
                 return;
             }
             int read = await stream.ReadAsync(buffer.AsMemory(0, want));
@@ -223,6 +232,30 @@ public sealed class ContentServer : IAsyncDisposable
             sent.Bytes += read;
             if (bytesPerSecond > 0) await Task.Delay(TimeSpan.FromSeconds((double)read / bytesPerSecond), context.RequestAborted);
         }
+    }
+
+    /// <summary>
+    /// Ends the connection after the body bytes written so far have been delivered: the send side
+    /// is shut down (FIN after the last byte), so the client reads every byte and then meets the
+    /// early end, instead of a reset that could throw away bytes still on their way.
+    /// </summary>
+    private static async Task DropAsync(HttpContext context)
+    {
+        await context.Response.Body.FlushAsync();
+        var socket = context.Features.Get<IConnectionSocketFeature>()?.Socket;
+        if (socket != null)
+        {
+            try
+            {
+                socket.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+                // Wait for the client to close its side (it has read the bytes by then), for a moment at most.
+                var probe = new byte[1];
+                using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await socket.ReceiveAsync(probe, System.Net.Sockets.SocketFlags.Peek, wait.Token);
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or OperationCanceledException) { }
+        }
+        context.Abort();
     }
 
     /// <summary>Body bytes written so far, kept when the response ends in an exception.</summary>
