@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -211,6 +212,11 @@ public sealed class ContentServer : IAsyncDisposable
         long bytesPerSecond = faulted ? Faults.BytesPerSecond : 0;
         await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
         stream.Seek(start, SeekOrigin.Begin);
+        if (dropAfter >= 0 && dropAfter < count && context.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket)
+        {
+            await SendAndDropAsync(context, socket, stream, dropAfter, sent);
+            return;
+        }
         var buffer = new byte[ChunkSize];
         while (sent.Bytes < count)
         {
@@ -221,7 +227,9 @@ public sealed class ContentServer : IAsyncDisposable
             if (dropAfter >= 0) want = (int)Math.Min(want, Math.Max(0, dropAfter - sent.Bytes));
             if (want == 0)
             {
-                await DropAsync(context);
+                // Without the socket (another server underneath), end the connection the plain way.
+                await response.Body.FlushAsync();
+                context.Abort();
                 return;
             }
             int read = await stream.ReadAsync(buffer.AsMemory(0, want));
@@ -235,26 +243,31 @@ public sealed class ContentServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Ends the connection after the body bytes written so far have been delivered: the send side
-    /// is shut down (FIN after the last byte), so the client reads every byte and then meets the
-    /// early end, instead of a reset that could throw away bytes still on their way.
+    /// Answers with the status and headers already set and the first <paramref name="dropAfter"/>
+    /// body bytes, written straight to the connection's socket, then shuts the socket's send side
+    /// (FIN after the last byte) and closes the connection. So exactly those bytes reach the
+    /// client, which then meets the early end; flushing through the server and resetting the
+    /// connection could lose bytes still on their way, headers included.
     /// </summary>
-    private static async Task DropAsync(HttpContext context)
+    private static async Task SendAndDropAsync(HttpContext context, System.Net.Sockets.Socket socket, Stream body, long dropAfter, BodyCounter sent)
     {
-        await context.Response.Body.FlushAsync();
-        var socket = context.Features.Get<IConnectionSocketFeature>()?.Socket;
-        if (socket != null)
+        var response = context.Response;
+        var head = new System.Text.StringBuilder($"HTTP/1.1 {response.StatusCode} {ReasonPhrases.GetReasonPhrase(response.StatusCode)}\r\n");
+        foreach (var header in response.Headers) head.Append(header.Key).Append(": ").Append(header.Value.ToString()).Append("\r\n");
+        head.Append("\r\n");
+        var bytes = new byte[dropAfter];
+        await body.ReadExactlyAsync(bytes);
+        try
         {
-            try
-            {
-                socket.Shutdown(System.Net.Sockets.SocketShutdown.Send);
-                // Wait for the client to close its side (it has read the bytes by then), for a moment at most.
-                var probe = new byte[1];
-                using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                await socket.ReceiveAsync(probe, System.Net.Sockets.SocketFlags.Peek, wait.Token);
-            }
-            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or OperationCanceledException) { }
+            await socket.SendAsync(System.Text.Encoding.ASCII.GetBytes(head.ToString()));
+            await socket.SendAsync(bytes);
+            sent.Bytes = dropAfter;
+            socket.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+            // Wait for the client to close its side (it has read the bytes by then), for a moment at most.
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await socket.ReceiveAsync(new byte[1], System.Net.Sockets.SocketFlags.Peek, wait.Token);
         }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or OperationCanceledException) { }
         context.Abort();
     }
 
