@@ -17,6 +17,14 @@ public enum ClientLanguage
     English,
 }
 
+/// <summary>The network reachability the client presents (<c>--network</c>).</summary>
+public enum ClientNetwork
+{
+    Wifi,
+    Mobile,
+    None,
+}
+
 /// <summary>What the command line asked for; every value not given keeps its default.</summary>
 public sealed record ClientOptions
 {
@@ -30,6 +38,9 @@ public sealed record ClientOptions
 
     /// <summary>Run without a window.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>Report the left mouse button as a finger on the touch screen too.</summary>
+    public bool TouchFromMouse { get; init; }
 
     /// <summary>Quit after this many frames; null runs until the window closes or the client quits.</summary>
     public int? Frames { get; init; }
@@ -54,8 +65,20 @@ public sealed record ClientOptions
     /// <summary>The system language to present; null keeps the one the system reports.</summary>
     public ClientLanguage? Language { get; init; }
 
+    /// <summary>The network reachability to present; null keeps the platform default.</summary>
+    public ClientNetwork? Network { get; init; }
+
+    /// <summary>With the WebGL platform: the launcher is the browser launcher's test variant, which reads its shipped version file.</summary>
+    public bool BrowserTest { get; init; }
+
+    /// <summary>The build configuration's game type (a browser build made for that game); null keeps the package's.</summary>
+    public int? GameType { get; init; }
+
     /// <summary>Base URL (no trailing slash) of an external content service; null starts one inside the client when content is needed.</summary>
     public string? ContentServiceUrl { get; init; }
+
+    /// <summary>Which version of the sample game's content the embedded content service serves: 1, or 2 (the update); the package is always version 1's, as an installed client's would be.</summary>
+    public int ContentVersion { get; init; } = 1;
 
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }

@@ -52,7 +52,7 @@ public static class ClientProgram
     private static int Boot(ClientOptions options, TextWriter output, TextWriter errors)
     {
         var player = new Player(options.FixedDeltaTime);
-        BuiltInScenes.Register();
+        BuiltInScenes.Register(options.Platform, options.BrowserTest);
         if (!SceneManager.IsRegistered(options.Scene))
             throw new CommandLineException($"--scene: no scene named '{options.Scene}' (scenes: {string.Join(", ", SceneManager.RegisteredNames.Order())})");
         PlatformSettings.Apply(options);
@@ -62,10 +62,13 @@ public static class ClientProgram
         try
         {
             if (ClientOptions.UsesContent(options.Scene))
-                contentService = ContentStartup.Start(options.ContentServiceUrl, line => output.WriteLine(line));
+            {
+                contentService = ContentStartup.Start(options.ContentServiceUrl, options.ContentVersion, line => output.WriteLine(line));
+                if (options.GameType is int gameType) ClientContent.UseGameType(gameType);
+            }
             if (!options.Headless)
             {
-                window = new DesktopWindow(new WindowOptions { Title = "Kelvora" });
+                window = new DesktopWindow(new WindowOptions { Title = "Kelvora", MouseAsTouch = options.TouchFromMouse });
                 window.Attach(player);
                 var builder = new RenderListBuilder();
                 window.FrameSource = builder.Build;

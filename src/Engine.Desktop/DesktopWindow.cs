@@ -24,6 +24,11 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     private readonly TextureCache _textures = new();
     private readonly TextRenderer _text;
     private readonly FrameDrawer _drawer;
+    private readonly Shaders _shaders;
+    private readonly GpuRenderDevice _device;
+    private readonly WindowInput _input;
+    private readonly System.Diagnostics.Stopwatch _frameClock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly double _frameSeconds;
     private RenderFrame? _lastFrame;
     private bool _disposed;
 
@@ -46,7 +51,8 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(160, 120);
-            Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+            // The window paces itself (see Render) so that it can poll input while it waits.
+            Raylib.SetTargetFPS(0);
             _text = new TextRenderer(FontLocator.Find(options.FontFiles));
         }
         catch
@@ -55,7 +61,14 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
             throw;
         }
         _open = true;
-        _drawer = new FrameDrawer(_textures, _text);
+        _frameSeconds = options.TargetFps > 0 ? 1.0 / options.TargetFps : 0;
+        _input = new WindowInput(options.MouseAsTouch);
+        _shaders = new Shaders();
+        if (!_shaders.Ready) Log.Warning("The window's mask and fill shaders did not compile: masks and fills are drawn plain");
+        _drawer = new FrameDrawer(_textures, _text, _shaders);
+        _device = new GpuRenderDevice(_drawer);
+        // Render targets are drawn on the GPU while the window is open.
+        Graphics.Device = _device;
         UpdateScreenSize();
     }
 
@@ -63,7 +76,7 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     public Func<RenderFrame?>? FrameSource { get; set; }
 
     /// <summary>The window's keyboard, mouse, wheel and typed text, for <see cref="Input.Source"/>.</summary>
-    public IInputSource Input { get; } = new WindowInput();
+    public IInputSource Input => _input;
 
     public bool CloseRequested => _disposed || Raylib.WindowShouldClose();
 
@@ -95,7 +108,21 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         _lastFrame = FrameSource?.Invoke();
         Raylib.BeginDrawing();
         DrawLastFrame();
+        _input.Collect();
         Raylib.EndDrawing();
+        WaitForNextFrame();
+    }
+
+    /// <summary>Waits out the rest of the frame's time, polling input about once a millisecond so that short clicks are seen.</summary>
+    private void WaitForNextFrame()
+    {
+        while (_frameClock.Elapsed.TotalSeconds < _frameSeconds)
+        {
+            Thread.Sleep(1);
+            _input.Collect();
+            Raylib.PollInputEvents();
+        }
+        _frameClock.Restart();
     }
 
     /// <summary>
@@ -109,6 +136,7 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         DrawLastFrame();
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        _input.Collect();
         Raylib.EndDrawing();
         try
         {
@@ -158,6 +186,9 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (Graphics.Device == _device) Graphics.Device = SoftwareRasterizer.Shared;
+        _device.Dispose();
+        _shaders.Dispose();
         _text.Dispose();
         _textures.Dispose();
         Raylib.CloseWindow();

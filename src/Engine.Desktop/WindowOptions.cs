@@ -18,4 +18,7 @@ public sealed class WindowOptions
 
     /// <summary>Font files (.ttf or .otf) in lookup order; empty searches the system (see <see cref="Text.FontLocator"/>).</summary>
     public IReadOnlyList<string> FontFiles { get; init; } = [];
+
+    /// <summary>Report the left mouse button as finger 0 of the touch screen as well (for testing touch input on a desktop).</summary>
+    public bool MouseAsTouch { get; init; }
 }

@@ -13,7 +13,7 @@ public class ClientRunTests
     }
 
     [Fact]
-    public void HeadlessShowcaseRunsItsFramesAndExitsCleanly()
+    public void Headless_showcase_runs_its_frames_and_exits_cleanly()
     {
         var (code, errors) = Run("--scene", "showcase", "--headless", "--frames", "5", "--fixed-dt", "0.02");
         Assert.Equal("", errors);
@@ -23,7 +23,7 @@ public class ClientRunTests
     }
 
     [Fact]
-    public void UntilSceneEndsTheRunWhenTheSceneStartsAndFailsItWhenTheFramesRunOut()
+    public void Until_scene_ends_the_run_when_the_scene_starts_and_fails_it_when_the_frames_run_out()
     {
         var (code, errors) = Run("--scene", "showcase", "--headless", "--frames", "50", "--fixed-dt", "0.02", "--until-scene", "showcase");
         Assert.Equal((0, ""), (code, errors));
@@ -35,7 +35,7 @@ public class ClientRunTests
     }
 
     [Fact]
-    public void PlatformFlagsReachThePlatformServices()
+    public void Platform_flags_reach_the_platform_services()
     {
         string folder = Path.Combine(Path.GetTempPath(), $"kelvora-client-{Guid.NewGuid():N}");
         try
@@ -54,7 +54,7 @@ public class ClientRunTests
     }
 
     [Fact]
-    public void BootProblemsWithFlagValuesExitWithCodeTwo()
+    public void Boot_problems_with_flag_values_exit_with_code_two()
     {
         var (code, errors) = Run("--headless", "--scene", "harbour");
         Assert.Equal(2, code);
@@ -75,7 +75,7 @@ public class ClientRunTests
     }
 
     [Fact]
-    public void AFaultWhileBootingExitsWithCodeOne()
+    public void A_fault_while_booting_exits_with_code_one()
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         Environment.SetEnvironmentVariable("DISPLAY", null);

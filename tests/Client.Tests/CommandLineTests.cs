@@ -5,7 +5,7 @@ public class CommandLineTests
     private static string[] Args(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
     [Fact]
-    public void NoArgumentsBootTheShowcaseInAWindowInRealTime()
+    public void No_arguments_boot_the_showcase_in_a_window_in_real_time()
     {
         Assert.Equal(new ClientOptions(), CommandLine.Parse([]));
         Assert.Equal("launcher", new ClientOptions().Scene);
@@ -25,7 +25,7 @@ public class CommandLineTests
 
     [Theory]
     [MemberData(nameof(GoodLines))]
-    public void GoodCommandLinesGiveTheirOptions(string line, ClientOptions expected) => Assert.Equal(expected, CommandLine.Parse(Args(line)));
+    public void Good_command_lines_give_their_options(string line, ClientOptions expected) => Assert.Equal(expected, CommandLine.Parse(Args(line)));
 
     [Theory]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
@@ -49,14 +49,14 @@ public class CommandLineTests
     [InlineData("--scene showcase --content-service http://127.0.0.1:8080", "--content-service is only used with --scene launcher or gameonly")]
     [InlineData("--scene gameonly --content-service ftp://host/x", "--content-service: content service URL 'ftp://host/x' is not an absolute http or https URL")]
     [InlineData("--scene gameonly --content-service content", "--content-service: content service URL 'content' is not an absolute http or https URL")]
-    public void BadCommandLinesNameTheFlagAndTheProblem(string line, string message)
+    public void Bad_command_lines_name_the_flag_and_the_problem(string line, string message)
     {
         var error = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Args(line)));
         Assert.Equal(message, error.Message);
     }
 
     [Fact]
-    public void BadCommandLinesExitWithCodeTwoBeforeAnythingStarts()
+    public void Bad_command_lines_exit_with_code_two_before_anything_starts()
     {
         var output = new StringWriter();
         var errors = new StringWriter();

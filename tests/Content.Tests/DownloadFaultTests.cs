@@ -1,3 +1,4 @@
+using Kelvora.TestSupport;
 using Kelvora.ContentBuild;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Runtime;
@@ -15,18 +16,18 @@ public sealed class DownloadFaultTests : IDisposable
     public DownloadFaultTests()
     {
         _build = _fixture.Build();
-        _server = ContentFixture.StartServer(_build.ServerFolder);
+        _server = ContentServices.Start(_build.ServerFolder);
         _fixture.FetchCatalogFiles(_server, _build);
         _fixture.UseBuild(_build, _server.BaseUrl);
         ContentSystem.DownloadRetryCount = 2;
         var init = ContentSystem.InitializeAsync();
-        ContentFixture.StepUntil(_player, () => init.IsDone);
+        FrameStepper.StepUntil(_player, () => init.IsDone);
         Assert.Equal(ContentOperationStatus.Succeeded, init.Status);
     }
 
     public void Dispose()
     {
-        ContentFixture.StopServer(_server);
+        ContentServices.Stop(_server);
         _fixture.Dispose();
     }
 
@@ -35,7 +36,7 @@ public sealed class DownloadFaultTests : IDisposable
     private DownloadHandle DownloadAll()
     {
         var download = ContentSystem.DownloadDependenciesAsync(["default", "hd"]);
-        ContentFixture.StepUntil(_player, () => download.IsDone);
+        FrameStepper.StepUntil(_player, () => download.IsDone);
         return download;
     }
 
@@ -58,7 +59,7 @@ public sealed class DownloadFaultTests : IDisposable
 
         // Loading the asset meets the same check.
         var load = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Blob);
-        ContentFixture.StepUntil(_player, () => load.IsDone);
+        FrameStepper.StepUntil(_player, () => load.IsDone);
         Assert.Equal(ContentOperationStatus.Failed, load.Status);
         Assert.False(File.Exists(_fixture.BundleCacheFile(BlobBundle.Name)));
     }
@@ -84,7 +85,7 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(BlobBundle.Size - dropAt, requests[1].BodyBytes);
         Assert.Equal(download.GetDownloadStatus().TotalBytes, download.GetDownloadStatus().DownloadedBytes);
         var load = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Blob);
-        ContentFixture.StepUntil(_player, () => load.IsDone);
+        FrameStepper.StepUntil(_player, () => load.IsDone);
         Assert.Equal(ContentFixture.BlobBytes, load.Result);
     }
 
@@ -114,9 +115,9 @@ public sealed class DownloadFaultTests : IDisposable
         _server.Faults.BytesPerSecond = 200_000;
         var download = ContentSystem.DownloadDependenciesAsync(["hd"]);
         var part = new FileInfo(_fixture.BundleCacheFile(BlobBundle.Name) + ".part");
-        ContentFixture.StepUntil(_player, () => { part.Refresh(); return part.Exists && part.Length > 0; });
+        FrameStepper.StepUntil(_player, () => { part.Refresh(); return part.Exists && part.Length > 0; });
         download.Release();
-        ContentFixture.StepUntil(_player, () => download.IsDone);
+        FrameStepper.StepUntil(_player, () => download.IsDone);
         Assert.Equal(ContentOperationStatus.Failed, download.Status);
         Assert.False(File.Exists(_fixture.BundleCacheFile(BlobBundle.Name)));
 
@@ -124,7 +125,7 @@ public sealed class DownloadFaultTests : IDisposable
         long left = ContentSystem.GetDownloadSizeAsync([ContentFixture.Blob]).Result;
         Assert.InRange(left, 1, BlobBundle.Size - 1);
         var resumed = ContentSystem.DownloadDependenciesAsync([ContentFixture.Blob]);
-        ContentFixture.StepUntil(_player, () => resumed.IsDone);
+        FrameStepper.StepUntil(_player, () => resumed.IsDone);
         Assert.Equal(ContentOperationStatus.Succeeded, resumed.Status);
         var last = _server.Requests.Last(r => r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal));
         Assert.Equal($"bytes={BlobBundle.Size - left}-", last.Range);
@@ -149,7 +150,7 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(ContentOperationStatus.Succeeded, DownloadAll().Status);
         Assert.Equal(BlobBundle.Name, Path.GetFileName(Assert.Single(_server.Requests).Path));
         var load = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Blob);
-        ContentFixture.StepUntil(_player, () => load.IsDone);
+        FrameStepper.StepUntil(_player, () => load.IsDone);
         Assert.Equal(ContentFixture.BlobBytes, load.Result);
     }
 
@@ -160,7 +161,7 @@ public sealed class DownloadFaultTests : IDisposable
         _server.Faults.BytesPerSecond = 100_000;
         var download = ContentSystem.DownloadDependenciesAsync(["hd"]);
         var part = new FileInfo(_fixture.BundleCacheFile(BlobBundle.Name) + ".part");
-        ContentFixture.StepUntil(_player, () => download.GetDownloadStatus().DownloadedBytes >= 20_000);
+        FrameStepper.StepUntil(_player, () => download.GetDownloadStatus().DownloadedBytes >= 20_000);
         var status = download.GetDownloadStatus();
         // The label's other bundles are small and unthrottled: what is left of the count is the blob's.
         long reported = status.DownloadedBytes - (status.TotalBytes - BlobBundle.Size);
@@ -168,7 +169,7 @@ public sealed class DownloadFaultTests : IDisposable
         // A process killed at this moment keeps these bytes for the resume.
         Assert.True(part.Length >= reported, $"{part.Length} bytes in the part file, {reported} reported");
         download.Release();
-        ContentFixture.StepUntil(_player, () => download.IsDone);
+        FrameStepper.StepUntil(_player, () => download.IsDone);
     }
 
     [Fact]

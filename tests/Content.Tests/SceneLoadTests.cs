@@ -38,20 +38,20 @@ public sealed class SceneLoadTests : IDisposable
                 { "name": "art", "location": "remote", "labels": ["default"], "entries": ["art"] } ] }
             """);
         var build = _fixture.Build();
-        var server = ContentFixture.StartServer(build.ServerFolder);
+        var server = ContentServices.Start(build.ServerFolder);
         try
         {
             _fixture.FetchCatalogFiles(server, build);
             _fixture.UseBuild(build, server.BaseUrl);
             var init = ContentSystem.InitializeAsync();
-            ContentFixture.StepUntil(_player, () => init.IsDone);
+            FrameStepper.StepUntil(_player, () => init.IsDone);
 
             // The scene needs the remote picture's bundle, so sizing the scene counts it.
             string artBundle = build.Bundles.Single(b => b.Group == "art").Name;
             Assert.Equal(build.Bundles.Single(b => b.Group == "art").Size, ContentSystem.GetDownloadSizeAsync(["Assets/AssetPackage/scenes/Game.scene"]).Result);
 
             var load = ContentSystem.LoadSceneAsync("Assets/AssetPackage/scenes/Game.scene", LoadSceneMode.Single, activateOnLoad: false);
-            ContentFixture.StepUntil(_player, () => load.IsDone);
+            FrameStepper.StepUntil(_player, () => load.IsDone);
             Assert.True(load.Status == ContentOperationStatus.Succeeded, load.OperationException?.Message);
             var scene = load.Result!.Scene;
             Assert.True(scene.IsValid);
@@ -69,14 +69,14 @@ public sealed class SceneLoadTests : IDisposable
 
             var texture = ContentSystem.LoadAssetAsync<Texture2D>("Assets/AssetPackage/art/bg.png");
             var notPicture = ContentSystem.LoadAssetAsync<Texture2D>("Assets/AssetPackage/scenes/Tree.template");
-            ContentFixture.StepUntil(_player, () => texture.IsDone && notPicture.IsDone);
+            FrameStepper.StepUntil(_player, () => texture.IsDone && notPicture.IsDone);
             Assert.Equal("Assets/AssetPackage/art/bg.png", texture.Result!.Name);
             Assert.Equal(ContentOperationStatus.Failed, notPicture.Status);
             Assert.Contains("Tree.template", notPicture.OperationException!.Message);
         }
         finally
         {
-            ContentFixture.StopServer(server);
+            ContentServices.Stop(server);
         }
     }
 }

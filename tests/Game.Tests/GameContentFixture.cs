@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelvora.Client.Content;
 using Kelvora.Engine.Runtime;
 
@@ -29,28 +28,6 @@ public sealed class GameContentFixture : IDisposable
         Directory.CreateDirectory(path);
         return path;
     }
-
-    /// <summary>Steps frames until <paramref name="done"/> holds, while network and file work finishes on other threads.</summary>
-    public static void StepUntil(Player player, Func<bool> done, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"not done after {seconds} s");
-            player.Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>A content service started the way an operator would, outside the client.</summary>
-    public static Kelvora.ContentServer.ContentServer StartServer(string root, string versionsFile)
-    {
-        var server = new Kelvora.ContentServer.ContentServer(root, versionsFile);
-        Task.Run(server.StartAsync).Wait();
-        return server;
-    }
-
-    public static void StopServer(Kelvora.ContentServer.ContentServer server) => Task.Run(() => server.DisposeAsync().AsTask()).Wait();
 
     public void Dispose()
     {

@@ -21,7 +21,7 @@ public sealed class LauncherRoadTests(GameContentFixture fixture)
         ClientContent.Apply(fixture.Build, service.BaseUrl);
         SceneManager.LoadScene(LauncherScene.Name);
 
-        GameContentFixture.StepUntil(player, () => SceneManager.ActiveScene.Name == "GameScene"
+        FrameStepper.StepUntil(player, () => SceneManager.ActiveScene.Name == "GameScene"
             && SceneObject.FindObjectsOfType<Text>().Any(t => t.Value == "Hot-update code loaded from content"));
 
         Assert.Equal(0, Preferences.GetInt(AddressableUpdater.UpdateKey, -1));

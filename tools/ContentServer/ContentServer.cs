@@ -36,6 +36,8 @@ public sealed class ContentServer : IAsyncDisposable
     private readonly Dictionary<string, string> _versions;
     private readonly int _port;
     private readonly ConcurrentQueue<ServedRequest> _served = new();
+    private readonly object _inFlightLock = new();
+    private int _inFlight;
     private WebApplication? _app;
 
     /// <param name="root">Folder served at "/".</param>
@@ -65,7 +67,27 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>Raised on a request thread after each answered request.</summary>
     public event Action<ServedRequest>? Served;
 
+    /// <summary>Forgets the requests answered so far.</summary>
     public void ClearRequests() => _served.Clear();
+
+    /// <summary>
+    /// Waits until no request is being answered, so that every response a client has read is in
+    /// <see cref="Requests"/> (a request is recorded just after its response has gone out).
+    /// </summary>
+    /// <returns>False when requests were still being answered after <paramref name="timeout"/>.</returns>
+    public bool WaitUntilIdle(TimeSpan timeout)
+    {
+        DateTime deadline = DateTime.UtcNow + timeout;
+        lock (_inFlightLock)
+        {
+            while (_inFlight > 0)
+            {
+                TimeSpan left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_inFlightLock, left)) return _inFlight == 0;
+            }
+            return true;
+        }
+    }
 
     /// <summary>Starts listening; <see cref="BaseUrl"/> is set when this returns.</summary>
     public async Task StartAsync()
@@ -120,6 +142,7 @@ public sealed class ContentServer : IAsyncDisposable
         string path = request.Path.Value ?? "/";
         string? range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
         var sent = new BodyCounter();
+        lock (_inFlightLock) _inFlight++;
         try
         {
             if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
@@ -134,6 +157,10 @@ public sealed class ContentServer : IAsyncDisposable
             var served = new ServedRequest(path, range, context.Response.StatusCode, sent.Bytes);
             _served.Enqueue(served);
             Served?.Invoke(served);
+            lock (_inFlightLock)
+            {
+                if (--_inFlight == 0) Monitor.PulseAll(_inFlightLock);
+            }
         }
     }
 

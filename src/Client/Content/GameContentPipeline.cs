@@ -15,7 +15,8 @@ namespace Kelvora.Client.Content;
 /// PEM private key (EC P-256 or RSA) that signs the settings and catalogues. Null uses the build's
 /// own key, "signing/content-signing.pem" under <paramref name="OutputFolder"/>, created on the first build.
 /// </param>
-public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder, string? SigningKeyFile = null);
+/// <param name="ContentVersion">Which content version of the sample game to build: 1, or 2 (the update: its own tile colour, character and game code).</param>
+public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder, string? SigningKeyFile = null, int ContentVersion = 1);
 
 /// <summary>The built content of the sample game.</summary>
 /// <param name="OutputFolder">The pipeline's output folder.</param>
@@ -25,9 +26,11 @@ public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder,
 /// <param name="ResourcesFolder">The client's built-in resources: "buildconfig", "server" and "assetbundle" texts.</param>
 /// <param name="VersionsFile">Versions file for a content service started on this build (no catalogue URL in the replies).</param>
 /// <param name="VersionKeys">The version keys the versions file answers, one per platform word.</param>
+/// <param name="BrowserVersionKey">The browser build's version key, answered with its settings file name (see <see cref="BrowserPackage"/>).</param>
+/// <param name="AuditVersion">The application version the browser replies name as the one under review.</param>
 /// <param name="Reused">True when the previous build was still current and nothing was rebuilt.</param>
 public sealed record GameContentBuild(string OutputFolder, string CatalogName, string ServerFolder, string StreamingAssetsFolder,
-    string ResourcesFolder, string VersionsFile, IReadOnlyList<string> VersionKeys, bool Reused);
+    string ResourcesFolder, string VersionsFile, IReadOnlyList<string> VersionKeys, string BrowserVersionKey, string AuditVersion, bool Reused);
 
 /// <summary>A step of the content pipeline failed; the message names the step and what to look at.</summary>
 public sealed class ContentPipelineException(string message, Exception? inner = null) : Exception(message, inner);
@@ -60,6 +63,9 @@ public static class GameContentPipeline
     public const string SigningKeyFileName = "content-signing.pem";
 
     private const string StampFileName = "content.stamp";
+
+    /// <summary>Changes whenever the pipeline's own steps change, so builds made by the old steps are redone.</summary>
+    private const int RecipeVersion = 3;
     private const string LockFileName = "content.lock";
     private static readonly TimeSpan LockWait = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan DotnetTimeout = TimeSpan.FromMinutes(4);
@@ -83,13 +89,14 @@ public static class GameContentPipeline
         string game = Path.Combine(root, "game");
         foreach (var required in new[] { Path.Combine(game, "content", "manifest.json"), Path.Combine(game, "package", "buildconfig.json"), Path.Combine(game, "package", "server.json") })
             if (!File.Exists(required)) throw new ContentPipelineException($"content pipeline: '{required}' is missing; is '{root}' the repository root?");
+        if (request.ContentVersion is not (1 or 2)) throw new ContentPipelineException($"content pipeline: content version {request.ContentVersion} does not exist (1 or 2)");
         Directory.CreateDirectory(output);
 
         using var outputLock = LockOutput(output);
         string signingKey = ReadSigningKey(request.SigningKeyFile ?? Path.Combine(output, SigningFolderName, SigningKeyFileName),
             createWhenMissing: request.SigningKeyFile == null, progress);
         string publicKey = ContentSignature.PublicKeyPem(signingKey);
-        string fingerprint = Fingerprint(root, publicKey);
+        string fingerprint = Fingerprint(root, publicKey, request.ContentVersion);
         string stampPath = Path.Combine(output, StampFileName);
         if (ReadStamp(stampPath) is { } stamp && stamp.Fingerprint == fingerprint && Describe(output, stamp.CatalogName, game) is { } current)
         {
@@ -101,13 +108,15 @@ public static class GameContentPipeline
         string buildFolder = Path.Combine(output, "build");
         string authoringProject = Path.Combine(game, "Authoring", "GameAuthoring.csproj");
         progress("building the sample game's assemblies");
-        RunDotnet(["build", authoringProject, "-c", "Release", "--artifacts-path", buildFolder, "-nologo", "-v", "q"], root, "building the sample game");
+        RunDotnet(["build", authoringProject, "-c", "Release", "--artifacts-path", buildFolder, "-nologo", "-v", "q", $"-p:GameContentVersion={request.ContentVersion}",
+            // The same sources give the same assembly bytes whichever folder builds them, so an update ships only what changed.
+            "-p:DebugType=embedded", $"-p:PathMap=\"{buildFolder}=/_/build,{root}=/_/\""], root, "building the sample game");
         string authoringDll = Path.Combine(buildFolder, "bin", "GameAuthoring", "release", "Kelvora.GameAuthoring.dll");
         if (!File.Exists(authoringDll)) throw new ContentPipelineException($"building the sample game: '{authoringDll}' was not produced");
 
         string staging = Path.Combine(output, "staging");
         progress("writing the game's scene files and content folder");
-        RunDotnet([authoringDll, "--source", Path.Combine(game, "content"), "--out", staging], root, "writing the game content");
+        RunDotnet([authoringDll, "--source", Path.Combine(game, "content"), "--out", staging, "--version", request.ContentVersion.ToString(System.Globalization.CultureInfo.InvariantCulture)], root, "writing the game content");
 
         progress("building content");
         BuildResult result;
@@ -129,8 +138,12 @@ public static class GameContentPipeline
         WriteAtomically(Path.Combine(streaming, "buildconfig.json"), buildConfig);
         WriteAtomically(Path.Combine(resources, "server.json"), File.ReadAllText(Path.Combine(game, "package", "server.json")));
 
-        var keys = VersionKeysOf(buildConfig, Path.Combine(game, "package", "buildconfig.json"));
-        WriteAtomically(Path.Combine(output, "versions.json"), VersionsJson(keys, result.CatalogName, catalogUrl: null));
+        string buildConfigSource = Path.Combine(game, "package", "buildconfig.json");
+        BrowserPackage.Write(streaming, Path.Combine(output, "server", "update", "catalog"), result.CatalogName,
+            BrowserPackage.ReviewAddressesOf(Path.Combine(game, "content", "manifest.json")), BrowserPackage.PlatformWordOf(buildConfig, buildConfigSource));
+        var keys = VersionKeysOf(buildConfig, buildConfigSource);
+        var browser = new BrowserReplies(BrowserPackage.VersionKeyOf(buildConfig, buildConfigSource), BrowserPackage.AppVersionOf(buildConfig, buildConfigSource));
+        WriteAtomically(Path.Combine(output, "versions.json"), VersionsJson(keys, result.CatalogName, catalogUrl: null, browser));
         WriteAtomically(stampPath, JsonSerializer.Serialize(new Stamp(fingerprint, result.CatalogName)));
         progress($"content built: catalogue {result.CatalogName} in '{output}'");
         return Describe(output, result.CatalogName, game) ?? throw new ContentPipelineException($"content pipeline: the build in '{output}' is incomplete");
@@ -159,12 +172,17 @@ public static class GameContentPipeline
         }
     }
 
+    /// <summary>The browser build's key and the application version its replies name as under review.</summary>
+    public sealed record BrowserReplies(string Key, string AuditVersion);
+
     /// <summary>
     /// A versions file answering each key with the catalogue <paramref name="catalogName"/> for
     /// release and development builds on every platform, the first loading background, and
-    /// <paramref name="catalogUrl"/> as the catalogue base when given.
+    /// <paramref name="catalogUrl"/> as the catalogue base when given; and, with
+    /// <paramref name="browser"/>, the browser key with the catalogue's settings file name (see
+    /// <see cref="BrowserPackage.Reply"/>). This is the one source of the service's replies.
     /// </summary>
-    public static string VersionsJson(IEnumerable<string> keys, string catalogName, string? catalogUrl)
+    public static string VersionsJson(IEnumerable<string> keys, string catalogName, string? catalogUrl, BrowserReplies? browser = null)
     {
         var versions = new JsonObject();
         foreach (var key in keys)
@@ -181,6 +199,7 @@ public static class GameContentPipeline
             if (catalogUrl != null) versionData["catalog_url"] = catalogUrl;
             versions[key] = new JsonObject { ["versionData"] = versionData };
         }
+        if (browser != null) versions[browser.Key] = BrowserPackage.Reply(catalogName, browser.AuditVersion);
         return versions.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
@@ -205,6 +224,7 @@ public static class GameContentPipeline
             Path.Combine(server, "update", "catalog", $"settings_{catalogName}.json"),
             Path.Combine(server, "update", "catalog", $"{catalogName}.bundle"),
             Path.Combine(streaming, "aa", "settings.json"),
+            Path.Combine(streaming, "aa", BrowserPackage.SettingsName(catalogName)),
             Path.Combine(streaming, "buildconfig.json"),
             Path.Combine(resources, "buildconfig.json"),
             Path.Combine(resources, "server.json"),
@@ -212,8 +232,10 @@ public static class GameContentPipeline
         ];
         if (!required.All(File.Exists)) return null;
         string buildConfigPath = Path.Combine(resources, "buildconfig.json");
-        var keys = VersionKeysOf(File.ReadAllText(buildConfigPath), buildConfigPath);
-        return new GameContentBuild(output, catalogName, server, streaming, resources, versions, keys, Reused: false);
+        string buildConfig = File.ReadAllText(buildConfigPath);
+        var keys = VersionKeysOf(buildConfig, buildConfigPath);
+        return new GameContentBuild(output, catalogName, server, streaming, resources, versions, keys,
+            BrowserPackage.VersionKeyOf(buildConfig, buildConfigPath), BrowserPackage.AppVersionOf(buildConfig, buildConfigPath), Reused: false);
     }
 
     /// <summary>
@@ -260,8 +282,8 @@ public static class GameContentPipeline
         }
     }
 
-    /// <summary>SHA-256 over the paths and bytes of every input file, the signer's public key, and the identity of the content build tool in use.</summary>
-    private static string Fingerprint(string root, string publicKey)
+    /// <summary>SHA-256 over the content version, the paths and bytes of every input file, the signer's public key, and the identity of the content build tool in use.</summary>
+    private static string Fingerprint(string root, string publicKey, int contentVersion)
     {
         var files = new List<string>();
         void AddTree(string folder, params string[] extensions)
@@ -275,11 +297,14 @@ public static class GameContentPipeline
             }
         }
         AddTree(Path.Combine(root, "game"));
-        AddTree(Path.Combine(root, "src", "Engine"), ".cs", ".csproj");
+        // The game uses the toolkit; its authoring draws with the showcase's art.
+        foreach (var project in new[] { "Engine", "Toolkit", "Showcase" })
+            AddTree(Path.Combine(root, "src", project), ".cs", ".csproj");
         foreach (var name in new[] { "Directory.Build.props", "Directory.Packages.props" })
             if (File.Exists(Path.Combine(root, name))) files.Add(name);
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes($"recipe {RecipeVersion}, content version {contentVersion}\n"));
         hash.AppendData(Encoding.UTF8.GetBytes(publicKey));
         foreach (var relative in files.Order(StringComparer.Ordinal))
         {

@@ -36,7 +36,17 @@ public sealed class Material : EngineObject
         _colors = new(source._colors, StringComparer.Ordinal);
     }
 
+    /// <summary>The property the sprite shader multiplies every pixel's colour by.</summary>
+    public const string ColorProperty = "_Color";
+
     public string Name { get; set; }
+
+    /// <summary>The <see cref="ColorProperty"/> tint: white until set.</summary>
+    public Color Color
+    {
+        get => _colors.TryGetValue(ColorProperty, out var c) ? c : Color.White;
+        set => _colors[ColorProperty] = value;
+    }
 
     /// <summary>Name of the shader that reads the properties.</summary>
     public string Shader { get; set; }
@@ -51,6 +61,9 @@ public sealed class Material : EngineObject
     public int GetInt(string name) => _ints.GetValueOrDefault(name);
     public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
     public Color GetColor(string name) => _colors.GetValueOrDefault(name);
+
+    /// <summary>The colour property's value; false when it was never set.</summary>
+    public bool TryGetColor(string name, out Color value) => _colors.TryGetValue(name, out value);
 
     public bool HasProperty(string name) =>
         _floats.ContainsKey(name) || _ints.ContainsKey(name) || _vectors.ContainsKey(name) || _colors.ContainsKey(name);

@@ -34,6 +34,8 @@ public abstract class Component : EngineObject
     internal bool StartQueued;
     /// <summary>Place in each per-frame hook list, or -1.</summary>
     internal readonly int[] HookSlots = [-1, -1, -1];
+    /// <summary>Place in the registry's bucket of this type, or -1.</summary>
+    internal int RegistrySlot = -1;
 
     /// <summary>Whether the component counts as enabled; always true for components without an enabled flag.</summary>
     public virtual bool IsEnabledSelf => true;

@@ -27,6 +27,7 @@ public sealed class SceneObject : EngineObject
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
+        ComponentRegistry.Add(Transform);
         scene.AddRoot(this);
         IsAwake = scene.IsLive;
     }
@@ -103,6 +104,7 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object '{Name}'");
         component.Attach(this);
         _components.Add(component);
+        ComponentRegistry.Add(component);
         if (IsAwake) Lifecycle.Awaken(component);
         return component;
     }
@@ -112,9 +114,14 @@ public sealed class SceneObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
+        ComponentRegistry.Add(component);
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        ComponentRegistry.Remove(component);
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -230,6 +237,19 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null) => Cloning.Clone(original, parent);
 
+    /// <summary>
+    /// Clones <paramref name="original"/> as <see cref="Instantiate(SceneObject, Transform?)"/> does
+    /// and places the clone at world <paramref name="position"/> with world <paramref name="rotation"/>
+    /// (under <paramref name="parent"/> when given, else at the root of the active scene).
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        var clone = Cloning.Clone(original, parent);
+        clone.Transform.Position = position;
+        clone.Transform.Rotation = rotation;
+        return clone;
+    }
+
     /// <summary>Clones the object of <paramref name="original"/> and returns the matching component of the clone.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
@@ -247,10 +267,23 @@ public sealed class SceneObject : EngineObject
 
     public static SceneObject[] FindObjectsWithTag(string tag) => ObjectFinder.FindAllWithTag(tag).ToArray();
 
-    /// <summary>Any component of type <typeparamref name="T"/> on an active object in the loaded scenes.</summary>
-    public static T? FindAnyObjectOfType<T>(bool includeInactive = false) where T : class => ObjectFinder.FindAll<T>(includeInactive).FirstOrDefault();
+    /// <summary>
+    /// A component of type <typeparamref name="T"/> (the earliest created) on an object active in
+    /// the hierarchy of a loaded scene, or on any object of one with <paramref name="includeInactive"/>;
+    /// null when there is none. The cost follows the number of components of matching types, not the size of the scenes.
+    /// </summary>
+    public static T? FindAnyObjectOfType<T>(bool includeInactive = false) where T : class => ComponentRegistry.FindFirst<T>(includeInactive);
 
-    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => ObjectFinder.FindAll<T>(includeInactive).ToArray();
+    /// <summary>Every component <see cref="FindAnyObjectOfType{T}"/> could return, in creation order; empty when there is none.</summary>
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var results = new List<T>();
+        ComponentRegistry.FindAll(results, includeInactive);
+        return results.ToArray();
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/>, appending to <paramref name="results"/> instead of allocating an array.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class => ComponentRegistry.FindAll(results, includeInactive);
 
     public override string ToString() => Name;
 }

@@ -26,7 +26,7 @@ public sealed class IsoTileEditor : Behaviour
 
     protected override void Update()
     {
-        var tile = Camera.Main is { } camera ? TileAt(camera, Input.MousePosition) : null;
+        var tile = Camera.Main is { } camera ? IsoTileEdits.TileAt(camera, Input.MousePosition) : null;
         if (tile != null) tile = IsometricUtility.FindTop(tile);
         if (tile != _hovered)
         {
@@ -51,13 +51,6 @@ public sealed class IsoTileEditor : Behaviour
         _hovered = null;
         string line = edit(tile);
         if (status != null) status.Value = line;
-    }
-
-    /// <summary>The tile whose collider the screen point's ray hits first, or null.</summary>
-    public static IsoTile? TileAt(Camera camera, System.Numerics.Vector2 screenPoint)
-    {
-        var ray = camera.ScreenPointToRay(screenPoint);
-        return PhysicsWorld.Raycast(ray, out var hit, camera.FarClipPlane) ? IsoTile.Find(hit.Collider.SceneObject) : null;
     }
 
     private static void Tint(IsoTile? tile, Color colour)

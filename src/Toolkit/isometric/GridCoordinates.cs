@@ -84,6 +84,7 @@ public class GridCoordinates : Behaviour, IGridOperator
         if (MathUtil.Approximately(xyz, _lastXYZ)) return false;
         JustBeforeMoving(bRecordForUndo, undoName);
         _lastXYZ = xyz;
+        RefileTile();
         return true;
     }
 
@@ -161,5 +162,15 @@ public class GridCoordinates : Behaviour, IGridOperator
         UpdateXYZ(bRecordForUndo, undoName);
     }
 
-    protected override void OnEnabled() => _reset(false, "GridCoordinates: reset");
+    protected override void OnEnabled()
+    {
+        _reset(false, "GridCoordinates: reset");
+        RefileTile();
+    }
+
+    /// <summary>Keeps the group's column index in step when these are the owning tile's own coordinates.</summary>
+    private void RefileTile()
+    {
+        if (Tile is { } tile && ReferenceEquals(tile.coordinates, this)) tile.Refile();
+    }
 }

@@ -246,8 +246,15 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
         return union ?? new Bounds(Transform.Position, IsoMap.instance?.gGrid?.TileSize ?? Vector3.One);
     }
 
-    /// <summary>The basis's answer when there is one; otherwise false.</summary>
-    public bool IsOnGroundObject() => _ISOBasis.Alive() is { } basis && basis.isOnGroundObject;
+    /// <summary>
+    /// The basis's answer when there is one; otherwise, while the map uses the global ground
+    /// offset, whether the object or an ancestor is a moving character; otherwise false.
+    /// </summary>
+    public bool IsOnGroundObject()
+    {
+        if (_ISOBasis.Alive() is { } basis) return basis.isOnGroundObject;
+        return IsoMap.isUsingGlobalGroundOffset && GetComponentInParent<IsometricMovement>() != null;
+    }
 
     /// <summary>Position-driven update of all orders below the object, particle systems included.</summary>
     public void Update_SortingOrder(bool bJustDoIt = false)

@@ -26,4 +26,25 @@ public class InputTests
         Assert.True(Input.GetMouseButtonUp(0));
         Assert.False(Input.GetKey(Key.LeftShift));
     }
+
+    [Fact]
+    public void A_press_released_between_two_frames_is_still_seen_once()
+    {
+        var player = new Player(0.1f);
+        var script = new ScriptedInput();
+        Input.Source = script;
+        script.Press(Key.W);
+        player.Step();
+        // Released and pressed again between frames while held: a new press all the same.
+        script.Tap(Key.W);
+        script.Click(1);
+        player.Step();
+        Assert.True(Input.GetKeyDown(Key.W));
+        Assert.True(Input.GetMouseButtonDown(1));
+        Assert.True(Input.GetMouseButtonUp(1));
+        Assert.False(Input.GetMouseButton(1));
+        player.Step();
+        Assert.False(Input.GetKeyDown(Key.W));
+        Assert.False(Input.GetMouseButtonDown(1));
+    }
 }
