@@ -33,6 +33,7 @@ public static class DrillBook
         new("corrupt preferences", CorruptPreferences),
         new("full disk", FullDisk),
         new("service stops on SIGTERM, finishing the answer in flight", ServiceStopsOnSigterm),
+        new("static hosting on nginx: first and second start", NginxFirstAndSecondStart),
     ];
 
     private static int FirstAndSecondStart(DrillContext context)
@@ -244,6 +245,23 @@ public static class DrillBook
         int code = service.Stop();
         Expect(code == 0, $"the service exits with 0 after SIGTERM (got {code})");
         Expect(download.Wait(TimeSpan.FromSeconds(5)) && download.Result.Length == bundle.Bundle!.Size, "the answer in flight was finished");
+        return context.EndUsable();
+    }
+
+    private static int NginxFirstAndSecondStart(DrillContext context)
+    {
+        string config = Path.Combine(context.Tools.ContentFolder, "nginx.conf");
+        using (var nginx = NginxProcess.Start(config, Path.Combine(context.Folder, "nginx"), FreePort()))
+        {
+            context.StartsGame(nginx.BaseUrl, "first start on nginx");
+            var bundles = CacheCheck.RemoteBundles(context.CatalogueBundle);
+            int first = nginx.Requests.Count;
+            Expect(bundles.All(b => nginx.Requests.Count(r => r.Contains(b.PrimaryKey, StringComparison.Ordinal)) == 1), "the first start downloads every remote bundle from nginx once");
+            context.StartsGame(nginx.BaseUrl, "second start on nginx");
+            Expect(!nginx.Requests.Skip(first).Any(r => r.Contains(Bundles, StringComparison.Ordinal)), "the second start downloads no bundle");
+            Expect(nginx.Requests.Skip(first).Any(r => r.StartsWith("GET /version?key=", StringComparison.Ordinal)), "the second start asks nginx for its version");
+            nginx.Stop();
+        }
         return context.EndUsable();
     }
 

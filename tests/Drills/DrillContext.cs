@@ -52,9 +52,12 @@ public sealed class DrillContext(Tools tools, string folder) : IDisposable
     }
 
     /// <summary>Runs a start that must reach the game.</summary>
-    public ClientProcess ReachesGame(ServiceProcess service, string what)
+    public ClientProcess ReachesGame(ServiceProcess service, string what) => StartsGame(service.BaseUrl, what);
+
+    /// <summary>Runs a start against the server at <paramref name="serviceUrl"/> that must reach the game.</summary>
+    public ClientProcess StartsGame(string serviceUrl, string what)
     {
-        var client = StartClient(service.BaseUrl, StartSeconds);
+        var client = StartClient(serviceUrl, StartSeconds);
         int code = client.WaitForExit(StartSeconds);
         if (code != 0) throw Failed(client, $"{what}: the client exited with {code} instead of reaching {ClientProcess.GameScene}");
         return client;

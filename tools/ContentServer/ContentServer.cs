@@ -33,7 +33,7 @@ public sealed class ContentServer : IAsyncDisposable
 {
     private const int ChunkSize = 16 * 1024;
     private readonly string _root;
-    private readonly Dictionary<string, string> _versions;
+    private readonly IReadOnlyDictionary<string, string> _versions;
     private readonly int _port;
     private readonly ConcurrentQueue<ServedRequest> _served = new();
     private readonly object _inFlightLock = new();
@@ -48,7 +48,7 @@ public sealed class ContentServer : IAsyncDisposable
     {
         if (!Directory.Exists(root)) throw new ArgumentException($"content root '{root}' does not exist", nameof(root));
         _root = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        _versions = versionsFile == null ? new() : ReadVersions(versionsFile);
+        _versions = versionsFile == null ? new Dictionary<string, string>(StringComparer.Ordinal) : VersionReplies.Read(versionsFile);
         _port = port;
     }
 
@@ -111,29 +111,6 @@ public sealed class ContentServer : IAsyncDisposable
         using (var timeout = new CancellationTokenSource(ShutdownTimeout)) await _app.StopAsync(timeout.Token);
         await _app.DisposeAsync();
         _app = null;
-    }
-
-    private static Dictionary<string, string> ReadVersions(string file)
-    {
-        if (!File.Exists(file)) throw new ArgumentException($"versions file '{file}' does not exist", nameof(file));
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new ArgumentException($"versions file '{file}' must hold one JSON object of version key to reply");
-            var versions = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Object)
-                    throw new ArgumentException($"versions file '{file}': the reply for '{p.Name}' is not a JSON object");
-                versions[p.Name] = p.Value.GetRawText();
-            }
-            return versions;
-        }
-        catch (JsonException e)
-        {
-            throw new ArgumentException($"versions file '{file}' is not valid JSON: {e.Message}", e);
-        }
     }
 
     private async Task HandleAsync(HttpContext context)
