@@ -63,6 +63,9 @@ public static class GameContentPipeline
     /// <summary>File name of the build's own signing key in <see cref="SigningFolderName"/>.</summary>
     public const string SigningKeyFileName = "content-signing.pem";
 
+    /// <summary>The nginx configuration beside the build that serves its server folder and version replies statically.</summary>
+    public const string NginxConfigFileName = "nginx.conf";
+
     private const string StampFileName = "content.stamp";
 
     /// <summary>Changes whenever the pipeline's own steps change, so builds made by the old steps are redone.</summary>
@@ -146,6 +149,8 @@ public static class GameContentPipeline
         var keys = VersionKeysOf(buildConfig, buildConfigSource);
         var browser = new BrowserReplies(BrowserPackage.VersionKeyOf(buildConfig, buildConfigSource), BrowserPackage.AppVersionOf(buildConfig, buildConfigSource));
         WriteAtomically(Path.Combine(output, "versions.json"), VersionsJson(keys, result.CatalogName, catalogUrl: null, browser));
+        try { Kelvora.ContentServer.StaticSite.Write(Path.Combine(output, "versions.json"), Path.Combine(output, "server"), Path.Combine(output, NginxConfigFileName)); }
+        catch (ArgumentException e) { throw new ContentPipelineException($"static site: {e.Message}", e); }
         WriteAtomically(stampPath, JsonSerializer.Serialize(new Stamp(fingerprint, result.CatalogName)));
         progress($"content built: catalogue {result.CatalogName} in '{output}'");
         return Describe(output, result.CatalogName, game) ?? throw new ContentPipelineException($"content pipeline: the build in '{output}' is incomplete");
@@ -232,6 +237,7 @@ public static class GameContentPipeline
             Path.Combine(resources, "buildconfig.json"),
             Path.Combine(resources, "server.json"),
             versions,
+            Path.Combine(output, NginxConfigFileName),
         ];
         if (!required.All(File.Exists)) return null;
         string buildConfigPath = Path.Combine(resources, "buildconfig.json");
