@@ -13,6 +13,7 @@ internal static class BuiltInScenes
     {
         SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         IsoShowcaseScene.Register();
+        IsoCharactersScene.Register();
         Launcher.LauncherSceneFile.Register();
         SceneManager.Register(GameOnlyScene.Name, GameOnlyScene.Build);
     }

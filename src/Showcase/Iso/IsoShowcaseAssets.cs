@@ -98,9 +98,9 @@ public sealed class IsoShowcaseAssets
         return Picture(Tile(name, look, fringe, shape, seed), TilePivot);
     }
 
-    private Sprite Picture(Texture2D texture, System.Numerics.Vector2 pivot)
+    internal Sprite Picture(Texture2D texture, System.Numerics.Vector2 pivot, float pixelsPerUnit = PixelsPerUnit)
     {
-        var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), pivot, PixelsPerUnit);
+        var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), pivot, pixelsPerUnit);
         sprite.Name = texture.Name;
         Table.Add($"iso/sprites/{texture.Name}", sprite);
         return sprite;
