@@ -52,6 +52,7 @@ public sealed class RenderListBuilder
             FillPass(camera, pass);
             frame.Passes.Add(pass);
         }
+        DebugOverlays.Append(frame.Overlay);
         UI.OverlayBuilder.Append(frame.Overlay);
         return frame;
     }

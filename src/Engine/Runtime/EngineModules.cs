@@ -15,5 +15,7 @@ internal static class EngineModules
         UI.CanvasRegistry.Initialise();
         Content.ContentSystem.EnsureRegistered();
         Physics.PhysicsWorld.Initialise();
+        Navigation.NavMesh.Initialise();
+        Navigation.NavMeshDebugOverlay.Initialise();
     }
 }

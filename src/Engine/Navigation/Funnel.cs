@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Kelvora.Engine.Navigation;
+
+/// <summary>
+/// String-pulling through a corridor of portals, seen from above: the shortest line from start
+/// to end that passes every portal, as its corner points.
+/// </summary>
+internal static class Funnel
+{
+    /// <summary>
+    /// Twice the signed area of (a, b, c) in the x-z plane: positive when c lies to the left of the
+    /// line from a to b (x to the right, z forward).
+    /// </summary>
+    public static float Cross(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+
+    private static bool Same(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) < 1e-5f && MathF.Abs(a.Z - b.Z) < 1e-5f;
+
+    /// <summary>Appends the corners from <paramref name="start"/> to <paramref name="end"/> to <paramref name="corners"/> (the start only when it differs from the last corner).</summary>
+    public static void Pull(Vector3 start, List<(Vector3 Left, Vector3 Right)> portals, Vector3 end, List<Vector3> corners)
+    {
+        Add(corners, start, corners.Count);
+        int first = corners.Count - 1;
+        int count = portals.Count + 1;
+        Vector3 LeftAt(int i) => i < portals.Count ? portals[i].Left : end;
+        Vector3 RightAt(int i) => i < portals.Count ? portals[i].Right : end;
+
+        var apex = start;
+        var left = start;
+        var right = start;
+        int apexIndex = -1, leftIndex = -1, rightIndex = -1;
+        for (int i = 0; i < count; i++)
+        {
+            var l = LeftAt(i);
+            var r = RightAt(i);
+            if (Cross(apex, right, r) >= 0)
+            {
+                if (Same(apex, right) || Cross(apex, left, r) < 0)
+                {
+                    right = r;
+                    rightIndex = i;
+                }
+                else
+                {
+                    apex = left;
+                    apexIndex = leftIndex;
+                    Add(corners, apex, first);
+                    right = left = apex;
+                    rightIndex = leftIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+            if (Cross(apex, left, l) <= 0)
+            {
+                if (Same(apex, left) || Cross(apex, right, l) > 0)
+                {
+                    left = l;
+                    leftIndex = i;
+                }
+                else
+                {
+                    apex = right;
+                    apexIndex = rightIndex;
+                    Add(corners, apex, first);
+                    right = left = apex;
+                    rightIndex = leftIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+        }
+        Add(corners, end, first);
+    }
+
+    /// <summary>Adds a corner, dropping a previous one (after <paramref name="first"/>) that lies on the straight line to it.</summary>
+    private static void Add(List<Vector3> corners, Vector3 p, int first)
+    {
+        if (corners.Count > 0 && Vector3.DistanceSquared(corners[^1], p) < 1e-10f) return;
+        if (corners.Count >= 2 && corners.Count - 1 > first)
+        {
+            var a = corners[^2];
+            var m = corners[^1];
+            var along = p - a;
+            float t = Vector3.Dot(m - a, along) / MathF.Max(along.LengthSquared(), 1e-12f);
+            if (t > 0 && t < 1 && Vector3.DistanceSquared(a + along * t, m) < 1e-8f) corners.RemoveAt(corners.Count - 1);
+        }
+        corners.Add(p);
+    }
+}

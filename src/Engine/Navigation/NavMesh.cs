@@ -1,0 +1,136 @@
+using Kelvora.Engine.Runtime;
+
+namespace Kelvora.Engine.Navigation;
+
+/// <summary>
+/// The navigation system: the mesh data added to it, the build settings by id, and the queries
+/// over all added data (nearest point, path, surface ray).
+/// </summary>
+/// <remarks>
+/// Everything here runs on the main thread. Creating a <see cref="Player"/> removes all data and
+/// resets the settings to the single default (id 0).
+/// </remarks>
+public static partial class NavMesh
+{
+    /// <summary>The area mask that includes every area.</summary>
+    public const int AllAreas = -1;
+
+    internal sealed record Instance(int Id, NavMeshData Data, object? Owner);
+
+    private static readonly List<Instance> Live = new();
+    private static readonly Dictionary<int, NavMeshBuildSettings> Settings = new();
+    private static int _nextInstanceId;
+
+    static NavMesh()
+    {
+        Settings[0] = NavMeshBuildSettings.Default;
+        Player.Created += _ => Reset();
+    }
+
+    /// <summary>Makes sure the module resets with every new player.</summary>
+    internal static void Initialise() { }
+
+    /// <summary>Increases whenever added data, its tiles or the off-mesh links change.</summary>
+    public static int Version { get; private set; }
+
+    /// <summary>Raised on the main thread after data was added, removed or updated.</summary>
+    public static event Action? Changed;
+
+    /// <summary>The data added now, oldest first.</summary>
+    public static IReadOnlyList<NavMeshData> AllData => Live.Select(i => i.Data).ToArray();
+
+    internal static IReadOnlyList<Instance> Instances => Live;
+
+    private static void Reset()
+    {
+        Live.Clear();
+        Settings.Clear();
+        Settings[0] = NavMeshBuildSettings.Default;
+        OffMeshLinks.Clear();
+        Agents.Clear();
+        Changed = null;
+        Version++;
+        NavMeshDebugOverlay.Reset();
+    }
+
+    /// <summary>Adds <paramref name="data"/> so queries see it, and returns its handle. The same data may be added more than once.</summary>
+    /// <param name="owner">Any object to remember as the instance's owner (for example a surface component); may be null.</param>
+    public static NavMeshDataInstance AddNavMeshData(NavMeshData data, object? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var instance = new Instance(++_nextInstanceId, data, owner);
+        Live.Add(instance);
+        MarkChanged();
+        return new NavMeshDataInstance(instance.Id);
+    }
+
+    /// <summary>Removes the data of <paramref name="handle"/>; nothing happens when it is not valid.</summary>
+    public static void RemoveNavMeshData(NavMeshDataInstance handle)
+    {
+        int index = Live.FindIndex(i => i.Id == handle.Id);
+        if (index < 0) return;
+        Live.RemoveAt(index);
+        MarkChanged();
+    }
+
+    /// <summary>Removes every added data.</summary>
+    public static void RemoveAllNavMeshData()
+    {
+        Live.Clear();
+        MarkChanged();
+    }
+
+    internal static bool IsLive(int id) => Live.Exists(i => i.Id == id);
+
+    internal static NavMeshData? DataOf(int id) => Live.Find(i => i.Id == id)?.Data;
+
+    internal static void OnDataChanged(NavMeshData data)
+    {
+        if (Live.Exists(i => i.Data == data)) MarkChanged();
+    }
+
+    internal static void MarkChanged()
+    {
+        Version++;
+        Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// The settings registered under <paramref name="settingsId"/>; for an unknown id, settings
+    /// whose <see cref="NavMeshBuildSettings.SettingsId"/> is -1, which every build refuses.
+    /// </summary>
+    public static NavMeshBuildSettings GetSettingsByID(int settingsId)
+    {
+        if (Settings.TryGetValue(settingsId, out var settings)) return settings;
+        return NavMeshBuildSettings.Default with { SettingsId = -1 };
+    }
+
+    /// <summary>Whether settings are registered under <paramref name="settingsId"/>.</summary>
+    public static bool TryGetSettingsByID(int settingsId, out NavMeshBuildSettings settings) => Settings.TryGetValue(settingsId, out settings);
+
+    /// <summary>Registers a copy of the default settings under the next free id and returns it.</summary>
+    public static NavMeshBuildSettings CreateSettings()
+    {
+        int id = Settings.Keys.Max() + 1;
+        var settings = NavMeshBuildSettings.Default with { SettingsId = id };
+        Settings[id] = settings;
+        return settings;
+    }
+
+    /// <summary>Registers or replaces settings under their <see cref="NavMeshBuildSettings.SettingsId"/>.</summary>
+    /// <exception cref="ArgumentException">The settings are not usable.</exception>
+    public static void SetSettings(NavMeshBuildSettings settings)
+    {
+        if (settings.Validate() is { } problem) throw new ArgumentException($"Navigation settings {settings.SettingsId}: {problem}", nameof(settings));
+        Settings[settings.SettingsId] = settings;
+    }
+
+    /// <summary>Unregisters the settings of <paramref name="settingsId"/>; the default (0) stays.</summary>
+    public static void RemoveSettings(int settingsId)
+    {
+        if (settingsId != 0) Settings.Remove(settingsId);
+    }
+
+    /// <summary>Number of registered settings.</summary>
+    public static int GetSettingsCount() => Settings.Count;
+}

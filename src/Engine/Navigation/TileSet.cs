@@ -1,0 +1,112 @@
+using System.Numerics;
+using Kelvora.Engine.Mathematics;
+
+namespace Kelvora.Engine.Navigation;
+
+/// <summary>
+/// The tiles of a mesh for one set of sources: which tiles the box covers, each tile's source
+/// hash, and the tiles themselves, reusing earlier tiles whose hash did not change. Computed on
+/// any thread; installed into a <see cref="NavMeshData"/> on the main thread.
+/// </summary>
+internal sealed class TileSet
+{
+    public int MinX, MinZ, CountX, CountZ;
+    public NavMeshTile?[] Tiles = [];
+    public ulong[] Hashes = [];
+    public int Rebuilt;
+    public bool[] Fresh = [];
+
+    /// <summary>The tile grid, hashes and tiles for <paramref name="sources"/> within <paramref name="localBounds"/>.</summary>
+    /// <param name="previous">The data whose unchanged tiles are kept, or null to build every tile.</param>
+    public static TileSet Compute(in NavMeshBuildSettings settings, NavMeshBuildSource[] sources, Bounds localBounds,
+        Vector3 position, Quaternion rotation, PreviousTiles? previous)
+    {
+        var toLocal = Quaternion.Conjugate(rotation);
+        var shapes = new LocalShape[sources.Length];
+        int shapeCount = 0;
+        foreach (var source in sources)
+            if (source.HasVolume) shapes[shapeCount++] = new LocalShape(source, toLocal, position);
+
+        float cs = settings.VoxelSize, ch = settings.VoxelHeight;
+        int t = settings.TileSize;
+        var min = localBounds.Min;
+        var max = localBounds.Max;
+        var limits = new CellLimits(
+            (int)MathF.Ceiling(min.X / cs - 0.5f), (int)MathF.Ceiling(min.Z / cs - 0.5f),
+            (int)MathF.Floor(max.X / cs - 0.5f), (int)MathF.Floor(max.Z / cs - 0.5f),
+            (int)MathF.Round(min.Y / ch), (int)MathF.Round(max.Y / ch));
+        var set = new TileSet();
+        if (limits.MinX > limits.MaxX || limits.MinZ > limits.MaxZ) return set;
+        set.MinX = FloorDiv(limits.MinX, t);
+        set.MinZ = FloorDiv(limits.MinZ, t);
+        set.CountX = FloorDiv(limits.MaxX, t) - set.MinX + 1;
+        set.CountZ = FloorDiv(limits.MaxZ, t) - set.MinZ + 1;
+        int tileCount = set.CountX * set.CountZ;
+        set.Tiles = new NavMeshTile?[tileCount];
+        set.Hashes = new ulong[tileCount];
+        set.Fresh = new bool[tileCount];
+
+        var builder = new TileBuilder(settings);
+        int border = builder.Border;
+        var perTile = new List<int>?[tileCount];
+        for (int i = 0; i < shapeCount; i++)
+        {
+            ref readonly var shape = ref shapes[i];
+            int c0x = (int)MathF.Ceiling(shape.Min.X / cs - 0.5f), c1x = (int)MathF.Floor(shape.Max.X / cs - 0.5f);
+            int c0z = (int)MathF.Ceiling(shape.Min.Z / cs - 0.5f), c1z = (int)MathF.Floor(shape.Max.Z / cs - 0.5f);
+            if (c0x > c1x || c0z > c1z) continue;
+            if (shape.Max.Y / ch < limits.MinY - 1 || shape.Min.Y / ch > limits.MaxY + 1) continue;
+            int tx0 = Math.Max(set.MinX, FloorDiv(c0x - border, t)), tx1 = Math.Min(set.MinX + set.CountX - 1, FloorDiv(c1x + border, t));
+            int tz0 = Math.Max(set.MinZ, FloorDiv(c0z - border, t)), tz1 = Math.Min(set.MinZ + set.CountZ - 1, FloorDiv(c1z + border, t));
+            for (int tz = tz0; tz <= tz1; tz++)
+                for (int tx = tx0; tx <= tx1; tx++)
+                    (perTile[(tz - set.MinZ) * set.CountX + (tx - set.MinX)] ??= new List<int>()).Add(i);
+        }
+
+        ulong settingsHash = (ulong)HashCode.Combine(settings.AgentRadius, settings.AgentHeight, settings.AgentClimb, settings.AgentSlope, settings.VoxelSize, settings.VoxelHeight, settings.TileSize);
+        for (int tz = 0; tz < set.CountZ; tz++)
+        {
+            for (int tx = 0; tx < set.CountX; tx++)
+            {
+                int index = tz * set.CountX + tx;
+                int gx = tx + set.MinX, gz = tz + set.MinZ;
+                var tileLimits = new CellLimits(
+                    Math.Max(limits.MinX, gx * t - border), Math.Max(limits.MinZ, gz * t - border),
+                    Math.Min(limits.MaxX, gx * t + t - 1 + border), Math.Min(limits.MaxZ, gz * t + t - 1 + border),
+                    limits.MinY, limits.MaxY);
+                ulong hash = settingsHash * 31 + (ulong)tileLimits.GetHashCode();
+                var indices = perTile[index];
+                if (indices != null)
+                    foreach (int i in indices) hash = (hash ^ shapes[i].Hash) * 1099511628211UL;
+                set.Hashes[index] = hash;
+                if (previous?.Find(gx, gz, hash) is { } kept)
+                {
+                    set.Tiles[index] = kept;
+                    continue;
+                }
+                set.Tiles[index] = indices == null
+                    ? new NavMeshTile(gx, gz, [], [], [[], [], [], []])
+                    : builder.Build(gx, gz, shapes, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices), tileLimits);
+                set.Fresh[index] = true;
+                set.Rebuilt++;
+            }
+        }
+        return set;
+    }
+
+    private static int FloorDiv(int a, int b) => a >= 0 ? a / b : -((-a + b - 1) / b);
+}
+
+/// <summary>The tiles and hashes of a mesh as they were when an update started.</summary>
+internal sealed class PreviousTiles(NavMeshTile?[] tiles, ulong[] hashes, int minX, int minZ, int countX, int countZ)
+{
+    public static PreviousTiles Of(NavMeshData data) => new(data.Tiles, data.TileHashes, data.TileMinX, data.TileMinZ, data.TilesX, data.TilesZ);
+
+    public NavMeshTile? Find(int tx, int tz, ulong hash)
+    {
+        int x = tx - minX, z = tz - minZ;
+        if ((uint)x >= (uint)countX || (uint)z >= (uint)countZ) return null;
+        int i = z * countX + x;
+        return hashes[i] == hash ? tiles[i] : null;
+    }
+}
