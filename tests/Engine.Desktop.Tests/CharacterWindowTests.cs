@@ -110,4 +110,45 @@ public sealed class CharacterWindowTests : IClassFixture<CharacterWindowTests.Sh
         Assert.Equal(new Vector3(11, 3, 5), column.coordinates!._xyz);
         Assert.Null(touch.ghostTileInstance);
     }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    [WindowFact]
+    public void Clicks_walk_the_hero_to_a_tile_and_send_the_scout_over_the_trench()
+    {
+        var hero = Hero;
+        _input.MousePosition = ScreenOf(new Vector3(5, 1, 12));
+        _player.Step();
+        _input.Click(0);
+        _player.Step();
+        var keys = KeyInputAssist.instance!;
+        Assert.NotNull(keys.AnchorInstance);
+        _player.RunFrames(60);
+        Assert.True(Vector2.Distance(new Vector2(5, 12), Flat(hero.Transform.Position)) < 0.1f, $"hero at {hero.Transform.Position}");
+
+        var scout = SceneObject.Find(IsoCharactersScene.ScoutName)!.GetComponent<IsometricNavMeshAgent>()!;
+        _input.MousePosition = ScreenOf(new Vector3(15, 1, 4));
+        _player.Step();
+        _input.Click(1);
+        bool jumped = false;
+        float highest = 0f;
+        for (int i = 0; i < 200 && Vector2.Distance(new Vector2(15, 4), Flat(scout.Transform.Position)) > 0.05f; i++)
+        {
+            _player.Step();
+            if (scout.isOnCustomOffMeshAction)
+            {
+                jumped = true;
+                highest = MathF.Max(highest, scout.Transform.Position.Y);
+                if (highest > 1.5f && Flat(scout.Transform.Position).Y < 9.2f) Shot("scout-jumps-gap");
+            }
+        }
+        var link = SceneObject.Find(IsoCharactersScene.LinkName)!.GetComponent<Kelvora.Engine.Navigation.OffMeshLink>()!;
+        Assert.True(jumped, $"the scout never crossed the link; at {scout.Transform.Position}, link connected {link.IsConnected}");
+        Assert.True(highest > 1.5f, $"the arc peaked at {highest}");
+        Assert.True(Vector2.Distance(new Vector2(15, 4), Flat(scout.Transform.Position)) < 0.1f, $"scout at {scout.Transform.Position}");
+
+        var buddy = SceneObject.Find(IsoCharactersScene.BuddyName)!;
+        float gap = Vector2.Distance(Flat(hero.Transform.Position), Flat(buddy.Transform.Position));
+        Assert.InRange(gap, 0.5f, 2.5f);
+    }
 }

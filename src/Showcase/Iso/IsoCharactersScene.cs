@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvora.Engine.Animation;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Navigation;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scenes;
@@ -20,7 +21,17 @@ public static class IsoCharactersScene
     public const string Name = "iso-characters";
 
     /// <summary>Names of the scene's fixed objects.</summary>
-    public const string HeroName = "Hero", InputName = "Key Input", TouchName = "Touch", AnchorName = "Anchor", HelpName = "Help";
+    public const string HeroName = "Hero", ScoutName = "Scout", BuddyName = "Buddy", InputName = "Key Input", TouchName = "Touch",
+        AnchorName = "Anchor", HelpName = "Help", NavigationName = "Navigation", LinkName = "Gap Link";
+
+    /// <summary>The trench the scout jumps: the tiles at z = 9 from x = 13 to 15 are left out, with an off-mesh link across at x = 15.</summary>
+    public static readonly (int X, int Z)[] Gap = [(13, 9), (14, 9), (15, 9)];
+
+    /// <summary>Where the scout starts: across the trench from the hero's side of the map.</summary>
+    public static readonly Vector3 ScoutStart = new(15, 1, 12);
+
+    /// <summary>Where the buddy starts, near the hero, whom it follows.</summary>
+    public static readonly Vector3 BuddyStart = new(5, 1.1f, 14);
 
     /// <summary>The layer characters stand on; ground rays look at the default layer only, so they miss characters.</summary>
     public const int CharacterLayer = 8;
@@ -29,6 +40,8 @@ public static class IsoCharactersScene
     public static readonly Vector3 HeroStart = new(3, 1.1f, 14);
 
     private static readonly CharacterArt.Look HeroLook = new(IsoArt.Hex(0x3E6FD8), IsoArt.Hex(0xF2C66D), IsoArt.Hex(0x5A3A22));
+    private static readonly CharacterArt.Look ScoutLook = new(IsoArt.Hex(0xD8503E), IsoArt.Hex(0xF4F0E6), IsoArt.Hex(0x2B2B3A));
+    private static readonly CharacterArt.Look BuddyLook = new(IsoArt.Hex(0x49A860), IsoArt.Hex(0x2F5E3A), IsoArt.Hex(0xE8C25A));
 
     public static void Register()
     {
@@ -50,6 +63,8 @@ public static class IsoCharactersScene
     {
         IsoShowcaseMap.Author(scene, assets, withEditor: false);
         var facing = Rotation.Euler(IsoMap.DefaultTileAngle.X, IsoMap.DefaultTileAngle.Y, 0);
+        DigGap(scene);
+        var navigation = AddNavigation(scene);
 
         var hero = AddCharacter<IsometricCharacterController>(scene, HeroName, HeroStart, Frames(assets, "hero", HeroLook), facing);
         hero.b8DirectionalMovement = true;
@@ -57,6 +72,26 @@ public static class IsoCharactersScene
         // A hop that clears one tile: up to 1.35 at 0.3 s, down again at 0.6 s.
         hero.JumpCurve = new AnimationCurve(new Keyframe(0f, 0f, 6f, 6f), new Keyframe(0.3f, 1.35f, 0f, 0f), new Keyframe(0.6f, 0f, -6f, -6f));
         hero.bUseCustomColliderSize = true;
+        var heroFinder = hero.SceneObject.AddComponent<SimplePathfinder>();
+        hero.pathFinder = heroFinder;
+
+        var scout = AddCharacter<IsometricNavMeshAgent>(scene, ScoutName, ScoutStart, Frames(assets, "scout", ScoutLook), facing);
+        var agent = scout.SceneObject.AddComponent<NavMeshAgent>();
+        agent.Radius = 0.25f;
+        agent.Height = 0.9f;
+        scout.fSpeed = 2f;
+        // The link jump reads the curve over 0..1: a high arc across the trench in 0.8 s.
+        scout.JumpCurve = new AnimationCurve(new Keyframe(0f, 0f, 4f, 4f), new Keyframe(0.5f, 1f, 0f, 0f), new Keyframe(1f, 0f, -4f, -4f));
+        scout.fJumpingDurationMultiplier = 0.8f;
+
+        var buddy = AddCharacter<IsometricCharacterController>(scene, BuddyName, BuddyStart, Frames(assets, "buddy", BuddyLook), facing);
+        buddy.b8DirectionalMovement = true;
+        buddy.bSnapToGroundGrid = false;
+        buddy.fSpeed = 2f;
+        buddy.JumpCurve = hero.JumpCurve;
+        var buddyFinder = buddy.SceneObject.AddComponent<SimplePathfinder>();
+        buddyFinder.fKeepRangeFromTarget = 1.5f;
+        buddy.pathFinder = buddyFinder;
 
         var anchor = new SceneObject(AnchorName, scene);
         anchor.Transform.Position = new Vector3(0, 0.02f, 0);
@@ -69,6 +104,7 @@ public static class IsoCharactersScene
         var keys = new SceneObject(InputName, scene).AddComponent<KeyInputAssist>();
         keys.target = hero;
         keys.AnchorTemplate = anchor;
+        heroFinder.AnchorTemplate = anchor;
 
         var touch = new SceneObject(TouchName, scene).AddComponent<TouchManager>();
         touch.selectedGradient = Pulse(IsoArt.Hex(0xFFF3B0), IsoArt.Hex(0xF2C66D), 1f);
@@ -76,7 +112,37 @@ public static class IsoCharactersScene
         touch.destinationGradient = Pulse(IsoArt.Hex(0xB6F5A8), IsoArt.Hex(0x58C94A), 1f);
         touch.Enabled = false;
 
-        AddHelp(scene, keys, touch);
+        var mode = AddHelp(scene, keys, touch);
+        mode.navigation = navigation;
+        mode.scout = scout;
+        mode.buddy = buddyFinder;
+        mode.hero = hero;
+    }
+
+    private static void DigGap(Scene scene)
+    {
+        foreach (var (x, z) in Gap)
+            foreach (var root in scene.GetRootObjects())
+                if (root.Transform.Find($"{IsoShowcaseMap.BulkName}/Tile {x},0,{z}") is { } tile) SceneObject.DestroyImmediate(tile.SceneObject);
+    }
+
+    /// <summary>A navigation surface over the map (built when the scene starts) and the off-mesh link across the trench.</summary>
+    private static NavMeshSurface AddNavigation(Scene scene)
+    {
+        var obj = new SceneObject(NavigationName, scene);
+        var surface = obj.AddComponent<NavMeshSurface>();
+        surface.CollectObjects = CollectObjects.Volume;
+        surface.Center = new Vector3(IsoShowcaseMap.Size / 2f - 0.5f, 2f, IsoShowcaseMap.Size / 2f - 0.5f);
+        surface.Size = new Vector3(IsoShowcaseMap.Size + 2, 6, IsoShowcaseMap.Size + 2);
+        obj.AddComponent<NavigationBuilder>();
+        var link = new SceneObject(LinkName, scene).AddComponent<OffMeshLink>();
+        var from = IsoShowcaseMap.Child(link.SceneObject, "From");
+        from.Transform.Position = new Vector3(15, 1, 8);
+        var to = IsoShowcaseMap.Child(link.SceneObject, "To");
+        to.Transform.Position = new Vector3(15, 1, 10);
+        link.StartTransform = from.Transform;
+        link.EndTransform = to.Transform;
+        return surface;
     }
 
     /// <summary>A character standing at <paramref name="position"/>: a capsule controller, the mover, sorting, and a sprite child with its animator.</summary>
@@ -134,7 +200,7 @@ public static class IsoCharactersScene
         return g;
     }
 
-    private static void AddHelp(Scene scene, KeyInputAssist keys, TouchManager touch)
+    private static CharacterShowcaseMode AddHelp(Scene scene, KeyInputAssist keys, TouchManager touch)
     {
         var canvasObject = new SceneObject("Canvas", scene);
         canvasObject.AddComponent<Canvas>();
@@ -149,5 +215,6 @@ public static class IsoCharactersScene
         mode.keys = keys;
         mode.touch = touch;
         mode.help = help;
+        return mode;
     }
 }

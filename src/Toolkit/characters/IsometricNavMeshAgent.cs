@@ -158,7 +158,9 @@ public class IsometricNavMeshAgent : IsometricMovement
         else Log.Warning($"IsometricNavMeshAgent on '{SceneObject.Name}' has no NavMeshAgent; the character does not move.");
         base.Start();
         if (Agent is not { } a) return;
-        float m = MathF.Min(a.StoppingDistance, fGridTolerance);
+        // An agent that stops exactly on its target (stopping distance 0) would leave no tolerance,
+        // and a zero cell step would count as a step: the grid tolerance applies instead.
+        float m = a.StoppingDistance > 0f ? MathF.Min(a.StoppingDistance, fGridTolerance) : fGridTolerance;
         SetMinMoveDistance(m);
         a.Speed = fSpeed;
         if (a.IsOnNavMesh && destination.Alive() is { } target) a.SetDestination(target.Transform.Position);
