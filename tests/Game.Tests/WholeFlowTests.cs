@@ -29,6 +29,21 @@ public sealed class WholeFlowTests(GameContentFixture fixture)
     [Fact]
     public void Walk_edit_save_restart_then_update_to_the_second_content_version()
     {
+        try { WalkEditSaveRestartThenUpdate(); }
+        finally { ResetLauncher(); }
+    }
+
+    /// <summary>A client process launches once; this test launches twice in one process, so the launcher's per-process state goes between launches.</summary>
+    private static void ResetLauncher()
+    {
+        if (LanguageMgr.IsValid) LanguageMgr.Instance.Release();
+        GameBuildConfig.ResetInstance();
+        AddressableMgr.ResetInstance();
+        KelBuild.ResetUrls();
+    }
+
+    private void WalkEditSaveRestartThenUpdate()
+    {
         string root = fixture.RepositoryRoot;
         var installed = GameContentPipeline.Build(new PipelineRequest(root, Path.Combine(root, ContentStartup.OutputFolderName)));
         string key = Path.Combine(installed.OutputFolder, GameContentPipeline.SigningFolderName, GameContentPipeline.SigningKeyFileName);
@@ -93,6 +108,7 @@ public sealed class WholeFlowTests(GameContentFixture fixture)
 
     private static Player StartLauncher(GameContentBuild build, string serviceUrl, string data, ScriptedInput input)
     {
+        ResetLauncher();
         var player = new Player(0.02f);
         BuiltInScenes.Register();
         Application.PersistentDataPath = data;
