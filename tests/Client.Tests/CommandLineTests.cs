@@ -16,6 +16,7 @@ public class CommandLineTests
         { "--headless --frames 120", new ClientOptions { Headless = true, Frames = 120 } },
         { "--scene launcher --seconds 2.5 --fixed-dt 0.02", new ClientOptions { Scene = "launcher", Seconds = 2.5f, FixedDeltaTime = 0.02f } },
         { "--frames 60 --screenshot out/shot.PNG", new ClientOptions { Frames = 60, ScreenshotPath = "out/shot.PNG" } },
+        { "--headless --frame-stats out/frames.json", new ClientOptions { Headless = true, FrameStatsPath = "out/frames.json" } },
         { "--data-dir /tmp/k --platform android --language zh-Hant", new ClientOptions { DataDirectory = "/tmp/k", Platform = ClientPlatform.Android, Language = ClientLanguage.TraditionalChinese } },
         { "--platform WebGL --language EN", new ClientOptions { Platform = ClientPlatform.WebGL, Language = ClientLanguage.English } },
         { "--platform ios --language zh-Hans", new ClientOptions { Platform = ClientPlatform.Ios, Language = ClientLanguage.SimplifiedChinese } },
