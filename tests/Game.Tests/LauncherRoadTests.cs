@@ -24,7 +24,7 @@ public sealed class LauncherRoadTests(GameContentFixture fixture)
         SceneManager.LoadScene(LauncherScene.Name);
 
         FrameStepper.StepUntil(player, () => SceneManager.ActiveScene.Name == "GameScene"
-            && SceneObject.FindObjectsOfType<Text>().Any(t => t.Value == "Hot-update code loaded from content"));
+            && SceneObject.FindObjectsOfType<Text>().Any(t => t.Value == "Glow stones 0 / 8"));
 
         Assert.Equal(0, Preferences.GetInt(AddressableUpdater.UpdateKey, -1));
         Assert.Contains(service.Requests, r => r.Path.StartsWith("/version") && r.Status == 200);

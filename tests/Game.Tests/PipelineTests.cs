@@ -31,9 +31,9 @@ public sealed class PipelineTests(GameContentFixture fixture)
         }
         var scene = catalog.Locations[Assert.Single(catalog.Keys["GameScene"])];
         Assert.Equal("Assets/AssetPackage/GameScene.scene", scene.PrimaryKey);
-        // The scene's emblem picture travels with it.
-        int emblem = Assert.Single(catalog.Keys["Assets/AssetPackage/art/emblem.png"]);
-        Assert.Contains(emblem, scene.Dependencies);
+        // What the game loads by address when the scene starts.
+        foreach (var address in new[] { "map/island.json", "tables/tilesets.json", "config/texts.json", "tiles/water/water.png", "characters/player.png" })
+            Assert.Single(catalog.Keys["Assets/AssetPackage/" + address]);
         Assert.True(File.Exists(Path.Combine(build.ServerFolder, "update", "bg", "loading_1.png")));
 
         var again = GameContentPipeline.Build(fixture.Request);
