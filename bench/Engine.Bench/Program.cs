@@ -9,6 +9,7 @@ var benchmarks = new Dictionary<string, Action<int>>(StringComparer.OrdinalIgnor
     ["renderlist"] = RenderListBenchmark.Run,
     ["frame"] = FrameCostBenchmark.Run,
     ["animation"] = AnimationBenchmark.Run,
+    ["maskedtarget"] = _ => MaskedTargetBenchmark.Run(),
 };
 var chosen = args.Length == 0 ? benchmarks.Keys.ToArray() : args;
 foreach (var name in chosen)

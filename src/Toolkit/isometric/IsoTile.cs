@@ -117,8 +117,12 @@ public partial class IsoTile : Behaviour
         for (int i = 0; i < t.ChildCount; i++) CollectParts(t.GetChild(i).SceneObject, types, parts);
     }
 
-    /// <summary>Recomputes the orders of the tile's sorting component, if it has one.</summary>
-    public void Update_SortingOrder() => sortingOrder?.update_SortingOrder(true);
+    /// <summary>Recomputes the orders of the tile's sorting component, if it has one: its sprites', then its particle systems'.</summary>
+    public void Update_SortingOrder()
+    {
+        sortingOrder?.update_SortingOrder(true);
+        sortingOrder?.update_particleSortingOrder(true);
+    }
 
     /// <summary>Refreshes each tile (and, unless <paramref name="bSelfOnly"/>, its neighbours once).</summary>
     public static void UpdateTileSet(IEnumerable<IsoTile?> _tiles, bool bSelfOnly = false, bool bRecordForUndo = true, string undoName = "Changed: TileSetSprites", IEnumerable<IsoTile?>? TileRestrictions = null)
