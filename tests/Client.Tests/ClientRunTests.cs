@@ -60,12 +60,13 @@ public class ClientRunTests
         string folder = Path.Combine(Path.GetTempPath(), $"kelvora-client-{Guid.NewGuid():N}");
         try
         {
-            var (code, errors) = Run("--scene", "showcase", "--headless", "--frames", "1", "--data-dir", folder, "--platform", "ios", "--language", "zh-Hant");
+            var (code, errors) = Run("--scene", "showcase", "--headless", "--frames", "1", "--data-dir", folder, "--platform", "ios", "--language", "zh-Hant", "--network", "mobile");
             Assert.Equal((0, ""), (code, errors));
             Assert.Equal(Path.GetFullPath(folder), Application.PersistentDataPath);
             Assert.True(Directory.Exists(folder));
             Assert.Equal(RuntimePlatform.IPhonePlayer, Application.Platform);
             Assert.Equal(SystemLanguage.ChineseTraditional, Application.SystemLanguage);
+            Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, Application.Reachability);
         }
         finally
         {

@@ -119,6 +119,7 @@ public sealed class RenderListBuilder
         pass.Viewport = proj.PixelRect;
         pass.ClearColor = camera.BackgroundColor;
         pass.Clears = camera.ClearFlags == CameraClearFlags.SolidColor;
+        pass.Replaces = false;
         if (proj.PixelRect.Width <= 0 || proj.PixelRect.Height <= 0) return;
 
         var renderers = RendererRegistry.Renderers;
