@@ -10,11 +10,17 @@ namespace Core.Utils;
 /// </summary>
 public sealed class SpriteFill : Behaviour
 {
+    /// <summary>How much of the sprite shows, 0 (none) to 1 (all); the material's "_Progress".</summary>
     public float m_progress;
+    /// <summary>Whether the sprite's rectangle is a part of an atlas texture ("_UseSpriteAtlas"); its rectangle goes to "_AtlasPosition".</summary>
     public bool m_isUseSpriteAltas = true;
+    /// <summary>Whether the fill runs the other way ("_IsOppt").</summary>
     public bool m_isOppisite;
+    /// <summary>Width of the soft edge at the fill's front, as a share of the sprite ("_FadeRange").</summary>
     public float m_fadeRange;
+    /// <summary>The fill's shape ("_FillMethod").</summary>
     public FillMode m_fillMode;
+    /// <summary>Slant of a horizontal fill's front ("_Slope"); 0 is upright.</summary>
     public float m_slope;
 
     /// <inheritdoc/>
