@@ -199,7 +199,7 @@ internal static class Bench
 
     /// <summary>
     /// Build, refresh, edits, idle frame and memory of one map size. An edit's time is the edit
-    /// itself plus the deferred refreshes it queues, less the idle frames those passes run in.
+    /// itself plus the deferred refreshes it queues.
     /// </summary>
     public static void Scale(int side, int rounds)
     {
@@ -228,8 +228,8 @@ internal static class Bench
             {
                 // Distinct cells spread over the middle of the map, so each edit starts from a plain column.
                 var tile = map.At(side / 4 + i * side / 20, side / 3 + i * side / 25);
-                raises[i] = Raise(map, tile, idle);
-                paints[i] = Paint(map, map.At(side / 2 + i, side / 2 - i), i, idle);
+                raises[i] = Raise(map, tile);
+                paints[i] = Paint(map, map.At(side / 2 + i, side / 2 - i), i);
             }
             Array.Sort(raises);
             Array.Sort(paints);
@@ -244,33 +244,55 @@ internal static class Bench
         }
     }
 
-    /// <summary>Lifts the column's top a whole tile and fills the gap with a bare copy (as the map editor does); seconds spent, less idle frames.</summary>
-    private static double Raise(Map map, IsoTile tile, double idleFrame = 0) => Edit(() =>
+    /// <summary>Lifts the column's top a whole tile and fills the gap with a bare copy (as the map editor does); seconds spent.</summary>
+    private static double Raise(Map map, IsoTile tile) => Edit(() =>
     {
         var top = IsometricUtility.FindTop(tile);
         var copy = IsometricUtility.Extrude_Separately(top, Vector3.UnitY, false);
         copy?.Clear_Attachment(false);
-    }, idleFrame);
+    });
 
-    /// <summary>Gives the column's top the other tile set; seconds spent, less idle frames.</summary>
-    private static double Paint(Map map, IsoTile tile, int i, double idleFrame = 0) => Edit(() =>
+    /// <summary>Gives the column's top the other tile set; seconds spent.</summary>
+    private static double Paint(Map map, IsoTile tile, int i) => Edit(() =>
     {
         var top = IsometricUtility.FindTop(tile);
         top.ChangeTileSet(i % 2 == 0 ? map.Water : map.Grass);
-    }, idleFrame);
+    });
 
-    private static double Edit(Action edit, double idleFrame)
+    /// <summary>
+    /// Seconds of an edit: the call itself, plus the deferred refreshes it queues, timed inside the
+    /// frames they run in by two stamps whose per-frame hooks come just before and just after the
+    /// deferred-action runner's (so the other objects' per-frame hooks are not counted).
+    /// </summary>
+    private static double Edit(Action edit)
     {
+        var before = new SceneObject("stamp before").AddComponent<Stamp>();
         long start = Stopwatch.GetTimestamp();
         edit();
-        int frames = 0;
+        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        var after = new SceneObject("stamp after").AddComponent<Stamp>();
+        after.Ends = true;
+        Stamp.Seconds = 0;
         // The deferred refreshes run in the runner's passes; it removes itself when none is left.
-        while (!LateFrameUtil.IsNull && frames < 10)
+        for (int frames = 0; !LateFrameUtil.IsNull && frames < 10; frames++) Player.Current!.Step();
+        seconds += Stamp.Seconds;
+        SceneObject.DestroyImmediate(before.SceneObject);
+        SceneObject.DestroyImmediate(after.SceneObject);
+        return seconds;
+    }
+
+    /// <summary>Marks a point in the per-frame hooks; an ending stamp adds the time since the last starting one.</summary>
+    private sealed class Stamp : Behaviour
+    {
+        private static long _started;
+        public static double Seconds;
+        public bool Ends;
+
+        protected override void Update()
         {
-            Player.Current!.Step();
-            frames++;
+            if (Ends) Seconds += Stopwatch.GetElapsedTime(_started).TotalSeconds;
+            else _started = Stopwatch.GetTimestamp();
         }
-        return Math.Max(0, Stopwatch.GetElapsedTime(start).TotalSeconds - frames * idleFrame);
     }
 
     private static Sprite? SpriteOf(IsoTile tile) => tile.GetSideObject(Iso2DObject.Type.Side_Union)?.sprr?.Sprite;
