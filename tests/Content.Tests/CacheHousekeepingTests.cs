@@ -11,6 +11,18 @@ public sealed class CacheHousekeepingTests(ITestOutputHelper output) : IDisposab
 
     public void Dispose() => _fixture.Dispose();
 
+    /// <summary>A new player whose content system is initialised on <paramref name="build"/>, as the launcher leaves it.</summary>
+    private Player StartOn(Kelvora.ContentBuild.BuildResult build, Kelvora.ContentServer.ContentServer server)
+    {
+        var player = new Player(0.02f);
+        _fixture.FetchCatalogFiles(server, build);
+        _fixture.UseBuild(build, server.BaseUrl);
+        var init = ContentSystem.InitializeAsync();
+        FrameStepper.StepUntil(player, () => init.IsDone);
+        Assert.Equal(ContentOperationStatus.Succeeded, init.Status);
+        return player;
+    }
+
     [Fact]
     public void Five_content_updates_leave_only_the_bundles_of_the_catalogue_in_use()
     {
@@ -26,11 +38,7 @@ public sealed class CacheHousekeepingTests(ITestOutputHelper output) : IDisposab
             var server = ContentServices.Start(build.ServerFolder);
             try
             {
-                var player = new Player(0.02f);
-                _fixture.FetchCatalogFiles(server, build);
-                _fixture.UseBuild(build, server.BaseUrl);
-                var init = ContentSystem.InitializeAsync();
-                FrameStepper.StepUntil(player, () => init.IsDone);
+                var player = StartOn(build, server);
                 var download = ContentSystem.DownloadDependenciesAsync(["default", "hd"]);
                 FrameStepper.StepUntil(player, () => download.IsDone);
                 Assert.Equal(ContentOperationStatus.Succeeded, download.Status);
@@ -61,11 +69,7 @@ public sealed class CacheHousekeepingTests(ITestOutputHelper output) : IDisposab
         var server = ContentServices.Start(build.ServerFolder);
         try
         {
-            var player = new Player(0.02f);
-            _fixture.FetchCatalogFiles(server, build);
-            _fixture.UseBuild(build, server.BaseUrl);
-            var init = ContentSystem.InitializeAsync();
-            FrameStepper.StepUntil(player, () => init.IsDone);
+            StartOn(build, server);
             var inUse = build.Bundles.First(b => b.IsRemote).Name;
             Directory.CreateDirectory(ContentSystem.BundleCachePath);
             foreach (var name in new[] { inUse + ".part", "old_bundle.bundle", "old_bundle.bundle.part" })
