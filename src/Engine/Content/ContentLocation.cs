@@ -62,13 +62,17 @@ internal sealed class CatalogLocator : IResourceLocator
 {
     private readonly Dictionary<string, IReadOnlyList<ContentLocation>> _byKey;
 
-    private CatalogLocator(string id, Dictionary<string, IReadOnlyList<ContentLocation>> byKey, string hash, ContentLocation? hashLocation)
+    private CatalogLocator(string id, Dictionary<string, IReadOnlyList<ContentLocation>> byKey, string hash, ContentLocation? hashLocation, IReadOnlySet<string> bundleKeys)
     {
         LocatorId = id;
         _byKey = byKey;
         Hash = hash;
         HashLocation = hashLocation;
+        BundleKeys = bundleKeys;
     }
+
+    /// <summary>The primary keys of every bundle the catalogue names.</summary>
+    public IReadOnlySet<string> BundleKeys { get; }
 
     public string LocatorId { get; }
 
@@ -106,6 +110,7 @@ internal sealed class CatalogLocator : IResourceLocator
         var byKey = new Dictionary<string, IReadOnlyList<ContentLocation>>(StringComparer.Ordinal);
         foreach (var (key, indices) in data.Keys)
             byKey[key] = indices.Select(index => locations[index]).ToArray();
-        return new CatalogLocator(id, byKey, hash, hashLocation);
+        var bundleKeys = data.Locations.Where(d => d.Provider == ContentProviders.Bundle).Select(d => d.PrimaryKey).ToHashSet(StringComparer.Ordinal);
+        return new CatalogLocator(id, byKey, hash, hashLocation, bundleKeys);
     }
 }
