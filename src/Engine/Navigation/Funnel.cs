@@ -19,7 +19,8 @@ internal static class Funnel
     /// <summary>Appends the corners from <paramref name="start"/> to <paramref name="end"/> to <paramref name="corners"/> (the start only when it differs from the last corner).</summary>
     public static void Pull(Vector3 start, List<(Vector3 Left, Vector3 Right)> portals, Vector3 end, List<Vector3> corners)
     {
-        Add(corners, start);
+        Add(corners, start, corners.Count);
+        int first = corners.Count - 1;
         int count = portals.Count + 1;
         Vector3 LeftAt(int i) => i < portals.Count ? portals[i].Left : end;
         Vector3 RightAt(int i) => i < portals.Count ? portals[i].Right : end;
@@ -43,7 +44,7 @@ internal static class Funnel
                 {
                     apex = left;
                     apexIndex = leftIndex;
-                    Add(corners, apex);
+                    Add(corners, apex, first);
                     right = left = apex;
                     rightIndex = leftIndex = apexIndex;
                     i = apexIndex;
@@ -61,7 +62,7 @@ internal static class Funnel
                 {
                     apex = right;
                     apexIndex = rightIndex;
-                    Add(corners, apex);
+                    Add(corners, apex, first);
                     right = left = apex;
                     rightIndex = leftIndex = apexIndex;
                     i = apexIndex;
@@ -69,12 +70,21 @@ internal static class Funnel
                 }
             }
         }
-        Add(corners, end);
+        Add(corners, end, first);
     }
 
-    private static void Add(List<Vector3> corners, Vector3 p)
+    /// <summary>Adds a corner, dropping a previous one (after <paramref name="first"/>) that lies on the straight line to it.</summary>
+    private static void Add(List<Vector3> corners, Vector3 p, int first)
     {
         if (corners.Count > 0 && Vector3.DistanceSquared(corners[^1], p) < 1e-10f) return;
+        if (corners.Count >= 2 && corners.Count - 1 > first)
+        {
+            var a = corners[^2];
+            var m = corners[^1];
+            var along = p - a;
+            float t = Vector3.Dot(m - a, along) / MathF.Max(along.LengthSquared(), 1e-12f);
+            if (t > 0 && t < 1 && Vector3.DistanceSquared(a + along * t, m) < 1e-8f) corners.RemoveAt(corners.Count - 1);
+        }
         corners.Add(p);
     }
 }

@@ -137,6 +137,7 @@ public static partial class NavMesh
         var t = data.ToLocal(target);
         float dx = t.X - s.X, dz = t.Z - s.Z;
         var cur = from;
+        var previous = PolyRef.None;
         float tcur = 0;
         normal = Vector3.UnitY;
         for (int iteration = 0; iteration < 100_000; iteration++)
@@ -153,9 +154,12 @@ public static partial class NavMesh
             }
             float ex = s.X + dx * texit, ez = s.Z + dz * texit;
             bool viaX = tx <= tz + 1e-6f, viaZ = tz <= tx + 1e-6f;
+            // A line along an edge leaves at a corner; the polygon across the other edge there may carry it on.
+            bool onX = MathF.Abs(ex - p.MinX) < 1e-4f || MathF.Abs(ex - p.MaxX) < 1e-4f;
+            bool onZ = MathF.Abs(ez - p.MinZ) < 1e-4f || MathF.Abs(ez - p.MaxZ) < 1e-4f;
             var next = PolyRef.None;
-            if (viaX) next = CrossEdge(data, cur, ex, ez, vertical: true, areaMask);
-            if (next.IsNone && viaZ) next = CrossEdge(data, cur, ex, ez, vertical: false, areaMask);
+            if (viaX || onX) next = CrossEdge(data, cur, ex, ez, vertical: true, areaMask, previous);
+            if (next.IsNone && (viaZ || onZ)) next = CrossEdge(data, cur, ex, ez, vertical: false, areaMask, previous);
             if (next.IsNone)
             {
                 end = cur;
@@ -164,6 +168,7 @@ public static partial class NavMesh
                 normal = data.DirectionToWorld(local);
                 return true;
             }
+            previous = cur;
             cur = next;
             tcur = texit;
         }
@@ -173,18 +178,20 @@ public static partial class NavMesh
     }
 
     /// <summary>The polygon across the edge of <paramref name="poly"/> at (x, z), or none when that stretch of edge is a wall.</summary>
-    private static PolyRef CrossEdge(NavMeshData data, PolyRef poly, float x, float z, bool vertical, int areaMask)
+    private static PolyRef CrossEdge(NavMeshData data, PolyRef poly, float x, float z, bool vertical, int areaMask, PolyRef previous)
     {
         const float Tolerance = 1e-3f;
         var tile = data.Tiles[poly.Tile]!;
         ref readonly var p = ref tile.Polys[poly.Poly];
         for (int i = p.FirstLink; i < p.FirstLink + p.LinkCount; i++)
-            if (OnPortal(tile.Links[i], x, z, vertical, Tolerance) && Enterable(data, poly.Tile, tile.Links[i], areaMask))
-                return new PolyRef(poly.Slot, poly.Tile, tile.Links[i].Poly);
+            if (OnPortal(tile.Links[i], x, z, vertical, Tolerance) && Enterable(data, poly.Tile, tile.Links[i], areaMask)
+                && new PolyRef(poly.Slot, poly.Tile, tile.Links[i].Poly) is var inside && inside != previous)
+                return inside;
         if (tile.External[poly.Poly] is { } external)
             foreach (var link in external)
-                if (OnPortal(link, x, z, vertical, Tolerance) && Enterable(data, link.Tile, link, areaMask))
-                    return new PolyRef(poly.Slot, link.Tile, link.Poly);
+                if (OnPortal(link, x, z, vertical, Tolerance) && Enterable(data, link.Tile, link, areaMask)
+                    && new PolyRef(poly.Slot, link.Tile, link.Poly) is var across && across != previous)
+                    return across;
         return PolyRef.None;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Engine.Rendering;
@@ -67,6 +68,7 @@ public sealed class RenderListBuilder
         DebugOverlays.Append(frame.Overlay);
         UI.OverlayBuilder.Append(frame.Overlay);
         Graphics.TakeImmediateDraws(frame.Overlay);
+        if (FrameTimes.ReadoutVisible) AppendFrameTimeReadout(frame);
         return frame;
     }
 
@@ -80,6 +82,31 @@ public sealed class RenderListBuilder
         ArgumentNullException.ThrowIfNull(pass);
         pass.Clear();
         FillPass(camera, pass);
+    }
+
+    /// <summary>The frame-time line at the top right, over everything the scenes draw.</summary>
+    private static void AppendFrameTimeReadout(RenderFrame frame)
+    {
+        const float width = 330, height = 30, margin = 8;
+        var box = new Rect(frame.Width - width - margin, frame.Height - height - margin, width, height);
+        frame.Overlay.Add(new DrawItem
+        {
+            Kind = DrawKind.SolidQuad,
+            P0 = new Vector2(box.XMin, box.YMin),
+            P1 = new Vector2(box.XMax, box.YMin),
+            P2 = new Vector2(box.XMax, box.YMax),
+            P3 = new Vector2(box.XMin, box.YMax),
+            Color = new Color(0, 0, 0, 0.7f),
+        });
+        frame.Overlay.Add(new DrawItem
+        {
+            Kind = DrawKind.Text,
+            Text = FrameTimes.ReadoutText,
+            FontSize = 18,
+            Alignment = TextAnchor.MiddleCenter,
+            TextRect = box,
+            Color = new Color(0.85f, 1f, 0.85f, 1f),
+        });
     }
 
     private CameraPass TakePass()

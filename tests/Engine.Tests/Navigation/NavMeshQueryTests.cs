@@ -1,0 +1,166 @@
+using System.Numerics;
+using Kelvora.Engine.Navigation;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
+using static Kelvora.Engine.Tests.Navigation.NavFixtures;
+
+namespace Kelvora.Engine.Tests.Navigation;
+
+public class NavMeshQueryTests
+{
+    private readonly Player _player = new(0.1f);
+
+    [Fact]
+    public void A_path_around_an_obstacle_turns_at_its_corners_set_off_by_the_radius()
+    {
+        Floor("floor", -6, -6, 6, 6);
+        // A pillar over x and z in [-1, 1]; the straight line from (-4, 0, -0.5) to (4, 0, -0.5) runs into it.
+        Block("pillar", new Vector3(0, 0, 0), new Vector3(2, 2, 2));
+        Build();
+        var path = Path(new Vector3(-4, 0, -0.5f), new Vector3(4, 0, -0.5f));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        var c = path.Corners;
+        Assert.True(c.Length == 4, string.Join(" ", c));
+        Assert.Equal(new Vector3(-4, 0, -0.5f), c[0]);
+        Assert.Equal(new Vector3(-1 - Radius, 0, -1 - Radius), c[1]);
+        Assert.Equal(new Vector3(1 + Radius, 0, -1 - Radius), c[2]);
+        Assert.Equal(new Vector3(4, 0, -0.5f), c[3]);
+        // An open line is one straight segment.
+        Assert.Equal(2, Path(new Vector3(-4, 0, -3), new Vector3(4, 0, -2)).CornerCount);
+    }
+
+    [Fact]
+    public void Sampling_finds_the_nearest_point_only_within_the_range()
+    {
+        Floor("floor", -2, -2, 2, 2);
+        Build();
+        var above = new Vector3(0.5f, 1.5f, 0.5f);
+        Assert.False(NavMesh.SamplePosition(above, out var miss, 1.4f, NavMesh.AllAreas));
+        Assert.False(miss.Hit);
+        Assert.True(NavMesh.SamplePosition(above, out var hit, 1.6f, NavMesh.AllAreas));
+        Assert.Equal(new Vector3(0.5f, 0, 0.5f), hit.Position);
+        Assert.Equal(1.5f, hit.Distance, 4);
+        // Beside the mesh: the nearest point is on its eroded edge.
+        Assert.True(NavMesh.SamplePosition(new Vector3(3, 0, 0), out var side, 2, NavMesh.AllAreas));
+        Assert.Equal(new Vector3(2 - Radius, 0, 0), side.Position);
+        Assert.False(NavMesh.SamplePosition(new Vector3(3, 0, 0), out _, 1.2f, NavMesh.AllAreas));
+    }
+
+    [Fact]
+    public void A_surface_ray_across_a_hole_is_blocked_at_its_edge_and_one_over_solid_floor_is_not()
+    {
+        Floor("near", -5, -2, 0, 2);
+        Floor("far", 1, -2, 5, 2);
+        Build();
+        Assert.True(NavMesh.Raycast(new Vector3(-3, 0, 0.3f), new Vector3(3, 0, 0.3f), out var hit, NavMesh.AllAreas));
+        Assert.True(hit.Hit);
+        Assert.Equal(-Radius, hit.Position.X, 4);
+        Assert.Equal(0.3f, hit.Position.Z, 4);
+        Assert.Equal(-Vector3.UnitX, hit.Normal);
+        Assert.False(NavMesh.Raycast(new Vector3(-4, 0, -1), new Vector3(-1, 0, 1), out var clear, NavMesh.AllAreas));
+        Assert.Equal(new Vector3(-1, 0, 1), clear.Position);
+        Assert.Equal(NavMeshPathStatus.PathPartial, Path(new Vector3(-3, 0, 0), new Vector3(3, 0, 0)).Status);
+    }
+
+    [Fact]
+    public void A_path_across_a_gap_goes_through_an_off_mesh_link()
+    {
+        Floor("near", -5, -2, 0, 2);
+        Floor("far", 1, -2, 5, 2);
+        Build();
+        var link = Link(new Vector3(-0.5f, 0, 0), new Vector3(1.5f, 0, 0));
+        var path = Path(new Vector3(-3, 0, 1), new Vector3(3, 0, 1));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        Assert.True(link.IsConnected);
+        Assert.Equal([new Vector3(-3, 0, 1), new Vector3(-0.5f, 0, 0), new Vector3(1.5f, 0, 0), new Vector3(3, 0, 1)], path.Corners);
+        // Both ways, unless it is one-way.
+        Assert.Equal(NavMeshPathStatus.PathComplete, Path(new Vector3(3, 0, 1), new Vector3(-3, 0, 1)).Status);
+        link.BiDirectional = false;
+        link.UpdatePositions();
+        Assert.Equal(NavMeshPathStatus.PathPartial, Path(new Vector3(3, 0, 1), new Vector3(-3, 0, 1)).Status);
+        link.Enabled = false;
+        Assert.Equal(NavMeshPathStatus.PathPartial, Path(new Vector3(-3, 0, 1), new Vector3(3, 0, 1)).Status);
+    }
+
+    [Fact]
+    public void A_link_with_an_end_off_the_mesh_is_not_used_and_says_so()
+    {
+        Floor("near", -5, -2, 0, 2);
+        Floor("far", 1, -2, 5, 2);
+        Build();
+        using var log = new LogCapture();
+        var link = Link(new Vector3(-0.5f, 0, 0), new Vector3(1.5f, 3, 0));
+        Assert.Equal(NavMeshPathStatus.PathPartial, Path(new Vector3(-3, 0, 1), new Vector3(3, 0, 1)).Status);
+        Path(new Vector3(-3, 0, 1), new Vector3(3, 0, 1));
+        Assert.False(link.IsConnected);
+        var warning = Assert.Single(log.Of(LogKind.Warning));
+        Assert.Contains("Off-mesh link 'link': its end", warning);
+    }
+
+    [Fact]
+    public void Ends_off_the_mesh_make_an_invalid_path()
+    {
+        Floor("floor", -2, -2, 2, 2);
+        Build();
+        var path = Path(new Vector3(0, 0, 0), new Vector3(10, 0, 0));
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.Status);
+        Assert.Empty(path.Corners);
+        Assert.False(NavMesh.CalculatePath(new Vector3(0, 5, 0), Vector3.Zero, NavMesh.AllAreas, path));
+        Assert.False(NavMesh.CalculatePath(new Vector3(float.NaN, 0, 0), Vector3.Zero, NavMesh.AllAreas, path));
+    }
+
+    [Fact]
+    public void A_removed_instance_answers_no_query_and_others_still_do()
+    {
+        Floor("a", -5, -2, -1, 2);
+        var (data, first) = Build(new Kelvora.Engine.Mathematics.Bounds(new Vector3(-3, 0, 0), new Vector3(6, 4, 6)));
+        Floor("b", 1, -2, 5, 2);
+        var (_, second) = Build(new Kelvora.Engine.Mathematics.Bounds(new Vector3(3, 0, 0), new Vector3(6, 4, 6)));
+        Assert.True(OnMesh(new Vector3(-3, 0, 0)) && OnMesh(new Vector3(3, 0, 0)));
+        first.Remove();
+        Assert.False(first.Valid);
+        Assert.True(second.Valid);
+        Assert.False(OnMesh(new Vector3(-3, 0, 0)));
+        Assert.Equal(NavMeshPathStatus.PathInvalid, Path(new Vector3(-3, 0, 0), new Vector3(-2, 0, 1)).Status);
+        Assert.True(NavMesh.Raycast(new Vector3(-3, 0, 0), new Vector3(-2, 0, 0), out _, NavMesh.AllAreas));
+        Assert.True(OnMesh(new Vector3(3, 0, 0)));
+        first.Remove();
+        Assert.Null(first.Data);
+        Assert.Same(data, NavMesh.AddNavMeshData(data).Data);
+    }
+
+    [Fact]
+    public void Area_masks_keep_paths_and_samples_off_left_out_areas()
+    {
+        Floor("floor", -5, -2, 5, 2);
+        var markups = new List<NavMeshBuildMarkup>();
+        var mud = Block("mud", new Vector3(0, -0.5f, 0), new Vector3(2, 0.5f, 4));
+        markups.Add(new NavMeshBuildMarkup { Root = mud.Transform, OverrideArea = true, Area = 3 });
+        var sources = new List<NavMeshBuildSource>();
+        NavMeshBuilder.CollectSources(Box, Layers.AllLayers, NavMeshArea.Walkable, markups, sources);
+        NavMesh.AddNavMeshData(NavMeshBuilder.BuildNavMeshData(NavMesh.GetSettingsByID(0), sources, Box, Vector3.Zero, System.Numerics.Quaternion.Identity));
+        int noMud = NavMesh.AllAreas & ~(1 << 3);
+        Assert.True(NavMesh.SamplePosition(new Vector3(0, 0, 0), out var onMud, 0.1f, NavMesh.AllAreas));
+        Assert.Equal(1 << 3, onMud.Mask);
+        Assert.False(NavMesh.SamplePosition(new Vector3(0, 0, 0), out _, 0.1f, noMud));
+        var path = new NavMeshPath();
+        NavMesh.CalculatePath(new Vector3(-3, 0, 0), new Vector3(3, 0, 0), noMud, path);
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+        markups[0] = markups[0] with { IgnoreFromBuild = true };
+        NavMeshBuilder.CollectSources(Box, Layers.AllLayers, NavMeshArea.Walkable, markups, sources);
+        Assert.DoesNotContain(sources, s => s.Component == mud);
+    }
+
+    private static OffMeshLink Link(Vector3 start, Vector3 end)
+    {
+        var obj = new SceneObject("link");
+        var a = new SceneObject("start");
+        a.Transform.Position = start;
+        var b = new SceneObject("end");
+        b.Transform.Position = end;
+        var link = obj.AddComponent<OffMeshLink>();
+        link.StartTransform = a.Transform;
+        link.EndTransform = b.Transform;
+        return link;
+    }
+}

@@ -1,0 +1,196 @@
+using System.Collections;
+using System.Numerics;
+using Kelvora.Engine.Navigation;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
+using static Kelvora.Engine.Tests.Navigation.NavFixtures;
+
+namespace Kelvora.Engine.Tests.Navigation;
+
+public class NavMeshUpdateAndAgentTests
+{
+    private readonly Player _player = new(0.1f);
+
+    [Fact]
+    public void An_update_on_a_worker_lets_frames_run_and_installs_the_new_mesh_for_a_waiting_routine()
+    {
+        Floor("floor", -20, -4, 20, 4);
+        var wall = Block("wall", new Vector3(0, 0, 0), new Vector3(1, 2, 8));
+        var (data, _) = Build();
+        Assert.Equal(NavMeshPathStatus.PathPartial, Path(new Vector3(-10, 0, 0), new Vector3(10, 0, 0)).Status);
+        int before = data.PolygonCount;
+
+        SceneObject.DestroyImmediate(wall.SceneObject);
+        var waiter = new SceneObject("waiter").AddComponent<Waiter>();
+        var operation = NavMeshBuilder.UpdateNavMeshDataAsync(data, data.Settings, Sources(), Box);
+        waiter.StartRoutine(waiter.Wait(operation));
+        // The old mesh answers until the new one is installed on the main thread.
+        Assert.Equal(NavMeshPathStatus.PathPartial, Path(new Vector3(-10, 0, 0), new Vector3(10, 0, 0)).Status);
+        // The worker runs in real time; frames go on meanwhile without waiting for it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        while (!waiter.Resumed && clock.Elapsed.TotalSeconds < 20)
+        {
+            _player.Step();
+            frames++;
+            if (!operation.IsDone) Assert.Equal(before, data.PolygonCount);
+        }
+        Assert.True(waiter.Resumed, "the routine never resumed");
+        Assert.True(frames >= 2, "an install and a resume take frames of their own");
+        Assert.Null(operation.Error);
+        Assert.InRange(operation.TilesRebuilt, 1, 4);
+        Assert.Equal(NavMeshPathStatus.PathComplete, Path(new Vector3(-10, 0, 0), new Vector3(10, 0, 0)).Status);
+    }
+
+    [Fact]
+    public void An_update_rebuilds_only_the_tiles_an_edit_touches()
+    {
+        for (int x = 0; x < 4; x++)
+            for (int z = 0; z < 4; z++)
+                Floor($"f{x}{z}", x * 8, z * 8, x * 8 + 8, z * 8 + 8);
+        var box = new Kelvora.Engine.Mathematics.Bounds(new Vector3(16, 0, 16), new Vector3(32, 6, 32));
+        var (data, _) = Build(box);
+        Assert.Equal(0, NavMeshBuilder.UpdateNavMeshData(data, data.Settings, Sources(box), box));
+        Block("crate", new Vector3(12, 0, 12), new Vector3(1, 1, 1));
+        Assert.Equal(1, NavMeshBuilder.UpdateNavMeshData(data, data.Settings, Sources(box), box));
+        // Across tile edges the path still joins up, and it steps round the crate.
+        var path = Path(new Vector3(2, 0, 12), new Vector3(30, 0, 12));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        Assert.True(path.CornerCount >= 3);
+    }
+
+    [Fact]
+    public void An_agent_walks_its_path_slowing_into_the_stopping_distance_and_then_clears_it()
+    {
+        Floor("floor", -6, -6, 6, 6);
+        Block("pillar", new Vector3(0, 0, 0), new Vector3(2, 2, 2));
+        Build();
+        var agent = Agent("walker", new Vector3(-4, 0, -0.5f));
+        agent.StoppingDistance = 0.5f;
+        Assert.True(agent.IsOnNavMesh);
+        Assert.True(agent.SetDestination(new Vector3(4, 0, -0.5f)));
+        Assert.True(agent.PathPending);
+        _player.Step();
+        Assert.False(agent.PathPending);
+        Assert.True(agent.HasPath);
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        Assert.Equal(4, agent.Corners.Length);
+        float speedNearEnd = float.MaxValue;
+        for (int i = 0; i < 100 && agent.HasPath; i++)
+        {
+            _player.Step();
+            Assert.True(agent.Transform.Position.Z <= -1 || MathF.Abs(agent.Transform.Position.X) >= 1, $"walked through the pillar at {agent.Transform.Position}");
+            if (agent.HasPath && agent.RemainingDistance < 1) speedNearEnd = MathF.Min(speedNearEnd, agent.Velocity.Length());
+        }
+        Assert.False(agent.HasPath, $"{agent.NextPosition} {agent.RemainingDistance} {agent.Velocity}");
+        Assert.Equal(0, agent.RemainingDistance);
+        Assert.InRange(Vector3.Distance(agent.NextPosition, new Vector3(4, 0, -0.5f)), 0, 0.51f);
+        Assert.True(speedNearEnd < agent.Speed * 0.8f, $"no slowing near the end: {speedNearEnd}");
+    }
+
+    [Fact]
+    public void A_destination_off_the_mesh_gives_an_invalid_path_and_an_agent_off_the_mesh_takes_none()
+    {
+        Floor("floor", -3, -3, 3, 3);
+        Build();
+        var agent = Agent("walker", Vector3.Zero);
+        Assert.True(agent.SetDestination(new Vector3(20, 0, 0)));
+        _player.Step();
+        Assert.False(agent.HasPath);
+        Assert.Equal(NavMeshPathStatus.PathInvalid, agent.PathStatus);
+        using var log = new LogCapture();
+        var lost = Agent("lost", new Vector3(30, 0, 0));
+        Assert.False(lost.IsOnNavMesh);
+        Assert.False(lost.SetDestination(Vector3.Zero));
+        Assert.Contains(log.Of(LogKind.Warning), m => m.Contains("'lost'"));
+        Assert.True(lost.Warp(new Vector3(1, 0.5f, 1)));
+        Assert.Equal(new Vector3(1, 0, 1), lost.Transform.Position);
+    }
+
+    [Fact]
+    public void An_agent_stops_at_an_off_mesh_link_until_it_is_completed_or_crosses_by_itself()
+    {
+        Floor("near", -5, -2, 0, 2);
+        Floor("far", 1, -2, 5, 2);
+        Build();
+        var linkObject = new SceneObject("gap");
+        var end = new SceneObject("gap end");
+        end.Transform.Position = new Vector3(1.5f, 0, 0);
+        linkObject.Transform.Position = new Vector3(-0.5f, 0, 0);
+        linkObject.AddComponent<OffMeshLink>().EndTransform = end.Transform;
+        var agent = Agent("jumper", new Vector3(-3, 0, 0));
+        agent.AutoTraverseOffMeshLink = false;
+        agent.SetDestination(new Vector3(3, 0, 0));
+        for (int i = 0; i < 40 && !agent.IsOnOffMeshLink; i++) _player.Step();
+        Assert.True(agent.IsOnOffMeshLink);
+        var data = agent.CurrentOffMeshLinkData;
+        Assert.True(data.Valid);
+        Assert.Equal(new Vector3(1.5f, 0, 0), data.EndPos);
+        _player.RunFrames(5);
+        Assert.True(agent.IsOnOffMeshLink, "it crossed without being told");
+        agent.CompleteOffMeshLink();
+        Assert.False(agent.CurrentOffMeshLinkData.Valid);
+        Assert.Equal(new Vector3(1.5f, 0, 0), agent.NextPosition);
+        for (int i = 0; i < 40 && agent.HasPath; i++) _player.Step();
+        Assert.Equal(3, agent.NextPosition.X, 2);
+
+        agent.AutoTraverseOffMeshLink = true;
+        agent.SetDestination(new Vector3(-3, 0, 0));
+        for (int i = 0; i < 80 && (agent.PathPending || agent.HasPath); i++) _player.Step();
+        Assert.Equal(-3, agent.NextPosition.X, 2);
+    }
+
+    [Fact]
+    public void Agents_walking_at_each_other_do_not_pass_through_each_other()
+    {
+        Floor("floor", -6, -3, 6, 3);
+        Build();
+        var a = Agent("a", new Vector3(-4, 0, 0));
+        var b = Agent("b", new Vector3(4, 0, 0));
+        a.SetDestination(new Vector3(4, 0, 0));
+        b.SetDestination(new Vector3(-4, 0, 0));
+        float closest = float.MaxValue;
+        for (int i = 0; i < 80; i++)
+        {
+            _player.Step();
+            closest = MathF.Min(closest, Vector3.Distance(a.NextPosition, b.NextPosition));
+        }
+        Assert.True(closest >= a.Radius + b.Radius - 0.1f, $"they came within {closest}");
+        Assert.True(a.NextPosition.X > 3 && b.NextPosition.X < -3, $"they did not get past: {a.NextPosition} {b.NextPosition}");
+    }
+
+    [Fact]
+    public void Move_follows_the_surface_while_stopped_and_stops_at_walls()
+    {
+        Floor("floor", -3, -3, 3, 3);
+        Block("step", new Vector3(2, 0, 0), new Vector3(2, 0.3f, 6));
+        Build();
+        var agent = Agent("mover", Vector3.Zero);
+        agent.BaseOffset = 0.5f;
+        agent.IsStopped = true;
+        agent.Move(new Vector3(1.5f, 0, 0));
+        Assert.Equal(new Vector3(1.5f, 0.3f, 0), agent.NextPosition);
+        Assert.Equal(new Vector3(1.5f, 0.8f, 0), agent.Transform.Position);
+        agent.Move(new Vector3(5, 0, 1));
+        Assert.Equal(3 - Radius, agent.NextPosition.X, 3);
+        Assert.True(agent.NextPosition.Z > 0.5f, "it should slide along the edge");
+    }
+
+    private static NavMeshAgent Agent(string name, Vector3 at)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = at;
+        return obj.AddComponent<NavMeshAgent>();
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public bool Resumed;
+
+        public IEnumerator Wait(NavMeshBuildOperation operation)
+        {
+            yield return operation;
+            Resumed = true;
+        }
+    }
+}
