@@ -6,7 +6,8 @@ namespace Core.Utils;
 
 /// <summary>
 /// Hands the fill settings of a sprite (progress, direction, soft edge, slant, radial or
-/// horizontal) to the sprite renderer's own material, where the fill shader reads them.
+/// horizontal) to the sprite renderer's own material and sets it to the fill shader
+/// (<see cref="SpriteFillShading"/>), which draws only the filled part.
 /// </summary>
 public sealed class SpriteFill : Behaviour
 {
@@ -33,6 +34,8 @@ public sealed class SpriteFill : Behaviour
         var renderer = SceneObject.GetComponent<SpriteRenderer>()
             ?? throw new InvalidOperationException($"{nameof(SpriteFill)} on \"{SceneObject.Name}\": the object has no {nameof(SpriteRenderer)}");
         var material = renderer.Material;
+        // The fill shader reads these properties; both drawing devices apply it.
+        material.Shader = SpriteFillShading.ShaderName;
         var rect = renderer.Sprite?.Rect ?? default;
         material.SetVector("_AtlasPosition", new Vector4(rect.X, rect.Y, rect.Width, rect.Height));
         material.SetInt("_UseSpriteAtlas", m_isUseSpriteAltas ? 1 : 0);
