@@ -14,12 +14,19 @@ using Tilvane.Util;
 //   2. ray casts and box casts per second through the physics world beside a loop over every collider's box;
 //   3. one frame in which 10,000 moved objects re-sort, beside a plain loop computing the same formula.
 // Prints times and ratios and checks that both sides of each pair agree.
-//   dotnet run -c Release --project bench/Toolkit.Bench [-- side]   (default side: 64)
+//   4. frames with 200 navigation characters walking across the map beside the same frames without them.
+//   dotnet run -c Release --project bench/Toolkit.Bench [-- side | characters]   (default side: 64)
 
+if (args.Length > 0 && args[0] == "characters")
+{
+    CharacterBench.Run(64, 200);
+    return;
+}
 int side = args.Length > 0 ? int.Parse(args[0]) : 64;
 Bench.TileRefresh(side);
 Bench.Queries(side);
 Bench.Sorting(10_000);
+CharacterBench.Run(side, 200);
 
 internal static class Bench
 {
@@ -160,7 +167,7 @@ internal static class Bench
     }
 
     /// <summary>A flat map of grass tiles with ponds of water, in the toolkit's tile anatomy.</summary>
-    private static (IsoTile[] Tiles, TileSetSprites Grass, TileSetSprites Water) BuildMap(int side)
+    internal static (IsoTile[] Tiles, TileSetSprites Grass, TileSetSprites Water) BuildMap(int side)
     {
         var grass = new TileSetSprites { Name = "grass", baseSprite = NewSprite("grass") };
         var water = new TileSetSprites { Name = "water", baseSprite = NewSprite("water") };
@@ -203,7 +210,7 @@ internal static class Bench
         return (tiles.ToArray(), grass, water);
     }
 
-    private static Sprite NewSprite(string name)
+    internal static Sprite NewSprite(string name)
     {
         var sprite = Sprite.Create(new Texture2D(4, 4), new Kelvora.Engine.Mathematics.Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
         sprite.Name = name;
