@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Kelvora.Bench;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Navigation;
 using Kelvora.Engine.Rendering;
@@ -15,23 +16,27 @@ using Tilvane.Isometric;
 internal static class CharacterBench
 {
     private const int WarmUpFrames = 60, MeasuredFrames = 300;
+    private const string Name = "Toolkit.Bench";
 
-    public static void Run(int side, int characters)
+    public static void Run(int side, int characters, int rounds)
     {
-        var empty = Frames(side, 0, out _, out _);
-        var walking = Frames(side, characters, out int arrivals, out float walked);
-        double extra = Median(walking) - Median(empty);
-        Console.WriteLine($"frames on the {side} x {side} map with its navigation mesh ({MeasuredFrames} frames, median and range):");
-        Console.WriteLine($"  no characters        {Median(empty),8:F3} ms   ({empty.Min(),6:F3} to {empty.Max(),6:F3})");
-        Console.WriteLine($"  {characters} characters       {Median(walking),8:F3} ms   ({walking.Min(),6:F3} to {walking.Max(),6:F3})   {arrivals} arrivals, {walked:F1} units walked on average");
-        Console.WriteLine($"  the characters' share {extra,8:F3} ms a frame (goal: under 2 ms), {extra * 1000 / characters:F1} us each");
+        for (int round = 0; round < rounds; round++)
+        {
+            var empty = Frames(side, 0, out _, out _);
+            var walking = Frames(side, characters, out int arrivals, out float walked);
+            double extra = Median(walking) - Median(empty);
+            Console.WriteLine($"frames on the {side} x {side} map with its navigation mesh ({MeasuredFrames} frames, median and range):");
+            Console.WriteLine($"  no characters        {Median(empty),8:F3} ms   ({empty.Min(),6:F3} to {empty.Max(),6:F3})");
+            Console.WriteLine($"  {characters} characters       {Median(walking),8:F3} ms   ({walking.Min(),6:F3} to {walking.Max(),6:F3})   {arrivals} arrivals, {walked:F1} units walked on average");
+            Report.Value($"{characters} walking characters' share of a frame (movement, agents, sorting)", Name, extra, "ms", Goal.Max(2, "< 2 ms"));
+        }
     }
 
     private static double[] Frames(int side, int characters, out int arrivals, out float walked)
     {
         var movers = new List<IsometricNavMeshAgent>();
         var player = new Player(1f / 60f);
-        Bench.BuildMap(side);
+        Map.Build(side);
         var box = new Bounds(new Vector3(side / 2f - 0.5f, 1f, side / 2f - 0.5f), new Vector3(side + 2, 4, side + 2));
         var sources = new List<NavMeshBuildSource>();
         NavMeshBuilder.CollectSources(box, Layers.AllLayers, NavMeshArea.Walkable, null, sources);
@@ -39,7 +44,7 @@ internal static class CharacterBench
 
         var random = new Random(7);
         int arrived = 0;
-        var sprite = Bench.NewSprite("walker");
+        var sprite = Map.NewSprite("walker");
         for (int i = 0; i < characters; i++)
         {
             var start = Cell(random, side, leftHalf: true);

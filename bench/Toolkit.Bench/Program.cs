@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Kelvora.Bench;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
@@ -8,46 +9,59 @@ using Kelvora.Engine.Scenes;
 using Tilvane.Isometric;
 using Tilvane.Util;
 
-// The isometric toolkit on a 64 x 64 tile map:
-//   1. refreshing every tile (one tile set refresh each, eight neighbour searches by physics box
-//      cast) beside the same refresh with each neighbour found by a scan of all tiles;
-//   2. ray casts and box casts per second through the physics world beside a loop over every collider's box;
-//   3. one frame in which 10,000 moved objects re-sort, beside a plain loop computing the same formula.
-// Prints times and ratios and checks that both sides of each pair agree.
-//   4. frames with 200 navigation characters walking across the map beside the same frames without them.
-//   dotnet run -c Release --project bench/Toolkit.Bench [-- side | characters]   (default side: 64)
+// The isometric toolkit on tile maps, each figure beside a baseline doing the same work on the same data:
+//   refresh   refreshing every tile of a 64 x 64 map beside the same refresh with each neighbour found by a scan of all tiles;
+//   queries   ray casts and box casts through the physics world beside a loop over every collider's box;
+//   sorting   one frame in which 10,000 moved objects re-sort, beside a plain loop computing the same formula;
+//   scale N   an N x N map: build, full refresh, one raise edit, one paint edit, an idle frame, peak memory;
+//   lights    a light refresh with 16 lights beside lighting every sprite from every light with no range test;
+//   characters  frames with 200 navigation characters walking across the map beside the same frames without them.
+// Prints one ROW line per figure and round for bench/run, and checks that both sides of each pair agree.
+//   dotnet run -c Release --project bench/Toolkit.Bench [-- refresh|queries|sorting|scale N|lights|characters ...] [--rounds R]
 
-if (args.Length > 0 && args[0] == "characters")
+int rounds = Report.Rounds(ref args);
+if (args.Length == 0) args = ["refresh", "queries", "sorting"];
+for (int i = 0; i < args.Length; i++)
 {
-    CharacterBench.Run(64, 200);
-    return;
+    switch (args[i])
+    {
+        case "refresh": Bench.TileRefresh(64, rounds); break;
+        case "queries": Bench.Queries(64, rounds); break;
+        case "sorting": Bench.Sorting(10_000, rounds); break;
+        case "scale": Bench.Scale(int.Parse(args[++i]), rounds); break;
+        case "lights": LightBench.Run(64, rounds); break;
+        case "characters": CharacterBench.Run(64, 200, rounds); break;
+        default:
+            Console.Error.WriteLine($"unknown benchmark '{args[i]}'; known: refresh, queries, sorting, scale N, lights, characters");
+            return 2;
+    }
 }
-int side = args.Length > 0 ? int.Parse(args[0]) : 64;
-Bench.TileRefresh(side);
-Bench.Queries(side);
-Bench.Sorting(10_000);
-CharacterBench.Run(side, 200);
+return 0;
 
 internal static class Bench
 {
     private const int Seed = 1234;
+    private const string Name = "Toolkit.Bench";
 
-    public static void TileRefresh(int side)
+    public static void TileRefresh(int side, int rounds)
     {
         new Player(1f / 60f);
-        var (tiles, grass, water) = BuildMap(side);
+        var map = Map.Build(side);
+        var tiles = map.Tiles;
         Console.WriteLine($"map {side} x {side}: {tiles.Length} tiles");
 
-        IsoTile.UpdateTileSet(tiles, bSelfOnly: true);
-        var byCast = tiles.Select(SpriteOf).ToArray();
-        double cast = Seconds(() => IsoTile.UpdateTileSet(tiles, bSelfOnly: true));
-
-        foreach (var tile in tiles) tile.ChangeBaseSprite(tile.tileSetSprites!.baseSprite);
-        double scan = Seconds(() => RefreshByScan(tiles), runs: 3);
-        int differ = tiles.Where((t, i) => SpriteOf(t) != byCast[i]).Count();
-
-        Console.WriteLine($"  refresh every tile: box casts {cast * 1000,9:N1} ms   scan of all tiles {scan * 1000,9:N1} ms   ratio {scan / cast,7:N1} x   ({tiles.Length / cast:N0} tiles/s)");
+        Timing.Warm(() => IsoTile.UpdateTileSet(tiles, bSelfOnly: true), minRuns: 10);
+        var byIndex = tiles.Select(SpriteOf).ToArray();
+        Timing.Warm(() => RefreshByScan(tiles), minRuns: 1);
+        int differ = tiles.Where((t, i) => SpriteOf(t) != byIndex[i]).Count();
         if (differ > 0) Console.WriteLine($"  MISMATCH: {differ} tiles chose other sprites with the scan");
+
+        for (int round = 0; round < rounds; round++)
+        {
+            double project = Timing.Median(() => IsoTile.UpdateTileSet(tiles, bSelfOnly: true), runs: 7);
+            double scan = Timing.Median(() => RefreshByScan(tiles), runs: 1);
+            Report.Faster($"full auto-tile refresh, {side} x {side} map, vs neighbour search by linear scan", Name, project, scan, Goal.Min(50, ">= 50 x"));
+        }
     }
 
     /// <summary>The tile set refresh of every tile with each neighbour found by looking at every tile's coordinates.</summary>
@@ -72,20 +86,20 @@ internal static class Bench
         }
     }
 
-    public static void Queries(int side)
+    public static void Queries(int side, int rounds)
     {
         new Player(1f / 60f);
-        BuildMap(side);
+        Map.Build(side);
         var boxes = SceneObject.FindObjectsOfType<BoxCollider>().Select(b => b.Bounds).ToArray();
         var random = new Random(Seed);
-        var rays = new Kelvora.Engine.Mathematics.Ray[2000];
+        var rays = new Ray[2000];
         for (int i = 0; i < rays.Length; i++)
         {
             var origin = new Vector3((float)random.NextDouble() * side, 6f, (float)random.NextDouble() * side);
             var direction = i % 4 == 0
                 ? Vector3.Normalize(new Vector3((float)random.NextDouble() - 0.5f, -0.5f, (float)random.NextDouble() - 0.5f))
                 : -Vector3.UnitY;
-            rays[i] = new Kelvora.Engine.Mathematics.Ray(origin, direction);
+            rays[i] = new Ray(origin, direction);
         }
         // The boxes the neighbour search casts: a quarter tile, from a tile height above a cell, one tile down.
         var casts = new Vector3[2000];
@@ -94,25 +108,38 @@ internal static class Bench
         const float rayLength = 20f, castLength = 1f;
 
         var hits = new List<RaycastHit>();
-        Func<int, int> treeRay = i => PhysicsWorld.RaycastAll(rays[i].Origin, rays[i].Direction, hits, rayLength);
-        Func<int, int> loopRay = i => LoopRay(boxes, rays[i], rayLength);
-        Func<int, int> treeBox = i => PhysicsWorld.BoxCastAll(casts[i], half, -Vector3.UnitY, hits, maxDistance: castLength);
-        Func<int, int> loopBox = i => LoopRay(boxes, new Kelvora.Engine.Mathematics.Ray(casts[i], -Vector3.UnitY), castLength, half);
+        int next = 0;
+        Action treeRay = () => { var r = rays[next++ % rays.Length]; PhysicsWorld.RaycastAll(r.Origin, r.Direction, hits, rayLength); };
+        Action loopRay = () => LoopRay(boxes, rays[next++ % rays.Length], rayLength);
+        Action treeBox = () => PhysicsWorld.BoxCastAll(casts[next++ % casts.Length], half, -Vector3.UnitY, hits, maxDistance: castLength);
+        Action loopBox = () => LoopRay(boxes, new Ray(casts[next++ % casts.Length], -Vector3.UnitY), castLength, half);
 
-        long rayHits = Count(rays.Length, treeRay), loopRayHits = Count(rays.Length, loopRay);
-        long boxHits = Count(casts.Length, treeBox), loopBoxHits = Count(casts.Length, loopBox);
-        double treeRays = PerSecond(rays.Length, treeRay), loopRays = PerSecond(rays.Length, loopRay);
-        double treeBoxes = PerSecond(casts.Length, treeBox), loopBoxes = PerSecond(casts.Length, loopBox);
-        Console.WriteLine($"  ray casts (all hits): physics {treeRays,12:N0}/s   loop over {boxes.Length} colliders {loopRays,9:N0}/s   ratio {treeRays / loopRays,7:N1} x   hits {rayHits}/{loopRayHits}");
-        Console.WriteLine($"  box casts (all hits): physics {treeBoxes,12:N0}/s   loop over {boxes.Length} colliders {loopBoxes,9:N0}/s   ratio {treeBoxes / loopBoxes,7:N1} x   hits {boxHits}/{loopBoxHits}");
-        if (rayHits != loopRayHits || boxHits != loopBoxHits) Console.WriteLine("  MISMATCH: the physics world and the loop found different hits");
+        long rayHits = 0, loopRayHits = 0, boxHits = 0, loopBoxHits = 0;
+        for (int i = 0; i < rays.Length; i++)
+        {
+            rayHits += PhysicsWorld.RaycastAll(rays[i].Origin, rays[i].Direction, hits, rayLength);
+            loopRayHits += LoopRay(boxes, rays[i], rayLength);
+            boxHits += PhysicsWorld.BoxCastAll(casts[i], half, -Vector3.UnitY, hits, maxDistance: castLength);
+            loopBoxHits += LoopRay(boxes, new Ray(casts[i], -Vector3.UnitY), castLength, half);
+        }
+        if (rayHits != loopRayHits || boxHits != loopBoxHits) Console.WriteLine($"  MISMATCH: the physics world and the loop found different hits ({rayHits}/{loopRayHits}, {boxHits}/{loopBoxHits})");
+
+        foreach (var work in new[] { treeRay, loopRay, treeBox, loopBox }) Timing.Warm(work, minRuns: 2000);
+        for (int round = 0; round < rounds; round++)
+        {
+            double tree = Timing.PerCall(treeRay, 500), loop = Timing.PerCall(loopRay, 50);
+            Report.Faster($"ray casts (all hits), toolkit {side} x {side} map ({boxes.Length} colliders), vs a loop over all colliders", Name, tree, loop, Goal.Min(20, ">= 20 x"), "us");
+            tree = Timing.PerCall(treeBox, 500);
+            loop = Timing.PerCall(loopBox, 50);
+            Report.Faster($"box casts (all hits), toolkit {side} x {side} map ({boxes.Length} colliders), vs a loop over all colliders", Name, tree, loop, Goal.Min(20, ">= 20 x"), "us");
+        }
     }
 
     /// <summary>
     /// Colliders hit by a ray, or by a box of <paramref name="half"/> swept along it (a ray against
     /// each box grown by the swept box's half size; exact for the map's unrotated boxes).
     /// </summary>
-    private static int LoopRay(Bounds[] boxes, Kelvora.Engine.Mathematics.Ray ray, float length, Vector3 half = default)
+    private static int LoopRay(Bounds[] boxes, Ray ray, float length, Vector3 half = default)
     {
         int found = 0;
         foreach (var box in boxes)
@@ -125,7 +152,7 @@ internal static class Bench
         return found;
     }
 
-    public static void Sorting(int count)
+    public static void Sorting(int count, int rounds)
     {
         var player = new Player(1f / 60f);
         new SceneObject("Map").AddComponent<IsoMap>();
@@ -144,7 +171,6 @@ internal static class Bench
         }
         player.RunFrames(3);
 
-        double idle = Seconds(() => player.Step());
         int round = 0;
         void MoveAll()
         {
@@ -152,104 +178,102 @@ internal static class Bench
             var step = new Vector3(0.013f, 0.007f, -0.011f) * (round % 2 == 0 ? 1 : -1);
             foreach (var t in objects) t.Position += step;
         }
-        double frame = Seconds(() => player.Step(), before: MoveAll);
-        int wrong = objects.Where((t, i) => renderers[i].SortingOrder != IsometricSortingOrderUtility.IsometricSortingOrder(t.Position)).Count();
-        double plain = Seconds(() =>
+        void Plain()
         {
             for (int i = 0; i < objects.Length; i++)
             {
                 var p = objects[i].Position;
                 renderers[i].SortingOrder = MathUtil.RoundToInt(p.X * 100f + p.Y * 100f - p.Z * 100f);
             }
-        }, before: MoveAll);
-        Console.WriteLine($"sorting {count:N0} moved objects: frame {frame * 1000,8:N2} ms (idle frame {idle * 1000:N2} ms)   plain loop {plain * 1000,8:N2} ms   ratio {(frame - idle) / plain,7:N1} x");
-        if (wrong > 0) Console.WriteLine($"  MISMATCH: {wrong} objects kept an order that is not their position's");
-    }
-
-    /// <summary>A flat map of grass tiles with ponds of water, in the toolkit's tile anatomy.</summary>
-    internal static (IsoTile[] Tiles, TileSetSprites Grass, TileSetSprites Water) BuildMap(int side)
-    {
-        var grass = new TileSetSprites { Name = "grass", baseSprite = NewSprite("grass") };
-        var water = new TileSetSprites { Name = "water", baseSprite = NewSprite("water") };
-        var shore = grass.Add(water, bAllowNullOutField: false);
-        for (int i = 1; i < SubTileSet.iFieldCount; i++) shore.DirectionalSprites[i] = NewSprite($"grass-water-{i}");
-
-        var mapObject = new SceneObject("Map");
-        mapObject.AddComponent<Grid>();
-        mapObject.AddComponent<IsoMap>();
-        var bulk = new SceneObject("Tiles");
-        bulk.Transform.SetParent(mapObject.Transform, false);
-        bulk.AddComponent<GridCoordinates>();
-        bulk.AddComponent<IsoTileBulk>();
-        var tiles = new List<IsoTile>();
-        for (int x = 0; x < side; x++)
-        {
-            for (int z = 0; z < side; z++)
-            {
-                bool pond = (x % 9) is >= 3 and <= 5 && (z % 11) is >= 2 and <= 6;
-                var root = new SceneObject($"Tile {x},{z}");
-                root.Transform.SetParent(bulk.Transform, false);
-                root.Transform.LocalPosition = new Vector3(x, 0, z);
-                var tile = root.AddComponent<IsoTile>();
-                tile.tileSetSprites = pond ? water : grass;
-                root.AddComponent<GridCoordinates>();
-                root.AddComponent<IsometricSortingOrder>();
-                var body = new SceneObject("Body");
-                body.Transform.SetParent(root.Transform, false);
-                body.AddComponent<BoxCollider>().Center = new Vector3(0, 0.5f, 0);
-                body.AddComponent<RegularCollider>();
-                var part = new SceneObject("Sides");
-                part.AddComponent<SpriteRenderer>().Sprite = tile.tileSetSprites.baseSprite;
-                part.AddComponent<Iso2DObject>()._Type = Iso2DObject.Type.Side_Union;
-                part.Transform.SetParent(body.Transform, false);
-                tiles.Add(tile);
-            }
         }
-        // Enabling the tiles queues their first refreshes; let them run before measuring.
-        for (int i = 0; i < 3; i++) Player.Current!.Step();
-        return (tiles.ToArray(), grass, water);
+        Timing.Warm(player.Step, MoveAll, minRuns: 30);
+        Timing.Warm(Plain, MoveAll, minRuns: 30);
+        for (int r = 0; r < rounds; r++)
+        {
+            double idle = Timing.Median(player.Step);
+            double frame = Timing.Median(player.Step, MoveAll);
+            int wrong = objects.Where((t, i) => renderers[i].SortingOrder != IsometricSortingOrderUtility.IsometricSortingOrder(t.Position)).Count();
+            if (wrong > 0) Console.WriteLine($"  MISMATCH: {wrong} objects kept an order that is not their position's");
+            double plain = Timing.Median(Plain, MoveAll);
+            Report.Slower($"re-sorting {count:N0} moved objects in a frame (less an idle frame) vs a plain loop over the formula", Name, frame - idle, plain, Goal.None);
+        }
     }
 
-    internal static Sprite NewSprite(string name)
+    /// <summary>
+    /// Build, refresh, edits, idle frame and memory of one map size. An edit's time is the edit
+    /// itself plus the deferred refreshes it queues, less the idle frames those passes run in.
+    /// </summary>
+    public static void Scale(int side, int rounds)
     {
-        var sprite = Sprite.Create(new Texture2D(4, 4), new Kelvora.Engine.Mathematics.Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
-        sprite.Name = name;
-        return sprite;
+        // Warm the code paths on a small map first, so the first measured build is not the JIT's.
+        new Player(1f / 60f);
+        var warm = Map.Build(32);
+        Timing.Warm(() => IsoTile.UpdateTileSet(warm.Tiles, bSelfOnly: true), minRuns: 5);
+        for (int i = 0; i < 40; i++) Raise(warm, warm.Tiles[i * 7 % warm.Tiles.Length]);
+        for (int i = 0; i < 40; i++) Paint(warm, warm.Tiles[i * 11 % warm.Tiles.Length], i);
+        Timing.Warm(() => Map.Build(8), minRuns: 5);
+
+        string size = $"{side} x {side} map";
+        for (int round = 0; round < rounds; round++)
+        {
+            var player = new Player(1f / 60f);
+            GC.Collect();
+            var clock = Stopwatch.StartNew();
+            var map = Map.Build(side);
+            double build = clock.Elapsed.TotalSeconds;
+            long heap = GC.GetTotalMemory(forceFullCollection: true);
+            double refresh = Timing.Median(() => IsoTile.UpdateTileSet(map.Tiles, bSelfOnly: true), runs: 3);
+            double idle = Timing.Median(player.Step, runs: 15);
+            var raises = new double[9];
+            var paints = new double[9];
+            for (int i = 0; i < raises.Length; i++)
+            {
+                // Distinct cells spread over the middle of the map, so each edit starts from a plain column.
+                var tile = map.At(side / 4 + i * side / 20, side / 3 + i * side / 25);
+                raises[i] = Raise(map, tile, idle);
+                paints[i] = Paint(map, map.At(side / 2 + i, side / 2 - i), i, idle);
+            }
+            Array.Sort(raises);
+            Array.Sort(paints);
+            long peak = Process.GetCurrentProcess().PeakWorkingSet64;
+            Report.Value($"build, {size}", Name, build, "s", side == 256 ? Goal.Max(1, "< 1 s") : Goal.None);
+            Report.Value($"full refresh, {size}", Name, Report.Scale(refresh, "ms"), "ms", Goal.None);
+            Report.Value($"raise one tile, {size}", Name, Report.Scale(raises[raises.Length / 2], "ms"), "ms", side == 256 ? Goal.Max(2, "< 2 ms") : Goal.None);
+            Report.Value($"paint one tile, {size}", Name, Report.Scale(paints[paints.Length / 2], "ms"), "ms", Goal.None);
+            Report.Value($"idle frame, {size}", Name, Report.Scale(idle, "ms"), "ms", Goal.None);
+            Report.Value($"managed heap after build, {size}", Name, heap / 1048576.0, "MiB", Goal.None);
+            Report.Value($"peak working set, {size}", Name, peak / 1048576.0, "MiB", Goal.None);
+        }
+    }
+
+    /// <summary>Lifts the column's top a whole tile and fills the gap with a bare copy (as the map editor does); seconds spent, less idle frames.</summary>
+    private static double Raise(Map map, IsoTile tile, double idleFrame = 0) => Edit(() =>
+    {
+        var top = IsometricUtility.FindTop(tile);
+        var copy = IsometricUtility.Extrude_Separately(top, Vector3.UnitY, false);
+        copy?.Clear_Attachment(false);
+    }, idleFrame);
+
+    /// <summary>Gives the column's top the other tile set; seconds spent, less idle frames.</summary>
+    private static double Paint(Map map, IsoTile tile, int i, double idleFrame = 0) => Edit(() =>
+    {
+        var top = IsometricUtility.FindTop(tile);
+        top.ChangeTileSet(i % 2 == 0 ? map.Water : map.Grass);
+    }, idleFrame);
+
+    private static double Edit(Action edit, double idleFrame)
+    {
+        long start = Stopwatch.GetTimestamp();
+        edit();
+        int frames = 0;
+        // The deferred refreshes run in the runner's passes; it removes itself when none is left.
+        while (!LateFrameUtil.IsNull && frames < 10)
+        {
+            Player.Current!.Step();
+            frames++;
+        }
+        return Math.Max(0, Stopwatch.GetElapsedTime(start).TotalSeconds - frames * idleFrame);
     }
 
     private static Sprite? SpriteOf(IsoTile tile) => tile.GetSideObject(Iso2DObject.Type.Side_Union)?.sprr?.Sprite;
-
-    private static long Count(int count, Func<int, int> query)
-    {
-        long total = 0;
-        for (int i = 0; i < count; i++) total += query(i);
-        return total;
-    }
-
-    private static double PerSecond(int count, Func<int, int> query)
-    {
-        var clock = Stopwatch.StartNew();
-        int runs = 0;
-        do
-        {
-            for (int i = 0; i < count; i++) query(i);
-            runs++;
-        } while (clock.Elapsed.TotalSeconds < 1.0);
-        return runs * count / clock.Elapsed.TotalSeconds;
-    }
-
-    /// <summary>The median time of <paramref name="work"/> over several runs, each after an untimed <paramref name="before"/>.</summary>
-    private static double Seconds(Action work, Action? before = null, int runs = 7)
-    {
-        var times = new double[runs];
-        for (int i = 0; i < runs; i++)
-        {
-            before?.Invoke();
-            var clock = Stopwatch.StartNew();
-            work();
-            times[i] = clock.Elapsed.TotalSeconds;
-        }
-        Array.Sort(times);
-        return times[runs / 2];
-    }
 }

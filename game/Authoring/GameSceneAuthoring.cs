@@ -4,38 +4,40 @@ using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scenes;
 using Kelvora.Engine.UI;
+using Kelvora.Showcase.Iso;
 
 namespace GameAuthoring;
 
 /// <summary>
-/// Builds the game's first scene, "GameScene": a welcome screen with the game's title, the loaded
-/// hot-update assemblies, lines from the welcome table and a small orbiting emblem.
+/// Builds the game's scene, "GameScene": the map camera, the HUD (title, keys, tool, cell, frame
+/// rate, glow stone counter, message and version lines), the finish screen and the object that
+/// runs <see cref="IslandGame"/>, which loads the island itself when the scene starts.
 /// </summary>
 public static class GameSceneAuthoring
 {
     public const string SceneName = "GameScene";
 
-    /// <summary>Address of the emblem picture the scene shows.</summary>
-    public const string EmblemAddress = "Assets/AssetPackage/art/emblem.png";
+    private static readonly Color Ink = GameArt.Hex(0xF2F4FB);
+    private static readonly Color Muted = GameArt.Hex(0xB8C0DA);
+    private static readonly Color Accent = GameArt.Hex(0x9CF6FF);
+    private static readonly Color Panel = new(0.06f, 0.08f, 0.13f, 0.78f);
 
-    private static readonly Color Backdrop = Art.Hex(0x10162A);
-    private static readonly Color Ink = Art.Hex(0xF2F4FB);
-    private static readonly Color Muted = Art.Hex(0x97A0BD);
-    private static readonly Color Accent = Art.Hex(0x8FE3C8);
-
-    /// <summary>Builds the scene into a pending scene, with <paramref name="emblem"/> as the emblem's sprite.</summary>
-    public static Scene Build(Sprite emblem)
+    /// <summary>Builds the scene into a pending scene.</summary>
+    public static Scene Build()
     {
         var scene = SceneManager.CreatePendingScene(SceneName);
 
         var cameraObject = new SceneObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        var rotation = Rotation.Euler(30, -45, 0);
+        cameraObject.Transform.Rotation = rotation;
+        cameraObject.Transform.Position = new Vector3(18, 1.5f, 22) - Vector3.Transform(Vector3.UnitZ, rotation) * 60f;
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
-        camera.OrthographicSize = 3.6f;
-        camera.BackgroundColor = Backdrop;
+        camera.OrthographicSize = 360f / IsoArt.PixelsPerUnit;
+        camera.FarClipPlane = 200f;
+        camera.BackgroundColor = GameArt.Hex(0x14304A);
 
-        // Not named "Canvas": that name belongs to the launcher's kept-alive canvas, which this scene removes.
+        // Not named "Canvas": that name belongs to the launcher's kept-alive canvas, which the game removes.
         var canvasObject = new SceneObject("GameCanvas", scene);
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
@@ -43,49 +45,51 @@ public static class GameSceneAuthoring
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
 
-        var band = Widget("Top Band", canvasObject, new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 6));
-        band.AddComponent<Image>().Color = Accent;
+        var hud = Widget("HUD", canvasObject, new(0, 1), new(0, 1), new(0, 1), new(14, -14), new(380, 196));
+        hud.AddComponent<Image>().Color = Panel;
+        var game = new SceneObject("Island", scene).AddComponent<IslandGame>();
+        game.TitleText = Line(hud, "Title", 22, Accent, new(14, -10), new(352, 28));
+        game.KeysText = Line(hud, "Keys", 14, Ink, new(14, -42), new(352, 84));
+        game.ToolText = Line(hud, "Tool", 15, GameArt.Hex(0xF2C66D), new(14, -128), new(352, 20));
+        game.CellText = Line(hud, "Cell", 14, Muted, new(14, -150), new(352, 20));
+        game.FpsText = Line(hud, "Frame Rate", 14, Muted, new(14, -170), new(352, 20));
 
-        var emblemCentre = new Vector2(0, 172);
-        var emblemObject = Widget("Emblem", canvasObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), emblemCentre, new(emblem.Rect.Width, emblem.Rect.Height));
-        emblemObject.AddComponent<Image>().Sprite = emblem;
-        for (int i = 0; i < 3; i++)
-        {
-            var dot = Widget($"Orbit Dot {i + 1}", canvasObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), emblemCentre, new(14 - 3 * i, 14 - 3 * i));
-            dot.AddComponent<Image>().Color = Accent with { A = 1f - 0.3f * i };
-            var orbit = dot.AddComponent<Orbit>();
-            orbit.Radius = 74;
-            orbit.Period = 2.4f;
-            orbit.Phase = -0.06f * i;
-        }
+        var counter = Widget("Counter Panel", canvasObject, new(1, 1), new(1, 1), new(1, 1), new(-14, -14), new(250, 44));
+        counter.AddComponent<Image>().Color = Panel;
+        game.CounterText = Line(counter, "Counter", 20, Accent, new(12, -10), new(226, 26));
 
-        Label(canvasObject, "Title", "Kelvora Sample Game", 46, Ink, new(0, 52), 60);
-        var tagline = Label(canvasObject, "Tagline", "Reading the welcome table…", 20, Muted, new(0, 8), 30);
+        var bottom = Widget("Message Panel", canvasObject, new(0, 0), new(1, 0), new(0.5f, 0), new(0, 12), new(-28, 52));
+        bottom.AddComponent<Image>().Color = Panel;
+        game.MessageText = Line(bottom, "Message", 15, Ink, new(12, -6), new(1180, 22));
+        game.VersionText = Line(bottom, "Version", 13, Muted, new(12, -28), new(1180, 20));
 
-        var panel = Widget("Assembly Panel", canvasObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 1), new(0, -30), new(460, 200));
-        panel.AddComponent<Image>().Color = Art.Hex(0x1B2340);
-        var header = Widget("Header", panel, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -16), new(-48, 26));
-        TextOf(header, "Hot-update assemblies", 18, Accent, TextAnchor.MiddleLeft);
-        var list = Widget("Assembly List", panel, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, -20), new(-48, -72));
-        var assemblyList = TextOf(list, "(none loaded)", 18, Ink, TextAnchor.UpperLeft);
-
-        var status = Label(canvasObject, "Status", "", 18, Muted, new(0, -300), 28);
-
-        var game = new SceneObject("Game", scene);
-        var welcome = game.AddComponent<WelcomeScreen>();
-        welcome.AssemblyList = assemblyList;
-        welcome.Tagline = tagline;
-        welcome.Status = status;
+        var finish = Widget("Finish", canvasObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(520, 200));
+        finish.AddComponent<Image>().Color = new Color(0.05f, 0.1f, 0.16f, 0.92f);
+        var finishText = Widget("Finish Text", finish, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-40, -40)).AddComponent<Text>();
+        finishText.FontSize = 22;
+        finishText.Color = Accent;
+        finishText.Alignment = TextAnchor.MiddleCenter;
+        game.FinishText = finishText;
+        game.FinishPanel = finish;
         return scene;
     }
 
-    private static Text Label(SceneObject canvas, string name, string value, int size, Color color, Vector2 position, float height) =>
+    private static Text Line(SceneObject parent, string name, int size, Color color, Vector2 position, Vector2 extent)
+    {
+        var text = Widget(name, parent, new(0, 1), new(0, 1), new(0, 1), position, extent).AddComponent<Text>();
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = TextAnchor.UpperLeft;
+        return text;
+    }
+
+    internal static Text Label(SceneObject canvas, string name, string value, int size, Color color, Vector2 position, float height) =>
         TextOf(Widget(name, canvas, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), position, new(900, height)), value, size, color, TextAnchor.MiddleCenter);
 
-    private static SceneObject Widget(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta) =>
+    internal static SceneObject Widget(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta) =>
         RectTransform.CreateChild(name, parent, anchorMin, anchorMax, pivot, position, sizeDelta).SceneObject;
 
-    private static Text TextOf(SceneObject obj, string value, int size, Color color, TextAnchor alignment)
+    internal static Text TextOf(SceneObject obj, string value, int size, Color color, TextAnchor alignment)
     {
         var text = obj.AddComponent<Text>();
         text.Value = value;

@@ -1,21 +1,22 @@
 using GameAuthoring;
-using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Serialization;
 
 // Writes the sample game's content folder: the static files of --source, the scene files built
 // with the engine API, the hot-update assembly images and the loading backgrounds.
-if (args.Length != 4 || args[0] != "--source" || args[2] != "--out")
+if (args.Length is not (4 or 6) || args[0] != "--source" || args[2] != "--out" || (args.Length == 6 && (args[4] != "--version" || args[5] is not ("1" or "2"))))
 {
-    Console.Error.WriteLine("Usage: Kelvora.GameAuthoring --source DIR --out DIR");
+    Console.Error.WriteLine("Usage: Kelvora.GameAuthoring --source DIR --out DIR [--version 1|2]");
     return 2;
 }
 string source = Path.GetFullPath(args[1]);
 string output = Path.GetFullPath(args[3]);
+int version = args.Length == 6 ? int.Parse(args[5], System.Globalization.CultureInfo.InvariantCulture) : 1;
 try
 {
-    ContentFolderWriter.Write(source, output);
+    ContentFolderWriter.Write(source, output, version);
     Console.WriteLine($"game content written to '{output}'");
     return 0;
 }
@@ -35,16 +36,18 @@ namespace GameAuthoring
         [
             typeof(TEngine.GameEvent).Assembly,
             typeof(TEngineX.KeptAliveObjects).Assembly,
-            typeof(LubanConfig.TbWelcome).Assembly,
-            typeof(GameLogic.WelcomeScreen).Assembly,
+            typeof(LubanConfig.TbGameText).Assembly,
+            typeof(GameLogic.IslandGame).Assembly,
         ];
 
         /// <summary>
         /// Replaces <paramref name="output"/> with a copy of <paramref name="source"/> (the manifest
-        /// and "assets/") plus "assets/GameScene.scene", "assets/art/emblem.png",
-        /// "assets/dll_update/NAME.dll.bytes" and the backgrounds "bg/loading_1.png", "bg/loading_2.png".
+        /// and "assets/") plus "assets/GameScene.scene", the review scenes "assets/WXMiGame_N.scene", "assets/art/emblem.png",
+        /// the island's files, "assets/dll_update/NAME.dll.bytes", the backgrounds "bg/loading_1.png",
+        /// "bg/loading_2.png", and the installed package's pictures "package/assets/splash.png",
+        /// "changelogo.png", "updatebg.png", "updatebg1.png", for content version <paramref name="version"/>.
         /// </summary>
-        public static void Write(string source, string output)
+        public static void Write(string source, string output, int version)
         {
             if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"content source folder '{source}' does not exist");
             if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
@@ -56,15 +59,28 @@ namespace GameAuthoring
                 CopyFile(assembly.Location, Path.Combine(assets, "dll_update", assembly.GetName().Name + ".dll.bytes"));
 
             _ = new Player(0.02f);
-            var emblemTexture = Art.Emblem(132);
+            IslandAuthoring.Write(assets, version);
+            var scene = GameSceneAuthoring.Build();
+            WriteBytes(Path.Combine(assets, GameSceneAuthoring.SceneName + ".scene"), SceneFile.SaveScene(scene, new AssetTable(), GameSceneAuthoring.SceneName + ".scene"));
+            var emblemTexture = GameArt.Emblem(132);
             WriteBytes(Path.Combine(assets, "art", "emblem.png"), emblemTexture.EncodeToPng());
             var emblem = Sprite.Create(emblemTexture, new Rect(0, 0, emblemTexture.Width, emblemTexture.Height), new(0.5f, 0.5f));
-            var addresses = new AssetTable().Add(GameSceneAuthoring.EmblemAddress, emblem);
-            var scene = GameSceneAuthoring.Build(emblem);
-            WriteBytes(Path.Combine(assets, GameSceneAuthoring.SceneName + ".scene"), SceneFile.SaveScene(scene, addresses, GameSceneAuthoring.SceneName + ".scene"));
+            var addresses = new AssetTable().Add(ReviewSceneAuthoring.EmblemAddress, emblem);
+            foreach (int gameType in ReviewSceneAuthoring.GameTypes)
+            {
+                string name = ReviewSceneAuthoring.SceneName(gameType) + ".scene";
+                WriteBytes(Path.Combine(assets, name), SceneFile.SaveScene(ReviewSceneAuthoring.Build(gameType, emblem), addresses, name));
+            }
 
-            WriteBytes(Path.Combine(output, "bg", "loading_1.png"), Art.Background(640, 360, Art.Hex(0x24305E), Art.Hex(0x0E1326), 0).EncodeToPng());
-            WriteBytes(Path.Combine(output, "bg", "loading_2.png"), Art.Background(640, 360, Art.Hex(0x3C2450), Art.Hex(0x120C1E), 2).EncodeToPng());
+            // The installed package's own pictures, which the launcher's update screen shows when they are there.
+            string packageAssets = Path.Combine(output, "package", "assets");
+            WriteBytes(Path.Combine(packageAssets, "splash.png"), GameArt.Emblem(420).EncodeToPng());
+            WriteBytes(Path.Combine(packageAssets, "changelogo.png"), GameArt.Emblem(300).EncodeToPng());
+            WriteBytes(Path.Combine(packageAssets, "updatebg.png"), GameArt.Background(1920, 1080, GameArt.Hex(0x1F4A52), GameArt.Hex(0x0B1A22), 1).EncodeToPng());
+            WriteBytes(Path.Combine(packageAssets, "updatebg1.png"), GameArt.Background(1160, 320, GameArt.Hex(0x25525A), GameArt.Hex(0x112A31), 3).EncodeToPng());
+
+            WriteBytes(Path.Combine(output, "bg", "loading_1.png"), GameArt.Background(640, 360, GameArt.Hex(0x1F4A6E), GameArt.Hex(0x0C1A2A), 0).EncodeToPng());
+            WriteBytes(Path.Combine(output, "bg", "loading_2.png"), GameArt.Background(640, 360, GameArt.Hex(0x24506A), GameArt.Hex(0x0E1620), 2).EncodeToPng());
         }
 
         private static void CopyFile(string from, string to)

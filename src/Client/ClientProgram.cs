@@ -15,7 +15,10 @@ public static class ClientProgram
     /// <summary>Exit code of a fault that stopped the client.</summary>
     public const int FaultExitCode = 1;
 
-    /// <summary>Runs the client; returns the process exit code (0, the code the game quit with, 1 on a fault, 2 on a bad command line).</summary>
+    /// <summary>Exit code of a run with <c>--until-scene</c> that ended before that scene started.</summary>
+    public const int SceneNotReachedExitCode = 3;
+
+    /// <summary>Runs the client; returns the process exit code (0, the code the game quit with, 1 on a fault, 2 on a bad command line, 3 when the <c>--until-scene</c> scene did not start).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         try
@@ -26,7 +29,7 @@ public static class ClientProgram
                 output.WriteLine(CommandLine.Usage);
                 return 0;
             }
-            return Boot(options, output);
+            return Boot(options, output, errors);
         }
         catch (ContentPipelineException e)
         {
@@ -46,10 +49,10 @@ public static class ClientProgram
         }
     }
 
-    private static int Boot(ClientOptions options, TextWriter output)
+    private static int Boot(ClientOptions options, TextWriter output, TextWriter errors)
     {
         var player = new Player(options.FixedDeltaTime);
-        BuiltInScenes.Register();
+        BuiltInScenes.Register(options.Platform, options.BrowserTest);
         if (!SceneManager.IsRegistered(options.Scene))
             throw new CommandLineException($"--scene: no scene named '{options.Scene}' (scenes: {string.Join(", ", SceneManager.RegisteredNames.Order())})");
         PlatformSettings.Apply(options);
@@ -59,7 +62,10 @@ public static class ClientProgram
         try
         {
             if (ClientOptions.UsesContent(options.Scene))
-                contentService = ContentStartup.Start(options.ContentServiceUrl, line => output.WriteLine(line));
+            {
+                contentService = ContentStartup.Start(options.ContentServiceUrl, options.ContentVersion, line => output.WriteLine(line));
+                if (options.GameType is int gameType) ClientContent.UseGameType(gameType);
+            }
             if (!options.Headless)
             {
                 window = new DesktopWindow(new WindowOptions { Title = "Kelvora", MouseAsTouch = options.TouchFromMouse });
@@ -67,9 +73,32 @@ public static class ClientProgram
                 var builder = new RenderListBuilder();
                 window.FrameSource = builder.Build;
             }
-            SceneManager.LoadScene(options.Scene);
-            player.Run(options.Frames, options.Seconds);
+            bool goalReached = false;
+            void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+            {
+                if (goalReached || scene.Name != options.UntilScene) return;
+                goalReached = true;
+                output.WriteLine($"scene '{scene.Name}' started after {Time.TimeSinceStart:0.00} s");
+                // Quit after the next frame, once the scene's objects have run their start hooks.
+                MainThread.Post(() => player.Quit(0));
+            }
+            if (options.UntilScene != null) SceneManager.SceneLoaded += OnSceneLoaded;
+            try
+            {
+                SceneManager.LoadScene(options.Scene);
+                player.Run(options.Frames, options.Seconds);
+            }
+            finally
+            {
+                SceneManager.SceneLoaded -= OnSceneLoaded;
+            }
+            if (options.FrameStatsPath != null) FrameTimes.WriteStatistics(options.FrameStatsPath);
             if (window != null && options.ScreenshotPath != null) window.SaveScreenshot(options.ScreenshotPath);
+            if (options.UntilScene != null && !goalReached)
+            {
+                errors.WriteLine($"Kelvora.Client: scene '{options.UntilScene}' did not start within {Time.FrameCount} frames ({Time.TimeSinceStart:0.00} s)");
+                return SceneNotReachedExitCode;
+            }
             // The road has logged and shown its failure; the exit code tells scripts too.
             if (options.Scene == GameOnlyScene.Name && GameOnlyRoad.Road is { IsFaulted: true }) return FaultExitCode;
             return player.ExitCode;

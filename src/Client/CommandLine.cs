@@ -15,16 +15,26 @@ public static class CommandLine
                                 "gameonly" goes to GameScene without the launcher; "showcase"
                                 shows the engine showcase
           --content-service URL with --scene launcher or gameonly: use the content service at URL
+          --content-version 1|2 the sample game's content the embedded service builds and serves (2: the update)
                                 instead of starting one in the client
           --headless            run without a window
           --touch-from-mouse    the left mouse button also acts as a finger on a touch screen
           --frames N            quit after N frames
           --seconds S           quit after S seconds of game time
+          --until-scene NAME    exit 0 once the scene NAME has started; exit 3 when --frames or
+                                --seconds run out first (or the client quits before)
           --fixed-dt S          advance S seconds per frame instead of real time
           --screenshot FILE     write the last frame to FILE (.png) before quitting; needs a window
+          --frame-stats FILE    write the frame-time median and percentiles (JSON) to FILE at exit;
+                                F3 shows frames per second and frame time in any scene
           --data-dir DIR        folder for persistent data
           --platform NAME       present the client as desktop, android, ios or webgl
           --language NAME       system language: zh-Hans, zh-Hant or en
+          --network NAME        network reachability: wifi, mobile (the mobile-data prompt) or none
+          --browser-test        with --platform webgl: the browser launcher's test variant, which
+                                reads the version reply shipped with the build
+          --game-type N         the build's game type (0 or more); a browser build for type N
+                                enters the review scene "WXMiGame_N" when it is the one under review
           --help                show this text
         """;
 
@@ -41,6 +51,13 @@ public static class CommandLine
         ["zh-Hans"] = ClientLanguage.SimplifiedChinese,
         ["zh-Hant"] = ClientLanguage.TraditionalChinese,
         ["en"] = ClientLanguage.English,
+    };
+
+    private static readonly Dictionary<string, ClientNetwork> Networks = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["wifi"] = ClientNetwork.Wifi,
+        ["mobile"] = ClientNetwork.Mobile,
+        ["none"] = ClientNetwork.None,
     };
 
     /// <summary>Parses <paramref name="args"/>.</summary>
@@ -70,16 +87,26 @@ public static class CommandLine
                 "--seconds" => options with { Seconds = PositiveSeconds(flag, Value()) },
                 "--fixed-dt" => options with { FixedDeltaTime = PositiveSeconds(flag, Value()) },
                 "--screenshot" => options with { ScreenshotPath = PngPath(flag, Value()) },
+                "--frame-stats" => options with { FrameStatsPath = Value() },
                 "--data-dir" => options with { DataDirectory = Value() },
+                "--until-scene" => options with { UntilScene = Value() },
                 "--platform" => options with { Platform = OneOf(flag, Value(), Platforms) },
                 "--language" => options with { Language = OneOf(flag, Value(), Languages) },
+                "--network" => options with { Network = OneOf(flag, Value(), Networks) },
+                "--browser-test" => options with { BrowserTest = true },
+                "--game-type" => options with { GameType = WholeNumber(flag, Value()) },
                 "--content-service" => options with { ContentServiceUrl = ServiceUrl(flag, Value()) },
+                "--content-version" => options with { ContentVersion = Value() switch { "1" => 1, "2" => 2, var other => throw new CommandLineException($"--content-version must be 1 or 2, not '{other}'") } },
                 "--help" => options with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option '{flag}'"),
             };
         }
+        if (options.ContentVersion != 1 && options.ContentServiceUrl != null)
+            throw new CommandLineException("--content-version chooses what the embedded content service serves and cannot be used with --content-service");
         if (options.ContentServiceUrl != null && !ClientOptions.UsesContent(options.Scene))
             throw new CommandLineException($"--content-service is only used with --scene {Launcher.LauncherScene.Name} or {Content.GameOnlyScene.Name}");
+        if (options.BrowserTest && options.Platform != ClientPlatform.WebGL)
+            throw new CommandLineException("--browser-test is only used with --platform webgl");
         if (options.Headless && options.ScreenshotPath != null)
             throw new CommandLineException("--screenshot needs a window and cannot be used with --headless");
         return options;
@@ -96,6 +123,13 @@ public static class CommandLine
     {
         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
             throw new CommandLineException($"{flag}: '{value}' is not a positive whole number");
+        return n;
+    }
+
+    private static int WholeNumber(string flag, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            throw new CommandLineException($"{flag}: '{value}' is not a whole number of 0 or more");
         return n;
     }
 

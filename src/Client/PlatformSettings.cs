@@ -2,7 +2,7 @@ using Kelvora.Engine.Platform;
 
 namespace Kelvora.Client;
 
-/// <summary>Hands the command line's data folder, platform and language to the engine's platform services.</summary>
+/// <summary>Hands the command line's data folder, platform, language and network to the engine's platform services.</summary>
 internal static class PlatformSettings
 {
     /// <summary>Applies <paramref name="options"/>; call after the player is created, which resets these settings.</summary>
@@ -23,7 +23,16 @@ internal static class PlatformSettings
         }
         if (ToRuntimePlatform(options.Platform) is RuntimePlatform platform) Application.Platform = platform;
         if (options.Language is ClientLanguage language) Application.SystemLanguage = ToSystemLanguage(language);
+        if (options.Network is ClientNetwork network) Application.Reachability = ToReachability(network);
     }
+
+    public static NetworkReachability ToReachability(ClientNetwork network) => network switch
+    {
+        ClientNetwork.Wifi => NetworkReachability.ReachableViaLocalAreaNetwork,
+        ClientNetwork.Mobile => NetworkReachability.ReachableViaCarrierDataNetwork,
+        ClientNetwork.None => NetworkReachability.NotReachable,
+        _ => throw new ArgumentOutOfRangeException(nameof(network), network, "unknown network"),
+    };
 
     /// <summary>The simulated platform; null for desktop, which keeps the player of the running system.</summary>
     public static RuntimePlatform? ToRuntimePlatform(ClientPlatform platform) => platform switch

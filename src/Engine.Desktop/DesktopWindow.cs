@@ -24,6 +24,8 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     private readonly TextureCache _textures = new();
     private readonly TextRenderer _text;
     private readonly FrameDrawer _drawer;
+    private readonly Shaders _shaders;
+    private readonly GpuRenderDevice _device;
     private readonly WindowInput _input;
     private readonly System.Diagnostics.Stopwatch _frameClock = System.Diagnostics.Stopwatch.StartNew();
     private readonly double _frameSeconds;
@@ -61,7 +63,12 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         _open = true;
         _frameSeconds = options.TargetFps > 0 ? 1.0 / options.TargetFps : 0;
         _input = new WindowInput(options.MouseAsTouch);
-        _drawer = new FrameDrawer(_textures, _text);
+        _shaders = new Shaders();
+        if (!_shaders.Ready) Log.Warning("The window's mask and fill shaders did not compile: masks and fills are drawn plain");
+        _drawer = new FrameDrawer(_textures, _text, _shaders);
+        _device = new GpuRenderDevice(_drawer);
+        // Render targets are drawn on the GPU while the window is open.
+        Graphics.Device = _device;
         UpdateScreenSize();
     }
 
@@ -179,6 +186,9 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (Graphics.Device == _device) Graphics.Device = SoftwareRasterizer.Shared;
+        _device.Dispose();
+        _shaders.Dispose();
         _text.Dispose();
         _textures.Dispose();
         Raylib.CloseWindow();

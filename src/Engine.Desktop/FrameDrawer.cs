@@ -7,37 +7,68 @@ using Raylib_cs;
 namespace Kelvora.Engine.Desktop;
 
 /// <summary>
-/// Draws a <see cref="RenderFrame"/> into the current window frame: each camera pass is clipped
-/// to its viewport and cleared, then its items and the overlay are drawn in list order.
+/// Draws a <see cref="RenderFrame"/> into the current window frame, or one pass into a render
+/// target: each camera pass is clipped to its viewport and cleared, then its items and the
+/// overlay are drawn in list order. Masked items are cut with the stencil buffer; items with
+/// the fill material go through the fill shader.
 /// </summary>
-/// <remarks>Engine coordinates have the origin at the bottom left; the window's is at the top left, so every y is flipped against the window height.</remarks>
-internal sealed class FrameDrawer(TextureCache textures, TextRenderer text)
+/// <remarks>Engine coordinates have the origin at the bottom left; the window's is at the top left, so every y is flipped against the height of what is drawn into.</remarks>
+internal sealed class FrameDrawer(TextureCache textures, TextRenderer text, Shaders shaders)
 {
     private int _height;
     private Rect? _scissor;
+    private bool _stencilOn;
+    private int _stencilFirst = -1, _stencilCount = -1;
+    private SpriteMaskInteraction _stencilSide;
+    private bool _warnedNoStencil;
 
     /// <summary>Draws <paramref name="frame"/> into a window of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Draw(RenderFrame frame, int width, int height)
     {
-        _height = height;
         foreach (var item in frame.Overlay) RequireText(item);
         foreach (var pass in frame.Passes)
             foreach (var item in pass.Items) RequireText(item);
         text.LoadPending();
 
+        _height = height;
         Rlgl.DisableBackfaceCulling();
         var whole = new Rect(0, 0, width, height);
-        foreach (var pass in frame.Passes)
-        {
-            var viewport = Intersect(pass.Viewport, whole);
-            if (viewport.Width <= 0 || viewport.Height <= 0) continue;
-            SetScissor(viewport);
-            if (pass.Clears) Raylib.ClearBackground(pass.ClearColor.ToRaylib());
-            foreach (var item in pass.Items) DrawItem(item, viewport);
-        }
-        foreach (var item in frame.Overlay) DrawItem(item, whole);
+        foreach (var pass in frame.Passes) DrawPassItems(pass, whole);
+        foreach (var item in frame.Overlay) DrawItem(item, whole, null);
+        StencilOff();
         SetScissor(null);
         textures.EndFrame();
+    }
+
+    /// <summary>Draws one pass into the bound target of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public void DrawPass(CameraPass pass, int width, int height)
+    {
+        foreach (var item in pass.Items) RequireText(item);
+        text.LoadPending();
+        _height = height;
+        _scissor = null;
+        Rlgl.DisableBackfaceCulling();
+        if (pass.Replaces)
+        {
+            // Copies: the source's pixels, alpha included, replace the target's.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendFactors(OpenGl.One, OpenGl.Zero, OpenGl.FuncAdd);
+            Raylib.BeginBlendMode(BlendMode.Custom);
+        }
+        DrawPassItems(pass, new Rect(0, 0, width, height));
+        if (pass.Replaces) Raylib.EndBlendMode();
+        StencilOff();
+        SetScissor(null);
+    }
+
+    private void DrawPassItems(CameraPass pass, Rect whole)
+    {
+        var viewport = Intersect(pass.Viewport, whole);
+        if (viewport.Width <= 0 || viewport.Height <= 0) return;
+        _stencilFirst = _stencilCount = -1;
+        SetScissor(viewport);
+        if (pass.Clears) Raylib.ClearBackground(pass.ClearColor.ToRaylib());
+        foreach (var item in pass.Items) DrawItem(item, viewport, pass);
     }
 
     private void RequireText(in DrawItem item)
@@ -45,10 +76,16 @@ internal sealed class FrameDrawer(TextureCache textures, TextRenderer text)
         if (item.Kind == DrawKind.Text && item.Text != null) text.Require(item.Text);
     }
 
-    private void DrawItem(in DrawItem item, Rect area)
+    private void DrawItem(in DrawItem item, Rect area, CameraPass? pass)
     {
         var clip = item.Clip is Rect c ? Intersect(area, c) : area;
         if (clip.Width <= 0 || clip.Height <= 0) return;
+        if (item.MaskInteraction != SpriteMaskInteraction.None && pass != null)
+        {
+            if (item.MaskInteraction == SpriteMaskInteraction.VisibleInsideMask && item.MaskCount == 0) return;
+            if (!UseMasks(pass, item, area)) return;
+        }
+        else StencilOff();
         SetScissor(clip);
         switch (item.Kind)
         {
@@ -58,10 +95,20 @@ internal sealed class FrameDrawer(TextureCache textures, TextRenderer text)
                 if (id == 0) return;
                 float w = item.Texture.Width, h = item.Texture.Height;
                 var s = item.Source;
-                DrawQuad(item, id, new Vector2(s.XMin / w, s.YMin / h), new Vector2(s.XMax / w, s.YMax / h));
+                var uvMin = new Vector2(s.XMin / w, s.YMin / h);
+                var uvMax = new Vector2(s.XMax / w, s.YMax / h);
+                if (SpriteFillShading.Uses(item.Material) && shaders.Ready)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.BeginShaderMode(shaders.Fill);
+                    shaders.SetFill(item.Material!, new Vector4(uvMin, uvMax.X - uvMin.X, uvMax.Y - uvMin.Y));
+                    DrawQuad(item.P0, item.P1, item.P2, item.P3, item.Color, id, uvMin, uvMax);
+                    Raylib.EndShaderMode();
+                }
+                else DrawQuad(item.P0, item.P1, item.P2, item.P3, item.Color, id, uvMin, uvMax);
                 break;
             case DrawKind.SolidQuad:
-                DrawQuad(item, Rlgl.GetTextureIdDefault(), Vector2.Zero, Vector2.One);
+                DrawQuad(item.P0, item.P1, item.P2, item.P3, item.Color, Rlgl.GetTextureIdDefault(), Vector2.Zero, Vector2.One);
                 break;
             case DrawKind.Text:
                 text.Draw(item, _height);
@@ -69,17 +116,75 @@ internal sealed class FrameDrawer(TextureCache textures, TextRenderer text)
         }
     }
 
-    private void DrawQuad(in DrawItem item, uint textureId, Vector2 uvMin, Vector2 uvMax)
+    /// <summary>
+    /// Makes the stencil hold the item's masks (drawn again only when its run of masks differs
+    /// from the last one) and tests against it; false when the item must not be drawn.
+    /// </summary>
+    private bool UseMasks(CameraPass pass, in DrawItem item, Rect area)
     {
-        var color = item.Color.ToRaylib();
+        if (!OpenGl.Available)
+        {
+            if (!_warnedNoStencil) Runtime.Log.Warning("The system's OpenGL library could not be loaded: sprite masks are drawn unmasked in the window");
+            _warnedNoStencil = true;
+            return true;
+        }
+        bool sameRun = item.MaskFirst == _stencilFirst && item.MaskCount == _stencilCount;
+        if (sameRun && _stencilOn && _stencilSide == item.MaskInteraction) return true;
+        Rlgl.DrawRenderBatchActive();
+        OpenGl.Enable(OpenGl.StencilTest);
+        _stencilOn = true;
+        if (!sameRun)
+        {
+            // Over the whole pass, so later items of the same run with other clips read a complete stencil.
+            SetScissor(area);
+            OpenGl.StencilMask(0xFF);
+            OpenGl.ClearStencil(0);
+            OpenGl.Clear(OpenGl.StencilBufferBit);
+            OpenGl.ColorMask(false);
+            OpenGl.StencilFunc(OpenGl.Always, 1, 0xFF);
+            OpenGl.StencilOp(OpenGl.Keep, OpenGl.Keep, OpenGl.Replace);
+            Raylib.BeginShaderMode(shaders.Mask);
+            for (int i = 0; i < item.MaskCount; i++)
+            {
+                var mask = pass.Masks[pass.MaskRefs[item.MaskFirst + i]];
+                uint id = textures.Get(mask.Texture);
+                if (id == 0) continue;
+                float w = mask.Texture.Width, h = mask.Texture.Height;
+                shaders.SetCutoff(mask.AlphaCutoff);
+                DrawQuad(mask.P0, mask.P1, mask.P2, mask.P3, Mathematics.Color.White, id, new Vector2(mask.Source.XMin / w, mask.Source.YMin / h), new Vector2(mask.Source.XMax / w, mask.Source.YMax / h));
+                Rlgl.DrawRenderBatchActive();
+            }
+            Raylib.EndShaderMode();
+            OpenGl.ColorMask(true);
+            OpenGl.StencilMask(0);
+            OpenGl.StencilOp(OpenGl.Keep, OpenGl.Keep, OpenGl.Keep);
+            _stencilFirst = item.MaskFirst;
+            _stencilCount = item.MaskCount;
+        }
+        OpenGl.StencilFunc(item.MaskInteraction == SpriteMaskInteraction.VisibleInsideMask ? OpenGl.Equal : OpenGl.NotEqual, 1, 0xFF);
+        _stencilSide = item.MaskInteraction;
+        return true;
+    }
+
+    private void StencilOff()
+    {
+        if (!_stencilOn) return;
+        Rlgl.DrawRenderBatchActive();
+        OpenGl.Disable(OpenGl.StencilTest);
+        _stencilOn = false;
+    }
+
+    private void DrawQuad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Mathematics.Color tint, uint textureId, Vector2 uvMin, Vector2 uvMax)
+    {
+        var color = tint.ToRaylib();
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         // Counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
-        Corner(item.P3, uvMin.X, uvMax.Y);
-        Corner(item.P0, uvMin.X, uvMin.Y);
-        Corner(item.P1, uvMax.X, uvMin.Y);
-        Corner(item.P2, uvMax.X, uvMax.Y);
+        Corner(p3, uvMin.X, uvMax.Y);
+        Corner(p0, uvMin.X, uvMin.Y);
+        Corner(p1, uvMax.X, uvMin.Y);
+        Corner(p2, uvMax.X, uvMax.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

@@ -46,7 +46,7 @@ internal sealed class TextureCache : IDisposable
 
         // Row 0 of the engine's pixels is the bottom row; it is uploaded first, so texture
         // coordinate v grows upwards exactly like the engine's source rectangles.
-        fixed (Mathematics.Color32* pixels = texture.RawPixels)
+        fixed (Mathematics.Color32* pixels = texture.PixelData)
         {
             if (sameSize)
             {

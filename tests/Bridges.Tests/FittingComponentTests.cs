@@ -86,7 +86,7 @@ public class FittingComponentTests : IDisposable
         _player.RunFrames(3);
 
         Assert.Equal(new Vector2(300, 200), widget.Rect.Size);
-        Assert.Empty(log.All);
+        Assert.Empty(log.Messages);
     }
 
     [Fact]

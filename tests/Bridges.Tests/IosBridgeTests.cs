@@ -25,7 +25,7 @@ public class IosBridgeTests : BridgeTest
 
         IOSUtil.checkTriggerEvent(OCEventKey.pay, "{\"order\":1}");
 
-        Assert.Empty(log.All);
+        Assert.Empty(log.Messages);
     }
 
     [Fact]

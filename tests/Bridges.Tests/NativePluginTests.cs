@@ -112,11 +112,11 @@ public class NativePluginTests : BridgeTest
         Assert.Null(JavaThreads.Delivered(host.SendMessage("sendMessageToLua", 3, "ignored")));
         Assert.Null(JavaThreads.Delivered(host.SendMessage("releaseFunction", 3)));
         Assert.Null(JavaThreads.Delivered(host.SendMessage("callCScriptFunc", 7, "open_shop")));
-        Assert.Empty(log.All);
+        Assert.Empty(log.Messages);
 
         Player.Step();
 
-        var line = Assert.Single(log.All);
+        var line = Assert.Single(log.Messages);
         Assert.Equal((LogKind.Log, Environment.CurrentManagedThreadId), (line.Kind, line.ThreadId));
         Assert.Contains("7", line.Text);
         Assert.Contains("open_shop", line.Text);

@@ -72,7 +72,7 @@ public class SimulatedHostsFileTests : BridgeTest
     [Fact]
     public void Event_keys_are_names_or_numbers()
     {
-        var (_, ios) = SimulatedHostsFile.Parse("""{"ios":{"events":{"pay":[{"key":"pay","param":"ok"},{"key":2003}]}}}""", "hosts.json");
+        var (_, ios, _, _) = SimulatedHostsFile.Parse("""{"ios":{"events":{"pay":[{"key":"pay","param":"ok"},{"key":2003}]}}}""", "hosts.json");
 
         Assert.Equal([new IosEvent(OCEventKey.pay, "ok"), new IosEvent(OCEventKey.adRewardVerify, "")], ios.Events["pay"]);
     }

@@ -3,28 +3,6 @@ using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Bridges.Tests;
 
-/// <summary>Collects the log messages written while it is alive, with the thread that wrote each.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly List<(string Text, LogKind Kind, int ThreadId)> _messages = new();
-
-    public LogCapture() => Log.MessageReceived += OnMessage;
-
-    public IReadOnlyList<(string Text, LogKind Kind, int ThreadId)> All
-    {
-        get { lock (_messages) return _messages.ToArray(); }
-    }
-
-    public IReadOnlyList<string> Of(LogKind kind) => All.Where(m => m.Kind == kind).Select(m => m.Text).ToArray();
-
-    public void Dispose() => Log.MessageReceived -= OnMessage;
-
-    private void OnMessage(string text, string stack, LogKind kind)
-    {
-        lock (_messages) _messages.Add((text, kind, Environment.CurrentManagedThreadId));
-    }
-}
-
 /// <summary>
 /// A fresh player with a fixed step of 0.1 s, no native hosts installed and no bridge managers,
 /// so each test chooses its platform and hosts. The managers live for the process otherwise.

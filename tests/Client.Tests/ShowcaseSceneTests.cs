@@ -3,7 +3,7 @@ namespace Kelvora.Client.Tests;
 public class ShowcaseSceneTests
 {
     [Fact]
-    public void CardsDrawInSortingOrderUnderThePanelWithItsThreeWords()
+    public void Cards_draw_in_sorting_order_under_the_panel_with_its_three_words()
     {
         Assert.Equal(0, ClientProgram.Run(["--scene", "showcase", "--headless", "--frames", "1", "--fixed-dt", "0.02"], new StringWriter(), new StringWriter()));
         var frame = new Kelvora.Engine.Rendering.RenderListBuilder().Build();

@@ -14,7 +14,7 @@ public sealed class CatalogTests : IDisposable
     private ContentHandle<IReadOnlyList<IResourceLocator>> Initialise()
     {
         var init = ContentSystem.InitializeAsync();
-        ContentFixture.StepUntil(_player, () => init.IsDone);
+        FrameStepper.StepUntil(_player, () => init.IsDone);
         return init;
     }
 
@@ -79,7 +79,7 @@ public sealed class CatalogTests : IDisposable
         Assert.Equal(frame, Time.FrameCount);
         Assert.Equal(ContentOperationStatus.Succeeded, init.Status);
         var text = ContentSystem.LoadAssetAsync<string>(ContentFixture.Greeting);
-        ContentFixture.StepUntil(_player, () => text.IsDone);
+        FrameStepper.StepUntil(_player, () => text.IsDone);
         Assert.Equal("Hello, Kelvora", text.Result);
         // Remote bundles need the server's address.
         var remote = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Dll);
@@ -112,7 +112,7 @@ public sealed class CatalogTests : IDisposable
     public void A_catalogue_fetched_from_the_server_is_cached_and_checked_for_updates()
     {
         var build = _fixture.Build();
-        var server = ContentFixture.StartServer(build.ServerFolder);
+        var server = ContentServices.Start(build.ServerFolder);
         try
         {
             _fixture.FetchCatalogFiles(server, build);
@@ -138,11 +138,11 @@ public sealed class CatalogTests : IDisposable
             Assert.Equal([$"/update/catalog/{build.CatalogName}.hash"], server.Requests.Select(r => r.Path));
 
             var check = ContentSystem.CheckForCatalogUpdates();
-            ContentFixture.StepUntil(_player, () => check.IsDone);
+            FrameStepper.StepUntil(_player, () => check.IsDone);
             Assert.Empty(check.Result!);
             File.WriteAllText(Path.Combine(build.ServerFolder, "update/catalog", build.CatalogName + ".hash"), "0123");
             var changed = ContentSystem.CheckForCatalogUpdates();
-            ContentFixture.StepUntil(_player, () => changed.IsDone);
+            FrameStepper.StepUntil(_player, () => changed.IsDone);
             Assert.Equal([build.CatalogName], changed.Result!);
 
             // With the server failing, the cached copy still starts the system.
@@ -152,13 +152,13 @@ public sealed class CatalogTests : IDisposable
             server.Faults.PathFilter = "/update/catalog/";
             Assert.Equal(ContentOperationStatus.Succeeded, Initialise().Status);
             var failedCheck = ContentSystem.CheckForCatalogUpdates();
-            ContentFixture.StepUntil(_player, () => failedCheck.IsDone);
+            FrameStepper.StepUntil(_player, () => failedCheck.IsDone);
             Assert.Equal(ContentOperationStatus.Failed, failedCheck.Status);
             Assert.Contains("500", failedCheck.OperationException!.Message);
         }
         finally
         {
-            ContentFixture.StopServer(server);
+            ContentServices.Stop(server);
         }
     }
 }

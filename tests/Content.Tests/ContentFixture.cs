@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelvora.ContentBuild;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Runtime;
@@ -93,16 +92,6 @@ public sealed class ContentFixture : IDisposable
         return seen;
     }
 
-    /// <summary>Starts an in-process server on a free port (off the main thread's context, which only frames drive).</summary>
-    public static Server StartServer(string root, string? versions = null)
-    {
-        var server = new Server(root, versions);
-        Task.Run(server.StartAsync).Wait();
-        return server;
-    }
-
-    public static void StopServer(Server server) => Task.Run(() => server.DisposeAsync().AsTask()).Wait();
-
     /// <summary>Downloads the settings and catalogue bundle into <see cref="CatalogFolder"/>, as the launcher does.</summary>
     public void FetchCatalogFiles(Server server, BuildResult build)
     {
@@ -121,18 +110,6 @@ public sealed class ContentFixture : IDisposable
         Directory.CreateDirectory(CatalogFolder);
         foreach (var file in Directory.GetFiles(Path.Combine(build.ServerFolder, "update", "catalog")))
             File.Copy(file, Path.Combine(CatalogFolder, Path.GetFileName(file)), overwrite: true);
-    }
-
-    /// <summary>Steps frames until <paramref name="done"/> holds, while real network and file work finishes.</summary>
-    public static void StepUntil(Player player, Func<bool> done, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"not done after {seconds} s");
-            player.Step();
-            Thread.Sleep(1);
-        }
     }
 
     public string BundleCacheFile(string bundleName) => Path.Combine(ContentSystem.BundleCachePath, bundleName);

@@ -1,3 +1,4 @@
+using Kelvora.TestSupport;
 using Kelvora.ContentBuild;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Runtime;
@@ -15,18 +16,18 @@ public sealed class DownloadFaultTests : IDisposable
     public DownloadFaultTests()
     {
         _build = _fixture.Build();
-        _server = ContentFixture.StartServer(_build.ServerFolder);
+        _server = ContentServices.Start(_build.ServerFolder);
         _fixture.FetchCatalogFiles(_server, _build);
         _fixture.UseBuild(_build, _server.BaseUrl);
         ContentSystem.DownloadRetryCount = 2;
         var init = ContentSystem.InitializeAsync();
-        ContentFixture.StepUntil(_player, () => init.IsDone);
+        FrameStepper.StepUntil(_player, () => init.IsDone);
         Assert.Equal(ContentOperationStatus.Succeeded, init.Status);
     }
 
     public void Dispose()
     {
-        ContentFixture.StopServer(_server);
+        ContentServices.Stop(_server);
         _fixture.Dispose();
     }
 
@@ -35,7 +36,7 @@ public sealed class DownloadFaultTests : IDisposable
     private DownloadHandle DownloadAll()
     {
         var download = ContentSystem.DownloadDependenciesAsync(["default", "hd"]);
-        ContentFixture.StepUntil(_player, () => download.IsDone);
+        FrameStepper.StepUntil(_player, () => download.IsDone);
         return download;
     }
 
@@ -58,7 +59,7 @@ public sealed class DownloadFaultTests : IDisposable
 
         // Loading the asset meets the same check.
         var load = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Blob);
-        ContentFixture.StepUntil(_player, () => load.IsDone);
+        FrameStepper.StepUntil(_player, () => load.IsDone);
         Assert.Equal(ContentOperationStatus.Failed, load.Status);
         Assert.False(File.Exists(_fixture.BundleCacheFile(BlobBundle.Name)));
     }
@@ -78,16 +79,13 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(2, requests.Length);
         Assert.Null(requests[0].Range);
         Assert.Equal(dropAt, requests[0].BodyBytes);
-        // The resume starts at what reached the client (bytes in flight at the drop are lost)
-        // and asks only for the rest.
-        Assert.StartsWith("bytes=", requests[1].Range);
-        long resumedAt = long.Parse(requests[1].Range!["bytes=".Length..].TrimEnd('-'));
-        Assert.InRange(resumedAt, 1, dropAt);
+        // Every byte sent before the drop reached the client, and the resume asks only for the rest.
+        Assert.Equal($"bytes={dropAt}-", requests[1].Range);
         Assert.Equal(206, requests[1].Status);
-        Assert.Equal(BlobBundle.Size - resumedAt, requests[1].BodyBytes);
+        Assert.Equal(BlobBundle.Size - dropAt, requests[1].BodyBytes);
         Assert.Equal(download.GetDownloadStatus().TotalBytes, download.GetDownloadStatus().DownloadedBytes);
         var load = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Blob);
-        ContentFixture.StepUntil(_player, () => load.IsDone);
+        FrameStepper.StepUntil(_player, () => load.IsDone);
         Assert.Equal(ContentFixture.BlobBytes, load.Result);
     }
 
@@ -117,9 +115,9 @@ public sealed class DownloadFaultTests : IDisposable
         _server.Faults.BytesPerSecond = 200_000;
         var download = ContentSystem.DownloadDependenciesAsync(["hd"]);
         var part = new FileInfo(_fixture.BundleCacheFile(BlobBundle.Name) + ".part");
-        ContentFixture.StepUntil(_player, () => { part.Refresh(); return part.Exists && part.Length > 0; });
+        FrameStepper.StepUntil(_player, () => { part.Refresh(); return part.Exists && part.Length > 0; });
         download.Release();
-        ContentFixture.StepUntil(_player, () => download.IsDone);
+        FrameStepper.StepUntil(_player, () => download.IsDone);
         Assert.Equal(ContentOperationStatus.Failed, download.Status);
         Assert.False(File.Exists(_fixture.BundleCacheFile(BlobBundle.Name)));
 
@@ -127,10 +125,67 @@ public sealed class DownloadFaultTests : IDisposable
         long left = ContentSystem.GetDownloadSizeAsync([ContentFixture.Blob]).Result;
         Assert.InRange(left, 1, BlobBundle.Size - 1);
         var resumed = ContentSystem.DownloadDependenciesAsync([ContentFixture.Blob]);
-        ContentFixture.StepUntil(_player, () => resumed.IsDone);
+        FrameStepper.StepUntil(_player, () => resumed.IsDone);
         Assert.Equal(ContentOperationStatus.Succeeded, resumed.Status);
         var last = _server.Requests.Last(r => r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal));
         Assert.Equal($"bytes={BlobBundle.Size - left}-", last.Range);
         Assert.Equal(left, last.BodyBytes);
+    }
+
+    [Theory]
+    [InlineData("flipped byte")]
+    [InlineData("truncated")]
+    public void A_cached_bundle_damaged_on_disk_is_removed_and_downloaded_again(string damage)
+    {
+        Assert.Equal(ContentOperationStatus.Succeeded, DownloadAll().Status);
+        string cached = _fixture.BundleCacheFile(BlobBundle.Name);
+        byte[] bytes = File.ReadAllBytes(cached);
+        if (damage == "truncated") bytes = bytes[..(bytes.Length / 2)];
+        else bytes[bytes.Length / 3] ^= 0x01;
+        File.WriteAllBytes(cached, bytes);
+        _server.ClearRequests();
+
+        Assert.Equal(BlobBundle.Size, ContentSystem.GetDownloadSizeAsync(["default", "hd"]).Result);
+        Assert.False(File.Exists(cached));
+        Assert.Equal(ContentOperationStatus.Succeeded, DownloadAll().Status);
+        Assert.Equal(BlobBundle.Name, Path.GetFileName(Assert.Single(_server.Requests).Path));
+        var load = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Blob);
+        FrameStepper.StepUntil(_player, () => load.IsDone);
+        Assert.Equal(ContentFixture.BlobBytes, load.Result);
+    }
+
+    [Fact]
+    public void Every_byte_reported_as_received_is_already_in_the_part_file()
+    {
+        _server.Faults.PathFilter = BlobBundle.Name;
+        _server.Faults.BytesPerSecond = 100_000;
+        var download = ContentSystem.DownloadDependenciesAsync(["hd"]);
+        var part = new FileInfo(_fixture.BundleCacheFile(BlobBundle.Name) + ".part");
+        FrameStepper.StepUntil(_player, () => download.GetDownloadStatus().DownloadedBytes >= 20_000);
+        var status = download.GetDownloadStatus();
+        // The label's other bundles are small and unthrottled: what is left of the count is the blob's.
+        long reported = status.DownloadedBytes - (status.TotalBytes - BlobBundle.Size);
+        part.Refresh();
+        // A process killed at this moment keeps these bytes for the resume.
+        Assert.True(part.Length >= reported, $"{part.Length} bytes in the part file, {reported} reported");
+        download.Release();
+        FrameStepper.StepUntil(_player, () => download.IsDone);
+    }
+
+    [Fact]
+    public void A_full_disk_fails_at_once_and_says_so()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the full device below is Linux's
+        Directory.CreateDirectory(ContentSystem.BundleCachePath);
+        File.CreateSymbolicLink(_fixture.BundleCacheFile(BlobBundle.Name) + ".part", "/dev/full");
+
+        var download = DownloadAll();
+
+        Assert.Equal(ContentOperationStatus.Failed, download.Status);
+        var error = Assert.IsType<ContentException>(download.OperationException);
+        Assert.Equal(ContentFailure.DiskFull, error.Failure);
+        Assert.Contains("the disk is full", error.Message);
+        // Retrying cannot make room: one request only.
+        Assert.Single(_server.Requests, r => r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal));
     }
 }

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Kelvora.ContentBuild;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Runtime;
@@ -14,7 +15,7 @@ public sealed class EndToEndTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var server in _servers) ContentFixture.StopServer(server);
+        foreach (var server in _servers) ContentServices.Stop(server);
         _fixture.Dispose();
     }
 
@@ -22,20 +23,20 @@ public sealed class EndToEndTests : IDisposable
     public void Built_content_is_served_sized_downloaded_loaded_and_released()
     {
         var build = _fixture.Build();
-        var server = ContentFixture.StartServer(build.ServerFolder);
+        var server = ContentServices.Start(build.ServerFolder);
         _servers.Add(server);
         _fixture.FetchCatalogFiles(server, build);
         var hooked = _fixture.UseBuild(build, server.BaseUrl);
 
         var init = ContentSystem.InitializeAsync();
-        ContentFixture.StepUntil(_player, () => init.IsDone);
+        FrameStepper.StepUntil(_player, () => init.IsDone);
         Assert.Equal(ContentOperationStatus.Succeeded, init.Status);
         Assert.Equal([ContentSystem.SettingsKey, ContentSystem.MainCatalogKey], hooked);
         Assert.Equal(build.CatalogName, Assert.Single(ContentSystem.ResourceLocators).LocatorId);
         init.Release();
 
         var check = ContentSystem.CheckForCatalogUpdates();
-        ContentFixture.StepUntil(_player, () => check.IsDone);
+        FrameStepper.StepUntil(_player, () => check.IsDone);
         Assert.Equal(ContentOperationStatus.Succeeded, check.Status);
         Assert.Empty(check.Result!);
         check.Release();
@@ -53,7 +54,7 @@ public sealed class EndToEndTests : IDisposable
         Assert.Equal(5, locations.Count);
         var download = ContentSystem.DownloadDependenciesAsync(locations);
         var samples = new List<DownloadStatus>();
-        ContentFixture.StepUntil(_player, () =>
+        FrameStepper.StepUntil(_player, () =>
         {
             samples.Add(download.GetDownloadStatus());
             return samples[^1].IsDone;
@@ -71,7 +72,7 @@ public sealed class EndToEndTests : IDisposable
         var again = ContentSystem.GetDownloadSizeAsync(labels);
         Assert.Equal(0, again.Result);
         var second = ContentSystem.DownloadDependenciesAsync(labels);
-        ContentFixture.StepUntil(_player, () => second.IsDone);
+        FrameStepper.StepUntil(_player, () => second.IsDone);
         Assert.Equal(ContentOperationStatus.Succeeded, second.Status);
         Assert.Equal(new DownloadStatus(0, 0, true), second.GetDownloadStatus());
 
@@ -79,7 +80,7 @@ public sealed class EndToEndTests : IDisposable
         var picture = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Picture);
         var blob = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Blob);
         var config = AwaitOnFrames(ContentSystem.LoadAssetAsync<string>(ContentFixture.Config));
-        ContentFixture.StepUntil(_player, () => text.IsDone && picture.IsDone && blob.IsDone);
+        FrameStepper.StepUntil(_player, () => text.IsDone && picture.IsDone && blob.IsDone);
         Assert.Equal("Hello, Kelvora", text.Result);
         Assert.Equal(ContentFixture.PictureBytes, picture.Result);
         Assert.Equal(ContentFixture.BlobBytes, blob.Result);
@@ -102,15 +103,15 @@ public sealed class EndToEndTests : IDisposable
     public void A_missing_remote_bundle_is_downloaded_when_its_asset_is_loaded()
     {
         var build = _fixture.Build();
-        var server = ContentFixture.StartServer(build.ServerFolder);
+        var server = ContentServices.Start(build.ServerFolder);
         _servers.Add(server);
         _fixture.FetchCatalogFiles(server, build);
         _fixture.UseBuild(build, server.BaseUrl);
         var init = ContentSystem.InitializeAsync();
-        ContentFixture.StepUntil(_player, () => init.IsDone);
+        FrameStepper.StepUntil(_player, () => init.IsDone);
 
         var dll = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Dll);
-        ContentFixture.StepUntil(_player, () => dll.IsDone);
+        FrameStepper.StepUntil(_player, () => dll.IsDone);
         Assert.Equal(ContentFixture.DllBytes, dll.Result);
         string codeBundle = build.Bundles.Single(b => b.Group == "code").Name;
         Assert.True(File.Exists(_fixture.BundleCacheFile(codeBundle)));
@@ -125,9 +126,43 @@ public sealed class EndToEndTests : IDisposable
     private T? AwaitOnFrames<T>(ContentHandle<T> handle)
     {
         var task = Run(handle);
-        ContentFixture.StepUntil(_player, () => task.IsCompleted);
+        FrameStepper.StepUntil(_player, () => task.IsCompleted);
         return task.Result;
 
         static async Task<T?> Run(ContentHandle<T> h) => await h;
+    }
+
+    [Fact]
+    public void Content_shipped_inside_the_package_archive_loads_through_jar_addresses()
+    {
+        var build = _fixture.Build();
+        string package = Path.Combine(_fixture.Root, "client.apk");
+        string streaming = Path.Combine(build.PackageFolder, "StreamingAssets");
+        using (var archive = ZipFile.Open(package, ZipArchiveMode.Create))
+        {
+            foreach (string file in Directory.GetFiles(streaming, "*", SearchOption.AllDirectories))
+                archive.CreateEntryFromFile(file, "assets/" + Path.GetRelativePath(streaming, file).Replace('\\', '/'));
+        }
+        ContentSystem.StreamingAssetsPath = $"jar:file://{package}!/assets";
+        ContentSystem.PersistentDataPath = _fixture.PersistentFolder;
+
+        var init = ContentSystem.InitializeAsync();
+        FrameStepper.StepUntil(_player, () => init.IsDone);
+        Assert.True(init.Status == ContentOperationStatus.Succeeded, init.OperationException?.Message);
+        var greeting = ContentSystem.LoadAssetAsync<string>(ContentFixture.Greeting);
+        FrameStepper.StepUntil(_player, () => greeting.IsDone);
+        Assert.True(greeting.Status == ContentOperationStatus.Succeeded, greeting.OperationException?.Message);
+        Assert.Equal("Hello, Kelvora", greeting.Result);
+
+        // A package without the bundle fails naming the entry's address.
+        greeting.Release();
+        using (var archive = ZipFile.Open(package, ZipArchiveMode.Update))
+        {
+            foreach (var entry in archive.Entries.Where(e => e.FullName.StartsWith("assets/bundles/", StringComparison.Ordinal)).ToList()) entry.Delete();
+        }
+        var missing = ContentSystem.LoadAssetAsync<string>(ContentFixture.Greeting);
+        FrameStepper.StepUntil(_player, () => missing.IsDone);
+        Assert.Equal(ContentOperationStatus.Failed, missing.Status);
+        Assert.Contains($"jar:file://{package}!/assets/bundles/", missing.OperationException!.Message);
     }
 }

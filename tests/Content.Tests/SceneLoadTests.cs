@@ -38,20 +38,20 @@ public sealed class SceneLoadTests : IDisposable
                 { "name": "art", "location": "remote", "labels": ["default"], "entries": ["art"] } ] }
             """);
         var build = _fixture.Build();
-        var server = ContentFixture.StartServer(build.ServerFolder);
+        var server = ContentServices.Start(build.ServerFolder);
         try
         {
             _fixture.FetchCatalogFiles(server, build);
             _fixture.UseBuild(build, server.BaseUrl);
             var init = ContentSystem.InitializeAsync();
-            ContentFixture.StepUntil(_player, () => init.IsDone);
+            FrameStepper.StepUntil(_player, () => init.IsDone);
 
             // The scene needs the remote picture's bundle, so sizing the scene counts it.
             string artBundle = build.Bundles.Single(b => b.Group == "art").Name;
             Assert.Equal(build.Bundles.Single(b => b.Group == "art").Size, ContentSystem.GetDownloadSizeAsync(["Assets/AssetPackage/scenes/Game.scene"]).Result);
 
             var load = ContentSystem.LoadSceneAsync("Assets/AssetPackage/scenes/Game.scene", LoadSceneMode.Single, activateOnLoad: false);
-            ContentFixture.StepUntil(_player, () => load.IsDone);
+            FrameStepper.StepUntil(_player, () => load.IsDone);
             Assert.True(load.Status == ContentOperationStatus.Succeeded, load.OperationException?.Message);
             var scene = load.Result!.Scene;
             Assert.True(scene.IsValid);
@@ -69,14 +69,47 @@ public sealed class SceneLoadTests : IDisposable
 
             var texture = ContentSystem.LoadAssetAsync<Texture2D>("Assets/AssetPackage/art/bg.png");
             var notPicture = ContentSystem.LoadAssetAsync<Texture2D>("Assets/AssetPackage/scenes/Tree.template");
-            ContentFixture.StepUntil(_player, () => texture.IsDone && notPicture.IsDone);
+            FrameStepper.StepUntil(_player, () => texture.IsDone && notPicture.IsDone);
             Assert.Equal("Assets/AssetPackage/art/bg.png", texture.Result!.Name);
             Assert.Equal(ContentOperationStatus.Failed, notPicture.Status);
             Assert.Contains("Tree.template", notPicture.OperationException!.Message);
         }
         finally
         {
-            ContentFixture.StopServer(server);
+            ContentServices.Stop(server);
         }
+    }
+
+    [Fact]
+    public void Scenes_ready_together_are_built_highest_priority_first_and_equal_ones_in_start_order()
+    {
+        string[] names = ["Low", "High", "MiddleFirst", "MiddleSecond"];
+        foreach (string name in names)
+            _fixture.Write($"scenes/{name}.scene", System.Text.Encoding.UTF8.GetBytes($$"""{ "format": "kelvora.scene", "version": 1, "name": "{{name}}", "objects": [] }"""));
+        File.WriteAllText(_fixture.ManifestPath, """{ "groups": [ { "name": "scenes", "location": "local", "entries": ["scenes"] } ] }""");
+        var build = _fixture.Build();
+        _fixture.CopyCatalogFiles(build);
+        _fixture.UseBuild(build, "http://127.0.0.1:9");
+        var init = ContentSystem.InitializeAsync();
+        FrameStepper.StepUntil(_player, () => init.IsDone);
+        Assert.True(init.Status == ContentOperationStatus.Succeeded, init.OperationException?.Message);
+
+        var built = new List<string>();
+        int[] priorities = [1, 200, 100, 100];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var load = ContentSystem.LoadSceneAsync($"Assets/AssetPackage/scenes/{names[i]}.scene", LoadSceneMode.Additive, activateOnLoad: false, priority: priorities[i]);
+            load.Completed += h => built.Add(h.Result!.Scene.Name);
+        }
+        // Every load has posted its build before the main thread runs a frame.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (MainThread.Pending < names.Length)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the loads did not open their bundles");
+            Thread.Sleep(1);
+        }
+        _player.Step();
+
+        Assert.Equal(["High", "MiddleFirst", "MiddleSecond", "Low"], built);
     }
 }

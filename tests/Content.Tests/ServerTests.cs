@@ -19,12 +19,12 @@ public sealed class ServerTests : IDisposable
         File.WriteAllText(Path.Combine(_fixture.Root, "secret.txt"), "outside");
         string versions = Path.Combine(_fixture.Root, "versions.json");
         File.WriteAllText(versions, """{ "android2_0_1": { "versionData": { "hash": "catalog_1" } } }""");
-        _server = ContentFixture.StartServer(root, versions);
+        _server = ContentServices.Start(root, versions);
     }
 
     public void Dispose()
     {
-        ContentFixture.StopServer(_server);
+        ContentServices.Stop(_server);
         _http.Dispose();
         _fixture.Dispose();
     }
@@ -53,6 +53,18 @@ public sealed class ServerTests : IDisposable
     {
         var answer = Get(path, range);
         Assert.Equal((status, body, contentRange), answer);
+    }
+
+    [Fact]
+    public void Waiting_until_idle_ends_once_the_request_being_answered_is_recorded()
+    {
+        _server.Faults.LatencyMilliseconds = 400;
+        var slow = Task.Run(() => _http.GetStringAsync(_server.BaseUrl + "update/file.txt"));
+        while (_server.WaitUntilIdle(TimeSpan.Zero) && !slow.IsCompleted) Thread.Sleep(1);
+
+        Assert.False(_server.WaitUntilIdle(TimeSpan.FromMilliseconds(50)));
+        Assert.True(_server.WaitUntilIdle(TimeSpan.FromSeconds(10)));
+        Assert.Equal("/update/file.txt", Assert.Single(_server.Requests).Path);
     }
 
     [Theory]

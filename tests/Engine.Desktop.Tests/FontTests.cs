@@ -9,7 +9,7 @@ public class FontTests
     private static readonly string Droid = Path.Combine(FontLocator.ShippedFolder, "DroidSansFallbackFull.ttf");
 
     [Fact]
-    public void CoverageAndChoiceSplitMixedTextBetweenLatinAndChineseFonts()
+    public void Coverage_and_choice_split_mixed_text_between_Latin_and_Chinese_fonts()
     {
         var latin = TrueTypeInfo.Read(DejaVu);
         var han = TrueTypeInfo.Read(Droid);
@@ -28,7 +28,7 @@ public class FontTests
     }
 
     [Fact]
-    public void TheShippedFontsAreFoundBeforeAnyFontOfTheMachine()
+    public void The_shipped_fonts_are_found_before_any_font_of_the_machine()
     {
         Assert.Null(Environment.GetEnvironmentVariable(FontLocator.FontsVariable));
         var found = FontLocator.Find();
@@ -42,7 +42,7 @@ public class FontTests
     [InlineData(new byte[] { 0x50, 0x4B, 3, 4, 0, 0, 0, 0, 0, 0, 0, 0 }, "not a TrueType or OpenType font")]
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, "missing one of the cmap, head or hhea tables")]
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0x63, 0x6D, 0x61, 0x70 }, "runs past the end")]
-    public void UnreadableFontFilesAreRefusedNamingTheFile(byte[] data, string reason)
+    public void Unreadable_font_files_are_refused_naming_the_file(byte[] data, string reason)
     {
         var error = Assert.Throws<InvalidDataException>(() => TrueTypeInfo.Parse("fonts/broken.ttf", data));
         Assert.Contains("fonts/broken.ttf", error.Message);

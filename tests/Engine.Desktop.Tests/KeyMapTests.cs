@@ -5,7 +5,7 @@ namespace Kelvora.Engine.Desktop.Tests;
 public class KeyMapTests
 {
     [Fact]
-    public void EveryEngineKeyHasItsOwnWindowKey()
+    public void Every_engine_key_has_its_own_window_key()
     {
         var unmapped = Enum.GetValues<Key>().Where(k => k != Key.None && !KeyMap.Keys.ContainsKey(k));
         Assert.Empty(unmapped);

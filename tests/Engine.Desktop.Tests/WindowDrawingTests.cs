@@ -57,7 +57,7 @@ public class WindowDrawingTests(WindowFixture fixture) : IClassFixture<WindowFix
     }
 
     [WindowFact]
-    public void QuadsLandAtBottomLeftScreenPixelsAndPassesClipToTheirViewport()
+    public void Quads_land_at_bottom_left_screen_pixels_and_passes_clip_to_their_viewport()
     {
         var texture = FourTexels();
         var frame = new RenderFrame { Width = 64, Height = 48 };
@@ -116,7 +116,7 @@ public class WindowDrawingTests(WindowFixture fixture) : IClassFixture<WindowFix
     }
 
     [WindowFact]
-    public void MixedChineseAndLatinTextDrawsDistinctGlyphs()
+    public void Mixed_Chinese_and_Latin_text_draws_distinct_glyphs()
     {
         Texture2D DrawText(string text, float size = 32, TextAnchor alignment = TextAnchor.MiddleCenter)
         {
@@ -143,7 +143,7 @@ public class WindowDrawingTests(WindowFixture fixture) : IClassFixture<WindowFix
     }
 
     [WindowFact]
-    public void MouseAndWindowSizeArriveInBottomLeftScreenSpace()
+    public void Mouse_and_window_size_arrive_in_bottom_left_screen_space()
     {
         var window = fixture.Window;
         Raylib.SetMousePosition(10, 5);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelvora.Client.Content;
 using Kelvora.Engine.Runtime;
 
@@ -30,27 +29,17 @@ public sealed class GameContentFixture : IDisposable
         return path;
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds, while network and file work finishes on other threads.</summary>
-    public static void StepUntil(Player player, Func<bool> done, double seconds = 30)
+    /// <summary>
+    /// Forgets the launcher's process-wide singletons (build configuration, content manager,
+    /// download bases, language), so that a test starts the launcher as a fresh client would.
+    /// </summary>
+    public static void ForgetLauncherState()
     {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"not done after {seconds} s");
-            player.Step();
-            Thread.Sleep(1);
-        }
+        if (Launcher.LanguageMgr.IsValid) Launcher.LanguageMgr.Instance.Release();
+        Launcher.GameBuildConfig.ResetInstance();
+        Launcher.AddressableMgr.ResetInstance();
+        Launcher.KelBuild.ResetUrls();
     }
-
-    /// <summary>A content service started the way an operator would, outside the client.</summary>
-    public static Kelvora.ContentServer.ContentServer StartServer(string root, string versionsFile)
-    {
-        var server = new Kelvora.ContentServer.ContentServer(root, versionsFile);
-        Task.Run(server.StartAsync).Wait();
-        return server;
-    }
-
-    public static void StopServer(Kelvora.ContentServer.ContentServer server) => Task.Run(() => server.DisposeAsync().AsTask()).Wait();
 
     public void Dispose()
     {

@@ -24,7 +24,7 @@ public sealed class GameRoadTests(GameContentFixture fixture)
         Application.PersistentDataPath = fixture.NewFolder("persistent");
         ClientContent.Apply(fixture.Build, serviceUrl);
         SceneManager.LoadScene(GameOnlyScene.Name);
-        GameContentFixture.StepUntil(player, () => GameOnlyRoad.Road != earlier);
+        FrameStepper.StepUntil(player, () => GameOnlyRoad.Road != earlier);
         return player;
     }
 
@@ -39,7 +39,7 @@ public sealed class GameRoadTests(GameContentFixture fixture)
     public void Served_content_loads_the_assemblies_in_order_and_GameScene_welcomes_and_removes_the_kept_canvas(bool embedded)
     {
         using var embeddedService = embedded ? EmbeddedContentService.Start(fixture.Build) : null;
-        var externalService = embedded ? null : GameContentFixture.StartServer(fixture.Build.ServerFolder, fixture.Build.VersionsFile);
+        var externalService = embedded ? null : ContentServices.Start(fixture.Build.ServerFolder, fixture.Build.VersionsFile);
         try
         {
             string url = embeddedService?.BaseUrl ?? externalService!.BaseUrl.TrimEnd('/');
@@ -51,7 +51,7 @@ public sealed class GameRoadTests(GameContentFixture fixture)
         }
         finally
         {
-            if (externalService != null) GameContentFixture.StopServer(externalService);
+            if (externalService != null) ContentServices.Stop(externalService);
         }
     }
 
@@ -59,15 +59,15 @@ public sealed class GameRoadTests(GameContentFixture fixture)
     {
         Assert.Equal(KeptAliveScene, SceneObject.Find("Canvas")!.Scene.Name);
 
-        GameContentFixture.StepUntil(player, () => GameOnlyRoad.Road is { IsCompleted: true });
+        FrameStepper.StepUntil(player, () => GameOnlyRoad.Road is { IsCompleted: true });
         Assert.False(GameOnlyRoad.Road!.IsFaulted, GameOnlyRoad.Road.Exception?.ToString());
-        GameContentFixture.StepUntil(player, () => Texts().Contains("Hot-update code loaded from content"));
+        FrameStepper.StepUntil(player, () => Texts().Contains("Glow stones 0 / 8"), "the island's glow stone counter");
 
         Assert.Equal(["TEngine.Runtime", "TEngineX", "LubanConfig", "Script"], HotUpdateAssemblies.Loaded.Select(a => a.GetName().Name));
         Assert.Equal("GameScene", SceneManager.ActiveScene.Name);
         var texts = Texts();
-        Assert.Contains("Kelvora Sample Game", texts);
-        Assert.Contains(texts, t => t.Contains("Script  1.0.0") && t.StartsWith("TEngine.Runtime  1.0.0"));
+        Assert.Contains("Glow Island", texts);
+        Assert.Contains("First tide", texts);
         Assert.Null(SceneObject.FindIncludingInactive("Canvas"));
     }
 
@@ -81,7 +81,7 @@ public sealed class GameRoadTests(GameContentFixture fixture)
         {
             // Port 9 (discard) on loopback has no listener here: the connection is refused at once.
             var player = StartClient("http://127.0.0.1:9");
-            GameContentFixture.StepUntil(player, () => GameOnlyRoad.Road is { IsCompleted: true });
+            FrameStepper.StepUntil(player, () => GameOnlyRoad.Road is { IsCompleted: true });
             player.Step();
 
             Assert.True(GameOnlyRoad.Road!.IsFaulted);

@@ -50,29 +50,12 @@ public abstract class LauncherTestBase : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="task"/> ends (network work runs meanwhile), then gives its result.</summary>
-    protected T Run<T>(Task<T> task)
-    {
-        StepUntil(() => task.IsCompleted, $"task {task}");
-        return task.GetAwaiter().GetResult();
-    }
+    protected T Run<T>(Task<T> task) => FrameStepper.Run(Player, task, 20);
 
-    protected void Run(Task task)
-    {
-        StepUntil(() => task.IsCompleted, $"task {task}");
-        task.GetAwaiter().GetResult();
-    }
+    protected void Run(Task task) => FrameStepper.Run(Player, task, 20);
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails after 20 seconds of wall time.</summary>
-    protected void StepUntil(Func<bool> condition, string what)
-    {
-        DateTime deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"gave up waiting for {what}");
-            Player.Step();
-            Thread.Sleep(1);
-        }
-    }
+    protected void StepUntil(Func<bool> condition, string what) => FrameStepper.StepUntil(Player, condition, what, 20);
 
     /// <summary>Releases what a test class set up beyond the base; runs before the base clean-up.</summary>
     protected virtual void CleanUp() { }

@@ -22,11 +22,12 @@ public class VersionCheckTests : VersionCheckTestBase
         Assert.Equal(Reply(), Preferences.GetString(help.checkVersionKey));
     }
 
+    /// <summary>A service that failed or cannot be reached is asked again (message 5, retry); one that does not know the key (404) is a data error, where a retry cannot help.</summary>
     [Theory]
-    [InlineData(500)]
-    [InlineData(404)]
-    [InlineData(0)]
-    public void A_service_that_does_not_answer_offers_a_retry(int status)
+    [InlineData(500, 5, 1)]
+    [InlineData(0, 5, 1)]
+    [InlineData(404, 15, 0)]
+    public void A_version_check_without_a_reply_shows_what_can_help(int status, int message, int type)
     {
         UpdateHelp help = CreateHelp();
         Server.Answer("/s0/version", "", status);
@@ -34,7 +35,7 @@ public class VersionCheckTests : VersionCheckTestBase
 
         Assert.False(Run(help.CheckVersionTask(0)));
 
-        Assert.Equal([(Message(5), 1)], Updater.Errors);
+        Assert.Equal([(Message(message), type)], Updater.Errors);
         Assert.False(Preferences.HasKey(help.checkVersionKey));
     }
 
@@ -184,6 +185,8 @@ public class VersionCheckTests : VersionCheckTestBase
     public void A_failed_catalogue_download_shows_the_network_message_with_a_retry(string served)
     {
         UpdateHelp help = CreateHelp();
+        Server.Answer("/catalog/settings_h.json", "busy", status: 503);
+        Server.Answer("/catalog/h.bundle", "busy", status: 503);
         Server.Answer(served, "present");
 
         Check(help, Reply($$""","catalog_url":"{{Server.BaseUrl}}/catalog/" """));
@@ -195,6 +198,21 @@ public class VersionCheckTests : VersionCheckTestBase
         Assert.Equal(1, Updater.CheckVersionRuns);
         Assert.Equal(0, Updater.CheckUpdateRuns);
         Assert.False(File.Exists(CatalogFolder + "h.bundle"));
+    }
+
+    [Fact]
+    public void A_catalogue_the_server_does_not_have_shows_the_data_error_without_a_retry()
+    {
+        UpdateHelp help = CreateHelp();
+
+        Check(help, Reply($$""","catalog_url":"{{Server.BaseUrl}}/catalog/" """));
+        StepUntil(() => Updater.Errors.Count > 0, "the failure message");
+        Player.RunFrames(3);
+
+        Assert.Equal([(Message(15), 0)], Updater.Errors);
+        Assert.Empty(View.TipTexts);
+        Assert.Equal(0, Updater.CheckUpdateRuns);
+        Assert.Contains(Logged, entry => entry.Text.Contains("settings_h.json' (404)", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -2,9 +2,16 @@ using Kelvora.ContentBuild;
 
 // Usage: --content DIR --manifest FILE --out DIR [--name NAME] [--sign-key FILE] [--remote-url URL]
 // Exit codes: 0 built, 2 bad arguments or input, 1 the build failed otherwise.
-const string Usage = "usage: ContentBuild --content DIR --manifest FILE --out DIR [--name NAME] [--sign-key FILE] [--remote-url URL]";
+const string Usage = "usage: ContentBuild --content DIR --manifest FILE --out DIR [--name NAME] [--sign-key FILE] [--remote-url URL]\n" +
+    "       ContentBuild diff OLD NEW   (catalogue files or build server folders: what the update downloads)";
 try
 {
+    if (args.Length > 0 && args[0] == "diff")
+    {
+        if (args.Length != 3) throw new BuildInputException("'diff' needs the old and the new catalogue");
+        Console.Write(CatalogDiff.Compare(args[1], args[2]).Format());
+        return 0;
+    }
     var options = new Dictionary<string, string>(StringComparer.Ordinal);
     string[] known = ["--content", "--manifest", "--out", "--name", "--sign-key", "--remote-url"];
     for (int i = 0; i < args.Length; i++)

@@ -4,8 +4,8 @@ namespace Kelvora.Bridges;
 
 /// <summary>
 /// Chooses who answers native calls, following <see cref="Application.Platform"/>: the Java
-/// interop on Android, the iOS kit on iOS, nobody elsewhere (the bridges then give their neutral
-/// answers).
+/// interop on Android, the iOS kit on iOS, the mini-game runtimes in browser builds when they are
+/// there, nobody elsewhere (the bridges then give their neutral answers).
 /// </summary>
 /// <remarks>
 /// A desktop machine has neither native side, so unless one is installed with
@@ -28,7 +28,11 @@ public static class NativeHosts
     public static string ConfigPath
     {
         get => _configPath ?? Path.Combine(AppContext.BaseDirectory, DefaultFileName);
-        set => _configPath = value == null ? null : Path.GetFullPath(value);
+        set
+        {
+            _configPath = value == null ? null : Path.GetFullPath(value);
+            _miniGameFile = null;
+        }
     }
 
     /// <summary>The Java interop used on Android; null until installed or first needed.</summary>
@@ -36,6 +40,38 @@ public static class NativeHosts
 
     /// <summary>The iOS kit used on iOS; null until installed or first needed.</summary>
     public static IIosNativeKit? IosKit { get; set; }
+
+    /// <summary>The WeChat mini-game runtime in browser builds; null until installed or first needed.</summary>
+    public static IMiniGameRuntime? WeChatRuntime { get; set; }
+
+    /// <summary>The Douyin mini-game runtime in browser builds; null until installed or first needed.</summary>
+    public static IMiniGameRuntime? DouyinRuntime { get; set; }
+
+    private static SimulatedHosts? _miniGameFile;
+
+    /// <summary>
+    /// The WeChat mini-game runtime, or null when the platform is not a browser build or no runtime
+    /// is there (neither installed nor configured in the file's "minigame.wx" section).
+    /// </summary>
+    /// <exception cref="System.Text.Json.JsonException">The simulated hosts' file is malformed (the message names it).</exception>
+    public static IMiniGameRuntime? WeChat()
+    {
+        if (Application.Platform != RuntimePlatform.WebGLPlayer) return null;
+        if (WeChatRuntime == null && MiniGameFile().WeChat is { } config) WeChatRuntime = new SimulatedMiniGameRuntime(config);
+        return WeChatRuntime;
+    }
+
+    /// <summary>The Douyin mini-game runtime, as <see cref="WeChat"/> with the file's "minigame.dy" section.</summary>
+    /// <exception cref="System.Text.Json.JsonException">The simulated hosts' file is malformed (the message names it).</exception>
+    public static IMiniGameRuntime? Douyin()
+    {
+        if (Application.Platform != RuntimePlatform.WebGLPlayer) return null;
+        if (DouyinRuntime == null && MiniGameFile().Douyin is { } config) DouyinRuntime = new SimulatedMiniGameRuntime(config);
+        return DouyinRuntime;
+    }
+
+    /// <summary>The file, read once: a runtime that is absent stays absent without reading it on every call.</summary>
+    private static SimulatedHosts MiniGameFile() => _miniGameFile ??= SimulatedHostsFile.Read(ConfigPath);
 
     /// <summary>The Java interop of the running platform.</summary>
     /// <exception cref="InvalidOperationException">The platform is not Android: there is no Java side to call.</exception>
@@ -55,11 +91,14 @@ public static class NativeHosts
         return IosKit ??= new SimulatedIosKit(SimulatedHostsFile.Read(ConfigPath).Ios);
     }
 
-    /// <summary>Forgets the installed hosts and the configured path.</summary>
+    /// <summary>Forgets the installed hosts and runtimes, the file read for them and the configured path.</summary>
     public static void Reset()
     {
         JavaInterop = null;
         IosKit = null;
+        WeChatRuntime = null;
+        DouyinRuntime = null;
+        _miniGameFile = null;
         _configPath = null;
     }
 }

@@ -38,24 +38,31 @@ public sealed class IosKitConfig
 /// <summary>A native event: its key and the text handed to its handler.</summary>
 public sealed record IosEvent(OCEventKey Key, string Param);
 
-/// <summary>Reads the simulated hosts' file: an object with optional "android" and "ios" sections.</summary>
+/// <summary>What the simulated hosts' file configures; a mini-game runtime is present only when its section is there.</summary>
+/// <param name="Android">The simulated Android host.</param>
+/// <param name="Ios">The simulated iOS kit.</param>
+/// <param name="WeChat">The simulated WeChat mini-game runtime; null when the file has no "minigame.wx" section.</param>
+/// <param name="Douyin">The simulated Douyin mini-game runtime; null when the file has no "minigame.dy" section.</param>
+public sealed record SimulatedHosts(AndroidHostConfig Android, IosKitConfig Ios, MiniGameRuntimeConfig? WeChat, MiniGameRuntimeConfig? Douyin);
+
+/// <summary>Reads the simulated hosts' file: an object with optional "android", "ios" and "minigame" sections.</summary>
 public static class SimulatedHostsFile
 {
     /// <summary>Reads <paramref name="path"/>; a missing file gives empty configurations (and a debug line saying so).</summary>
     /// <exception cref="JsonException">The file is not JSON of the documented form; the message names the file and the key.</exception>
-    public static (AndroidHostConfig Android, IosKitConfig Ios) Read(string path)
+    public static SimulatedHosts Read(string path)
     {
         if (!File.Exists(path))
         {
             Log.Debug($"simulated native hosts: no file \"{path}\", the hosts answer with empty configurations");
-            return (new AndroidHostConfig(), new IosKitConfig());
+            return new SimulatedHosts(new AndroidHostConfig(), new IosKitConfig(), null, null);
         }
         return Parse(File.ReadAllText(path), path);
     }
 
     /// <summary>Reads the file's text; <paramref name="source"/> names it in errors.</summary>
     /// <exception cref="JsonException">The text is not JSON of the documented form.</exception>
-    public static (AndroidHostConfig Android, IosKitConfig Ios) Parse(string text, string source)
+    public static SimulatedHosts Parse(string text, string source)
     {
         JsonDocument document;
         try
@@ -72,7 +79,14 @@ public static class SimulatedHostsFile
             JsonElement root = reader.Object(document.RootElement, "$");
             var android = root.TryGetProperty("android", out JsonElement a) ? reader.Android(a) : new AndroidHostConfig();
             var ios = root.TryGetProperty("ios", out JsonElement i) ? reader.Ios(i) : new IosKitConfig();
-            return (android, ios);
+            MiniGameRuntimeConfig? weChat = null, douyin = null;
+            if (root.TryGetProperty("minigame", out JsonElement m))
+            {
+                reader.Object(m, "$.minigame");
+                if (m.TryGetProperty("wx", out JsonElement wx)) weChat = reader.MiniGame(wx, "$.minigame.wx");
+                if (m.TryGetProperty("dy", out JsonElement dy)) douyin = reader.MiniGame(dy, "$.minigame.dy");
+            }
+            return new SimulatedHosts(android, ios, weChat, douyin);
         }
     }
 
@@ -126,6 +140,21 @@ public static class SimulatedHostsFile
                 }
             }
             return new IosKitConfig { Answers = answers, Events = events };
+        }
+
+        public MiniGameRuntimeConfig MiniGame(JsonElement section, string at)
+        {
+            Object(section, at);
+            var answers = new Dictionary<string, string?>();
+            if (section.TryGetProperty("answers", out JsonElement answerList))
+                foreach (JsonProperty answer in Object(answerList, at + ".answers").EnumerateObject())
+                    answers[answer.Name] = answer.Value.ValueKind switch
+                    {
+                        JsonValueKind.Null => null,
+                        JsonValueKind.String => answer.Value.GetString(),
+                        _ => throw Fault($"{at}.answers.{answer.Name}", "must be a string or null"),
+                    };
+            return new MiniGameRuntimeConfig { Answers = answers };
         }
 
         public JsonElement Object(JsonElement element, string at) =>

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Platform;
 
@@ -7,9 +8,9 @@ namespace Kelvora.Client.Content;
 public static class ClientContent
 {
     /// <summary>
-    /// Points the streaming assets folder at the build's, registers its built-in resource texts
+    /// Points the streaming assets folder and the installed package at the build's, registers its built-in resource texts
     /// ("buildconfig", "server", "assetbundle") with the "{ContentServer}" placeholder of the server
-    /// list filled with <paramref name="serviceBaseUrl"/>, and sets the content system's
+    /// list and the build configuration filled with <paramref name="serviceBaseUrl"/>, and sets the content system's
     /// "ContentServer" variable and the launcher's download bases to it. Call after creating the
     /// player, which resets the folders, the resources and the variables.
     /// </summary>
@@ -19,11 +20,25 @@ public static class ClientContent
     {
         CheckServiceUrl(serviceBaseUrl);
         Application.StreamingAssetsPath = build.StreamingAssetsFolder;
+        Application.DataPath = build.PackageArchive;
         BuiltInResources.LoadFolder(build.ResourcesFolder);
-        string? servers = BuiltInResources.LoadText("server");
-        if (servers != null) BuiltInResources.Register("server", servers.Replace(GameContentPipeline.ServicePlaceholder, serviceBaseUrl, StringComparison.Ordinal));
+        foreach (string resource in new[] { "server", "buildconfig" })
+        {
+            string? text = BuiltInResources.LoadText(resource);
+            if (text != null) BuiltInResources.Register(resource, text.Replace(GameContentPipeline.ServicePlaceholder, serviceBaseUrl, StringComparison.Ordinal));
+        }
         ContentSystem.Variables["ContentServer"] = serviceBaseUrl;
         Launcher.KelBuild.UseContentServer(serviceBaseUrl);
+    }
+
+    /// <summary>Makes the installed build configuration a build for game type <paramref name="gameType"/> (its "GameType"); call after <see cref="Apply"/>.</summary>
+    /// <exception cref="ContentPipelineException">There is no built-in "buildconfig" or it is not a JSON object.</exception>
+    public static void UseGameType(int gameType)
+    {
+        string text = BuiltInResources.LoadText("buildconfig") ?? throw new ContentPipelineException("the client's package has no built-in \"buildconfig\"");
+        if (JsonNode.Parse(text) is not JsonObject config) throw new ContentPipelineException("the built-in \"buildconfig\" is not a JSON object");
+        config["GameType"] = gameType;
+        BuiltInResources.Register("buildconfig", config.ToJsonString());
     }
 
     /// <exception cref="ArgumentException">The URL is not an absolute http(s) URL or ends with '/'.</exception>

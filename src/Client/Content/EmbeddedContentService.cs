@@ -40,7 +40,8 @@ public sealed class EmbeddedContentService : IDisposable
             string versions = Path.Combine(Path.GetTempPath(), $"kelvora-versions-{Guid.NewGuid():N}.json");
             try
             {
-                File.WriteAllText(versions, GameContentPipeline.VersionsJson(build.VersionKeys, build.CatalogName, baseUrl + "/update/catalog/"));
+                File.WriteAllText(versions, GameContentPipeline.VersionsJson(build.VersionKeys, build.CatalogName, baseUrl + "/update/catalog/",
+                    new GameContentPipeline.BrowserReplies(build.BrowserVersionKey, build.AuditVersion)));
                 var server = new Kelvora.ContentServer.ContentServer(build.ServerFolder, versions, port);
                 // Started off the main thread: the player's synchronization context must not capture the server's start-up.
                 Task.Run(server.StartAsync).GetAwaiter().GetResult();

@@ -11,19 +11,27 @@ namespace Kelvora.Client.Content;
 /// <summary>Where the sample game's sources are and where its built content goes.</summary>
 /// <param name="RepositoryRoot">The folder that holds "game/" (the sample game) and "src/Engine/".</param>
 /// <param name="OutputFolder">Receives the build; reused while the inputs are unchanged.</param>
-public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder);
+/// <param name="SigningKeyFile">
+/// PEM private key (EC P-256 or RSA) that signs the settings and catalogues. Null uses the build's
+/// own key, "signing/content-signing.pem" under <paramref name="OutputFolder"/>, created on the first build.
+/// </param>
+/// <param name="ContentVersion">Which content version of the sample game to build: 1, or 2 (the update: its own tile colour, character and game code).</param>
+public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder, string? SigningKeyFile = null, int ContentVersion = 1);
 
 /// <summary>The built content of the sample game.</summary>
 /// <param name="OutputFolder">The pipeline's output folder.</param>
 /// <param name="CatalogName">Name of the catalogue; the version replies name it.</param>
 /// <param name="ServerFolder">What the content service serves ("update/catalog", "update/bundles", "update/bg").</param>
+/// <param name="PackageArchive">The installed package archive ("package.zip", its pictures under "assets/").</param>
 /// <param name="StreamingAssetsFolder">The client's streaming assets: "aa/", "bundles/", "assetbundle.bytes", "buildconfig.json".</param>
 /// <param name="ResourcesFolder">The client's built-in resources: "buildconfig", "server" and "assetbundle" texts.</param>
 /// <param name="VersionsFile">Versions file for a content service started on this build (no catalogue URL in the replies).</param>
 /// <param name="VersionKeys">The version keys the versions file answers, one per platform word.</param>
+/// <param name="BrowserVersionKey">The browser build's version key, answered with its settings file name (see <see cref="BrowserPackage"/>).</param>
+/// <param name="AuditVersion">The application version the browser replies name as the one under review.</param>
 /// <param name="Reused">True when the previous build was still current and nothing was rebuilt.</param>
 public sealed record GameContentBuild(string OutputFolder, string CatalogName, string ServerFolder, string StreamingAssetsFolder,
-    string ResourcesFolder, string VersionsFile, IReadOnlyList<string> VersionKeys, bool Reused);
+    string ResourcesFolder, string VersionsFile, IReadOnlyList<string> VersionKeys, string BrowserVersionKey, string AuditVersion, string PackageArchive, bool Reused);
 
 /// <summary>A step of the content pipeline failed; the message names the step and what to look at.</summary>
 public sealed class ContentPipelineException(string message, Exception? inner = null) : Exception(message, inner);
@@ -35,6 +43,10 @@ public sealed class ContentPipelineException(string message, Exception? inner = 
 /// versions file the client and its content service need.
 /// </summary>
 /// <remarks>
+/// The settings and catalogues are always signed, and the build configuration carries the
+/// signer's public key, so the client refuses content that did not come from this build's key.
+/// </remarks>
+/// <remarks>
 /// The build is skipped when a fingerprint of every input (the game's sources, the engine's
 /// sources, the build settings and the content build tool) matches the one stored with the
 /// previous build. The stamp is written last, so an interrupted build is redone. Runs that share
@@ -45,7 +57,19 @@ public static class GameContentPipeline
     /// <summary>Placeholder in the sample server list for the content service's base URL, filled in by the client at start-up.</summary>
     public const string ServicePlaceholder = "{ContentServer}";
 
+    /// <summary>Folder under the output folder that holds the build's own signing key.</summary>
+    public const string SigningFolderName = "signing";
+
+    /// <summary>File name of the build's own signing key in <see cref="SigningFolderName"/>.</summary>
+    public const string SigningKeyFileName = "content-signing.pem";
+
+    /// <summary>The nginx configuration beside the build that serves its server folder and version replies statically.</summary>
+    public const string NginxConfigFileName = "nginx.conf";
+
     private const string StampFileName = "content.stamp";
+
+    /// <summary>Changes whenever the pipeline's own steps change, so builds made by the old steps are redone.</summary>
+    private const int RecipeVersion = 3;
     private const string LockFileName = "content.lock";
     private static readonly TimeSpan LockWait = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan DotnetTimeout = TimeSpan.FromMinutes(4);
@@ -69,10 +93,14 @@ public static class GameContentPipeline
         string game = Path.Combine(root, "game");
         foreach (var required in new[] { Path.Combine(game, "content", "manifest.json"), Path.Combine(game, "package", "buildconfig.json"), Path.Combine(game, "package", "server.json") })
             if (!File.Exists(required)) throw new ContentPipelineException($"content pipeline: '{required}' is missing; is '{root}' the repository root?");
+        if (request.ContentVersion is not (1 or 2)) throw new ContentPipelineException($"content pipeline: content version {request.ContentVersion} does not exist (1 or 2)");
         Directory.CreateDirectory(output);
 
         using var outputLock = LockOutput(output);
-        string fingerprint = Fingerprint(root);
+        string signingKey = ReadSigningKey(request.SigningKeyFile ?? Path.Combine(output, SigningFolderName, SigningKeyFileName),
+            createWhenMissing: request.SigningKeyFile == null, progress);
+        string publicKey = ContentSignature.PublicKeyPem(signingKey);
+        string fingerprint = Fingerprint(root, publicKey, request.ContentVersion);
         string stampPath = Path.Combine(output, StampFileName);
         if (ReadStamp(stampPath) is { } stamp && stamp.Fingerprint == fingerprint && Describe(output, stamp.CatalogName, game) is { } current)
         {
@@ -84,19 +112,22 @@ public static class GameContentPipeline
         string buildFolder = Path.Combine(output, "build");
         string authoringProject = Path.Combine(game, "Authoring", "GameAuthoring.csproj");
         progress("building the sample game's assemblies");
-        RunDotnet(["build", authoringProject, "-c", "Release", "--artifacts-path", buildFolder, "-nologo", "-v", "q"], root, "building the sample game");
+        RunDotnet(["build", authoringProject, "-c", "Release", "--artifacts-path", buildFolder, "-nologo", "-v", "q", $"-p:GameContentVersion={request.ContentVersion}",
+            // The same sources give the same assembly bytes whichever folder builds them, so an update ships only what changed.
+            "-p:DebugType=embedded", $"-p:PathMap=\"{buildFolder}=/_/build,{root}=/_/\""], root, "building the sample game");
         string authoringDll = Path.Combine(buildFolder, "bin", "GameAuthoring", "release", "Kelvora.GameAuthoring.dll");
         if (!File.Exists(authoringDll)) throw new ContentPipelineException($"building the sample game: '{authoringDll}' was not produced");
 
         string staging = Path.Combine(output, "staging");
         progress("writing the game's scene files and content folder");
-        RunDotnet([authoringDll, "--source", Path.Combine(game, "content"), "--out", staging], root, "writing the game content");
+        RunDotnet([authoringDll, "--source", Path.Combine(game, "content"), "--out", staging, "--version", request.ContentVersion.ToString(System.Globalization.CultureInfo.InvariantCulture)], root, "writing the game content");
 
         progress("building content");
         BuildResult result;
         try
         {
-            result = ContentBuilder.Build(new BuildRequest(Path.Combine(staging, "assets"), Path.Combine(staging, "manifest.json"), output), line => progress("  " + line));
+            result = ContentBuilder.Build(new BuildRequest(Path.Combine(staging, "assets"), Path.Combine(staging, "manifest.json"), output,
+                SigningKeyPem: signingKey), line => progress("  " + line));
         }
         catch (BuildInputException e)
         {
@@ -104,15 +135,22 @@ public static class GameContentPipeline
         }
 
         var package = Path.Combine(output, "package");
+        WritePackageArchive(Path.Combine(staging, "package"), Path.Combine(package, PackageArchiveName));
         string resources = Path.Combine(package, "Resources");
         string streaming = Path.Combine(package, "StreamingAssets");
-        string buildConfig = File.ReadAllText(Path.Combine(game, "package", "buildconfig.json"));
+        string buildConfig = WithPublicKey(File.ReadAllText(Path.Combine(game, "package", "buildconfig.json")), publicKey, Path.Combine(game, "package", "buildconfig.json"));
         WriteAtomically(Path.Combine(resources, "buildconfig.json"), buildConfig);
         WriteAtomically(Path.Combine(streaming, "buildconfig.json"), buildConfig);
         WriteAtomically(Path.Combine(resources, "server.json"), File.ReadAllText(Path.Combine(game, "package", "server.json")));
 
-        var keys = VersionKeysOf(buildConfig, Path.Combine(game, "package", "buildconfig.json"));
-        WriteAtomically(Path.Combine(output, "versions.json"), VersionsJson(keys, result.CatalogName, catalogUrl: null));
+        string buildConfigSource = Path.Combine(game, "package", "buildconfig.json");
+        BrowserPackage.Write(streaming, Path.Combine(output, "server", "update", "catalog"), result.CatalogName,
+            BrowserPackage.ReviewAddressesOf(Path.Combine(game, "content", "manifest.json")), BrowserPackage.PlatformWordOf(buildConfig, buildConfigSource));
+        var keys = VersionKeysOf(buildConfig, buildConfigSource);
+        var browser = new BrowserReplies(BrowserPackage.VersionKeyOf(buildConfig, buildConfigSource), BrowserPackage.AppVersionOf(buildConfig, buildConfigSource));
+        WriteAtomically(Path.Combine(output, "versions.json"), VersionsJson(keys, result.CatalogName, catalogUrl: null, browser));
+        try { Kelvora.ContentServer.StaticSite.Write(Path.Combine(output, "versions.json"), Path.Combine(output, "server"), Path.Combine(output, NginxConfigFileName)); }
+        catch (ArgumentException e) { throw new ContentPipelineException($"static site: {e.Message}", e); }
         WriteAtomically(stampPath, JsonSerializer.Serialize(new Stamp(fingerprint, result.CatalogName)));
         progress($"content built: catalogue {result.CatalogName} in '{output}'");
         return Describe(output, result.CatalogName, game) ?? throw new ContentPipelineException($"content pipeline: the build in '{output}' is incomplete");
@@ -141,12 +179,17 @@ public static class GameContentPipeline
         }
     }
 
+    /// <summary>The browser build's key and the application version its replies name as under review.</summary>
+    public sealed record BrowserReplies(string Key, string AuditVersion);
+
     /// <summary>
     /// A versions file answering each key with the catalogue <paramref name="catalogName"/> for
     /// release and development builds on every platform, the first loading background, and
-    /// <paramref name="catalogUrl"/> as the catalogue base when given.
+    /// <paramref name="catalogUrl"/> as the catalogue base when given; and, with
+    /// <paramref name="browser"/>, the browser key with the catalogue's settings file name (see
+    /// <see cref="BrowserPackage.Reply"/>). This is the one source of the service's replies.
     /// </summary>
-    public static string VersionsJson(IEnumerable<string> keys, string catalogName, string? catalogUrl)
+    public static string VersionsJson(IEnumerable<string> keys, string catalogName, string? catalogUrl, BrowserReplies? browser = null)
     {
         var versions = new JsonObject();
         foreach (var key in keys)
@@ -163,6 +206,7 @@ public static class GameContentPipeline
             if (catalogUrl != null) versionData["catalog_url"] = catalogUrl;
             versions[key] = new JsonObject { ["versionData"] = versionData };
         }
+        if (browser != null) versions[browser.Key] = BrowserPackage.Reply(catalogName, browser.AuditVersion);
         return versions.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
@@ -187,19 +231,69 @@ public static class GameContentPipeline
             Path.Combine(server, "update", "catalog", $"settings_{catalogName}.json"),
             Path.Combine(server, "update", "catalog", $"{catalogName}.bundle"),
             Path.Combine(streaming, "aa", "settings.json"),
+            Path.Combine(streaming, "aa", BrowserPackage.SettingsName(catalogName)),
             Path.Combine(streaming, "buildconfig.json"),
+            Path.Combine(output, "package", PackageArchiveName),
             Path.Combine(resources, "buildconfig.json"),
             Path.Combine(resources, "server.json"),
             versions,
+            Path.Combine(output, NginxConfigFileName),
         ];
         if (!required.All(File.Exists)) return null;
         string buildConfigPath = Path.Combine(resources, "buildconfig.json");
-        var keys = VersionKeysOf(File.ReadAllText(buildConfigPath), buildConfigPath);
-        return new GameContentBuild(output, catalogName, server, streaming, resources, versions, keys, Reused: false);
+        string buildConfig = File.ReadAllText(buildConfigPath);
+        var keys = VersionKeysOf(buildConfig, buildConfigPath);
+        return new GameContentBuild(output, catalogName, server, streaming, resources, versions, keys,
+            BrowserPackage.VersionKeyOf(buildConfig, buildConfigPath), BrowserPackage.AppVersionOf(buildConfig, buildConfigPath),
+            Path.Combine(output, "package", PackageArchiveName), Reused: false);
     }
 
-    /// <summary>SHA-256 over the paths and bytes of every input file, and the identity of the content build tool in use.</summary>
-    private static string Fingerprint(string root)
+    /// <summary>
+    /// The PEM private key in <paramref name="path"/>. With <paramref name="createWhenMissing"/>, a
+    /// missing file is made with a new P-256 key, readable by its owner only.
+    /// </summary>
+    /// <exception cref="ContentPipelineException">The file is missing (and may not be created), unreadable or holds no private key.</exception>
+    private static string ReadSigningKey(string path, bool createWhenMissing, Action<string> progress)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                if (!createWhenMissing) throw new ContentPipelineException($"content signing: the key file '{path}' does not exist");
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                string temp = path + ".tmp";
+                File.WriteAllText(temp, ContentSignature.CreatePrivateKeyPem());
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                File.Move(temp, path, overwrite: false);
+                progress($"created a content signing key in '{path}'");
+            }
+            string pem = File.ReadAllText(path);
+            ContentSignature.PublicKeyPem(pem);
+            return pem;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new ContentPipelineException($"content signing: '{path}': {e.Message}", e);
+        }
+    }
+
+    /// <summary>The build configuration text with "ContentPublicKey" set to <paramref name="publicKey"/>.</summary>
+    private static string WithPublicKey(string buildConfigJson, string publicKey, string source)
+    {
+        try
+        {
+            var config = JsonNode.Parse(buildConfigJson) as JsonObject ?? throw new ContentPipelineException($"'{source}' is not a JSON object");
+            config["ContentPublicKey"] = publicKey;
+            return config.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        }
+        catch (JsonException e)
+        {
+            throw new ContentPipelineException($"'{source}': {e.Message}", e);
+        }
+    }
+
+    /// <summary>SHA-256 over the content version, the paths and bytes of every input file, the signer's public key, and the identity of the content build tool in use.</summary>
+    private static string Fingerprint(string root, string publicKey, int contentVersion)
     {
         var files = new List<string>();
         void AddTree(string folder, params string[] extensions)
@@ -213,11 +307,15 @@ public static class GameContentPipeline
             }
         }
         AddTree(Path.Combine(root, "game"));
-        AddTree(Path.Combine(root, "src", "Engine"), ".cs", ".csproj");
+        // The game uses the toolkit; its authoring draws with the showcase's art.
+        foreach (var project in new[] { "Engine", "Toolkit", "Showcase" })
+            AddTree(Path.Combine(root, "src", project), ".cs", ".csproj");
         foreach (var name in new[] { "Directory.Build.props", "Directory.Packages.props" })
             if (File.Exists(Path.Combine(root, name))) files.Add(name);
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes($"recipe {RecipeVersion}, content version {contentVersion}\n"));
+        hash.AppendData(Encoding.UTF8.GetBytes(publicKey));
         foreach (var relative in files.Order(StringComparer.Ordinal))
         {
             hash.AppendData(Encoding.UTF8.GetBytes(relative + "\n"));
@@ -267,6 +365,21 @@ public static class GameContentPipeline
                 throw new ContentPipelineException($"{step}: 'dotnet {string.Join(' ', arguments)}' failed with exit code {process.ExitCode}:\n{log}");
             }
         }
+    }
+
+    /// <summary>File name of the installed package archive the client is given (see <see cref="Kelvora.Engine.Platform.Application.DataPath"/>).</summary>
+    public const string PackageArchiveName = "package.zip";
+
+    /// <summary>Zips the authored package folder (its "assets/" pictures) into the package archive, replacing it atomically.</summary>
+    /// <exception cref="ContentPipelineException">The authoring step wrote no package folder.</exception>
+    private static void WritePackageArchive(string folder, string archive)
+    {
+        if (!Directory.Exists(folder)) throw new ContentPipelineException($"content pipeline: the game's authoring wrote no package folder '{folder}'");
+        Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
+        string temp = archive + ".tmp";
+        File.Delete(temp);
+        System.IO.Compression.ZipFile.CreateFromDirectory(folder, temp);
+        File.Move(temp, archive, overwrite: true);
     }
 
     private static void WriteAtomically(string path, string text)

@@ -46,7 +46,7 @@ public sealed class GameOnlyRoad : Behaviour
             string url = $"{loginUrl}/version?key={word}_{serverId}_{(isRel ? "1" : "0")}";
             Show($"Checking the version at {url}");
             Log.Debug("version check: " + url);
-            var versionData = ReadVersionData(await GetAsync(url), url);
+            var versionData = ReadVersionData(System.Text.Encoding.UTF8.GetString(await GetAsync(url)), url);
             bool ios = word == "ios2";
             string catalog = Field(versionData, isRel ? (ios ? "hash_ios" : "hash") : (ios ? "hash_ios_dev" : "dev_hash"));
             if (catalog.Length == 0 || catalog.Contains('/') || catalog.Contains('\\') || catalog.Contains(".."))
@@ -57,9 +57,13 @@ public sealed class GameOnlyRoad : Behaviour
             Show("Fetching the catalogue settings");
             string settingsPath = Path.Combine(ContentSystem.PersistentDataPath, "aa", "settings_" + catalog + ".json");
             WriteAtomically(settingsPath, await GetAsync(settingsUrl));
+            // A signed build checks the settings' signature beside the file; a stale one must not stay.
+            File.Delete(settingsPath + ContentSignature.Extension);
+            if (Launcher.GameBuildConfig.Instance.ContentPublicKey != null)
+                WriteAtomically(settingsPath + ContentSignature.Extension, await GetAsync(settingsUrl + ContentSignature.Extension));
             ContentSystem.InternalIdTransformFunc = location =>
                 location.PrimaryKey == ContentSystem.SettingsKey ? settingsPath : location.InternalId;
-            await ContentSystem.InitializeAsync();
+            await Launcher.AddressableMgr.InitializeContent();
 
             var download = ContentSystem.DownloadDependenciesAsync(["default"]);
             while (!download.IsDone)
@@ -101,13 +105,13 @@ public sealed class GameOnlyRoad : Behaviour
         if (StatusText.Alive() is { } text) text.Value = status;
     }
 
-    private static async Task<string> GetAsync(string url)
+    private static async Task<byte[]> GetAsync(string url)
     {
         try
         {
             using var response = await Http.GetAsync(url);
             if (!response.IsSuccessStatusCode) throw new ContentPipelineException($"GET {url} answered {(int)response.StatusCode} {response.ReasonPhrase}");
-            return await response.Content.ReadAsStringAsync();
+            return await response.Content.ReadAsByteArrayAsync();
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
@@ -149,11 +153,11 @@ public sealed class GameOnlyRoad : Behaviour
         catch (JsonException e) { throw new ContentPipelineException($"{source} is not valid JSON: {e.Message}", e); }
     }
 
-    private static void WriteAtomically(string path, string text)
+    private static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string temp = path + ".tmp";
-        File.WriteAllText(temp, text);
+        File.WriteAllBytes(temp, bytes);
         File.Move(temp, path, overwrite: true);
     }
 }

@@ -7,19 +7,70 @@ namespace Kelvora.Engine.Content;
 
 /// <summary>
 /// The cache of downloaded bundles: one file per bundle, named by its primary key, written only
-/// after its size and SHA-256 match the catalogue. Interrupted downloads keep a ".part" file and
+/// after its size and SHA-256 match the catalogue. A cached file is checked against the catalogue
+/// again before it is used; one that no longer matches (damaged on disk) is removed, so it counts
+/// as missing and is downloaded again. Interrupted downloads keep a ".part" file, written through
+/// to the file system chunk by chunk so that even a killed process keeps what it received, and
 /// resume from its end with an HTTP range request.
 /// </summary>
 internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadPolicy policy)
 {
-    private const string PartSuffix = ".part";
+    /// <summary>Appended to a bundle's cache file name while it downloads.</summary>
+    public const string PartSuffix = ".part";
+
+    // Files checked in this process, by path, with the length and write time they had then: a
+    // file that still has both is not hashed again.
+    private static readonly ConcurrentDictionary<string, (long Length, DateTime Written)> Verified = new(StringComparer.Ordinal);
+
     private readonly ConcurrentDictionary<string, SemaphoreSlim> _bundleLocks = new(StringComparer.Ordinal);
 
     public string CacheFolder { get; } = cacheFolder;
 
     public string CachedPath(string primaryKey) => Path.Combine(CacheFolder, primaryKey);
 
-    public bool IsCached(string primaryKey) => File.Exists(CachedPath(primaryKey));
+    /// <summary>
+    /// Whether the bundle is cached and its file still matches the catalogue's size and SHA-256. A
+    /// file that does not is deleted (and logged), so the bundle is downloaded again.
+    /// </summary>
+    public bool IsCached(string primaryKey, BundleRequestOptions options)
+    {
+        string path = CachedPath(primaryKey);
+        var file = new FileInfo(path);
+        if (!file.Exists) return false;
+        if (Verified.TryGetValue(path, out var seen) && seen.Length == file.Length && seen.Written == file.LastWriteTimeUtc) return true;
+        string problem;
+        if (file.Length != options.Size)
+        {
+            problem = $"{file.Length} bytes where the catalogue says {options.Size}";
+        }
+        else
+        {
+            string actual;
+            try
+            {
+                using var stream = file.OpenRead();
+                actual = Convert.ToHexStringLower(SHA256.HashData(stream));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException($"cached bundle '{primaryKey}' at '{path}' cannot be read: {e.Message}", e);
+            }
+            if (string.Equals(actual, options.Sha256, StringComparison.OrdinalIgnoreCase))
+            {
+                Verified[path] = (file.Length, file.LastWriteTimeUtc);
+                return true;
+            }
+            problem = $"SHA-256 {actual} where the catalogue says {options.Sha256}";
+        }
+        Verified.TryRemove(path, out _);
+        Runtime.Log.Warning($"cached bundle '{primaryKey}' at '{path}' is damaged ({problem}); removed, it will be downloaded again");
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"damaged cached bundle '{primaryKey}' at '{path}' cannot be removed: {e.Message}", e);
+        }
+        return false;
+    }
 
     /// <summary>Bytes already fetched by an interrupted download of the bundle.</summary>
     public long PartialBytes(string primaryKey)
@@ -40,7 +91,7 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
         await gate.WaitAsync(cancel);
         try
         {
-            if (!File.Exists(final)) await DownloadAsync(url, final, options, onBytes, cancel);
+            if (!IsCached(primaryKey, options)) await DownloadAsync(url, final, options, onBytes, cancel);
             onBytes(options.Size);
             return final;
         }
@@ -52,7 +103,8 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
 
     private async Task DownloadAsync(string url, string final, BundleRequestOptions options, Action<long> onBytes, CancellationToken cancel)
     {
-        Directory.CreateDirectory(CacheFolder);
+        try { Directory.CreateDirectory(CacheFolder); }
+        catch (IOException e) when (IsDiskFull(e)) { throw DiskFull(url, CacheFolder, e); }
         string part = final + PartSuffix;
         for (int attempt = 0; ; attempt++)
         {
@@ -69,7 +121,7 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
             }
             catch (TransientDownloadException e)
             {
-                throw new ContentException($"bundle '{url}' could not be downloaded after {policy.RetryCount + 1} attempts: {e.Message}", e);
+                throw new ContentException($"bundle '{url}' could not be downloaded after {policy.RetryCount + 1} attempts: {e.Message}", ContentFailure.Network, e);
             }
         }
         string actual = await HashFileAsync(part, cancel);
@@ -77,9 +129,12 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
         if (length != options.Size || !string.Equals(actual, options.Sha256, StringComparison.OrdinalIgnoreCase))
         {
             File.Delete(part);
-            throw new ContentException($"bundle '{url}' failed its check: {length} bytes with SHA-256 {actual}, the catalogue expects {options.Size} bytes with {options.Sha256}; the download was discarded");
+            throw new ContentException($"bundle '{url}' failed its check: {length} bytes with SHA-256 {actual}, the catalogue expects {options.Size} bytes with {options.Sha256}; the download was discarded",
+                ContentFailure.Damaged);
         }
         File.Move(part, final, overwrite: true);
+        var saved = new FileInfo(final);
+        Verified[final] = (saved.Length, saved.LastWriteTimeUtc);
     }
 
     /// <summary>Fetches the rest of the bundle into the part file, resuming where it ends.</summary>
@@ -115,7 +170,8 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
             else if (IsTransient(response.StatusCode))
                 throw new TransientDownloadException($"server answered {(int)response.StatusCode}");
             else
-                throw new ContentException($"bundle '{url}' answered {(int)response.StatusCode} {response.ReasonPhrase}");
+                throw new ContentException($"bundle '{url}' answered {(int)response.StatusCode} {response.ReasonPhrase}",
+                    response.StatusCode == HttpStatusCode.NotFound ? ContentFailure.Missing : ContentFailure.Other);
 
             if (!append) have = 0;
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token);
@@ -127,6 +183,8 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
                 int read = await body.ReadAsync(buffer, idle.Token);
                 if (read == 0) break;
                 await file.WriteAsync(buffer.AsMemory(0, read), idle.Token);
+                // Handed to the file system at once: a process killed now keeps these bytes for the resume.
+                await file.FlushAsync(idle.Token);
                 have += read;
                 if (have > options.Size) break; // more bytes than the catalogue says: the check below rejects it
                 onBytes(have);
@@ -140,11 +198,23 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
         {
             throw new TransientDownloadException(e.Message);
         }
+        catch (IOException e) when (IsDiskFull(e))
+        {
+            throw DiskFull(url, part, e);
+        }
         catch (IOException e)
         {
             throw new TransientDownloadException(e.Message);
         }
     }
+
+    /// <summary>Whether <paramref name="e"/> reports a full disk or quota (ENOSPC and EDQUOT on Unix, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows).</summary>
+    internal static bool IsDiskFull(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 112 or 39 : e.HResult is 28 or 122;
+
+    private static ContentException DiskFull(string url, string path, IOException e) =>
+        new($"bundle '{url}': the disk is full, '{path}' cannot be written ({e.Message}); the bytes received so far are kept, free some space and start again",
+            ContentFailure.DiskFull, e);
 
     private static bool IsTransient(HttpStatusCode status) =>
         status is HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests || (int)status >= 500;

@@ -204,10 +204,3 @@ public static class ContentFormats
             throw new ContentException($"'{source}' has format version {version}; this reader understands 1 to {FormatVersion}");
     }
 }
-
-/// <summary>A content file, location or download that could not be used; the message names which.</summary>
-public sealed class ContentException : Exception
-{
-    public ContentException(string message) : base(message) { }
-    public ContentException(string message, Exception inner) : base(message, inner) { }
-}

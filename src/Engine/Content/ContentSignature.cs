@@ -35,6 +35,24 @@ public static class ContentSignature
         throw new ArgumentException("the key file holds no EC P-256 or RSA private key in PEM form");
     }
 
+    /// <summary>A new EC P-256 private key in PKCS#8 PEM form, for <see cref="Sign"/>.</summary>
+    public static string CreatePrivateKeyPem()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return key.ExportPkcs8PrivateKeyPem();
+    }
+
+    /// <summary>The PEM public key (SubjectPublicKeyInfo) that verifies what <paramref name="privateKeyPem"/> signs.</summary>
+    /// <exception cref="ArgumentException">The PEM holds no EC or RSA private key.</exception>
+    public static string PublicKeyPem(string privateKeyPem)
+    {
+        if (!TryImport(privateKeyPem, out ECDsa? ec, out RSA? rsa))
+            throw new ArgumentException("the key file holds no EC P-256 or RSA private key in PEM form");
+        using var ecKey = ec;
+        using var rsaKey = rsa;
+        return ecKey != null ? ecKey.ExportSubjectPublicKeyInfoPem() : rsaKey!.ExportSubjectPublicKeyInfoPem();
+    }
+
     /// <summary>Checks a signature file's text against <paramref name="data"/> and a PEM public key.</summary>
     /// <returns>False for a wrong, malformed or mismatched-scheme signature.</returns>
     /// <exception cref="ArgumentException">The PEM holds no usable public key.</exception>

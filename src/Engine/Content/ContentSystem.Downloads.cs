@@ -19,8 +19,8 @@ public static partial class ContentSystem
             foreach (var bundle in CollectBundles(keys.SelectMany(LocateAll)))
             {
                 string id = ResolveId(bundle);
-                if (!ContentFetcher.IsRemote(id) || store.IsCached(bundle.PrimaryKey)) continue;
                 var options = (BundleRequestOptions)bundle.ProviderData!;
+                if (!ContentFetcher.IsRemote(id) || store.IsCached(bundle.PrimaryKey, options)) continue;
                 size += Math.Max(0, options.Size - store.PartialBytes(bundle.PrimaryKey));
             }
             handle.Succeed(size);
@@ -30,6 +30,14 @@ public static partial class ContentSystem
             handle.Fail(e);
         }
         return handle;
+    }
+
+    /// <summary>The cause a user can act on first: a full disk, then damaged or missing files, then the network.</summary>
+    private static ContentFailure MostTelling(IEnumerable<ContentFailure> failures)
+    {
+        ContentFailure[] order = [ContentFailure.DiskFull, ContentFailure.Damaged, ContentFailure.Missing, ContentFailure.Network];
+        var seen = failures.ToHashSet();
+        return order.FirstOrDefault(seen.Contains, ContentFailure.Other);
     }
 
     /// <summary>Downloads the bundles needed by the assets under <paramref name="keys"/>; see <see cref="DownloadDependenciesAsync(IEnumerable{ContentLocation})"/>.</summary>
@@ -50,7 +58,9 @@ public static partial class ContentSystem
     /// An interrupted bundle resumes where it stopped; transient failures are retried
     /// (<see cref="DownloadRetryCount"/>). Each bundle is checked against the size and SHA-256 of
     /// the catalogue before it enters the cache; one that fails the check is deleted and fails
-    /// the download, while bundles that passed stay cached. Repeats in the list are harmless.
+    /// the download, while bundles that passed stay cached. A cached bundle that no longer
+    /// matches the catalogue is removed and downloaded again. Repeats in the list are harmless.
+    /// A failed download's <see cref="ContentException.Failure"/> names the most telling cause.
     /// </summary>
     /// <returns>A handle (not released automatically) with <see cref="DownloadHandle.GetDownloadStatus"/>; its result is the bytes fetched. Releasing it cancels the download.</returns>
     public static DownloadHandle DownloadDependenciesAsync(IEnumerable<ContentLocation> locations)
@@ -64,7 +74,7 @@ public static partial class ContentSystem
             foreach (var bundle in CollectBundles(locations))
             {
                 string id = ResolveId(bundle);
-                if (ContentFetcher.IsRemote(id) && !snapshot.Store.IsCached(bundle.PrimaryKey))
+                if (ContentFetcher.IsRemote(id) && !snapshot.Store.IsCached(bundle.PrimaryKey, (BundleRequestOptions)bundle.ProviderData!))
                     jobs.Add((bundle, id, (BundleRequestOptions)bundle.ProviderData!));
             }
         }
@@ -78,7 +88,7 @@ public static partial class ContentSystem
         RunWorker(handle, async () =>
         {
             using var gate = new SemaphoreSlim(snapshot.Concurrency);
-            var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+            var failures = new System.Collections.Concurrent.ConcurrentBag<(string Message, ContentFailure Failure)>();
             await Task.WhenAll(jobs.Select(async job =>
             {
                 long reported = 0;
@@ -98,7 +108,7 @@ public static partial class ContentSystem
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    failures.Add(e is ContentException ? e.Message : $"bundle '{job.Url}': {e.Message}");
+                    failures.Add(e is ContentException content ? (content.Message, content.Failure) : ($"bundle '{job.Url}': {e.Message}", ContentFailure.Other));
                 }
                 finally
                 {
@@ -108,7 +118,8 @@ public static partial class ContentSystem
             cancel.Dispose();
             var status = handle.GetDownloadStatus();
             if (!failures.IsEmpty)
-                throw new ContentException($"{failures.Count} of {jobs.Count} bundles failed: {string.Join("; ", failures.Order(StringComparer.Ordinal))}");
+                throw new ContentException($"{failures.Count} of {jobs.Count} bundles failed: {string.Join("; ", failures.Select(f => f.Message).Order(StringComparer.Ordinal))}",
+                    MostTelling(failures.Select(f => f.Failure)));
             return () => handle.Succeed(status.DownloadedBytes);
         });
         return handle;

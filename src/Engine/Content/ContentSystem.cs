@@ -49,11 +49,6 @@ public static partial class ContentSystem
     private static OpenBundles _openBundles = new();
     private static CancellationTokenSource _lifetime = new();
 
-    static ContentSystem() => Player.Created += _ => Reset();
-
-    /// <summary>Makes sure the system resets with every new player.</summary>
-    internal static void EnsureRegistered() { }
-
     private static string? _streamingAssetsPath;
     private static string? _persistentDataPath;
 
@@ -131,12 +126,14 @@ public static partial class ContentSystem
     /// <summary>Adds or replaces the provider that loads assets as <see cref="IAssetProvider.ResultType"/>.</summary>
     public static void RegisterProvider(IAssetProvider provider) => Providers[provider.ResultType] = provider;
 
-    private static void Reset()
+    /// <summary>Cancels the previous player's work and starts uninitialised, with the built-in providers.</summary>
+    internal static void ResetForPlayer(Player player)
     {
         _lifetime.Cancel();
         _lifetime = new CancellationTokenSource();
         _openBundles.CloseAll();
         _openBundles = new OpenBundles();
+        SceneBuildQueue.Clear();
         Locators.Clear();
         IsInitialized = false;
         _streamingAssetsPath = null;

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Kelvora.Engine.Net;
 
 namespace Kelvora.Engine.Content;
 
@@ -64,7 +65,11 @@ internal sealed class OpenBundle
         Path = path;
         try
         {
-            _archive = new ZipArchive(File.OpenRead(path), ZipArchiveMode.Read, leaveOpen: false);
+            // A bundle inside the package is read whole: an entry's stream cannot seek, which the reader needs.
+            Stream file = ArchiveEntries.IsArchiveAddress(path)
+                ? new MemoryStream(ArchiveEntries.TryRead(path) ?? throw new FileNotFoundException("no such entry in the package"), writable: false)
+                : File.OpenRead(path);
+            _archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -93,7 +98,15 @@ internal sealed class OpenBundle
             }
             catch (InvalidDataException e)
             {
-                throw new ContentException($"entry '{entryPath}' of bundle '{PrimaryKey}' is damaged: {e.Message}", e);
+                throw new ContentException($"entry '{entryPath}' of bundle '{PrimaryKey}' at '{Path}' is damaged: {e.Message}", ContentFailure.Damaged, e);
+            }
+            catch (EndOfStreamException e)
+            {
+                throw new ContentException($"entry '{entryPath}' of bundle '{PrimaryKey}' at '{Path}' is truncated: the file ends inside the entry ({e.Message})", ContentFailure.Damaged, e);
+            }
+            catch (IOException e)
+            {
+                throw new ContentException($"entry '{entryPath}' of bundle '{PrimaryKey}' at '{Path}' cannot be read: {e.Message}", e);
             }
         }
     }

@@ -48,18 +48,14 @@ public static class Input
     private static InputState _previous = new();
     private static IInputSource? _source;
 
-    static Input() => Player.Created += OnPlayerCreated;
-
-    private static void OnPlayerCreated(Player player)
+    /// <summary>Forgets the state and source of the previous player and samples in the new player's input phase.</summary>
+    internal static void ResetForPlayer(Player player)
     {
         _current = new InputState();
         _previous = new InputState();
         _source = null;
         player.AddPhaseHandler(FramePhase.Input, Sample);
     }
-
-    /// <summary>Ensures the input phase is registered with players created from now on.</summary>
-    internal static void Initialise() { }
 
     /// <summary>The source read each frame; null gives an idle keyboard and mouse.</summary>
     public static IInputSource? Source

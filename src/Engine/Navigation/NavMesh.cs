@@ -24,11 +24,10 @@ public static partial class NavMesh
     static NavMesh()
     {
         Settings[0] = NavMeshBuildSettings.Default;
-        Player.Created += _ => Reset();
     }
 
-    /// <summary>Makes sure the module resets with every new player.</summary>
-    internal static void Initialise() { }
+    /// <summary>Clears every instance, link and custom setting for a new player.</summary>
+    internal static void ResetForPlayer(Player player) => Reset();
 
     /// <summary>Increases whenever added data, its tiles or the off-mesh links change.</summary>
     public static int Version { get; private set; }

@@ -23,13 +23,10 @@ public static class NavMeshDebugOverlay
     private static Vector3[] _path = [];
     private static NavMeshPathStatus _pathStatus = NavMeshPathStatus.PathInvalid;
 
-    static NavMeshDebugOverlay()
-    {
-        Player.Created += player => player.AddPhaseHandler(FramePhase.Render, CheckToggle);
-        DebugOverlays.Add(Draw);
-    }
+    static NavMeshDebugOverlay() => DebugOverlays.Add(Draw);
 
-    internal static void Initialise() { }
+    /// <summary>Watches the toggle key in every frame of a new player.</summary>
+    internal static void ResetForPlayer(Player player) => player.AddPhaseHandler(FramePhase.Render, CheckToggle);
 
     /// <summary>Whether the overlay is drawn.</summary>
     public static bool Visible { get; set; }

@@ -12,8 +12,6 @@ internal static class WebRequests
     private static readonly List<WebRequest> Running = new();
     private static int _generation;
 
-    static WebRequests() => Player.Created += OnPlayerCreated;
-
     /// <summary>Shared by every request so connections are pooled; time-outs are per request, not here.</summary>
     internal static HttpClient Client { get; } = new(new SocketsHttpHandler
     {
@@ -27,13 +25,12 @@ internal static class WebRequests
     /// <summary>Changes with every player; a request finishing for an older player publishes nothing.</summary>
     internal static int Generation => Volatile.Read(ref _generation);
 
-    internal static void Initialise() { }
-
     internal static void Started(WebRequest request) => Running.Add(request);
 
     internal static void Finished(WebRequest request) => Running.Remove(request);
 
-    private static void OnPlayerCreated(Player player)
+    /// <summary>Cancels the previous player's requests and reports progress in the new player's input phase.</summary>
+    internal static void ResetForPlayer(Player player)
     {
         Interlocked.Increment(ref _generation);
         foreach (var request in Running) request.Cancel();

@@ -32,11 +32,6 @@ public static partial class PhysicsWorld
     private static readonly List<CharacterController> Controllers = new();
     private static int _colliderCount;
 
-    static PhysicsWorld() => Player.Created += OnPlayerCreated;
-
-    /// <summary>Ensures the physics phases are registered with players created from now on.</summary>
-    internal static void Initialise() { }
-
     /// <summary>Acceleration applied to rigid bodies that use gravity, in units per second squared.</summary>
     public static Vector3 Gravity { get; set; } = DefaultGravity;
 
@@ -46,9 +41,12 @@ public static partial class PhysicsWorld
     /// <summary>Colliders in the world now.</summary>
     public static int ColliderCount => _colliderCount;
 
-    private static DynamicTree NewTree() => new(static (_, _) => true);
+    // Only the tree's queries are used, never its list of overlapping pairs: a filter that takes no
+    // pair spares every insert and move the upkeep of that list.
+    private static DynamicTree NewTree() => new(static (_, _) => false);
 
-    private static void OnPlayerCreated(Player player)
+    /// <summary>An empty world with default settings, stepped in the new player's trigger phase.</summary>
+    internal static void ResetForPlayer(Player player)
     {
         _tree = NewTree();
         Moved.Clear();

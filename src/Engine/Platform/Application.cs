@@ -36,14 +36,10 @@ public static class Application
     private static NetworkReachability _reachability;
     private static Action<string> _urlOpener = SystemUrlOpener.Open;
 
-    static Application()
-    {
-        ResetToDefaults();
-        Player.Created += _ => ResetToDefaults();
-    }
+    static Application() => ResetToDefaults();
 
-    /// <summary>Ensures the settings are reset by players created from now on.</summary>
-    internal static void Initialise() { }
+    /// <summary>Every setting back to its default for a new player.</summary>
+    internal static void ResetForPlayer(Player player) => ResetToDefaults();
 
     /// <summary>
     /// The folder for data that must survive restarts: stored preferences, downloaded catalogues

@@ -38,6 +38,38 @@ public sealed class Camera : Behaviour
     [Stored] private float _depth;
     [Stored] private int _cullingMask = -1;
     [Stored] private Rect _rect = new(0, 0, 1, 1);
+    [Stored] private RenderTexture? _targetTexture;
+
+    /// <summary>
+    /// Raised for every camera just before it gathers what it sees (screen cameras while the frame
+    /// is built, target cameras when they render). Subscribers are dropped when a player is created.
+    /// </summary>
+    public static event Action<Camera>? BeforeAnyCull;
+
+    /// <summary>
+    /// Raised for every camera just after it rendered (a target camera once its target holds the
+    /// new pixels; a screen camera once its part of the frame is built).
+    /// </summary>
+    public static event Action<Camera>? AfterAnyRender;
+
+    internal static void ResetNotifications()
+    {
+        BeforeAnyCull = null;
+        AfterAnyRender = null;
+    }
+
+    internal static void RaiseBeforeCull(Camera camera) => BeforeAnyCull?.Invoke(camera);
+    internal static void RaiseAfterRender(Camera camera) => AfterAnyRender?.Invoke(camera);
+
+    /// <summary>
+    /// The render target the camera draws into instead of the screen; null draws into the screen.
+    /// A camera with a target renders into it once a frame (during rendering) and on <see cref="Render"/>.
+    /// </summary>
+    public RenderTexture? TargetTexture
+    {
+        get => _targetTexture.Alive();
+        set => _targetTexture = value;
+    }
 
     /// <summary>The first enabled camera tagged "MainCamera", in the order cameras were enabled; null when there is none.</summary>
     public static Camera? Main
@@ -134,17 +166,65 @@ public sealed class Camera : Behaviour
         set => _rect = value;
     }
 
-    /// <summary>The screen pixels the camera draws into: <see cref="Rect"/>, cut to the screen, times the screen size.</summary>
+    /// <summary>
+    /// The pixels the camera draws into: <see cref="Rect"/>, cut to 0..1, times the size of its
+    /// <see cref="TargetTexture"/> or, without one, of the screen.
+    /// </summary>
     public Rect PixelRect
     {
         get
         {
+            var (w, h) = OutputSize;
             float x0 = Math.Clamp(_rect.XMin, 0f, 1f), y0 = Math.Clamp(_rect.YMin, 0f, 1f);
             float x1 = Math.Clamp(_rect.XMax, 0f, 1f), y1 = Math.Clamp(_rect.YMax, 0f, 1f);
-            return Rect.MinMaxRect(x0 * Screen.Width, y0 * Screen.Height, x1 * Screen.Width, y1 * Screen.Height);
+            return Rect.MinMaxRect(x0 * w, y0 * h, x1 * w, y1 * h);
         }
-        set => _rect = new Rect(value.X / Screen.Width, value.Y / Screen.Height, value.Width / Screen.Width, value.Height / Screen.Height);
+        set
+        {
+            var (w, h) = OutputSize;
+            _rect = new Rect(value.X / w, value.Y / h, value.Width / w, value.Height / h);
+        }
     }
+
+    private (float Width, float Height) OutputSize => TargetTexture is { } target ? (target.Width, target.Height) : (Screen.Width, Screen.Height);
+
+    /// <summary>Width of the pixel rectangle after dynamic scaling, in pixels; this engine does not scale, so it equals <see cref="PixelWidth"/>.</summary>
+    public int ScaledPixelWidth => PixelWidth;
+
+    /// <summary>Height of the pixel rectangle after dynamic scaling, in pixels; equals <see cref="PixelHeight"/>.</summary>
+    public int ScaledPixelHeight => PixelHeight;
+
+    /// <summary>
+    /// Renders the camera into its <see cref="TargetTexture"/> now: <see cref="BeforeAnyCull"/>,
+    /// the draw through <see cref="Graphics.Device"/>, then <see cref="AfterAnyRender"/>. It works
+    /// on a disabled camera too. Without a target the camera is drawn with the next frame and this does nothing.
+    /// </summary>
+    public void Render() => CameraRendering.Render(this);
+
+    /// <summary>
+    /// Makes this camera a copy of <paramref name="other"/>: lens, planes, clearing, depth, culling
+    /// mask, rectangle, target, and its object's position and rotation.
+    /// </summary>
+    public void CopyFrom(Camera other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        _orthographic = other._orthographic;
+        _orthographicSize = other._orthographicSize;
+        _fieldOfView = other._fieldOfView;
+        _nearClipPlane = other._nearClipPlane;
+        _farClipPlane = other._farClipPlane;
+        _backgroundColor = other._backgroundColor;
+        _clearFlags = other._clearFlags;
+        _depth = other._depth;
+        _cullingMask = other._cullingMask;
+        _rect = other._rect;
+        _targetTexture = other._targetTexture;
+        Transform.Position = other.Transform.Position;
+        Transform.Rotation = other.Transform.Rotation;
+    }
+
+    /// <summary>A layer no camera is meant to draw, for objects rendered only by temporary preview cameras.</summary>
+    internal static int PreviewCullingLayer => 31;
 
     /// <summary>Width of <see cref="PixelRect"/> in whole pixels.</summary>
     public int PixelWidth => (int)MathF.Round(PixelRect.Width);

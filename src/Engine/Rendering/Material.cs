@@ -62,6 +62,9 @@ public sealed class Material : EngineObject
     public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
     public Color GetColor(string name) => _colors.GetValueOrDefault(name);
 
+    /// <summary>The colour property's value; false when it was never set.</summary>
+    public bool TryGetColor(string name, out Color value) => _colors.TryGetValue(name, out value);
+
     public bool HasProperty(string name) =>
         _floats.ContainsKey(name) || _ints.ContainsKey(name) || _vectors.ContainsKey(name) || _colors.ContainsKey(name);
 }

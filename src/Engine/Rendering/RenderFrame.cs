@@ -63,6 +63,14 @@ public struct DrawItem
     public Rect TextRect;
     /// <summary>When set, drawing is limited to this screen rectangle.</summary>
     public Rect? Clip;
+    /// <summary>Whether the masks listed by <see cref="MaskFirst"/> and <see cref="MaskCount"/> hide the item inside or outside their shapes.</summary>
+    public SpriteMaskInteraction MaskInteraction;
+    /// <summary>First entry of the item's masks in <see cref="CameraPass.MaskRefs"/>; items with equal first and count share one stencil.</summary>
+    public int MaskFirst;
+    /// <summary>Number of masks acting on the item; with <see cref="SpriteMaskInteraction.VisibleInsideMask"/> and none, nothing shows.</summary>
+    public int MaskCount;
+    /// <summary>The renderer's material when it has one; its colour "_Color" is already in <see cref="Color"/>, and a fill shader (<see cref="SpriteFillShading"/>) reads the rest.</summary>
+    public Material? Material;
 }
 
 /// <summary>One camera's output: its viewport, clear colour and ordered draw items.</summary>
@@ -74,8 +82,22 @@ public sealed class CameraPass
     public Color ClearColor;
     /// <summary>Whether the viewport is cleared before the items are drawn.</summary>
     public bool Clears = true;
+    /// <summary>Whether items replace the pixels under them (colour and alpha) instead of being alpha blended over them; set for copies.</summary>
+    public bool Replaces;
     /// <summary>The camera's items in drawing order: later items cover earlier ones.</summary>
     public readonly List<DrawItem> Items = new();
+    /// <summary>The sprite masks the camera sees, in screen pixels.</summary>
+    public readonly List<MaskShape> Masks = new();
+    /// <summary>Indices into <see cref="Masks"/>, in runs that <see cref="DrawItem.MaskFirst"/> and <see cref="DrawItem.MaskCount"/> point at.</summary>
+    public readonly List<int> MaskRefs = new();
+
+    /// <summary>Empties the pass for reuse.</summary>
+    public void Clear()
+    {
+        Items.Clear();
+        Masks.Clear();
+        MaskRefs.Clear();
+    }
 }
 
 /// <summary>A whole frame for the backend: camera passes in depth order, then the user interface over them.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Engine.Rendering;
 
@@ -29,6 +31,8 @@ public sealed class RenderListBuilder
     private SortEntry[] _entries = new SortEntry[64];
     private DrawItem[] _items = new DrawItem[64];
     private WorldQuad[] _quads = new WorldQuad[64];
+    private readonly List<MaskRange> _masks = new();
+    private int _lastMaskFirst, _lastMaskCount;
 
     /// <summary>
     /// Builds the frame for the current state of the scenes and the screen. The returned frame
@@ -48,13 +52,56 @@ public sealed class RenderListBuilder
         _cameras.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
         foreach (var camera in _cameras)
         {
+            // Cameras with a target render into it during the frame's render phase, not onto the screen.
+            if (camera.TargetTexture != null) continue;
             var pass = TakePass();
+            Camera.RaiseBeforeCull(camera);
             FillPass(camera, pass);
             frame.Passes.Add(pass);
+            Camera.RaiseAfterRender(camera);
         }
         DebugOverlays.Append(frame.Overlay);
         UI.OverlayBuilder.Append(frame.Overlay);
+        Graphics.TakeImmediateDraws(frame.Overlay);
+        if (FrameTimes.ReadoutVisible) AppendFrameTimeReadout(frame);
         return frame;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="pass"/> with what <paramref name="camera"/> sees, as a frame's pass
+    /// would hold it (viewport in the camera's output pixels). Raises no camera notification.
+    /// </summary>
+    public void BuildPass(Camera camera, CameraPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(pass);
+        pass.Clear();
+        FillPass(camera, pass);
+    }
+
+    /// <summary>The frame-time line at the top right, over everything the scenes draw.</summary>
+    private static void AppendFrameTimeReadout(RenderFrame frame)
+    {
+        const float width = 330, height = 30, margin = 8;
+        var box = new Rect(frame.Width - width - margin, frame.Height - height - margin, width, height);
+        frame.Overlay.Add(new DrawItem
+        {
+            Kind = DrawKind.SolidQuad,
+            P0 = new Vector2(box.XMin, box.YMin),
+            P1 = new Vector2(box.XMax, box.YMin),
+            P2 = new Vector2(box.XMax, box.YMax),
+            P3 = new Vector2(box.XMin, box.YMax),
+            Color = new Color(0, 0, 0, 0.7f),
+        });
+        frame.Overlay.Add(new DrawItem
+        {
+            Kind = DrawKind.Text,
+            Text = FrameTimes.ReadoutText,
+            FontSize = 18,
+            Alignment = TextAnchor.MiddleCenter,
+            TextRect = box,
+            Color = new Color(0.85f, 1f, 0.85f, 1f),
+        });
     }
 
     private CameraPass TakePass()
@@ -62,7 +109,7 @@ public sealed class RenderListBuilder
         if (_spare.Count == 0) return new CameraPass();
         var pass = _spare[^1];
         _spare.RemoveAt(_spare.Count - 1);
-        pass.Items.Clear();
+        pass.Clear();
         return pass;
     }
 
@@ -72,23 +119,37 @@ public sealed class RenderListBuilder
         pass.Viewport = proj.PixelRect;
         pass.ClearColor = camera.BackgroundColor;
         pass.Clears = camera.ClearFlags == CameraClearFlags.SolidColor;
+        pass.Replaces = false;
         if (proj.PixelRect.Width <= 0 || proj.PixelRect.Height <= 0) return;
 
         var renderers = RendererRegistry.Renderers;
         EnsureCapacity(renderers.Count);
         int mask = camera.CullingMask;
         int count = 0;
-        foreach (var renderer in renderers)
+        _masks.Clear();
+        _lastMaskCount = 0;
+        // Counted by hand, not iterated: a will-render listener may enable or disable renderers.
+        for (int r = 0; r < renderers.Count; r++)
         {
+            var renderer = renderers[r];
             if ((mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
             if (renderer is ParticleSystemRenderer particles)
             {
                 count = AddParticles(in proj, particles, count);
                 continue;
             }
+            if (renderer is SpriteMask spriteMask)
+            {
+                AddMask(in proj, camera, spriteMask, pass);
+                continue;
+            }
             if (!renderer.TryGetWorldQuad(out var quad)) continue;
             EnsureCapacity(count + 1);
             if (!Project(in proj, in quad, ref _items[count], out float distance)) continue;
+            renderer.NotifyWillRender(camera);
+            ref var item = ref _items[count];
+            item.MaskInteraction = renderer is SpriteRenderer sprite ? sprite.MaskInteraction : SpriteMaskInteraction.None;
+            ApplyMaterial(renderer.SharedMaterial, ref item);
             _entries[count] = new SortEntry(SortingLayer.GetLayerOrder(renderer.SortingLayerId), renderer.SortingOrder, distance, renderer.InstanceId, 0, count);
             count++;
         }
@@ -96,7 +157,70 @@ public sealed class RenderListBuilder
         entries.Sort();
         CollectionsMarshal.SetCount(pass.Items, count);
         var items = CollectionsMarshal.AsSpan(pass.Items);
-        for (int i = 0; i < entries.Length; i++) items[i] = _items[entries[i].Item];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            items[i] = _items[entries[i].Item];
+            if (items[i].MaskInteraction != SpriteMaskInteraction.None) AssignMasks(pass, ref items[i], entries[i]);
+        }
+    }
+
+    private static void ApplyMaterial(Material? material, ref DrawItem item)
+    {
+        material = material.Alive();
+        item.Material = material;
+        if (material != null && material.TryGetColor("_Color", out var tint)) item.Color *= tint;
+    }
+
+    /// <summary>Adds a visible sprite mask to the pass's shapes, with its sorting range for <see cref="AssignMasks"/>.</summary>
+    private void AddMask(in CameraProjection proj, Camera camera, SpriteMask mask, CameraPass pass)
+    {
+        if (!mask.TryGetMaskQuad(out var quad)) return;
+        var item = default(DrawItem);
+        if (!Project(in proj, in quad, ref item, out _)) return;
+        mask.NotifyWillRender(camera);
+        // The listener may have changed the mask's sprite or place: take the quad again.
+        if (!mask.TryGetMaskQuad(out quad) || !Project(in proj, in quad, ref item, out _)) return;
+        pass.Masks.Add(new MaskShape { Texture = quad.Texture!, Source = quad.Source, P0 = item.P0, P1 = item.P1, P2 = item.P2, P3 = item.P3, AlphaCutoff = mask.AlphaCutoff });
+        _masks.Add(mask.IsCustomRangeActive
+            ? new MaskRange(true, SortingLayer.GetLayerOrder(mask.BackSortingLayerId), mask.BackSortingOrder, SortingLayer.GetLayerOrder(mask.FrontSortingLayerId), mask.FrontSortingOrder)
+            : new MaskRange(false, 0, 0, 0, 0));
+    }
+
+    /// <summary>Points a masked item at the masks whose range holds its sorting place, sharing the previous item's run when equal.</summary>
+    private void AssignMasks(CameraPass pass, ref DrawItem item, in SortEntry entry)
+    {
+        int first = pass.MaskRefs.Count;
+        for (int m = 0; m < _masks.Count; m++)
+            if (_masks[m].Holds(entry.LayerOrder, entry.SortingOrder)) pass.MaskRefs.Add(m);
+        int n = pass.MaskRefs.Count - first;
+        if (n > 0 && first >= n && _lastMaskCount == n && SameRun(pass.MaskRefs, _lastMaskFirst, first, n))
+        {
+            pass.MaskRefs.RemoveRange(first, n);
+            first = _lastMaskFirst;
+        }
+        item.MaskFirst = first;
+        item.MaskCount = n;
+        _lastMaskFirst = first;
+        _lastMaskCount = n;
+    }
+
+    private static bool SameRun(List<int> refs, int a, int b, int n)
+    {
+        for (int i = 0; i < n; i++)
+            if (refs[a + i] != refs[b + i]) return false;
+        return true;
+    }
+
+    // Back place excluded, front place included; a mask without a custom range holds every place.
+    private readonly record struct MaskRange(bool Custom, int BackLayer, int BackOrder, int FrontLayer, int FrontOrder)
+    {
+        public bool Holds(int layer, int order)
+        {
+            if (!Custom) return true;
+            bool afterBack = layer != BackLayer ? layer > BackLayer : order > BackOrder;
+            bool notAfterFront = layer != FrontLayer ? layer < FrontLayer : order <= FrontOrder;
+            return afterBack && notAfterFront;
+        }
     }
 
     /// <summary>
@@ -162,6 +286,9 @@ public sealed class RenderListBuilder
         item.P2 = s2;
         item.P3 = s3;
         item.Color = quad.Color;
+        item.MaskInteraction = SpriteMaskInteraction.None;
+        item.MaskCount = 0;
+        item.Material = null;
         return true;
     }
 

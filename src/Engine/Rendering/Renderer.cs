@@ -21,6 +21,8 @@ public abstract class Renderer : Behaviour
     [Stored] private Material? _sharedMaterial;
     private Material? _ownMaterial;
     internal int RegistryIndex = -1;
+    private IWillRenderObject[] _willRender = [];
+    private int _willRenderScanCount = -1;
 
     /// <summary>The material the renderer shares with others (null: the default sprite material); setting it drops the renderer's own copy.</summary>
     public Material? SharedMaterial
@@ -84,6 +86,26 @@ public abstract class Renderer : Behaviour
     /// </summary>
     internal abstract bool TryGetWorldQuad(out WorldQuad quad);
 
+    /// <summary>Tells the <see cref="IWillRenderObject"/> components of the object that <paramref name="camera"/> is about to draw this renderer.</summary>
+    internal void NotifyWillRender(Camera camera)
+    {
+        var components = SceneObject.Components;
+        // Rescanned only when the object's components change, so objects without listeners cost a count compare.
+        if (components.Count != _willRenderScanCount)
+        {
+            _willRenderScanCount = components.Count;
+            _willRender = components.OfType<IWillRenderObject>().ToArray();
+        }
+        foreach (var listener in _willRender)
+        {
+            if (listener is Component { IsActiveAndEnabled: true } and not EngineObject { IsDestroyed: true })
+            {
+                try { listener.OnWillRenderObject(camera); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+    }
+
     /// <summary>Joins the renderers the cameras draw; an override must call it.</summary>
     protected override void OnEnabled() => RendererRegistry.Add(this);
 
@@ -112,16 +134,16 @@ internal static class RendererRegistry
     private static readonly List<Renderer> RendererList = new();
     private static readonly List<Camera> CameraList = new();
 
-    static RendererRegistry() => Player.Created += _ => Reset();
-
-    /// <summary>Ensures the registry is cleared whenever a player is created.</summary>
-    internal static void Initialise() { }
-
-    private static void Reset()
+    /// <summary>Forgets the previous player's renderers and cameras and registers the frame's immediate draws and target cameras.</summary>
+    internal static void ResetForPlayer(Player player)
     {
         foreach (var r in RendererList) r.RegistryIndex = -1;
         RendererList.Clear();
         CameraList.Clear();
+        Camera.ResetNotifications();
+        CameraRendering.Reset();
+        player.AddPhaseHandler(FramePhase.Input, Graphics.DropImmediateDraws);
+        player.AddPhaseHandler(FramePhase.Render, CameraRendering.RenderTargetCameras);
     }
 
     internal static List<Renderer> Renderers => RendererList;

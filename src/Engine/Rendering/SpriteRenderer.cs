@@ -15,6 +15,7 @@ public sealed class SpriteRenderer : Renderer
     [Stored] private Color _color = Color.White;
     [Stored] private bool _flipX;
     [Stored] private bool _flipY;
+    [Stored] private SpriteMaskInteraction _maskInteraction;
 
     /// <summary>The sprite drawn; null draws nothing.</summary>
     public Sprite? Sprite
@@ -44,6 +45,13 @@ public sealed class SpriteRenderer : Renderer
         set => _flipY = value;
     }
 
+    /// <summary>Whether the sprite masks that cover the sprite hide it inside, outside, or not at all (the default).</summary>
+    public SpriteMaskInteraction MaskInteraction
+    {
+        get => _maskInteraction;
+        set => _maskInteraction = value;
+    }
+
     /// <summary>
     /// The world box of the sprite's four corners under the object's transform; without a sprite,
     /// an empty box at the object's position.
@@ -67,20 +75,8 @@ public sealed class SpriteRenderer : Renderer
             quad = default;
             return false;
         }
-        var size = sprite.WorldSize;
-        float left = -sprite.Pivot.X * size.X, right = left + size.X;
-        float bottom = -sprite.Pivot.Y * size.Y, top = bottom + size.Y;
-        if (_flipX) (left, right) = (-left, -right);
-        if (_flipY) (bottom, top) = (-bottom, -top);
-        var m = Transform.LocalToWorldMatrix;
-        quad.Texture = sprite.Texture;
-        quad.Source = sprite.Rect;
-        quad.C0 = Vector3.Transform(new Vector3(left, bottom, 0), m);
-        quad.C1 = Vector3.Transform(new Vector3(right, bottom, 0), m);
-        quad.C2 = Vector3.Transform(new Vector3(right, top, 0), m);
-        quad.C3 = Vector3.Transform(new Vector3(left, top, 0), m);
-        // The material's tint applies on top of the renderer's colour, as the sprite shader does.
-        quad.Color = SharedMaterial is { IsDestroyed: false } material ? _color * material.Color : _color;
+        SpriteQuads.Place(sprite, _flipX, _flipY, Transform.LocalToWorldMatrix, out quad);
+        quad.Color = _color;
         return true;
     }
 }

@@ -21,6 +21,23 @@ public sealed class Texture2D : EngineObject
         _pixels = new Color32[width * height];
     }
 
+    /// <summary>A texture of transparent black pixels in <paramref name="format"/>; textures have no mipmaps, so <paramref name="mipChain"/> is accepted and ignored.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A side is not positive.</exception>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain = false) : this(width, height) => Format = format;
+
+    /// <summary>The format the texture was created with; pixels are 8-bit RGBA in every format.</summary>
+    public TextureFormat Format { get; } = TextureFormat.RGBA32;
+
+    /// <summary>What the texture shows when drawn outside 0..1; clamp by default.</summary>
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    /// <summary>How the texture is sampled when drawn scaled (the same setting as <see cref="PointFilter"/>).</summary>
+    public FilterMode FilterMode
+    {
+        get => PointFilter ? FilterMode.Point : FilterMode.Bilinear;
+        set => PointFilter = value == FilterMode.Point;
+    }
+
     /// <summary>The texture's name, "" by default.</summary>
     public string Name { get; set; } = "";
     /// <summary>Width in pixels.</summary>
@@ -86,6 +103,72 @@ public sealed class Texture2D : EngineObject
         if (makeNoLongerReadable) IsReadable = false;
     }
 
-    /// <summary>The pixels, for the renderer, even when the texture is no longer readable.</summary>
-    internal Color32[] RawPixels => _pixels;
+    /// <summary>
+    /// The pixels as drawing devices see them, row by row from the bottom, even when the texture
+    /// is no longer readable. Read-only: change pixels through the setters and <see cref="Apply"/>.
+    /// </summary>
+    public ReadOnlySpan<Color32> PixelData => _pixels;
+
+    /// <summary>A copy of every pixel, row by row from the bottom.</summary>
+    public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
+
+    /// <summary>
+    /// Writes a block of <paramref name="blockWidth"/> by <paramref name="blockHeight"/> pixels
+    /// (row by row from the bottom) with its bottom-left corner at (<paramref name="x"/>, <paramref name="y"/>).
+    /// Call <see cref="Apply"/> to publish.
+    /// </summary>
+    /// <exception cref="ArgumentException">The block does not fit in the texture or the array is too short.</exception>
+    public void SetPixels32(int x, int y, int blockWidth, int blockHeight, Color32[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (x < 0 || y < 0 || blockWidth < 0 || blockHeight < 0 || x + blockWidth > Width || y + blockHeight > Height)
+            throw new ArgumentException($"texture '{Name}': block {blockWidth}x{blockHeight} at ({x}, {y}) does not fit in {Width}x{Height}", nameof(colors));
+        if (colors.Length < blockWidth * blockHeight)
+            throw new ArgumentException($"texture '{Name}': block {blockWidth}x{blockHeight} needs {blockWidth * blockHeight} pixels, got {colors.Length}", nameof(colors));
+        var pixels = Pixels;
+        for (int row = 0; row < blockHeight; row++)
+            Array.Copy(colors, row * blockWidth, pixels, (y + row) * Width + x, blockWidth);
+    }
+
+    /// <summary>The pixels as bytes, four per pixel in R, G, B, A order, row by row from the bottom.</summary>
+    public byte[] GetRawTextureData()
+    {
+        var pixels = Pixels;
+        var bytes = new byte[pixels.Length * 4];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            bytes[i * 4] = pixels[i].R;
+            bytes[i * 4 + 1] = pixels[i].G;
+            bytes[i * 4 + 2] = pixels[i].B;
+            bytes[i * 4 + 3] = pixels[i].A;
+        }
+        return bytes;
+    }
+
+    /// <summary>
+    /// Copies <paramref name="source"/> pixels of <see cref="RenderTexture.Active"/> into this
+    /// texture with their bottom-left corner at (<paramref name="destX"/>, <paramref name="destY"/>);
+    /// parts outside either texture are skipped. Call <see cref="Apply"/> to publish.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No render target is current.</exception>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var target = RenderTexture.Active
+            ?? throw new InvalidOperationException($"texture '{Name}': cannot read pixels, no render target is current (set RenderTexture.Active first)");
+        var from = target.GetPixelBuffer();
+        var to = Pixels;
+        int sx = (int)MathF.Floor(source.X), sy = (int)MathF.Floor(source.Y);
+        int w = (int)MathF.Round(source.Width), h = (int)MathF.Round(source.Height);
+        for (int row = 0; row < h; row++)
+        {
+            int fy = sy + row, ty = destY + row;
+            if ((uint)fy >= (uint)target.Height || (uint)ty >= (uint)Height) continue;
+            for (int col = 0; col < w; col++)
+            {
+                int fx = sx + col, tx = destX + col;
+                if ((uint)fx >= (uint)target.Width || (uint)tx >= (uint)Width) continue;
+                to[ty * Width + tx] = from[fy * target.Width + fx];
+            }
+        }
+    }
 }

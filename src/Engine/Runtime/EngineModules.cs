@@ -1,21 +1,30 @@
 namespace Kelvora.Engine.Runtime;
 
 /// <summary>
-/// Engine modules with per-player state. Each subscribes to <see cref="Player.Created"/> in its
-/// static constructor; touching them here makes sure that has happened before the first player.
+/// The engine modules that keep state for the running player. Creating a player resets each of
+/// them, in this order, before <see cref="Player.Created"/> is raised; a new module with
+/// per-player state is added to this list.
 /// </summary>
 internal static class EngineModules
 {
-    internal static void Initialise()
+    private static readonly Action<Player>[] Resets =
+    [
+        Inputs.Input.ResetForPlayer,
+        // After the input module: its toggle key reads the input sampled for the same frame.
+        FrameTimes.ResetForPlayer,
+        Platform.Application.ResetForPlayer,
+        Net.WebRequests.ResetForPlayer,
+        Rendering.RendererRegistry.ResetForPlayer,
+        UI.CanvasRegistry.ResetForPlayer,
+        Content.ContentSystem.ResetForPlayer,
+        Physics.PhysicsWorld.ResetForPlayer,
+        Navigation.NavMesh.ResetForPlayer,
+        Navigation.NavMeshDebugOverlay.ResetForPlayer,
+    ];
+
+    /// <summary>Resets every module for <paramref name="player"/> and lets it register its frame phases there.</summary>
+    internal static void ResetForPlayer(Player player)
     {
-        Inputs.Input.Initialise();
-        Platform.Application.Initialise();
-        Net.WebRequests.Initialise();
-        Rendering.RendererRegistry.Initialise();
-        UI.CanvasRegistry.Initialise();
-        Content.ContentSystem.EnsureRegistered();
-        Physics.PhysicsWorld.Initialise();
-        Navigation.NavMesh.Initialise();
-        Navigation.NavMeshDebugOverlay.Initialise();
+        foreach (var reset in Resets) reset(player);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Kelvora.Engine.Scenes;
 
@@ -11,38 +12,34 @@ internal sealed class HookList(int hook)
 {
     internal const int Update = 0, LateUpdate = 1, BeforeRender = 2;
     private static readonly string[] HookNames = ["Update", "LateUpdate", "OnBeforeRender"];
-    private static readonly Dictionary<Type, bool[]> Overrides = new();
+    private static readonly ConcurrentDictionary<Type, bool[]> Overrides = new();
 
-    private readonly List<Component?> _items = new();
+    // A flat array the run walks directly; a member that leaves leaves a null gap, closed after the next run.
+    private Component?[] _items = new Component?[64];
+    private int _count;
     private bool _hasGaps;
 
-    public int Count => _items.Count;
+    public int Count => _count;
 
-    private static bool Overridden(Type type, int hook)
+    private static bool Overridden(Type type, int hook) => Overrides.GetOrAdd(type, static t =>
     {
-        lock (Overrides)
-        {
-            if (!Overrides.TryGetValue(type, out var flags))
-            {
-                const BindingFlags all = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-                flags = HookNames.Select(n => type.GetMethod(n, all, Type.EmptyTypes)!.DeclaringType != typeof(Component)).ToArray();
-                Overrides[type] = flags;
-            }
-            return flags[hook];
-        }
-    }
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        return HookNames.Select(n => t.GetMethod(n, all, Type.EmptyTypes)!.DeclaringType != typeof(Component)).ToArray();
+    })[hook];
 
     public void Clear()
     {
-        _items.Clear();
+        Array.Clear(_items, 0, _count);
+        _count = 0;
         _hasGaps = false;
     }
 
     public void Join(Component c)
     {
         if (c.HookSlots[hook] >= 0 || !Overridden(c.GetType(), hook)) return;
-        c.HookSlots[hook] = _items.Count;
-        _items.Add(c);
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        c.HookSlots[hook] = _count;
+        _items[_count++] = c;
     }
 
     public void Leave(Component c)
@@ -57,32 +54,72 @@ internal sealed class HookList(int hook)
     /// <summary>Runs the hook on each member; members that join during the run wait for the next one.</summary>
     public void Run()
     {
-        int count = _items.Count;
-        for (int i = 0; i < count; i++)
+        switch (hook)
         {
-            var c = _items[i];
-            if (c == null) continue;
-            try
-            {
-                switch (hook)
-                {
-                    case Update: c.RunUpdate(); break;
-                    case LateUpdate: c.RunLateUpdate(); break;
-                    default: c.RunOnBeforeRender(); break;
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
+            case Update: Walk<UpdateCall>(); break;
+            case LateUpdate: Walk<LateUpdateCall>(); break;
+            default: Walk<BeforeRenderCall>(); break;
         }
         if (_hasGaps) Compact();
     }
 
+    // Specialised per hook by the JIT, so the walk makes one direct call per member.
+    private void Walk<TCall>() where TCall : struct, IHookCall
+    {
+        int count = _count;
+        int i = 0;
+        while (i < count)
+        {
+            // One protected region around the whole walk: a hook that throws is logged and the walk goes on after it.
+            try
+            {
+                // The array is read from the field on every step: a hook may grow it, or empty a slot ahead.
+                for (; i < count; i++)
+                {
+                    var c = _items[i];
+                    if (c != null) default(TCall).Call(c);
+                }
+            }
+            catch (Exception e)
+            {
+                i++;
+                Log.Exception(e);
+            }
+        }
+    }
+
+    private interface IHookCall
+    {
+        void Call(Component c);
+    }
+
+    private struct UpdateCall : IHookCall
+    {
+        public readonly void Call(Component c) => c.RunUpdate();
+    }
+
+    private struct LateUpdateCall : IHookCall
+    {
+        public readonly void Call(Component c) => c.RunLateUpdate();
+    }
+
+    private struct BeforeRenderCall : IHookCall
+    {
+        public readonly void Call(Component c) => c.RunOnBeforeRender();
+    }
+
     private void Compact()
     {
-        _items.RemoveAll(static c => c == null);
-        for (int i = 0; i < _items.Count; i++) _items[i]!.HookSlots[hook] = i;
+        int kept = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            var c = _items[i];
+            if (c == null) continue;
+            c.HookSlots[hook] = kept;
+            _items[kept++] = c;
+        }
+        Array.Clear(_items, kept, _count - kept);
+        _count = kept;
         _hasGaps = false;
     }
 }

@@ -186,7 +186,7 @@ internal static class Lifecycle
 
     internal static void RunApplicationQuit()
     {
-        foreach (var c in ObjectFinder.FindAll<Component>(includeInactive: false).ToArray())
+        foreach (var c in SceneObject.FindObjectsOfType<Component>())
             if (c.Created) Invoke(c, static x => x.RunOnApplicationQuit());
     }
 
@@ -224,6 +224,7 @@ internal static class Lifecycle
                 DestroyComponent(c, detach: true);
                 return;
             default:
+                (obj as DataAsset)?.Disable();
                 obj.IsDestroyed = true;
                 (obj as IDisposable)?.Dispose();
                 return;
@@ -269,6 +270,7 @@ internal static class Lifecycle
         }
         if (c.Created) Invoke(c, static x => x.RunOnDestroyed());
         c.IsDestroyed = true;
+        ComponentRegistry.Remove(c);
         LeaveUpdates(c);
         if (detach) c.SceneObject.RemoveComponent(c);
     }

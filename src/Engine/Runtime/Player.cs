@@ -62,15 +62,15 @@ public sealed class Player
         MainThread.Reset();
         Time.Reset(fixedDeltaTime);
         SynchronizationContext.SetSynchronizationContext(new MainThreadContext());
-        EngineModules.Initialise();
         Current = this;
+        EngineModules.ResetForPlayer(this);
         Created?.Invoke(this);
     }
 
     /// <summary>The running player, or null before the first one.</summary>
     public static Player? Current { get; private set; }
 
-    /// <summary>Raised when a player is created, so engine modules can reset their state and register their phases.</summary>
+    /// <summary>Raised when a player is created, after the engine's own modules were reset, so modules outside the engine can reset their state and register their phases.</summary>
     public static event Action<Player>? Created;
 
     public IFrameBackend? Backend { get; set; }

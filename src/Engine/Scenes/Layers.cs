@@ -11,6 +11,10 @@ public static class Layers
     /// <summary>Every layer but "Ignore Raycast": the mask queries use when none is given.</summary>
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
     public const int AllLayers = -1;
+    /// <summary>The layer named "Non-Rendering": objects that take part in physics but that cameras with the mask applied do not draw.</summary>
+    public const int NonRendering = 29;
+    /// <summary>The layer named "Temporary-Rendering": objects moved here for the moment an off-screen camera draws them.</summary>
+    public const int TemporaryRendering = 30;
 
     private static string[] CreateDefaultNames()
     {
@@ -21,6 +25,9 @@ public static class Layers
         names[2] = "Ignore Raycast";
         names[4] = "Water";
         names[5] = "UI";
+        // Layers for off-screen rendering: objects that only physics sees, and objects drawn only by an off-screen camera.
+        names[NonRendering] = "Non-Rendering";
+        names[TemporaryRendering] = "Temporary-Rendering";
         return names;
     }
 

@@ -1,6 +1,6 @@
 namespace Kelvora.Engine.Scenes;
 
-/// <summary>Searches of the loaded scenes by name, path, tag and component type.</summary>
+/// <summary>Searches of the loaded scenes by name, path and tag.</summary>
 internal static class ObjectFinder
 {
     /// <summary>Every object of the loaded scenes in depth-first pre-order, skipping inactive subtrees unless asked.</summary>
@@ -41,11 +41,4 @@ internal static class ObjectFinder
     }
 
     internal static IEnumerable<SceneObject> FindAllWithTag(string tag) => AllObjects(false).Where(o => o.Tag == tag);
-
-    internal static IEnumerable<T> FindAll<T>(bool includeInactive) where T : class
-    {
-        foreach (var obj in AllObjects(includeInactive))
-            foreach (var c in obj.Components)
-                if (c is T t && !c.IsDestroyed) yield return t;
-    }
 }

@@ -180,6 +180,7 @@ public static class SceneManager
         _active = null;
         _keepAlive = null;
         Scene.Templates = new Scene("Templates", isTemplateStore: true);
+        ComponentRegistry.Reset();
         SceneLoaded = null;
         SceneUnloaded = null;
     }

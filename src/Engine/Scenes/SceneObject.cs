@@ -27,6 +27,7 @@ public sealed class SceneObject : EngineObject
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
+        ComponentRegistry.Add(Transform);
         scene.AddRoot(this);
         IsAwake = scene.IsLive;
     }
@@ -86,7 +87,11 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
-    /// <summary>Adds a new component of type <typeparamref name="T"/>; its creation and enable hooks run at once when the object is awake.</summary>
+    /// <summary>
+    /// Adds a new component of type <typeparamref name="T"/>; its creation and enable hooks run at
+    /// once when the object is awake. Components it requires (<see cref="RequireComponentAttribute"/>)
+    /// that the object lacks are added before it.
+    /// </summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
     /// <summary>Adds a new component of <paramref name="type"/>, which must have a parameterless constructor.</summary>
@@ -101,8 +106,13 @@ public sealed class SceneObject : EngineObject
     private Component AddComponent(Component component)
     {
         if (IsDestroyed) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object '{Name}'");
+        foreach (var required in component.GetType().GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true).Cast<RequireComponentAttribute>())
+        {
+            if (GetComponent(required.Type) == null) AddComponent(required.Type);
+        }
         component.Attach(this);
         _components.Add(component);
+        ComponentRegistry.Add(component);
         if (IsAwake) Lifecycle.Awaken(component);
         return component;
     }
@@ -112,9 +122,14 @@ public sealed class SceneObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
+        ComponentRegistry.Add(component);
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        ComponentRegistry.Remove(component);
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -260,10 +275,23 @@ public sealed class SceneObject : EngineObject
 
     public static SceneObject[] FindObjectsWithTag(string tag) => ObjectFinder.FindAllWithTag(tag).ToArray();
 
-    /// <summary>Any component of type <typeparamref name="T"/> on an active object in the loaded scenes.</summary>
-    public static T? FindAnyObjectOfType<T>(bool includeInactive = false) where T : class => ObjectFinder.FindAll<T>(includeInactive).FirstOrDefault();
+    /// <summary>
+    /// A component of type <typeparamref name="T"/> (the earliest created) on an object active in
+    /// the hierarchy of a loaded scene, or on any object of one with <paramref name="includeInactive"/>;
+    /// null when there is none. The cost follows the number of components of matching types, not the size of the scenes.
+    /// </summary>
+    public static T? FindAnyObjectOfType<T>(bool includeInactive = false) where T : class => ComponentRegistry.FindFirst<T>(includeInactive);
 
-    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => ObjectFinder.FindAll<T>(includeInactive).ToArray();
+    /// <summary>Every component <see cref="FindAnyObjectOfType{T}"/> could return, in creation order; empty when there is none.</summary>
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var results = new List<T>();
+        ComponentRegistry.FindAll(results, includeInactive);
+        return results.ToArray();
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/>, appending to <paramref name="results"/> instead of allocating an array.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class => ComponentRegistry.FindAll(results, includeInactive);
 
     public override string ToString() => Name;
 }

@@ -1,8 +1,13 @@
 namespace Kelvora.Engine.Serialization;
 
 /// <summary>Writes files so that a crash leaves either the old or the new content, never a mix.</summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> through a temporary file in the same
+    /// folder that then replaces the target, creating the folder when missing.
+    /// </summary>
+    /// <exception cref="IOException">The file could not be written; the old content is left as it was.</exception>
     public static void Write(string path, byte[] bytes)
     {
         string full = Path.GetFullPath(path);

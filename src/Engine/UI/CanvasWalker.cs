@@ -1,35 +1,8 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
-using Kelvora.Engine.Rendering;
-using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Engine.UI;
-
-/// <summary>The enabled canvases and event systems of the running player, in the order they were enabled.</summary>
-internal static class CanvasRegistry
-{
-    internal static readonly List<Canvas> Canvases = new();
-    internal static readonly List<EventSystem> EventSystems = new();
-
-    static CanvasRegistry() => Player.Created += _ =>
-    {
-        Canvases.Clear();
-        EventSystems.Clear();
-    };
-
-    /// <summary>Ensures the registry is cleared whenever a player is created.</summary>
-    internal static void Initialise() { }
-}
-
-/// <summary>Receives the visible graphics of the user interface in drawing order.</summary>
-internal interface IGraphicVisitor
-{
-    /// <param name="graphic">An enabled graphic on an active object.</param>
-    /// <param name="screenRect">The graphic's rectangle in screen pixels.</param>
-    /// <param name="scale">Screen pixels per unit of the graphic's own rectangle (canvas scale times transform scales).</param>
-    void Visit(Graphic graphic, Rect screenRect, float scale);
-}
 
 /// <summary>
 /// Walks the user interface in drawing order: root canvases by ascending sorting order (creation
@@ -76,20 +49,5 @@ internal static class CanvasWalker
             var childPlacement = rt != null ? rt.Place(placement) : placement;
             Visit(child, childPlacement, canvasScale, ref visitor);
         }
-    }
-}
-
-/// <summary>Writes the user interface into a frame's overlay.</summary>
-internal static class OverlayBuilder
-{
-    private struct DrawVisitor(List<DrawItem> items) : IGraphicVisitor
-    {
-        public void Visit(Graphic graphic, Rect screenRect, float scale) => graphic.AppendDrawItems(items, screenRect, scale);
-    }
-
-    internal static void Append(List<DrawItem> overlay)
-    {
-        var visitor = new DrawVisitor(overlay);
-        CanvasWalker.Walk(ref visitor);
     }
 }

@@ -10,7 +10,9 @@ namespace Kelvora.Launcher;
 /// version check sets before any content step and which names the local catalogue files.
 /// </summary>
 /// <remarks>
-/// Its own lazily created singleton. Creating it installs the content system's location-id hook,
+/// Every road into the game initialises the content system through <see cref="InitializeContent"/>
+/// (the update check, the build without updates, the game-only road, the browser launcher), so
+/// the build's content signer key always reaches the content system first. Its own lazily created singleton. Creating it installs the content system's location-id hook,
 /// which points the settings and main catalogue locations at the two downloaded catalogue files
 /// and the bundles shipped in the package at the streaming assets folder. Main thread only.
 /// </remarks>
@@ -114,8 +116,7 @@ public sealed class AddressableMgr
     /// </summary>
     public static void InitAA(Action<bool> cb)
     {
-        ContentSystem.SignaturePublicKey = GameBuildConfig.Instance.ContentPublicKey;
-        ContentHandle<IReadOnlyList<IResourceLocator>> init = ContentSystem.InitializeAsync();
+        ContentHandle<IReadOnlyList<IResourceLocator>> init = InitializeContent();
         init.Completed += handle =>
         {
             if (handle.Status == ContentOperationStatus.Failed)
@@ -129,6 +130,20 @@ public sealed class AddressableMgr
                 DelayAction(0.001f, () => cb(true));
             }
         };
+    }
+
+    /// <summary>
+    /// Hands the build configuration's content signer key (<see cref="GameBuildConfig.ContentPublicKey"/>)
+    /// to the content system and starts its initialisation. With a key, unsigned or altered
+    /// settings and catalogues are refused; without one they are not checked. Any road that
+    /// initialises content must call this rather than <see cref="ContentSystem.InitializeAsync"/>.
+    /// </summary>
+    /// <returns>The initialisation handle of <see cref="ContentSystem.InitializeAsync"/>.</returns>
+    /// <exception cref="InvalidDataException">The built-in build configuration is invalid (first use of <see cref="GameBuildConfig.Instance"/>).</exception>
+    public static ContentHandle<IReadOnlyList<IResourceLocator>> InitializeContent()
+    {
+        ContentSystem.SignaturePublicKey = GameBuildConfig.Instance.ContentPublicKey;
+        return ContentSystem.InitializeAsync();
     }
 
     /// <summary>Forgets the instance; for tests.</summary>

@@ -15,6 +15,8 @@ public sealed partial class AddressableUpdater
 {
     private const int MessageDownloadProgress = 8;
     private const int MessageBigDownload = 18;
+    private const int MessageResourceInitFailed = 13;
+    private const int MessageDataError = 15;
     private const long Mebibyte = 1_048_576;
 
     /// <summary>Downloads of this size and more (101 MiB) ask first when the device is not on a local network.</summary>
@@ -39,7 +41,7 @@ public sealed partial class AddressableUpdater
     {
         checkingUpdate = true;
         Stopwatch watch = Stopwatch.StartNew();
-        ContentHandle<IReadOnlyList<IResourceLocator>> init = ContentSystem.InitializeAsync();
+        ContentHandle<IReadOnlyList<IResourceLocator>> init = AddressableMgr.InitializeContent();
         init.Completed += handle =>
         {
             if (handle.Status == ContentOperationStatus.Failed)
@@ -178,9 +180,10 @@ public sealed partial class AddressableUpdater
             else
             {
                 // A bundle that failed (for example its checksum) must not be entered as if it had arrived.
-                Log.Error("content download failed: " + handle.OperationException?.Message);
+                ContentFailure cause = handle.OperationException is ContentException content ? content.Failure : ContentFailure.Other;
+                Log.Error($"content download failed ({DescribeCause(cause)}): {handle.OperationException?.Message}");
                 isUpdating = false;
-                UpdateError(Message(MessageHotUpdateFailed), 100);
+                UpdateError(Message(DownloadFailureMessage(cause)), 100);
                 return;
             }
         }
@@ -214,6 +217,26 @@ public sealed partial class AddressableUpdater
             UpdateError(Message(MessageHotUpdateFailed), 100);
         }
     }
+
+    /// <summary>
+    /// The launcher message that fits a failed download best: damaged or missing files are a data
+    /// error, a full disk asks for a restart (once space is freed), anything else is the network.
+    /// </summary>
+    internal static int DownloadFailureMessage(ContentFailure cause) => cause switch
+    {
+        ContentFailure.Damaged or ContentFailure.Missing => MessageDataError,
+        ContentFailure.DiskFull => MessageResourceInitFailed,
+        _ => MessageHotUpdateFailed,
+    };
+
+    private static string DescribeCause(ContentFailure cause) => cause switch
+    {
+        ContentFailure.DiskFull => "disk full",
+        ContentFailure.Damaged => "downloaded bytes do not match the catalogue",
+        ContentFailure.Missing => "the server does not have a bundle",
+        ContentFailure.Network => "network",
+        _ => "error",
+    };
 
     /// <summary>The download has finished: clears the running mark and enters the game.</summary>
     public void CheckFinsh()

@@ -15,7 +15,8 @@ public sealed partial class UpdateHelp
 
     /// <summary>
     /// Routine: downloads the content settings file of the catalogue in use, then starts
-    /// <see cref="DownCatalogBundle"/>. A failure deletes the file and shows message 5 with a retry of the version check.
+    /// <see cref="DownCatalogBundle"/>. A failure deletes the file and shows message 5 with a retry
+    /// of the version check, or message 15 when the server does not have the file or its signature.
     /// </summary>
     public IEnumerator DownCatalogJson()
     {
@@ -23,11 +24,11 @@ public sealed partial class UpdateHelp
         string url = KelBuild.catalog_url + "settings_" + hash + ".json";
         string path = KelBuild.getCatalogPath() + "settings_" + hash + ".json";
         Log.Debug(url);
-        bool ok = false;
-        yield return DownloadCatalogFile(url, path, "DownCatalog json失败，请检查网络并重试！", success => ok = success);
-        if (!ok)
+        FetchOutcome outcome = FetchOutcome.Failed;
+        yield return DownloadCatalogFile(url, path, "DownCatalog json失败，请检查网络并重试！", result => outcome = result);
+        if (outcome != FetchOutcome.Done)
         {
-            ShowCatalogFailure();
+            ShowCatalogFailure(outcome);
             yield break;
         }
         Log.Debug("DownCatalog json 下载成功！");
@@ -41,12 +42,12 @@ public sealed partial class UpdateHelp
         string url = KelBuild.catalog_url + hash + ".bundle";
         string path = KelBuild.getCatalogPath() + hash + ".bundle";
         Log.Debug(url);
-        bool ok = false;
-        yield return DownloadCatalogFile(url, path, "DownCatalog bundle失败，请检查网络并重试！", success => ok = success);
-        if (ok) Log.Debug("DownCatalog bundle 下载成功！");
-        else ShowCatalogFailure();
+        FetchOutcome outcome = FetchOutcome.Failed;
+        yield return DownloadCatalogFile(url, path, "DownCatalog bundle失败，请检查网络并重试！", result => outcome = result);
+        if (outcome == FetchOutcome.Done) Log.Debug("DownCatalog bundle 下载成功！");
+        else ShowCatalogFailure(outcome);
         yield return new WaitForSeconds(0.05f);
-        if (ok) Updater.StartRoutine(Updater.checkUpdate());
+        if (outcome == FetchOutcome.Done) Updater.StartRoutine(Updater.checkUpdate());
     }
 
     /// <summary>Routine: downloads the loading background named by the last reply into the writable folder and shows it; a failure is only logged.</summary>
@@ -56,9 +57,9 @@ public sealed partial class UpdateHelp
         string path = GameBuildConfig.Instance.GetWritablePath() + name;
         string url = KelBuild.bg_url + name;
         Log.Debug(url);
-        bool ok = false;
-        yield return Download(url, path, BackgroundTimeoutSeconds, "DownChangeBg 失败，请检查网络并重试！", success => ok = success);
-        if (!ok) yield break;
+        FetchOutcome outcome = FetchOutcome.Failed;
+        yield return Download(url, path, BackgroundTimeoutSeconds, "DownChangeBg 失败，请检查网络并重试！", result => outcome = result);
+        if (outcome != FetchOutcome.Done) yield break;
         Log.Debug("DownChangeBg 下载成功！");
         View.ChangeBG(name);
     }
@@ -90,10 +91,30 @@ public sealed partial class UpdateHelp
     private static string CatalogInUse() => AddressableMgr.Instance.catalogHash
         ?? throw new InvalidOperationException("no catalogue is in use yet: the version check names it");
 
-    private void ShowCatalogFailure()
+    /// <summary>
+    /// A file the server does not have (404) is a fault of the published content that a retry
+    /// cannot mend: the data-error message. Anything else may pass: the network message with a
+    /// retry of the version check.
+    /// </summary>
+    private void ShowCatalogFailure(FetchOutcome outcome)
     {
+        if (outcome == FetchOutcome.Missing)
+        {
+            Updater.UpdateError(Message(MessageBadReply), 0);
+            return;
+        }
         View.SetTipText(Message(MessageNetworkFailure));
         View.SetTipBtnCB(Updater.StartCheckVersion);
+    }
+
+    /// <summary>How a download of one file ended.</summary>
+    private enum FetchOutcome
+    {
+        Done,
+        /// <summary>Network trouble, a time-out, a server error or a file that could not be written.</summary>
+        Failed,
+        /// <summary>The server answered 404: it does not have the file.</summary>
+        Missing,
     }
 
     private const string SignatureSuffix = ".sig";
@@ -103,20 +124,25 @@ public sealed partial class UpdateHelp
     /// beside it; the content system refuses the file without it. A failed signature download
     /// deletes the file as well, so no unsigned copy stays behind.
     /// </summary>
-    private static IEnumerator DownloadCatalogFile(string url, string path, string failureLog, Action<bool> done)
+    private static IEnumerator DownloadCatalogFile(string url, string path, string failureLog, Action<FetchOutcome> done)
     {
-        bool ok = false;
-        yield return Download(url, path, CatalogTimeoutSeconds, failureLog, success => ok = success);
-        if (ok && GameBuildConfig.Instance.ContentPublicKey != null)
+        FetchOutcome outcome = FetchOutcome.Failed;
+        yield return Download(url, path, CatalogTimeoutSeconds, failureLog, result => outcome = result);
+        if (outcome == FetchOutcome.Done && GameBuildConfig.Instance.ContentPublicKey != null)
         {
-            yield return Download(url + SignatureSuffix, path + SignatureSuffix, CatalogTimeoutSeconds, failureLog, success => ok = success);
-            if (!ok) GameBuildConfig.Instance.DeleteFile(path);
+            yield return Download(url + SignatureSuffix, path + SignatureSuffix, CatalogTimeoutSeconds, failureLog, result => outcome = result);
+            if (outcome == FetchOutcome.Missing) Log.Error($"'{url}' is not signed: the server has no '{url}{SignatureSuffix}', and this build loads only signed content");
+            if (outcome != FetchOutcome.Done) GameBuildConfig.Instance.DeleteFile(path);
         }
-        done(ok);
+        else if (outcome == FetchOutcome.Missing)
+        {
+            Log.Error($"the content server has no '{url}' (404): the version reply names a catalogue that is not published");
+        }
+        done(outcome);
     }
 
     /// <summary>GETs <paramref name="url"/> into <paramref name="path"/>, yielding every frame; any failure, also a file that could not be written, is logged and the file deleted.</summary>
-    private static IEnumerator Download(string url, string path, int timeoutSeconds, string failureLog, Action<bool> done)
+    private static IEnumerator Download(string url, string path, int timeoutSeconds, string failureLog, Action<FetchOutcome> done)
     {
         using WebRequest download = WebRequest.GetFile(url, path);
         download.Timeout = timeoutSeconds;
@@ -127,9 +153,9 @@ public sealed partial class UpdateHelp
             Log.Warning($"{download.Result}: {download.Error} ({url})");
             Log.Warning(failureLog);
             GameBuildConfig.Instance.DeleteFile(path);
-            done(false);
+            done(download.ResponseCode == 404 ? FetchOutcome.Missing : FetchOutcome.Failed);
             yield break;
         }
-        done(true);
+        done(FetchOutcome.Done);
     }
 }

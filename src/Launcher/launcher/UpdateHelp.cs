@@ -80,7 +80,7 @@ public sealed partial class UpdateHelp
     /// and starts the step it calls for.
     /// </summary>
     /// <param name="time">Seconds the notice has been shown so far; only logged.</param>
-    /// <returns>False when the service did not answer (message 5 with a retry is shown); true otherwise, also when the reply was unusable (message 15).</returns>
+    /// <returns>False when the service did not answer (message 5 with a retry is shown) or does not know the build's key (404: message 15); true otherwise, also when the reply was unusable (message 15).</returns>
     public async Task<bool> CheckVersionTask(float time)
     {
         Log.Debug("checkVersion time = " + time.ToString(CultureInfo.InvariantCulture));
@@ -97,6 +97,13 @@ public sealed partial class UpdateHelp
             try
             {
                 await versionRequest.SendWebRequest();
+            }
+            catch (WebRequestException e) when (e.ResponseCode == 404)
+            {
+                // The service is up but has no version for this build: asking again cannot help.
+                Log.Error($"the version service does not know this build's key (404 from {url}): no version is published for it");
+                Updater.UpdateError(Message(MessageBadReply), 0);
+                return false;
             }
             catch (WebRequestException e)
             {

@@ -74,35 +74,7 @@ public sealed partial class UpdateView
     /// when the canvas scaler's match value is above 0, else by canvas height over reference height.
     /// Does nothing when there is no "Canvas".
     /// </summary>
-    public void SetResolutionFitRoot(RectTransform trs)
-    {
-        Log.Debug("SetResolutionFitRoot");
-        var root = SceneObject.Find("Canvas");
-        if (root == null) return;
-        var canvas = root.GetComponent<Canvas>();
-        var scaler = root.GetComponent<CanvasScaler>();
-        if (canvas == null || scaler == null)
-        {
-            Log.Error($"{this}: \"Canvas\" needs a canvas and a canvas scaler to fit \"{trs.Name}\" to");
-            return;
-        }
-        var size = trs.Rect.Size;
-        var canvasSize = canvas.RectTransform.Rect.Size;
-        var reference = scaler.ReferenceResolution;
-        float width, height;
-        if (scaler.MatchWidthOrHeight <= 0f)
-        {
-            height = size.Y / reference.Y * canvasSize.Y;
-            width = size.X * (height / size.Y);
-        }
-        else
-        {
-            width = size.X / reference.X * canvasSize.X;
-            height = size.Y * (width / size.X);
-        }
-        trs.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, width);
-        trs.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, height);
-    }
+    public void SetResolutionFitRoot(RectTransform trs) => CanvasFit.FitRoot(trs, this);
 
     /// <summary>The loading background "bg/Image", finding the loading panel again when it is not known yet.</summary>
     private SceneObject? FindBackground()

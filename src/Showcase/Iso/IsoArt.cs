@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
+using Tilvane.Isometric;
 using Tilvane.Util;
 
 namespace Kelvora.Showcase.Iso;
@@ -167,6 +168,48 @@ public static class IsoArt
         var step = Tilvane.Isometric.InGameDirectionToVector.ToVector3(direction);
         return new Vector2(step.X, step.Z);
     }
+
+    /// <summary>The pictures of one auto-tiling rule of a tile set toward another: the rule's family and a picture per direction it answers.</summary>
+    public sealed record EdgeRule(SubTileSet.Type Type, IReadOnlyList<(InGameDirection Direction, Texture2D Picture)> Pictures);
+
+    /// <summary>
+    /// The two rules that draw <paramref name="fringe"/> on tiles of <paramref name="setName"/>
+    /// toward <paramref name="outName"/>: a <see cref="SubTileSet.Type.Normal"/> one (a straight
+    /// edge per edge direction, two edges for each corner direction) and an
+    /// <see cref="SubTileSet.Type.Ex_1_Diagonal"/> one for inner corners, whose answer is the
+    /// direction opposite the one differing corner. Pictures are named "SET-OUT-EDGES[corner-CORNERS]".
+    /// </summary>
+    public static IReadOnlyList<EdgeRule> EdgeRules(string setName, string outName, TileLook look, Fringe fringe, int seed)
+    {
+        Texture2D Draw(FringeShape shape)
+        {
+            string name = $"{setName}-{outName}-{string.Join("-", shape.Edges.Select(DirectionName))}{(shape.Corners.Length > 0 ? "corner-" + string.Join("-", shape.Corners.Select(DirectionName)) : "")}";
+            return Tile(name, look, fringe, shape, seed);
+        }
+        var edges = new List<(InGameDirection, Texture2D)>();
+        foreach (var side in SubTileSet.DiagonalDirections)
+            edges.Add((side, Draw(new FringeShape([side], []))));
+        foreach (var corner in SubTileSet.CrossDirections)
+            edges.Add((corner, Draw(new FringeShape([Step(corner, 1), Step(corner, 7)], []))));
+        var inner = new List<(InGameDirection, Texture2D)>();
+        foreach (var corner in SubTileSet.CrossDirections)
+            inner.Add((corner, Draw(new FringeShape([], [Step(corner, 4)]))));
+        return [new EdgeRule(SubTileSet.Type.Normal, edges), new EdgeRule(SubTileSet.Type.Ex_1_Diagonal, inner)];
+    }
+
+    private static string DirectionName(InGameDirection d) => d switch
+    {
+        InGameDirection.Right => "right",
+        InGameDirection.RD => "rd",
+        InGameDirection.Down => "down",
+        InGameDirection.LD => "ld",
+        InGameDirection.Left => "left",
+        InGameDirection.LT => "lt",
+        InGameDirection.Top => "top",
+        _ => "rt",
+    };
+
+    private static InGameDirection Step(InGameDirection d, int k) => (InGameDirection)InGameDirectionUtil.To8WayDir((int)d + k);
 
     /// <summary>A 64 × 32 picture the size of a tile's top with small flowers scattered on it; pivot at the middle.</summary>
     public static Texture2D Flowers(string name, int seed, Color petals)

@@ -67,35 +67,22 @@ public sealed class IsoShowcaseAssets
     /// </summary>
     private void AddEdgeRules(TileSetSprites set, TileSetSprites outField, TileLook look, Fringe fringe, int seed)
     {
-        // The map's border and holes are not the out field: no shore toward nothing.
-        var edges = set.Add(outField, bAllowNullOutField: false);
-        edges.tileSetType = SubTileSet.Type.Normal;
-        foreach (var side in SubTileSet.DiagonalDirections)
-            edges.DirectionalSprites[(int)side] = EdgeSprite(set, outField, look, fringe, new FringeShape([side], []), seed);
-        foreach (var corner in SubTileSet.CrossDirections)
-            edges.DirectionalSprites[(int)corner] = EdgeSprite(set, outField, look, fringe, new FringeShape([Step(corner, 1), Step(corner, 7)], []), seed);
-        edges.UpdateName();
-        AddDataAsset($"iso/tilesets/{set.Name}-rules/{set.subTiles.Count - 1}", edges);
-
-        var inner = set.Add(outField, bAllowNullOutField: false);
-        inner.tileSetType = SubTileSet.Type.Ex_1_Diagonal;
-        // This family answers the direction opposite the one differing corner.
-        foreach (var corner in SubTileSet.CrossDirections)
-            inner.DirectionalSprites[(int)corner] = EdgeSprite(set, outField, look, fringe, new FringeShape([], [Step(corner, 4)]), seed);
-        inner.UpdateName();
-        AddDataAsset($"iso/tilesets/{set.Name}-rules/{set.subTiles.Count - 1}", inner);
+        foreach (var rule in IsoArt.EdgeRules(set.Name, outField.Name, look, fringe, seed))
+        {
+            // The map's border and holes are not the out field: no shore toward nothing.
+            var sub = set.Add(outField, bAllowNullOutField: false);
+            sub.tileSetType = rule.Type;
+            foreach (var (direction, texture) in rule.Pictures)
+                sub.DirectionalSprites[(int)direction] = Picture(texture, TilePivot);
+            sub.UpdateName();
+            AddDataAsset($"iso/tilesets/{set.Name}-rules/{set.subTiles.Count - 1}", sub);
+        }
     }
 
     private void AddDataAsset(string address, DataAsset asset)
     {
         Table.Add(address, asset);
         DataAssets.Add((address, asset));
-    }
-
-    private Sprite EdgeSprite(TileSetSprites set, TileSetSprites outField, TileLook look, Fringe fringe, FringeShape shape, int seed)
-    {
-        string name = $"{set.Name}-{outField.Name}-{string.Join("-", shape.Edges.Select(DirectionName))}{(shape.Corners.Length > 0 ? "corner-" + string.Join("-", shape.Corners.Select(DirectionName)) : "")}";
-        return Picture(Tile(name, look, fringe, shape, seed), TilePivot);
     }
 
     internal Sprite Picture(Texture2D texture, System.Numerics.Vector2 pivot, float pixelsPerUnit = PixelsPerUnit)
@@ -105,18 +92,4 @@ public sealed class IsoShowcaseAssets
         Table.Add($"iso/sprites/{texture.Name}", sprite);
         return sprite;
     }
-
-    private static string DirectionName(InGameDirection d) => d switch
-    {
-        InGameDirection.Right => "right",
-        InGameDirection.RD => "rd",
-        InGameDirection.Down => "down",
-        InGameDirection.LD => "ld",
-        InGameDirection.Left => "left",
-        InGameDirection.LT => "lt",
-        InGameDirection.Top => "top",
-        _ => "rt",
-    };
-
-    private static InGameDirection Step(InGameDirection d, int k) => (InGameDirection)InGameDirectionUtil.To8WayDir((int)d + k);
 }

@@ -83,22 +83,9 @@ public static class IsoShowcaseMap
         return 1;
     }
 
-    /// <summary>A tile root (tile, coordinates, sorting) with a one-unit body collider standing on its position and one sprite showing its sides and top.</summary>
-    public static IsoTile AddTile(SceneObject bulk, TileSetSprites set, int x, int level, int z, Quaternion facing)
-    {
-        var root = Child(bulk, $"Tile {x},{level},{z}");
-        root.Transform.LocalPosition = new Vector3(x, level, z);
-        var tile = root.AddComponent<IsoTile>();
-        tile.tileSetSprites = set;
-        root.AddComponent<GridCoordinates>();
-        root.AddComponent<IsometricSortingOrder>();
-        var body = Child(root, "Body");
-        var box = body.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, 0.5f, 0);
-        body.AddComponent<RegularCollider>();
-        Part(body, "Sides", Iso2DObject.Type.Side_Union, set.baseSprite, facing);
-        return tile;
-    }
+    /// <summary>A tile of <paramref name="set"/> at grid cell (x, level, z).</summary>
+    public static IsoTile AddTile(SceneObject bulk, TileSetSprites set, int x, int level, int z, Quaternion facing) =>
+        IsoTileBuilder.AddTile(bulk, set, new Vector3(x, level, z), facing);
 
     private static void Decorate(IsoTile top, Kind kind, int x, int z, IsoShowcaseAssets assets, Quaternion facing)
     {
@@ -113,27 +100,8 @@ public static class IsoShowcaseMap
             Attach(top, "Pebbles", assets.Pebbles, Iso2DObject.Type.Overlay, new Vector3(0.6f, 0.05f, 0.6f), facing);
     }
 
-    /// <summary>An attachment on the top of a tile: its own collider object of <paramref name="size"/> standing on the top, with one sprite part.</summary>
-    private static void Attach(IsoTile tile, string name, Sprite sprite, Iso2DObject.Type type, Vector3 size, Quaternion facing)
-    {
-        var holder = Child(tile.SceneObject, name);
-        holder.Transform.LocalPosition = new Vector3(0, 1, 0);
-        var box = holder.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.Center = new Vector3(0, size.Y / 2, 0);
-        holder.AddComponent<RegularCollider>();
-        Part(holder, name + " Sprite", type, sprite, facing);
-    }
-
-    /// <summary>A sprite part facing the camera, complete before it joins its parent so the parent's part lists see it.</summary>
-    private static void Part(SceneObject parent, string name, Iso2DObject.Type type, Sprite? sprite, Quaternion facing)
-    {
-        var obj = new SceneObject(name, parent.Scene);
-        obj.AddComponent<SpriteRenderer>().Sprite = sprite;
-        obj.AddComponent<Iso2DObject>()._Type = type;
-        obj.Transform.SetParent(parent.Transform, false);
-        obj.Transform.Rotation = facing;
-    }
+    private static void Attach(IsoTile tile, string name, Sprite sprite, Iso2DObject.Type type, Vector3 size, Quaternion facing) =>
+        IsoTileBuilder.Attach(tile, name, sprite, type, size, facing);
 
     /// <summary>An orthographic main camera looking at the middle of the map along the tile angle, one texture pixel per screen pixel at 720 pixels high.</summary>
     public static Camera AddCamera(Scene scene, Vector2 tileAngle)

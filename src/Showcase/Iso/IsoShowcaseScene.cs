@@ -13,6 +13,7 @@ public static class IsoShowcaseScene
 {
     public const string Name = "iso-showcase";
     public const string EditedName = "iso-showcase-edited";
+    public const string NavigationName = "iso-showcase-navigation";
 
     /// <summary>The folder the showcase's files are written to at start, beside the client's executable.</summary>
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
@@ -21,6 +22,7 @@ public static class IsoShowcaseScene
     {
         SceneManager.Register(Name, scene => Build(scene, edited: false));
         SceneManager.Register(EditedName, scene => Build(scene, edited: true));
+        SceneManager.Register(NavigationName, scene => Build(scene, edited: false, navigationScript: true));
     }
 
     /// <summary>
@@ -48,13 +50,14 @@ public static class IsoShowcaseScene
         return SceneFile.LoadScene(content.ScenePath, content);
     }
 
-    private static void Build(Scene boot, bool edited)
+    private static void Build(Scene boot, bool edited, bool navigationScript = false)
     {
         var assets = new IsoShowcaseAssets();
         var loaded = SaveAndLoad(assets, new IsoContentFolder(ContentFolder, assets.Table));
         var starter = new SceneObject("Iso Showcase Starter", boot).AddComponent<IsoShowcaseStarter>();
         starter.Map = loaded;
         starter.Edited = edited;
+        starter.NavigationScript = navigationScript;
     }
 
     /// <summary>
@@ -96,11 +99,15 @@ public sealed class IsoShowcaseStarter : Behaviour
     /// <summary>Run the scripted edits after opening.</summary>
     [NotStored] public bool Edited;
 
+    /// <summary>Run the scripted navigation demonstration (overlay on, a wall raised across the shown path).</summary>
+    [NotStored] public bool NavigationScript;
+
     protected override void OnCreated()
     {
         if (Map == null) return;
         SceneManager.Activate(Map, LoadSceneMode.Additive);
         IsoShowcaseScene.RefreshTiles(Map);
+        IsoNavigationDemo.Attach(Map, NavigationScript);
         if (!Edited) return;
         // The tile sets loaded with the map, which its tiles compare against.
         var editor = Map.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<IsoTileEditor>()).FirstOrDefault();

@@ -24,9 +24,12 @@ public sealed class IsoTileEditor : Behaviour
 
     private IsoTile? _hovered;
 
+    /// <summary>Raised after every edit.</summary>
+    public event Action? Edited;
+
     protected override void Update()
     {
-        var tile = Camera.Main is { } camera ? TileAt(camera, Input.MousePosition) : null;
+        var tile = Camera.Main is { } camera ? IsoTileEdits.TileAt(camera, Input.MousePosition) : null;
         if (tile != null) tile = IsometricUtility.FindTop(tile);
         if (tile != _hovered)
         {
@@ -37,8 +40,10 @@ public sealed class IsoTileEditor : Behaviour
         if (tile == null) return;
 
         Func<IsoTile, string>? edit = null;
-        if (Input.GetKeyDown(Key.E) || Input.GetMouseButtonDown(0)) edit = IsoTileEdits.Raise;
-        else if (Input.GetKeyDown(Key.P) || Input.GetMouseButtonDown(1)) edit = IsoTileEdits.Press;
+        // With the navigation overlay on, clicks pick path ends instead of editing.
+        bool clicks = !Kelvora.Engine.Navigation.NavMeshDebugOverlay.Visible;
+        if (Input.GetKeyDown(Key.E) || (clicks && Input.GetMouseButtonDown(0))) edit = IsoTileEdits.Raise;
+        else if (Input.GetKeyDown(Key.P) || (clicks && Input.GetMouseButtonDown(1))) edit = IsoTileEdits.Press;
         else if (Input.GetKeyDown(Key.D)) edit = IsoTileEdits.DuplicateOnTop;
         else if (Input.GetKeyDown(Key.X)) edit = IsoTileEdits.Remove;
         else if (Input.GetKeyDown(Key.G) && grass != null) edit = t => IsoTileEdits.Paint(t, grass);
@@ -51,13 +56,7 @@ public sealed class IsoTileEditor : Behaviour
         _hovered = null;
         string line = edit(tile);
         if (status != null) status.Value = line;
-    }
-
-    /// <summary>The tile whose collider the screen point's ray hits first, or null.</summary>
-    public static IsoTile? TileAt(Camera camera, System.Numerics.Vector2 screenPoint)
-    {
-        var ray = camera.ScreenPointToRay(screenPoint);
-        return PhysicsWorld.Raycast(ray, out var hit, camera.FarClipPlane) ? IsoTile.Find(hit.Collider.SceneObject) : null;
+        Edited?.Invoke();
     }
 
     private static void Tint(IsoTile? tile, Color colour)

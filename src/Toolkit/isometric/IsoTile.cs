@@ -30,6 +30,9 @@ public partial class IsoTile : Behaviour
     private GridCoordinates? _coordinates;
     private IsoTileBulk? _bulk;
     private IsometricSortingOrder? _so;
+    // Where the tile is filed in its group's columns, to move or drop the entry.
+    private IsoTileBulk? _filedIn;
+    private (int X, int Z) _filedColumn;
 
     /// <summary>The tile set that chooses the tile's side sprites from its neighbours; a tile without one never changes its own sprites.</summary>
     public TileSetSprites? _tileSetSprites;
@@ -85,29 +88,41 @@ public partial class IsoTile : Behaviour
         return bounds;
     }
 
-    private AttachedIso2Ds AttachedList
-    {
-        get
-        {
-            var list = new AttachedIso2Ds();
-            list.Init(SceneObject, 0, -1);
-            return list;
-        }
-    }
-
     /// <summary>The first part of <paramref name="_type"/> on the tile or below it (inactive ones included), or null.</summary>
-    public Iso2DObject? GetSideObject(Iso2DObject.Type _type) =>
-        AttachedList.childList.Select(r => r.AttachedObj).FirstOrDefault(p => p != null && p._Type == _type);
+    public Iso2DObject? GetSideObject(Iso2DObject.Type _type) => FirstPart(SceneObject, _type);
 
     /// <summary>Every part of the given types, depth first; none or empty means every type but <see cref="Iso2DObject.Type.Through"/>.</summary>
     public Iso2DObject[] GetSideObjects(params Iso2DObject.Type[]? _types)
     {
         var types = _types is { Length: > 0 } ? _types : DefaultPartTypes;
-        return AttachedList.childList.Select(r => r.AttachedObj!).Where(p => types.Contains(p._Type)).ToArray();
+        var parts = new List<Iso2DObject>();
+        CollectParts(SceneObject, types, parts);
+        return parts.ToArray();
     }
 
-    /// <summary>Recomputes the orders of the tile's sorting component, if it has one.</summary>
-    public void Update_SortingOrder() => sortingOrder?.update_SortingOrder(true);
+    // The parts of the tile's tree in depth-first pre-order, inactive objects included.
+    private static Iso2DObject? FirstPart(SceneObject obj, Iso2DObject.Type type)
+    {
+        if (obj.GetComponent<Iso2DObject>() is { } part && part._Type == type) return part;
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FirstPart(t.GetChild(i).SceneObject, type) is { } found) return found;
+        return null;
+    }
+
+    private static void CollectParts(SceneObject obj, Iso2DObject.Type[] types, List<Iso2DObject> parts)
+    {
+        if (obj.GetComponent<Iso2DObject>() is { } part && Array.IndexOf(types, part._Type) >= 0) parts.Add(part);
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectParts(t.GetChild(i).SceneObject, types, parts);
+    }
+
+    /// <summary>Recomputes the orders of the tile's sorting component, if it has one: its sprites', then its particle systems'.</summary>
+    public void Update_SortingOrder()
+    {
+        sortingOrder?.update_SortingOrder(true);
+        sortingOrder?.update_particleSortingOrder(true);
+    }
 
     /// <summary>Refreshes each tile (and, unless <paramref name="bSelfOnly"/>, its neighbours once).</summary>
     public static void UpdateTileSet(IEnumerable<IsoTile?> _tiles, bool bSelfOnly = false, bool bRecordForUndo = true, string undoName = "Changed: TileSetSprites", IEnumerable<IsoTile?>? TileRestrictions = null)
@@ -116,13 +131,6 @@ public partial class IsoTile : Behaviour
         foreach (var tile in _tiles.ToList())
             UpdateTileSet(tile, bSelfOnly, bRecordForUndo, undoName, restrictions, null, -1);
     }
-
-    /// <summary>Refreshes this tile and its neighbours in the deferred-action pass two passes from now, after this frame's moves have settled.</summary>
-    public void NextUpdateTileSprite(bool bRecordForUndo = true, string undoName = "Changed: TileSetSprites") =>
-        LateFrameUtil.Register_NextUpdate(() =>
-        {
-            if (!IsDestroyed) UpdateTileSet(this, false, bRecordForUndo, undoName, null, null, -1);
-        });
 
     /// <summary>
     /// Lets the tile's tile set choose its side sprites from its eight neighbours, then (unless
@@ -133,21 +141,33 @@ public partial class IsoTile : Behaviour
     public static void UpdateTileSet(IsoTile? _tile, bool bSelfOnly = false, bool bRecordForUndo = true, string undoName = "Changed: TileSetSprites",
         IEnumerable<IsoTile?>? allowedTiles = null, IEnumerable<IsoTile?>? exceptedTiles = null, int iLayerMask = -1)
     {
-        if (_tile == null || _tile.IsDestroyed || !_tile.Enabled || _tile._tileSetSprites == null) return;
-        if (!_tile.SceneObject.Scene.IsValid) return;
-        if (allowedTiles == null && _tile.SceneObject.HideFlags == HideFlags.HideAndDontSave) return;
+        var found = bSelfOnly ? null : new List<IsoTile>();
+        if (Refresh(_tile, apply: true, found, bRecordForUndo, undoName, allowedTiles, exceptedTiles, iLayerMask) && found != null)
+            UpdateTileSet(found, true, bRecordForUndo, undoName);
+    }
+
+    /// <summary>
+    /// Finds the tile's neighbours (into <paramref name="found"/> when given) and, with
+    /// <paramref name="apply"/>, lets its tile set choose its sprites from them; false when the tile
+    /// takes no part in refreshes (see <see cref="UpdateTileSet(IsoTile?, bool, bool, string, IEnumerable{IsoTile?}?, IEnumerable{IsoTile?}?, int)"/>).
+    /// </summary>
+    private static bool Refresh(IsoTile? _tile, bool apply, List<IsoTile>? found, bool bRecordForUndo, string undoName,
+        IEnumerable<IsoTile?>? allowedTiles, IEnumerable<IsoTile?>? exceptedTiles, int iLayerMask)
+    {
+        if (_tile == null || _tile.IsDestroyed || !_tile.Enabled || _tile._tileSetSprites == null) return false;
+        if (!_tile.SceneObject.Scene.IsValid) return false;
+        if (allowedTiles == null && _tile.SceneObject.HideFlags == HideFlags.HideAndDontSave) return false;
         var allowed = allowedTiles?.ToList();
         var excepted = exceptedTiles?.ToList();
         var around = new Dictionary<InGameDirection, TileSetSprites?>();
-        var found = new List<IsoTile>();
         for (int d = 1; d <= InGameDirectionUtil.way; d++)
         {
             var neighbour = FindNeighbourTile(_tile, Vector3.Zero, (InGameDirection)d, false, false, allowed, excepted, iLayerMask);
             around[(InGameDirection)d] = neighbour?._tileSetSprites;
-            if (neighbour != null) found.Add(neighbour);
+            if (neighbour != null) found?.Add(neighbour);
         }
-        _tile._tileSetSprites.Apply(_tile, around, bRecordForUndo, undoName);
-        if (!bSelfOnly) UpdateTileSet(found, true, bRecordForUndo, undoName);
+        if (apply) _tile._tileSetSprites.Apply(_tile, around, bRecordForUndo, undoName);
+        return true;
     }
 
     /// <summary>Makes the tiles around this one refresh as if it were absent; nothing for a tile without a tile set.</summary>
@@ -171,7 +191,9 @@ public partial class IsoTile : Behaviour
 
     /// <summary>
     /// The tile next to <paramref name="_this"/> in <paramref name="_dir"/>, found by casting a box of
-    /// half the tile size down from one tile height above the neighbouring cell. Among several, the
+    /// half the tile size down from one tile height above the neighbouring cell (for a tile of a
+    /// group searched on every layer, the group's tiles that such a cast meets are read from its
+    /// column index instead). Among several, the
     /// highest with <paramref name="bSurfaceTile"/>; otherwise among relatives (tiles whose set reacts
     /// to this tile's set) the one farthest in y, else the one nearest in y; ties go to the later hit.
     /// <paramref name="_vDelta"/> takes no part; <paramref name="bSameBulkOnly"/> true keeps only tiles of the same group.
@@ -187,39 +209,101 @@ public partial class IsoTile : Behaviour
         IEnumerable<IsoTile?>? allowedTiles, IEnumerable<IsoTile?>? exceptedTiles, int iLayerMask)
     {
         var step = InGameDirectionToVector.ToVector3(_dir);
-        var t = _this.Transform;
-        var p = localPosition + (t.Parent?.Position ?? Vector3.Zero);
         var size = _this.coordinates?.TileSize ?? Vector3.One;
-        float h = size.Y;
-        var centre = p + new Vector3(0f, h, 0f) + step;
-        var hits = PhysicsWorld.BoxCastAll(centre, size / 4f, -Vector3.UnitY, Quaternion.Identity, h, iLayerMask);
-
-        var candidates = new List<IsoTile>();
-        foreach (var hit in hits)
+        // Searches run on the main thread and call no user code, so one scratch list serves them all.
+        var candidates = CandidateScratch;
+        candidates.Clear();
+        // A tile of a group on every layer looks in the group's column index; others cast for colliders.
+        if (iLayerMask == -1 && _this.Bulk is { coordinates: not null } bulk && _this.coordinates is { } coords)
+            CollectFromColumn(_this, bulk, coords, localPosition, step, size.Y, candidates);
+        else
+            CollectByBoxCast(_this, localPosition, step, size, iLayerMask, candidates);
+        for (int i = candidates.Count - 1; i >= 0; i--)
         {
-            var tile = Find(hit.Collider.SceneObject);
-            if (tile == null || tile == _this || candidates.Contains(tile)) continue;
-            if (bSameBulkOnly && tile.Bulk != _this.Bulk) continue;
-            if (allowedTiles != null && !allowedTiles.Contains(tile)) continue;
-            if (exceptedTiles != null && exceptedTiles.Contains(tile)) continue;
-            candidates.Add(tile);
+            var tile = candidates[i];
+            if ((bSameBulkOnly && tile.Bulk != _this.Bulk)
+                || (allowedTiles != null && !allowedTiles.Contains(tile))
+                || (exceptedTiles != null && exceptedTiles.Contains(tile)))
+                candidates.RemoveAt(i);
         }
-        if (candidates.Count == 0) return null;
-
-        static float Y(IsoTile tile) => tile.coordinates?._xyz.Y ?? 0f;
-        if (bSurfaceTile) return PickLast(candidates, (a, best) => Y(a) >= Y(best));
-        float y = Y(_this);
-        var relatives = candidates.Where(c => c._tileSetSprites?.IsRelative(_this._tileSetSprites) == true).ToList();
-        if (relatives.Count > 0) return PickLast(relatives, (a, best) => MathF.Abs(Y(a) - y) >= MathF.Abs(Y(best) - y));
-        return PickLast(candidates, (a, best) => MathF.Abs(Y(a) - y) <= MathF.Abs(Y(best) - y));
+        var picked = Pick(_this, candidates, bSurfaceTile);
+        candidates.Clear();
+        return picked;
     }
 
-    private static IsoTile PickLast(List<IsoTile> candidates, Func<IsoTile, IsoTile, bool> replaces)
+    private static readonly List<IsoTile> CandidateScratch = new();
+    private static readonly List<(float Distance, IsoTile Tile)> MetScratch = new();
+
+    /// <summary>
+    /// Among the candidates, the highest with <paramref name="bSurfaceTile"/>; otherwise among
+    /// relatives the farthest in y, else the nearest in y; ties go to the later candidate. Null for none.
+    /// </summary>
+    private static IsoTile? Pick(IsoTile _this, List<IsoTile> candidates, bool bSurfaceTile)
     {
-        var best = candidates[0];
-        for (int i = 1; i < candidates.Count; i++)
-            if (replaces(candidates[i], best)) best = candidates[i];
+        static float Y(IsoTile tile) => tile.coordinates?._xyz.Y ?? 0f;
+        IsoTile? best = null;
+        if (bSurfaceTile)
+        {
+            foreach (var c in candidates)
+                if (best == null || Y(c) >= Y(best)) best = c;
+            return best;
+        }
+        float y = Y(_this);
+        foreach (var c in candidates)
+            if (c._tileSetSprites?.IsRelative(_this._tileSetSprites) == true && (best == null || MathF.Abs(Y(c) - y) >= MathF.Abs(Y(best) - y))) best = c;
+        if (best != null) return best;
+        foreach (var c in candidates)
+            if (best == null || MathF.Abs(Y(c) - y) <= MathF.Abs(Y(best) - y)) best = c;
         return best;
+    }
+
+    /// <summary>
+    /// The tiles a box of a quarter of the tile size, cast down one tile height from a tile height
+    /// above the neighbouring cell, touches, in the order the cast meets them (nearest first, then
+    /// creation order).
+    /// </summary>
+    private static void CollectByBoxCast(IsoTile _this, Vector3 localPosition, Vector3 step, Vector3 size, int iLayerMask, List<IsoTile> candidates)
+    {
+        var p = localPosition + (_this.Transform.Parent?.Position ?? Vector3.Zero);
+        float h = size.Y;
+        var centre = p + new Vector3(0f, h, 0f) + step;
+        foreach (var hit in PhysicsWorld.BoxCastAll(centre, size / 4f, -Vector3.UnitY, Quaternion.Identity, h, iLayerMask))
+        {
+            var tile = Find(hit.Collider.SceneObject);
+            if (tile != null && tile != _this && !candidates.Contains(tile)) candidates.Add(tile);
+        }
+    }
+
+    /// <summary>
+    /// The same tiles as <see cref="CollectByBoxCast"/> for tiles of one tile height standing on
+    /// their coordinates, read from the group's column at the neighbouring cell: the tiles on
+    /// active objects whose height span meets the cast's span, in the order the cast would meet
+    /// them. Their colliders take no part.
+    /// </summary>
+    private static void CollectFromColumn(IsoTile _this, IsoTileBulk bulk, GridCoordinates coords, Vector3 localPosition, Vector3 step, float h,
+        List<IsoTile> candidates)
+    {
+        var interval = coords.GridInterval;
+        float y = localPosition.Y;
+        var cell = coords.PositionToCoordinates(localPosition + step, true);
+        // The cast box spans a quarter tile around its centre, which travels from y + h down to y.
+        float castBottom = y - h / 4f, castTop = y + h * 1.25f;
+        var met = MetScratch;
+        met.Clear();
+        var column = bulk.ColumnAt(cell);
+        for (int i = 0; i < column.Count; i++)
+        {
+            var tile = column[i];
+            if (tile == _this || !bulk.IsMember(tile)) continue;
+            var at = tile.coordinates!._xyz;
+            if (MathF.Abs(at.X - cell.X) >= Grid.fGridTolerance || MathF.Abs(at.Z - cell.Z) >= Grid.fGridTolerance) continue;
+            float bottom = at.Y * interval.Y, top = bottom + h;
+            if (bottom > castTop || top < castBottom) continue;
+            met.Add((MathF.Max(0f, y + h * 0.75f - top), tile));
+        }
+        if (met.Count > 1) met.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Tile.InstanceId.CompareTo(b.Tile.InstanceId));
+        foreach (var (_, tile) in met) candidates.Add(tile);
+        met.Clear();
     }
 
     /// <summary>Shows <paramref name="newSprite"/> on the union side and the top; a null sprite is ignored unless <paramref name="bNullable"/>.</summary>
@@ -298,9 +382,43 @@ public partial class IsoTile : Behaviour
     /// <inheritdoc cref="GetTile_At_OverlapBox(Vector3, Vector3)"/>
     public static List<IsoTile> GetTile_At_OverlapBox(Bounds box) => GetTile_At_OverlapBox(box.Center, box.Extents);
 
+    /// <summary>Files the tile in its group's column for its stored coordinates, or takes it out when it has no group, no coordinates or is destroyed.</summary>
+    internal void Refile()
+    {
+        var bulk = IsDestroyed ? null : Bulk;
+        var coords = IsDestroyed ? null : coordinates;
+        if (bulk == null || coords == null)
+        {
+            Unfile();
+            return;
+        }
+        var column = IsoTileBulk.ColumnOf(coords._xyz);
+        if (ReferenceEquals(bulk, _filedIn) && column == _filedColumn) return;
+        Unfile();
+        bulk.AddToColumn(this, column);
+        _filedIn = bulk;
+        _filedColumn = column;
+    }
+
+    private void Unfile()
+    {
+        _filedIn?.RemoveFromColumn(this, _filedColumn);
+        _filedIn = null;
+    }
+
+    protected override void OnEnabled() => Refile();
+
+    /// <summary>A new parent may mean another group.</summary>
+    protected override void OnParentChanged()
+    {
+        _bulk = null;
+        Refile();
+    }
+
     /// <summary>A destroyed tile lets its neighbours refresh without it, unless it is a transient copy.</summary>
     protected override void OnDestroyed()
     {
+        Unfile();
         if ((SceneObject.HideFlags & HideFlags.HideAndDontSave) != 0) return;
         UpdateTileSet_LastNeighbours(true, "Changed: TileSetSprites", -1);
     }

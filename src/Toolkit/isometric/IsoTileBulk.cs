@@ -1,12 +1,19 @@
 using System.Numerics;
+using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Scenes;
 
 namespace Tilvane.Isometric;
 
 /// <summary>A group object whose children are tiles; finds its tiles by coordinates.</summary>
+/// <remarks>
+/// The group keeps its child tiles in columns by their stored x and z coordinates, so the tiles at
+/// a cell, a column's run and a tile's neighbours are found without looking at the other tiles.
+/// Tiles keep their place up to date as their coordinates, parent and life change.
+/// </remarks>
 public class IsoTileBulk : Behaviour
 {
     private GridCoordinates? _coordinates;
+    private readonly Dictionary<(int X, int Z), List<IsoTile>> _columns = new();
 
     /// <summary>The group's own coordinates component, on the same object.</summary>
     public GridCoordinates? coordinates => _coordinates.Alive() ?? (_coordinates = GetComponent<GridCoordinates>());
@@ -14,18 +21,50 @@ public class IsoTileBulk : Behaviour
     /// <summary>Every tile on an active object below the group.</summary>
     public IsoTile[] GetAllTiles() => GetComponentsInChildren<IsoTile>();
 
+    /// <summary>The column key of coordinates: x and z rounded half to even.</summary>
+    internal static (int X, int Z) ColumnOf(Vector3 coordinates) => (MathUtil.RoundToInt(coordinates.X), MathUtil.RoundToInt(coordinates.Z));
+
+    internal void AddToColumn(IsoTile tile, (int X, int Z) column)
+    {
+        if (!_columns.TryGetValue(column, out var tiles))
+        {
+            tiles = new List<IsoTile>(2);
+            _columns[column] = tiles;
+        }
+        tiles.Add(tile);
+    }
+
+    internal void RemoveFromColumn(IsoTile tile, (int X, int Z) column)
+    {
+        if (!_columns.TryGetValue(column, out var tiles)) return;
+        tiles.Remove(tile);
+        if (tiles.Count == 0) _columns.Remove(column);
+    }
+
+    /// <summary>The tiles of the group standing in the column of <paramref name="coordinates"/>, as stored (members and stale entries alike); empty when none.</summary>
+    internal List<IsoTile> ColumnAt(Vector3 coordinates) =>
+        _columns.TryGetValue(ColumnOf(coordinates), out var tiles) ? tiles : NoTiles;
+
+    // Shared and never filled: what an empty cell answers.
+    private static readonly List<IsoTile> NoTiles = new();
+
+    /// <summary>A tile that counts as in the group now: not destroyed, on an active object, child of this group, with coordinates.</summary>
+    internal bool IsMember(IsoTile tile) =>
+        !tile.IsDestroyed && ReferenceEquals(tile.Bulk, this) && tile.coordinates != null && tile.SceneObject.ActiveInHierarchy;
+
     /// <summary>
-    /// The tiles in the cell at <paramref name="atCoordinates"/>: those overlapping a box of an
-    /// eighth of the tile size there whose stored coordinates lie within <see cref="Grid.fGridTolerance"/>.
+    /// The tiles of the group on active objects in the cell at <paramref name="atCoordinates"/>:
+    /// those whose stored coordinates lie within <see cref="Grid.fGridTolerance"/> of it, in creation
+    /// order. Empty when the group has no coordinates of its own.
     /// </summary>
     public List<IsoTile> GetTiles_At(Vector3 atCoordinates)
     {
-        if (coordinates is not { } coords) return new List<IsoTile>();
-        var origin = coords.grid?.Transform.Position ?? Transform.Position;
-        var centre = origin + coords.CoordinatesToPosition(atCoordinates, false);
-        return IsoTile.GetTile_At_OverlapBox(centre, coords.TileSize / 8f)
-            .Where(t => t.coordinates is { } c && GridCoordinates.IsSameWithTolerance(c._xyz, atCoordinates))
-            .ToList();
+        var result = new List<IsoTile>();
+        if (coordinates == null) return result;
+        foreach (var tile in ColumnAt(atCoordinates))
+            if (IsMember(tile) && GridCoordinates.IsSameWithTolerance(tile.coordinates!._xyz, atCoordinates)) result.Add(tile);
+        if (result.Count > 1) result.Sort(static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
+        return result;
     }
 
     /// <summary>
@@ -55,7 +94,10 @@ public class IsoTileBulk : Behaviour
         int k = bApplyRefTileSize && coordinates is { } coords ? coords.CoordinatesCountInTile(_direction) : 1;
         var dir = _direction.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(_direction);
         var line = new List<(IsoTile Tile, Vector3 At, float Distance)>();
-        foreach (var tile in GetAllTiles())
+        // Straight up or down the run stays in one column; other directions look at every tile.
+        bool vertical = dir.X == 0f && dir.Z == 0f;
+        IEnumerable<IsoTile> tiles = vertical ? ColumnAt(startingCoordinates).Where(IsMember).OrderBy(t => t.InstanceId) : GetAllTiles();
+        foreach (var tile in tiles)
         {
             if (tile.coordinates is not { } c) continue;
             var offset = c._xyz - startingCoordinates;

@@ -67,8 +67,14 @@ public class TileSetSprites : DataAsset
     }
 
     /// <summary>Whether <paramref name="_compareWith"/> is this set or some rule reacts to it.</summary>
-    public bool IsRelative(TileSetSprites? _compareWith) =>
-        _compareWith != null && (ReferenceEquals(_compareWith, this) || subTiles.Any(s => s != null && s.IsRelative(_compareWith)));
+    public bool IsRelative(TileSetSprites? _compareWith)
+    {
+        if (_compareWith == null) return false;
+        if (ReferenceEquals(_compareWith, this)) return true;
+        foreach (var s in subTiles)
+            if (s != null && s.IsRelative(_compareWith)) return true;
+        return false;
+    }
 
     /// <summary>
     /// Sets <paramref name="_target"/>'s side sprites from its neighbours: the matching rule of

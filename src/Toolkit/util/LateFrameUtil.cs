@@ -9,36 +9,43 @@ namespace Tilvane.Util;
 /// that leaves nothing to run.
 /// </summary>
 /// <remarks>
-/// The action lists are replaced with compare-and-swap, so a registration is never lost to a
-/// concurrent one. An action that throws is logged and does not stop the others.
+/// The action lists are guarded by a lock, so a registration is never lost to a concurrent one,
+/// and a registration costs the same however many actions wait. An action that throws is logged
+/// and does not stop the others.
 /// </remarks>
 public sealed class LateFrameUtil : Singleton<LateFrameUtil>
 {
-    private static Action? _updates;
-    private static Action? _waitingQueue;
+    private static readonly object Gate = new();
+    private static List<Action> _updates = new();
+    private static List<Action> _waitingQueue = new();
+    // The list a pass walks, kept for the next pass so that passes do not allocate.
+    private static List<Action> _running = new();
 
     static LateFrameUtil()
     {
         // A new player starts with fresh scenes; actions of the old ones must not run there.
         Player.Created += _ =>
         {
-            _updates = null;
-            _waitingQueue = null;
+            lock (Gate)
+            {
+                _updates.Clear();
+                _waitingQueue.Clear();
+            }
         };
     }
 
     /// <summary>Actions run in the next pass, in order of registration.</summary>
     public static event Action? Updates
     {
-        add => Swap(ref _updates, value, add: true);
-        remove => Swap(ref _updates, value, add: false);
+        add => Change(waiting: false, value, add: true);
+        remove => Change(waiting: false, value, add: false);
     }
 
     /// <summary>Actions that move to <see cref="Updates"/> at the end of the next pass.</summary>
     public static event Action? WaitingQueue
     {
-        add => Swap(ref _waitingQueue, value, add: true);
-        remove => Swap(ref _waitingQueue, value, add: false);
+        add => Change(waiting: true, value, add: true);
+        remove => Change(waiting: true, value, add: false);
     }
 
     /// <summary>Runs <paramref name="m"/> in the runner's next pass, creating the runner when absent.</summary>
@@ -55,35 +62,51 @@ public sealed class LateFrameUtil : Singleton<LateFrameUtil>
 
     private static void update()
     {
-        var running = _updates;
-        if (running != null)
+        List<Action> running;
+        lock (Gate)
         {
-            foreach (var action in running.GetInvocationList())
-            {
-                try { ((Action)action)(); }
-                catch (Exception e) { Log.Exception(e); }
-            }
+            running = _updates;
+            _updates = _running;
         }
-        // Actions registered while the pass ran go with it.
-        Interlocked.Exchange(ref _updates, null);
-        Updates += Interlocked.Exchange(ref _waitingQueue, null);
+        foreach (var action in running)
+        {
+            try { action(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        running.Clear();
+        lock (Gate)
+        {
+            // Actions registered while the pass ran go with it; the waiting ones are next.
+            _updates.Clear();
+            _running = _updates;
+            _updates = _waitingQueue;
+            _waitingQueue = running;
+        }
         EmptyCheck();
     }
 
     private static void EmptyCheck()
     {
-        if (_updates == null && _waitingQueue == null) DestroySingleton(_instance.Alive());
+        bool empty;
+        lock (Gate) empty = _updates.Count == 0 && _waitingQueue.Count == 0;
+        if (empty) DestroySingleton(_instance.Alive());
     }
 
-    private static void Swap(ref Action? list, Action? value, bool add)
+    private static void Change(bool waiting, Action? value, bool add)
     {
-        Action? seen = Volatile.Read(ref list);
-        while (true)
+        if (value == null) return;
+        lock (Gate)
         {
-            var next = add ? (Action?)Delegate.Combine(seen, value) : (Action?)Delegate.Remove(seen, value);
-            var found = Interlocked.CompareExchange(ref list, next, seen);
-            if (ReferenceEquals(found, seen)) return;
-            seen = found;
+            // The field is read under the lock: a pass swaps the lists.
+            var list = waiting ? _waitingQueue : _updates;
+            if (value.HasSingleTarget) Change(list, value, add);
+            else foreach (var single in value.GetInvocationList()) Change(list, (Action)single, add);
         }
+    }
+
+    private static void Change(List<Action> list, Action action, bool add)
+    {
+        if (add) list.Add(action);
+        else if (list.LastIndexOf(action) is var at and >= 0) list.RemoveAt(at);
     }
 }

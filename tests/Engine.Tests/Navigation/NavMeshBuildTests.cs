@@ -92,7 +92,7 @@ public class NavMeshBuildTests
     [Fact]
     public void No_sources_give_an_empty_mesh_that_answers_no_query()
     {
-        using var log = new Platform.LogCapture();
+        using var log = new LogCapture();
         var data = NavMeshBuilder.BuildNavMeshData(NavMesh.GetSettingsByID(0), [], Box, Vector3.Zero, Quaternion.Identity);
         NavMesh.AddNavMeshData(data);
         Assert.Equal(0, data.PolygonCount);
@@ -106,9 +106,9 @@ public class NavMeshBuildTests
     [Fact]
     public void Spheres_and_capsules_give_walkable_tops_only_where_they_are_flat_enough()
     {
-        var ball = new Scenes.SceneObject("ball").AddComponent<Kelvora.Engine.Physics.SphereCollider>();
+        var ball = new Kelvora.Engine.Scenes.SceneObject("ball").AddComponent<Kelvora.Engine.Physics.SphereCollider>();
         ball.Radius = 2;
-        var pill = new Scenes.SceneObject("pill");
+        var pill = new Kelvora.Engine.Scenes.SceneObject("pill");
         pill.Transform.Position = new Vector3(8, 0, 0);
         var capsule = pill.AddComponent<Kelvora.Engine.Physics.CapsuleCollider>();
         capsule.Axis = Kelvora.Engine.Physics.CapsuleAxis.X;

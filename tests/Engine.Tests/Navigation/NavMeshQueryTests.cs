@@ -88,7 +88,7 @@ public class NavMeshQueryTests
         Floor("near", -5, -2, 0, 2);
         Floor("far", 1, -2, 5, 2);
         Build();
-        using var log = new Platform.LogCapture();
+        using var log = new LogCapture();
         var link = Link(new Vector3(-0.5f, 0, 0), new Vector3(1.5f, 3, 0));
         Assert.Equal(NavMeshPathStatus.PathPartial, Path(new Vector3(-3, 0, 1), new Vector3(3, 0, 1)).Status);
         Path(new Vector3(-3, 0, 1), new Vector3(3, 0, 1));

@@ -26,14 +26,17 @@ public class NavMeshUpdateAndAgentTests
         waiter.StartRoutine(waiter.Wait(operation));
         // The old mesh answers until the new one is installed on the main thread.
         Assert.Equal(NavMeshPathStatus.PathPartial, Path(new Vector3(-10, 0, 0), new Vector3(10, 0, 0)).Status);
+        // The worker runs in real time; frames go on meanwhile without waiting for it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
-        while (!waiter.Resumed && frames < 500)
+        while (!waiter.Resumed && clock.Elapsed.TotalSeconds < 20)
         {
             _player.Step();
             frames++;
             if (!operation.IsDone) Assert.Equal(before, data.PolygonCount);
         }
         Assert.True(waiter.Resumed, "the routine never resumed");
+        Assert.True(frames >= 2, "an install and a resume take frames of their own");
         Assert.Null(operation.Error);
         Assert.InRange(operation.TilesRebuilt, 1, 4);
         Assert.Equal(NavMeshPathStatus.PathComplete, Path(new Vector3(-10, 0, 0), new Vector3(10, 0, 0)).Status);
@@ -95,7 +98,7 @@ public class NavMeshUpdateAndAgentTests
         _player.Step();
         Assert.False(agent.HasPath);
         Assert.Equal(NavMeshPathStatus.PathInvalid, agent.PathStatus);
-        using var log = new Platform.LogCapture();
+        using var log = new LogCapture();
         var lost = Agent("lost", new Vector3(30, 0, 0));
         Assert.False(lost.IsOnNavMesh);
         Assert.False(lost.SetDestination(Vector3.Zero));

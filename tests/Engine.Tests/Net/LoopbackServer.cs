@@ -1,27 +1,20 @@
-using System.Net;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Kelvora.Engine.Tests.Net;
 
-/// <summary>A Kestrel server on 127.0.0.1 and a free port, with the answers the request tests need.</summary>
+/// <summary>A loopback web server with the answers the request tests need.</summary>
 public sealed class LoopbackServer : IAsyncLifetime
 {
     public const string Text = "hello, 世界";
     public static readonly byte[] Bytes = Enumerable.Range(0, 1024).Select(i => (byte)(i * 7)).ToArray();
     public const int GatedHalf = 1000;
 
-    private WebApplication? _app;
+    private LoopbackWebServer? _server;
     private TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public string BaseUrl { get; private set; } = "";
+    public string BaseUrl => _server?.BaseUrl ?? throw new InvalidOperationException("the server has not started");
     public byte[] Png { get; } = PngSample().EncodeToPng();
 
     public string this[string path] => BaseUrl + path;
@@ -36,21 +29,16 @@ public sealed class LoopbackServer : IAsyncLifetime
     /// <summary>Makes "/gated" send its second half.</summary>
     public void OpenGate() => _gate.TrySetResult();
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        _app = builder.Build();
-        _app.Run(Answer);
-        await _app.StartAsync();
-        BaseUrl = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
+        _server = new LoopbackWebServer(Answer);
+        return Task.CompletedTask;
     }
 
     public async Task DisposeAsync()
     {
         _gate.TrySetResult();
-        if (_app != null) await _app.DisposeAsync();
+        if (_server != null) await _server.DisposeAsync();
     }
 
     private async Task Answer(HttpContext context)

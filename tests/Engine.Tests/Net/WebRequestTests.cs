@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Net.Sockets;
 using Kelvora.Engine.Net;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
@@ -16,17 +15,7 @@ public sealed class WebRequestTests : IClassFixture<LoopbackServer>, IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    /// <summary>Steps frames until the condition holds; real network time passes, so the limit is a deadline.</summary>
-    private void StepUntil(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "condition not reached before the deadline");
-            _player.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void StepUntil(Func<bool> condition, double seconds = 10) => FrameStepper.StepUntil(_player, condition, "the request", seconds);
 
     private WebRequest Run(WebRequest request)
     {
@@ -105,15 +94,6 @@ public sealed class WebRequestTests : IClassFixture<LoopbackServer>, IDisposable
         Assert.Equal("no such thing", request.Text);
     }
 
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     [Theory]
     [InlineData("/drop", "Failed to receive data")]
     [InlineData("refused", "Cannot connect to destination host")]
@@ -123,7 +103,7 @@ public sealed class WebRequestTests : IClassFixture<LoopbackServer>, IDisposable
     {
         string url = address switch
         {
-            "refused" => $"http://127.0.0.1:{ClosedPort()}/text",
+            "refused" => $"http://127.0.0.1:{LoopbackWebServer.FreePort()}/text",
             _ when address.StartsWith('/') => _server[address],
             _ => address,
         };
@@ -267,8 +247,7 @@ public sealed class WebRequestTests : IClassFixture<LoopbackServer>, IDisposable
         File.WriteAllText(file, "x");
         using var request = WebRequest.Get("file://" + file);
         request.SendWebRequest();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (MainThread.Pending == 0 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        FrameStepper.WaitForPosted("the request's completion");
         Assert.False(request.IsDone);
         Assert.Null(request.Text);
         _player.Step();

@@ -107,12 +107,7 @@ public class RoutineAndAwaitTests
         }
         var task = Flow();
         // The thread-pool hop takes real time, so step until it is back rather than a fixed count.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!task.IsCompleted && DateTime.UtcNow < deadline)
-        {
-            player.Step();
-            Thread.Yield();
-        }
+        FrameStepper.StepUntil(player, () => task.IsCompleted, () => "the flow, at " + string.Join(",", seen), 10);
         Assert.True(task.IsCompletedSuccessfully, string.Join(",", seen) + task.Exception);
         Assert.Equal(new[] { "a@0", "b@1", "c@3", "d-main=True", "e-later=True" }, seen);
     }

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Kelvora.ContentBuild;
 using Kelvora.Engine.Content;
@@ -65,11 +63,14 @@ public abstract class DriverTestBase : LauncherTestBase
     /// labelled "default", so the launcher downloads them); <paramref name="gameSceneKey"/> gives
     /// the scene the address "GameScene".
     /// </summary>
-    protected BuildResult BuildContent(bool sceneRemote = false, bool codeRemote = true, bool gameSceneKey = true, string? signingKeyPem = null)
+    protected BuildResult BuildContent(bool sceneRemote = false, bool codeRemote = true, bool gameSceneKey = true, string? signingKeyPem = null,
+        IReadOnlyDictionary<string, string>? moreAddresses = null)
     {
         string Group(string name, bool remote, string entries) =>
             $$"""{ "name": "{{name}}", "location": "{{(remote ? "remote" : "local")}}", "labels": [{{(remote ? "\"default\"" : "")}}], "entries": [{{entries}}] }""";
-        string addresses = gameSceneKey ? $$""", "addresses": { "GameScene": "{{GameSceneFile}}" }""" : "";
+        var keys = new Dictionary<string, string>(moreAddresses ?? new Dictionary<string, string>());
+        if (gameSceneKey) keys["GameScene"] = GameSceneFile;
+        string addresses = keys.Count == 0 ? "" : ", \"addresses\": " + System.Text.Json.JsonSerializer.Serialize(keys);
         File.WriteAllText(ManifestPath, $$"""
             { "groups": [ {{Group("scenes", sceneRemote, "\"scenes\"")}}, {{Group("code", codeRemote, "\"dll_update\"")}} ]{{addresses}} }
             """);
@@ -79,18 +80,16 @@ public abstract class DriverTestBase : LauncherTestBase
     }
 
     /// <summary>Starts the content service on the build's server folder, answering the version check with the build's catalogue.</summary>
-    protected void StartServer(int? port = null)
+    protected void StartServer(int? port = null, string? versionsJson = null)
     {
         BuildResult build = Build ?? throw new InvalidOperationException("build the content first");
         ServerPort = port ?? FreePort();
         string versions = Path.Combine(Root, "versions.json");
-        File.WriteAllText(versions, $$"""
+        File.WriteAllText(versions, versionsJson ?? $$"""
             { "android2_0_0": { "versionData": { "version": 1, "hash": "{{build.CatalogName}}", "dev_hash": "{{build.CatalogName}}",
                 "catalog_url": "{{ServerBase}}/update/catalog/" } } }
             """);
-        var server = new ContentService(build.ServerFolder, versions, ServerPort);
-        Task.Run(server.StartAsync).Wait();
-        Server = server;
+        Server = ContentServices.Start(build.ServerFolder, versions, ServerPort);
     }
 
     protected void StopServer()
@@ -98,18 +97,10 @@ public abstract class DriverTestBase : LauncherTestBase
         if (Server == null) return;
         ContentService server = Server;
         Server = null;
-        server.Faults.Clear();
-        Task.Run(() => server.DisposeAsync().AsTask()).Wait();
+        ContentServices.Stop(server);
     }
 
-    protected static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
+    protected static int FreePort() => LoopbackWebServer.FreePort();
 
     /// <summary>
     /// Starts the client: a new player, the launcher singletons forgotten, the folders of this
@@ -118,25 +109,8 @@ public abstract class DriverTestBase : LauncherTestBase
     /// </summary>
     protected void Launch(bool isUpdate = true, float? showTime = null, IAssemblyAssetSource? assemblies = null, string? contentPublicKey = null)
     {
-        if (LanguageMgr.IsValid) LanguageMgr.Instance.Release();
-        GameBuildConfig.ResetInstance();
-        AddressableMgr.ResetInstance();
-        KelBuild.ResetUrls();
-        Current = new Player(0.1f);
-        Application.PersistentDataPath = _dataFolder;
-        Application.StreamingAssetsPath = _streamingFolder;
-        Application.Platform = RuntimePlatform.Android;
-        Application.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        if (Build != null)
-        {
-            CopyFolder(Path.Combine(Build.PackageFolder, "StreamingAssets"), _streamingFolder);
-            if (ServerPort != 0) ContentSystem.Variables["ContentServer"] = ServerBase;
-        }
         string key = contentPublicKey == null ? "" : $$""","ContentPublicKey":{{System.Text.Json.JsonSerializer.Serialize(contentPublicKey)}}""";
-        RegisterBuild($$"""{"ServerID":0,"IsUpdate":{{(isUpdate ? "true" : "false")}},"IsRel":false{{key}}}""",
-            loginUrl: ServerPort != 0 ? ServerBase : null);
-        GameBuildConfig config = GameBuildConfig.Instance;
-        config.LoadAssemblyImage = image => LoadedAssemblies.Add(Encoding.UTF8.GetString(image)["image of ".Length..]);
+        GameBuildConfig config = NewClient($$"""{"ServerID":0,"IsUpdate":{{(isUpdate ? "true" : "false")}},"IsRel":false{{key}}}""", RuntimePlatform.Android);
         if (assemblies != null) config.AssemblyAssets = assemblies;
 
         foreach (string name in new[] { "Canvas", "Camera", "EventSystem", "Directional Light" }) new SceneObject(name);
@@ -148,6 +122,34 @@ public abstract class DriverTestBase : LauncherTestBase
         Driver.mgr = mgr;
         Driver.downLoad = DownLoadObject;
         if (showTime is { } authored) Driver.SHOW_TIME = authored;
+    }
+
+    /// <summary>
+    /// A new player on <paramref name="platform"/> with the launcher singletons forgotten, the
+    /// folders of this test (persistent data, preferences and caches survive between launches),
+    /// the package's streaming assets, and <paramref name="buildConfig"/> as the build
+    /// configuration whose server points at <paramref name="loginUrl"/> or the service; assembly loads are recorded.
+    /// </summary>
+    protected GameBuildConfig NewClient(string buildConfig, RuntimePlatform platform, string? loginUrl = null)
+    {
+        if (LanguageMgr.IsValid) LanguageMgr.Instance.Release();
+        GameBuildConfig.ResetInstance();
+        AddressableMgr.ResetInstance();
+        KelBuild.ResetUrls();
+        Current = new Player(0.1f);
+        Application.PersistentDataPath = _dataFolder;
+        Application.StreamingAssetsPath = _streamingFolder;
+        Application.Platform = platform;
+        Application.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        if (Build != null)
+        {
+            CopyFolder(Path.Combine(Build.PackageFolder, "StreamingAssets"), _streamingFolder);
+            if (ServerPort != 0) ContentSystem.Variables["ContentServer"] = ServerBase;
+        }
+        RegisterBuild(buildConfig, loginUrl: loginUrl ?? (ServerPort != 0 ? ServerBase : null));
+        GameBuildConfig config = GameBuildConfig.Instance;
+        config.LoadAssemblyImage = image => LoadedAssemblies.Add(Encoding.UTF8.GetString(image)["image of ".Length..]);
+        return config;
     }
 
     /// <summary>One frame, then a moment of wall time for network and file work.</summary>
@@ -167,26 +169,14 @@ public abstract class DriverTestBase : LauncherTestBase
         Current.Step();
         while (Driver.UpdataHelp == null)
         {
-            DateTime deadline = DateTime.UtcNow.AddSeconds(10);
-            while (MainThread.Pending == 0)
-            {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException("the configuration was not read");
-                Thread.Sleep(1);
-            }
+            FrameStepper.WaitForPosted("the configuration to be read");
             Current.Step();
         }
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails after 30 seconds of wall time.</summary>
-    protected void Until(Func<bool> condition, string what)
-    {
-        DateTime deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"gave up waiting for {what}; tips shown: [{string.Join(" | ", Screen.TipTexts)}]");
-            Frame();
-        }
-    }
+    protected void Until(Func<bool> condition, string what) =>
+        FrameStepper.StepUntil(Current, condition, () => $"{what}; tips shown: [{string.Join(" | ", (IEnumerable<string>?)Screen?.TipTexts ?? [])}]");
 
     protected bool GameSceneActive => SceneManager.ActiveScene.Name == "GameScene" && SceneObject.Find(GameRootName) != null;
 

@@ -40,14 +40,12 @@ public sealed class LaunchFlowTests : DriverTestBase
         Server.Faults.BytesPerSecond = 200_000;
         Launch();
         bool activatedEarly = false, downLoadShown = false;
-        DateTime deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!GameSceneActive)
+        Until(() =>
         {
-            Assert.True(DateTime.UtcNow < deadline, $"no game scene; tips: [{string.Join(" | ", Screen.TipTexts)}]");
-            Frame();
             if (GameSceneActive && Driver.showTime < Driver.SHOW_TIME) activatedEarly = true;
             if (Screen.LoadingPanelShown && DownLoadObject.ActiveSelf) downLoadShown = true;
-        }
+            return GameSceneActive;
+        }, "the game scene");
 
         Assert.False(activatedEarly);
         Assert.Empty(Screen.TipTexts);
@@ -68,12 +66,7 @@ public sealed class LaunchFlowTests : DriverTestBase
         Assert.False(Driver.downloadHandler!.IsValid);
 
         // The service records a request once its response has gone out, which can trail the client's view of it.
-        int answered;
-        do
-        {
-            answered = Server.Requests.Count;
-            Thread.Sleep(100);
-        } while (Server.Requests.Count != answered);
+        Assert.True(Server.WaitUntilIdle(TimeSpan.FromSeconds(10)), "the service was still answering the first start");
         Server.ClearRequests();
         LoadedAssemblies.Clear();
         Launch();

@@ -151,7 +151,9 @@ public sealed class UpdateFailureTests : DriverTestBase
 
         Until(() => Screen.TipTexts.Count > 0, "the download failure");
 
-        Assert.Equal([Text(12)], Screen.TipTexts);
+        // Bytes that do not match the catalogue are a data error, not network trouble.
+        Assert.Equal([Text(15)], Screen.TipTexts);
+        Assert.Contains(Logged, entry => entry.Text.StartsWith("content download failed (downloaded bytes do not match the catalogue)", StringComparison.Ordinal));
         Assert.Equal("重启", Screen.TipLabel);
         Assert.False(Driver.isUpdating);
         Assert.Empty(LoadedAssemblies);

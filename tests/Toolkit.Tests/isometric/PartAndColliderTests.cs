@@ -132,7 +132,7 @@ public class PartAndColliderTests
         Assert.Contains(log.Messages, m => m.Kind == LogKind.Warning && m.Text == "There is Iso2D Object without Sprite.\nCheck this Object : Root : Lost : ");
         Assert.Contains(log.Messages, m => m.Text == "Iso2DObject Must be a descendant of RegularCollider\nRoot : Lost : ");
         root.SetActive(false);
-        log.Messages.Clear();
+        log.Clear();
         Assert.Null(part.Tile);
         Assert.Empty(log.Messages);
     }

@@ -28,4 +28,10 @@ public struct Particle
     public float StartLifetime;
     /// <summary>A per-particle random value fixed at emission.</summary>
     public uint RandomSeed;
+
+    /// <summary>
+    /// The particle's size now, in world units. The system has no size-over-lifetime setting, so
+    /// this is <see cref="StartSize"/>; callers read it through here so a future setting applies.
+    /// </summary>
+    public readonly float GetCurrentSize(ParticleSystem system) => StartSize;
 }

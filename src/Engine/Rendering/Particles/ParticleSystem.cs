@@ -13,6 +13,8 @@ public enum ParticleSimulationSpace
     Local,
     /// <summary>In world space: particles stay where they were emitted when the object moves.</summary>
     World,
+    /// <summary>In the space of <see cref="ParticleSystem.CustomSimulationSpace"/>: the particles move with that transform.</summary>
+    Custom,
 }
 
 /// <summary>The volume a <see cref="ParticleSystem"/> emits from.</summary>
@@ -79,6 +81,8 @@ public sealed class ParticleSystem : Behaviour
     public int MaxParticles = 1000;
     /// <summary>Whether particles live in the object's space or in world space.</summary>
     public ParticleSimulationSpace SimulationSpace = ParticleSimulationSpace.Local;
+    /// <summary>The transform whose space particles live in when <see cref="SimulationSpace"/> is <see cref="ParticleSimulationSpace.Custom"/>; without one, the object's own (local space).</summary>
+    public Transform? CustomSimulationSpace;
     /// <summary>Particles emitted per second while playing.</summary>
     public float EmissionRateOverTime = 10f;
     /// <summary>Where new particles start and which way they move.</summary>
@@ -175,7 +179,11 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>Maps a position in the simulation space to world space.</summary>
     public Vector3 SimulationToWorld(Vector3 position) =>
-        SimulationSpace == ParticleSimulationSpace.World ? position : Vector3.Transform(position, Transform.LocalToWorldMatrix);
+        SimulationSpace == ParticleSimulationSpace.World ? position : Vector3.Transform(position, SpaceTransform.LocalToWorldMatrix);
+
+    /// <summary>The transform particles move with: the custom one in custom space (the object's own without one), else the object's.</summary>
+    public Transform SpaceTransform =>
+        SimulationSpace == ParticleSimulationSpace.Custom && CustomSimulationSpace.Alive() is { } custom ? custom : Transform;
 
     protected override void Start()
     {
@@ -195,8 +203,8 @@ public sealed class ParticleSystem : Behaviour
     private void Age(float dt)
     {
         var gravity = PhysicsWorld.Gravity * GravityModifier * dt;
-        if (SimulationSpace == ParticleSimulationSpace.Local && gravity != Vector3.Zero)
-            gravity = Vector3.TransformNormal(gravity, Transform.WorldToLocalMatrix);
+        if (SimulationSpace != ParticleSimulationSpace.World && gravity != Vector3.Zero)
+            gravity = Vector3.TransformNormal(gravity, SpaceTransform.WorldToLocalMatrix);
         int kept = 0;
         for (int i = 0; i < _count; i++)
         {
@@ -237,14 +245,17 @@ public sealed class ParticleSystem : Behaviour
         if (n <= 0) return;
         EnsureCapacity(_count + n);
         float cycle = Duration > 0f ? Math.Clamp(_time / Duration, 0f, 1f) : 0f;
+        // Shapes are in the object's space; world and custom spaces move the start points there.
         bool world = SimulationSpace == ParticleSimulationSpace.World;
-        var toWorld = world ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+        bool custom = SimulationSpace == ParticleSimulationSpace.Custom && SpaceTransform != Transform;
+        var toWorld = world || custom ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+        if (custom) toWorld *= SpaceTransform.WorldToLocalMatrix;
         float speed = StartSpeed, size = StartSize, lifetime = StartLifetime;
         var colour = StartColor;
         for (int i = 0; i < n; i++)
         {
             StartPoint(out var position, out var direction);
-            if (world)
+            if (world || custom)
             {
                 position = Vector3.Transform(position, toWorld);
                 direction = Vector3.Normalize(Vector3.TransformNormal(direction, toWorld));

@@ -4,6 +4,7 @@ using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scenes;
 using Kelvora.Engine.UI;
+using static Kelvora.Launcher.LauncherWidgets;
 
 namespace Kelvora.Launcher;
 
@@ -30,8 +31,6 @@ public static class LauncherScene
 
     /// <summary>The canvas scaler's match value: 1 keeps the reference height.</summary>
     public const float MatchWidthOrHeight = 1f;
-
-    private const int HeaderHeight = 96;
 
     /// <summary>Builds every object of the launcher scene into <paramref name="scene"/>, drawing its artwork.</summary>
     public static void Build(Scene scene)
@@ -95,7 +94,7 @@ public static class LauncherScene
         ShowSprite(age, LauncherArt.AgeBadge());
         age.AddComponent<Button>();
         AddText(Node("Label", age, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 12), new(0, -40)), "12+", 40, Color.White);
-        AddText(Node("Caption", age, new(0, 0), new(1, 0), new(0.5f, 0f), new(0, 18), new(0, 30)), "适龄提示", 16, Color.White);
+        AddText(Node("Caption", age, new(0, 0), new(1, 0), new(0.5f, 0f), new(0, 18), new(0, 30)), LauncherScreenTexts.AgeTitle(Aot_LanguageTypeEnum.Chinese), 16, Color.White);
     }
 
     private static void BuildTipDialog(SceneObject popupLayer)
@@ -124,10 +123,10 @@ public static class LauncherScene
 
         var notice = Node("Image", panel, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: new(0, -170), size: new(1160, 320));
         ShowSprite(notice, LauncherArt.HealthNotice());
-        AddText(Node("Title", notice, new(0, 1), new(1, 1), new(0f, 1f), new(290, -66), new(-350, 60)), "健康游戏忠告", 42, LauncherArt.Gold, TextAnchor.MiddleLeft);
+        AddText(Node("Title", notice, new(0, 1), new(1, 1), new(0f, 1f), new(290, -66), new(-350, 60)), LauncherScreenTexts.NoticeTitle(Aot_LanguageTypeEnum.Chinese), 42, LauncherArt.Gold, TextAnchor.MiddleLeft);
         AddText(Node("Advice", notice, new(0, 0), new(1, 1), new(0f, 1f), new(290, -140), new(-350, -170)),
-            "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。", 30, LauncherArt.Mist,
-            TextAnchor.UpperLeft);
+            LauncherScreenTexts.NoticeAdvice(Aot_LanguageTypeEnum.Chinese), 30, LauncherArt.Mist, TextAnchor.UpperLeft);
+        FitText(panel.Transform.Find("Image/Advice")!.SceneObject, 30);
 
         // Everything on the card starts clear, as both clips begin: the clip is chosen only once
         // the package has been looked at, a frame or two after start-up.
@@ -170,9 +169,10 @@ public static class LauncherScene
 
     private static void BuildAgeDialog(SceneObject popupLayer)
     {
-        var dialog = Dialog("agetips", popupLayer, new Vector2(900, 560), title: "适龄提示");
+        var dialog = Dialog("agetips", popupLayer, new Vector2(900, 560), title: LauncherScreenTexts.AgeTitle(Aot_LanguageTypeEnum.Chinese));
         var body = Node("Content", dialog, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 20), new(-140, -(HeaderHeight + 30 + 160)));
-        AddText(body, "本游戏适合12岁以上的玩家进入。\n请合理安排游戏时间，劳逸结合。", 32, LauncherArt.Mist);
+        AddText(body, LauncherScreenTexts.AgeContent(Aot_LanguageTypeEnum.Chinese), 32, LauncherArt.Mist);
+        FitText(body, 32);
         ConfirmButton(dialog, "确定");
         dialog.SetActive(false);
     }
@@ -198,67 +198,5 @@ public static class LauncherScene
             var line = Node($"Line{i}", lines, new(0, 1f - i / (float)count), new(1, 1f - (i + 1) / (float)count), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
             AddText(line, "", 20, Reporter.MessageColor, TextAnchor.MiddleLeft);
         }
-    }
-
-    /// <summary>A dialog of <paramref name="size"/>: a dimmer over the screen that also stops clicks behind it, the frame, and the title "Text".</summary>
-    private static SceneObject Dialog(string name, SceneObject parent, Vector2 size, string title = "")
-    {
-        var dialog = Node(name, parent, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: Vector2.Zero, size: size);
-        var dimmer = Node("mask", dialog, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: Vector2.Zero, size: new(8000, 8000)).AddComponent<Image>();
-        dimmer.Color = new Color(0, 0, 0, 0.55f);
-        int m = LauncherArt.FrameShadowMargin;
-        var frame = Node("frame", dialog, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: Vector2.Zero, size: size + new Vector2(2 * m));
-        ShowSprite(frame, LauncherArt.DialogFrame((int)size.X, (int)size.Y, HeaderHeight));
-        AddText(Node("Text", dialog, new(0, 1), new(1, 1), new(0.5f, 1f), Vector2.Zero, new(0, HeaderHeight)), title, 40, LauncherArt.PaleGold);
-        return dialog;
-    }
-
-    /// <summary>The dialog's "BtnSure" at its bottom, with its label in the child "Text".</summary>
-    private static void ConfirmButton(SceneObject dialog, string label)
-    {
-        var button = Node("BtnSure", dialog, anchor: new(0.5f, 0f), pivot: new(0.5f, 0f), position: new(0, 36), size: new(300, 92));
-        ShowSprite(button, LauncherArt.ConfirmButton());
-        button.AddComponent<Button>();
-        AddText(Stretched("Text", button), label, 36, LauncherArt.DeepBrown);
-    }
-
-    private static SceneObject CanvasRoot(string name, Scene scene, int sortingOrder)
-    {
-        var root = new SceneObject(name, scene);
-        root.AddComponent<Canvas>().SortingOrder = sortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = ReferenceResolution;
-        scaler.MatchWidthOrHeight = MatchWidthOrHeight;
-        return root;
-    }
-
-    /// <summary>A child filling its parent, less <paramref name="inset"/> units on every side.</summary>
-    private static SceneObject Stretched(string name, SceneObject parent, float inset = 0) =>
-        Node(name, parent, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-2 * inset, -2 * inset));
-
-    private static SceneObject Node(string name, SceneObject parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size) =>
-        Node(name, parent, anchor, anchor, pivot, position, size);
-
-    private static SceneObject Node(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta) =>
-        RectTransform.CreateChild(name, parent, anchorMin, anchorMax, pivot, position, sizeDelta).SceneObject;
-
-    private static RectTransform RectTransformOf(SceneObject obj) => obj.GetComponent<RectTransform>()!;
-
-    private static Image ShowSprite(SceneObject obj, Texture2D texture)
-    {
-        var image = obj.AddComponent<Image>();
-        image.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
-        return image;
-    }
-
-    private static void AddText(SceneObject obj, string value, int fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var text = obj.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.RaycastTarget = false;
     }
 }

@@ -13,19 +13,38 @@ public static class LauncherSceneFile
     /// <summary>Path of the scene file, in the package folder beside the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "launcher.scene");
 
+    /// <summary>Path of the browser launcher's scene file, in the package folder beside the executable.</summary>
+    public static string BrowserPath => Path.Combine(AppContext.BaseDirectory, "content", "launcher_webgl.scene");
+
+    /// <summary>Path of the browser launcher test variant's scene file, in the package folder beside the executable.</summary>
+    public static string BrowserTestPath => Path.Combine(AppContext.BaseDirectory, "content", "launcher_webgl_h5test.scene");
+
     /// <summary>Registers the launcher scene under <see cref="LauncherScene.Name"/>, read from <paramref name="path"/> (the package's file by default).</summary>
     public static void Register(string? path = null) =>
         SceneManager.RegisterLoader(LauncherScene.Name, () => SaveAndLoad(path ?? DefaultPath));
 
+    /// <summary>
+    /// Registers the browser launcher scene (<see cref="BrowserLauncherScene"/>) under
+    /// <see cref="LauncherScene.Name"/> in place of the native one, read from its file in the package;
+    /// <paramref name="testVariant"/> chooses <see cref="WebGLGame_h5test"/>.
+    /// </summary>
+    public static void RegisterBrowser(bool testVariant, string? path = null) =>
+        SceneManager.RegisterLoader(LauncherScene.Name,
+            () => SaveAndLoad(path ?? (testVariant ? BrowserTestPath : BrowserPath), scene => BrowserLauncherScene.Build(scene, testVariant)));
+
     /// <summary>Authors the scene, replaces the file at <paramref name="path"/> atomically and returns the scene read back from it, pending.</summary>
     /// <exception cref="SceneFileException">The file could not be read back.</exception>
-    public static Scene SaveAndLoad(string path)
+    public static Scene SaveAndLoad(string path) => SaveAndLoad(path, LauncherScene.Build);
+
+    /// <summary>Authors a launcher scene with <paramref name="build"/>, replaces the file at <paramref name="path"/> atomically and returns the scene read back from it, pending.</summary>
+    /// <exception cref="SceneFileException">The file could not be read back.</exception>
+    public static Scene SaveAndLoad(string path, Action<Scene> build)
     {
         var art = new DrawnArt();
         var authored = SceneManager.CreatePendingScene(LauncherScene.Name);
         try
         {
-            LauncherScene.Build(authored);
+            build(authored);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             SceneFile.SaveScene(authored, path, art);
         }

@@ -1,0 +1,17 @@
+namespace GameLogic;
+
+/// <summary>The map editing tools, chosen with the keys 1 to 4.</summary>
+public enum EditTool
+{
+    /// <summary>First click picks a column's top, the second puts it on another column.</summary>
+    Move,
+
+    /// <summary>Lifts the column's top a whole tile.</summary>
+    Raise,
+
+    /// <summary>Sinks the column's top a third of a tile.</summary>
+    Lower,
+
+    /// <summary>Puts a copy of the column's top on top of it.</summary>
+    Duplicate,
+}

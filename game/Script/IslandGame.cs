@@ -1,0 +1,317 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Kelvora.Engine.Content;
+using Kelvora.Engine.Inputs;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
+using Kelvora.Engine.UI;
+using LubanConfig;
+using TEngine;
+using TEngineX;
+using Tilvane.Isometric;
+
+namespace GameLogic;
+
+/// <summary>
+/// The game: loads the island, its tile sets, texts and pictures from content, restores the saved
+/// map when there is a readable one, and runs the walk, the gathering of the glow stones, the map
+/// editing, the saves and the HUD. Everything it loads is named by address below.
+/// </summary>
+public sealed class IslandGame : Behaviour
+{
+    public const string MapAddress = ContentSystem.AddressPrefix + "map/island.json";
+    public const string TileSetsAddress = ContentSystem.AddressPrefix + "tables/tilesets.json";
+    public const string TextsAddress = ContentSystem.AddressPrefix + "config/texts.json";
+    public const string PlayerPicture = ContentSystem.AddressPrefix + "characters/player.png";
+    public const string ItemPicture = ContentSystem.AddressPrefix + "characters/glowstone.png";
+    public const string GlowPicture = ContentSystem.AddressPrefix + "characters/glow.png";
+
+    /// <summary>Name of the root object the launcher keeps alive across the load of the game scene.</summary>
+    public const string LauncherCanvasName = "Canvas";
+
+    /// <summary>The HUD's texts; any may be missing.</summary>
+    public Text? TitleText, KeysText, ToolText, CellText, FpsText, CounterText, MessageText, VersionText, FinishText;
+
+    /// <summary>The finish screen, shown once every glow stone is gathered.</summary>
+    public SceneObject? FinishPanel;
+
+    private readonly FrameRateMeter _frameRate = new();
+    private readonly ContentBatch<Texture2D> _pictures = new();
+    private TbGameText? _texts;
+    private IslandWorld? _world;
+    private IslandMap? _contentMap;
+    private PlayerMarker? _player;
+    private MapEditor? _editor;
+    private readonly List<GlowItem> _items = new();
+    private readonly List<Standee> _characters = new();
+    private readonly HashSet<int> _collected = new();
+    private List<MapItem> _itemRows = new();
+    private bool _maySave = true;
+    private int _edits;
+    private float _lastRealTime;
+
+    /// <summary>The language of the HUD, from the system language the client was started with.</summary>
+    public static GameLanguage Language => Application.SystemLanguage switch
+    {
+        SystemLanguage.ChineseSimplified or SystemLanguage.Chinese => GameLanguage.SimplifiedChinese,
+        SystemLanguage.ChineseTraditional => GameLanguage.TraditionalChinese,
+        _ => GameLanguage.English,
+    };
+
+    /// <summary>The live map once loaded; null before.</summary>
+    public IslandWorld? World => _world;
+
+    /// <summary>The player once placed; null before.</summary>
+    public PlayerMarker? Player => _player;
+
+    /// <summary>The map editor once the map is live; null before.</summary>
+    public MapEditor? Editor => _editor;
+
+    /// <summary>The running or finished set-up; null before the game started.</summary>
+    public Task? Loading { get; private set; }
+
+    /// <summary>How many glow stones are gathered, and how many the map has.</summary>
+    public (int Gathered, int Total) Progress => (_collected.Count, _itemRows.Count);
+
+    /// <summary>Where the map is saved; the persistent data folder unless set before the game starts.</summary>
+    [NotStored] public string SavePath = "";
+
+    protected override void Start()
+    {
+        int removed = KeptAliveObjects.DestroyRoots(LauncherCanvasName);
+        if (SavePath.Length == 0) SavePath = IslandSave.PathInDataFolder;
+        Log.Debug($"GameScene started: {removed} launcher canvas removed; game code \"{ContentVersion.Line}\" (version {ContentVersion.Number})");
+        if (VersionText != null) VersionText.Value = ContentVersion.Line;
+        if (FinishPanel != null) FinishPanel.SetActive(false);
+        GameEvent.Send(new GameStarted(SceneObject.Scene.Name, removed));
+        _lastRealTime = Time.RealTimeSinceStartup;
+        Loading = SetUpAsync();
+    }
+
+    protected override void OnDestroyed() => _pictures.Release();
+
+    private async Task SetUpAsync()
+    {
+        try
+        {
+            var texts = ContentSystem.LoadAssetAsync<string>(TextsAddress);
+            var tileTable = ContentSystem.LoadAssetAsync<string>(TileSetsAddress);
+            var mapText = ContentSystem.LoadAssetAsync<string>(MapAddress);
+            _texts = TbGameText.Parse(await texts ?? "", TextsAddress);
+            var table = TbTileSet.Parse(await tileTable ?? "", TileSetsAddress);
+            _contentMap = IslandMap.FromJson(JsonNode.Parse(await mapText ?? "") as JsonObject ?? throw new FormatException($"{MapAddress}: not a JSON object"), MapAddress);
+            texts.Release();
+            tileTable.Release();
+            mapText.Release();
+            ApplyStaticTexts();
+
+            var propPictures = _contentMap.Props.Concat(_contentMap.Characters).Select(p => p.Picture);
+            await _pictures.LoadAsync(table.PictureAddresses().Concat(propPictures).Concat([PlayerPicture, ItemPicture, GlowPicture]));
+            var sets = new IslandTileSets(table, _pictures.Loaded);
+
+            var lookup = IslandSave.Load(SavePath);
+            _maySave = lookup.MaySave;
+            var map = lookup.Map ?? _contentMap;
+            if (lookup.Problem != null)
+            {
+                Log.Warning(lookup.Problem);
+                Say(lookup.MaySave ? "save.unreadable" : "save.newer", lookup.Problem);
+            }
+            else if (lookup.Map != null)
+            {
+                Log.Debug($"saved map loaded from '{SavePath}' ({lookup.Map.Tiles.Count} tiles)");
+                Say("save.loaded");
+            }
+
+            _world = new IslandWorld(SceneObject.Scene, map, sets, SpritesOf(_contentMap.Props.Concat(map.Props).Select(p => p.Picture), new Vector2(0.5f, 0.1f)));
+            await Frames.NextFrame();
+            _world.RefreshTileSprites();
+            _itemRows = map.Items.ToList();
+            foreach (var id in map.Collected) _collected.Add(id);
+            PlaceItems();
+            PlaceCharacters(_contentMap.Characters);
+            PlacePlayer(map.Player);
+            _editor = SceneObject.AddComponent<MapEditor>();
+            _editor.World = _world;
+            _editor.Edited = OnEdited;
+            RefreshHud();
+            Log.Debug($"island ready: {_world.TileCount} tiles, {_itemRows.Count} glow stones, {_collected.Count} gathered");
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ContentException or System.Text.Json.JsonException)
+        {
+            Log.Error($"the island could not be set up: {e.Message}");
+            if (MessageText != null)
+            {
+                MessageText.Color = new Color(1f, 0.5f, 0.45f);
+                MessageText.Value = "The island could not be loaded: " + e.Message;
+            }
+        }
+    }
+
+    private Dictionary<string, Sprite> SpritesOf(IEnumerable<string> addresses, Vector2 pivot)
+    {
+        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        foreach (var address in addresses.Distinct(StringComparer.Ordinal))
+            if (_pictures.Loaded.TryGetValue(address, out var texture)) sprites[address] = SpriteOf(texture, pivot);
+        return sprites;
+    }
+
+    private static Sprite SpriteOf(Texture2D texture, Vector2 pivot) =>
+        Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), pivot, 32f / 0.70710678f);
+
+    private SceneObject Figure(string name, string picture, Vector2 pivot, Vector3 lift)
+    {
+        var root = new SceneObject(name, SceneObject.Scene);
+        root.AddComponent<IsometricSortingOrder>();
+        var art = new SceneObject(name + " Sprite", SceneObject.Scene);
+        art.AddComponent<SpriteRenderer>().Sprite = SpriteOf(_pictures.Loaded[picture], pivot);
+        art.Transform.SetParent(root.Transform, false);
+        art.Transform.LocalPosition = lift;
+        art.Transform.Rotation = _world!.Facing;
+        return root;
+    }
+
+    private void PlacePlayer((int X, int Z) cell)
+    {
+        var root = Figure("Player", PlayerPicture, new Vector2(0.5f, 0.06f), Vector3.Zero);
+        _player = root.AddComponent<PlayerMarker>();
+        _player.World = _world;
+        _player.PlaceAt(cell.X, cell.Z);
+        _player.Stepped = OnStepped;
+    }
+
+    private void PlaceItems()
+    {
+        foreach (var row in _itemRows.Where(r => !_collected.Contains(r.Id)))
+        {
+            var root = Figure($"Glow Stone {row.Id}", ItemPicture, new Vector2(0.5f, 0.1f), Vector3.Zero);
+            var glow = new SceneObject("Glow", SceneObject.Scene);
+            var glowRenderer = glow.AddComponent<SpriteRenderer>();
+            glowRenderer.Sprite = SpriteOf(_pictures.Loaded[GlowPicture], new Vector2(0.5f, 0.5f));
+            glow.Transform.SetParent(root.Transform, false);
+            glow.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
+            glow.Transform.Rotation = _world!.Facing;
+            var item = root.AddComponent<GlowItem>();
+            item.Id = row.Id;
+            item.X = row.X;
+            item.Z = row.Z;
+            item.Glow = glowRenderer;
+            item.Surface = _world.SurfaceAt(row.X, row.Z) ?? 1f;
+            _items.Add(item);
+        }
+    }
+
+    private void PlaceCharacters(IEnumerable<MapProp> characters)
+    {
+        foreach (var row in characters)
+        {
+            var root = Figure(row.Name, row.Picture, new Vector2(0.5f, 0.06f), Vector3.Zero);
+            var standee = root.AddComponent<Standee>();
+            standee.X = row.X;
+            standee.Z = row.Z;
+            standee.Surface = _world!.SurfaceAt(row.X, row.Z) ?? 1f;
+            _characters.Add(standee);
+        }
+    }
+
+    private void OnStepped((int X, int Z) cell)
+    {
+        foreach (var item in _items.ToArray())
+        {
+            if (item.X != cell.X || item.Z != cell.Z) continue;
+            _collected.Add(item.Id);
+            _items.Remove(item);
+            SceneObject.Destroy(item.SceneObject);
+            Say("gathered");
+            Save();
+            if (_collected.Count == _itemRows.Count) ShowFinish();
+        }
+        RefreshHud();
+    }
+
+    private void OnEdited(string line)
+    {
+        _edits++;
+        foreach (var item in _items) item.Surface = _world!.SurfaceAt(item.X, item.Z) ?? item.Surface;
+        foreach (var standee in _characters) standee.Surface = _world!.SurfaceAt(standee.X, standee.Z) ?? standee.Surface;
+        if (MessageText != null) MessageText.Value = line;
+        Save();
+        RefreshHud();
+    }
+
+    /// <summary>Saves the map now; false (with the reason in the HUD) when this run may not save or the write failed.</summary>
+    public bool Save()
+    {
+        if (_world == null || _player == null || !_maySave) return false;
+        try
+        {
+            IslandSave.Save(SavePath, _world.Snapshot(_player.Cell, _itemRows, _collected));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"saving the map to '{SavePath}' failed: {e.Message}");
+            Say("save.failed", e.Message);
+            return false;
+        }
+    }
+
+    private void ShowFinish()
+    {
+        if (FinishPanel == null) return;
+        FinishPanel.SetActive(true);
+        if (FinishText != null && _texts != null)
+            FinishText.Value = _texts.Get("finish.title", Language) + "\n\n" + _texts.Get("finish.body", Language, _collected.Count, _edits);
+    }
+
+    protected override void Update()
+    {
+        float now = Time.RealTimeSinceStartup;
+        if (_frameRate.Tick(now - _lastRealTime) && FpsText != null && _texts != null)
+            FpsText.Value = _texts.Get("hud.fps", Language, _frameRate.FramesPerSecond.ToString("0"), _frameRate.FrameMilliseconds.ToString("0.0"));
+        _lastRealTime = now;
+        if (_player == null) return;
+        if (Input.GetKeyDown(Key.F5) && Save()) Say("save.done");
+        FollowPlayer();
+        RefreshHud();
+    }
+
+    private void FollowPlayer()
+    {
+        if (Camera.Main is not { } camera || _player == null) return;
+        var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
+        var wanted = _player.Transform.Position + new Vector3(0, 0.5f, 0) - forward * 60f;
+        var position = camera.Transform.Position;
+        float follow = 1f - MathF.Exp(-6f * Time.DeltaTime);
+        camera.Transform.Position = Vector3.Distance(position, wanted) > 30f ? wanted : Vector3.Lerp(position, wanted, follow);
+    }
+
+    private void ApplyStaticTexts()
+    {
+        if (_texts == null) return;
+        if (TitleText != null) TitleText.Value = _texts.Get("hud.title", Language);
+        if (KeysText != null) KeysText.Value = _texts.Get("hud.keys", Language);
+    }
+
+    private void RefreshHud()
+    {
+        if (_texts == null) return;
+        var language = Language;
+        if (ToolText != null && _editor != null)
+        {
+            string tool = _texts.Get("tool." + _editor.Tool.ToString().ToLowerInvariant(), language);
+            ToolText.Value = _texts.Get(_editor.Picked != null ? "hud.tool.picked" : "hud.tool", language, tool);
+        }
+        if (CellText != null && _player != null && _world != null)
+            CellText.Value = _texts.Get("hud.cell", language, IslandMap.CellText(_player.Cell.X, _player.Cell.Z), (_world.SurfaceAt(_player.Cell.X, _player.Cell.Z) ?? 0).ToString("0.##"));
+        if (CounterText != null) CounterText.Value = _texts.Get("hud.counter", language, _collected.Count, _itemRows.Count);
+    }
+
+    private void Say(string key, params object[] values)
+    {
+        if (MessageText != null && _texts != null) MessageText.Value = _texts.Get(key, Language, values);
+    }
+}

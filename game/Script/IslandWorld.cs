@@ -1,0 +1,133 @@
+using System.Numerics;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scenes;
+using Tilvane.Isometric;
+
+namespace GameLogic;
+
+/// <summary>
+/// The live map: the tile objects built from an <see cref="IslandMap"/>, the props standing on
+/// them, and the columns by cell, which <see cref="Reindex"/> refreshes after an edit.
+/// </summary>
+public sealed class IslandWorld
+{
+    /// <summary>How far up a character may step from one column's top to the next, in world units.</summary>
+    public const float Climb = 1.05f;
+
+    /// <summary>How far down a character may step, in world units.</summary>
+    public const float Drop = 2.05f;
+
+    private readonly Dictionary<(int, int), IsoTile> _tops = new();
+    private readonly List<(MapProp Prop, SceneObject Holder)> _props = new();
+    private readonly IslandTileSets _sets;
+
+    /// <summary>Builds the map's objects into <paramref name="scene"/>: the map object, its tile group, the tiles and the props.</summary>
+    /// <exception cref="FormatException">A tile names a set the tile set table lacks, or a prop's picture was not loaded.</exception>
+    public IslandWorld(Scene scene, IslandMap map, IslandTileSets sets, IReadOnlyDictionary<string, Sprite> propPictures)
+    {
+        _sets = sets;
+        var mapObject = new SceneObject("Island Map", scene);
+        mapObject.AddComponent<Grid>();
+        var isoMap = mapObject.AddComponent<IsoMap>();
+        TileAngle = isoMap.TileAngle;
+        Facing = Rotation.Euler(TileAngle.X, TileAngle.Y, 0);
+        var bulkObject = new SceneObject("Tiles", scene);
+        bulkObject.Transform.SetParent(mapObject.Transform, false);
+        bulkObject.AddComponent<GridCoordinates>();
+        Bulk = bulkObject.AddComponent<IsoTileBulk>();
+
+        foreach (var tile in map.Tiles)
+        {
+            var set = sets.Get(tile.Set) ?? throw new FormatException($"map tile at {tile.Position} names tile set \"{tile.Set}\", which the tile set table lacks");
+            IsoTileBuilder.AddTile(bulkObject, set, tile.Position, Facing);
+        }
+        Reindex();
+        foreach (var prop in map.Props)
+        {
+            if (!propPictures.TryGetValue(prop.Picture, out var sprite)) throw new FormatException($"map prop \"{prop.Name}\": picture '{prop.Picture}' was not loaded");
+            if (TopAt(prop.X, prop.Z) is not { } top) continue;
+            var holder = IsoTileBuilder.Attach(top, prop.Name, sprite, Iso2DObject.Type.Obstacle, new Vector3(0.4f, 0.9f, 0.4f), Facing);
+            _props.Add((prop, holder));
+        }
+    }
+
+    /// <summary>
+    /// Makes every tile choose its sprite from its neighbours. Call a frame after building: the
+    /// neighbour search uses the colliders, which reach their tiles' places with the frame's
+    /// transform work.
+    /// </summary>
+    public void RefreshTileSprites() => IsoTile.UpdateTileSet(Bulk.GetAllTiles(), bSelfOnly: true);
+
+    /// <summary>The group that holds every tile.</summary>
+    public IsoTileBulk Bulk { get; }
+
+    /// <summary>The map's tile angle (degrees about x, then y) and the rotation that turns sprites toward its camera.</summary>
+    public Vector2 TileAngle { get; }
+
+    /// <inheritdoc cref="TileAngle"/>
+    public Quaternion Facing { get; }
+
+    /// <summary>How many tiles the map has.</summary>
+    public int TileCount { get; private set; }
+
+    /// <summary>Finds every column's top again; call after tiles were added, moved or removed.</summary>
+    public void Reindex()
+    {
+        _tops.Clear();
+        var tiles = Bulk.GetAllTiles();
+        TileCount = tiles.Length;
+        foreach (var tile in tiles)
+        {
+            if (tile.IsDestroyed) continue;
+            var cell = CellOf(tile);
+            if (!_tops.TryGetValue(cell, out var top) || tile.Transform.LocalPosition.Y > top.Transform.LocalPosition.Y) _tops[cell] = tile;
+        }
+    }
+
+    /// <summary>The cell (x, z) a tile stands in.</summary>
+    public static (int X, int Z) CellOf(IsoTile tile)
+    {
+        var p = tile.Transform.LocalPosition;
+        return ((int)MathF.Round(p.X), (int)MathF.Round(p.Z));
+    }
+
+    /// <summary>The top tile of the column at (x, z), or null for an empty cell.</summary>
+    public IsoTile? TopAt(int x, int z) => _tops.GetValueOrDefault((x, z));
+
+    /// <summary>Height of the column's top surface at (x, z) in world units; null for an empty cell.</summary>
+    public float? SurfaceAt(int x, int z) => TopAt(x, z) is { } top ? top.Transform.LocalPosition.Y + 1f : null;
+
+    /// <summary>Whether a character may stand at (x, z): a column whose top is walkable and no blocking prop stands there.</summary>
+    public bool IsStandable(int x, int z)
+    {
+        if (TopAt(x, z) is not { } top || !_sets.IsWalkable(top.tileSetSprites)) return false;
+        foreach (var (prop, holder) in _props)
+            if (prop.Blocks && !holder.IsDestroyed && holder.Transform.Parent?.SceneObject.GetComponent<IsoTile>() is { } under && CellOf(under) == (x, z)) return false;
+        return true;
+    }
+
+    /// <summary>Whether a character may step from one cell to a neighbouring one: both standable, at most <see cref="Climb"/> up and <see cref="Drop"/> down.</summary>
+    public bool CanStep(int fromX, int fromZ, int toX, int toZ)
+    {
+        if (SurfaceAt(fromX, fromZ) is not float from || SurfaceAt(toX, toZ) is not float to || !IsStandable(toX, toZ)) return false;
+        return to - from <= Climb && from - to <= Drop;
+    }
+
+    /// <summary>The map as it is now, for a save: every tile's position and set, and the props where their tiles stand.</summary>
+    public IslandMap Snapshot((int X, int Z) player, IEnumerable<MapItem> items, IEnumerable<int> collected)
+    {
+        var map = new IslandMap { Player = player };
+        foreach (var tile in Bulk.GetAllTiles())
+            if (!tile.IsDestroyed && tile.tileSetSprites?.Name is { } set) map.Tiles.Add(new MapTile(tile.Transform.LocalPosition, set));
+        foreach (var (prop, holder) in _props)
+        {
+            if (holder.IsDestroyed || holder.Transform.Parent?.SceneObject.GetComponent<IsoTile>() is not { } under) continue;
+            var (x, z) = CellOf(under);
+            map.Props.Add(prop with { X = x, Z = z });
+        }
+        map.Items.AddRange(items);
+        foreach (var id in collected) map.Collected.Add(id);
+        return map;
+    }
+}

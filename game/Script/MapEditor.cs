@@ -1,0 +1,103 @@
+using Kelvora.Engine.Inputs;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scenes;
+using Tilvane.Isometric;
+
+namespace GameLogic;
+
+/// <summary>
+/// Edits the map with the pointer: keys 1 to 4 choose the tool, a left click applies it to the
+/// column under the pointer (the move tool picks on the first click and drops on the second), a
+/// right click or Escape drops a pick. The column under the pointer is tinted.
+/// </summary>
+public sealed class MapEditor : Behaviour
+{
+    private static readonly Color HoverTint = new(1f, 0.93f, 0.7f);
+    private static readonly Color PickedTint = new(1f, 0.62f, 0.35f);
+
+    /// <summary>The map being edited; set by the game before the first frame.</summary>
+    [NotStored] public IslandWorld? World;
+
+    /// <summary>Called after each edit with the line that says what it did.</summary>
+    [NotStored] public Action<string>? Edited;
+
+    private IsoTile? _hovered, _picked;
+    private System.Numerics.Vector2? _lastPointer;
+
+    /// <summary>The tool in use.</summary>
+    public EditTool Tool { get; set; } = EditTool.Raise;
+
+    /// <summary>The column top the move tool has picked, or null.</summary>
+    public IsoTile? Picked => _picked.Alive();
+
+    /// <summary>Applies the tool to the column of <paramref name="tile"/>; returns the line it reports, or null when it only picked.</summary>
+    public string? Apply(IsoTile tile)
+    {
+        var top = IsometricUtility.FindTop(tile);
+        Tint(top, Color.White);
+        if (_hovered == top) _hovered = null;
+        string line;
+        switch (Tool)
+        {
+            case EditTool.Move when Picked is not { } from:
+                _picked = top;
+                Tint(top, PickedTint);
+                return null;
+            case EditTool.Move:
+                Tint(Picked, Color.White);
+                line = IsoTileEdits.MoveOnto(Picked!, top);
+                _picked = null;
+                break;
+            case EditTool.Raise: line = IsoTileEdits.Raise(top); break;
+            case EditTool.Lower: line = IsoTileEdits.Press(top); break;
+            default: line = IsoTileEdits.DuplicateOnTop(top); break;
+        }
+        World?.Reindex();
+        Edited?.Invoke(line);
+        return line;
+    }
+
+    /// <summary>Drops the move tool's pick.</summary>
+    public void CancelPick()
+    {
+        Tint(Picked, Color.White);
+        _picked = null;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Alpha1)) Choose(EditTool.Move);
+        else if (Input.GetKeyDown(Key.Alpha2)) Choose(EditTool.Raise);
+        else if (Input.GetKeyDown(Key.Alpha3)) Choose(EditTool.Lower);
+        else if (Input.GetKeyDown(Key.Alpha4)) Choose(EditTool.Duplicate);
+        if (Input.GetKeyDown(Key.Escape) || Input.GetMouseButtonDown(1)) CancelPick();
+
+        bool click = Input.GetMouseButtonDown(0);
+        // A ray cast over thousands of tile colliders is not free: only when the pointer moved or clicked.
+        if (!click && _lastPointer == Input.MousePosition && _hovered.Alive() != null) return;
+        _lastPointer = Input.MousePosition;
+        var tile = Camera.Main is { } camera ? IsoTileEdits.TileAt(camera, Input.MousePosition) : null;
+        if (tile != null) tile = IsometricUtility.FindTop(tile);
+        if (tile != _hovered)
+        {
+            if (_hovered != Picked) Tint(_hovered, Color.White);
+            if (tile != Picked) Tint(tile, HoverTint);
+            _hovered = tile;
+        }
+        if (tile != null && click) Apply(tile);
+    }
+
+    private void Choose(EditTool tool)
+    {
+        if (tool != EditTool.Move) CancelPick();
+        Tool = tool;
+    }
+
+    private static void Tint(IsoTile? tile, Color colour)
+    {
+        if (tile == null || tile.IsDestroyed) return;
+        foreach (var part in tile.GetSideObjects())
+            if (part.sprr is { } renderer) renderer.Color = colour;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Kelvora.Engine.Content;
+
+/// <summary>A content file, location or download that could not be used; the message names which.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string message) : base(message) { }
+    public ContentException(string message, Exception inner) : base(message, inner) { }
+
+    /// <param name="message">What failed and where.</param>
+    /// <param name="failure">The kind of cause, for callers that react to it.</param>
+    /// <param name="inner">The underlying fault, or null.</param>
+    public ContentException(string message, ContentFailure failure, Exception? inner = null) : base(message, inner) => Failure = failure;
+
+    /// <summary>The kind of cause; <see cref="ContentFailure.Other"/> unless the thrower knew better.</summary>
+    public ContentFailure Failure { get; }
+}

@@ -1,0 +1,16 @@
+using Kelvora.Engine.Scenes;
+using Kelvora.Engine.Serialization;
+
+namespace Kelvora.Engine.Content;
+
+/// <summary>Data asset files.</summary>
+public sealed class DataAssetProvider : IAssetProvider
+{
+    public Type ResultType => typeof(DataAsset);
+
+    public object Load(ContentLocation location, byte[] bytes, IAssetResolver resolver)
+    {
+        try { return AssetFile.Load(bytes, location.PrimaryKey, resolver); }
+        catch (SceneFileException e) { throw new ContentException(e.Message, e); }
+    }
+}

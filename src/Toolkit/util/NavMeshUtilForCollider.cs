@@ -1,0 +1,190 @@
+using System.Collections;
+using System.Numerics;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Navigation;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
+
+namespace Tilvane.Util;
+
+/// <summary>Supplies extra navigation build sources from the game.</summary>
+public delegate List<NavMeshBuildSource> NavMeshBuildSources();
+
+/// <summary>
+/// Builds the scene's navigation mesh from the physics colliders inside a box, caches the
+/// collected sources until told they are stale, merges in sources the game supplies, and
+/// refreshes the mesh asynchronously on request or at an interval.
+/// </summary>
+/// <remarks>
+/// The first mesh is built synchronously; afterwards it is only updated asynchronously, one
+/// update at a time: a request that arrives while an update runs is dropped.
+/// </remarks>
+public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
+{
+    /// <summary>Centre of the build box when no other centre is given.</summary>
+    public Transform? staticCenterTransform;
+    /// <summary>Centre of the build box when there is no centre object either.</summary>
+    public Vector3 vCentor;
+    /// <summary>Size of the build box.</summary>
+    public Vector3 vSize = new(10, 10, 10);
+    /// <summary>Layers whose colliders become mesh geometry.</summary>
+    public int targetLayerMask = -1;
+    /// <summary>Identifier of the build settings.</summary>
+    public int iSettingID;
+    /// <summary>Stored with the scene; not used by the building.</summary>
+    public int defaultLayer;
+    /// <summary>The built mesh.</summary>
+    [NotStored] public NavMeshData? navData;
+    /// <summary>The mesh as added to the navigation system.</summary>
+    [NotStored] public NavMeshDataInstance dataInstance;
+    /// <summary>Per-object overrides handed to source collection.</summary>
+    public List<NavMeshBuildMarkup> buildMarkups = new();
+    /// <summary>Cached sources collected from colliders.</summary>
+    [NotStored] public List<NavMeshBuildSource> baseBuildSources = new();
+    /// <summary>Supplier of extra sources.</summary>
+    [NotStored] public NavMeshBuildSources? ExternSources;
+    /// <summary>The cached sources are stale.</summary>
+    [NotStored] public bool bBaseBuildSourcesCorrupted = true;
+    /// <summary>The extra sources changed.</summary>
+    [NotStored] public bool bExternBuildSourcesCorrupted = true;
+    /// <summary>The asynchronous update in progress, or null.</summary>
+    [NotStored] public Routine? routine;
+    /// <summary>Build at start-up.</summary>
+    public bool bAutoBuildOnStart = true;
+    /// <summary>Refresh at every interval on its own.</summary>
+    public bool bAutoGlobalUpdateNavMesh;
+    /// <summary>Seconds between automatic refreshes.</summary>
+    [Stored] protected float fRefreshInterval = 0.25f;
+    /// <summary>Time of the last automatic refresh.</summary>
+    protected float fLastRefreshTime;
+
+    /// <summary>Whether an asynchronous update is running.</summary>
+    public bool IsUpdating => routine is { IsDone: false };
+
+    /// <summary>
+    /// The entry point for callers: does nothing without an instance in the scene; otherwise marks
+    /// the extra sources changed when <paramref name="ExternSourceUpdate"/> and builds or updates.
+    /// </summary>
+    public static void TryToBuildORUpdate(bool ExternSourceUpdate = false, Transform? exceptionalExtern = null)
+    {
+        var util = instance;
+        if (util == null) return;
+        if (ExternSourceUpdate) util.bExternBuildSourcesCorrupted = true;
+        util.BuildORUpdate(exceptionalExtern);
+    }
+
+    /// <summary>Collects the sources, builds the mesh synchronously and adds it in place of the previous one.</summary>
+    public void ReBuildAll(Transform? exceptionalExtern = null)
+    {
+        navData = BuildNavMeshData(GetBuildSources(exceptionalExtern), exceptionalExtern);
+        AddNavMeshData();
+    }
+
+    /// <summary>Starts the asynchronous update routine and keeps its handle in <see cref="routine"/>.</summary>
+    public void UpdateNavmeshData(Transform? exceptionalExtern = null) => routine = StartRoutine(UpdateNavmeshDataAsync(exceptionalExtern));
+
+    /// <summary>Marks the cached collider sources stale, so the next build collects them again.</summary>
+    public void CorruptBaseSources() => bBaseBuildSourcesCorrupted = true;
+
+    /// <summary>Builds mesh data from <paramref name="buildSource"/> within the box of <see cref="GetBounds"/>, at the origin with no rotation.</summary>
+    public NavMeshData BuildNavMeshData(List<NavMeshBuildSource> buildSource, Transform? newOriginTransform) =>
+        NavMeshBuilder.BuildNavMeshData(GetSettings(), buildSource, GetBounds(newOriginTransform), Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>Builds mesh data from <paramref name="buildSource"/> within a cube of side <paramref name="fSightRange"/> centred at <paramref name="position"/>.</summary>
+    public NavMeshData BuildNavMeshData(List<NavMeshBuildSource> buildSource, Vector3 position, float fSightRange) =>
+        NavMeshBuilder.BuildNavMeshData(GetSettings(), buildSource, new Bounds(position, new Vector3(fSightRange)), Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>Adds <see cref="navData"/> (when built) in place of the previous instance.</summary>
+    public void AddNavMeshData()
+    {
+        if (navData == null) return;
+        if (dataInstance.Valid) dataInstance.Remove();
+        dataInstance = NavMesh.AddNavMeshData(navData, this);
+    }
+
+    /// <summary>Adds <paramref name="newData"/> to the navigation system and returns its handle.</summary>
+    public NavMeshDataInstance AddNavMeshData(NavMeshData newData) => NavMesh.AddNavMeshData(newData, this);
+
+    /// <summary>Removes the mesh instance when its handle is valid.</summary>
+    public void RemoveInstanceData()
+    {
+        if (dataInstance.Valid) dataInstance.Remove();
+    }
+
+    private void BuildORUpdate(Transform? exceptionalExtern = null)
+    {
+        if (navData == null) ReBuildAll(exceptionalExtern);
+        else if (!IsUpdating) UpdateNavmeshData(exceptionalExtern);
+    }
+
+    private List<NavMeshBuildSource> GetBuildSources(Transform? exceptionalExtern = null)
+    {
+        var result = new List<NavMeshBuildSource>();
+        if (bBaseBuildSourcesCorrupted)
+        {
+            NavMeshBuilder.CollectSources(GetBounds(exceptionalExtern), targetLayerMask, 0, buildMarkups, baseBuildSources);
+            baseBuildSources.RemoveAll(s => (targetLayerMask & (1 << s.Layer)) == 0 || s.IsTrigger || !s.IsActive);
+            bBaseBuildSourcesCorrupted = false;
+        }
+        result.AddRange(baseBuildSources);
+        if (ExternSources != null && (exceptionalExtern != null || bExternBuildSourcesCorrupted))
+        {
+            var extra = ExternSources() ?? new List<NavMeshBuildSource>();
+            if (exceptionalExtern != null)
+                extra = extra.Where(s => s.Component is { IsDestroyed: false } c && c.Transform != exceptionalExtern && !c.Transform.IsChildOf(exceptionalExtern)).ToList();
+            result.AddRange(extra);
+            bExternBuildSourcesCorrupted = false;
+        }
+        return result;
+    }
+
+    private NavMeshBuildSettings GetSettings() => NavMesh.GetSettingsByID(iSettingID);
+
+    private Bounds GetBounds(Transform? newOriginTransform = null)
+    {
+        var centre = newOriginTransform != null ? newOriginTransform.Position
+            : staticCenterTransform != null ? staticCenterTransform.Position
+            : vCentor;
+        return new Bounds(centre, vSize);
+    }
+
+    private IEnumerator UpdateNavmeshDataAsync(Transform? exceptionalExtern = null)
+    {
+        var operation = NavMeshBuilder.UpdateNavMeshDataAsync(navData!, GetSettings(), GetBuildSources(exceptionalExtern), GetBounds(exceptionalExtern));
+        yield return operation;
+        AddNavMeshData();
+        Log.Debug("Navmesh update complete");
+        routine = null;
+    }
+
+    private void StopUpdateNavmeshDataRoutine()
+    {
+        StopRoutine(routine);
+        routine = null;
+    }
+
+    /// <summary>Sets <see cref="fLastRefreshTime"/> to now.</summary>
+    protected void UpdateLastRefreshTime() => fLastRefreshTime = Time.TimeSinceStart;
+
+    /// <summary>Whether the refresh interval has passed since the last refresh.</summary>
+    protected bool isTimeToUpdate() => Time.TimeSinceStart >= fLastRefreshTime + fRefreshInterval;
+
+    protected override void Start()
+    {
+        bBaseBuildSourcesCorrupted = true;
+        if (bAutoBuildOnStart) TryToBuildORUpdate(false, null);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!bAutoGlobalUpdateNavMesh || !isTimeToUpdate()) return;
+        TryToBuildORUpdate(true, null);
+        UpdateLastRefreshTime();
+    }
+
+    protected override void OnDestroyed()
+    {
+        StopUpdateNavmeshDataRoutine();
+        RemoveInstanceData();
+    }
+}
