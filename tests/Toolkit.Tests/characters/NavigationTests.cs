@@ -86,7 +86,7 @@ public class NavigationTests
             // Always on a grid line: one of x and z is whole.
             Assert.True(MathF.Abs(p.X - MathF.Round(p.X)) < 0.02f || MathF.Abs(p.Z - MathF.Round(p.Z)) < 0.02f, $"off the grid lines at {p}");
         }
-        Assert.False(walker.isOnMoving);
+        Assert.False(walker.isOnMoving, $"still moving at {walker.Transform.Position}");
         Assert.True(Vector2.Distance(new Vector2(2, 1), new Vector2(walker.Transform.Position.X, walker.Transform.Position.Z)) < 0.06f, $"at {walker.Transform.Position}");
     }
 

@@ -14,7 +14,7 @@ namespace Kelvora.Engine.Desktop.Tests;
 /// tile, and the scene says what happened. With KELVORA_SCREENSHOT_DIR set, pictures of the key
 /// moments are written there.
 /// </summary>
-public sealed class CharacterWindowTests : IClassFixture<CharacterWindowTests.ShowcaseWindow>
+public sealed class WindowCharacterTests : IClassFixture<WindowCharacterTests.ShowcaseWindow>
 {
     /// <summary>One window for the class: the window library opens one per process and does not reopen reliably.</summary>
     public sealed class ShowcaseWindow : IDisposable
@@ -31,7 +31,7 @@ public sealed class CharacterWindowTests : IClassFixture<CharacterWindowTests.Sh
     private readonly ScriptedInput _input = new();
     private readonly string? _shots = Environment.GetEnvironmentVariable("KELVORA_SCREENSHOT_DIR");
 
-    public CharacterWindowTests(ShowcaseWindow fixture)
+    public WindowCharacterTests(ShowcaseWindow fixture)
     {
         _window = fixture.Window;
         _window.Attach(_player);
