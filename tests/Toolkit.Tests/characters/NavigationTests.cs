@@ -104,6 +104,23 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_destination_off_the_mesh_ends_the_walk_instead_of_waiting_for_it()
+    {
+        BuildMesh(withLink: false);
+        var walker = Walker(new Vector3(0, 1, 0));
+        var nowhere = new SceneObject("Nowhere");
+        nowhere.Transform.Position = new Vector3(20, 1, 20);
+        int arrivals = 0;
+        walker.OnDestinationArrival += (_, _) => arrivals++;
+        walker.SetDestinationObject(nowhere);
+        Assert.True(walker.isOnMoving);
+        _world.Player.RunFrames(10);
+        Assert.False(walker.isOnMoving);
+        Assert.Equal(1, arrivals);
+        Assert.True(Vector3.Distance(new Vector3(0, 1, 0), walker.Transform.Position) < 0.1f);
+    }
+
+    [Fact]
     public void An_off_mesh_link_is_crossed_along_the_jump_arc_in_the_jump_time()
     {
         BuildMesh(withLink: true);
