@@ -108,6 +108,29 @@ public class NavMeshUpdateAndAgentTests
     }
 
     [Fact]
+    public void A_stopped_agent_moved_onto_the_start_of_a_link_on_its_path_enters_the_link()
+    {
+        Floor("near", -5, -2, 0, 2);
+        Floor("far", 1, -2, 5, 2);
+        Build();
+        var linkObject = new SceneObject("gap");
+        var end = new SceneObject("gap end");
+        end.Transform.Position = new Vector3(1.5f, 0, 0);
+        linkObject.Transform.Position = new Vector3(-0.5f, 0, 0);
+        linkObject.AddComponent<OffMeshLink>().EndTransform = end.Transform;
+        var agent = Agent("stepper", new Vector3(-2.5f, 0, 0));
+        agent.IsStopped = true;
+        agent.SetDestination(new Vector3(3, 0, 0));
+        _player.Step();
+        Assert.True(agent.HasPath);
+        agent.Move(new Vector3(1, 0, 0));
+        Assert.False(agent.IsOnOffMeshLink); // a metre short of the link
+        agent.Move(new Vector3(1, 0, 0));
+        Assert.True(agent.IsOnOffMeshLink);
+        Assert.Equal(new Vector3(1.5f, 0, 0), agent.CurrentOffMeshLinkData.EndPos);
+    }
+
+    [Fact]
     public void An_agent_stops_at_an_off_mesh_link_until_it_is_completed_or_crosses_by_itself()
     {
         Floor("near", -5, -2, 0, 2);
