@@ -107,8 +107,8 @@ public class NavMeshUpdateAndAgentTests
         Assert.Equal(new Vector3(1, 0, 1), lost.Transform.Position);
     }
 
-    [Fact]
-    public void A_stopped_agent_moved_onto_the_start_of_a_link_on_its_path_enters_the_link()
+    /// <summary>Two floors with a gap at x 0 to 1 and a link across it from (-0.5, 0, 0) to (1.5, 0, 0).</summary>
+    private static void GapWithLink()
     {
         Floor("near", -5, -2, 0, 2);
         Floor("far", 1, -2, 5, 2);
@@ -118,6 +118,12 @@ public class NavMeshUpdateAndAgentTests
         end.Transform.Position = new Vector3(1.5f, 0, 0);
         linkObject.Transform.Position = new Vector3(-0.5f, 0, 0);
         linkObject.AddComponent<OffMeshLink>().EndTransform = end.Transform;
+    }
+
+    [Fact]
+    public void A_stopped_agent_moved_onto_the_start_of_a_link_on_its_path_enters_the_link()
+    {
+        GapWithLink();
         var agent = Agent("stepper", new Vector3(-2.5f, 0, 0));
         agent.IsStopped = true;
         agent.SetDestination(new Vector3(3, 0, 0));
@@ -133,14 +139,7 @@ public class NavMeshUpdateAndAgentTests
     [Fact]
     public void An_agent_stops_at_an_off_mesh_link_until_it_is_completed_or_crosses_by_itself()
     {
-        Floor("near", -5, -2, 0, 2);
-        Floor("far", 1, -2, 5, 2);
-        Build();
-        var linkObject = new SceneObject("gap");
-        var end = new SceneObject("gap end");
-        end.Transform.Position = new Vector3(1.5f, 0, 0);
-        linkObject.Transform.Position = new Vector3(-0.5f, 0, 0);
-        linkObject.AddComponent<OffMeshLink>().EndTransform = end.Transform;
+        GapWithLink();
         var agent = Agent("jumper", new Vector3(-3, 0, 0));
         agent.AutoTraverseOffMeshLink = false;
         agent.SetDestination(new Vector3(3, 0, 0));
