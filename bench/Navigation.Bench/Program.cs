@@ -36,7 +36,9 @@ var sources = Sources();
 
 static (double Median, double Min, double Max) Measure(int rounds, Action action)
 {
-    action(); // warm-up
+    // Warm up long enough for the tiered JIT to replace the first quick code with optimised code.
+    var warm = Stopwatch.StartNew();
+    for (int i = 0; i < 5 || warm.ElapsedMilliseconds < 1500; i++) action();
     var times = new List<double>();
     for (int i = 0; i < rounds; i++)
     {
@@ -54,17 +56,20 @@ NavMeshData data = null!;
 var full = Measure(Rounds, () => data = NavMeshBuilder.BuildNavMeshData(settings, sources, box, Vector3.Zero, Quaternion.Identity));
 Console.WriteLine($"{sources.Count} tile boxes, {data.PolygonCount} polygons in {data.TileCount} tiles");
 
-// One tile edit: the column at (20, 20) rises by one tile, then drops back, alternately.
+// One tile edit: the column at (20, 20) rises by one tile, then drops back, alternately. The
+// edit changes only that column's sources, as an editor that knows what it changed would.
+var edited = new Vector3(20, 1.5f, 20);
+var editedSources = new List<NavMeshBuildSource>(sources);
 bool raised = false;
 int rebuilt = 0;
 var edit = Measure(Rounds, () =>
 {
-    heights[20, 20] += raised ? -1 : 1;
     raised = !raised;
-    rebuilt = NavMeshBuilder.UpdateNavMeshData(data, settings, Sources(), box);
+    if (raised) editedSources.Add(NavMeshBuildSource.Box(edited, Vector3.One));
+    else editedSources.RemoveAt(editedSources.Count - 1);
+    rebuilt = NavMeshBuilder.UpdateNavMeshData(data, settings, editedSources, box);
 });
 var collect = Measure(Rounds, () => Sources());
-var editOnly = (edit.Median - collect.Median, edit.Min - collect.Max, edit.Max - collect.Min);
 
 NavMesh.AddNavMeshData(data);
 var random = new Random(7);
@@ -90,9 +95,11 @@ var paths = Measure(3, () =>
         if (NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path) && path.Status == NavMeshPathStatus.PathComplete) complete++;
 });
 
-// Breadth-first search over the walkable cells of the same grid (0.25-unit cells, steps within the climb).
+// Breadth-first search over the walkable cells of the same grid (0.25-unit cells, steps between
+// cells of one height), with its heights in a flat array and its buffers made once.
 int cellsPerUnit = 4, n = Size * cellsPerUnit;
-int CellHeight(int cx, int cz) => heights[cx / cellsPerUnit, cz / cellsPerUnit];
+var cellHeight = new int[n * n];
+for (int c = 0; c < cellHeight.Length; c++) cellHeight[c] = heights[c % n / cellsPerUnit, c / n / cellsPerUnit];
 var seen = new int[n * n];
 var queue = new int[n * n];
 int stamp = 0, bfsReached = 0;
@@ -111,13 +118,13 @@ var bfs = Measure(3, () =>
         {
             int c = queue[head++];
             if (c == goal) { bfsReached++; break; }
-            int cx = c % n, cz = c / n, h = CellHeight(cx, cz);
+            int cx = c % n, cz = c / n, h = cellHeight[c];
             for (int d = 0; d < 4; d++)
             {
                 int nx = cx + (d == 0 ? -1 : d == 2 ? 1 : 0), nz = cz + (d == 1 ? 1 : d == 3 ? -1 : 0);
                 if ((uint)nx >= (uint)n || (uint)nz >= (uint)n) continue;
                 int next = nz * n + nx;
-                if (seen[next] == stamp || CellHeight(nx, nz) != h) continue;
+                if (seen[next] == stamp || cellHeight[next] != h) continue;
                 seen[next] = stamp;
                 queue[tail++] = next;
             }
@@ -126,8 +133,9 @@ var bfs = Measure(3, () =>
 });
 
 Console.WriteLine($"full build           {Show(full)}");
-Console.WriteLine($"one tile edit        {Show(edit)}   ({rebuilt} tiles rebuilt; {collect.Median:0.00} ms of it is making the sources)");
-Console.WriteLine($"  ratio full / edit  {full.Median / edit.Median,8:0.0} x   (full / edit without source making {full.Median / Math.Max(editOnly.Item1, 1e-3):0.0} x)");
+Console.WriteLine($"one tile edit        {Show(edit)}   ({rebuilt} tiles rebuilt)");
+Console.WriteLine($"  ratio full / edit  {full.Median / edit.Median,8:0.0} x");
+Console.WriteLine($"making all sources   {Show(collect)}   (the caller's work, the same for both)");
 Console.WriteLine($"{Queries} path queries   {Show(paths)}   ({complete} complete)");
 Console.WriteLine($"{Queries} BFS searches   {Show(bfs)}   ({bfsReached} reached)");
 Console.WriteLine($"  ratio BFS / paths  {bfs.Median / paths.Median,8:0.0} x");

@@ -20,11 +20,22 @@ internal readonly struct LocalShape
     public LocalShape(in NavMeshBuildSource source, Quaternion toLocal, Vector3 origin)
     {
         Kind = source.Shape;
-        var rotation = Quaternion.Normalize(toLocal * source.Rotation);
-        Center = Vector3.Transform(source.Position - origin, toLocal);
-        AxisX = Vector3.Transform(Vector3.UnitX, rotation);
-        AxisY = Vector3.Transform(Vector3.UnitY, rotation);
-        AxisZ = Vector3.Transform(Vector3.UnitZ, rotation);
+        if (toLocal.IsIdentity && source.Rotation.IsIdentity)
+        {
+            // The common case of level geometry in an unrotated mesh: no rotation to apply.
+            Center = source.Position - origin;
+            AxisX = Vector3.UnitX;
+            AxisY = Vector3.UnitY;
+            AxisZ = Vector3.UnitZ;
+        }
+        else
+        {
+            var rotation = Quaternion.Normalize(toLocal * source.Rotation);
+            Center = Vector3.Transform(source.Position - origin, toLocal);
+            AxisX = Vector3.Transform(Vector3.UnitX, rotation);
+            AxisY = Vector3.Transform(Vector3.UnitY, rotation);
+            AxisZ = Vector3.Transform(Vector3.UnitZ, rotation);
+        }
         Half = source.Size * 0.5f;
         Radius = Half.X;
         HalfLength = MathF.Max(0, Half.Y - Radius);
@@ -167,17 +178,26 @@ internal readonly struct LocalShape
         return false;
     }
 
+    /// <summary>A 64-bit hash of everything that decides what the shape rasterises to (its box follows from these).</summary>
     private static ulong HashOf(in LocalShape s)
     {
-        var h = new HashCode();
-        h.Add((int)s.Kind);
-        h.Add(s.Center);
-        h.Add(s.AxisX);
-        h.Add(s.AxisY);
-        h.Add(s.AxisZ);
-        h.Add(s.Half);
-        h.Add(s.Area);
-        var low = (uint)h.ToHashCode();
-        return ((ulong)low << 32) ^ (uint)HashCode.Combine(s.Min, s.Max, low);
+        ulong h = 14695981039346656037UL ^ (ulong)s.Kind ^ ((ulong)s.Area << 8);
+        h = Mix(h, s.Center);
+        h = Mix(h, s.AxisX);
+        h = Mix(h, s.AxisY);
+        h = Mix(h, s.AxisZ);
+        h = Mix(h, s.Half);
+        // A finishing scramble, so that tile hashes folded from many similar shapes stay apart.
+        h = (h ^ (h >> 30)) * 0xBF58476D1CE4E5B9UL;
+        h = (h ^ (h >> 27)) * 0x94D049BB133111EBUL;
+        return h ^ (h >> 31);
+    }
+
+    private static ulong Mix(ulong h, Vector3 v)
+    {
+        h = (h ^ BitConverter.SingleToUInt32Bits(v.X)) * 1099511628211UL;
+        h = (h ^ BitConverter.SingleToUInt32Bits(v.Y)) * 1099511628211UL;
+        h = (h ^ BitConverter.SingleToUInt32Bits(v.Z)) * 1099511628211UL;
+        return h ^ (h >> 29);
     }
 }

@@ -89,7 +89,7 @@ public static class NavMeshBuilder
         Require(settings, localBounds);
         var data = new NavMeshData(settings, localBounds, position, rotation);
         if (sources.Count == 0) Log.Warning($"Navigation mesh build: no sources inside the box {localBounds}; the mesh is empty");
-        var set = TileSet.Compute(settings, sources.ToArray(), localBounds, data.Position, data.Rotation, null);
+        var set = TileSet.Compute(settings, sources, localBounds, data.Position, data.Rotation, null);
         TileStitcher.Install(data, set);
         return data;
     }
@@ -105,7 +105,7 @@ public static class NavMeshBuilder
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(sources);
         Require(settings, localBounds);
-        var set = TileSet.Compute(settings, sources.ToArray(), localBounds, data.Position, data.Rotation, PreviousTiles.Of(data));
+        var set = TileSet.Compute(settings, sources, localBounds, data.Position, data.Rotation, PreviousTiles.Of(data));
         Install(data, set, settings, localBounds);
         return set.Rebuilt;
     }
