@@ -54,11 +54,12 @@ public static class NavMeshBuilder
 
     private static void AddSources(IEnumerable<Collider> colliders, int defaultArea, IReadOnlyList<NavMeshBuildMarkup>? markups, List<NavMeshBuildSource> results)
     {
+        var byRoot = MarkupsByRoot(markups);
         foreach (var collider in colliders)
         {
             if (collider is CharacterController) continue;
             int area = defaultArea;
-            if (MarkupFor(collider.Transform, markups) is { } markup)
+            if (MarkupFor(collider.Transform, byRoot) is { } markup)
             {
                 if (markup.IgnoreFromBuild) continue;
                 if (markup.OverrideArea) area = markup.Area;
@@ -67,12 +68,22 @@ public static class NavMeshBuilder
         }
     }
 
-    private static NavMeshBuildMarkup? MarkupFor(Transform transform, IReadOnlyList<NavMeshBuildMarkup>? markups)
+    /// <summary>The markups by their root; of several for one root the first in the list counts.</summary>
+    private static Dictionary<Transform, NavMeshBuildMarkup>? MarkupsByRoot(IReadOnlyList<NavMeshBuildMarkup>? markups)
     {
         if (markups == null || markups.Count == 0) return null;
+        var byRoot = new Dictionary<Transform, NavMeshBuildMarkup>(markups.Count);
+        foreach (var markup in markups)
+            if (markup.Root != null) byRoot.TryAdd(markup.Root, markup);
+        return byRoot;
+    }
+
+    /// <summary>The markup of the nearest marked ancestor of <paramref name="transform"/> (itself included).</summary>
+    private static NavMeshBuildMarkup? MarkupFor(Transform transform, Dictionary<Transform, NavMeshBuildMarkup>? byRoot)
+    {
+        if (byRoot == null) return null;
         for (var t = transform; t != null; t = t.Parent)
-            foreach (var markup in markups)
-                if (markup.Root == t) return markup;
+            if (byRoot.TryGetValue(t, out var markup)) return markup;
         return null;
     }
 
