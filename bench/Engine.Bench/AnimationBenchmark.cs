@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Kelvora.Bench;
 using Kelvora.Engine.Animation;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
@@ -15,7 +16,7 @@ internal static class AnimationBenchmark
 {
     private const int Objects = 2_000;
 
-    internal static void Run()
+    internal static void Run(int rounds)
     {
         var player = new Player(1f / 60f);
         var move = AnimationCurve.EaseInOut(0, 0, 1, 10);
@@ -47,11 +48,9 @@ internal static class AnimationBenchmark
                 t.LocalScale = s;
             }
         };
-        // A first pass takes the hand-written loop through the tiered JIT; only the second counts.
-        Harness.Measure("warm-up", directRun);
         var position = typeof(Transform).GetProperty(nameof(Transform.LocalPosition))!;
         var scale = typeof(Transform).GetProperty(nameof(Transform.LocalScale))!;
-        var reflected = Harness.Measure("reflection curve updates, 2,000 objects", () =>
+        Action reflectedRun = () =>
         {
             time = (time + 1f / 60f) % 1f;
             foreach (var t in transforms)
@@ -63,10 +62,16 @@ internal static class AnimationBenchmark
                 s.Y = grow.Evaluate(time);
                 scale.SetValue(t, s);
             }
-        });
-        var frame = Harness.Measure("engine frame, 2,000 animation players", player.Step);
-        var direct = Harness.Measure("hand-written curve updates, 2,000 objects", directRun);
-        Harness.Compare(frame, direct);
-        Harness.Compare(reflected, direct);
+        };
+        for (int round = 0; round < rounds; round++)
+        {
+            var reflected = Harness.Measure("reflection curve updates, 2,000 objects", reflectedRun);
+            var frame = Harness.Measure("engine frame, 2,000 animation players", player.Step);
+            var direct = Harness.Measure("hand-written curve updates, 2,000 objects", directRun);
+            Harness.Compare(frame, direct);
+            Harness.Compare(reflected, direct);
+            Report.Slower("frame of 2,000 animation players vs hand-written curve updates", "Engine.Bench", frame.Seconds, direct.Seconds, Goal.None);
+            Report.Slower("curve updates through reflection vs hand-written, 2,000 objects", "Engine.Bench", reflected.Seconds, direct.Seconds, Goal.None);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Kelvora.Bench;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
@@ -5,7 +6,8 @@ namespace Kelvora.Engine.Bench;
 
 /// <summary>
 /// Frame cost of 10,000 objects with one per-frame component each, beside a plain loop that does
-/// the same work on the same data without the engine.
+/// the same work on the same data without the engine: the same 10,000 components, each called
+/// once, reading the frame time as the hook does. Also the bytes a frame allocates.
 /// </summary>
 internal static class FrameCostBenchmark
 {
@@ -14,27 +16,29 @@ internal static class FrameCostBenchmark
     private sealed class Spinner : Behaviour
     {
         public float Angle;
-        protected override void Update() => Angle += Time.DeltaTime * 90f;
+
+        public void Spin() => Angle += Time.DeltaTime * 90f;
+
+        protected override void Update() => Spin();
     }
 
-    private sealed class PlainSpinner
-    {
-        public float Angle;
-        public void Tick(float dt) => Angle += dt * 90f;
-    }
-
-    internal static void Run()
+    internal static void Run(int rounds)
     {
         var player = new Player(1f / 60f);
-        for (int i = 0; i < Objects; i++) new SceneObject("o" + i).AddComponent<Spinner>();
-        var plain = new PlainSpinner[Objects];
-        for (int i = 0; i < Objects; i++) plain[i] = new PlainSpinner();
+        var spinners = new Spinner[Objects];
+        for (int i = 0; i < Objects; i++) spinners[i] = new SceneObject("o" + i).AddComponent<Spinner>();
+        player.Step();
 
-        var loop = Harness.Measure("plain loop over 10,000 objects", () =>
+        for (int round = 0; round < rounds; round++)
         {
-            foreach (var p in plain) p.Tick(1f / 60f);
-        });
-        var frame = Harness.Measure("engine frame, 10,000 per-frame components", player.Step);
-        Harness.Compare(frame, loop);
+            var loop = Harness.Measure("plain loop over the 10,000 components", () =>
+            {
+                foreach (var s in spinners) s.Spin();
+            });
+            var frame = Harness.Measure("engine frame, 10,000 per-frame components", player.Step);
+            Harness.Compare(frame, loop);
+            Report.Slower("frame of 10,000 per-frame components vs a plain loop over the same work", "Engine.Bench", frame.Seconds, loop.Seconds, Goal.Max(3, "<= 3 x"), "us");
+            Report.Value("bytes allocated per frame, 10,000 per-frame components", "Engine.Bench", frame.BytesPerRun, "B", Goal.Max(0, "0 B"));
+        }
     }
 }

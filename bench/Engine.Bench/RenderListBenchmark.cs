@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.Bench;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
@@ -16,7 +17,7 @@ internal static class RenderListBenchmark
     private const int Side = 100;
     private const int Count = Side * Side;
 
-    internal static void Run()
+    internal static void Run(int rounds)
     {
         _ = new Player(1f / 60);
         Screen.SetSize(1280, 720);
@@ -45,9 +46,14 @@ internal static class RenderListBenchmark
 
         var baseline = new PlainLoop(renderers, camera);
         baseline.Run();
-        var plain = Harness.Measure("plain sort and projection of 10,000 quads", baseline.Run);
-        var built = Harness.Measure("render list of 10,000 sprites", () => builder.Build());
-        Harness.Compare(built, plain);
+        for (int round = 0; round < rounds; round++)
+        {
+            var plain = Harness.Measure("plain sort and projection of 10,000 quads", baseline.Run);
+            var built = Harness.Measure("render list of 10,000 sprites", () => builder.Build());
+            Harness.Compare(built, plain);
+            Report.Slower("render-list build of 10,000 sprites vs a plain sort and projection of the same keys", "Engine.Bench",
+                built.Seconds, plain.Seconds, Goal.Max(2, "<= 2 x in every round"));
+        }
     }
 
     /// <summary>The same keys and world corners in flat arrays, sorted and projected with no scene in between.</summary>

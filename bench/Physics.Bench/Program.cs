@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
+using Kelvora.Bench;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Runtime;
@@ -8,16 +8,18 @@ using Kelvora.Engine.Scenes;
 // Ray casts and box casts over a tile map: the tree queries of the physics world beside a loop
 // that tests every collider's box one by one (exact for the map's unrotated boxes). Prints queries per second, the speed-up, the bytes
 // allocated per query, and checks that both ways find the same hits.
-//   dotnet run -c Release --project bench/Physics.Bench [-- side ...]   (default sides: 64 256)
+// One ROW line per figure and round for bench/run.
+//   dotnet run -c Release --project bench/Physics.Bench [-- side ...] [--rounds R]   (default sides: 64 256)
 
+int rounds = Report.Rounds(ref args);
 var sides = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 64, 256 };
-foreach (int side in sides) Bench.Run(side);
+foreach (int side in sides) Bench.Run(side, rounds);
 
 internal static class Bench
 {
     private const int Seed = 1234;
 
-    public static void Run(int side)
+    public static void Run(int side, int rounds)
     {
         new Player(1f / 60f);
         var colliders = BuildMap(side);
@@ -43,22 +45,37 @@ internal static class Bench
         var hits = new List<RaycastHit>();
         var halfExtents = new Vector3(0.25f);
         const float rayLength = 20f, boxDistance = 1f;
-        Func<int, int> treeRay = i => PhysicsWorld.RaycastAll(rays[i].Origin, rays[i].Direction, hits, rayLength);
-        Func<int, int> loopRay = i => LoopRaycast(bounds, rays[i].Origin, rays[i].Direction, rayLength);
-        Func<int, int> treeBox = i => PhysicsWorld.BoxCastAll(boxes[i], halfExtents, -Vector3.UnitY, hits, maxDistance: boxDistance);
-        Func<int, int> loopBox = i => LoopBoxCast(bounds, boxes[i], halfExtents, boxDistance);
+        int next = 0;
+        Action treeRay = () => { var r = rays[next++ % rays.Length]; PhysicsWorld.RaycastAll(r.Origin, r.Direction, hits, rayLength); };
+        Action treeClosest = () => { var r = rays[next++ % rays.Length]; PhysicsWorld.Raycast(r.Origin, r.Direction, out _, rayLength); };
+        Action loopRay = () => { var r = rays[next++ % rays.Length]; LoopRaycast(bounds, r.Origin, r.Direction, rayLength); };
+        Action treeBox = () => PhysicsWorld.BoxCastAll(boxes[next++ % boxes.Length], halfExtents, -Vector3.UnitY, hits, maxDistance: boxDistance);
+        Action loopBox = () => LoopBoxCast(bounds, boxes[next++ % boxes.Length], halfExtents, boxDistance);
 
-        long treeRayHits = Count(rays.Length, treeRay), loopRayHits = Count(rays.Length, loopRay);
-        long treeBoxHits = Count(boxes.Length, treeBox), loopBoxHits = Count(boxes.Length, loopBox);
-        double treeRays = Measure(rays.Length, treeRay, out double rayBytes);
-        double loopRays = Measure(rays.Length, loopRay, out _);
-        double treeBoxes = Measure(boxes.Length, treeBox, out double boxBytes);
-        double loopBoxes = Measure(boxes.Length, loopBox, out _);
-
-        Console.WriteLine($"  ray casts (all hits): tree {treeRays,12:N0}/s   loop {loopRays,10:N0}/s   ratio {treeRays / loopRays,8:N1} x   {rayBytes:N1} B/query   hits {treeRayHits}/{loopRayHits}");
-        Console.WriteLine($"  box casts (all hits): tree {treeBoxes,12:N0}/s   loop {loopBoxes,10:N0}/s   ratio {treeBoxes / loopBoxes,8:N1} x   {boxBytes:N1} B/query   hits {treeBoxHits}/{loopBoxHits}");
+        long treeRayHits = 0, loopRayHits = 0, treeBoxHits = 0, loopBoxHits = 0;
+        for (int i = 0; i < rays.Length; i++)
+        {
+            treeRayHits += PhysicsWorld.RaycastAll(rays[i].Origin, rays[i].Direction, hits, rayLength);
+            loopRayHits += LoopRaycast(bounds, rays[i].Origin, rays[i].Direction, rayLength);
+            treeBoxHits += PhysicsWorld.BoxCastAll(boxes[i], halfExtents, -Vector3.UnitY, hits, maxDistance: boxDistance);
+            loopBoxHits += LoopBoxCast(bounds, boxes[i], halfExtents, boxDistance);
+        }
         if (treeRayHits != loopRayHits || treeBoxHits != loopBoxHits)
-            Console.WriteLine("  MISMATCH: the tree and the loop found different hits");
+            Console.WriteLine($"  MISMATCH: the tree and the loop found different hits (rays {treeRayHits}/{loopRayHits}, boxes {treeBoxHits}/{loopBoxHits})");
+
+        foreach (var work in new[] { treeRay, treeClosest, loopRay, treeBox, loopBox }) Timing.Warm(work, minRuns: 2000);
+        int loopBatch = side >= 256 ? 5 : 50;
+        string map = $"{side} x {side} map ({colliders.Count} colliders)";
+        for (int round = 0; round < rounds; round++)
+        {
+            double tree = Timing.PerCall(treeRay, 500), loop = Timing.PerCall(loopRay, loopBatch);
+            Report.Faster($"ray casts (all hits), {map}, vs a loop over all colliders", "Physics.Bench", tree, loop, side == 64 ? Goal.Min(20, ">= 20 x") : Goal.None, "us");
+            tree = Timing.PerCall(treeBox, 500);
+            loop = Timing.PerCall(loopBox, loopBatch);
+            Report.Faster($"box casts (all hits), {map}, vs a loop over all colliders", "Physics.Bench", tree, loop, side == 64 ? Goal.Min(20, ">= 20 x") : Goal.None, "us");
+            Report.Value($"bytes allocated per ray cast (all hits into a list), {map}", "Physics.Bench", Timing.BytesPerCall(treeRay, 2000), "B", Goal.Max(0, "0 B"));
+            Report.Value($"bytes allocated per ray cast (closest hit), {map}", "Physics.Bench", Timing.BytesPerCall(treeClosest, 2000), "B", Goal.Max(0, "0 B"));
+        }
     }
 
     /// <summary>Unit boxes on a grid; every seventh cell carries two more stacked on it.</summary>
@@ -79,28 +96,6 @@ internal static class Bench
             }
         }
         return colliders;
-    }
-
-    private static long Count(int count, Func<int, int> query)
-    {
-        long total = 0;
-        for (int i = 0; i < count; i++) total += query(i);
-        return total;
-    }
-
-    private static double Measure(int count, Func<int, int> query, out double bytesPerQuery)
-    {
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        int runs = 0;
-        do
-        {
-            for (int i = 0; i < count; i++) query(i);
-            runs++;
-        } while (clock.Elapsed.TotalSeconds < 1.0);
-        clock.Stop();
-        bytesPerQuery = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)(runs * count);
-        return runs * count / clock.Elapsed.TotalSeconds;
     }
 
     private static int LoopRaycast(Bounds[] boxes, Vector3 origin, Vector3 direction, float maxDistance)

@@ -43,8 +43,9 @@ namespace GameAuthoring
         /// <summary>
         /// Replaces <paramref name="output"/> with a copy of <paramref name="source"/> (the manifest
         /// and "assets/") plus "assets/GameScene.scene", the review scenes "assets/WXMiGame_N.scene", "assets/art/emblem.png",
-        /// the island's files, "assets/dll_update/NAME.dll.bytes" and the backgrounds "bg/loading_1.png",
-        /// "bg/loading_2.png", for content version <paramref name="version"/>.
+        /// the island's files, "assets/dll_update/NAME.dll.bytes", the backgrounds "bg/loading_1.png",
+        /// "bg/loading_2.png", and the installed package's pictures "package/assets/splash.png",
+        /// "changelogo.png", "updatebg.png", "updatebg1.png", for content version <paramref name="version"/>.
         /// </summary>
         public static void Write(string source, string output, int version)
         {
@@ -70,6 +71,13 @@ namespace GameAuthoring
                 string name = ReviewSceneAuthoring.SceneName(gameType) + ".scene";
                 WriteBytes(Path.Combine(assets, name), SceneFile.SaveScene(ReviewSceneAuthoring.Build(gameType, emblem), addresses, name));
             }
+
+            // The installed package's own pictures, which the launcher's update screen shows when they are there.
+            string packageAssets = Path.Combine(output, "package", "assets");
+            WriteBytes(Path.Combine(packageAssets, "splash.png"), GameArt.Emblem(420).EncodeToPng());
+            WriteBytes(Path.Combine(packageAssets, "changelogo.png"), GameArt.Emblem(300).EncodeToPng());
+            WriteBytes(Path.Combine(packageAssets, "updatebg.png"), GameArt.Background(1920, 1080, GameArt.Hex(0x1F4A52), GameArt.Hex(0x0B1A22), 1).EncodeToPng());
+            WriteBytes(Path.Combine(packageAssets, "updatebg1.png"), GameArt.Background(1160, 320, GameArt.Hex(0x25525A), GameArt.Hex(0x112A31), 3).EncodeToPng());
 
             WriteBytes(Path.Combine(output, "bg", "loading_1.png"), GameArt.Background(640, 360, GameArt.Hex(0x1F4A6E), GameArt.Hex(0x0C1A2A), 0).EncodeToPng());
             WriteBytes(Path.Combine(output, "bg", "loading_2.png"), GameArt.Background(640, 360, GameArt.Hex(0x24506A), GameArt.Hex(0x0E1620), 2).EncodeToPng());

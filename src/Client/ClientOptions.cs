@@ -57,6 +57,9 @@ public sealed record ClientOptions
     /// <summary>PNG file for a picture of the last frame before quitting.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>File for the frame-time statistics written at exit; null writes none.</summary>
+    public string? FrameStatsPath { get; init; }
+
     /// <summary>Folder for data that must survive restarts; null keeps the platform default.</summary>
     public string? DataDirectory { get; init; }
 

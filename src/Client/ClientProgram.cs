@@ -92,6 +92,7 @@ public static class ClientProgram
             {
                 SceneManager.SceneLoaded -= OnSceneLoaded;
             }
+            if (options.FrameStatsPath != null) FrameTimes.WriteStatistics(options.FrameStatsPath);
             if (window != null && options.ScreenshotPath != null) window.SaveScreenshot(options.ScreenshotPath);
             if (options.UntilScene != null && !goalReached)
             {

@@ -25,6 +25,8 @@ public static class CommandLine
                                 --seconds run out first (or the client quits before)
           --fixed-dt S          advance S seconds per frame instead of real time
           --screenshot FILE     write the last frame to FILE (.png) before quitting; needs a window
+          --frame-stats FILE    write the frame-time median and percentiles (JSON) to FILE at exit;
+                                F3 shows frames per second and frame time in any scene
           --data-dir DIR        folder for persistent data
           --platform NAME       present the client as desktop, android, ios or webgl
           --language NAME       system language: zh-Hans, zh-Hant or en
@@ -85,6 +87,7 @@ public static class CommandLine
                 "--seconds" => options with { Seconds = PositiveSeconds(flag, Value()) },
                 "--fixed-dt" => options with { FixedDeltaTime = PositiveSeconds(flag, Value()) },
                 "--screenshot" => options with { ScreenshotPath = PngPath(flag, Value()) },
+                "--frame-stats" => options with { FrameStatsPath = Value() },
                 "--data-dir" => options with { DataDirectory = Value() },
                 "--until-scene" => options with { UntilScene = Value() },
                 "--platform" => options with { Platform = OneOf(flag, Value(), Platforms) },

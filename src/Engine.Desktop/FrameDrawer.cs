@@ -48,7 +48,15 @@ internal sealed class FrameDrawer(TextureCache textures, TextRenderer text, Shad
         _height = height;
         _scissor = null;
         Rlgl.DisableBackfaceCulling();
+        if (pass.Replaces)
+        {
+            // Copies: the source's pixels, alpha included, replace the target's.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendFactors(OpenGl.One, OpenGl.Zero, OpenGl.FuncAdd);
+            Raylib.BeginBlendMode(BlendMode.Custom);
+        }
         DrawPassItems(pass, new Rect(0, 0, width, height));
+        if (pass.Replaces) Raylib.EndBlendMode();
         StencilOff();
         SetScissor(null);
     }

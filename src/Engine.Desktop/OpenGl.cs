@@ -11,6 +11,7 @@ internal static unsafe class OpenGl
 {
     public const int StencilTest = 0x0B90, StencilBufferBit = 0x0400;
     public const int Always = 0x0207, Equal = 0x0202, NotEqual = 0x0205, Keep = 0x1E00, Replace = 0x1E01;
+    public const int One = 1, Zero = 0, FuncAdd = 0x8006;
     public const int Rgba = 0x1908, UnsignedByte = 0x1401;
     public const int Framebuffer = 0x8D40, Renderbuffer = 0x8D41, Depth24Stencil8 = 0x88F0, DepthStencilAttachment = 0x821A;
 

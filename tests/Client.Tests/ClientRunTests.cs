@@ -23,6 +23,26 @@ public class ClientRunTests
     }
 
     [Fact]
+    public void Frame_statistics_are_written_at_exit_for_every_measured_frame()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"kelvora-client-{Guid.NewGuid():N}", "frames.json");
+        try
+        {
+            var (code, errors) = Run("--scene", "showcase", "--headless", "--frames", "12", "--frame-stats", file);
+            Assert.Equal((0, ""), (code, errors));
+            using var stats = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            // The first frame has no frame before it to measure from.
+            Assert.Equal(11, stats.RootElement.GetProperty("frames").GetInt32());
+            double median = stats.RootElement.GetProperty("medianMs").GetDouble();
+            Assert.InRange(median, double.Epsilon, stats.RootElement.GetProperty("p99Ms").GetDouble());
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Until_scene_ends_the_run_when_the_scene_starts_and_fails_it_when_the_frames_run_out()
     {
         var (code, errors) = Run("--scene", "showcase", "--headless", "--frames", "50", "--fixed-dt", "0.02", "--until-scene", "showcase");
@@ -40,12 +60,13 @@ public class ClientRunTests
         string folder = Path.Combine(Path.GetTempPath(), $"kelvora-client-{Guid.NewGuid():N}");
         try
         {
-            var (code, errors) = Run("--scene", "showcase", "--headless", "--frames", "1", "--data-dir", folder, "--platform", "ios", "--language", "zh-Hant");
+            var (code, errors) = Run("--scene", "showcase", "--headless", "--frames", "1", "--data-dir", folder, "--platform", "ios", "--language", "zh-Hant", "--network", "mobile");
             Assert.Equal((0, ""), (code, errors));
             Assert.Equal(Path.GetFullPath(folder), Application.PersistentDataPath);
             Assert.True(Directory.Exists(folder));
             Assert.Equal(RuntimePlatform.IPhonePlayer, Application.Platform);
             Assert.Equal(SystemLanguage.ChineseTraditional, Application.SystemLanguage);
+            Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, Application.Reachability);
         }
         finally
         {

@@ -16,10 +16,12 @@ public class CommandLineTests
         { "--headless --frames 120", new ClientOptions { Headless = true, Frames = 120 } },
         { "--scene launcher --seconds 2.5 --fixed-dt 0.02", new ClientOptions { Scene = "launcher", Seconds = 2.5f, FixedDeltaTime = 0.02f } },
         { "--frames 60 --screenshot out/shot.PNG", new ClientOptions { Frames = 60, ScreenshotPath = "out/shot.PNG" } },
+        { "--headless --frame-stats out/frames.json", new ClientOptions { Headless = true, FrameStatsPath = "out/frames.json" } },
         { "--data-dir /tmp/k --platform android --language zh-Hant", new ClientOptions { DataDirectory = "/tmp/k", Platform = ClientPlatform.Android, Language = ClientLanguage.TraditionalChinese } },
         { "--platform WebGL --language EN", new ClientOptions { Platform = ClientPlatform.WebGL, Language = ClientLanguage.English } },
         { "--platform ios --language zh-Hans", new ClientOptions { Platform = ClientPlatform.Ios, Language = ClientLanguage.SimplifiedChinese } },
         { "--help", new ClientOptions { ShowHelp = true } },
+        { "--platform webgl --browser-test --game-type 0 --network mobile", new ClientOptions { Platform = ClientPlatform.WebGL, BrowserTest = true, GameType = 0, Network = ClientNetwork.Mobile } },
         { "--scene gameonly --content-service http://127.0.0.1:8080/", new ClientOptions { Scene = "gameonly", ContentServiceUrl = "http://127.0.0.1:8080" } },
     };
 
@@ -46,6 +48,9 @@ public class CommandLineTests
     [InlineData("--platform xbox", "--platform: 'xbox' is not one of desktop, android, ios, webgl")]
     [InlineData("--language fr", "--language: 'fr' is not one of zh-Hans, zh-Hant, en")]
     [InlineData("--frames 1 --frames 2", "--frames is given more than once")]
+    [InlineData("--browser-test", "--browser-test is only used with --platform webgl")]
+    [InlineData("--game-type -1", "--game-type: '-1' is not a whole number of 0 or more")]
+    [InlineData("--network lte", "--network: 'lte' is not one of wifi, mobile, none")]
     [InlineData("--scene showcase --content-service http://127.0.0.1:8080", "--content-service is only used with --scene launcher or gameonly")]
     [InlineData("--scene gameonly --content-service ftp://host/x", "--content-service: content service URL 'ftp://host/x' is not an absolute http or https URL")]
     [InlineData("--scene gameonly --content-service content", "--content-service: content service URL 'content' is not an absolute http or https URL")]

@@ -79,13 +79,10 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(2, requests.Length);
         Assert.Null(requests[0].Range);
         Assert.Equal(dropAt, requests[0].BodyBytes);
-        // The resume starts at what reached the client (bytes in flight at the drop are lost)
-        // and asks only for the rest.
-        Assert.StartsWith("bytes=", requests[1].Range);
-        long resumedAt = long.Parse(requests[1].Range!["bytes=".Length..].TrimEnd('-'));
-        Assert.InRange(resumedAt, 1, dropAt);
+        // Every byte sent before the drop reached the client, and the resume asks only for the rest.
+        Assert.Equal($"bytes={dropAt}-", requests[1].Range);
         Assert.Equal(206, requests[1].Status);
-        Assert.Equal(BlobBundle.Size - resumedAt, requests[1].BodyBytes);
+        Assert.Equal(BlobBundle.Size - dropAt, requests[1].BodyBytes);
         Assert.Equal(download.GetDownloadStatus().TotalBytes, download.GetDownloadStatus().DownloadedBytes);
         var load = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Blob);
         FrameStepper.StepUntil(_player, () => load.IsDone);

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Kelvora.ContentBuild;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Runtime;
@@ -129,5 +130,39 @@ public sealed class EndToEndTests : IDisposable
         return task.Result;
 
         static async Task<T?> Run(ContentHandle<T> h) => await h;
+    }
+
+    [Fact]
+    public void Content_shipped_inside_the_package_archive_loads_through_jar_addresses()
+    {
+        var build = _fixture.Build();
+        string package = Path.Combine(_fixture.Root, "client.apk");
+        string streaming = Path.Combine(build.PackageFolder, "StreamingAssets");
+        using (var archive = ZipFile.Open(package, ZipArchiveMode.Create))
+        {
+            foreach (string file in Directory.GetFiles(streaming, "*", SearchOption.AllDirectories))
+                archive.CreateEntryFromFile(file, "assets/" + Path.GetRelativePath(streaming, file).Replace('\\', '/'));
+        }
+        ContentSystem.StreamingAssetsPath = $"jar:file://{package}!/assets";
+        ContentSystem.PersistentDataPath = _fixture.PersistentFolder;
+
+        var init = ContentSystem.InitializeAsync();
+        FrameStepper.StepUntil(_player, () => init.IsDone);
+        Assert.True(init.Status == ContentOperationStatus.Succeeded, init.OperationException?.Message);
+        var greeting = ContentSystem.LoadAssetAsync<string>(ContentFixture.Greeting);
+        FrameStepper.StepUntil(_player, () => greeting.IsDone);
+        Assert.True(greeting.Status == ContentOperationStatus.Succeeded, greeting.OperationException?.Message);
+        Assert.Equal("Hello, Kelvora", greeting.Result);
+
+        // A package without the bundle fails naming the entry's address.
+        greeting.Release();
+        using (var archive = ZipFile.Open(package, ZipArchiveMode.Update))
+        {
+            foreach (var entry in archive.Entries.Where(e => e.FullName.StartsWith("assets/bundles/", StringComparison.Ordinal)).ToList()) entry.Delete();
+        }
+        var missing = ContentSystem.LoadAssetAsync<string>(ContentFixture.Greeting);
+        FrameStepper.StepUntil(_player, () => missing.IsDone);
+        Assert.Equal(ContentOperationStatus.Failed, missing.Status);
+        Assert.Contains($"jar:file://{package}!/assets/bundles/", missing.OperationException!.Message);
     }
 }

@@ -79,4 +79,37 @@ public sealed class SceneLoadTests : IDisposable
             ContentServices.Stop(server);
         }
     }
+
+    [Fact]
+    public void Scenes_ready_together_are_built_highest_priority_first_and_equal_ones_in_start_order()
+    {
+        string[] names = ["Low", "High", "MiddleFirst", "MiddleSecond"];
+        foreach (string name in names)
+            _fixture.Write($"scenes/{name}.scene", System.Text.Encoding.UTF8.GetBytes($$"""{ "format": "kelvora.scene", "version": 1, "name": "{{name}}", "objects": [] }"""));
+        File.WriteAllText(_fixture.ManifestPath, """{ "groups": [ { "name": "scenes", "location": "local", "entries": ["scenes"] } ] }""");
+        var build = _fixture.Build();
+        _fixture.CopyCatalogFiles(build);
+        _fixture.UseBuild(build, "http://127.0.0.1:9");
+        var init = ContentSystem.InitializeAsync();
+        FrameStepper.StepUntil(_player, () => init.IsDone);
+        Assert.True(init.Status == ContentOperationStatus.Succeeded, init.OperationException?.Message);
+
+        var built = new List<string>();
+        int[] priorities = [1, 200, 100, 100];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var load = ContentSystem.LoadSceneAsync($"Assets/AssetPackage/scenes/{names[i]}.scene", LoadSceneMode.Additive, activateOnLoad: false, priority: priorities[i]);
+            load.Completed += h => built.Add(h.Result!.Scene.Name);
+        }
+        // Every load has posted its build before the main thread runs a frame.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (MainThread.Pending < names.Length)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the loads did not open their bundles");
+            Thread.Sleep(1);
+        }
+        _player.Step();
+
+        Assert.Equal(["High", "MiddleFirst", "MiddleSecond", "Low"], built);
+    }
 }

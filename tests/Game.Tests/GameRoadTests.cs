@@ -61,13 +61,13 @@ public sealed class GameRoadTests(GameContentFixture fixture)
 
         FrameStepper.StepUntil(player, () => GameOnlyRoad.Road is { IsCompleted: true });
         Assert.False(GameOnlyRoad.Road!.IsFaulted, GameOnlyRoad.Road.Exception?.ToString());
-        FrameStepper.StepUntil(player, () => Texts().Contains("Hot-update code loaded from content"));
+        FrameStepper.StepUntil(player, () => Texts().Contains("Glow stones 0 / 8"), "the island's glow stone counter");
 
         Assert.Equal(["TEngine.Runtime", "TEngineX", "LubanConfig", "Script"], HotUpdateAssemblies.Loaded.Select(a => a.GetName().Name));
         Assert.Equal("GameScene", SceneManager.ActiveScene.Name);
         var texts = Texts();
-        Assert.Contains("Kelvora Sample Game", texts);
-        Assert.Contains(texts, t => t.Contains("Script  1.0.0") && t.StartsWith("TEngine.Runtime  1.0.0"));
+        Assert.Contains("Glow Island", texts);
+        Assert.Contains("First tide", texts);
         Assert.Null(SceneObject.FindIncludingInactive("Canvas"));
     }
 

@@ -15,6 +15,8 @@ public sealed class LauncherRoadTests(GameContentFixture fixture)
     public void The_launcher_scene_updates_from_the_embedded_service_into_GameScene()
     {
         using var service = EmbeddedContentService.Start(fixture.Build);
+        GameContentFixture.ForgetLauncherState();
+        using var log = new LogCapture();
         var player = new Player(0.02f);
         BuiltInScenes.Register();
         Application.PersistentDataPath = fixture.NewFolder("persistent");
@@ -22,12 +24,16 @@ public sealed class LauncherRoadTests(GameContentFixture fixture)
         SceneManager.LoadScene(LauncherScene.Name);
 
         FrameStepper.StepUntil(player, () => SceneManager.ActiveScene.Name == "GameScene"
-            && SceneObject.FindObjectsOfType<Text>().Any(t => t.Value == "Hot-update code loaded from content"));
+            && SceneObject.FindObjectsOfType<Text>().Any(t => t.Value == "Glow stones 0 / 8"));
 
         Assert.Equal(0, Preferences.GetInt(AddressableUpdater.UpdateKey, -1));
         Assert.Contains(service.Requests, r => r.Path.StartsWith("/version") && r.Status == 200);
         Assert.Contains(service.Requests, r => r.Path.StartsWith("/update/catalog/settings_") && r.Status == 200);
         Assert.Contains(service.Requests, r => r.Path.StartsWith("/update/bundles/") && r.Status == 200);
         Assert.Null(SceneObject.Find("Mgr"));
+        // The package archive ships with the client: its splash lengthens the notice, the other pictures replace the drawn ones.
+        foreach (string task in new[] { "ShowSplashAniAndroid ", "SetLogo ", "SetUpdateBgAndroid ", "SetUpdateBg1Android " })
+            Assert.True(log.Has(LogKind.Log, task), $"{task.Trim()} did not find its picture in the package");
+        Assert.True(log.Has(LogKind.Log, "ShowSplashAniAndroid image get!"));
     }
 }

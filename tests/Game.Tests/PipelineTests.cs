@@ -31,9 +31,9 @@ public sealed class PipelineTests(GameContentFixture fixture)
         }
         var scene = catalog.Locations[Assert.Single(catalog.Keys["GameScene"])];
         Assert.Equal("Assets/AssetPackage/GameScene.scene", scene.PrimaryKey);
-        // The scene's emblem picture travels with it.
-        int emblem = Assert.Single(catalog.Keys["Assets/AssetPackage/art/emblem.png"]);
-        Assert.Contains(emblem, scene.Dependencies);
+        // What the game loads by address when the scene starts.
+        foreach (var address in new[] { "map/island.json", "tables/tilesets.json", "config/texts.json", "tiles/water/water.png", "characters/player.png" })
+            Assert.Single(catalog.Keys["Assets/AssetPackage/" + address]);
         Assert.True(File.Exists(Path.Combine(build.ServerFolder, "update", "bg", "loading_1.png")));
 
         var again = GameContentPipeline.Build(fixture.Request);
@@ -59,6 +59,20 @@ public sealed class PipelineTests(GameContentFixture fixture)
             foreach (var field in new[] { "hash", "dev_hash", "hash_ios", "hash_ios_dev" })
                 Assert.Equal(build.CatalogName, (string?)data[field]);
         }
+
+        // The browser build: its key names a settings file that ships in its data folder, as do the review settings.
+        string settings = BrowserPackage.SettingsName(build.CatalogName);
+        Assert.Equal("wx_0_0", build.BrowserVersionKey);
+        var browser = versions["wx_0_0"]!["versionData"]!;
+        Assert.Equal(settings, (string?)browser["dev_hash"]);
+        Assert.Equal("1.0.0", (string?)browser["audit_ver"]);
+        foreach (var file in new[] { settings, "WXMiGame_0.json", "WXMiGame_1.json" })
+            Assert.True(File.Exists(Path.Combine(build.StreamingAssetsFolder, "aa", file)), file);
+        using (var package = System.IO.Compression.ZipFile.OpenRead(build.PackageArchive))
+            Assert.Equal(["assets/changelogo.png", "assets/splash.png", "assets/updatebg.png", "assets/updatebg1.png"],
+                package.Entries.Select(e => e.FullName.Replace('\\', '/')).Order(StringComparer.Ordinal));
+        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(build.StreamingAssetsFolder, "version_wx")))!["versionData"]!;
+        Assert.Equal(settings, (string?)shipped["dev_hash"]);
     }
 
     [Fact]

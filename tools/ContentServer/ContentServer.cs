@@ -2,9 +2,11 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -31,7 +33,7 @@ public sealed class ContentServer : IAsyncDisposable
 {
     private const int ChunkSize = 16 * 1024;
     private readonly string _root;
-    private readonly Dictionary<string, string> _versions;
+    private readonly IReadOnlyDictionary<string, string> _versions;
     private readonly int _port;
     private readonly ConcurrentQueue<ServedRequest> _served = new();
     private readonly object _inFlightLock = new();
@@ -46,9 +48,12 @@ public sealed class ContentServer : IAsyncDisposable
     {
         if (!Directory.Exists(root)) throw new ArgumentException($"content root '{root}' does not exist", nameof(root));
         _root = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        _versions = versionsFile == null ? new() : ReadVersions(versionsFile);
+        _versions = versionsFile == null ? new Dictionary<string, string>(StringComparer.Ordinal) : VersionReplies.Read(versionsFile);
         _port = port;
     }
+
+    /// <summary>How long stopping waits for answers in flight before it cuts them off.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>Faults applied to file responses; change them at any time.</summary>
     public ServerFaults Faults { get; } = new();
@@ -58,6 +63,9 @@ public sealed class ContentServer : IAsyncDisposable
 
     /// <summary>The requests answered so far, in order of completion.</summary>
     public IReadOnlyList<ServedRequest> Requests => _served.ToArray();
+
+    /// <summary>Raised on a request thread after each answered request.</summary>
+    public event Action<ServedRequest>? Served;
 
     /// <summary>Forgets the requests answered so far.</summary>
     public void ClearRequests() => _served.Clear();
@@ -96,35 +104,13 @@ public sealed class ContentServer : IAsyncDisposable
         _app = app;
     }
 
+    /// <summary>Stops listening, lets the answers in flight finish (for <see cref="ShutdownTimeout"/> at most) and releases the server.</summary>
     public async ValueTask DisposeAsync()
     {
         if (_app == null) return;
-        await _app.StopAsync();
+        using (var timeout = new CancellationTokenSource(ShutdownTimeout)) await _app.StopAsync(timeout.Token);
         await _app.DisposeAsync();
         _app = null;
-    }
-
-    private static Dictionary<string, string> ReadVersions(string file)
-    {
-        if (!File.Exists(file)) throw new ArgumentException($"versions file '{file}' does not exist", nameof(file));
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new ArgumentException($"versions file '{file}' must hold one JSON object of version key to reply");
-            var versions = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Object)
-                    throw new ArgumentException($"versions file '{file}': the reply for '{p.Name}' is not a JSON object");
-                versions[p.Name] = p.Value.GetRawText();
-            }
-            return versions;
-        }
-        catch (JsonException e)
-        {
-            throw new ArgumentException($"versions file '{file}' is not valid JSON: {e.Message}", e);
-        }
     }
 
     private async Task HandleAsync(HttpContext context)
@@ -145,7 +131,9 @@ public sealed class ContentServer : IAsyncDisposable
         }
         finally
         {
-            _served.Enqueue(new ServedRequest(path, range, context.Response.StatusCode, sent.Bytes));
+            var served = new ServedRequest(path, range, context.Response.StatusCode, sent.Bytes);
+            _served.Enqueue(served);
+            Served?.Invoke(served);
             lock (_inFlightLock)
             {
                 if (--_inFlight == 0) Monitor.PulseAll(_inFlightLock);
@@ -228,6 +216,11 @@ public sealed class ContentServer : IAsyncDisposable
         long bytesPerSecond = faulted ? Faults.BytesPerSecond : 0;
         await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
         stream.Seek(start, SeekOrigin.Begin);
+        if (dropAfter >= 0 && dropAfter < count && context.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket)
+        {
+            await SendAndDropAsync(context, socket, stream, dropAfter, sent);
+            return;
+        }
         var buffer = new byte[ChunkSize];
         while (sent.Bytes < count)
         {
@@ -238,6 +231,7 @@ public sealed class ContentServer : IAsyncDisposable
             if (dropAfter >= 0) want = (int)Math.Min(want, Math.Max(0, dropAfter - sent.Bytes));
             if (want == 0)
             {
+                // Without the socket (another server underneath), end the connection the plain way.
                 await response.Body.FlushAsync();
                 context.Abort();
                 return;
@@ -250,6 +244,35 @@ public sealed class ContentServer : IAsyncDisposable
             sent.Bytes += read;
             if (bytesPerSecond > 0) await Task.Delay(TimeSpan.FromSeconds((double)read / bytesPerSecond), context.RequestAborted);
         }
+    }
+
+    /// <summary>
+    /// Answers with the status and headers already set and the first <paramref name="dropAfter"/>
+    /// body bytes, written straight to the connection's socket, then shuts the socket's send side
+    /// (FIN after the last byte) and closes the connection. So exactly those bytes reach the
+    /// client, which then meets the early end; flushing through the server and resetting the
+    /// connection could lose bytes still on their way, headers included.
+    /// </summary>
+    private static async Task SendAndDropAsync(HttpContext context, System.Net.Sockets.Socket socket, Stream body, long dropAfter, BodyCounter sent)
+    {
+        var response = context.Response;
+        var head = new System.Text.StringBuilder($"HTTP/1.1 {response.StatusCode} {ReasonPhrases.GetReasonPhrase(response.StatusCode)}\r\n");
+        foreach (var header in response.Headers) head.Append(header.Key).Append(": ").Append(header.Value.ToString()).Append("\r\n");
+        head.Append("\r\n");
+        var bytes = new byte[dropAfter];
+        await body.ReadExactlyAsync(bytes);
+        try
+        {
+            await socket.SendAsync(System.Text.Encoding.ASCII.GetBytes(head.ToString()));
+            await socket.SendAsync(bytes);
+            sent.Bytes = dropAfter;
+            socket.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+            // Wait for the client to close its side (it has read the bytes by then), for a moment at most.
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await socket.ReceiveAsync(new byte[1], System.Net.Sockets.SocketFlags.Peek, wait.Token);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or OperationCanceledException) { }
+        context.Abort();
     }
 
     /// <summary>Body bytes written so far, kept when the response ends in an exception.</summary>

@@ -1,15 +1,18 @@
 using Kelvora.ContentServer;
 
+using System.Runtime.InteropServices;
+
 // Usage: --root DIR [--versions FILE] [--port N] [--latency-ms N] [--bandwidth BYTES_PER_S]
-//        [--error-status CODE] [--drop-after BYTES] [--corrupt] [--fault-path TEXT]
+//        [--error-status CODE] [--drop-after BYTES] [--corrupt] [--fault-path TEXT] [--fault-count N]
+// Prints one line per answered request. Stops on SIGTERM or SIGINT (Ctrl+C), finishing answers in flight.
 // Exit codes: 0 stopped, 2 bad arguments.
-const string Usage = "usage: ContentServer --root DIR [--versions FILE] [--port N] [--latency-ms N] [--bandwidth BYTES_PER_S] [--error-status CODE] [--drop-after BYTES] [--corrupt] [--fault-path TEXT]";
+const string Usage = "usage: ContentServer --root DIR [--versions FILE] [--port N] [--latency-ms N] [--bandwidth BYTES_PER_S] [--error-status CODE] [--drop-after BYTES] [--corrupt] [--fault-path TEXT] [--fault-count N]";
 ContentServer server;
 try
 {
     var values = new Dictionary<string, string>(StringComparer.Ordinal);
     bool corrupt = false;
-    string[] withValue = ["--root", "--versions", "--port", "--latency-ms", "--bandwidth", "--error-status", "--drop-after", "--fault-path"];
+    string[] withValue = ["--root", "--versions", "--port", "--latency-ms", "--bandwidth", "--error-status", "--drop-after", "--fault-path", "--fault-count"];
     for (int i = 0; i < args.Length; i++)
     {
         if (args[i] == "--corrupt") { corrupt = true; continue; }
@@ -29,6 +32,11 @@ try
     server.Faults.ErrorStatus = (int)Number("--error-status", 0);
     server.Faults.DropAfterBytes = values.ContainsKey("--drop-after") ? Number("--drop-after", -1) : -1;
     server.Faults.CorruptBytes = corrupt;
+    if (values.ContainsKey("--fault-count"))
+    {
+        int count = (int)Number("--fault-count", 0);
+        server.Faults.Limit(errors: count, drops: count, corruptions: count);
+    }
 }
 catch (ArgumentException e)
 {
@@ -37,11 +45,19 @@ catch (ArgumentException e)
     return 2;
 }
 
+var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+void Stop(PosixSignalContext signal)
+{
+    signal.Cancel = true;
+    stopped.TrySetResult();
+}
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+server.Served += request => Console.WriteLine($"served {request.Path} range={request.Range ?? "-"} status={request.Status} bytes={request.BodyBytes}");
 await server.StartAsync();
 Console.WriteLine($"ContentServer listening on {server.BaseUrl}");
-var stopped = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopped.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.TrySetResult();
 await stopped.Task;
+Console.WriteLine("ContentServer stopping: finishing the answers in flight");
 await server.DisposeAsync();
+Console.WriteLine("ContentServer stopped");
 return 0;

@@ -8,7 +8,7 @@ namespace Kelvora.Client.Content;
 public static class ClientContent
 {
     /// <summary>
-    /// Points the streaming assets folder at the build's, registers its built-in resource texts
+    /// Points the streaming assets folder and the installed package at the build's, registers its built-in resource texts
     /// ("buildconfig", "server", "assetbundle") with the "{ContentServer}" placeholder of the server
     /// list and the build configuration filled with <paramref name="serviceBaseUrl"/>, and sets the content system's
     /// "ContentServer" variable and the launcher's download bases to it. Call after creating the
@@ -20,6 +20,7 @@ public static class ClientContent
     {
         CheckServiceUrl(serviceBaseUrl);
         Application.StreamingAssetsPath = build.StreamingAssetsFolder;
+        Application.DataPath = build.PackageArchive;
         BuiltInResources.LoadFolder(build.ResourcesFolder);
         foreach (string resource in new[] { "server", "buildconfig" })
         {

@@ -22,6 +22,7 @@ public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder,
 /// <param name="OutputFolder">The pipeline's output folder.</param>
 /// <param name="CatalogName">Name of the catalogue; the version replies name it.</param>
 /// <param name="ServerFolder">What the content service serves ("update/catalog", "update/bundles", "update/bg").</param>
+/// <param name="PackageArchive">The installed package archive ("package.zip", its pictures under "assets/").</param>
 /// <param name="StreamingAssetsFolder">The client's streaming assets: "aa/", "bundles/", "assetbundle.bytes", "buildconfig.json".</param>
 /// <param name="ResourcesFolder">The client's built-in resources: "buildconfig", "server" and "assetbundle" texts.</param>
 /// <param name="VersionsFile">Versions file for a content service started on this build (no catalogue URL in the replies).</param>
@@ -30,7 +31,7 @@ public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder,
 /// <param name="AuditVersion">The application version the browser replies name as the one under review.</param>
 /// <param name="Reused">True when the previous build was still current and nothing was rebuilt.</param>
 public sealed record GameContentBuild(string OutputFolder, string CatalogName, string ServerFolder, string StreamingAssetsFolder,
-    string ResourcesFolder, string VersionsFile, IReadOnlyList<string> VersionKeys, string BrowserVersionKey, string AuditVersion, bool Reused);
+    string ResourcesFolder, string VersionsFile, IReadOnlyList<string> VersionKeys, string BrowserVersionKey, string AuditVersion, string PackageArchive, bool Reused);
 
 /// <summary>A step of the content pipeline failed; the message names the step and what to look at.</summary>
 public sealed class ContentPipelineException(string message, Exception? inner = null) : Exception(message, inner);
@@ -61,6 +62,9 @@ public static class GameContentPipeline
 
     /// <summary>File name of the build's own signing key in <see cref="SigningFolderName"/>.</summary>
     public const string SigningKeyFileName = "content-signing.pem";
+
+    /// <summary>The nginx configuration beside the build that serves its server folder and version replies statically.</summary>
+    public const string NginxConfigFileName = "nginx.conf";
 
     private const string StampFileName = "content.stamp";
 
@@ -131,6 +135,7 @@ public static class GameContentPipeline
         }
 
         var package = Path.Combine(output, "package");
+        WritePackageArchive(Path.Combine(staging, "package"), Path.Combine(package, PackageArchiveName));
         string resources = Path.Combine(package, "Resources");
         string streaming = Path.Combine(package, "StreamingAssets");
         string buildConfig = WithPublicKey(File.ReadAllText(Path.Combine(game, "package", "buildconfig.json")), publicKey, Path.Combine(game, "package", "buildconfig.json"));
@@ -144,6 +149,8 @@ public static class GameContentPipeline
         var keys = VersionKeysOf(buildConfig, buildConfigSource);
         var browser = new BrowserReplies(BrowserPackage.VersionKeyOf(buildConfig, buildConfigSource), BrowserPackage.AppVersionOf(buildConfig, buildConfigSource));
         WriteAtomically(Path.Combine(output, "versions.json"), VersionsJson(keys, result.CatalogName, catalogUrl: null, browser));
+        try { Kelvora.ContentServer.StaticSite.Write(Path.Combine(output, "versions.json"), Path.Combine(output, "server"), Path.Combine(output, NginxConfigFileName)); }
+        catch (ArgumentException e) { throw new ContentPipelineException($"static site: {e.Message}", e); }
         WriteAtomically(stampPath, JsonSerializer.Serialize(new Stamp(fingerprint, result.CatalogName)));
         progress($"content built: catalogue {result.CatalogName} in '{output}'");
         return Describe(output, result.CatalogName, game) ?? throw new ContentPipelineException($"content pipeline: the build in '{output}' is incomplete");
@@ -226,16 +233,19 @@ public static class GameContentPipeline
             Path.Combine(streaming, "aa", "settings.json"),
             Path.Combine(streaming, "aa", BrowserPackage.SettingsName(catalogName)),
             Path.Combine(streaming, "buildconfig.json"),
+            Path.Combine(output, "package", PackageArchiveName),
             Path.Combine(resources, "buildconfig.json"),
             Path.Combine(resources, "server.json"),
             versions,
+            Path.Combine(output, NginxConfigFileName),
         ];
         if (!required.All(File.Exists)) return null;
         string buildConfigPath = Path.Combine(resources, "buildconfig.json");
         string buildConfig = File.ReadAllText(buildConfigPath);
         var keys = VersionKeysOf(buildConfig, buildConfigPath);
         return new GameContentBuild(output, catalogName, server, streaming, resources, versions, keys,
-            BrowserPackage.VersionKeyOf(buildConfig, buildConfigPath), BrowserPackage.AppVersionOf(buildConfig, buildConfigPath), Reused: false);
+            BrowserPackage.VersionKeyOf(buildConfig, buildConfigPath), BrowserPackage.AppVersionOf(buildConfig, buildConfigPath),
+            Path.Combine(output, "package", PackageArchiveName), Reused: false);
     }
 
     /// <summary>
@@ -355,6 +365,21 @@ public static class GameContentPipeline
                 throw new ContentPipelineException($"{step}: 'dotnet {string.Join(' ', arguments)}' failed with exit code {process.ExitCode}:\n{log}");
             }
         }
+    }
+
+    /// <summary>File name of the installed package archive the client is given (see <see cref="Kelvora.Engine.Platform.Application.DataPath"/>).</summary>
+    public const string PackageArchiveName = "package.zip";
+
+    /// <summary>Zips the authored package folder (its "assets/" pictures) into the package archive, replacing it atomically.</summary>
+    /// <exception cref="ContentPipelineException">The authoring step wrote no package folder.</exception>
+    private static void WritePackageArchive(string folder, string archive)
+    {
+        if (!Directory.Exists(folder)) throw new ContentPipelineException($"content pipeline: the game's authoring wrote no package folder '{folder}'");
+        Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
+        string temp = archive + ".tmp";
+        File.Delete(temp);
+        System.IO.Compression.ZipFile.CreateFromDirectory(folder, temp);
+        File.Move(temp, archive, overwrite: true);
     }
 
     private static void WriteAtomically(string path, string text)

@@ -1,4 +1,5 @@
 using System.Net;
+using Kelvora.Engine.Net;
 
 namespace Kelvora.Engine.Content;
 
@@ -12,10 +13,15 @@ internal static class ContentFetcher
     public static string LocalPath(string id) =>
         id.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(id).LocalPath : id;
 
-    /// <summary>The bytes at <paramref name="id"/>; null when the file does not exist (404 for URLs).</summary>
+    /// <summary>The bytes at <paramref name="id"/> (a path, "file://", "jar:file://" or http(s) address); null when the file or archive entry does not exist (404 for URLs).</summary>
     /// <exception cref="ContentException">The file could not be read or the server answered with another error.</exception>
     public static async Task<byte[]?> TryReadAsync(string id, HttpClient http, int timeoutSeconds, CancellationToken cancel)
     {
+        if (ArchiveEntries.IsArchiveAddress(id))
+        {
+            try { return await Task.Run(() => ArchiveEntries.TryRead(id), cancel); }
+            catch (IOException e) { throw new ContentException(e.Message, e); }
+        }
         if (!IsRemote(id))
         {
             string path = LocalPath(id);
@@ -49,11 +55,5 @@ internal static class ContentFetcher
         await TryReadAsync(id, http, timeoutSeconds, cancel) ?? throw new ContentException($"'{id}' does not exist");
 
     /// <summary>Writes a file through a temporary file and a rename, so a crash never leaves half of it.</summary>
-    public static void WriteAtomically(string path, byte[] data)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, data);
-        File.Move(temp, path, overwrite: true);
-    }
+    public static void WriteAtomically(string path, byte[] data) => Serialization.AtomicFile.Write(path, data);
 }

@@ -17,13 +17,19 @@ public static partial class ContentSystem
     /// A handle with the loaded object; failed when the address is unknown, no provider makes
     /// <typeparamref name="T"/>, a bundle cannot be had or the file is not of that kind.
     /// Releasing the handle releases its bundles: a bundle closes when no handle holds it any more.
+    /// A loaded <see cref="DataAsset"/> is unloaded with its handle (destroyed, after its disable hook).
     /// </returns>
     public static ContentHandle<T> LoadAssetAsync<T>(string key)
     {
         IAssetProvider? provider = FindProvider(typeof(T));
         return LoadCore<T>(key, $"loading '{key}' as {typeof(T).Name}", (location, bytes, resolver) =>
             provider == null ? throw new ContentException($"no asset provider loads {typeof(T).Name} (asked for '{key}')")
-                : (T)provider.Load(location, bytes, resolver), null);
+                : (T)provider.Load(location, bytes, resolver), Unload, priority: null);
+    }
+
+    private static void Unload<T>(T asset)
+    {
+        if (asset is DataAsset data) SceneObject.DestroyImmediate(data);
     }
 
     /// <summary>
@@ -32,7 +38,11 @@ public static partial class ContentSystem
     /// <see cref="LoadSceneMode.Single"/> the open scenes are unloaded first); otherwise it waits
     /// as a pending scene until <see cref="SceneInstance.Activate"/>.
     /// </summary>
-    /// <param name="priority">Kept for callers that rank their loads; loads run in the order they are started.</param>
+    /// <param name="priority">
+    /// Rank of this load among scene loads: of the loads whose bundles are ready when the main
+    /// thread next builds scenes, higher priorities are built (and complete) first, equal ones in
+    /// the order they were started.
+    /// </param>
     /// <returns>A handle with the scene instance. Releasing it unloads the scene (or discards it while pending) and releases its bundles.</returns>
     public static ContentHandle<SceneInstance> LoadSceneAsync(string key, LoadSceneMode mode = LoadSceneMode.Single, bool activateOnLoad = true, int priority = 100)
     {
@@ -44,7 +54,7 @@ public static partial class ContentSystem
             var instance = new SceneInstance(scene, mode);
             if (activateOnLoad) instance.Activate();
             return instance;
-        }, instance => instance.Close());
+        }, instance => instance.Close(), priority);
     }
 
     private static IAssetProvider? FindProvider(Type type) =>
@@ -58,8 +68,10 @@ public static partial class ContentSystem
     /// <summary>Prefix of content addresses: the content folder's path in the project.</summary>
     public const string AddressPrefix = "Assets/AssetPackage/";
 
-    private static ContentHandle<T> LoadCore<T>(string key, string description, Func<ContentLocation, byte[], IAssetResolver, T> build, Action<T>? close)
+    /// <param name="priority">Null builds the result as soon as its bundles are open; a rank queues the build with the other ranked ones (<see cref="SceneBuildQueue"/>).</param>
+    private static ContentHandle<T> LoadCore<T>(string key, string description, Func<ContentLocation, byte[], IAssetResolver, T> build, Action<T>? close, int? priority)
     {
+        long startOrder = SceneBuildQueue.NextStartOrder();
         var held = new List<OpenBundle>();
         OpenBundles? bundles = null;
         bool finished = false;
@@ -121,7 +133,7 @@ public static partial class ContentSystem
             {
                 error = e;
             }
-            handle.RunOnMainThread(() =>
+            void Finish()
             {
                 finished = true;
                 try
@@ -142,7 +154,9 @@ public static partial class ContentSystem
                     ReleaseBundles();
                     handle.Fail(e);
                 }
-            });
+            }
+            if (priority is { } rank) SceneBuildQueue.Add(handle, rank, startOrder, Finish);
+            else handle.RunOnMainThread(Finish);
         });
         return handle;
     }

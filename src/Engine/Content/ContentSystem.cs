@@ -133,6 +133,7 @@ public static partial class ContentSystem
         _lifetime = new CancellationTokenSource();
         _openBundles.CloseAll();
         _openBundles = new OpenBundles();
+        SceneBuildQueue.Clear();
         Locators.Clear();
         IsInitialized = false;
         _streamingAssetsPath = null;

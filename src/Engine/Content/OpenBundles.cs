@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Kelvora.Engine.Net;
 
 namespace Kelvora.Engine.Content;
 
@@ -64,7 +65,11 @@ internal sealed class OpenBundle
         Path = path;
         try
         {
-            _archive = new ZipArchive(File.OpenRead(path), ZipArchiveMode.Read, leaveOpen: false);
+            // A bundle inside the package is read whole: an entry's stream cannot seek, which the reader needs.
+            Stream file = ArchiveEntries.IsArchiveAddress(path)
+                ? new MemoryStream(ArchiveEntries.TryRead(path) ?? throw new FileNotFoundException("no such entry in the package"), writable: false)
+                : File.OpenRead(path);
+            _archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -41,7 +41,9 @@ public static partial class PhysicsWorld
     /// <summary>Colliders in the world now.</summary>
     public static int ColliderCount => _colliderCount;
 
-    private static DynamicTree NewTree() => new(static (_, _) => true);
+    // Only the tree's queries are used, never its list of overlapping pairs: a filter that takes no
+    // pair spares every insert and move the upkeep of that list.
+    private static DynamicTree NewTree() => new(static (_, _) => false);
 
     /// <summary>An empty world with default settings, stepped in the new player's trigger phase.</summary>
     internal static void ResetForPlayer(Player player)

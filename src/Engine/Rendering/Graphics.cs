@@ -39,7 +39,8 @@ public static class Graphics
 
     /// <summary>
     /// Draws <paramref name="source"/> stretched over the whole of <paramref name="destination"/>
-    /// through <see cref="Device"/>, replacing what the target held (cleared to transparent black first).
+    /// through <see cref="Device"/>, replacing what the target held: its pixels, alpha included,
+    /// are copied, not blended.
     /// </summary>
     public static void Blit(Texture2D source, RenderTexture destination)
     {
@@ -50,6 +51,7 @@ public static class Graphics
         BlitPass.Clear();
         BlitPass.Viewport = new Rect(0, 0, w, h);
         BlitPass.Clears = true;
+        BlitPass.Replaces = true;
         BlitPass.ClearColor = Color.Clear;
         BlitPass.Items.Add(new DrawItem
         {

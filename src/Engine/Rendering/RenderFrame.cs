@@ -82,6 +82,8 @@ public sealed class CameraPass
     public Color ClearColor;
     /// <summary>Whether the viewport is cleared before the items are drawn.</summary>
     public bool Clears = true;
+    /// <summary>Whether items replace the pixels under them (colour and alpha) instead of being alpha blended over them; set for copies.</summary>
+    public bool Replaces;
     /// <summary>The camera's items in drawing order: later items cover earlier ones.</summary>
     public readonly List<DrawItem> Items = new();
     /// <summary>The sprite masks the camera sees, in screen pixels.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Engine.Rendering;
@@ -62,6 +63,7 @@ public sealed class RenderListBuilder
         DebugOverlays.Append(frame.Overlay);
         UI.OverlayBuilder.Append(frame.Overlay);
         Graphics.TakeImmediateDraws(frame.Overlay);
+        if (FrameTimes.ReadoutVisible) AppendFrameTimeReadout(frame);
         return frame;
     }
 
@@ -75,6 +77,31 @@ public sealed class RenderListBuilder
         ArgumentNullException.ThrowIfNull(pass);
         pass.Clear();
         FillPass(camera, pass);
+    }
+
+    /// <summary>The frame-time line at the top right, over everything the scenes draw.</summary>
+    private static void AppendFrameTimeReadout(RenderFrame frame)
+    {
+        const float width = 330, height = 30, margin = 8;
+        var box = new Rect(frame.Width - width - margin, frame.Height - height - margin, width, height);
+        frame.Overlay.Add(new DrawItem
+        {
+            Kind = DrawKind.SolidQuad,
+            P0 = new Vector2(box.XMin, box.YMin),
+            P1 = new Vector2(box.XMax, box.YMin),
+            P2 = new Vector2(box.XMax, box.YMax),
+            P3 = new Vector2(box.XMin, box.YMax),
+            Color = new Color(0, 0, 0, 0.7f),
+        });
+        frame.Overlay.Add(new DrawItem
+        {
+            Kind = DrawKind.Text,
+            Text = FrameTimes.ReadoutText,
+            FontSize = 18,
+            Alignment = TextAnchor.MiddleCenter,
+            TextRect = box,
+            Color = new Color(0.85f, 1f, 0.85f, 1f),
+        });
     }
 
     private CameraPass TakePass()
@@ -92,6 +119,7 @@ public sealed class RenderListBuilder
         pass.Viewport = proj.PixelRect;
         pass.ClearColor = camera.BackgroundColor;
         pass.Clears = camera.ClearFlags == CameraClearFlags.SolidColor;
+        pass.Replaces = false;
         if (proj.PixelRect.Width <= 0 || proj.PixelRect.Height <= 0) return;
 
         var renderers = RendererRegistry.Renderers;

@@ -22,6 +22,9 @@ public sealed class SoftwareRasterizer : IRenderDevice
     public static SoftwareRasterizer Shared { get; } = new();
 
     private MaskSampler[] _masks = new MaskSampler[8];
+    // The item's masks whose boxes reach its box: a pixel tests only those.
+    private int[] _nearMasks = new int[8];
+    private int _nearCount;
 
     /// <inheritdoc/>
     public void DrawPass(CameraPass pass, RenderTexture target)
@@ -41,7 +44,7 @@ public sealed class SoftwareRasterizer : IRenderDevice
         Array.Fill(pixels, new Color32(0, 0, 0, 255));
         foreach (var pass in frame.Passes) DrawPass(pass, pixels, frame.Width, frame.Height);
         var whole = new Rect(0, 0, frame.Width, frame.Height);
-        foreach (var item in frame.Overlay) DrawItem(item, pixels, frame.Width, frame.Height, whole, null);
+        foreach (var item in frame.Overlay) DrawItem(item, pixels, frame.Width, frame.Height, whole, null, false);
         for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
         picture.Apply();
         return picture;
@@ -58,7 +61,7 @@ public sealed class SoftwareRasterizer : IRenderDevice
         if (viewport.Width <= 0 || viewport.Height <= 0) return;
         if (pass.Clears) FillRect(pixels, width, viewport, pass.ClearColor.ToColor32());
         PrepareMasks(pass);
-        foreach (var item in pass.Items) DrawItem(item, pixels, width, height, viewport, pass);
+        foreach (var item in pass.Items) DrawItem(item, pixels, width, height, viewport, pass, pass.Replaces);
     }
 
     private void PrepareMasks(CameraPass pass)
@@ -67,7 +70,7 @@ public sealed class SoftwareRasterizer : IRenderDevice
         for (int i = 0; i < pass.Masks.Count; i++) _masks[i] = new MaskSampler(pass.Masks[i]);
     }
 
-    private void DrawItem(in DrawItem item, Color32[] pixels, int width, int height, Rect area, CameraPass? pass)
+    private void DrawItem(in DrawItem item, Color32[] pixels, int width, int height, Rect area, CameraPass? pass, bool replace)
     {
         if (item.Kind == DrawKind.Text) return;
         if (item.Kind == DrawKind.Quad && (item.Texture == null || item.Texture.IsDestroyed)) return;
@@ -98,6 +101,7 @@ public sealed class SoftwareRasterizer : IRenderDevice
         var fill = SpriteFillShading.Uses(item.Material) ? item.Material : null;
         bool masked = item.MaskInteraction != SpriteMaskInteraction.None && pass != null;
         bool inside = item.MaskInteraction == SpriteMaskInteraction.VisibleInsideMask;
+        if (masked) GatherMasks(pass!, item, min, max);
 
         for (int y = y0; y < y1; y++)
         {
@@ -110,7 +114,7 @@ public sealed class SoftwareRasterizer : IRenderDevice
                 var d = new Vector2(px, py) - item.P0;
                 float s = Cross(d, e2) * invDet, t = Cross(e1, d) * invDet;
                 if (s < 0f || s >= 1f || t < 0f || t >= 1f) continue;
-                if (masked && Covered(pass!, item, new Vector2(px, py)) != inside) continue;
+                if (masked && Covered(new Vector2(px, py)) != inside) continue;
 
                 Color colour;
                 if (texture != null)
@@ -120,17 +124,28 @@ public sealed class SoftwareRasterizer : IRenderDevice
                 }
                 else colour = tint;
                 if (fill != null) colour.A *= SpriteFillShading.Coverage(fill, s, t);
-                if (colour.A <= 0f) continue;
                 ref var dst = ref pixels[y * width + x];
-                dst = Blend(colour, dst);
+                if (replace) dst = colour.ToColor32();
+                else if (colour.A > 0f) dst = Blend(colour, dst);
             }
         }
     }
 
-    private bool Covered(CameraPass pass, in DrawItem item, Vector2 p)
+    private void GatherMasks(CameraPass pass, in DrawItem item, Vector2 min, Vector2 max)
     {
+        if (_nearMasks.Length < item.MaskCount) _nearMasks = new int[Math.Max(item.MaskCount, _nearMasks.Length * 2)];
+        _nearCount = 0;
         for (int i = 0; i < item.MaskCount; i++)
-            if (_masks[pass.MaskRefs[item.MaskFirst + i]].Covers(p)) return true;
+        {
+            int m = pass.MaskRefs[item.MaskFirst + i];
+            if (_masks[m].Overlaps(min, max)) _nearMasks[_nearCount++] = m;
+        }
+    }
+
+    private bool Covered(Vector2 p)
+    {
+        for (int i = 0; i < _nearCount; i++)
+            if (_masks[_nearMasks[i]].Covers(p)) return true;
         return false;
     }
 
@@ -183,9 +198,12 @@ public sealed class SoftwareRasterizer : IRenderDevice
         private readonly Texture2D? _texture;
         private readonly Rect _source;
         private readonly float _cutoff;
+        private readonly Vector2 _min, _max;
 
         public MaskSampler(in MaskShape shape)
         {
+            _min = Vector2.Min(Vector2.Min(shape.P0, shape.P1), Vector2.Min(shape.P2, shape.P3));
+            _max = Vector2.Max(Vector2.Max(shape.P0, shape.P1), Vector2.Max(shape.P2, shape.P3));
             _origin = shape.P0;
             _e1 = shape.P1 - shape.P0;
             _e2 = shape.P3 - shape.P0;
@@ -195,6 +213,8 @@ public sealed class SoftwareRasterizer : IRenderDevice
             _source = shape.Source;
             _cutoff = shape.AlphaCutoff;
         }
+
+        public bool Overlaps(Vector2 min, Vector2 max) => _max.X > min.X && _min.X < max.X && _max.Y > min.Y && _min.Y < max.Y;
 
         public bool Covers(Vector2 p)
         {

@@ -42,9 +42,16 @@ internal static class DelayedCalls
     internal static void RunDue()
     {
         if (_pending.Count == 0) return;
-        var now = Time.TimeSinceStartAsDouble;
+        double now = Time.TimeSinceStartAsDouble;
+        // Checked with a plain loop first: a lambda capturing the time would allocate on every frame.
+        bool anyDue = false;
+        foreach (var pending in _pending) anyDue |= pending.Due <= now + 1e-6;
+        if (anyDue) RunCallsDueAt(now);
+    }
+
+    private static void RunCallsDueAt(double now)
+    {
         var due = _pending.Where(p => p.Due <= now + 1e-6).OrderBy(p => p.Due).ToList();
-        if (due.Count == 0) return;
         _pending.RemoveAll(due.Contains);
         foreach (var call in due)
         {

@@ -10,6 +10,8 @@ internal static class EngineModules
     private static readonly Action<Player>[] Resets =
     [
         Inputs.Input.ResetForPlayer,
+        // After the input module: its toggle key reads the input sampled for the same frame.
+        FrameTimes.ResetForPlayer,
         Platform.Application.ResetForPlayer,
         Net.WebRequests.ResetForPlayer,
         Rendering.RendererRegistry.ResetForPlayer,

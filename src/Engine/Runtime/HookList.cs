@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Kelvora.Engine.Scenes;
 
@@ -11,7 +12,7 @@ internal sealed class HookList(int hook)
 {
     internal const int Update = 0, LateUpdate = 1, BeforeRender = 2;
     private static readonly string[] HookNames = ["Update", "LateUpdate", "OnBeforeRender"];
-    private static readonly Dictionary<Type, bool[]> Overrides = new();
+    private static readonly ConcurrentDictionary<Type, bool[]> Overrides = new();
 
     // A flat array the run walks directly; a member that leaves leaves a null gap, closed after the next run.
     private Component?[] _items = new Component?[64];
@@ -20,19 +21,11 @@ internal sealed class HookList(int hook)
 
     public int Count => _count;
 
-    private static bool Overridden(Type type, int hook)
+    private static bool Overridden(Type type, int hook) => Overrides.GetOrAdd(type, static t =>
     {
-        lock (Overrides)
-        {
-            if (!Overrides.TryGetValue(type, out var flags))
-            {
-                const BindingFlags all = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-                flags = HookNames.Select(n => type.GetMethod(n, all, Type.EmptyTypes)!.DeclaringType != typeof(Component)).ToArray();
-                Overrides[type] = flags;
-            }
-            return flags[hook];
-        }
-    }
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        return HookNames.Select(n => t.GetMethod(n, all, Type.EmptyTypes)!.DeclaringType != typeof(Component)).ToArray();
+    })[hook];
 
     public void Clear()
     {

@@ -224,6 +224,7 @@ internal static class Lifecycle
                 DestroyComponent(c, detach: true);
                 return;
             default:
+                (obj as DataAsset)?.Disable();
                 obj.IsDestroyed = true;
                 (obj as IDisposable)?.Dispose();
                 return;

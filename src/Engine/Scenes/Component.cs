@@ -32,8 +32,8 @@ public abstract class Component : EngineObject
     /// <summary>Between an OnEnabled and the matching OnDisabled.</summary>
     internal bool EnabledState;
     internal bool StartQueued;
-    /// <summary>Place in each per-frame hook list, or -1.</summary>
-    internal readonly int[] HookSlots = [-1, -1, -1];
+    /// <summary>Place in each per-frame hook list, or -1; kept inline so a component costs no extra allocation.</summary>
+    internal HookSlotArray HookSlots = HookSlotArray.None;
     /// <summary>Place in the registry's bucket of this type, or -1.</summary>
     internal int RegistrySlot = -1;
 

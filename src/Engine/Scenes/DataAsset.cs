@@ -13,6 +13,7 @@ namespace Kelvora.Engine.Scenes;
 public abstract class DataAsset : EngineObject
 {
     private string _name = "";
+    private bool _disabled;
 
     /// <summary>The asset's name; never null.</summary>
     public string Name
@@ -22,4 +23,17 @@ public abstract class DataAsset : EngineObject
     }
 
     public override string ToString() => $"{_name} ({GetType().Name})";
+
+    /// <summary>
+    /// Runs once when the asset is unloaded: destroyed, or the content handle that loaded it
+    /// released. A derived asset drops what it cached for its users here.
+    /// </summary>
+    protected virtual void OnDisabled() { }
+
+    internal void Disable()
+    {
+        if (_disabled) return;
+        _disabled = true;
+        OnDisabled();
+    }
 }

@@ -87,7 +87,11 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
-    /// <summary>Adds a new component of type <typeparamref name="T"/>; its creation and enable hooks run at once when the object is awake.</summary>
+    /// <summary>
+    /// Adds a new component of type <typeparamref name="T"/>; its creation and enable hooks run at
+    /// once when the object is awake. Components it requires (<see cref="RequireComponentAttribute"/>)
+    /// that the object lacks are added before it.
+    /// </summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
     /// <summary>Adds a new component of <paramref name="type"/>, which must have a parameterless constructor.</summary>
@@ -102,6 +106,10 @@ public sealed class SceneObject : EngineObject
     private Component AddComponent(Component component)
     {
         if (IsDestroyed) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object '{Name}'");
+        foreach (var required in component.GetType().GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true).Cast<RequireComponentAttribute>())
+        {
+            if (GetComponent(required.Type) == null) AddComponent(required.Type);
+        }
         component.Attach(this);
         _components.Add(component);
         ComponentRegistry.Add(component);

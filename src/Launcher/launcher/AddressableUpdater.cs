@@ -91,6 +91,7 @@ public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater,
     internal ContentHandle<SceneInstance>? sceneAsy;
 
     private bool _subscribed;
+    private float _loggedSceneProgress = float.NaN;
 
     private IUpdateView View => view ?? throw new InvalidOperationException($"{nameof(AddressableUpdater)} on '{SceneObject.Name}': the update screen is not known before start-up");
 
@@ -148,8 +149,12 @@ public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater,
             if (showTime >= SHOW_TIME && canEnter) EnterGame().Forget();
         }
 
-        if (sceneStauts >= 1 && sceneAsy is { IsDone: false })
+        // Written when the progress moves, not every frame: a slow scene load would flood the log.
+        if (sceneStauts >= 1 && sceneAsy is { IsDone: false } && sceneAsy.Progress != _loggedSceneProgress)
+        {
+            _loggedSceneProgress = sceneAsy.Progress;
             Log.Debug(string.Format(CultureInfo.InvariantCulture, "GameScene loading {0} runtime={1}", sceneAsy.Progress, runtime));
+        }
     }
 
     /// <summary>Shows or hides the on-screen log viewer "Reporter" by the build's release-log flag; nothing without that object.</summary>

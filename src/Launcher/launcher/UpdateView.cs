@@ -168,20 +168,31 @@ public sealed partial class UpdateView : Behaviour
         Text_JinDuText = Widget<Text>(updateView, "bg/LoadingNode/Slider/JinDuText");
         progressBar = Widget<Slider>(updateView, "bg/LoadingNode/Slider");
         if (Text_JinDuText != null) Text_JinDuText.Value = Message(10);
+        if (Widget<Text>(updateView, "bg/age/Caption") is { } caption) caption.Value = LauncherScreenTexts.AgeTitle(Language);
         agePromptBtn = Widget<Button>(updateView, "bg/age");
         agePromptBtn?.OnClick.AddListener(() => ageTipView?.SetActive(true));
     }
 
-    private void InitNoticeView() => notice_panel = Child(popup_layer, "HealthNotice_Panel");
+    private void InitNoticeView()
+    {
+        notice_panel = Child(popup_layer, "HealthNotice_Panel");
+        if (Widget<Text>(notice_panel, "Image/Title") is { } title) title.Value = LauncherScreenTexts.NoticeTitle(Language);
+        if (Widget<Text>(notice_panel, "Image/Advice") is { } advice) advice.Value = LauncherScreenTexts.NoticeAdvice(Language);
+    }
 
     private void InitAgeTipsView()
     {
         ageTipView = Child(popup_layer, "agetips");
         if (ageTipView == null) return;
         ageSureBtn = Widget<Button>(ageTipView, "BtnSure");
+        if (Widget<Text>(ageTipView, "Text") is { } title) title.Value = LauncherScreenTexts.AgeTitle(Language);
+        if (Widget<Text>(ageTipView, "Content") is { } content) content.Value = LauncherScreenTexts.AgeContent(Language);
+        if (ageSureBtn != null && Widget<Text>(ageSureBtn.SceneObject, "Text") is { } label) label.Value = Message(6);
         ageTipView.SetActive(false);
         ageSureBtn?.OnClick.AddListener(() => ageTipView?.SetActive(false));
     }
+
+    private static Aot_LanguageTypeEnum Language => LanguageMgr.Instance.CurrentLanguage;
 
     /// <summary>Entry <paramref name="id"/> of the launcher's message table in the client's language.</summary>
     private static string Message(int id) => LanguageMgr.Instance.GetLanguageByCodeDefine(id);

@@ -21,6 +21,8 @@ public class GridCoordinates : Behaviour, IGridOperator
     public bool bSnapFree;
 
     [Stored] private Vector3 _lastXYZ;
+    // False until the coordinates were first computed.
+    private bool _hasPlace;
 
     private IsoTile? _tile;
 
@@ -81,9 +83,14 @@ public class GridCoordinates : Behaviour, IGridOperator
     {
         if (grid == null) return true;
         var xyz = PositionToCoordinates(Transform.LocalPosition, !bSnapFree);
-        if (MathUtil.Approximately(xyz, _lastXYZ)) return false;
+        if (MathUtil.Approximately(xyz, _lastXYZ))
+        {
+            _hasPlace = true;
+            return false;
+        }
         JustBeforeMoving(bRecordForUndo, undoName);
         _lastXYZ = xyz;
+        _hasPlace = true;
         RefileTile();
         return true;
     }
@@ -96,8 +103,13 @@ public class GridCoordinates : Behaviour, IGridOperator
     {
         if (Tile is not { } tile) return;
         // The object has already moved; the tiles to refresh are those around the place it leaves.
-        var leaving = _lastXYZ * GridInterval;
-        tile.UpdateTileSet_LastNeighbours(leaving, bRecordForUndo, undoName, -1);
+        // A new object's first coordinates leave no place: its unset zero was never where it stood.
+        // Stored coordinates that came with a copy or a loaded scene are a place.
+        if (_hasPlace || _lastXYZ != Vector3.Zero)
+        {
+            var leaving = _lastXYZ * GridInterval;
+            tile.UpdateTileSet_LastNeighbours(leaving, bRecordForUndo, undoName, -1);
+        }
         tile.NextUpdateTileSprite(bRecordForUndo, undoName);
     }
 

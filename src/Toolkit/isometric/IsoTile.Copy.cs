@@ -51,7 +51,11 @@ public partial class IsoTile
         if (_bRandomAttachmentPosition) RandomiseCopiedAttachments(clones);
         colors?.SetData(this);
 
-        if (IsoMap.isAutoISOMode) sortingOrder?.update_SortingOrder(false);
+        if (IsoMap.isAutoISOMode)
+        {
+            sortingOrder?.update_SortingOrder(false);
+            sortingOrder?.update_particleSortingOrder(false);
+        }
         else sortingOrder?.Reset_SortingOrder(0, false);
         coordinates?.Apply_SnapToGrid();
     }

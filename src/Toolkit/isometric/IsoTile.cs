@@ -117,8 +117,12 @@ public partial class IsoTile : Behaviour
         for (int i = 0; i < t.ChildCount; i++) CollectParts(t.GetChild(i).SceneObject, types, parts);
     }
 
-    /// <summary>Recomputes the orders of the tile's sorting component, if it has one.</summary>
-    public void Update_SortingOrder() => sortingOrder?.update_SortingOrder(true);
+    /// <summary>Recomputes the orders of the tile's sorting component, if it has one: its sprites', then its particle systems'.</summary>
+    public void Update_SortingOrder()
+    {
+        sortingOrder?.update_SortingOrder(true);
+        sortingOrder?.update_particleSortingOrder(true);
+    }
 
     /// <summary>Refreshes each tile (and, unless <paramref name="bSelfOnly"/>, its neighbours once).</summary>
     public static void UpdateTileSet(IEnumerable<IsoTile?> _tiles, bool bSelfOnly = false, bool bRecordForUndo = true, string undoName = "Changed: TileSetSprites", IEnumerable<IsoTile?>? TileRestrictions = null)
@@ -127,13 +131,6 @@ public partial class IsoTile : Behaviour
         foreach (var tile in _tiles.ToList())
             UpdateTileSet(tile, bSelfOnly, bRecordForUndo, undoName, restrictions, null, -1);
     }
-
-    /// <summary>Refreshes this tile and its neighbours in the deferred-action pass two passes from now, after this frame's moves have settled.</summary>
-    public void NextUpdateTileSprite(bool bRecordForUndo = true, string undoName = "Changed: TileSetSprites") =>
-        LateFrameUtil.Register_NextUpdate(() =>
-        {
-            if (!IsDestroyed) UpdateTileSet(this, false, bRecordForUndo, undoName, null, null, -1);
-        });
 
     /// <summary>
     /// Lets the tile's tile set choose its side sprites from its eight neighbours, then (unless
@@ -144,21 +141,33 @@ public partial class IsoTile : Behaviour
     public static void UpdateTileSet(IsoTile? _tile, bool bSelfOnly = false, bool bRecordForUndo = true, string undoName = "Changed: TileSetSprites",
         IEnumerable<IsoTile?>? allowedTiles = null, IEnumerable<IsoTile?>? exceptedTiles = null, int iLayerMask = -1)
     {
-        if (_tile == null || _tile.IsDestroyed || !_tile.Enabled || _tile._tileSetSprites == null) return;
-        if (!_tile.SceneObject.Scene.IsValid) return;
-        if (allowedTiles == null && _tile.SceneObject.HideFlags == HideFlags.HideAndDontSave) return;
+        var found = bSelfOnly ? null : new List<IsoTile>();
+        if (Refresh(_tile, apply: true, found, bRecordForUndo, undoName, allowedTiles, exceptedTiles, iLayerMask) && found != null)
+            UpdateTileSet(found, true, bRecordForUndo, undoName);
+    }
+
+    /// <summary>
+    /// Finds the tile's neighbours (into <paramref name="found"/> when given) and, with
+    /// <paramref name="apply"/>, lets its tile set choose its sprites from them; false when the tile
+    /// takes no part in refreshes (see <see cref="UpdateTileSet(IsoTile?, bool, bool, string, IEnumerable{IsoTile?}?, IEnumerable{IsoTile?}?, int)"/>).
+    /// </summary>
+    private static bool Refresh(IsoTile? _tile, bool apply, List<IsoTile>? found, bool bRecordForUndo, string undoName,
+        IEnumerable<IsoTile?>? allowedTiles, IEnumerable<IsoTile?>? exceptedTiles, int iLayerMask)
+    {
+        if (_tile == null || _tile.IsDestroyed || !_tile.Enabled || _tile._tileSetSprites == null) return false;
+        if (!_tile.SceneObject.Scene.IsValid) return false;
+        if (allowedTiles == null && _tile.SceneObject.HideFlags == HideFlags.HideAndDontSave) return false;
         var allowed = allowedTiles?.ToList();
         var excepted = exceptedTiles?.ToList();
         var around = new Dictionary<InGameDirection, TileSetSprites?>();
-        var found = new List<IsoTile>();
         for (int d = 1; d <= InGameDirectionUtil.way; d++)
         {
             var neighbour = FindNeighbourTile(_tile, Vector3.Zero, (InGameDirection)d, false, false, allowed, excepted, iLayerMask);
             around[(InGameDirection)d] = neighbour?._tileSetSprites;
-            if (neighbour != null) found.Add(neighbour);
+            if (neighbour != null) found?.Add(neighbour);
         }
-        _tile._tileSetSprites.Apply(_tile, around, bRecordForUndo, undoName);
-        if (!bSelfOnly) UpdateTileSet(found, true, bRecordForUndo, undoName);
+        if (apply) _tile._tileSetSprites.Apply(_tile, around, bRecordForUndo, undoName);
+        return true;
     }
 
     /// <summary>Makes the tiles around this one refresh as if it were absent; nothing for a tile without a tile set.</summary>

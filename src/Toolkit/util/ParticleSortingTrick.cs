@@ -90,17 +90,16 @@ public class ParticleSortingTrick : Behaviour
             if (!data.bUseTrick || renderer.System is not { } system) continue;
             var h8 = data.hiddenColor.ToColor32();
             Color h = h8;
-            var B = data.GetBasePosition();
             int n = setParticleArray(system);
             if (n == 0) continue;
             var C = camera?.Transform.Position ?? P;
             var f = camera?.Transform.Forward ?? Vector3.UnitZ;
             float d = Vector3.Distance(P, C);
-            var toWorld = system.Transform.LocalToWorldMatrix;
             for (int i = 0; i < n; i++)
             {
                 ref var p = ref particles[i];
-                var w = B + Vector3.TransformNormal(p.Position, toWorld);
+                // The particle's world position in every simulation space (a world-space position is not turned again by the emitter's rotation).
+                var w = system.SimulationToWorld(p.Position);
                 if (data.bDynamicParticle_SelfColliderOn)
                 {
                     var toParticle = w - P;

@@ -106,7 +106,9 @@ public class SelfieStick : Behaviour
     {
         _localCam!.TargetTexture = _renderTexture;
         if (sprr.Alive() is not { } renderer) return;
-        if (renderer.Sprite.Alive() is { Texture.IsReadable: true }) return;
+        // A picture of another size could not take the target's pixels: it is replaced like a missing one.
+        if (renderer.Sprite.Alive() is { Texture.IsReadable: true } current
+            && current.Texture.Width == _iRenderTexture_Width && current.Texture.Height == _iRenderTexture_Height) return;
         var image = new Texture2D(_iRenderTexture_Width, _iRenderTexture_Height, TextureFormat.RGBA32, false)
         {
             Name = $"{SceneObject.Name} selfie",

@@ -35,6 +35,12 @@ public class SpriteSequence : Sequence<Sprite>
         if (GetTarget(target) is { } renderer) renderer.Sprite = sequence[index].item;
     }
 
+    /// <summary>Targets whose renderer is cached.</summary>
+    internal int CachedTargetCount => _cashe.Count;
+
+    /// <summary>Forgets the cached renderers, so an unloaded sequence holds no scene objects.</summary>
+    protected override void OnDisabled() => _cashe.Clear();
+
     /// <summary>The component itself when it is a sprite renderer, else the sprite renderer on its object; cached once found.</summary>
     private SpriteRenderer? GetTarget(Component component)
     {

@@ -185,7 +185,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void World_space_particles_stay_behind_when_the_object_moves_and_gravity_pulls_them()
+    public void World_space_particles_stay_behind_custom_space_ones_follow_their_transform_and_gravity_pulls_them()
     {
         var player = new Player(Step);
         ParticleSystem Still(ParticleSimulationSpace space) => MakeSystem(s =>
@@ -199,16 +199,22 @@ public class ParticleSystemTests
         var world = Still(ParticleSimulationSpace.World);
         var falling = Still(ParticleSimulationSpace.World);
         falling.GravityModifier = 1f;
-        foreach (var s in new[] { local, world, falling })
+        var platform = new SceneObject("platform").Transform;
+        var riding = Still(ParticleSimulationSpace.Custom);
+        riding.CustomSimulationSpace = platform;
+        foreach (var s in new[] { local, world, falling, riding })
         {
             s.Transform.Position = new Vector3(1, 0, 0);
             s.Emit(1);
             s.Transform.Position = new Vector3(5, 0, 0);
         }
+        // Custom-space particles ignore their emitter's move and follow the platform's.
+        platform.Position = new Vector3(0, 2, 0);
         player.Step();
 
         Assert.Equal(new Vector3(5, 0, 0), local.SimulationToWorld(Read(local)[0].Position));
         Assert.Equal(new Vector3(1, 0, 0), world.SimulationToWorld(Read(world)[0].Position));
+        Assert.Equal(new Vector3(1, 2, 0), riding.SimulationToWorld(Read(riding)[0].Position));
         var drop = Read(falling)[0];
         Assert.True(drop.Position.Y < 0 && drop.Velocity.Y < 0, drop.Position.ToString());
     }

@@ -65,5 +65,10 @@ public sealed class GameSceneEntryTests : DriverTestBase
         Assert.Equal(2, Driver.sceneStauts);
         Assert.Equal(1, Screen.CleanViews);
         Assert.Empty(Screen.TipTexts);
+        // The loading line is written when the progress moves, not in each of the frames the load took.
+        string[] progress = Logged.Where(e => e.Text.StartsWith("GameScene loading ", StringComparison.Ordinal))
+            .Select(e => e.Text.Split(' ')[2]).ToArray();
+        Assert.NotEmpty(progress);
+        Assert.Equal(progress.Length, progress.Distinct().Count());
     }
 }

@@ -1,3 +1,4 @@
+using Kelvora.Engine.Platform;
 using Kelvora.Engine.Scenes;
 using Kelvora.Engine.UI;
 
@@ -83,6 +84,12 @@ public class UpdateViewTests : LauncherScreenFixture
         Assert.Equal("新版本", Widget<Text>(Tips + "/Text").Value);
         Assert.Equal("下載更新（約85.3M）", Widget<Text>(Tips + "/BtnSure/Text").Value);
         Assert.Equal(closable, Object(Tips + "/close").ActiveSelf);
+        // The long label shrinks to fit inside the button, as the message does in the dialog.
+        Player.Step();
+        var label = Widget<Text>(Tips + "/BtnSure/Text");
+        float labelEms = 7 + 5 * TextFit.LatinEm; // seven wide characters, "85.3M"
+        Assert.True(labelEms * label.FontSize <= label.RectTransform.Rect.Width, $"label at {label.FontSize} does not fit {label.RectTransform.Rect.Width}");
+        Assert.True(label.RectTransform.Rect.Width < Widget<RectTransform>(Tips + "/BtnSure").Rect.Width);
         Widget<Button>(Tips + "/BtnSure").OnClick.Invoke();
         Widget<Button>(Tips + "/close").OnClick.Invoke();
         Assert.Equal(["download", "cancel"], calls);
@@ -148,5 +155,26 @@ public class UpdateViewTests : LauncherScreenFixture
         Widget<Button>("Canvas/ui_layer/updatePanel/bg/age").OnClick.Invoke();
         view.Enabled = false;
         Assert.False(dialog.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.ChineseSimplified, "健康游戏忠告", "适龄提示", "确定")]
+    [InlineData(SystemLanguage.ChineseTraditional, "健康遊戲忠告", "適齡提示", "確定")]
+    [InlineData(SystemLanguage.English, "Healthy Gaming Advice", "Age rating", "Confirm")]
+    public void The_health_notice_and_the_age_rating_speak_the_clients_language(SystemLanguage language, string notice, string age, string confirm)
+    {
+        Application.SystemLanguage = language;
+        BuildScene();
+        Player.Step();
+
+        const string Notice = "Canvas/popup_layer/HealthNotice_Panel/Image";
+        Assert.Equal(notice, Widget<Text>(Notice + "/Title").Value);
+        Assert.Equal(2, Widget<Text>(Notice + "/Advice").Value.Split('\n').Length);
+        Assert.Equal(age, Widget<Text>("Canvas/ui_layer/updatePanel/bg/age/Caption").Value);
+        Assert.Equal(age, Widget<Text>("Canvas/popup_layer/agetips/Text").Value);
+        Assert.Equal(confirm, Widget<Text>("Canvas/popup_layer/agetips/BtnSure/Text").Value);
+        string content = Widget<Text>("Canvas/popup_layer/agetips/Content").Value;
+        Assert.Contains("12", content);
+        Assert.Equal(language == SystemLanguage.English, content.StartsWith("This game", StringComparison.Ordinal));
     }
 }

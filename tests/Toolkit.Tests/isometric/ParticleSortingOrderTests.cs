@@ -68,4 +68,25 @@ public class ParticleSortingOrderTests
         sorting.update_particleSortingOrder(true);
         Assert.Equal(7, particles.SortingOrder); // normal mode leaves it alone
     }
+
+    [Fact]
+    public void A_tile_update_and_a_tile_copy_also_sort_the_tiles_particle_systems()
+    {
+        var source = _world.Tile(4, 0, 0, name: "Source");
+        var tile = _world.Tile(0, 0, 0);
+        var particles = Particles(tile.SceneObject, new Vector3(0, 1, 0));
+        var sorting = tile.sortingOrder!;
+        sorting.iParticleSortingAdd = 20;
+        int OrderAt(Vector3 position) => 20 + IsometricSortingOrderUtility.IsometricSortingOrder(position);
+
+        // Moved with no frame in between: only the tile's own update can have set the order.
+        particles.Transform.LocalPosition = new Vector3(3, 1, 0);
+        tile.Update_SortingOrder();
+        Assert.Equal(OrderAt(particles.Transform.Position), particles.SortingOrder);
+
+        particles.Transform.LocalPosition = new Vector3(0, 2, 1);
+        tile.Copycat(source, bCopyBody: true);
+        Assert.False(particles.IsDestroyed);
+        Assert.Equal(OrderAt(particles.Transform.Position), particles.SortingOrder);
+    }
 }

@@ -171,6 +171,29 @@ public class TileTests
     }
 
     [Fact]
+    public void Moves_in_later_passes_wait_their_own_two_passes()
+    {
+        _water.baseSprite = NewSprite("water");
+        EdgeRule(out var edges);
+        _grass.baseSprite = NewSprite("grass");
+        var pond = _world.Tile(1, 0, 0, _water);
+        var first = _world.Tile(4, 0, 0, _grass);
+        var second = _world.Tile(10, 0, 0, _grass);
+        var otherPond = _world.Tile(12, 0, 0, _water);
+        _world.Player.RunFrames(4);
+        Assert.Same(_grass.baseSprite, SideSprite(first));
+
+        pond.coordinates!.Move(3, 0, 0);
+        _world.Player.Step();
+        otherPond.coordinates!.Move(11, 0, 0);
+        _world.Player.Step();
+        Assert.Same(edges[(int)InGameDirection.LT], SideSprite(first));
+        Assert.Same(_grass.baseSprite, SideSprite(second));
+        _world.Player.Step();
+        Assert.Same(edges[(int)InGameDirection.RD], SideSprite(second));
+    }
+
+    [Fact]
     public void Destroying_a_tile_lets_its_neighbours_refresh_without_it()
     {
         EdgeRule(out var edges);

@@ -45,6 +45,20 @@ public class SequenceTests
     }
 
     [Fact]
+    public void Destroying_the_sequence_forgets_its_cached_renderers()
+    {
+        var player = new Player(0.25f);
+        var (sequencer, renderer) = Playing(0.5f, 0.25f);
+        player.Step();
+        var sequence = (SpriteSequence)sequencer.SS!;
+        Assert.Equal(1, sequence.CachedTargetCount);
+
+        SceneObject.DestroyImmediate(sequence);
+        Assert.Equal(0, sequence.CachedTargetCount);
+        Assert.False(renderer.IsDestroyed);
+    }
+
+    [Fact]
     public void Global_time_drives_the_sequence_and_the_renderer_is_found_on_the_target_object()
     {
         var player = new Player(0.3f);

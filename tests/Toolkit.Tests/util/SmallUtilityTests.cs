@@ -19,6 +19,15 @@ public class SmallUtilityTests
     }
 
     [Fact]
+    public void MeshUp_brings_the_mesh_filter_it_requires()
+    {
+        _ = new Kelvora.Engine.Runtime.Player(0.1f);
+        var obj = new Kelvora.Engine.Scenes.SceneObject("mesh");
+        obj.AddComponent<MeshUp>();
+        Assert.NotNull(obj.GetComponent<MeshFilter>());
+    }
+
+    [Fact]
     public void Range_clamps_scales_and_locates_values()
     {
         var range = new Range { Min = 10f, Max = 20f };

@@ -74,18 +74,11 @@ public static class BrowserLauncherScene
         var update = Node("Update", dialog, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 12), new(-120, -(HeaderHeight + 30 + 150)));
         var message = Node("text", update, new(0, 0.45f), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         AddText(message, "", 34, LauncherArt.Mist);
-        FitToOneLine(message, 34);
+        FitText(message, 34);
         var hint = Node("hint", update, new(0, 0), new(1, 0.45f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         AddText(hint, "", 26, LauncherArt.Gold);
-        FitToOneLine(hint, 26);
+        FitText(hint, 26);
         ConfirmButton(dialog, "");
         dialog.SetActive(false);
-    }
-
-    private static void FitToOneLine(SceneObject text, int size)
-    {
-        var fit = text.AddComponent<TextFit>();
-        fit.MaxFontSize = size;
-        fit.MinFontSize = 16;
     }
 }

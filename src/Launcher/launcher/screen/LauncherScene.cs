@@ -94,7 +94,7 @@ public static class LauncherScene
         ShowSprite(age, LauncherArt.AgeBadge());
         age.AddComponent<Button>();
         AddText(Node("Label", age, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 12), new(0, -40)), "12+", 40, Color.White);
-        AddText(Node("Caption", age, new(0, 0), new(1, 0), new(0.5f, 0f), new(0, 18), new(0, 30)), "适龄提示", 16, Color.White);
+        AddText(Node("Caption", age, new(0, 0), new(1, 0), new(0.5f, 0f), new(0, 18), new(0, 30)), LauncherScreenTexts.AgeTitle(Aot_LanguageTypeEnum.Chinese), 16, Color.White);
     }
 
     private static void BuildTipDialog(SceneObject popupLayer)
@@ -123,10 +123,10 @@ public static class LauncherScene
 
         var notice = Node("Image", panel, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: new(0, -170), size: new(1160, 320));
         ShowSprite(notice, LauncherArt.HealthNotice());
-        AddText(Node("Title", notice, new(0, 1), new(1, 1), new(0f, 1f), new(290, -66), new(-350, 60)), "健康游戏忠告", 42, LauncherArt.Gold, TextAnchor.MiddleLeft);
+        AddText(Node("Title", notice, new(0, 1), new(1, 1), new(0f, 1f), new(290, -66), new(-350, 60)), LauncherScreenTexts.NoticeTitle(Aot_LanguageTypeEnum.Chinese), 42, LauncherArt.Gold, TextAnchor.MiddleLeft);
         AddText(Node("Advice", notice, new(0, 0), new(1, 1), new(0f, 1f), new(290, -140), new(-350, -170)),
-            "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。", 30, LauncherArt.Mist,
-            TextAnchor.UpperLeft);
+            LauncherScreenTexts.NoticeAdvice(Aot_LanguageTypeEnum.Chinese), 30, LauncherArt.Mist, TextAnchor.UpperLeft);
+        FitText(panel.Transform.Find("Image/Advice")!.SceneObject, 30);
 
         // Everything on the card starts clear, as both clips begin: the clip is chosen only once
         // the package has been looked at, a frame or two after start-up.
@@ -169,9 +169,10 @@ public static class LauncherScene
 
     private static void BuildAgeDialog(SceneObject popupLayer)
     {
-        var dialog = Dialog("agetips", popupLayer, new Vector2(900, 560), title: "适龄提示");
+        var dialog = Dialog("agetips", popupLayer, new Vector2(900, 560), title: LauncherScreenTexts.AgeTitle(Aot_LanguageTypeEnum.Chinese));
         var body = Node("Content", dialog, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 20), new(-140, -(HeaderHeight + 30 + 160)));
-        AddText(body, "本游戏适合12岁以上的玩家进入。\n请合理安排游戏时间，劳逸结合。", 32, LauncherArt.Mist);
+        AddText(body, LauncherScreenTexts.AgeContent(Aot_LanguageTypeEnum.Chinese), 32, LauncherArt.Mist);
+        FitText(body, 32);
         ConfirmButton(dialog, "确定");
         dialog.SetActive(false);
     }

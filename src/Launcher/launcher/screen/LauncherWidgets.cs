@@ -40,8 +40,14 @@ internal static class LauncherWidgets
         // Labels such as the installer's "download (about 85.3M)" are longer than the button: they shrink to fit inside its rim.
         var text = Node("Text", button, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-ButtonLabelInset * 2, 0));
         AddText(text, label, ButtonLabelSize, LauncherArt.DeepBrown);
-        var fit = text.AddComponent<TextFit>();
-        fit.MaxFontSize = ButtonLabelSize;
+        FitText(text, ButtonLabelSize);
+    }
+
+    /// <summary>Shrinks the text on <paramref name="obj"/> from <paramref name="size"/> (down to 16) until its longest line fits its width, since texts do not wrap.</summary>
+    internal static void FitText(SceneObject obj, int size)
+    {
+        var fit = obj.AddComponent<TextFit>();
+        fit.MaxFontSize = size;
         fit.MinFontSize = 16;
     }
 

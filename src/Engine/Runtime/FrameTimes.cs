@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Kelvora.Engine.Inputs;
+using Kelvora.Engine.Serialization;
+
+namespace Kelvora.Engine.Runtime;
+
+/// <summary>
+/// Measures the real time between the starts of consecutive frames of the running player, and
+/// keeps the readout line that the render list shows over every scene while
+/// <see cref="ReadoutVisible"/> is set. <see cref="ToggleKey"/> switches the readout each time it
+/// goes down. Every frame of the player is kept for <see cref="Statistics"/>.
+/// </summary>
+public static class FrameTimes
+{
+    /// <summary>The key that shows and hides the readout.</summary>
+    public const Key ToggleKey = Key.F3;
+
+    /// <summary>Frames the readout averages over; the line is rewritten once per this many frames.</summary>
+    public const int ReadoutWindow = 30;
+
+    private const string Measuring = "measuring…";
+
+    private static readonly List<double> Samples = new();
+    private static long _lastFrameStart = -1;
+
+    /// <summary>Whether the render list shows <see cref="ReadoutText"/>; off for a new player.</summary>
+    public static bool ReadoutVisible { get; set; }
+
+    /// <summary>
+    /// "F fps · M ms (worst W ms)" over the last <see cref="ReadoutWindow"/> frames, or
+    /// "measuring…" until that many frames have been measured.
+    /// </summary>
+    public static string ReadoutText { get; private set; } = Measuring;
+
+    /// <summary>The frame times measured for the running player, in milliseconds, oldest first (the first frame has none).</summary>
+    public static IReadOnlyList<double> Milliseconds => Samples;
+
+    /// <summary>The summary of every frame time of the running player.</summary>
+    public static FrameTimeStats Statistics() => FrameTimeStats.From(Samples);
+
+    /// <summary>Writes <see cref="Statistics"/> as JSON to <paramref name="path"/>, replacing the file atomically.</summary>
+    /// <exception cref="IOException">The file or its folder could not be written; the message names the path.</exception>
+    public static void WriteStatistics(string path)
+    {
+        try
+        {
+            AtomicFile.Write(path, Encoding.UTF8.GetBytes(Statistics().ToJson() + "\n"));
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            throw new IOException($"frame statistics could not be written to '{path}': {e.Message}", e);
+        }
+    }
+
+    internal static void ResetForPlayer(Player player)
+    {
+        Samples.Clear();
+        _lastFrameStart = -1;
+        ReadoutVisible = false;
+        ReadoutText = Measuring;
+        player.AddPhaseHandler(FramePhase.Input, OnFrameStart);
+    }
+
+    private static void OnFrameStart()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_lastFrameStart >= 0)
+        {
+            Samples.Add(Stopwatch.GetElapsedTime(_lastFrameStart, now).TotalMilliseconds);
+            if (Samples.Count % ReadoutWindow == 0) ReadoutText = Describe(Samples, Samples.Count - ReadoutWindow, ReadoutWindow);
+        }
+        _lastFrameStart = now;
+        if (Input.GetKeyDown(ToggleKey)) ReadoutVisible = !ReadoutVisible;
+    }
+
+    private static string Describe(List<double> samples, int start, int count)
+    {
+        double sum = 0, worst = 0;
+        for (int i = start; i < start + count; i++)
+        {
+            sum += samples[i];
+            worst = Math.Max(worst, samples[i]);
+        }
+        double mean = sum / count;
+        double fps = mean > 0 ? 1000 / mean : 0;
+        return string.Create(CultureInfo.InvariantCulture, $"{fps:0} fps · {mean:0.0} ms (worst {worst:0.0} ms)");
+    }
+}

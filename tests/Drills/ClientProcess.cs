@@ -1,0 +1,76 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Kelvora.Drills;
+
+/// <summary>
+/// The real client, headless, as its own process: started against a content service with a data
+/// folder, aiming at the game scene ("--until-scene GameScene"), so its exit code says whether the
+/// game was reached (0) or the time ran out first (3).
+/// </summary>
+public sealed class ClientProcess : IDisposable
+{
+    /// <summary>The scene the game starts in.</summary>
+    public const string GameScene = "GameScene";
+
+    private readonly Process _process;
+    private readonly ConcurrentQueue<string> _output = new();
+
+    private ClientProcess(Process process) => _process = process;
+
+    /// <summary>Everything the client printed (standard output and error), one entry per line.</summary>
+    public IReadOnlyList<string> Output => _output.ToArray();
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Starts the client on <paramref name="serviceUrl"/> with <paramref name="dataFolder"/>; it gives up after <paramref name="seconds"/>.</summary>
+    public static ClientProcess Start(Tools tools, string serviceUrl, string dataFolder, float seconds)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[]
+        {
+            tools.ClientDll, "--headless", "--content-service", serviceUrl, "--data-dir", dataFolder,
+            "--until-scene", GameScene, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        }) start.ArgumentList.Add(argument);
+        var process = Process.Start(start) ?? throw new DrillException("the client did not start");
+        var client = new ClientProcess(process);
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) client._output.Enqueue(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) client._output.Enqueue(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return client;
+    }
+
+    /// <summary>Waits for the client to exit; returns its exit code.</summary>
+    /// <exception cref="DrillException">It did not exit within its own time limit and a margin.</exception>
+    public int WaitForExit(float seconds)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds + 60)))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new DrillException($"the client did not exit within {seconds + 60} s");
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    /// <summary>Kills the client at once (SIGKILL), as a crash or a power cut would.</summary>
+    public void KillHard()
+    {
+        _process.Kill();
+        _process.WaitForExit();
+    }
+
+    /// <summary>Whether a printed line contains <paramref name="text"/>.</summary>
+    public bool Printed(string text) => Output.Any(line => line.Contains(text, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited) KillHard();
+        }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+    }
+}

@@ -1,0 +1,305 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.RegularExpressions;
+using Kelvora.Engine.Content;
+
+namespace Kelvora.Drills;
+
+/// <summary>One drill: a name and what it does; it returns the files lost (see <see cref="DrillContext.EndUsable"/>).</summary>
+public sealed record Drill(string Name, Func<DrillContext, int> Run);
+
+/// <summary>The drills: one per fault the content road must survive.</summary>
+public static class DrillBook
+{
+    private const string Bundles = "/update/bundles/";
+    private const string Catalogue = "/update/catalog/";
+
+    public static IReadOnlyList<Drill> All =>
+    [
+        new("first and second start", FirstAndSecondStart),
+        new("service down", ServiceDown),
+        new("slow service", SlowService),
+        new("connection dropped mid-body", DroppedMidBody),
+        new("corrupt bundles", CorruptBundles),
+        new("500 on the catalogue", context => ServerErrorOnCatalogue(context)),
+        new("500 on bundles, twice", ServerErrorOnBundles),
+        new("malformed version reply", MalformedReply),
+        new("unsafe version reply", UnsafeReply),
+        new("unknown version key (404)", UnknownVersionKey),
+        new("tampered catalogue, archive valid", TamperedCatalogue),
+        new("unsigned catalogue", UnsignedCatalogue),
+        new("kill -9 during a download, then start", KillDuringDownload),
+        new("damaged cache: byte flipped and truncated", DamagedCache),
+        new("corrupt preferences", CorruptPreferences),
+        new("full disk", FullDisk),
+        new("service stops on SIGTERM, finishing the answer in flight", ServiceStopsOnSigterm),
+        new("static hosting on nginx: first and second start", NginxFirstAndSecondStart),
+    ];
+
+    private static int FirstAndSecondStart(DrillContext context)
+    {
+        using var service = context.Service();
+        context.ReachesGame(service, "first start");
+        var bundles = CacheCheck.RemoteBundles(context.CatalogueBundle);
+        Expect(bundles.All(b => service.ServedFor(b.PrimaryKey).Count == 1), "the first start downloads every remote bundle once");
+        int before = service.Served.Count;
+        context.ReachesGame(service, "second start");
+        Expect(!service.Served.Skip(before).Any(s => s.Path.StartsWith(Bundles, StringComparison.Ordinal)), "the second start downloads no bundle");
+        return context.EndUsable();
+    }
+
+    private static int ServiceDown(DrillContext context)
+    {
+        context.Refused($"http://127.0.0.1:{FreePort()}", "no service", "Cannot connect to destination host");
+        return context.EndUsable();
+    }
+
+    private static int SlowService(DrillContext context)
+    {
+        using var service = context.Service("--latency-ms", "300", "--bandwidth", "16000");
+        context.ReachesGame(service, "a slow service");
+        return context.EndUsable();
+    }
+
+    private static int DroppedMidBody(DrillContext context)
+    {
+        using var service = context.Service("--drop-after", "3000", "--fault-path", Bundles, "--fault-count", "1");
+        context.ReachesGame(service, "a dropped bundle download");
+        var sizes = CacheCheck.RemoteBundles(context.CatalogueBundle).ToDictionary(b => Bundles + b.PrimaryKey, b => b.Bundle!.Size);
+        var bundleRequests = service.Served.Where(s => sizes.ContainsKey(s.Path)).ToArray();
+        context.Notes.AddRange(bundleRequests.Select(s => "served " + s));
+        var dropped = bundleRequests.Single(s => s.Range == null && s.Bytes < sizes[s.Path]);
+        Expect(dropped.Bytes == 3000, $"the drop comes after exactly 3000 body bytes (served {dropped.Bytes})");
+        Expect(service.ServedFor(dropped.Path).Any(s => s.Range == "bytes=3000-"), "the retry resumes at byte 3000, the bytes that reached the client");
+        return context.EndUsable();
+    }
+
+    private static int CorruptBundles(DrillContext context)
+    {
+        using var service = context.Service("--corrupt", "--fault-path", Bundles);
+        context.Refused(service.BaseUrl, "corrupt bundles", "downloaded bytes do not match the catalogue");
+        Expect(CacheCheck.RemoteBundles(context.CatalogueBundle).All(b => !File.Exists(CacheCheck.CachedPath(context.DataFolder, b.PrimaryKey))),
+            "nothing damaged enters the cache");
+        service.Stop();
+        return context.EndUsable();
+    }
+
+    private static int ServerErrorOnCatalogue(DrillContext context)
+    {
+        using var service = context.Service("--error-status", "500", "--fault-path", Catalogue);
+        context.Refused(service.BaseUrl, "500 on the catalogue", "HTTP/1.1 500");
+        service.Stop();
+        return context.EndUsable();
+    }
+
+    private static int ServerErrorOnBundles(DrillContext context)
+    {
+        using var service = context.Service("--error-status", "500", "--fault-path", Bundles, "--fault-count", "2");
+        context.ReachesGame(service, "two 500 answers on bundles (retried)");
+        Expect(service.Served.Count(s => s.Status == 500) == 2, "both 500 answers were met and retried");
+        return context.EndUsable();
+    }
+
+    private static int MalformedReply(DrillContext context)
+    {
+        string versions = context.VersionsFile("""{ "android2_0_0": { "versionData": { "version": "one", "dev_hash": 42 } } }""");
+        using var service = context.ServiceOn(context.Tools.ServerFolder, versions);
+        context.Refused(service.BaseUrl, "a malformed reply", "热更接口返回数据错误！");
+        service.Stop();
+        return context.EndUsable();
+    }
+
+    private static int UnsafeReply(DrillContext context)
+    {
+        string versions = context.VersionsFile("""
+            { "android2_0_0": { "versionData": { "version": 1, "dev_hash": "../../../escaped", "changebg": "../escaped.png",
+              "catalog_url": "file:///etc/" } } }
+            """);
+        using var service = context.ServiceOn(context.Tools.ServerFolder, versions);
+        context.Refused(service.BaseUrl, "an unsafe reply", "is not a plain file name");
+        Expect(!Directory.EnumerateFileSystemEntries(context.Folder, "escaped*", SearchOption.AllDirectories).Any(), "nothing was written under the unsafe names");
+        service.Stop();
+        return context.EndUsable();
+    }
+
+    private static int UnknownVersionKey(DrillContext context)
+    {
+        string versions = context.VersionsFile("""{ "ios2_0_0": { "versionData": { "version": 1, "dev_hash": "catalog_x" } } }""");
+        using var service = context.ServiceOn(context.Tools.ServerFolder, versions);
+        var client = context.Refused(service.BaseUrl, "an unknown version key", "does not know this build's key (404");
+        Expect(service.ServedFor("/version").Count == 1, "the unknown key is asked once, not retried");
+        service.Stop();
+        return context.EndUsable();
+    }
+
+    private static int TamperedCatalogue(DrillContext context)
+    {
+        string root = CopyServerFolder(context);
+        string bundle = Path.Combine(root, "update", "catalog", context.CatalogName + ".bundle");
+        RewriteCatalogue(bundle, json => Regex.Replace(json, "\"sha256\"\\s*:\\s*\"[0-9a-f]{64}\"", "\"sha256\": \"" + new string('0', 64) + "\"",
+            RegexOptions.None, TimeSpan.FromSeconds(1)));
+        using var service = context.ServiceOn(root, context.Tools.VersionsFile);
+        context.Refused(service.BaseUrl, "a tampered catalogue", "does not match its signature");
+        service.Stop();
+        return context.EndUsable();
+    }
+
+    private static int UnsignedCatalogue(DrillContext context)
+    {
+        string root = CopyServerFolder(context);
+        foreach (var signature in Directory.GetFiles(root, "*" + ContentSignature.Extension, SearchOption.AllDirectories)) File.Delete(signature);
+        using var service = context.ServiceOn(root, context.Tools.VersionsFile);
+        context.Refused(service.BaseUrl, "an unsigned catalogue", "is not signed");
+        service.Stop();
+        return context.EndUsable();
+    }
+
+    private static int KillDuringDownload(DrillContext context)
+    {
+        string cache = Path.Combine(context.DataFolder, ContentSystem.BundleCacheFolderName);
+        long received;
+        string part;
+        using (var slow = context.Service("--bandwidth", "1500", "--fault-path", Bundles))
+        {
+            var client = context.StartClient(slow.BaseUrl, DrillContext.StartSeconds);
+            var deadline = DateTime.UtcNow.AddSeconds(40);
+            while (true)
+            {
+                var parts = Directory.Exists(cache) ? new DirectoryInfo(cache).GetFiles("*.part").Where(f => f.Length >= 2000).ToArray() : [];
+                if (parts.Length > 0)
+                {
+                    client.KillHard();
+                    part = parts[0].FullName;
+                    break;
+                }
+                if (client.HasExited || DateTime.UtcNow > deadline) throw context.Failed(client, "no bundle download got under way");
+                Thread.Sleep(50);
+            }
+            received = new FileInfo(part).Length;
+            context.Notes.Add($"killed with {received} bytes of '{Path.GetFileName(part)}' on disk");
+            slow.Stop();
+        }
+        string bundle = Path.GetFileNameWithoutExtension(part);
+        using var service = context.Service();
+        context.ReachesGame(service, "the start after the kill");
+        var fetched = service.ServedFor(bundle);
+        Expect(fetched.Count == 1 && fetched[0].Range == $"bytes={received}-", $"the start after the kill asks only for the rest (served: {string.Join(", ", fetched)})");
+        service.Stop();
+        return context.EndUsable();
+    }
+
+    private static int DamagedCache(DrillContext context)
+    {
+        var bundles = CacheCheck.RemoteBundles(context.CatalogueBundle);
+        using (var service = context.Service()) context.ReachesGame(service, "the first start");
+        string flipped = CacheCheck.CachedPath(context.DataFolder, bundles[0].PrimaryKey);
+        byte[] bytes = File.ReadAllBytes(flipped);
+        bytes[bytes.Length / 2] ^= 0x20;
+        File.WriteAllBytes(flipped, bytes);
+        string truncated = CacheCheck.CachedPath(context.DataFolder, bundles[^1].PrimaryKey);
+        File.WriteAllBytes(truncated, File.ReadAllBytes(truncated)[..100]);
+
+        using var again = context.Service();
+        context.ReachesGame(again, "the start with a damaged cache");
+        foreach (var bundle in new[] { bundles[0], bundles[^1] })
+            Expect(again.ServedFor(bundle.PrimaryKey).Count == 1, $"'{bundle.PrimaryKey}' was downloaded again");
+        again.Stop();
+        return context.EndUsable();
+    }
+
+    private static int CorruptPreferences(DrillContext context)
+    {
+        using (var service = context.Service()) context.ReachesGame(service, "the first start");
+        File.WriteAllText(Path.Combine(context.DataFolder, "prefs.json"), "{ \"addressableHash\": ");
+        int lost = context.EndUsable();
+        Expect(Directory.GetFiles(context.DataFolder, "prefs.json.corrupt-*").Length == 1, "the unreadable preferences are kept aside");
+        return lost;
+    }
+
+    private static int FullDisk(DrillContext context)
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) throw new DrillException("the full disk is simulated with /dev/full, which this system lacks");
+        // The bundle's download file is the full device: every write fails with "no space left".
+        var bundle = CacheCheck.RemoteBundles(context.CatalogueBundle)[0];
+        string cache = Path.Combine(context.DataFolder, ContentSystem.BundleCacheFolderName);
+        Directory.CreateDirectory(cache);
+        string part = CacheCheck.CachedPath(context.DataFolder, bundle.PrimaryKey) + ".part";
+        File.CreateSymbolicLink(part, "/dev/full");
+        using (var service = context.Service())
+        {
+            context.Refused(service.BaseUrl, "a full disk", "the disk is full");
+            Expect(service.ServedFor(bundle.PrimaryKey).Count == 1, "a full disk is not retried");
+            service.Stop();
+        }
+        File.Delete(part);
+        return context.EndUsable();
+    }
+
+    private static int ServiceStopsOnSigterm(DrillContext context)
+    {
+        var bundle = CacheCheck.RemoteBundles(context.CatalogueBundle)[0];
+        var service = context.Service("--bandwidth", "4000");
+        using var http = new HttpClient();
+        var download = http.GetByteArrayAsync(service.BaseUrl + "/update/bundles/" + bundle.PrimaryKey);
+        Thread.Sleep(400);
+        int code = service.Stop();
+        Expect(code == 0, $"the service exits with 0 after SIGTERM (got {code})");
+        Expect(download.Wait(TimeSpan.FromSeconds(5)) && download.Result.Length == bundle.Bundle!.Size, "the answer in flight was finished");
+        return context.EndUsable();
+    }
+
+    private static int NginxFirstAndSecondStart(DrillContext context)
+    {
+        string config = Path.Combine(context.Tools.ContentFolder, "nginx.conf");
+        using (var nginx = NginxProcess.Start(config, Path.Combine(context.Folder, "nginx"), FreePort()))
+        {
+            context.StartsGame(nginx.BaseUrl, "first start on nginx");
+            var bundles = CacheCheck.RemoteBundles(context.CatalogueBundle);
+            int first = nginx.Requests.Count;
+            Expect(bundles.All(b => nginx.Requests.Count(r => r.Contains(b.PrimaryKey, StringComparison.Ordinal)) == 1), "the first start downloads every remote bundle from nginx once");
+            context.StartsGame(nginx.BaseUrl, "second start on nginx");
+            Expect(!nginx.Requests.Skip(first).Any(r => r.Contains(Bundles, StringComparison.Ordinal)), "the second start downloads no bundle");
+            Expect(nginx.Requests.Skip(first).Any(r => r.StartsWith("GET /version?key=", StringComparison.Ordinal)), "the second start asks nginx for its version");
+            nginx.Stop();
+        }
+        return context.EndUsable();
+    }
+
+    private static void Expect(bool condition, string what)
+    {
+        if (!condition) throw new DrillException(what);
+    }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static string CopyServerFolder(DrillContext context)
+    {
+        string copy = Path.Combine(context.Folder, "server");
+        foreach (var file in Directory.GetFiles(context.Tools.ServerFolder, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(copy, Path.GetRelativePath(context.Tools.ServerFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return copy;
+    }
+
+    /// <summary>Changes what a catalogue bundle says, keeping it a valid archive (its signature beside it stays the old one).</summary>
+    private static void RewriteCatalogue(string bundle, Func<string, string> change)
+    {
+        string json = Encoding.UTF8.GetString(ContentFormats.ExtractCatalogJson(File.ReadAllBytes(bundle), bundle));
+        string changed = change(json);
+        Expect(changed != json, "the catalogue was changed");
+        File.Delete(bundle);
+        using var archive = ZipFile.Open(bundle, ZipArchiveMode.Create);
+        using var writer = new StreamWriter(archive.CreateEntry(ContentFormats.CatalogEntryName).Open(), new UTF8Encoding(false));
+        writer.Write(changed);
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using GameLogic;
+using Kelvora.Engine.Inputs;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
+using LubanConfig;
+
+namespace Kelvora.GameCode.Tests;
+
+/// <summary>A row of four columns, left to right: grass 1 high, grass 2 high, grass 4 high, water 1 high.</summary>
+public sealed class IslandWorldTests
+{
+    private const string Table = """
+        {"pixelsPerUnit": 45.25, "pivot": [0.5, 0.22], "sets": [
+          {"name": "grass", "walkable": true, "base": "grass.png", "rules": []},
+          {"name": "water", "walkable": false, "base": "water.png", "rules": []}]}
+        """;
+
+    private readonly Player _player = new(0.05f);
+    private readonly IslandTileSets _sets;
+
+    public IslandWorldTests()
+    {
+        var pictures = new Dictionary<string, Texture2D> { ["grass.png"] = new(4, 4), ["water.png"] = new(4, 4) };
+        _sets = new IslandTileSets(TbTileSet.Parse(Table, "test table"), pictures);
+    }
+
+    private static IslandMap Row()
+    {
+        var map = new IslandMap { Player = (0, 0) };
+        int[] heights = [1, 2, 4, 1];
+        for (int x = 0; x < heights.Length; x++)
+            for (int level = 0; level < heights[x]; level++)
+                map.Tiles.Add(new MapTile(new Vector3(x, level, 0), x == 3 ? "water" : "grass"));
+        return map;
+    }
+
+    private IslandWorld Build(IslandMap map)
+    {
+        var world = new IslandWorld(SceneManager.CreateScene("island " + Guid.NewGuid().ToString("N")[..6]), map, _sets, new Dictionary<string, Sprite>());
+        _player.Step();
+        world.RefreshTileSprites();
+        return world;
+    }
+
+    [Fact]
+    public void Steps_climb_one_tile_drop_two_and_never_onto_water()
+    {
+        var world = Build(Row());
+
+        Assert.True(world.CanStep(0, 0, 1, 0));
+        Assert.False(world.CanStep(1, 0, 2, 0));
+        Assert.True(world.CanStep(2, 0, 1, 0));
+        Assert.False(world.CanStep(2, 0, 3, 0));
+        Assert.False(world.CanStep(0, 0, -1, 0));
+    }
+
+    [Fact]
+    public void Raising_a_step_and_moving_a_tile_into_the_water_open_the_way_and_survive_a_save()
+    {
+        var world = Build(Row());
+        var editor = new SceneObject("Editor").AddComponent<MapEditor>();
+        editor.World = world;
+
+        editor.Tool = EditTool.Raise;
+        editor.Apply(world.TopAt(1, 0)!);
+        Assert.Equal(3f, world.SurfaceAt(1, 0));
+        Assert.True(world.CanStep(1, 0, 2, 0));
+
+        editor.Tool = EditTool.Move;
+        Assert.Null(editor.Apply(world.TopAt(2, 0)!));
+        Assert.NotNull(editor.Picked);
+        editor.Apply(world.TopAt(3, 0)!);
+        Assert.Equal(3f, world.SurfaceAt(2, 0));
+        Assert.Equal(2f, world.SurfaceAt(3, 0));
+        Assert.True(world.IsStandable(3, 0));
+
+        editor.Tool = EditTool.Lower;
+        editor.Apply(world.TopAt(0, 0)!);
+        Assert.Equal(1f, world.SurfaceAt(0, 0));
+
+        var saved = world.Snapshot((1, 0), [], []);
+        var restored = Build(saved);
+        for (int x = 0; x < 4; x++) Assert.Equal(world.SurfaceAt(x, 0), restored.SurfaceAt(x, 0));
+        Assert.Equal(world.TileCount, restored.TileCount);
+        Assert.True(restored.IsStandable(3, 0));
+    }
+
+    [Fact]
+    public void The_move_tool_keeps_a_columns_last_tile()
+    {
+        var world = Build(Row());
+        var editor = new SceneObject("Editor").AddComponent<MapEditor>();
+        editor.World = world;
+        editor.Tool = EditTool.Move;
+
+        editor.Apply(world.TopAt(0, 0)!);
+        string? line = editor.Apply(world.TopAt(1, 0)!);
+
+        Assert.Contains("last tile", line);
+        Assert.Equal(1f, world.SurfaceAt(0, 0));
+        Assert.Equal(2f, world.SurfaceAt(1, 0));
+    }
+
+    [Fact]
+    public void A_held_arrow_key_walks_a_cell_each_repeat_until_the_wall()
+    {
+        var world = Build(Row());
+        var input = new ScriptedInput();
+        Input.Source = input;
+        var marker = new SceneObject("Player").AddComponent<PlayerMarker>();
+        marker.World = world;
+        marker.RepeatSeconds = 0.2f;
+        marker.PlaceAt(0, 0);
+        var steps = new List<(int, int)>();
+        marker.Stepped = steps.Add;
+
+        input.Press(Key.RightArrow);
+        for (int i = 0; i < 12; i++) _player.Step();
+        input.Release(Key.RightArrow);
+        for (int i = 0; i < 20; i++) _player.Step();
+
+        Assert.Equal([(1, 0)], steps);
+        Assert.Equal((1, 0), marker.Cell);
+        Assert.Equal(new Vector3(1, 2, 0), marker.Transform.LocalPosition);
+    }
+}
