@@ -22,14 +22,6 @@ internal sealed class TileSet
         Vector3 position, Quaternion rotation, PreviousTiles? previous)
     {
         var toLocal = Quaternion.Conjugate(rotation);
-        var shapes = new LocalShape[sources.Count];
-        int shapeCount = 0;
-        for (int i = 0; i < sources.Count; i++)
-        {
-            var source = sources[i];
-            if (source.HasVolume) shapes[shapeCount++] = new LocalShape(source, toLocal, position);
-        }
-
         float cs = settings.VoxelSize, ch = settings.VoxelHeight;
         int t = settings.TileSize;
         var min = localBounds.Min;
@@ -51,18 +43,25 @@ internal sealed class TileSet
 
         var builder = new TileBuilder(settings);
         int border = builder.Border;
-        // The shapes touching each tile (its border included), as runs of one flat array:
-        // count per tile, then place, so no list is made per tile.
-        var tileRanges = new (int Tx0, int Tx1, int Tz0, int Tz1)[shapeCount];
+        // The sources touching each tile (its border included), as runs of one flat array: count
+        // per tile, then place, so no list is made per tile. Only a source's box and hash are
+        // needed here; its shape is made when a tile it touches is built, so an update that
+        // rebuilds one tile makes only that tile's shapes.
+        int count = sources.Count;
+        var tileRanges = new (int Tx0, int Tx1, int Tz0, int Tz1)[count];
+        var sourceHashes = new ulong[count];
         var runStart = new int[tileCount + 1];
-        for (int i = 0; i < shapeCount; i++)
+        for (int i = 0; i < count; i++)
         {
-            ref readonly var shape = ref shapes[i];
+            var source = sources[i];
             tileRanges[i] = (0, -1, 0, -1);
-            int c0x = (int)MathF.Ceiling(shape.Min.X / cs - 0.5f), c1x = (int)MathF.Floor(shape.Max.X / cs - 0.5f);
-            int c0z = (int)MathF.Ceiling(shape.Min.Z / cs - 0.5f), c1z = (int)MathF.Floor(shape.Max.Z / cs - 0.5f);
+            if (!source.HasVolume) continue;
+            LocalShape.BoundsOf(source, toLocal, position, out var shapeMin, out var shapeMax);
+            int c0x = (int)MathF.Ceiling(shapeMin.X / cs - 0.5f), c1x = (int)MathF.Floor(shapeMax.X / cs - 0.5f);
+            int c0z = (int)MathF.Ceiling(shapeMin.Z / cs - 0.5f), c1z = (int)MathF.Floor(shapeMax.Z / cs - 0.5f);
             if (c0x > c1x || c0z > c1z) continue;
-            if (shape.Max.Y / ch < limits.MinY - 1 || shape.Min.Y / ch > limits.MaxY + 1) continue;
+            if (shapeMax.Y / ch < limits.MinY - 1 || shapeMin.Y / ch > limits.MaxY + 1) continue;
+            sourceHashes[i] = LocalShape.HashOf(source);
             var range = (
                 Math.Max(set.MinX, FloorDiv(c0x - border, t)), Math.Min(set.MinX + set.CountX - 1, FloorDiv(c1x + border, t)),
                 Math.Max(set.MinZ, FloorDiv(c0z - border, t)), Math.Min(set.MinZ + set.CountZ - 1, FloorDiv(c1z + border, t)));
@@ -74,7 +73,7 @@ internal sealed class TileSet
         for (int i = 0; i < tileCount; i++) runStart[i + 1] += runStart[i];
         var perTile = new int[runStart[tileCount]];
         var filled = runStart[..tileCount];
-        for (int i = 0; i < shapeCount; i++)
+        for (int i = 0; i < count; i++)
         {
             var (tx0, tx1, tz0, tz1) = tileRanges[i];
             for (int tz = tz0; tz <= tz1; tz++)
@@ -95,7 +94,7 @@ internal sealed class TileSet
                     limits.MinY, limits.MaxY);
                 ulong hash = settingsHash * 31 + (ulong)tileLimits.GetHashCode();
                 var indices = perTile.AsSpan(runStart[index], runStart[index + 1] - runStart[index]);
-                foreach (int i in indices) hash = (hash ^ shapes[i].Hash) * 1099511628211UL;
+                foreach (int i in indices) hash = (hash ^ sourceHashes[i]) * 1099511628211UL;
                 set.Hashes[index] = hash;
                 if (previous?.Find(gx, gz, hash) is { } kept)
                 {
@@ -104,7 +103,7 @@ internal sealed class TileSet
                 }
                 set.Tiles[index] = indices.IsEmpty
                     ? new NavMeshTile(gx, gz, [], [], [[], [], [], []])
-                    : builder.Build(gx, gz, shapes, indices, tileLimits);
+                    : builder.Build(gx, gz, sources, indices, toLocal, position, tileLimits);
                 set.Fresh[index] = true;
                 set.Rebuilt++;
             }
