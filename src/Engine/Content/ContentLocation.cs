@@ -6,6 +6,7 @@ namespace Kelvora.Engine.Content;
 /// </summary>
 public sealed class ContentLocation
 {
+    /// <summary>A location; see the properties for what each part means. No dependencies unless given.</summary>
     public ContentLocation(string primaryKey, string internalId, string providerId, object? providerData = null,
         IReadOnlyList<ContentLocation>? dependencies = null, string? assetKind = null)
     {
@@ -38,6 +39,7 @@ public sealed class ContentLocation
     /// <summary>For assets the kind recorded by the build ("Texture", "Text", "Bytes", ...); null otherwise.</summary>
     public string? AssetKind { get; }
 
+    /// <inheritdoc />
     public override string ToString() => $"{PrimaryKey} ({InternalId})";
 }
 
