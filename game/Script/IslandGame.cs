@@ -29,11 +29,14 @@ public sealed class IslandGame : Behaviour
     public const string ItemPicture = ContentSystem.AddressPrefix + "characters/glowstone.png";
     public const string GlowPicture = ContentSystem.AddressPrefix + "characters/glow.png";
 
-    /// <summary>Name of the root object the launcher keeps alive across the load of the game scene.</summary>
-    public const string LauncherCanvasName = "Canvas";
+    /// <summary>Names of the root objects the launcher keeps alive across the load of the game scene; the game removes them.</summary>
+    public static readonly string[] LauncherRootNames = ["Canvas", "Camera"];
 
     /// <summary>The HUD's texts; any may be missing.</summary>
     public Text? TitleText, KeysText, ToolText, CellText, FpsText, CounterText, MessageText, VersionText, FinishText;
+
+    /// <summary>The camera that shows the map, follows the player and picks tiles under the pointer.</summary>
+    public Camera? MapCamera;
 
     /// <summary>The finish screen, shown once every glow stone is gathered.</summary>
     public SceneObject? FinishPanel;
@@ -81,9 +84,9 @@ public sealed class IslandGame : Behaviour
 
     protected override void Start()
     {
-        int removed = KeptAliveObjects.DestroyRoots(LauncherCanvasName);
+        int removed = LauncherRootNames.Sum(KeptAliveObjects.DestroyRoots);
         if (SavePath.Length == 0) SavePath = IslandSave.PathInDataFolder;
-        Log.Debug($"GameScene started: {removed} launcher canvas removed; game code \"{ContentVersion.Line}\" (version {ContentVersion.Number})");
+        Log.Debug($"GameScene started: {removed} launcher objects removed; game code \"{ContentVersion.Line}\" (version {ContentVersion.Number})");
         if (VersionText != null) VersionText.Value = ContentVersion.Line;
         if (FinishPanel != null) FinishPanel.SetActive(false);
         GameEvent.Send(new GameStarted(SceneObject.Scene.Name, removed));
@@ -136,6 +139,7 @@ public sealed class IslandGame : Behaviour
             PlacePlayer(map.Player);
             _editor = SceneObject.AddComponent<MapEditor>();
             _editor.World = _world;
+            _editor.View = MapCamera;
             _editor.Edited = OnEdited;
             RefreshHud();
             Log.Debug($"island ready: {_world.TileCount} tiles, {_itemRows.Count} glow stones, {_collected.Count} gathered");
@@ -281,7 +285,7 @@ public sealed class IslandGame : Behaviour
 
     private void FollowPlayer()
     {
-        if (Camera.Main is not { } camera || _player == null) return;
+        if (MapCamera is not { } camera || _player == null) return;
         var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
         var wanted = _player.Transform.Position + new Vector3(0, 0.5f, 0) - forward * 60f;
         var position = camera.Transform.Position;

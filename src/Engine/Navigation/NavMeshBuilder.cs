@@ -25,8 +25,11 @@ public static class NavMeshBuilder
     /// is in <paramref name="includedLayerMask"/>, trigger volumes included; character controllers
     /// (the agents' own bodies) and colliders of no volume are left out.
     /// </summary>
+    /// <param name="includedWorldBounds">World box a collider's box must overlap.</param>
+    /// <param name="includedLayerMask">Layers whose colliders are collected.</param>
     /// <param name="defaultArea">The area of sources no markup overrides.</param>
     /// <param name="markups">Per-subtree overrides (ignore, area); may be null.</param>
+    /// <param name="results">Receives the sources; cleared first.</param>
     /// <exception cref="ArgumentOutOfRangeException">The box is not finite or has a negative size.</exception>
     public static void CollectSources(Bounds includedWorldBounds, int includedLayerMask, int defaultArea,
         IReadOnlyList<NavMeshBuildMarkup>? markups, List<NavMeshBuildSource> results)

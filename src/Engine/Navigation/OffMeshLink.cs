@@ -61,12 +61,14 @@ public sealed class OffMeshLink : Behaviour
 
     internal (Vector3 Start, Vector3 End) MeshEnds { get; private set; }
 
+    /// <inheritdoc />
     protected override void OnEnabled()
     {
         NavMesh.OffMeshLinks.Add(this);
         NavMesh.LinksChanged();
     }
 
+    /// <inheritdoc />
     protected override void OnDisabled()
     {
         NavMesh.OffMeshLinks.Remove(this);

@@ -17,6 +17,11 @@ internal sealed class TileSet
     public bool[] Fresh = [];
 
     /// <summary>The tile grid, hashes and tiles for <paramref name="sources"/> within <paramref name="localBounds"/>.</summary>
+    /// <param name="settings">The agent and voxel settings of the build.</param>
+    /// <param name="sources">The geometry, in world space.</param>
+    /// <param name="localBounds">The box to build in, in the data's own frame.</param>
+    /// <param name="position">Where the data's frame sits in the world.</param>
+    /// <param name="rotation">How the data's frame is turned in the world.</param>
     /// <param name="previous">The data whose unchanged tiles are kept, or null to build every tile.</param>
     public static TileSet Compute(in NavMeshBuildSettings settings, IReadOnlyList<NavMeshBuildSource> sources, Bounds localBounds,
         Vector3 position, Quaternion rotation, PreviousTiles? previous)

@@ -86,7 +86,7 @@ public class NavigationTests
             // Always on a grid line: one of x and z is whole.
             Assert.True(MathF.Abs(p.X - MathF.Round(p.X)) < 0.02f || MathF.Abs(p.Z - MathF.Round(p.Z)) < 0.02f, $"off the grid lines at {p}");
         }
-        Assert.False(walker.isOnMoving);
+        Assert.False(walker.isOnMoving, $"still moving at {walker.Transform.Position}");
         Assert.True(Vector2.Distance(new Vector2(2, 1), new Vector2(walker.Transform.Position.X, walker.Transform.Position.Z)) < 0.06f, $"at {walker.Transform.Position}");
     }
 
@@ -101,6 +101,23 @@ public class NavigationTests
         Assert.Equal(Vector3.Zero, destination);
         _world.Player.RunFrames(5);
         Assert.False(walker.isOnMoving);
+    }
+
+    [Fact]
+    public void A_destination_off_the_mesh_ends_the_walk_instead_of_waiting_for_it()
+    {
+        BuildMesh(withLink: false);
+        var walker = Walker(new Vector3(0, 1, 0));
+        var nowhere = new SceneObject("Nowhere");
+        nowhere.Transform.Position = new Vector3(20, 1, 20);
+        int arrivals = 0;
+        walker.OnDestinationArrival += (_, _) => arrivals++;
+        walker.SetDestinationObject(nowhere);
+        Assert.True(walker.isOnMoving);
+        _world.Player.RunFrames(10);
+        Assert.False(walker.isOnMoving);
+        Assert.Equal(1, arrivals);
+        Assert.True(Vector3.Distance(new Vector3(0, 1, 0), walker.Transform.Position) < 0.1f);
     }
 
     [Fact]
