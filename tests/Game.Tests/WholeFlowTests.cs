@@ -33,14 +33,7 @@ public sealed class WholeFlowTests(GameContentFixture fixture)
         finally { ResetLauncher(); }
     }
 
-    /// <summary>A client process launches once; this test launches twice in one process, so the launcher's per-process state goes between launches.</summary>
-    private static void ResetLauncher()
-    {
-        if (LanguageMgr.IsValid) LanguageMgr.Instance.Release();
-        GameBuildConfig.ResetInstance();
-        AddressableMgr.ResetInstance();
-        KelBuild.ResetUrls();
-    }
+    private static void ResetLauncher() => LauncherState.Reset();
 
     private void WalkEditSaveRestartThenUpdate()
     {
