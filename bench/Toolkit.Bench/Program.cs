@@ -14,9 +14,10 @@ using Tilvane.Util;
 //   queries   ray casts and box casts through the physics world beside a loop over every collider's box;
 //   sorting   one frame in which 10,000 moved objects re-sort, beside a plain loop computing the same formula;
 //   scale N   an N x N map: build, full refresh, one raise edit, one paint edit, an idle frame, peak memory;
-//   lights    a light refresh with 16 lights beside lighting every sprite from every light with no range test.
+//   lights    a light refresh with 16 lights beside lighting every sprite from every light with no range test;
+//   characters  frames with 200 navigation characters walking across the map beside the same frames without them.
 // Prints one ROW line per figure and round for bench/run, and checks that both sides of each pair agree.
-//   dotnet run -c Release --project bench/Toolkit.Bench [-- refresh|queries|sorting|scale N|lights ...] [--rounds R]
+//   dotnet run -c Release --project bench/Toolkit.Bench [-- refresh|queries|sorting|scale N|lights|characters ...] [--rounds R]
 
 int rounds = Report.Rounds(ref args);
 if (args.Length == 0) args = ["refresh", "queries", "sorting"];
@@ -29,8 +30,9 @@ for (int i = 0; i < args.Length; i++)
         case "sorting": Bench.Sorting(10_000, rounds); break;
         case "scale": Bench.Scale(int.Parse(args[++i]), rounds); break;
         case "lights": LightBench.Run(64, rounds); break;
+        case "characters": CharacterBench.Run(64, 200, rounds); break;
         default:
-            Console.Error.WriteLine($"unknown benchmark '{args[i]}'; known: refresh, queries, sorting, scale N, lights");
+            Console.Error.WriteLine($"unknown benchmark '{args[i]}'; known: refresh, queries, sorting, scale N, lights, characters");
             return 2;
     }
 }
@@ -199,7 +201,7 @@ internal static class Bench
 
     /// <summary>
     /// Build, refresh, edits, idle frame and memory of one map size. An edit's time is the edit
-    /// itself plus the deferred refreshes it queues, less the idle frames those passes run in.
+    /// itself plus the deferred refreshes it queues.
     /// </summary>
     public static void Scale(int side, int rounds)
     {
@@ -228,8 +230,8 @@ internal static class Bench
             {
                 // Distinct cells spread over the middle of the map, so each edit starts from a plain column.
                 var tile = map.At(side / 4 + i * side / 20, side / 3 + i * side / 25);
-                raises[i] = Raise(map, tile, idle);
-                paints[i] = Paint(map, map.At(side / 2 + i, side / 2 - i), i, idle);
+                raises[i] = Raise(map, tile);
+                paints[i] = Paint(map, map.At(side / 2 + i, side / 2 - i), i);
             }
             Array.Sort(raises);
             Array.Sort(paints);
@@ -244,33 +246,55 @@ internal static class Bench
         }
     }
 
-    /// <summary>Lifts the column's top a whole tile and fills the gap with a bare copy (as the map editor does); seconds spent, less idle frames.</summary>
-    private static double Raise(Map map, IsoTile tile, double idleFrame = 0) => Edit(() =>
+    /// <summary>Lifts the column's top a whole tile and fills the gap with a bare copy (as the map editor does); seconds spent.</summary>
+    private static double Raise(Map map, IsoTile tile) => Edit(() =>
     {
         var top = IsometricUtility.FindTop(tile);
         var copy = IsometricUtility.Extrude_Separately(top, Vector3.UnitY, false);
         copy?.Clear_Attachment(false);
-    }, idleFrame);
+    });
 
-    /// <summary>Gives the column's top the other tile set; seconds spent, less idle frames.</summary>
-    private static double Paint(Map map, IsoTile tile, int i, double idleFrame = 0) => Edit(() =>
+    /// <summary>Gives the column's top the other tile set; seconds spent.</summary>
+    private static double Paint(Map map, IsoTile tile, int i) => Edit(() =>
     {
         var top = IsometricUtility.FindTop(tile);
         top.ChangeTileSet(i % 2 == 0 ? map.Water : map.Grass);
-    }, idleFrame);
+    });
 
-    private static double Edit(Action edit, double idleFrame)
+    /// <summary>
+    /// Seconds of an edit: the call itself, plus the deferred refreshes it queues, timed inside the
+    /// frames they run in by two stamps whose per-frame hooks come just before and just after the
+    /// deferred-action runner's (so the other objects' per-frame hooks are not counted).
+    /// </summary>
+    private static double Edit(Action edit)
     {
+        var before = new SceneObject("stamp before").AddComponent<Stamp>();
         long start = Stopwatch.GetTimestamp();
         edit();
-        int frames = 0;
+        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        var after = new SceneObject("stamp after").AddComponent<Stamp>();
+        after.Ends = true;
+        Stamp.Seconds = 0;
         // The deferred refreshes run in the runner's passes; it removes itself when none is left.
-        while (!LateFrameUtil.IsNull && frames < 10)
+        for (int frames = 0; !LateFrameUtil.IsNull && frames < 10; frames++) Player.Current!.Step();
+        seconds += Stamp.Seconds;
+        SceneObject.DestroyImmediate(before.SceneObject);
+        SceneObject.DestroyImmediate(after.SceneObject);
+        return seconds;
+    }
+
+    /// <summary>Marks a point in the per-frame hooks; an ending stamp adds the time since the last starting one.</summary>
+    private sealed class Stamp : Behaviour
+    {
+        private static long _started;
+        public static double Seconds;
+        public bool Ends;
+
+        protected override void Update()
         {
-            Player.Current!.Step();
-            frames++;
+            if (Ends) Seconds += Stopwatch.GetElapsedTime(_started).TotalSeconds;
+            else _started = Stopwatch.GetTimestamp();
         }
-        return Math.Max(0, Stopwatch.GetElapsedTime(start).TotalSeconds - frames * idleFrame);
     }
 
     private static Sprite? SpriteOf(IsoTile tile) => tile.GetSideObject(Iso2DObject.Type.Side_Union)?.sprr?.Sprite;

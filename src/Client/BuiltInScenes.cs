@@ -17,6 +17,7 @@ internal static class BuiltInScenes
         SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         IsoShowcaseScene.Register();
         IsoLitShowcase.Register();
+        IsoCharactersScene.Register();
         if (platform == ClientPlatform.WebGL) Launcher.LauncherSceneFile.RegisterBrowser(browserTest);
         else Launcher.LauncherSceneFile.Register();
         SceneManager.Register(GameOnlyScene.Name, GameOnlyScene.Build);

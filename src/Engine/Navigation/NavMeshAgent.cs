@@ -189,12 +189,34 @@ public sealed class NavMeshAgent : Behaviour
         _desiredVelocity = Vector3.Zero;
     }
 
-    /// <summary>Moves the agent by <paramref name="offset"/> (its height follows the mesh), sliding along walls; works while stopped.</summary>
+    /// <summary>
+    /// Moves the agent by <paramref name="offset"/> (its height follows the mesh), sliding along
+    /// walls; works while stopped. A move that ends at the start of an off-mesh link on the path
+    /// starts crossing it, as walking there would.
+    /// </summary>
     public void Move(Vector3 offset)
     {
         if (!_onMesh || _onLink || !NavMesh.IsValid(_poly)) return;
         _position = NavMesh.MoveAlongSurface(_poly, _position, _position + offset, out _poly);
+        EnterLinkReachedByMove();
         WriteTransform();
+    }
+
+    /// <summary>How near (x and z, world units) a move must end to a link's start to enter it.</summary>
+    private const float LinkEntryReach = 0.1f;
+
+    private void EnterLinkReachedByMove()
+    {
+        if (!_hasPath) return;
+        var corners = _path.CornerSpan;
+        foreach (var entry in _path.LinkCorners)
+        {
+            if (entry.Link == null || entry.Corner < _corner || entry.Corner >= corners.Length) continue;
+            if (Flat(corners[entry.Corner] - _position).Length() > LinkEntryReach) continue;
+            _corner = entry.Corner;
+            EnterLinkAt(_corner);
+            return;
+        }
     }
 
     /// <summary>Puts the agent at the mesh point nearest to <paramref name="position"/> and drops its path.</summary>
@@ -223,6 +245,7 @@ public sealed class NavMeshAgent : Behaviour
         WriteTransform();
     }
 
+    /// <inheritdoc />
     protected override void OnEnabled()
     {
         NavMesh.Agents.Add(this);
@@ -232,6 +255,7 @@ public sealed class NavMeshAgent : Behaviour
         else WriteTransform();
     }
 
+    /// <inheritdoc />
     protected override void OnDisabled()
     {
         NavMesh.Agents.Remove(this);
@@ -240,6 +264,7 @@ public sealed class NavMeshAgent : Behaviour
         _onLink = false;
     }
 
+    /// <inheritdoc />
     protected override void Update() => Step(Time.DeltaTime);
 
     /// <summary>Puts the agent on the nearest mesh point within its height of <paramref name="point"/>.</summary>

@@ -95,6 +95,7 @@ public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater,
 
     private IUpdateView View => view ?? throw new InvalidOperationException($"{nameof(AddressableUpdater)} on '{SceneObject.Name}': the update screen is not known before start-up");
 
+    /// <inheritdoc />
     protected override void Start()
     {
         sceneObjList.Add("Mgr");
@@ -114,6 +115,7 @@ public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater,
         _subscribed = true;
     }
 
+    /// <inheritdoc />
     protected override void OnDestroyed()
     {
         Log.Debug("AddressableUpdater OnDestroy");
@@ -121,6 +123,7 @@ public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater,
         _subscribed = false;
     }
 
+    /// <inheritdoc />
     protected override void Update()
     {
         float dt = Time.DeltaTime;

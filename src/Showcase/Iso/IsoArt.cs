@@ -283,7 +283,7 @@ public static class IsoArt
     }
 
     /// <summary>A shaded ellipse lit from the upper left with a dark rim; <paramref name="shine"/> is the strength of the shading.</summary>
-    private static void Blob(Texture2D texture, Vector2 centre, Vector2 radius, Color colour, float shine)
+    internal static void Blob(Texture2D texture, Vector2 centre, Vector2 radius, Color colour, float shine)
     {
         for (int y = (int)(centre.Y - radius.Y - 1); y <= centre.Y + radius.Y + 1; y++)
         {
@@ -299,7 +299,7 @@ public static class IsoArt
         }
     }
 
-    private static void Shadow(Texture2D texture, Vector2 centre, Vector2 radius)
+    internal static void Shadow(Texture2D texture, Vector2 centre, Vector2 radius)
     {
         for (int y = 0; y < texture.Height; y++)
         {
@@ -311,7 +311,7 @@ public static class IsoArt
         }
     }
 
-    private static void Put(Texture2D texture, int x, int y, Color colour)
+    internal static void Put(Texture2D texture, int x, int y, Color colour)
     {
         if (x < 0 || y < 0 || x >= texture.Width || y >= texture.Height) return;
         ref var pixel = ref texture.Pixels[y * texture.Width + x];

@@ -13,14 +13,14 @@ namespace Kelvora.Showcase.Iso;
 /// and its rules, which refer to each other, load once each. The folder is also the address book
 /// for saving a scene that refers to the loaded assets.
 /// </remarks>
-public sealed class IsoContentFolder(string folder, AssetTable sprites) : IAssetResolver, IAssetAddressBook
+public sealed class IsoContentFolder(string folder, AssetTable sprites, string sceneName = "iso-showcase") : IAssetResolver, IAssetAddressBook
 {
     private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<object, string> _addresses = new(ReferenceEqualityComparer.Instance);
 
     public string Folder { get; } = folder;
 
-    public string ScenePath => Path.Combine(Folder, "iso-showcase.scene");
+    public string ScenePath => Path.Combine(Folder, sceneName + ".scene");
 
     public string AssetPath(string address) => Path.Combine(Folder, address + ".asset");
 

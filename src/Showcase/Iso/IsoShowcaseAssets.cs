@@ -85,9 +85,9 @@ public sealed class IsoShowcaseAssets
         DataAssets.Add((address, asset));
     }
 
-    private Sprite Picture(Texture2D texture, System.Numerics.Vector2 pivot)
+    internal Sprite Picture(Texture2D texture, System.Numerics.Vector2 pivot, float pixelsPerUnit = PixelsPerUnit)
     {
-        var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), pivot, PixelsPerUnit);
+        var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), pivot, pixelsPerUnit);
         sprite.Name = texture.Name;
         Table.Add($"iso/sprites/{texture.Name}", sprite);
         return sprite;

@@ -31,8 +31,11 @@ public static class IsoShowcaseMap
 
     private enum Kind { Grass, Sand, Water }
 
-    /// <summary>Builds the map into <paramref name="scene"/>; tiles show their tile set's base sprite until they refresh.</summary>
-    public static void Author(Scene scene, IsoShowcaseAssets assets)
+    /// <summary>
+    /// Builds the map into <paramref name="scene"/>; tiles show their tile set's base sprite until
+    /// they refresh. Without <paramref name="withEditor"/> the key legend and its tile editor are left out.
+    /// </summary>
+    public static void Author(Scene scene, IsoShowcaseAssets assets, bool withEditor = true)
     {
         var mapObject = new SceneObject(MapName, scene);
         mapObject.AddComponent<Grid>();
@@ -58,7 +61,7 @@ public static class IsoShowcaseMap
         }
 
         AddCamera(scene, map.TileAngle);
-        AddLegend(scene, assets);
+        if (withEditor) AddLegend(scene, assets);
     }
 
     private static Kind KindAt(int x, int z)
@@ -148,10 +151,10 @@ public static class IsoShowcaseMap
     }
 
     /// <summary>A UI widget anchored and pivoted at <paramref name="corner"/> of its parent.</summary>
-    private static SceneObject Widget(SceneObject parent, string name, Vector2 corner, Vector2 position, Vector2 size) =>
+    internal static SceneObject Widget(SceneObject parent, string name, Vector2 corner, Vector2 position, Vector2 size) =>
         RectTransform.CreateChild(name, parent, corner, corner, corner, position, size).SceneObject;
 
-    private static SceneObject Child(SceneObject parent, string name)
+    internal static SceneObject Child(SceneObject parent, string name)
     {
         var obj = new SceneObject(name, parent.Scene);
         obj.Transform.SetParent(parent.Transform, false);

@@ -30,12 +30,16 @@ public static class IsoShowcaseScene
     /// replaced atomically) and loads the scene back as a pending scene, its tile sets from their files.
     /// </summary>
     /// <exception cref="SceneFileException">A file could not be read back.</exception>
-    public static Scene SaveAndLoad(IsoShowcaseAssets assets, IsoContentFolder content)
+    public static Scene SaveAndLoad(IsoShowcaseAssets assets, IsoContentFolder content) =>
+        SaveAndLoad(Name, assets, content, scene => IsoShowcaseMap.Author(scene, assets));
+
+    /// <summary>As <see cref="SaveAndLoad(IsoShowcaseAssets, IsoContentFolder)"/> for a scene named <paramref name="name"/> that <paramref name="author"/> builds.</summary>
+    public static Scene SaveAndLoad(string name, IsoShowcaseAssets assets, IsoContentFolder content, Action<Scene> author)
     {
-        var authored = SceneManager.CreatePendingScene(Name);
+        var authored = SceneManager.CreatePendingScene(name);
         try
         {
-            IsoShowcaseMap.Author(authored, assets);
+            author(authored);
             content.SaveAssets(assets.DataAssets, assets.Table);
             SceneFile.SaveScene(authored, content.ScenePath, assets.Table);
         }

@@ -3,6 +3,7 @@ using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
+using Tilvane.Util;
 
 namespace Tilvane.Isometric;
 
@@ -25,7 +26,12 @@ public class IsometricCharacterController : IsometricMovement
     /// <summary>x: footprint width; y: height (world units). Used by the sorting adjustment.</summary>
     public Vector2 CCSize;
 
+    /// <summary>Route source; without one the character is driven only by requests.</summary>
+    public SimplePathfinder? pathFinder;
+
     private CharacterController? _ccInSubtree;
+
+    private bool hasActivePathFinder => pathFinder.Alive() is { isActive: true };
 
     /// <summary>The controller's grounded flag; false without a controller.</summary>
     public override bool isOnGround => CC.Alive() is { IsGrounded: true };
@@ -81,7 +87,7 @@ public class IsometricCharacterController : IsometricMovement
     {
         if (!bJumpWithMove)
         {
-            EnQueueDirection(Util.InGameDirection.Jump_Move);
+            EnQueueDirection(InGameDirection.Jump_Move);
             return;
         }
         if (CC.Alive() is not { } cc || !cc.IsActiveAndEnabled) return;
@@ -103,5 +109,96 @@ public class IsometricCharacterController : IsometricMovement
             f = CCSize.X * (1f - Math.Clamp((hit.Distance - 0.25f * r0) / CCSize.X, 0f, 1f));
         var r = map.fResolutionOfIsometric;
         return MathUtil.RoundToInt(f * CCSize.X * MathF.Min(r.X, r.Z) + r.Y * (1f - f) * CCSize.Y);
+    }
+
+    /// <summary>Ends the route being followed, if any.</summary>
+    protected void resetPathFinder()
+    {
+        if (hasActivePathFinder) pathFinder!.Reset();
+    }
+
+    /// <summary>Ends any route, then queues the request.</summary>
+    public override bool EnQueueDirection(InGameDirection dir)
+    {
+        resetPathFinder();
+        return base.EnQueueDirection(dir);
+    }
+
+    /// <summary>Ends any route, then makes the free move.</summary>
+    public override void DirectTranslate(Vector3 vTranslate)
+    {
+        resetPathFinder();
+        base.DirectTranslate(vTranslate);
+    }
+
+    /// <summary>Ends any route, then arrives.</summary>
+    protected override void Arrival()
+    {
+        resetPathFinder();
+        base.Arrival();
+    }
+
+    /// <summary>The route's movement while a path finder is active, else the requested displacement.</summary>
+    protected override Vector3 GetHorizontalMovementVector()
+    {
+        if (UpdatePathFinder(out var r)) return r;
+        if (bSnapToGroundGrid) UpdateAnimatorParams(bOnMoving, vHorizontalMovement.X, vHorizontalMovement.Z);
+        return base.GetHorizontalMovementVector();
+    }
+
+    /// <summary>One frame of route following: re-plans when due (not in the air), steps along the route and jumps where the route needs it.</summary>
+    private bool UpdatePathFinder(out Vector3 vResult)
+    {
+        vResult = Vector3.Zero;
+        if (!hasActivePathFinder || CC.Alive() is not { } cc) return false;
+        var finder = pathFinder!;
+        var t = Vector3.Zero;
+        var p = vFeetPosition;
+        finder.bHoldRefresh = isOnJumping || !cc.IsGrounded;
+        finder.TryToRefresh(p, true);
+        if (finder.hasPath)
+        {
+            if (!bSnapToGroundGrid)
+            {
+                t = finder.GetTransition(p, fTickSpeed);
+                base.DirectTranslate(t);
+            }
+            else if (bOnMoving)
+            {
+                vResult = HorizontalMovement_OnMoving();
+                return true;
+            }
+            else HorizontalMovement_NotMoving(p);
+            if (SimplePathfinder.JumpCheck(cTransform, p, t, cc.StepOffset, cc.Bounds.Center, cc.Height, cc.Radius)) Jump();
+        }
+        else Arrival();
+        if (!bOnMoving)
+        {
+            vResult = t;
+            return true;
+        }
+        return false;
+    }
+
+    private Vector3 HorizontalMovement_OnMoving()
+    {
+        var r = vHorizontalMovement;
+        if (r.Length() <= fMinMovement)
+        {
+            bOnMoving = false;
+            return Vector3.Zero;
+        }
+        var m = GetTickMovementVector(r);
+        vHorizontalMovement = r - m;
+        return m;
+    }
+
+    private void HorizontalMovement_NotMoving(Vector3 vFeet)
+    {
+        var corners = pathFinder!.vRoutes.ToArray();
+        bOnMoving = GetTDFromPath(vFeet, corners, out vHorizontalMovement, out var d, new Vector3(0f, CC!.StepOffset, 0f));
+        if (bOnMoving) return;
+        if (corners.Length > 2) bOnMoving = Vector3.Distance(vFeet, d) > 0.01f;
+        else Arrival();
     }
 }

@@ -38,6 +38,9 @@ public class KeyInputAssist : Singleton<KeyInputAssist>
     /// <summary>Stored with the scene; not used by the key handling.</summary>
     public Transform? follow;
 
+    /// <summary>The target's navigation agent, if it has one.</summary>
+    public IsometricNavMeshAgent? NMAgent;
+
     /// <summary>Handle mouse clicks as click-to-move.</summary>
     public bool bUseClickToPathfinding = true;
 
@@ -89,6 +92,7 @@ public class KeyInputAssist : Singleton<KeyInputAssist>
     {
         ClearAnchor();
         target = newTarget;
+        NMAgent = newTarget.Alive()?.GetComponent<IsometricNavMeshAgent>();
     }
 
     /// <summary>Sets <see cref="bUseDiagonalKey"/>.</summary>
@@ -123,12 +127,14 @@ public class KeyInputAssist : Singleton<KeyInputAssist>
     {
         if (target.Alive() == null) SetTarget(GetComponent<IsometricMovement>());
         if (target.Alive() == null) SetTarget(SceneObject.FindAnyObjectOfType<IsometricMovement>());
+        NMAgent = target.Alive()?.GetComponent<IsometricNavMeshAgent>();
     }
 
     private void InputProcess()
     {
         if (Input.GetKeyDown(Key.Space)) target!.Jump();
-        inputProcess();
+        if (NMAgent.Alive() is not { } agent || agent.OffMeshAction == null) inputProcess();
+        if (bUseClickToPathfinding) ClickToMove();
     }
 
     private void inputProcess()
@@ -174,5 +180,13 @@ public class KeyInputAssist : Singleton<KeyInputAssist>
     {
         target!.DirectTranslate(IsometricMovement.HorizontalVector((InGameDirection)Math.Abs((int)direction)) * Time.DeltaTime);
         ClearAnchor();
+    }
+
+    private void ClickToMove()
+    {
+        if (!Input.GetMouseButtonDown(0)) return;
+        if (NMAgent.Alive() is { } agent && agent.ClickToMove(out var p)) AddAnchor(p);
+        if (target!.GetComponent<SimplePathfinder>() is { } finder && finder.ClickToMoveWithNavMesh(target.vFeetPosition))
+            AddAnchor(finder.LastPosition());
     }
 }

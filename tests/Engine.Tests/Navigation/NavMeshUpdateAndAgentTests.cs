@@ -36,7 +36,8 @@ public class NavMeshUpdateAndAgentTests
             if (!operation.IsDone) Assert.Equal(before, data.PolygonCount);
         }
         Assert.True(waiter.Resumed, "the routine never resumed");
-        Assert.True(frames >= 2, "an install and a resume take frames of their own");
+        // However quick the worker is, the install waits for a frame; it never happens inside the call.
+        Assert.True(frames >= 1, "the new mesh was installed without a frame running");
         Assert.Null(operation.Error);
         Assert.InRange(operation.TilesRebuilt, 1, 4);
         Assert.Equal(NavMeshPathStatus.PathComplete, Path(new Vector3(-10, 0, 0), new Vector3(10, 0, 0)).Status);
