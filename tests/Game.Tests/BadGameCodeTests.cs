@@ -1,11 +1,8 @@
-using Kelvora.Client;
 using Kelvora.Client.Content;
 using Kelvora.ContentBuild;
-using Kelvora.Engine.Platform;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 using Kelvora.Engine.UI;
-using Kelvora.Launcher;
 
 namespace Kelvora.Game.Tests;
 
@@ -28,16 +25,11 @@ public sealed class BadGameCodeTests(GameContentFixture fixture)
         string key = File.ReadAllText(Path.Combine(fixture.Build.OutputFolder, GameContentPipeline.SigningFolderName, GameContentPipeline.SigningKeyFileName));
         var built = ContentBuilder.Build(new BuildRequest(Path.Combine(copy, "assets"), Path.Combine(copy, "manifest.json"), Path.Combine(copy, "out"), SigningKeyPem: key));
 
-        LauncherState.Reset();
         try
         {
             using var service = EmbeddedContentService.Start(fixture.Build with { ServerFolder = built.ServerFolder, CatalogName = built.CatalogName });
             using var log = new LogCapture();
-            var player = new Player(0.02f);
-            BuiltInScenes.Register();
-            Application.PersistentDataPath = fixture.NewFolder("persistent");
-            ClientContent.Apply(fixture.Build, service.BaseUrl);
-            SceneManager.LoadScene(LauncherScene.Name);
+            var player = LauncherState.Launch(fixture.Build, service.BaseUrl, fixture.NewFolder("persistent"));
 
             FrameStepper.StepUntil(player, () => log.Of(LogKind.Error).Any(m => m.StartsWith("the game code in the content could not be loaded")), "the load failure");
             for (int i = 0; i < 30; i++) player.Step();
