@@ -1,12 +1,17 @@
-using System.Diagnostics;
 using System.Numerics;
+using Kelvora.Bench;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Navigation;
 
 // Navigation benchmarks on a 64 × 64 map of one-unit tile columns with heights (the showcase's
-// shapes repeated): a full build, a rebuild after one tile edit, and path queries beside a
-// breadth-first search over the same walkable cells.
-const int Size = 64, Rounds = 7, Queries = 1000;
+// shapes repeated): a full build, a rebuild after one tile edit beside the full build, and 1,000
+// path queries beside a breadth-first search over the same walkable cells. Each side is warmed
+// up until the JIT's optimised code runs; each round then times every figure once. Prints each
+// round, then the median and range of the rounds, and one ROW line per figure and round for bench/run.
+//   dotnet run -c Release --project bench/Navigation.Bench [-- --rounds R]   (default 5)
+const string Name = "Navigation.Bench";
+const int Size = 64, Queries = 1000;
+int rounds = Report.Rounds(ref args);
 
 static int HeightAt(int x, int z)
 {
@@ -20,90 +25,77 @@ static int HeightAt(int x, int z)
 var heights = new int[Size, Size];
 for (int x = 0; x < Size; x++) for (int z = 0; z < Size; z++) heights[x, z] = HeightAt(x, z);
 
-List<NavMeshBuildSource> Sources()
-{
-    var list = new List<NavMeshBuildSource>();
-    for (int x = 0; x < Size; x++)
-        for (int z = 0; z < Size; z++)
-            for (int level = 0; level < heights[x, z]; level++)
-                list.Add(NavMeshBuildSource.Box(new Vector3(x, level + 0.5f, z), Vector3.One));
-    return list;
-}
+var sources = new List<NavMeshBuildSource>();
+for (int x = 0; x < Size; x++)
+    for (int z = 0; z < Size; z++)
+        for (int level = 0; level < heights[x, z]; level++)
+            sources.Add(NavMeshBuildSource.Box(new Vector3(x, level + 0.5f, z), Vector3.One));
 
 var settings = NavMesh.GetSettingsByID(0);
 var box = new Bounds(new Vector3(Size / 2f - 0.5f, 3, Size / 2f - 0.5f), new Vector3(Size + 2, 10, Size + 2));
-var sources = Sources();
 
-static (double Median, double Min, double Max) Measure(int rounds, Action action)
-{
-    action(); // warm-up
-    var times = new List<double>();
-    for (int i = 0; i < rounds; i++)
-    {
-        var clock = Stopwatch.StartNew();
-        action();
-        times.Add(clock.Elapsed.TotalMilliseconds);
-    }
-    times.Sort();
-    return (times[times.Count / 2], times[0], times[^1]);
-}
-
-static string Show((double Median, double Min, double Max) t) => $"{t.Median,8:0.00} ms (range {t.Min:0.00}-{t.Max:0.00})";
-
-NavMeshData data = null!;
-var full = Measure(Rounds, () => data = NavMeshBuilder.BuildNavMeshData(settings, sources, box, Vector3.Zero, Quaternion.Identity));
+NavMeshData data = NavMeshBuilder.BuildNavMeshData(settings, sources, box, Vector3.Zero, Quaternion.Identity);
 Console.WriteLine($"{sources.Count} tile boxes, {data.PolygonCount} polygons in {data.TileCount} tiles");
+Action fullBuild = () => NavMeshBuilder.BuildNavMeshData(settings, sources, box, Vector3.Zero, Quaternion.Identity);
 
-// One tile edit: the column at (20, 20) rises by one tile, then drops back, alternately.
+// One tile edit: the column at (20, 20) rises by one tile, then drops back, alternately. The edit
+// changes only that column's sources, as an editor that knows what it changed would; the other
+// sources are passed unchanged, so the update finds the one dirty tile by their hashes.
+var editedSources = new List<NavMeshBuildSource>(sources);
 bool raised = false;
 int rebuilt = 0;
-var edit = Measure(Rounds, () =>
+Action oneTileEdit = () =>
 {
-    heights[20, 20] += raised ? -1 : 1;
     raised = !raised;
-    rebuilt = NavMeshBuilder.UpdateNavMeshData(data, settings, Sources(), box);
-});
-var collect = Measure(Rounds, () => Sources());
-var editOnly = (edit.Median - collect.Median, edit.Min - collect.Max, edit.Max - collect.Min);
+    if (raised) editedSources.Add(NavMeshBuildSource.Box(new Vector3(20, 1.5f, 20), Vector3.One));
+    else editedSources.RemoveAt(editedSources.Count - 1);
+    rebuilt = NavMeshBuilder.UpdateNavMeshData(data, settings, editedSources, box);
+};
 
 NavMesh.AddNavMeshData(data);
 var random = new Random(7);
 var pairs = new (Vector3 A, Vector3 B)[Queries];
-for (int i = 0; i < Queries; i++)
+Vector3 Pick()
 {
-    Vector3 Pick()
+    while (true)
     {
-        while (true)
-        {
-            int x = random.Next(Size), z = random.Next(Size);
-            if (heights[x, z] == 1) return new Vector3(x, 1, z);
-        }
+        int x = random.Next(Size), z = random.Next(Size);
+        if (heights[x, z] == 1) return new Vector3(x, 1, z);
     }
-    pairs[i] = (Pick(), Pick());
 }
+for (int i = 0; i < Queries; i++) pairs[i] = (Pick(), Pick());
 var path = new NavMeshPath();
-int complete = 0;
-var paths = Measure(3, () =>
+int complete = 0, next = 0;
+Action pathQueries = () =>
 {
     complete = 0;
     foreach (var (a, b) in pairs)
         if (NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path) && path.Status == NavMeshPathStatus.PathComplete) complete++;
+};
+Action oneQuery = () => { var (a, b) = pairs[next++ % Queries]; NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path); };
+// The result of a query is its corners array: 24 bytes of header and length, 12 per corner, in 8-byte steps.
+double resultBytes = pairs.Average(p =>
+{
+    NavMesh.CalculatePath(p.A, p.B, NavMesh.AllAreas, path);
+    return (24 + 12 * path.CornerCount + 7) / 8 * 8;
 });
 
-// Breadth-first search over the walkable cells of the same grid (0.25-unit cells, steps within the climb).
-int cellsPerUnit = 4, n = Size * cellsPerUnit;
-int CellHeight(int cx, int cz) => heights[cx / cellsPerUnit, cz / cellsPerUnit];
-var seen = new int[n * n];
-var queue = new int[n * n];
+// Breadth-first search over the walkable cells of the same grid (0.25-unit cells, steps between
+// cells of one height), with its heights in a flat array and its buffers made once.
+const int CellsPerUnit = 4, N = Size * CellsPerUnit;
+var cellHeight = new int[N * N];
+for (int c = 0; c < cellHeight.Length; c++) cellHeight[c] = heights[c % N / CellsPerUnit, c / N / CellsPerUnit];
+var seen = new int[N * N];
+var queue = new int[N * N];
 int stamp = 0, bfsReached = 0;
-var bfs = Measure(3, () =>
+Action bfsSearches = () =>
 {
     bfsReached = 0;
     foreach (var (a, b) in pairs)
     {
         stamp++;
-        int start = ((int)a.Z * cellsPerUnit + 2) * n + (int)a.X * cellsPerUnit + 2;
-        int goal = ((int)b.Z * cellsPerUnit + 2) * n + (int)b.X * cellsPerUnit + 2;
+        int start = ((int)a.Z * CellsPerUnit + 2) * N + (int)a.X * CellsPerUnit + 2;
+        int goal = ((int)b.Z * CellsPerUnit + 2) * N + (int)b.X * CellsPerUnit + 2;
         int head = 0, tail = 0;
         queue[tail++] = start;
         seen[start] = stamp;
@@ -111,23 +103,52 @@ var bfs = Measure(3, () =>
         {
             int c = queue[head++];
             if (c == goal) { bfsReached++; break; }
-            int cx = c % n, cz = c / n, h = CellHeight(cx, cz);
+            int cx = c % N, cz = c / N, h = cellHeight[c];
             for (int d = 0; d < 4; d++)
             {
                 int nx = cx + (d == 0 ? -1 : d == 2 ? 1 : 0), nz = cz + (d == 1 ? 1 : d == 3 ? -1 : 0);
-                if ((uint)nx >= (uint)n || (uint)nz >= (uint)n) continue;
-                int next = nz * n + nx;
-                if (seen[next] == stamp || CellHeight(nx, nz) != h) continue;
-                seen[next] = stamp;
-                queue[tail++] = next;
+                if ((uint)nx >= N || (uint)nz >= N) continue;
+                int cell = nz * N + nx;
+                if (seen[cell] == stamp || cellHeight[cell] != h) continue;
+                seen[cell] = stamp;
+                queue[tail++] = cell;
             }
         }
     }
-});
+};
 
+Timing.Warm(fullBuild, minRuns: 20);
+Timing.Warm(oneTileEdit, minRuns: 50);
+Timing.Warm(pathQueries, minRuns: 10);
+Timing.Warm(bfsSearches, minRuns: 3);
+
+var full = new List<double>();
+var edit = new List<double>();
+var paths = new List<double>();
+var bfs = new List<double>();
+double bytes = 0;
+for (int round = 0; round < rounds; round++)
+{
+    full.Add(Timing.Median(fullBuild, runs: 5));
+    edit.Add(Timing.Median(oneTileEdit, runs: 9));
+    paths.Add(Timing.Median(pathQueries, runs: 3));
+    bfs.Add(Timing.Median(bfsSearches, runs: 1));
+    bytes = Timing.BytesPerCall(oneQuery, Queries);
+    Report.Value("navigation: full build of the 64 x 64 map, one core", Name, Report.Scale(full[^1], "ms"), "ms", Goal.Max(100, "< 100 ms"));
+    Report.Faster("navigation: one-tile rebuild vs the full build", Name, edit[^1], full[^1], Goal.Min(10, ">= 10 x"));
+    Report.Faster($"navigation: {Queries:N0} path queries vs a breadth-first search over the same cells", Name, paths[^1], bfs[^1], Goal.Min(10, ">= 10 x"));
+    // Any object a query made would add at least 24 bytes to every query's average; under one byte
+    // is the runtime's own occasional allocation on the thread, not the query's.
+    Report.Value("navigation: bytes allocated per path query beyond its corners array", Name, bytes - resultBytes, "B", Goal.Max(1, "< 1 B"));
+    Console.WriteLine($"round {round + 1}: full {full[^1] * 1e3:0.00} ms, edit {edit[^1] * 1e3:0.000} ms ({rebuilt} tile), " +
+        $"paths {paths[^1] * 1e3:0.00} ms ({complete} complete), BFS {bfs[^1] * 1e3:0.0} ms ({bfsReached} reached), {bytes:0} B per query, {bytes - resultBytes:0} beyond its corners");
+}
+
+static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
+static string Show(List<double> v) => $"{Median(v) * 1e3,8:0.000} ms (range {v.Min() * 1e3:0.000}-{v.Max() * 1e3:0.000})";
+var editRatio = edit.Select((e, i) => full[i] / e).ToList();
+var pathRatio = paths.Select((p, i) => bfs[i] / p).ToList();
 Console.WriteLine($"full build           {Show(full)}");
-Console.WriteLine($"one tile edit        {Show(edit)}   ({rebuilt} tiles rebuilt; {collect.Median:0.00} ms of it is making the sources)");
-Console.WriteLine($"  ratio full / edit  {full.Median / edit.Median,8:0.0} x   (full / edit without source making {full.Median / Math.Max(editOnly.Item1, 1e-3):0.0} x)");
-Console.WriteLine($"{Queries} path queries   {Show(paths)}   ({complete} complete)");
-Console.WriteLine($"{Queries} BFS searches   {Show(bfs)}   ({bfsReached} reached)");
-Console.WriteLine($"  ratio BFS / paths  {bfs.Median / paths.Median,8:0.0} x");
+Console.WriteLine($"one tile edit        {Show(edit)}   ratio full / edit  {Median(editRatio),5:0.0} x (range {editRatio.Min():0.0}-{editRatio.Max():0.0})");
+Console.WriteLine($"{Queries} path queries   {Show(paths)}");
+Console.WriteLine($"{Queries} BFS searches   {Show(bfs)}   ratio BFS / paths  {Median(pathRatio),5:0.0} x (range {pathRatio.Min():0.0}-{pathRatio.Max():0.0})");

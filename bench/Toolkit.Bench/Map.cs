@@ -60,7 +60,7 @@ internal sealed class Map
         return new Map { Tiles = tiles, Grass = grass, Water = water, Side = side };
     }
 
-    private static Sprite NewSprite(string name)
+    internal static Sprite NewSprite(string name)
     {
         var sprite = Sprite.Create(new Texture2D(4, 4), new Kelvora.Engine.Mathematics.Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
         sprite.Name = name;

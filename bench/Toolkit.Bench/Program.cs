@@ -14,9 +14,10 @@ using Tilvane.Util;
 //   queries   ray casts and box casts through the physics world beside a loop over every collider's box;
 //   sorting   one frame in which 10,000 moved objects re-sort, beside a plain loop computing the same formula;
 //   scale N   an N x N map: build, full refresh, one raise edit, one paint edit, an idle frame, peak memory;
-//   lights    a light refresh with 16 lights beside lighting every sprite from every light with no range test.
+//   lights    a light refresh with 16 lights beside lighting every sprite from every light with no range test;
+//   characters  frames with 200 navigation characters walking across the map beside the same frames without them.
 // Prints one ROW line per figure and round for bench/run, and checks that both sides of each pair agree.
-//   dotnet run -c Release --project bench/Toolkit.Bench [-- refresh|queries|sorting|scale N|lights ...] [--rounds R]
+//   dotnet run -c Release --project bench/Toolkit.Bench [-- refresh|queries|sorting|scale N|lights|characters ...] [--rounds R]
 
 int rounds = Report.Rounds(ref args);
 if (args.Length == 0) args = ["refresh", "queries", "sorting"];
@@ -29,8 +30,9 @@ for (int i = 0; i < args.Length; i++)
         case "sorting": Bench.Sorting(10_000, rounds); break;
         case "scale": Bench.Scale(int.Parse(args[++i]), rounds); break;
         case "lights": LightBench.Run(64, rounds); break;
+        case "characters": CharacterBench.Run(64, 200, rounds); break;
         default:
-            Console.Error.WriteLine($"unknown benchmark '{args[i]}'; known: refresh, queries, sorting, scale N, lights");
+            Console.Error.WriteLine($"unknown benchmark '{args[i]}'; known: refresh, queries, sorting, scale N, lights, characters");
             return 2;
     }
 }

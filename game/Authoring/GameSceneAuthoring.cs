@@ -48,6 +48,7 @@ public static class GameSceneAuthoring
         var hud = Widget("HUD", canvasObject, new(0, 1), new(0, 1), new(0, 1), new(14, -14), new(380, 196));
         hud.AddComponent<Image>().Color = Panel;
         var game = new SceneObject("Island", scene).AddComponent<IslandGame>();
+        game.MapCamera = camera;
         game.TitleText = Line(hud, "Title", 22, Accent, new(14, -10), new(352, 28));
         game.KeysText = Line(hud, "Keys", 14, Ink, new(14, -42), new(352, 84));
         game.ToolText = Line(hud, "Tool", 15, GameArt.Hex(0xF2C66D), new(14, -128), new(352, 20));

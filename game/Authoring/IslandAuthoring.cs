@@ -17,7 +17,7 @@ namespace GameAuthoring;
 /// The map is a 48 × 48 island in the sea with grass hills, sand beaches, a lake with an islet,
 /// two tall pillars and eight glow stones: five on open ground, one on each pillar (reached by
 /// raising steps beside it) and one on the islet (reached by moving tiles into the lake).
-/// Content version 2 colours the water teal and adds a fisher by the lake.
+/// Content version 2 colours the water teal and adds a fisher near where the player starts.
 /// </remarks>
 public static class IslandAuthoring
 {
@@ -150,7 +150,7 @@ public static class IslandAuthoring
             }
 
         map.Characters.Add(new MapProp("Keeper", Address("characters/keeper.png"), 19, 24, Blocks: false));
-        if (version >= 2) map.Characters.Add(new MapProp("Fisher", Address("characters/fisher.png"), 26, 17, Blocks: false));
+        if (version >= 2) map.Characters.Add(new MapProp("Fisher", Address("characters/fisher.png"), 20, 22, Blocks: false));
         return map;
     }
 

@@ -19,6 +19,9 @@ public sealed class MapEditor : Behaviour
     /// <summary>The map being edited; set by the game before the first frame.</summary>
     [NotStored] public IslandWorld? World;
 
+    /// <summary>The camera whose screen the pointer is on; the main camera when unset.</summary>
+    [NotStored] public Camera? View;
+
     /// <summary>Called after each edit with the line that says what it did.</summary>
     [NotStored] public Action<string>? Edited;
 
@@ -77,7 +80,7 @@ public sealed class MapEditor : Behaviour
         // A ray cast over thousands of tile colliders is not free: only when the pointer moved or clicked.
         if (!click && _lastPointer == Input.MousePosition && _hovered.Alive() != null) return;
         _lastPointer = Input.MousePosition;
-        var tile = Camera.Main is { } camera ? IsoTileEdits.TileAt(camera, Input.MousePosition) : null;
+        var tile = (View ?? Camera.Main) is { } camera ? IsoTileEdits.TileAt(camera, Input.MousePosition) : null;
         if (tile != null) tile = IsometricUtility.FindTop(tile);
         if (tile != _hovered)
         {

@@ -10,6 +10,7 @@ public abstract class USingleton<T> where T : USingleton<T>, new()
 {
     private static T? _instance;
 
+    /// <summary>The manager, created and initialised on first use.</summary>
     public static T Instance
     {
         get
@@ -29,6 +30,7 @@ public abstract class USingleton<T> where T : USingleton<T>, new()
     /// <summary>Runs once, right after construction.</summary>
     protected virtual void Init() { }
 
+    /// <summary>Makes sure the manager exists (calling it through <see cref="Instance"/> creates it); nothing more here.</summary>
     public virtual void Active() { }
 
     /// <summary>Forgets the manager; the next use of <see cref="Instance"/> creates and initialises a new one.</summary>

@@ -35,6 +35,9 @@ public class SpriteFillTests : BridgeTest
         Assert.Equal(0.25f, material.GetFloat("_Progress"));
         Assert.Equal(0.5f, material.GetFloat("_Slope"));
         Assert.Equal((int)FillMode.Hor, material.GetInt("_FillMethod"));
+        // Drawn through the fill shader; the shared material keeps the plain one.
+        Assert.Equal(SpriteFillShading.ShaderName, material.Shader);
+        Assert.Equal("Sprites/Default", shared.Shader);
 
         fill.m_progress = 0.75f;
         fill.FlushProperty();

@@ -122,6 +122,31 @@ public sealed class EndToEndTests : IDisposable
         Assert.Contains("nothing.bytes", missing.OperationException!.Message);
     }
 
+    [Fact]
+    public void Assets_of_one_missing_remote_bundle_loaded_at_the_same_time_share_one_download()
+    {
+        string[] extra = ["a", "b", "c", "d", "e"];
+        foreach (string name in extra) _fixture.Write($"dll_update/{name}.bytes", [(byte)name[0], 1, 2, 3]);
+        var build = _fixture.Build();
+        var server = ContentServices.Start(build.ServerFolder);
+        _servers.Add(server);
+        _fixture.FetchCatalogFiles(server, build);
+        _fixture.UseBuild(build, server.BaseUrl);
+        var init = ContentSystem.InitializeAsync();
+        FrameStepper.StepUntil(_player, () => init.IsDone);
+        // Slow enough that every load asks for the bundle while its download is still running.
+        server.Faults.PathFilter = "/update/bundles/code";
+        server.Faults.LatencyMilliseconds = 300;
+
+        var loads = extra.Select(name => ContentSystem.LoadAssetAsync<byte[]>($"Assets/AssetPackage/dll_update/{name}.bytes")).ToArray();
+        FrameStepper.StepUntil(_player, () => loads.All(l => l.IsDone));
+
+        Assert.All(loads, l => Assert.Equal(ContentOperationStatus.Succeeded, l.Status));
+        Assert.Equal(extra.Select(n => (byte)n[0]), loads.Select(l => l.Result![0]));
+        string codeBundle = build.Bundles.Single(b => b.Group == "code").Name;
+        Assert.Single(server.Requests, r => r.Path.EndsWith(codeBundle, StringComparison.Ordinal) && r.Status == 200);
+    }
+
     /// <summary>Awaits the handle from a task, stepping frames until the await has resumed.</summary>
     private T? AwaitOnFrames<T>(ContentHandle<T> handle)
     {

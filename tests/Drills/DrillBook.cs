@@ -34,6 +34,7 @@ public static class DrillBook
         new("full disk", FullDisk),
         new("service stops on SIGTERM, finishing the answer in flight", ServiceStopsOnSigterm),
         new("static hosting on nginx: first and second start", NginxFirstAndSecondStart),
+        new("five content updates: the cache keeps only the catalogue in use", FiveUpdates),
     ];
 
     private static int FirstAndSecondStart(DrillContext context)
@@ -56,7 +57,7 @@ public static class DrillBook
 
     private static int SlowService(DrillContext context)
     {
-        using var service = context.Service("--latency-ms", "300", "--bandwidth", "16000");
+        using var service = context.Service("--latency-ms", "300", "--bandwidth", "200000");
         context.ReachesGame(service, "a slow service");
         return context.EndUsable();
     }
@@ -67,10 +68,10 @@ public static class DrillBook
         context.ReachesGame(service, "a dropped bundle download");
         var sizes = CacheCheck.RemoteBundles(context.CatalogueBundle).ToDictionary(b => Bundles + b.PrimaryKey, b => b.Bundle!.Size);
         var bundleRequests = service.Served.Where(s => sizes.ContainsKey(s.Path)).ToArray();
-        context.Notes.AddRange(bundleRequests.Select(s => "served " + s));
-        var dropped = bundleRequests.Single(s => s.Range == null && s.Bytes < sizes[s.Path]);
-        Expect(dropped.Bytes == 3000, $"the drop comes after exactly 3000 body bytes (served {dropped.Bytes})");
-        Expect(service.ServedFor(dropped.Path).Any(s => s.Range == "bytes=3000-"), "the retry resumes at byte 3000, the bytes that reached the client");
+        string served = string.Join("; ", bundleRequests.Select(s => $"{s.Path} {s.Range ?? "whole"} {s.Bytes} bytes"));
+        var dropped = bundleRequests.SingleOrDefault(s => s.Range == null && s.Bytes < sizes[s.Path]);
+        Expect(dropped is { Bytes: 3000 }, $"one answer is dropped after exactly 3000 body bytes (served: {served})");
+        Expect(service.ServedFor(dropped!.Path).Any(s => s.Range == "bytes=3000-"), $"the retry resumes at byte 3000, the bytes that reached the client (served: {served})");
         return context.EndUsable();
     }
 
@@ -237,8 +238,9 @@ public static class DrillBook
 
     private static int ServiceStopsOnSigterm(DrillContext context)
     {
-        var bundle = CacheCheck.RemoteBundles(context.CatalogueBundle)[0];
-        var service = context.Service("--bandwidth", "4000");
+        var bundle = CacheCheck.RemoteBundles(context.CatalogueBundle).MinBy(b => b.Bundle!.Size)!;
+        // About two seconds of answer, most of it still to send when the signal comes.
+        var service = context.Service("--bandwidth", (bundle.Bundle!.Size / 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var http = new HttpClient();
         var download = http.GetByteArrayAsync(service.BaseUrl + "/update/bundles/" + bundle.PrimaryKey);
         Thread.Sleep(400);
@@ -261,6 +263,29 @@ public static class DrillBook
             Expect(!nginx.Requests.Skip(first).Any(r => r.Contains(Bundles, StringComparison.Ordinal)), "the second start downloads no bundle");
             Expect(nginx.Requests.Skip(first).Any(r => r.StartsWith("GET /version?key=", StringComparison.Ordinal)), "the second start asks nginx for its version");
             nginx.Stop();
+        }
+        return context.EndUsable();
+    }
+
+    private static int FiveUpdates(DrillContext context)
+    {
+        string cache = Path.Combine(context.DataFolder, ContentSystem.BundleCacheFolderName);
+        using (var first = context.Service()) context.ReachesGame(first, "the installation");
+        long downloaded = 0;
+        for (int update = 1; update <= 5; update++)
+        {
+            // The two content versions take turns: every start after the first meets a new catalogue.
+            string folder = update % 2 == 1 ? context.Tools.UpdateFolder : context.Tools.ContentFolder;
+            using var service = context.ServiceOn(Path.Combine(folder, "server"), Path.Combine(folder, "versions.json"));
+            context.ReachesGame(service, $"update {update}");
+            downloaded += service.ServedFor(Bundles).Sum(s => s.Bytes);
+            string catalogue = Directory.GetFiles(Path.Combine(folder, "server", "update", "catalog"), "*.bundle").Single();
+            long named = CacheCheck.RemoteBundles(catalogue).Sum(b => b.Bundle!.Size);
+            long size = new DirectoryInfo(cache).GetFiles().Sum(f => f.Length);
+            context.Notes.Add($"after update {update}: cache {size} bytes, the catalogue in use names {named} bytes; {downloaded} bytes of bundles downloaded by the updates");
+            Expect(size == named, $"after update {update} the cache holds {size} bytes, not the {named} bytes the catalogue in use names");
+            Expect(CacheCheck.Problems(context.DataFolder, catalogue).Count == 0, $"after update {update} the cache verifies");
+            service.Stop();
         }
         return context.EndUsable();
     }

@@ -47,18 +47,26 @@ foreach (var drill in drills)
     }
     if (failure == null) passed++;
     Console.WriteLine($"{(failure == null ? "pass" : "FAIL")}  {drill.Name} ({watch.Elapsed.TotalSeconds:0.0} s){(failure == null ? "" : ": " + failure)}");
-    if (failure != null)
-        foreach (var note in context.Notes) Console.WriteLine("      " + note);
+    foreach (var note in context.Notes) Console.WriteLine("      " + note);
 }
 try { Directory.Delete(root, recursive: true); }
 catch (IOException) { }
 Console.WriteLine($"drills: {passed} passed of {drills.Length}; files lost: {lost}");
 return passed == drills.Length && lost == 0 ? 0 : 1;
 
-// The client builds the sample content on its first start; the drills' services serve that build.
+// The client builds the sample content (and, with "--content-version 2", its update) on its first
+// start; the drills' services serve those builds.
 static void Prepare(Tools tools)
 {
-    var start = new ProcessStartInfo("dotnet", [tools.ClientDll, "--headless", "--frames", "1", "--content-service", "http://127.0.0.1:9", "--data-dir", Path.Combine(Path.GetTempPath(), "kelvora-drills-prepare")])
+    RunClient(tools, "--content-version", "2");
+    if (!File.Exists(tools.VersionsFile) || !File.Exists(Path.Combine(tools.UpdateFolder, "versions.json")))
+        throw new DrillException($"the content builds are missing after the client's first start ('{tools.VersionsFile}', '{tools.UpdateFolder}')");
+}
+
+static void RunClient(Tools tools, params string[] flags)
+{
+    string[] arguments = [tools.ClientDll, "--headless", "--frames", "1", "--data-dir", Path.Combine(Path.GetTempPath(), "kelvora-drills-prepare"), .. flags];
+    var start = new ProcessStartInfo("dotnet", arguments)
     {
         RedirectStandardOutput = true,
         RedirectStandardError = true,
@@ -69,6 +77,5 @@ static void Prepare(Tools tools)
     var errors = client.StandardError.ReadToEndAsync();
     if (!client.WaitForExit(TimeSpan.FromMinutes(8))) throw new DrillException("building the content took more than 8 minutes");
     client.WaitForExit();
-    if (client.ExitCode != 0 || !File.Exists(tools.VersionsFile))
-        throw new DrillException($"building the content failed (exit {client.ExitCode}):\n{output.Result}{errors.Result}");
+    if (client.ExitCode != 0) throw new DrillException($"building the content failed (exit {client.ExitCode}):\n{output.Result}{errors.Result}");
 }

@@ -13,6 +13,9 @@ public sealed record Tools(string Root, string ClientDll, string ContentServerDl
 
     public string VersionsFile => Path.Combine(ContentFolder, "versions.json");
 
+    /// <summary>The sample's second content version, an update of the first built with the same key (made by the client's "--content-version 2").</summary>
+    public string UpdateFolder => Path.Combine(Root, "artifacts", "content-v2");
+
     /// <summary>The tools built in the same configuration as the drills.</summary>
     /// <exception cref="DrillException">The repository root or a tool's output is not found.</exception>
     public static Tools Locate()

@@ -26,17 +26,15 @@ public sealed class BrowserRoadTests(GameContentFixture fixture)
         ClientContent.UseGameType(gameType);
         SceneManager.LoadScene(LauncherScene.Name);
 
-        FrameStepper.StepUntil(player, () => SceneManager.ActiveScene.Name == scene);
+        // The game's own code fills its texts once it runs; the review scene uses no game code.
+        FrameStepper.StepUntil(player, () => SceneManager.ActiveScene.Name == scene
+            && (gameType > 0 || SceneObject.FindObjectsOfType<Text>().Any(t => t.Value == "Glow stones 0 / 8")));
         for (int i = 0; i < BrowserLauncher.CleanUpFrames + 1; i++) player.Step();
 
         Assert.Contains(service.Requests, r => r.Path == "/version" && r.Status == 200);
         Assert.Contains(service.Requests, r => r.Path == "/update/bg/loading_1.png" && r.Status == 200);
         Assert.Null(SceneObject.Find("Mgr"));
-        if (gameType == 0)
-        {
-            Assert.Contains(SceneObject.FindObjectsOfType<Text>(), t => t.Value == "Hot-update code loaded from content");
-        }
-        else
+        if (gameType > 0)
         {
             Assert.Equal(BrowserPackage.ReviewPrefix + "1.json", Kelvora.Engine.Content.ContentSystem.SettingsFileName);
             Assert.Empty(SceneObject.FindObjectsWithTag(BrowserLauncher.UpdateTag));

@@ -39,6 +39,7 @@ public sealed class JavaClass(string name)
     /// <summary>The class's dotted name, such as "com.kelvora.hostsdk.HostBridge".</summary>
     public string Name { get; } = name;
 
+    /// <inheritdoc />
     public override string ToString() => Name;
 }
 
@@ -48,6 +49,7 @@ public sealed class JavaObject(string name)
     /// <summary>What the object is, for logs and errors: its class name or the name it was looked up by.</summary>
     public string Name { get; } = name;
 
+    /// <inheritdoc />
     public override string ToString() => Name;
 }
 

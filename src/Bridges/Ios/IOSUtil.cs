@@ -39,6 +39,7 @@ public static class IOSUtil
         func(param);
     }
 
+#pragma warning disable CS1591 // Each kit operation below goes to the kit's operation of the same name with its arguments, as the remarks on the class say; the kit defines what it does.
     public static void initOC() => Run(nameof(initOC));
     public static void initOCCallback() => Run(nameof(initOCCallback));
     public static void initSDK() => Run(nameof(initSDK));
@@ -97,6 +98,7 @@ public static class IOSUtil
     public static void AFOpenMiniGame(string info) => Run(nameof(AFOpenMiniGame), info);
     public static void CommonCmdSeq(string info) => Run(nameof(CommonCmdSeq), info);
     public static void GetMutualTaskProgress(string info) => Run(nameof(GetMutualTaskProgress), info);
+#pragma warning restore CS1591
 
     private static void Run(string operation, params object?[] args) => NativeHosts.Ios()?.Call(operation, args);
 

@@ -7,6 +7,7 @@ namespace Sdk.Ios;
 /// </summary>
 public enum OCEventKey
 {
+#pragma warning disable CS1591 // The codes are the native side's; the summary above groups them, and each event's text is the kit's.
     chooseImg = 0,
     ori = 1,
     login = 1000,
@@ -36,6 +37,7 @@ public enum OCEventKey
     commonCmdRes = 2015,
     delAccount = 3001,
     sdkBindCB = 4001,
+#pragma warning restore CS1591
 }
 
 /// <summary>A handler of a native event; <paramref name="param"/> is the text the native side sent with it.</summary>

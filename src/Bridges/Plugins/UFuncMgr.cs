@@ -16,6 +16,7 @@ public sealed class UFuncMgr : USingleton<UFuncMgr>
     /// <summary>The plug-in chosen at initialisation; never null once <see cref="USingleton{T}.Instance"/> has returned.</summary>
     public UFuncPluginsBase Func => _curFuncPlugin;
 
+    /// <summary>Chooses the plug-in of <see cref="Application.Platform"/>: Android's, iOS's, or the neutral base.</summary>
     protected override void Init()
     {
         _curFuncPlugin = new UFuncPluginsBase();

@@ -5,5 +5,6 @@ namespace Kelvora.Bridges;
 /// <summary>The iOS plug-in: answers through the iOS facade.</summary>
 public class UFuncPluginsIOS : UFuncPluginsBase
 {
+    /// <inheritdoc />
     public override string GetChannelId() => IOSUtil.getChannelId();
 }

@@ -20,6 +20,8 @@ public sealed class UHostBridgeMgr : USingleton<UHostBridgeMgr>
 
     private JavaObject? hostBridgeObj;
 
+    /// <summary>Opens the host bridge through "getInstance" and registers <see cref="MessageCallBack"/> with it.</summary>
+    /// <exception cref="JavaException">The class is missing, or a call failed or answered null.</exception>
     protected override void Init()
     {
         IJavaInterop java = NativeHosts.Java();
@@ -55,10 +57,13 @@ public sealed class UHostBridgeMgr : USingleton<UHostBridgeMgr>
         /// <summary>The Java interface implemented.</summary>
         public const string JavaInterface = "com.kelvora.hostsdk.IMessageCallback";
 
+        /// <summary>A message for a script caller; this client has no script side, so it is dropped.</summary>
         public void sendMessageToLua(int hashCode, string? message) { }
 
+        /// <summary>Tells that the callback <paramref name="hashCode"/> is no longer used; nothing is held for it here.</summary>
         public void releaseFunction(int hashCode) { }
 
+        /// <summary>Logs the call as a debug line on the main thread, in a later frame.</summary>
         public void callCScriptFunc(int hashCode, string? message) =>
             MainThread.Post(() => Log.Debug($"callCScriptFunc hashCode:{hashCode} message:{message}"));
 

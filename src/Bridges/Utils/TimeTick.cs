@@ -11,6 +11,7 @@ public class TimeTick
     private long m_startTick;
 
     /// <summary>Starts timing now under the label <paramref name="name"/>.</summary>
+    /// <param name="name">Label written in front of the timing lines.</param>
     /// <param name="clock">The clock read; the system clock when null.</param>
     public TimeTick(string name = "", TimeProvider? clock = null)
     {

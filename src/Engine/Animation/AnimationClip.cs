@@ -37,8 +37,10 @@ public sealed class CurveBinding
     /// <summary>The value over the clip's time, in seconds.</summary>
     public AnimationCurve Curve = new();
 
+    /// <summary>An empty binding, for scene files to fill.</summary>
     public CurveBinding() { }
 
+    /// <summary>A binding of <paramref name="curve"/> to <paramref name="property"/> of the <paramref name="component"/> on the object at <paramref name="path"/>.</summary>
     public CurveBinding(string path, string component, string property, AnimationCurve curve)
     {
         Path = path;
@@ -47,6 +49,7 @@ public sealed class CurveBinding
         Curve = curve;
     }
 
+    /// <inheritdoc />
     public override string ToString() => $"{(string.IsNullOrEmpty(Path) ? "." : Path)}:{Component}.{Property}";
 }
 
@@ -63,6 +66,7 @@ public sealed class AnimationClip
     /// <summary>The animated values.</summary>
     public List<CurveBinding> Curves = new();
 
+    /// <summary>An empty clip of length 0, for scene files to fill.</summary>
     public AnimationClip() { }
 
     /// <param name="name">Name the player plays the clip by.</param>

@@ -8,7 +8,7 @@ namespace Kelvora.Engine.Animation;
 /// picks from them which clip of the object's <see cref="AnimationPlayer"/> plays.
 /// </summary>
 /// <remarks>
-/// Parameters are declared (<see cref="AddParameter"/> or stored with the scene) and start at
+/// Parameters are declared (<see cref="AddParameter(AnimatorParameter)"/> or stored with the scene) and start at
 /// their declared defaults. Setting or reading a name that is not declared, or with the wrong
 /// kind, logs one warning per name naming the parameter and the object, and changes nothing
 /// (reads give the kind's default). In its late per-frame hook, after every per-frame hook has

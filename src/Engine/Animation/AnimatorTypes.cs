@@ -27,8 +27,10 @@ public sealed class AnimatorParameter
     /// <summary>Starting value of a bool parameter.</summary>
     public bool DefaultBool;
 
+    /// <summary>An unnamed float parameter, for scene files to fill.</summary>
     public AnimatorParameter() { }
 
+    /// <summary>A parameter named <paramref name="name"/> of <paramref name="type"/>, starting at 0 or false.</summary>
     public AnimatorParameter(string name, AnimatorParameterType type)
     {
         Name = name;
@@ -63,6 +65,7 @@ public struct AnimatorCondition
     /// <summary>The value numeric tests compare with.</summary>
     public float Threshold;
 
+    /// <summary>A test of <paramref name="parameter"/> by <paramref name="mode"/>, against <paramref name="threshold"/> for numeric tests.</summary>
     public AnimatorCondition(string parameter, AnimatorConditionMode mode, float threshold = 0f)
     {
         Parameter = parameter;
@@ -83,8 +86,10 @@ public sealed class AnimatorState
     /// <summary>Whether the animator stays in this state until its clip stops playing, whatever the parameters say.</summary>
     public bool WaitForClip;
 
+    /// <summary>An unnamed state without clip or conditions, for scene files to fill.</summary>
     public AnimatorState() { }
 
+    /// <summary>A state named <paramref name="name"/> that plays <paramref name="clip"/> while all <paramref name="conditions"/> hold.</summary>
     public AnimatorState(string name, string clip, params AnimatorCondition[] conditions)
     {
         Name = name;

@@ -20,6 +20,7 @@ public struct GradientColorKey
     /// <summary>Position in the gradient, 0 to 1.</summary>
     public float Time;
 
+    /// <summary>The key <paramref name="color"/> at <paramref name="time"/> (0 to 1).</summary>
     public GradientColorKey(Color color, float time)
     {
         Color = color;
@@ -35,6 +36,7 @@ public struct GradientAlphaKey
     /// <summary>Position in the gradient, 0 to 1.</summary>
     public float Time;
 
+    /// <summary>The key <paramref name="alpha"/> at <paramref name="time"/> (0 to 1).</summary>
     public GradientAlphaKey(float alpha, float time)
     {
         Alpha = alpha;

@@ -28,16 +28,22 @@ public struct Keyframe : IEquatable<Keyframe>
         OutTangent = outTangent;
     }
 
+    /// <summary>Whether time, value and both tangents are exactly equal (NaN equals NaN).</summary>
     public readonly bool Equals(Keyframe other) =>
         Time.Equals(other.Time) && Value.Equals(other.Value) && InTangent.Equals(other.InTangent) && OutTangent.Equals(other.OutTangent);
 
+    /// <inheritdoc />
     public override readonly bool Equals(object? obj) => obj is Keyframe other && Equals(other);
 
+    /// <inheritdoc />
     public override readonly int GetHashCode() => HashCode.Combine(Time, Value, InTangent, OutTangent);
 
+    /// <summary>Whether the keys are equal as in <see cref="Equals(Keyframe)"/>.</summary>
     public static bool operator ==(Keyframe a, Keyframe b) => a.Equals(b);
 
+    /// <summary>Whether the keys differ as in <see cref="Equals(Keyframe)"/>.</summary>
     public static bool operator !=(Keyframe a, Keyframe b) => !a.Equals(b);
 
+    /// <inheritdoc />
     public override readonly string ToString() => $"({Time}, {Value}, in {InTangent}, out {OutTangent})";
 }

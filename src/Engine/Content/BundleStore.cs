@@ -22,7 +22,10 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
     // file that still has both is not hashed again.
     private static readonly ConcurrentDictionary<string, (long Length, DateTime Written)> Verified = new(StringComparer.Ordinal);
 
-    private readonly ConcurrentDictionary<string, SemaphoreSlim> _bundleLocks = new(StringComparer.Ordinal);
+    // One gate per cached file for the whole process: every operation takes its own store, and
+    // loads of assets in the same bundle run at the same time, so a gate per store would let them
+    // download into the same partial file together.
+    private static readonly ConcurrentDictionary<string, SemaphoreSlim> BundleLocks = new(StringComparer.Ordinal);
 
     public string CacheFolder { get; } = cacheFolder;
 
@@ -87,7 +90,7 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
     public async Task<string> EnsureCachedAsync(string primaryKey, string url, BundleRequestOptions options, Action<long> onBytes, CancellationToken cancel)
     {
         string final = CachedPath(primaryKey);
-        var gate = _bundleLocks.GetOrAdd(primaryKey, _ => new SemaphoreSlim(1, 1));
+        var gate = BundleLocks.GetOrAdd(Path.GetFullPath(final), _ => new SemaphoreSlim(1, 1));
         await gate.WaitAsync(cancel);
         try
         {

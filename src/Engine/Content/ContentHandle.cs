@@ -8,7 +8,9 @@ public enum ContentOperationStatus
 {
     /// <summary>Still running.</summary>
     None,
+    /// <summary>Finished with a result.</summary>
     Succeeded,
+    /// <summary>Finished without a result; <see cref="ContentHandle.OperationException"/> says why.</summary>
     Failed,
 }
 
@@ -90,8 +92,10 @@ public abstract class ContentHandle : AsyncOperation
     /// <summary>What the operation is, for log lines.</summary>
     protected abstract string Describe();
 
+    /// <summary>Runs once when the handle is released; derived handles free what they hold.</summary>
     protected virtual void OnReleased() { }
 
+    /// <inheritdoc />
     protected override void OnAwaitResult()
     {
         if (Status == ContentOperationStatus.Failed)
@@ -153,20 +157,26 @@ public class ContentHandle<T> : ContentHandle
     /// <summary>Result of an await: the result, or the failure thrown.</summary>
     public new ResultAwaiter GetAwaiter() => new(this);
 
+    /// <summary>Awaiter of a content handle: resumes on the main thread in a frame after completion, with the result.</summary>
     public readonly struct ResultAwaiter(ContentHandle<T> handle) : System.Runtime.CompilerServices.INotifyCompletion
     {
         private readonly OperationAwaiter _inner = ((AsyncOperation)handle).GetAwaiter();
+        /// <summary>Always false, so every await yields to the frame loop.</summary>
         public bool IsCompleted => false;
+        /// <summary>The handle's result; throws <see cref="ContentException"/> when the operation failed.</summary>
         public T? GetResult()
         {
             _inner.GetResult();
             return handle._result;
         }
+        /// <summary>Schedules <paramref name="continuation"/> on the main thread after completion.</summary>
         public void OnCompleted(Action continuation) => _inner.OnCompleted(continuation);
     }
 
+    /// <inheritdoc />
     protected override string Describe() => _description;
 
+    /// <inheritdoc />
     protected override void OnReleased() => _onReleased?.Invoke(this);
 }
 

@@ -6,6 +6,7 @@ namespace Kelvora.Engine.Content;
 /// </summary>
 public sealed class ContentLocation
 {
+    /// <summary>A location; see the properties for what each part means. No dependencies unless given.</summary>
     public ContentLocation(string primaryKey, string internalId, string providerId, object? providerData = null,
         IReadOnlyList<ContentLocation>? dependencies = null, string? assetKind = null)
     {
@@ -38,6 +39,7 @@ public sealed class ContentLocation
     /// <summary>For assets the kind recorded by the build ("Texture", "Text", "Bytes", ...); null otherwise.</summary>
     public string? AssetKind { get; }
 
+    /// <inheritdoc />
     public override string ToString() => $"{PrimaryKey} ({InternalId})";
 }
 
@@ -60,13 +62,17 @@ internal sealed class CatalogLocator : IResourceLocator
 {
     private readonly Dictionary<string, IReadOnlyList<ContentLocation>> _byKey;
 
-    private CatalogLocator(string id, Dictionary<string, IReadOnlyList<ContentLocation>> byKey, string hash, ContentLocation? hashLocation)
+    private CatalogLocator(string id, Dictionary<string, IReadOnlyList<ContentLocation>> byKey, string hash, ContentLocation? hashLocation, IReadOnlySet<string> bundleKeys)
     {
         LocatorId = id;
         _byKey = byKey;
         Hash = hash;
         HashLocation = hashLocation;
+        BundleKeys = bundleKeys;
     }
+
+    /// <summary>The primary keys of every bundle the catalogue names.</summary>
+    public IReadOnlySet<string> BundleKeys { get; }
 
     public string LocatorId { get; }
 
@@ -104,6 +110,7 @@ internal sealed class CatalogLocator : IResourceLocator
         var byKey = new Dictionary<string, IReadOnlyList<ContentLocation>>(StringComparer.Ordinal);
         foreach (var (key, indices) in data.Keys)
             byKey[key] = indices.Select(index => locations[index]).ToArray();
-        return new CatalogLocator(id, byKey, hash, hashLocation);
+        var bundleKeys = data.Locations.Where(d => d.Provider == ContentProviders.Bundle).Select(d => d.PrimaryKey).ToHashSet(StringComparer.Ordinal);
+        return new CatalogLocator(id, byKey, hash, hashLocation, bundleKeys);
     }
 }

@@ -38,6 +38,9 @@ public static partial class ContentSystem
     /// <see cref="LoadSceneMode.Single"/> the open scenes are unloaded first); otherwise it waits
     /// as a pending scene until <see cref="SceneInstance.Activate"/>.
     /// </summary>
+    /// <param name="key">Address of the scene file.</param>
+    /// <param name="mode">How the scene joins the open ones when activated.</param>
+    /// <param name="activateOnLoad">Whether to activate the scene as soon as it is built.</param>
     /// <param name="priority">
     /// Rank of this load among scene loads: of the loads whose bundles are ready when the main
     /// thread next builds scenes, higher priorities are built (and complete) first, equal ones in
@@ -68,7 +71,7 @@ public static partial class ContentSystem
     /// <summary>Prefix of content addresses: the content folder's path in the project.</summary>
     public const string AddressPrefix = "Assets/AssetPackage/";
 
-    /// <param name="priority">Null builds the result as soon as its bundles are open; a rank queues the build with the other ranked ones (<see cref="SceneBuildQueue"/>).</param>
+    // A null priority builds the result as soon as its bundles are open; a rank queues the build with the other ranked ones.
     private static ContentHandle<T> LoadCore<T>(string key, string description, Func<ContentLocation, byte[], IAssetResolver, T> build, Action<T>? close, int? priority)
     {
         long startOrder = SceneBuildQueue.NextStartOrder();

@@ -26,6 +26,7 @@ public static partial class ContentSystem
     /// <summary>Primary key of the main catalogue's location.</summary>
     public const string MainCatalogKey = "MainCatalog";
 
+    /// <summary>The settings file name used until <see cref="SettingsFileName"/> is set.</summary>
     public const string DefaultSettingsFileName = "settings.json";
 
     /// <summary>Folder under the persistent data folder where catalogues fetched from a server are cached.</summary>

@@ -10,8 +10,10 @@ public sealed class SpriteProvider : IAssetProvider
 {
     private readonly TextureProvider _textures = new();
 
+    /// <inheritdoc />
     public Type ResultType => typeof(Sprite);
 
+    /// <inheritdoc />
     public object Load(ContentLocation location, byte[] bytes, IAssetResolver resolver)
     {
         var texture = (Texture2D)_textures.Load(location, bytes, resolver);

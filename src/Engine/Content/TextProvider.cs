@@ -8,8 +8,10 @@ public sealed class TextProvider : IAssetProvider
 {
     private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    /// <inheritdoc />
     public Type ResultType => typeof(string);
 
+    /// <inheritdoc />
     public object Load(ContentLocation location, byte[] bytes, IAssetResolver resolver)
     {
         var span = bytes.AsSpan();

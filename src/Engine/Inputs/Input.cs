@@ -33,6 +33,7 @@ public sealed class InputState
     public Vector2 MousePosition;
     /// <summary>Wheel movement this frame, positive away from the user.</summary>
     public float ScrollDelta;
+    /// <summary>The fingers on the screen in this frame, in the order they touched it.</summary>
     public readonly List<Touch> Touches = new();
     /// <summary>Text typed this frame.</summary>
     public string TypedText = "";
@@ -110,7 +111,9 @@ public static class Input
 
     /// <summary>Screen pixels, origin at the bottom left.</summary>
     public static Vector2 MousePosition => _current.MousePosition;
+    /// <summary>Wheel movement in this frame, in notches; positive away from the user, 0 when the wheel did not move.</summary>
     public static float MouseScrollDelta => _current.ScrollDelta;
+    /// <summary>Text typed in this frame, in order; empty when nothing was typed.</summary>
     public static string InputString => _current.TypedText;
 
     /// <summary>Number of fingers on the screen this frame.</summary>

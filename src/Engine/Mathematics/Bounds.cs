@@ -5,21 +5,29 @@ namespace Kelvora.Engine.Mathematics;
 /// <summary>An axis-aligned box given by its centre and extents (half its size).</summary>
 public struct Bounds : IEquatable<Bounds>
 {
+    /// <summary>The box's centre, in the units of the space it is given in.</summary>
     public Vector3 Center;
+    /// <summary>Half the box's size per axis; a negative component makes an empty, inside-out box.</summary>
     public Vector3 Extents;
 
+    /// <summary>A box centred on <paramref name="center"/> with the full edge lengths <paramref name="size"/>.</summary>
     public Bounds(Vector3 center, Vector3 size)
     {
         Center = center;
         Extents = size * 0.5f;
     }
 
+    /// <summary>Full edge lengths, twice <see cref="Extents"/>.</summary>
     public Vector3 Size { readonly get => Extents * 2f; set => Extents = value * 0.5f; }
+    /// <summary>The corner with the smallest coordinates.</summary>
     public readonly Vector3 Min => Center - Extents;
+    /// <summary>The corner with the largest coordinates.</summary>
     public readonly Vector3 Max => Center + Extents;
 
+    /// <summary>The box from corner <paramref name="min"/> to corner <paramref name="max"/>.</summary>
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
+    /// <summary>Makes the box span corner <paramref name="min"/> to corner <paramref name="max"/>.</summary>
     public void SetMinMax(Vector3 min, Vector3 max)
     {
         Extents = (max - min) * 0.5f;
@@ -87,10 +95,16 @@ public struct Bounds : IEquatable<Bounds>
         return true;
     }
 
+    /// <summary>Whether centre and extents are exactly equal.</summary>
     public readonly bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;
+    /// <inheritdoc />
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
+    /// <inheritdoc />
     public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
+    /// <summary>Whether the boxes are equal as in <see cref="Equals(Bounds)"/>.</summary>
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    /// <summary>Whether the boxes differ as in <see cref="Equals(Bounds)"/>.</summary>
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
+    /// <inheritdoc />
     public override readonly string ToString() => $"Center: {Center}, Extents: {Extents}";
 }

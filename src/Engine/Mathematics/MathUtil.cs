@@ -8,7 +8,9 @@ public static class MathUtil
     /// <summary>Squared length below which two vectors or colours count as equal.</summary>
     public const float EqualityEpsilonSquared = 9.9999994e-11f;
 
+    /// <summary>Radians per degree.</summary>
     public const float Deg2Rad = 0.017453292f;
+    /// <summary>Degrees per radian.</summary>
     public const float Rad2Deg = 57.29578f;
 
     /// <summary>
@@ -38,10 +40,13 @@ public static class MathUtil
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
 
+    /// <summary><paramref name="v"/> limited to 0..1; NaN stays NaN.</summary>
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
 
+    /// <summary>The value <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>, with t clamped to 0..1.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
 
+    /// <summary>How far <paramref name="v"/> lies from <paramref name="a"/> toward <paramref name="b"/>, clamped to 0..1; 0 when a equals b.</summary>
     public static float InverseLerp(float a, float b, float v) => a == b ? 0 : Clamp01((v - a) / (b - a));
 
     /// <summary>Moves <paramref name="current"/> towards <paramref name="target"/> by at most <paramref name="maxDelta"/>.</summary>

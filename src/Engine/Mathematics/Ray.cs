@@ -5,9 +5,12 @@ namespace Kelvora.Engine.Mathematics;
 /// <summary>A half-line from <see cref="Origin"/> along the unit vector <see cref="Direction"/>.</summary>
 public readonly struct Ray
 {
+    /// <summary>Where the ray starts.</summary>
     public Vector3 Origin { get; }
+    /// <summary>The ray's direction, unit length (zero for a ray built from a zero vector).</summary>
     public Vector3 Direction { get; }
 
+    /// <param name="origin">Where the ray starts.</param>
     /// <param name="direction">Normalised on construction; a zero vector stays zero.</param>
     public Ray(Vector3 origin, Vector3 direction)
     {
@@ -18,27 +21,33 @@ public readonly struct Ray
     /// <summary>The point at <paramref name="distance"/> world units along the ray.</summary>
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 
+    /// <inheritdoc />
     public override string ToString() => $"Origin: {Origin}, Dir: {Direction}";
 }
 
 /// <summary>A plane of points p with dot(Normal, p) + Distance = 0.</summary>
 public readonly struct Plane3
 {
+    /// <summary>The plane's unit normal; points with a positive <see cref="GetDistanceToPoint"/> lie on its side.</summary>
     public Vector3 Normal { get; }
+    /// <summary>The plane's offset: minus the signed distance of the origin along <see cref="Normal"/>.</summary>
     public float Distance { get; }
 
+    /// <summary>The plane through <paramref name="point"/> facing <paramref name="normal"/> (normalised here).</summary>
     public Plane3(Vector3 normal, Vector3 point)
     {
         Normal = Vector3.Normalize(normal);
         Distance = -Vector3.Dot(Normal, point);
     }
 
+    /// <summary>The plane facing <paramref name="normal"/> (normalised here) with offset <paramref name="distance"/>.</summary>
     public Plane3(Vector3 normal, float distance)
     {
         Normal = Vector3.Normalize(normal);
         Distance = distance;
     }
 
+    /// <summary>Signed distance of <paramref name="point"/> from the plane in world units: positive on the side <see cref="Normal"/> points to.</summary>
     public float GetDistanceToPoint(Vector3 point) => Vector3.Dot(Normal, point) + Distance;
 
     /// <summary>

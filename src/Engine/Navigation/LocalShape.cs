@@ -15,30 +15,80 @@ internal readonly struct LocalShape
     public readonly float Radius, HalfLength;
     public readonly byte Area;
     public readonly Vector3 Min, Max;
-    public readonly ulong Hash;
 
     public LocalShape(in NavMeshBuildSource source, Quaternion toLocal, Vector3 origin)
     {
         Kind = source.Shape;
-        var rotation = Quaternion.Normalize(toLocal * source.Rotation);
-        Center = Vector3.Transform(source.Position - origin, toLocal);
-        AxisX = Vector3.Transform(Vector3.UnitX, rotation);
-        AxisY = Vector3.Transform(Vector3.UnitY, rotation);
-        AxisZ = Vector3.Transform(Vector3.UnitZ, rotation);
+        if (toLocal.IsIdentity && source.Rotation.IsIdentity)
+        {
+            // The common case of level geometry in an unrotated mesh: no rotation to apply.
+            Center = source.Position - origin;
+            AxisX = Vector3.UnitX;
+            AxisY = Vector3.UnitY;
+            AxisZ = Vector3.UnitZ;
+        }
+        else
+        {
+            var rotation = Quaternion.Normalize(toLocal * source.Rotation);
+            Center = Vector3.Transform(source.Position - origin, toLocal);
+            AxisX = Vector3.Transform(Vector3.UnitX, rotation);
+            AxisY = Vector3.Transform(Vector3.UnitY, rotation);
+            AxisZ = Vector3.Transform(Vector3.UnitZ, rotation);
+        }
         Half = source.Size * 0.5f;
         Radius = Half.X;
         HalfLength = MathF.Max(0, Half.Y - Radius);
         Area = (byte)Math.Clamp(source.Area, 0, NavMeshArea.Count - 1);
-        Vector3 extent = Kind switch
-        {
-            NavMeshBuildSourceShape.Sphere => new Vector3(Radius),
-            NavMeshBuildSourceShape.Capsule => Vector3.Abs(AxisY) * HalfLength + new Vector3(Radius),
-            _ => Vector3.Abs(AxisX) * Half.X + Vector3.Abs(AxisY) * Half.Y + Vector3.Abs(AxisZ) * Half.Z,
-        };
+        var extent = Extent(Kind, AxisX, AxisY, AxisZ, Half);
         Min = Center - extent;
         Max = Center + extent;
         if (Kind == NavMeshBuildSourceShape.Capsule) AxisX = AxisY;
-        Hash = HashOf(this);
+    }
+
+    /// <summary>The local box of <paramref name="source"/>'s shape, without making the shape when nothing is rotated.</summary>
+    public static void BoundsOf(in NavMeshBuildSource source, Quaternion toLocal, Vector3 origin, out Vector3 min, out Vector3 max)
+    {
+        if (!(toLocal.IsIdentity && source.Rotation.IsIdentity))
+        {
+            var shape = new LocalShape(source, toLocal, origin);
+            min = shape.Min;
+            max = shape.Max;
+            return;
+        }
+        var center = source.Position - origin;
+        var extent = Extent(source.Shape, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, source.Size * 0.5f);
+        min = center - extent;
+        max = center + extent;
+    }
+
+    /// <summary>Half the size of the shape's box along the local axes.</summary>
+    private static Vector3 Extent(NavMeshBuildSourceShape kind, Vector3 axisX, Vector3 axisY, Vector3 axisZ, Vector3 half)
+    {
+        float radius = half.X, halfLength = MathF.Max(0, half.Y - radius);
+        return kind switch
+        {
+            NavMeshBuildSourceShape.Sphere => new Vector3(radius),
+            NavMeshBuildSourceShape.Capsule => Vector3.Abs(axisY) * halfLength + new Vector3(radius),
+            _ => Vector3.Abs(axisX) * half.X + Vector3.Abs(axisY) * half.Y + Vector3.Abs(axisZ) * half.Z,
+        };
+    }
+
+    /// <summary>
+    /// A 64-bit hash of everything about <paramref name="source"/> that decides what it rasterises to
+    /// in a given mesh frame.
+    /// </summary>
+    public static ulong HashOf(in NavMeshBuildSource source)
+    {
+        ulong h = 14695981039346656037UL ^ (ulong)source.Shape ^ ((ulong)(uint)source.Area << 8);
+        h = Mix(h, source.Position);
+        var q = source.Rotation;
+        h = Mix(h, new Vector3(q.X, q.Y, q.Z));
+        h = (h ^ BitConverter.SingleToUInt32Bits(q.W)) * 1099511628211UL;
+        h = Mix(h, source.Size);
+        // A finishing scramble, so that tile hashes folded from many similar sources stay apart.
+        h = (h ^ (h >> 30)) * 0xBF58476D1CE4E5B9UL;
+        h = (h ^ (h >> 27)) * 0x94D049BB133111EBUL;
+        return h ^ (h >> 31);
     }
 
     /// <summary>
@@ -167,17 +217,11 @@ internal readonly struct LocalShape
         return false;
     }
 
-    private static ulong HashOf(in LocalShape s)
+    private static ulong Mix(ulong h, Vector3 v)
     {
-        var h = new HashCode();
-        h.Add((int)s.Kind);
-        h.Add(s.Center);
-        h.Add(s.AxisX);
-        h.Add(s.AxisY);
-        h.Add(s.AxisZ);
-        h.Add(s.Half);
-        h.Add(s.Area);
-        var low = (uint)h.ToHashCode();
-        return ((ulong)low << 32) ^ (uint)HashCode.Combine(s.Min, s.Max, low);
+        h = (h ^ BitConverter.SingleToUInt32Bits(v.X)) * 1099511628211UL;
+        h = (h ^ BitConverter.SingleToUInt32Bits(v.Y)) * 1099511628211UL;
+        h = (h ^ BitConverter.SingleToUInt32Bits(v.Z)) * 1099511628211UL;
+        return h ^ (h >> 29);
     }
 }

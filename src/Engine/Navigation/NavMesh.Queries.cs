@@ -38,8 +38,7 @@ public static partial class NavMesh
         if (!IsFinite(sourcePosition) || !IsFinite(targetPosition)) return false;
         if (!FindEndpoint(sourcePosition, areaMask, out var start, out var startPoint)) return false;
         if (!FindEndpoint(targetPosition, areaMask, out var goal, out var goalPoint)) return false;
-        EnsureLinks();
-        return Search.Run(start, startPoint, goal, goalPoint, areaMask, path);
+        return Search.Run(EnsureGraph(), start, startPoint, goal, goalPoint, areaMask, path);
     }
 
     /// <summary>
@@ -222,19 +221,23 @@ public static partial class NavMesh
         return point;
     }
 
-    /// <summary>Re-resolves the ends of the off-mesh links onto the mesh after the mesh or a link changed.</summary>
-    internal static void EnsureLinks()
+    /// <summary>
+    /// The polygon graph of the added data, renumbered after the data changed, with the off-mesh
+    /// links' ends re-resolved onto the mesh after the mesh or a link changed.
+    /// </summary>
+    internal static PolyGraph EnsureGraph()
     {
-        bool dirty = _linksResolvedAt != Version;
-        foreach (var link in OffMeshLinks) dirty |= link.HasMoved;
-        if (!dirty) return;
-        LinkEdges.Clear();
-        foreach (var link in OffMeshLinks) link.Resolve(LinkEdges);
-        _linksResolvedAt = Version;
+        bool renumbered = Graph.BuiltAt != Version;
+        if (renumbered) Graph.Build(Live, Version);
+        bool moved = false;
+        foreach (var link in OffMeshLinks) moved |= link.HasMoved;
+        if (!renumbered && !moved) return Graph;
+        Graph.ClearLinkEdges();
+        foreach (var link in OffMeshLinks) link.Resolve(Graph);
+        return Graph;
     }
 
-    private static int _linksResolvedAt = -1;
-    internal static readonly Dictionary<long, List<LinkEdge>> LinkEdges = new();
+    private static readonly PolyGraph Graph = new();
 
     internal static void LinksChanged() => MarkChanged();
 }

@@ -53,6 +53,7 @@ public static partial class NavMesh
     }
 
     /// <summary>Adds <paramref name="data"/> so queries see it, and returns its handle. The same data may be added more than once.</summary>
+    /// <param name="data">Built data, from a build or a surface.</param>
     /// <param name="owner">Any object to remember as the instance's owner (for example a surface component); may be null.</param>
     public static NavMeshDataInstance AddNavMeshData(NavMeshData data, object? owner = null)
     {

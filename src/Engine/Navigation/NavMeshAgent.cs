@@ -245,6 +245,7 @@ public sealed class NavMeshAgent : Behaviour
         WriteTransform();
     }
 
+    /// <inheritdoc />
     protected override void OnEnabled()
     {
         NavMesh.Agents.Add(this);
@@ -254,6 +255,7 @@ public sealed class NavMeshAgent : Behaviour
         else WriteTransform();
     }
 
+    /// <inheritdoc />
     protected override void OnDisabled()
     {
         NavMesh.Agents.Remove(this);
@@ -262,6 +264,7 @@ public sealed class NavMeshAgent : Behaviour
         _onLink = false;
     }
 
+    /// <inheritdoc />
     protected override void Update() => Step(Time.DeltaTime);
 
     /// <summary>Puts the agent on the nearest mesh point within its height of <paramref name="point"/>.</summary>

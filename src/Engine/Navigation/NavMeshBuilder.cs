@@ -25,8 +25,11 @@ public static class NavMeshBuilder
     /// is in <paramref name="includedLayerMask"/>, trigger volumes included; character controllers
     /// (the agents' own bodies) and colliders of no volume are left out.
     /// </summary>
+    /// <param name="includedWorldBounds">World box a collider's box must overlap.</param>
+    /// <param name="includedLayerMask">Layers whose colliders are collected.</param>
     /// <param name="defaultArea">The area of sources no markup overrides.</param>
     /// <param name="markups">Per-subtree overrides (ignore, area); may be null.</param>
+    /// <param name="results">Receives the sources; cleared first.</param>
     /// <exception cref="ArgumentOutOfRangeException">The box is not finite or has a negative size.</exception>
     public static void CollectSources(Bounds includedWorldBounds, int includedLayerMask, int defaultArea,
         IReadOnlyList<NavMeshBuildMarkup>? markups, List<NavMeshBuildSource> results)
@@ -54,11 +57,12 @@ public static class NavMeshBuilder
 
     private static void AddSources(IEnumerable<Collider> colliders, int defaultArea, IReadOnlyList<NavMeshBuildMarkup>? markups, List<NavMeshBuildSource> results)
     {
+        var byRoot = MarkupsByRoot(markups);
         foreach (var collider in colliders)
         {
             if (collider is CharacterController) continue;
             int area = defaultArea;
-            if (MarkupFor(collider.Transform, markups) is { } markup)
+            if (MarkupFor(collider.Transform, byRoot) is { } markup)
             {
                 if (markup.IgnoreFromBuild) continue;
                 if (markup.OverrideArea) area = markup.Area;
@@ -67,12 +71,22 @@ public static class NavMeshBuilder
         }
     }
 
-    private static NavMeshBuildMarkup? MarkupFor(Transform transform, IReadOnlyList<NavMeshBuildMarkup>? markups)
+    /// <summary>The markups by their root; of several for one root the first in the list counts.</summary>
+    private static Dictionary<Transform, NavMeshBuildMarkup>? MarkupsByRoot(IReadOnlyList<NavMeshBuildMarkup>? markups)
     {
         if (markups == null || markups.Count == 0) return null;
+        var byRoot = new Dictionary<Transform, NavMeshBuildMarkup>(markups.Count);
+        foreach (var markup in markups)
+            if (markup.Root != null) byRoot.TryAdd(markup.Root, markup);
+        return byRoot;
+    }
+
+    /// <summary>The markup of the nearest marked ancestor of <paramref name="transform"/> (itself included).</summary>
+    private static NavMeshBuildMarkup? MarkupFor(Transform transform, Dictionary<Transform, NavMeshBuildMarkup>? byRoot)
+    {
+        if (byRoot == null) return null;
         for (var t = transform; t != null; t = t.Parent)
-            foreach (var markup in markups)
-                if (markup.Root == t) return markup;
+            if (byRoot.TryGetValue(t, out var markup)) return markup;
         return null;
     }
 
@@ -89,7 +103,7 @@ public static class NavMeshBuilder
         Require(settings, localBounds);
         var data = new NavMeshData(settings, localBounds, position, rotation);
         if (sources.Count == 0) Log.Warning($"Navigation mesh build: no sources inside the box {localBounds}; the mesh is empty");
-        var set = TileSet.Compute(settings, sources.ToArray(), localBounds, data.Position, data.Rotation, null);
+        var set = TileSet.Compute(settings, sources, localBounds, data.Position, data.Rotation, null);
         TileStitcher.Install(data, set);
         return data;
     }
@@ -105,7 +119,7 @@ public static class NavMeshBuilder
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(sources);
         Require(settings, localBounds);
-        var set = TileSet.Compute(settings, sources.ToArray(), localBounds, data.Position, data.Rotation, PreviousTiles.Of(data));
+        var set = TileSet.Compute(settings, sources, localBounds, data.Position, data.Rotation, PreviousTiles.Of(data));
         Install(data, set, settings, localBounds);
         return set.Rebuilt;
     }

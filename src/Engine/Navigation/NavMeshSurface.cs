@@ -78,8 +78,10 @@ public sealed class NavMeshSurface : Behaviour
         _instance = default;
     }
 
+    /// <inheritdoc />
     protected override void OnEnabled() => AddData();
 
+    /// <inheritdoc />
     protected override void OnDisabled() => RemoveData();
 
     private List<NavMeshBuildSource> CollectSources()

@@ -61,12 +61,14 @@ public sealed class OffMeshLink : Behaviour
 
     internal (Vector3 Start, Vector3 End) MeshEnds { get; private set; }
 
+    /// <inheritdoc />
     protected override void OnEnabled()
     {
         NavMesh.OffMeshLinks.Add(this);
         NavMesh.LinksChanged();
     }
 
+    /// <inheritdoc />
     protected override void OnDisabled()
     {
         NavMesh.OffMeshLinks.Remove(this);
@@ -74,7 +76,7 @@ public sealed class OffMeshLink : Behaviour
         NavMesh.LinksChanged();
     }
 
-    internal void Resolve(Dictionary<long, List<LinkEdge>> edges)
+    internal void Resolve(PolyGraph graph)
     {
         _resolvedStart = StartPosition;
         _resolvedEnd = EndPosition;
@@ -92,13 +94,7 @@ public sealed class OffMeshLink : Behaviour
         _warned = false;
         IsConnected = true;
         MeshEnds = (fromPoint, toPoint);
-        Add(edges, from, new LinkEdge(this, fromPoint, to, toPoint));
-        if (BiDirectional) Add(edges, to, new LinkEdge(this, toPoint, from, fromPoint));
-    }
-
-    private static void Add(Dictionary<long, List<LinkEdge>> edges, PolyRef at, LinkEdge edge)
-    {
-        if (!edges.TryGetValue(at.Key, out var list)) edges[at.Key] = list = new List<LinkEdge>();
-        list.Add(edge);
+        graph.AddLinkEdge(from, new LinkEdge(this, fromPoint, to, toPoint));
+        if (BiDirectional) graph.AddLinkEdge(to, new LinkEdge(this, toPoint, from, fromPoint));
     }
 }

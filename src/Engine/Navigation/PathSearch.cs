@@ -7,44 +7,47 @@ namespace Kelvora.Engine.Navigation;
 /// string-pulling of the corridor into corners. Each polygon is entered at the middle of the
 /// edge stretch it was reached through; costs are straight distances between those points.
 /// </summary>
-/// <remarks>One instance serves every query on the main thread and keeps its buffers.</remarks>
+/// <remarks>One instance serves every query on the main thread and keeps its buffers, so a query allocates nothing but its result.</remarks>
 internal sealed class PathSearch
 {
     private struct Node
     {
-        public PolyRef Ref;
         public int Parent;
         public float G;
         public Vector3 Pos;
         public Vector3 Left, Right;
         public OffMeshLink? Link;
         public Vector3 LinkFrom;
-        public bool Closed;
     }
 
-    private readonly Dictionary<long, int> _index = new();
-    private Node[] _nodes = new Node[256];
-    private int _count;
+    // Per polygon id; a node belongs to this query when its stamp equals the query's generation,
+    // so nothing is cleared between queries.
+    private Node[] _nodes = [];
+    private int[] _openedAt = [], _closedAt = [];
+    private int _generation;
+    private PolyGraph _graph = null!;
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<int> _chain = new();
     private readonly List<(Vector3 Left, Vector3 Right)> _portals = new();
     private readonly List<Vector3> _corners = new();
 
-    public bool Run(PolyRef start, Vector3 startPoint, PolyRef goal, Vector3 goalPoint, int areaMask, NavMeshPath path)
+    public bool Run(PolyGraph graph, PolyRef start, Vector3 startPoint, PolyRef goal, Vector3 goalPoint, int areaMask, NavMeshPath path)
     {
-        _index.Clear();
+        Prepare(graph);
         _open.Clear();
-        _count = 0;
-        int first = AddNode(start, -1, 0, startPoint);
-        _open.Enqueue(first, Vector3.Distance(startPoint, goalPoint));
+        int first = graph.IdOf(start), target = graph.IdOf(goal);
+        float firstH = Vector3.Distance(startPoint, goalPoint);
+        _openedAt[first] = _generation;
+        _nodes[first] = new Node { Parent = -1, G = 0, Pos = startPoint };
+        _open.Enqueue(first, firstH);
         int best = first;
-        float bestH = Vector3.Distance(startPoint, goalPoint);
+        float bestH = firstH;
         int reached = -1;
         while (_open.TryDequeue(out int current, out _))
         {
-            if (_nodes[current].Closed) continue;
-            _nodes[current].Closed = true;
-            if (_nodes[current].Ref == goal)
+            if (_closedAt[current] == _generation) continue;
+            _closedAt[current] = _generation;
+            if (current == target)
             {
                 reached = current;
                 break;
@@ -57,7 +60,7 @@ internal sealed class PathSearch
         var endPoint = goalPoint;
         if (reached < 0)
         {
-            var bestRef = _nodes[best].Ref;
+            var bestRef = graph.Refs[best];
             var data = NavMesh.DataOf(bestRef);
             ref readonly var p = ref NavMesh.PolyOf(bestRef);
             var local = data.ToLocal(goalPoint);
@@ -68,78 +71,74 @@ internal sealed class PathSearch
         return true;
     }
 
-    private int AddNode(PolyRef r, int parent, float g, Vector3 pos)
+    /// <summary>Sizes the per-id arrays to the graph and starts a new generation.</summary>
+    private void Prepare(PolyGraph graph)
     {
-        if (_count == _nodes.Length) Array.Resize(ref _nodes, _count * 2);
-        _nodes[_count] = new Node { Ref = r, Parent = parent, G = g, Pos = pos };
-        _index[r.Key] = _count;
-        return _count++;
+        _graph = graph;
+        if (_nodes.Length < graph.Count)
+        {
+            int n = Math.Max(graph.Count, _nodes.Length * 2);
+            _nodes = new Node[n];
+            _openedAt = new int[n];
+            _closedAt = new int[n];
+            _generation = 0;
+        }
+        if (_generation == int.MaxValue)
+        {
+            Array.Clear(_openedAt);
+            Array.Clear(_closedAt);
+            _generation = 0;
+        }
+        _generation++;
     }
 
     private void Expand(int current, Vector3 goalPoint, int areaMask, ref int best, ref float bestH)
     {
-        var r = _nodes[current].Ref;
-        var data = NavMesh.DataOf(r);
-        var tile = data.Tiles[r.Tile]!;
-        ref readonly var p = ref tile.Polys[r.Poly];
-        for (int i = p.FirstLink; i < p.FirstLink + p.LinkCount; i++)
-            Consider(current, data, p, tile.Links[i], new PolyRef(r.Slot, r.Tile, tile.Links[i].Poly), goalPoint, areaMask, ref best, ref bestH);
-        if (tile.External[r.Poly] is { } external)
-            foreach (var link in external)
-                Consider(current, data, p, link, new PolyRef(r.Slot, link.Tile, link.Poly), goalPoint, areaMask, ref best, ref bestH);
-        if (NavMesh.LinkEdges.TryGetValue(r.Key, out var edges))
+        var graph = _graph;
+        float g0 = _nodes[current].G;
+        var pos0 = _nodes[current].Pos;
+        for (int e = graph.EdgeStart[current], end = graph.EdgeStart[current + 1]; e < end; e++)
         {
-            foreach (var edge in edges)
-            {
-                if ((areaMask & (1 << edge.Link.Area)) == 0 || (areaMask & (1 << NavMesh.PolyOf(edge.To).Area)) == 0) continue;
-                float g = _nodes[current].G + Vector3.Distance(_nodes[current].Pos, edge.From) + Vector3.Distance(edge.From, edge.ToPoint) * edge.Link.CostFactor;
-                int n = Open(edge.To, current, g, edge.ToPoint, goalPoint, ref best, ref bestH);
-                if (n < 0) continue;
-                _nodes[n].Link = edge.Link;
-                _nodes[n].LinkFrom = edge.From;
-            }
+            int to = graph.EdgeTo[e];
+            if ((areaMask & (1 << graph.Areas[to])) == 0) continue;
+            var mid = graph.EdgeMid[e];
+            if (!Open(to, current, g0 + Vector3.Distance(pos0, mid), mid, goalPoint, ref best, ref bestH)) continue;
+            _nodes[to].Left = graph.EdgeLeft[e];
+            _nodes[to].Right = graph.EdgeRight[e];
+            _nodes[to].Link = null;
+        }
+        if (graph.LinkEdges[current] is not { Count: > 0 } links) return;
+        foreach (var edge in links)
+        {
+            int to = graph.IdOf(edge.To);
+            if ((areaMask & (1 << edge.Link.Area)) == 0 || (areaMask & (1 << graph.Areas[to])) == 0) continue;
+            float g = g0 + Vector3.Distance(pos0, edge.From) + Vector3.Distance(edge.From, edge.ToPoint) * edge.Link.CostFactor;
+            if (!Open(to, current, g, edge.ToPoint, goalPoint, ref best, ref bestH)) continue;
+            _nodes[to].Link = edge.Link;
+            _nodes[to].LinkFrom = edge.From;
         }
     }
 
-    private void Consider(int current, NavMeshData data, in NavPoly from, in NavLink link, PolyRef to, Vector3 goalPoint, int areaMask, ref int best, ref float bestH)
+    /// <summary>Opens or improves the node of <paramref name="id"/>; false when nothing changed.</summary>
+    private bool Open(int id, int parent, float g, Vector3 pos, Vector3 goalPoint, ref int best, ref float bestH)
     {
-        ref readonly var target = ref NavMesh.PolyOf(to);
-        if ((areaMask & (1 << target.Area)) == 0) return;
-        float y = MathF.Max(from.Y, target.Y);
-        var a = data.ToWorld(new Vector3(link.AX, y, link.AZ));
-        var b = data.ToWorld(new Vector3(link.BX, y, link.BZ));
-        var mid = (a + b) * 0.5f;
-        float g = _nodes[current].G + Vector3.Distance(_nodes[current].Pos, mid);
-        int n = Open(to, current, g, mid, goalPoint, ref best, ref bestH);
-        if (n < 0) return;
-        // Left and right as seen travelling out of the polygon we come from.
-        var c = data.ToWorld(new Vector3(from.CenterX, from.Y, from.CenterZ));
-        bool aIsLeft = Funnel.Cross(c, b, a) > 0;
-        _nodes[n].Left = aIsLeft ? a : b;
-        _nodes[n].Right = aIsLeft ? b : a;
-        _nodes[n].Link = null;
-    }
-
-    /// <summary>Opens or improves the node of <paramref name="r"/>; returns its index, or -1 when nothing changed.</summary>
-    private int Open(PolyRef r, int parent, float g, Vector3 pos, Vector3 goalPoint, ref int best, ref float bestH)
-    {
-        int n;
-        if (_index.TryGetValue(r.Key, out n))
+        if (_openedAt[id] == _generation)
         {
-            if (_nodes[n].Closed || g >= _nodes[n].G) return -1;
-            _nodes[n].Parent = parent;
-            _nodes[n].G = g;
-            _nodes[n].Pos = pos;
+            if (_closedAt[id] == _generation || g >= _nodes[id].G) return false;
         }
-        else n = AddNode(r, parent, g, pos);
+        else _openedAt[id] = _generation;
+        ref var node = ref _nodes[id];
+        node.Parent = parent;
+        node.G = g;
+        node.Pos = pos;
         float h = Vector3.Distance(pos, goalPoint);
         if (h < bestH)
         {
             bestH = h;
-            best = n;
+            best = id;
         }
-        _open.Enqueue(n, g + h);
-        return n;
+        _open.Enqueue(id, g + h);
+        return true;
     }
 
     private void BuildCorners(int last, Vector3 startPoint, Vector3 endPoint, NavMeshPath path)
@@ -166,8 +165,6 @@ internal sealed class PathSearch
             _portals.Clear();
         }
         Funnel.Pull(segmentStart, _portals, endPoint, _corners);
-        var links = path.LinkCorners.ToArray();
         path.Set(_corners, NavMeshPathStatus.PathComplete);
-        path.LinkCorners.AddRange(links);
     }
 }

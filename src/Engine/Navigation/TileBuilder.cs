@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kelvora.Engine.Navigation;
 
 /// <summary>
@@ -54,16 +56,18 @@ internal sealed class TileBuilder
     public int Border => _border;
 
     /// <summary>
-    /// Builds tile (<paramref name="tx"/>, <paramref name="tz"/>) from <paramref name="shapes"/>,
-    /// limited to the cell and height ranges of <paramref name="limits"/>.
+    /// Builds tile (<paramref name="tx"/>, <paramref name="tz"/>) from the <paramref name="sources"/>
+    /// at <paramref name="indices"/>, taken into the mesh frame by <paramref name="toLocal"/> about
+    /// <paramref name="origin"/>, limited to the cell and height ranges of <paramref name="limits"/>.
     /// </summary>
-    public NavMeshTile Build(int tx, int tz, ReadOnlySpan<LocalShape> shapes, ReadOnlySpan<int> shapeIndices, in CellLimits limits)
+    public NavMeshTile Build(int tx, int tz, IReadOnlyList<NavMeshBuildSource> sources, ReadOnlySpan<int> indices,
+        Quaternion toLocal, Vector3 origin, in CellLimits limits)
     {
         int ox = tx * _tileSize - _border, oz = tz * _tileSize - _border;
         Array.Fill(_head, None);
         _spanCount = 0;
         _freeList = None;
-        foreach (int index in shapeIndices) Rasterise(shapes[index], ox, oz, limits);
+        foreach (int index in indices) Rasterise(new LocalShape(sources[index], toLocal, origin), ox, oz, limits);
         Compact(limits);
         Connect();
         Erode();

@@ -17,16 +17,16 @@ internal sealed class TileSet
     public bool[] Fresh = [];
 
     /// <summary>The tile grid, hashes and tiles for <paramref name="sources"/> within <paramref name="localBounds"/>.</summary>
+    /// <param name="settings">The agent and voxel settings of the build.</param>
+    /// <param name="sources">The geometry, in world space.</param>
+    /// <param name="localBounds">The box to build in, in the data's own frame.</param>
+    /// <param name="position">Where the data's frame sits in the world.</param>
+    /// <param name="rotation">How the data's frame is turned in the world.</param>
     /// <param name="previous">The data whose unchanged tiles are kept, or null to build every tile.</param>
-    public static TileSet Compute(in NavMeshBuildSettings settings, NavMeshBuildSource[] sources, Bounds localBounds,
+    public static TileSet Compute(in NavMeshBuildSettings settings, IReadOnlyList<NavMeshBuildSource> sources, Bounds localBounds,
         Vector3 position, Quaternion rotation, PreviousTiles? previous)
     {
         var toLocal = Quaternion.Conjugate(rotation);
-        var shapes = new LocalShape[sources.Length];
-        int shapeCount = 0;
-        foreach (var source in sources)
-            if (source.HasVolume) shapes[shapeCount++] = new LocalShape(source, toLocal, position);
-
         float cs = settings.VoxelSize, ch = settings.VoxelHeight;
         int t = settings.TileSize;
         var min = localBounds.Min;
@@ -48,19 +48,42 @@ internal sealed class TileSet
 
         var builder = new TileBuilder(settings);
         int border = builder.Border;
-        var perTile = new List<int>?[tileCount];
-        for (int i = 0; i < shapeCount; i++)
+        // The sources touching each tile (its border included), as runs of one flat array: count
+        // per tile, then place, so no list is made per tile. Only a source's box and hash are
+        // needed here; its shape is made when a tile it touches is built, so an update that
+        // rebuilds one tile makes only that tile's shapes.
+        int count = sources.Count;
+        var tileRanges = new (int Tx0, int Tx1, int Tz0, int Tz1)[count];
+        var sourceHashes = new ulong[count];
+        var runStart = new int[tileCount + 1];
+        for (int i = 0; i < count; i++)
         {
-            ref readonly var shape = ref shapes[i];
-            int c0x = (int)MathF.Ceiling(shape.Min.X / cs - 0.5f), c1x = (int)MathF.Floor(shape.Max.X / cs - 0.5f);
-            int c0z = (int)MathF.Ceiling(shape.Min.Z / cs - 0.5f), c1z = (int)MathF.Floor(shape.Max.Z / cs - 0.5f);
+            var source = sources[i];
+            tileRanges[i] = (0, -1, 0, -1);
+            if (!source.HasVolume) continue;
+            LocalShape.BoundsOf(source, toLocal, position, out var shapeMin, out var shapeMax);
+            int c0x = (int)MathF.Ceiling(shapeMin.X / cs - 0.5f), c1x = (int)MathF.Floor(shapeMax.X / cs - 0.5f);
+            int c0z = (int)MathF.Ceiling(shapeMin.Z / cs - 0.5f), c1z = (int)MathF.Floor(shapeMax.Z / cs - 0.5f);
             if (c0x > c1x || c0z > c1z) continue;
-            if (shape.Max.Y / ch < limits.MinY - 1 || shape.Min.Y / ch > limits.MaxY + 1) continue;
-            int tx0 = Math.Max(set.MinX, FloorDiv(c0x - border, t)), tx1 = Math.Min(set.MinX + set.CountX - 1, FloorDiv(c1x + border, t));
-            int tz0 = Math.Max(set.MinZ, FloorDiv(c0z - border, t)), tz1 = Math.Min(set.MinZ + set.CountZ - 1, FloorDiv(c1z + border, t));
+            if (shapeMax.Y / ch < limits.MinY - 1 || shapeMin.Y / ch > limits.MaxY + 1) continue;
+            sourceHashes[i] = LocalShape.HashOf(source);
+            var range = (
+                Math.Max(set.MinX, FloorDiv(c0x - border, t)), Math.Min(set.MinX + set.CountX - 1, FloorDiv(c1x + border, t)),
+                Math.Max(set.MinZ, FloorDiv(c0z - border, t)), Math.Min(set.MinZ + set.CountZ - 1, FloorDiv(c1z + border, t)));
+            tileRanges[i] = range;
+            for (int tz = range.Item3; tz <= range.Item4; tz++)
+                for (int tx = range.Item1; tx <= range.Item2; tx++)
+                    runStart[(tz - set.MinZ) * set.CountX + (tx - set.MinX) + 1]++;
+        }
+        for (int i = 0; i < tileCount; i++) runStart[i + 1] += runStart[i];
+        var perTile = new int[runStart[tileCount]];
+        var filled = runStart[..tileCount];
+        for (int i = 0; i < count; i++)
+        {
+            var (tx0, tx1, tz0, tz1) = tileRanges[i];
             for (int tz = tz0; tz <= tz1; tz++)
                 for (int tx = tx0; tx <= tx1; tx++)
-                    (perTile[(tz - set.MinZ) * set.CountX + (tx - set.MinX)] ??= new List<int>()).Add(i);
+                    perTile[filled[(tz - set.MinZ) * set.CountX + (tx - set.MinX)]++] = i;
         }
 
         ulong settingsHash = (ulong)HashCode.Combine(settings.AgentRadius, settings.AgentHeight, settings.AgentClimb, settings.AgentSlope, settings.VoxelSize, settings.VoxelHeight, settings.TileSize);
@@ -75,18 +98,17 @@ internal sealed class TileSet
                     Math.Min(limits.MaxX, gx * t + t - 1 + border), Math.Min(limits.MaxZ, gz * t + t - 1 + border),
                     limits.MinY, limits.MaxY);
                 ulong hash = settingsHash * 31 + (ulong)tileLimits.GetHashCode();
-                var indices = perTile[index];
-                if (indices != null)
-                    foreach (int i in indices) hash = (hash ^ shapes[i].Hash) * 1099511628211UL;
+                var indices = perTile.AsSpan(runStart[index], runStart[index + 1] - runStart[index]);
+                foreach (int i in indices) hash = (hash ^ sourceHashes[i]) * 1099511628211UL;
                 set.Hashes[index] = hash;
                 if (previous?.Find(gx, gz, hash) is { } kept)
                 {
                     set.Tiles[index] = kept;
                     continue;
                 }
-                set.Tiles[index] = indices == null
+                set.Tiles[index] = indices.IsEmpty
                     ? new NavMeshTile(gx, gz, [], [], [[], [], [], []])
-                    : builder.Build(gx, gz, shapes, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices), tileLimits);
+                    : builder.Build(gx, gz, sources, indices, toLocal, position, tileLimits);
                 set.Fresh[index] = true;
                 set.Rebuilt++;
             }

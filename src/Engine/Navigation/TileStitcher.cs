@@ -19,32 +19,54 @@ internal static class TileStitcher
     /// <summary>Rebuilds the links across tile edges that touch a fresh tile (every edge when <paramref name="fresh"/> is null).</summary>
     private static void Join(NavMeshData data, bool[]? fresh)
     {
-        int nx = data.TilesX, nz = data.TilesZ;
-        bool IsFresh(int i) => fresh == null || fresh[i];
-        for (int z = 0; z < nz; z++)
+        int nx = data.TilesX, nz = data.TilesZ, size = data.Settings.TileSize;
+        if (fresh == null)
         {
-            for (int x = 0; x < nx; x++)
+            foreach (var tile in data.Tiles)
+                if (tile != null) tile.External = new List<NavLink>?[tile.Polys.Length];
+            for (int z = 0; z < nz; z++)
             {
-                int i = z * nx + x;
-                var tile = data.Tiles[i];
-                if (tile == null) continue;
-                if (IsFresh(i))
+                for (int x = 0; x < nx; x++)
                 {
-                    tile.External = new List<NavLink>?[tile.Polys.Length];
-                    continue;
+                    int i = z * nx + x;
+                    if (x + 1 < nx) Stitch(data, i, i + 1, 2, size);
+                    if (z + 1 < nz) Stitch(data, i, i + nx, 1, size);
                 }
-                foreach (var list in tile.External)
-                    list?.RemoveAll(l => IsFresh(l.Tile));
             }
+            return;
         }
-        for (int z = 0; z < nz; z++)
+        // Only the fresh tiles and the edges they share with their neighbours change.
+        for (int i = 0; i < fresh.Length; i++)
         {
-            for (int x = 0; x < nx; x++)
-            {
-                int i = z * nx + x;
-                if (x + 1 < nx && (IsFresh(i) || IsFresh(i + 1))) Stitch(data, i, i + 1, 2, data.Settings.TileSize);
-                if (z + 1 < nz && (IsFresh(i) || IsFresh(i + nx))) Stitch(data, i, i + nx, 1, data.Settings.TileSize);
-            }
+            if (!fresh[i] || data.Tiles[i] is not { } tile) continue;
+            tile.External = new List<NavLink>?[tile.Polys.Length];
+            int x = i % nx, z = i / nx;
+            if (x > 0) Unlink(data.Tiles[i - 1], i);
+            if (x + 1 < nx) Unlink(data.Tiles[i + 1], i);
+            if (z > 0) Unlink(data.Tiles[i - nx], i);
+            if (z + 1 < nz) Unlink(data.Tiles[i + nx], i);
+        }
+        for (int i = 0; i < fresh.Length; i++)
+        {
+            if (!fresh[i]) continue;
+            int x = i % nx, z = i / nx;
+            // A pair of fresh tiles is stitched once, by the lower one.
+            if (x + 1 < nx) Stitch(data, i, i + 1, 2, size);
+            if (z + 1 < nz) Stitch(data, i, i + nx, 1, size);
+            if (x > 0 && !fresh[i - 1]) Stitch(data, i - 1, i, 2, size);
+            if (z > 0 && !fresh[i - nx]) Stitch(data, i - nx, i, 1, size);
+        }
+    }
+
+    /// <summary>Drops the links of <paramref name="tile"/> that lead into tile <paramref name="rebuilt"/>.</summary>
+    private static void Unlink(NavMeshTile? tile, int rebuilt)
+    {
+        if (tile == null) return;
+        foreach (var list in tile.External)
+        {
+            if (list == null) continue;
+            for (int k = list.Count - 1; k >= 0; k--)
+                if (list[k].Tile == rebuilt) list.RemoveAt(k);
         }
     }
 

@@ -14,6 +14,7 @@ internal abstract class DownloadTarget
     internal virtual bool KeepsErrorBody => false;
 
     /// <param name="length">Body length in bytes when known.</param>
+    /// <param name="cancel">Cancels the preparation.</param>
     internal abstract ValueTask BeginAsync(long? length, CancellationToken cancel);
 
     internal abstract ValueTask WriteAsync(ReadOnlyMemory<byte> chunk, CancellationToken cancel);

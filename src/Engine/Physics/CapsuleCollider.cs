@@ -6,8 +6,11 @@ namespace Kelvora.Engine.Physics;
 /// <summary>The local axis a capsule's length runs along.</summary>
 public enum CapsuleAxis
 {
+    /// <summary>Along the local x axis.</summary>
     X = 0,
+    /// <summary>Along the local y axis (upright; the default).</summary>
     Y = 1,
+    /// <summary>Along the local z axis.</summary>
     Z = 2,
 }
 
@@ -27,6 +30,7 @@ public sealed class CapsuleCollider : Collider
     [Stored] private float _height = 2f;
     [Stored] private CapsuleAxis _axis = CapsuleAxis.Y;
 
+    /// <summary>The capsule's centre in the object's local space; (0, 0, 0) by default.</summary>
     public Vector3 Center
     {
         get => _center;
@@ -61,6 +65,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    /// <summary>The local axis the capsule's length runs along.</summary>
     public CapsuleAxis Axis
     {
         get => _axis;

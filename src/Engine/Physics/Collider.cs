@@ -43,8 +43,10 @@ public abstract class Collider : Behaviour, ITransformListener
     /// <summary>The shape as the transform places it now.</summary>
     internal abstract ColliderPose GetPose();
 
+    /// <inheritdoc />
     protected override void OnEnabled() => PhysicsWorld.Add(this);
 
+    /// <inheritdoc />
     protected override void OnDisabled() => PhysicsWorld.Remove(this);
 
     void ITransformListener.OnTransformMoved(Transform transform) => PhysicsWorld.MarkMoved(this);

@@ -13,6 +13,11 @@ public static partial class PhysicsWorld
     /// A collider the shape already touches blocks only a sweep that goes into it. Used by
     /// character controllers.
     /// </summary>
+    /// <param name="shape">The shape's support function.</param>
+    /// <param name="center">The shape's world centre at the start of the sweep.</param>
+    /// <param name="unitDirection">Direction of the sweep, unit length.</param>
+    /// <param name="distance">Length of the sweep in world units.</param>
+    /// <param name="ignoredSubtree">Colliders at or below this transform (the controller's own) are not hit.</param>
     /// <param name="contact">World point of contact on the collider hit.</param>
     /// <param name="normal">Unit normal pointing from the collider toward the shape.</param>
     /// <param name="hitDistance">Distance to the contact along the direction; 0 for a touching collider.</param>

@@ -18,6 +18,7 @@ public enum TriggerQueryMode
 [Flags]
 public enum CollisionFlags
 {
+    /// <summary>The move touched nothing.</summary>
     None = 0,
     /// <summary>A wall or a slope steeper than the slope limit stopped part of the move.</summary>
     Sides = 1,
@@ -30,6 +31,7 @@ public enum CollisionFlags
 /// <summary>One hit of a ray or shape cast.</summary>
 public readonly struct RaycastHit
 {
+    /// <summary>A hit of <paramref name="collider"/> at world <paramref name="point"/> with surface <paramref name="normal"/>, <paramref name="distance"/> world units along the query.</summary>
     public RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
     {
         Collider = collider;
@@ -53,5 +55,6 @@ public readonly struct RaycastHit
     /// <summary>The transform of the collider hit.</summary>
     public Transform Transform => Collider.Transform;
 
+    /// <inheritdoc />
     public override string ToString() => $"{Collider} at {Distance}";
 }

@@ -35,8 +35,10 @@ public sealed class Rigidbody : Behaviour
     /// <summary>World velocity in units per second; run-time state, not stored.</summary>
     public Vector3 Velocity { get; set; }
 
+    /// <inheritdoc />
     protected override void OnEnabled() => PhysicsWorld.AddBody(this);
 
+    /// <inheritdoc />
     protected override void OnDisabled() => PhysicsWorld.RemoveBody(this);
 
     internal static void Integrate(List<Rigidbody> bodies, float deltaTime)

@@ -9,6 +9,7 @@ public sealed class SphereCollider : Collider
     [Stored] private Vector3 _center;
     [Stored] private float _radius = 0.5f;
 
+    /// <summary>The sphere's centre in the object's local space; (0, 0, 0) by default.</summary>
     public Vector3 Center
     {
         get => _center;

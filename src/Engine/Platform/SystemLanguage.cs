@@ -9,11 +9,17 @@ namespace Kelvora.Engine.Platform;
 /// </remarks>
 public enum SystemLanguage
 {
+    /// <summary>A language without a value here, or none could be read.</summary>
     Unknown,
+    /// <summary>English, any region.</summary>
     English,
+    /// <summary>Chinese whose script is not known.</summary>
     Chinese,
+    /// <summary>Chinese written in simplified characters (script Hans, or the regions CN and SG).</summary>
     ChineseSimplified,
+    /// <summary>Chinese written in traditional characters (script Hant, or the regions TW, HK and MO).</summary>
     ChineseTraditional,
+#pragma warning disable CS1591 // The other languages are named in English; any region of them maps to the value.
     Japanese,
     Korean,
     French,
@@ -26,6 +32,7 @@ public enum SystemLanguage
     Thai,
     Indonesian,
     Arabic,
+#pragma warning restore CS1591
 }
 
 /// <summary>Maps cultures to <see cref="SystemLanguage"/> values.</summary>

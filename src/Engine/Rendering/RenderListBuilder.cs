@@ -20,8 +20,13 @@ namespace Kelvora.Engine.Rendering;
 /// (distance along the view axis for orthographic cameras, from the camera's position for
 /// perspective ones), then creation order (<see cref="Scenes.EngineObject.InstanceId"/>). A
 /// particle renderer adds one camera-facing quad per live particle, all at the renderer's place.
-/// Cameras of equal depth draw in creation order. The builder reuses its frame and buffers, so a
-/// build allocates nothing once they have grown to the scene's size.
+/// Cameras of equal depth draw in creation order; cameras with a target texture render into it
+/// instead (see <see cref="Camera.TargetTexture"/>) and get no pass here. Each screen camera
+/// raises <see cref="Camera.BeforeAnyCull"/> before and <see cref="Camera.AfterAnyRender"/> after
+/// its pass is built, and every drawn renderer's <see cref="IWillRenderObject"/> components hear
+/// of it first. Sprite masks the camera sees go to <see cref="CameraPass.Masks"/>, and each masked
+/// item points at the masks whose range holds its sorting place. The builder reuses its frame and
+/// buffers, so a build allocates nothing once they have grown to the scene's size.
 /// </remarks>
 public sealed class RenderListBuilder
 {

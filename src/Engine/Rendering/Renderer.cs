@@ -141,6 +141,7 @@ internal static class RendererRegistry
         RendererList.Clear();
         CameraList.Clear();
         Camera.ResetNotifications();
+        RenderTexture.Active = null;
         CameraRendering.Reset();
         player.AddPhaseHandler(FramePhase.Input, Graphics.DropImmediateDraws);
         player.AddPhaseHandler(FramePhase.Render, CameraRendering.RenderTargetCameras);

@@ -63,14 +63,20 @@ public static class Frames
         }
     }
 
+    /// <summary>An await that resumes on the main thread in the first frame in which a condition holds.</summary>
     public readonly struct FrameAwaitable(Func<bool> ready)
     {
+        /// <summary>The awaiter; the condition is first checked in a later frame, never inline.</summary>
         public Awaiter GetAwaiter() => new(ready);
 
+        /// <summary>Awaiter of a <see cref="FrameAwaitable"/>.</summary>
         public readonly struct Awaiter(Func<bool> ready) : INotifyCompletion
         {
+            /// <summary>Always false, so every await yields to the frame loop.</summary>
             public bool IsCompleted => false;
+            /// <summary>Ends the await; there is no result.</summary>
             public void GetResult() { }
+            /// <summary>Registers <paramref name="continuation"/> to run when the condition holds; from another thread the registration itself goes through the main thread.</summary>
             public void OnCompleted(Action continuation)
             {
                 var condition = ready;

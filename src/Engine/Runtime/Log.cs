@@ -6,10 +6,15 @@ namespace Kelvora.Engine.Runtime;
 /// <summary>Kinds of log messages, in the order the platform numbers them.</summary>
 public enum LogKind
 {
+    /// <summary>An error written with <see cref="Log.Error"/>; counted by the error counter.</summary>
     Error = 0,
+    /// <summary>A failed assertion (<see cref="Log.Assert"/>).</summary>
     Assert = 1,
+    /// <summary>A warning (<see cref="Log.Warning"/>).</summary>
     Warning = 2,
+    /// <summary>An ordinary message (<see cref="Log.Debug"/>).</summary>
     Log = 3,
+    /// <summary>An exception with its stack trace (<see cref="Log.Exception"/>), including unhandled faults of detached tasks.</summary>
     Exception = 4,
 }
 
@@ -58,8 +63,11 @@ public static class Log
         }
     }
 
+    /// <summary>Writes an ordinary message; null is written as "Null".</summary>
     public static void Debug(object? message) => Write(LogKind.Log, Text(message), CallerStack());
+    /// <summary>Writes a warning; null is written as "Null".</summary>
     public static void Warning(object? message) => Write(LogKind.Warning, Text(message), CallerStack());
+    /// <summary>Writes an error and counts it; null is written as "Null".</summary>
     public static void Error(object? message) => Write(LogKind.Error, Text(message), CallerStack());
 
     /// <summary>Logs an assertion failure with <paramref name="message"/> when <paramref name="condition"/> is false.</summary>
@@ -75,6 +83,7 @@ public static class Log
     /// <summary>The latest messages (at most 500), oldest first; the on-screen log viewer reads them.</summary>
     public static IReadOnlyList<LogMessage> RecentMessages() => Recent.ToArray();
 
+    /// <summary>Sets the error count back to 0.</summary>
     public static void ResetCounters() => Interlocked.Exchange(ref _errorCount, 0);
 
     /// <summary>Writes one message of the given kind.</summary>

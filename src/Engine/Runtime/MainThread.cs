@@ -12,6 +12,7 @@ public static class MainThread
     private static int _dueThisFrame;
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
 
+    /// <summary>Whether the calling thread is the one that created the running player.</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Runs <paramref name="action"/> on the main thread in a later frame; callable from any thread.</summary>
@@ -56,8 +57,10 @@ public static class MainThread
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
+    /// <inheritdoc />
     public override void Post(SendOrPostCallback d, object? state) => MainThread.Post(() => d(state));
 
+    /// <inheritdoc />
     public override void Send(SendOrPostCallback d, object? state)
     {
         if (MainThread.IsMainThread)
@@ -77,9 +80,11 @@ public sealed class MainThreadContext : SynchronizationContext
         if (fault != null) throw new AggregateException(fault);
     }
 
+    /// <inheritdoc />
     public override SynchronizationContext CreateCopy() => this;
 }
 
+/// <summary>Helpers for tasks started from game code.</summary>
 public static class TaskExtensions
 {
     /// <summary>Lets a task run detached; a fault reaches the log as an unhandled fault.</summary>

@@ -73,6 +73,7 @@ public sealed class Player
     /// <summary>Raised when a player is created, after the engine's own modules were reset, so modules outside the engine can reset their state and register their phases.</summary>
     public static event Action<Player>? Created;
 
+    /// <summary>The window (or other backend) the player polls and renders through each frame; null runs headless.</summary>
     public IFrameBackend? Backend { get; set; }
 
     /// <summary>Set by <see cref="Quit"/> or by the window closing; the run loop stops after the current frame.</summary>

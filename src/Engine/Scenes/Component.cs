@@ -23,8 +23,11 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
+    /// <summary>The transform of the object this component is on.</summary>
     public Transform Transform => SceneObject.Transform;
+    /// <summary>The name of the object this component is on; setting it renames the object.</summary>
     public string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
+    /// <summary>The tag of the object this component is on; setting it retags the object.</summary>
     public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }
 
     internal bool Created;
@@ -43,25 +46,38 @@ public abstract class Component : EngineObject
     /// <summary>Enabled, on an object active in the hierarchy of a live scene.</summary>
     public bool IsActiveAndEnabled => EnabledState;
 
+    /// <summary><see cref="SceneObject.GetComponent{T}()"/> of this component's object.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    /// <summary><see cref="SceneObject.GetComponents{T}()"/> of this component's object.</summary>
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    /// <summary><see cref="SceneObject.GetComponentInChildren{T}(bool)"/> of this component's object.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    /// <summary><see cref="SceneObject.GetComponentsInChildren{T}(bool)"/> of this component's object.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    /// <summary><see cref="SceneObject.GetComponentInParent{T}(bool)"/> of this component's object.</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+    /// <summary><see cref="SceneObject.GetComponentsInParent{T}(bool)"/> of this component's object.</summary>
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInParent<T>(includeInactive);
+    /// <summary><see cref="SceneObject.TryGetComponent{T}(out T)"/> of this component's object.</summary>
     public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) != null;
 
     /// <summary>Once, when the component exists on an active object for the first time.</summary>
     protected virtual void OnCreated() { }
+    /// <summary>Runs when the component becomes enabled on an object active in a live scene (after <c>OnCreated</c> the first time).</summary>
     protected virtual void OnEnabled() { }
+    /// <summary>Runs when the component stops being enabled and active: disabled, its object deactivated, or destroyed.</summary>
     protected virtual void OnDisabled() { }
     /// <summary>Once, at the start of the first frame in which the component is enabled.</summary>
     protected virtual void Start() { }
+    /// <summary>Runs once per frame for an enabled behaviour on an active object, after the routines and before <see cref="LateUpdate"/>.</summary>
     protected virtual void Update() { }
+    /// <summary>Runs once per frame after every <see cref="Update"/>.</summary>
     protected virtual void LateUpdate() { }
+    /// <summary>Runs once when the component or its object is destroyed, if it had been created (after <see cref="OnDisabled"/> when it was enabled).</summary>
     protected virtual void OnDestroyed() { }
     /// <summary>A trigger volume began to overlap a collider; either may be this object's.</summary>
     protected virtual void OnTriggerEntered(Collider other) { }
+    /// <summary>Runs in the frame's trigger phase when <paramref name="other"/> stops overlapping a trigger of this object, or one of them is disabled or destroyed.</summary>
     protected virtual void OnTriggerLeft(Collider other) { }
     /// <summary>This object or an ancestor got a new parent.</summary>
     protected virtual void OnParentChanged() { }
@@ -69,6 +85,7 @@ public abstract class Component : EngineObject
     protected virtual void OnChildrenChanged() { }
     /// <summary>Once a frame before rendering, while enabled.</summary>
     protected virtual void OnBeforeRender() { }
+    /// <summary>Runs once, in the frame in which the player quits, for every enabled behaviour on an active object.</summary>
     protected virtual void OnApplicationQuit() { }
 
 
@@ -92,6 +109,7 @@ public abstract class Component : EngineObject
 
     internal void RunCopyFrom(Component source, CloneMap map) => CopyFrom(source, map);
 
+    /// <inheritdoc />
     public override string ToString() => _sceneObject == null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
 }
 
@@ -100,6 +118,7 @@ public abstract class Behaviour : Component
 {
     [Stored] private bool _enabled = true;
 
+    /// <summary>Whether the behaviour's hooks run while its object is active; setting it runs <c>OnEnabled</c> or <c>OnDisabled</c> when that changes.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -111,6 +130,7 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <inheritdoc />
     public override bool IsEnabledSelf => _enabled;
 
     /// <summary>Starts a routine on this behaviour; it stops when the behaviour is disabled or destroyed.</summary>
@@ -119,6 +139,7 @@ public abstract class Behaviour : Component
     /// <summary>Stops one routine started on this behaviour; null or finished routines are ignored.</summary>
     public void StopRoutine(Routine? routine) => Routines.Stop(this, routine);
 
+    /// <summary>Stops every routine this behaviour started; they do not resume.</summary>
     public void StopAllRoutines() => Routines.StopAll(this);
 
     /// <summary>
@@ -130,7 +151,9 @@ public abstract class Behaviour : Component
     /// <summary>Cancels every pending <see cref="Invoke"/> of this behaviour.</summary>
     public void CancelInvoke() => DelayedCalls.Cancel(this, null);
 
+    /// <summary>Cancels every pending delayed or repeating call of <paramref name="methodName"/> on this behaviour; nothing when there is none.</summary>
     public void CancelInvoke(string methodName) => DelayedCalls.Cancel(this, methodName);
 
+    /// <summary>Whether a delayed or repeating call of <paramref name="methodName"/> on this behaviour is pending.</summary>
     public bool IsInvoking(string methodName) => DelayedCalls.IsPending(this, methodName);
 }

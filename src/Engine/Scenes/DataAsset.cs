@@ -22,6 +22,7 @@ public abstract class DataAsset : EngineObject
         set => _name = value ?? "";
     }
 
+    /// <inheritdoc />
     public override string ToString() => $"{_name} ({GetType().Name})";
 
     /// <summary>

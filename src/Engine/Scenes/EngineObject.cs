@@ -18,6 +18,7 @@ public abstract class EngineObject
     public static bool Exists(EngineObject? obj) => obj is { IsDestroyed: false };
 }
 
+/// <summary>Helpers for references to engine objects that may have been destroyed.</summary>
 public static class EngineObjectExtensions
 {
     /// <summary>The object itself, or null when it is null or destroyed; for cached references.</summary>

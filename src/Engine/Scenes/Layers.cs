@@ -5,11 +5,15 @@ public static class Layers
 {
     private static readonly string[] Names = CreateDefaultNames();
 
+    /// <summary>Number of layers; layer indices run from 0 to 31 and masks are 32-bit.</summary>
     public const int Count = 32;
+    /// <summary>The layer of a new object, named "Default".</summary>
     public const int Default = 0;
+    /// <summary>The layer named "Ignore Raycast", left out of <see cref="DefaultRaycastLayers"/>.</summary>
     public const int IgnoreRaycast = 2;
     /// <summary>Every layer but "Ignore Raycast": the mask queries use when none is given.</summary>
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
+    /// <summary>A mask with every layer's bit set.</summary>
     public const int AllLayers = -1;
     /// <summary>The layer named "Non-Rendering": objects that take part in physics but that cameras with the mask applied do not draw.</summary>
     public const int NonRendering = 29;

@@ -23,7 +23,9 @@ public sealed class Scene
     /// <summary>Holds stored templates: objects in no loaded scene.</summary>
     public static Scene Templates { get; internal set; } = new("Templates", isTemplateStore: true);
 
+    /// <summary>The scene's name as built or stored in its file; not unique.</summary>
     public string Name { get; }
+    /// <summary>A number unique to this scene for the life of the process.</summary>
     public int Handle { get; }
     internal bool IsTemplateStore { get; }
     internal bool Unloaded;
@@ -37,6 +39,7 @@ public sealed class Scene
     /// <summary>Hooks of this scene's objects run.</summary>
     internal bool IsLive => IsLoaded && !Unloaded;
 
+    /// <summary>Number of root objects; 0 for the template store.</summary>
     public int RootCount => IsTemplateStore ? 0 : _roots.Count;
 
     /// <summary>The root objects in order; none for the template store.</summary>
@@ -61,5 +64,6 @@ public sealed class Scene
         foreach (var child in obj.Transform.ChildList) MoveSubtree(child.SceneObject, target);
     }
 
+    /// <inheritdoc />
     public override string ToString() => Name;
 }

@@ -2,6 +2,7 @@ using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Engine.Scenes;
 
+/// <summary>How an activated scene joins the open ones.</summary>
 public enum LoadSceneMode
 {
     /// <summary>Replaces every open scene; kept-alive objects stay.</summary>
@@ -45,6 +46,7 @@ public static class SceneManager
     /// <summary>The loaded scenes in load order, including the kept-alive scene once it has objects.</summary>
     public static IReadOnlyList<Scene> LoadedScenes => LoadedList;
 
+    /// <summary>Number of open scenes (activated and not unloaded).</summary>
     public static int SceneCount => LoadedList.Count;
 
     /// <summary>Registers a scene built by code under <paramref name="name"/>; a later registration replaces it.</summary>
@@ -69,8 +71,10 @@ public static class SceneManager
     /// </summary>
     public static void RegisterLoader(string name, Func<Scene> load) => Builders[name] = _ => load();
 
+    /// <summary>Whether a scene built by code is registered under <paramref name="name"/> (ordinal).</summary>
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
 
+    /// <summary>The names of the registered scenes, in no particular order.</summary>
     public static IEnumerable<string> RegisteredNames => Builders.Keys;
 
     /// <summary>Creates an empty live scene beside the open ones.</summary>
@@ -84,6 +88,7 @@ public static class SceneManager
     /// <summary>A valid scene, not loaded yet, for building objects whose hooks wait for <see cref="Activate"/>.</summary>
     public static Scene CreatePendingScene(string name) => new(name);
 
+    /// <summary>Makes <paramref name="scene"/> the active scene, where new objects go; false (and no change) when it is not open.</summary>
     public static bool SetActiveScene(Scene scene)
     {
         if (!scene.IsLive) return false;

@@ -35,16 +35,20 @@ public sealed class SceneObject : EngineObject
     /// <summary>Creates an object that belongs to no loaded scene: a stored template.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, Scene.Templates);
 
+    /// <summary>The object's transform; every object has exactly one, for its whole life.</summary>
     public Transform Transform { get; }
 
+    /// <summary>The object's name, used by searches and paths; never null.</summary>
     public string Name
     {
         get => _name;
         set => _name = value ?? "";
     }
 
+    /// <summary>A label for searches by tag (<see cref="FindWithTag"/>); "Untagged" for a new object.</summary>
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>Whether <see cref="Tag"/> is exactly <paramref name="tag"/> (ordinal, case-sensitive).</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>Layer 0 to 31.</summary>
@@ -58,6 +62,7 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>Editor and save flags; the run time keeps them and scene files store them, nothing else reads them.</summary>
     public HideFlags HideFlags { get; set; }
 
     /// <summary>The object's own active flag.</summary>
@@ -85,6 +90,7 @@ public sealed class SceneObject : EngineObject
         Lifecycle.RefreshSubtree(this);
     }
 
+    /// <summary>The components in the order they were added, the transform first; a live view.</summary>
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>
@@ -131,6 +137,7 @@ public sealed class SceneObject : EngineObject
         ComponentRegistry.Remove(component);
     }
 
+    /// <summary>The first component that is a <typeparamref name="T"/> (interfaces allowed), in component order; null when there is none.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -138,6 +145,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component that is an instance of <paramref name="type"/>, in component order; null when there is none.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
@@ -145,6 +153,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Every component that is a <typeparamref name="T"/>, in component order; empty when there is none.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -159,6 +168,7 @@ public sealed class SceneObject : EngineObject
             if (c is T t) results.Add(t);
     }
 
+    /// <summary><see cref="GetComponent{T}()"/> as a test: true and the component, or false and null.</summary>
     public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) != null;
 
     /// <summary>The first component on this object or a descendant, depth first, skipping inactive objects unless asked.</summary>
@@ -218,6 +228,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Every <typeparamref name="T"/> on this object and its ancestors, nearest first; inactive objects only with <paramref name="includeInactive"/>.</summary>
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -271,8 +282,10 @@ public sealed class SceneObject : EngineObject
     /// <summary>Like <see cref="Find"/>, but inactive objects are found too.</summary>
     public static SceneObject? FindIncludingInactive(string nameOrPath) => ObjectFinder.Find(nameOrPath, includeInactive: true);
 
+    /// <summary>The first active object of the loaded scenes whose tag is <paramref name="tag"/>; null when none.</summary>
     public static SceneObject? FindWithTag(string tag) => ObjectFinder.FindAllWithTag(tag).FirstOrDefault();
 
+    /// <summary>Every active object of the loaded scenes whose tag is <paramref name="tag"/>; empty when none.</summary>
     public static SceneObject[] FindObjectsWithTag(string tag) => ObjectFinder.FindAllWithTag(tag).ToArray();
 
     /// <summary>
@@ -293,5 +306,6 @@ public sealed class SceneObject : EngineObject
     /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/>, appending to <paramref name="results"/> instead of allocating an array.</summary>
     public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class => ComponentRegistry.FindAll(results, includeInactive);
 
+    /// <inheritdoc />
     public override string ToString() => Name;
 }

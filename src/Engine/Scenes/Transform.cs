@@ -3,15 +3,19 @@ using Kelvora.Engine.Mathematics;
 
 namespace Kelvora.Engine.Scenes;
 
+/// <summary>The axes a translation or rotation is expressed in.</summary>
 public enum Space
 {
+    /// <summary>The world's axes.</summary>
     World,
+    /// <summary>The transform's own rotated axes.</summary>
     Self,
 }
 
 /// <summary>Something that must hear when a transform or one of its ancestors moves.</summary>
 public interface ITransformListener
 {
+    /// <summary>Called on the main thread right after <paramref name="transform"/> or one of its ancestors changed position, rotation, scale or parent.</summary>
     void OnTransformMoved(Transform transform);
 }
 
@@ -34,12 +38,14 @@ public sealed class Transform : Component
     private bool _hasChanged = true;
     private List<ITransformListener>? _listeners;
 
+    /// <summary>The parent transform, null at the scene root. Setting it keeps the world placement (as <see cref="SetParent"/> with worldPositionStays true).</summary>
     public Transform? Parent
     {
         get => _parent;
         set => SetParent(value, true);
     }
 
+    /// <summary>The topmost ancestor; this transform itself when it has no parent.</summary>
     public Transform Root
     {
         get
@@ -50,10 +56,13 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Number of direct children.</summary>
     public int ChildCount => ChildList.Count;
 
+    /// <summary>The direct child at <paramref name="index"/>, in sibling order; throws <see cref="ArgumentOutOfRangeException"/> outside 0 to <see cref="ChildCount"/> - 1.</summary>
     public Transform GetChild(int index) => ChildList[index];
 
+    /// <summary>The direct children in sibling order; a live view that changes as children are added, moved or removed.</summary>
     public IReadOnlyList<Transform> Children => ChildList;
 
     /// <summary>Set by any change of this transform or an ancestor; cleared only by the reader.</summary>
@@ -63,6 +72,7 @@ public sealed class Transform : Component
         set => _hasChanged = value;
     }
 
+    /// <summary>Position relative to the parent, in the parent's units (world units at the root).</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -73,6 +83,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Rotation relative to the parent; a value set is normalised first.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -83,6 +94,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Scale relative to the parent, per axis; (1, 1, 1) for a new transform.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -100,12 +112,14 @@ public sealed class Transform : Component
         set => LocalRotation = Mathematics.Rotation.Euler(value);
     }
 
+    /// <summary>Position in world units. Setting it under a parent stores the matching local position, so it holds only while no ancestor moves.</summary>
     public Vector3 Position
     {
         get => LocalToWorldMatrix.Translation;
         set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
+    /// <summary>Rotation in world space: the ancestors' local rotations applied to this one. Setting it stores the matching local rotation.</summary>
     public Quaternion Rotation
     {
         get
@@ -117,6 +131,7 @@ public sealed class Transform : Component
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
+    /// <summary>World rotation as Euler angles in degrees (z, then x, then y); reading gives one of the equivalent triples.</summary>
     public Vector3 EulerAngles
     {
         get => Mathematics.Rotation.ToEuler(Rotation);
@@ -134,8 +149,11 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The object's +z axis in world space, unit length; scale does not apply.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    /// <summary>The object's +x axis in world space, unit length; scale does not apply.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    /// <summary>The object's +y axis in world space, unit length; scale does not apply.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>Row-vector matrix: a point p maps to world as Vector3.Transform(p, matrix).</summary>
@@ -153,17 +171,23 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The inverse of <see cref="LocalToWorldMatrix"/>; the identity when that cannot be inverted (a zero scale).</summary>
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
+    /// <summary>A point in this transform's local space, in world space (position, rotation and scale apply).</summary>
     public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
+    /// <summary>A world point in this transform's local space; see <see cref="WorldToLocalMatrix"/> for a zero scale.</summary>
     public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocalMatrix);
     /// <summary>Rotates a direction into world space; scale does not apply.</summary>
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+    /// <summary>A world direction rotated into this transform's local axes; scale does not apply.</summary>
     public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
     /// <summary>Transforms a vector with rotation and scale, without translation.</summary>
     public Vector3 TransformVector(Vector3 vector) => Vector3.TransformNormal(vector, LocalToWorldMatrix);
+    /// <summary>A world vector in local space with rotation and scale undone, without translation.</summary>
     public Vector3 InverseTransformVector(Vector3 vector) => Vector3.TransformNormal(vector, WorldToLocalMatrix);
 
+    /// <summary>Sets <see cref="LocalPosition"/> and <see cref="LocalRotation"/> together, marking the transform moved once.</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;
@@ -194,6 +218,7 @@ public sealed class Transform : Component
         Rotation = Mathematics.Rotation.LookRotation(dir, worldUp ?? Vector3.UnitY);
     }
 
+    /// <summary>Turns so that +z points at <paramref name="target"/>'s world position; see the other overload.</summary>
     public void LookAt(Transform target, Vector3? worldUp = null) => LookAt(target.Position, worldUp);
 
     /// <summary>
@@ -255,8 +280,10 @@ public sealed class Transform : Component
         return false;
     }
 
+    /// <summary>Position among the parent's children, or among the scene's root objects at the root; 0 is drawn and listed first.</summary>
     public int GetSiblingIndex() => _parent != null ? _parent.ChildList.IndexOf(this) : SceneObject.SceneRef.RootIndexOf(SceneObject);
 
+    /// <summary>Moves the transform to <paramref name="index"/> among its siblings; an index past either end is clamped.</summary>
     public void SetSiblingIndex(int index)
     {
         if (_parent == null)
@@ -268,7 +295,9 @@ public sealed class Transform : Component
         _parent.ChildList.Insert(Math.Clamp(index, 0, _parent.ChildList.Count), this);
     }
 
+    /// <summary>Moves the transform after all its siblings.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    /// <summary>Moves the transform before all its siblings.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>The descendant at a slash-separated path of child names ("bg/LoadingNode/Slider"), inactive ones included.</summary>
@@ -295,6 +324,7 @@ public sealed class Transform : Component
     /// <summary>Registers a listener told of every move of this transform or an ancestor.</summary>
     public void AddListener(ITransformListener listener) => (_listeners ??= new()).Add(listener);
 
+    /// <summary>Stops telling <paramref name="listener"/> of moves; nothing when it was not registered.</summary>
     public void RemoveListener(ITransformListener listener) => _listeners?.Remove(listener);
 
     private void Invalidate()
@@ -306,6 +336,7 @@ public sealed class Transform : Component
         foreach (var child in ChildList) child.Invalidate();
     }
 
+    /// <inheritdoc />
     protected override void CopyFrom(Component source, CloneMap map)
     {
         var s = (Transform)source;

@@ -56,6 +56,7 @@ public static class AssetFile
         Load(File.ReadAllBytes(path), path, resolver, created);
 
     /// <summary>The file text of <paramref name="asset"/>. The same asset gives the same bytes.</summary>
+    /// <param name="asset">The asset to save.</param>
     /// <param name="addresses">Names the assets and templates the asset refers to (itself included); null when it refers to none.</param>
     /// <param name="file">Name of the file in error messages.</param>
     /// <exception cref="SceneFileException">A field refers to a scene object, or to an asset or template with no address.</exception>

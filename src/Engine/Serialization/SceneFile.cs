@@ -95,6 +95,7 @@ public static class SceneFile
     /// <see cref="HideFlags.DontSaveInEditor"/> or <see cref="HideFlags.DontSaveInBuild"/> are left
     /// out with their subtrees, and references to them are saved as null. The same scene gives the same bytes.
     /// </summary>
+    /// <param name="scene">The scene to save.</param>
     /// <param name="addresses">Names the templates and assets the scene refers to; null when it refers to none.</param>
     /// <param name="file">Name of the file in error messages.</param>
     /// <exception cref="SceneFileException">A field refers to an object of another scene, or to an asset or template with no address.</exception>

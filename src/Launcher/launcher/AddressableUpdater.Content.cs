@@ -112,6 +112,7 @@ public sealed partial class AddressableUpdater
         if (size == 0)
         {
             Log.Debug("没有资源需要更新");
+            RemoveUnusedBundles();
             EnterGame().Forget();
             return;
         }
@@ -238,12 +239,20 @@ public sealed partial class AddressableUpdater
         _ => "error",
     };
 
-    /// <summary>The download has finished: clears the running mark and enters the game.</summary>
+    /// <summary>The download has finished: clears the running mark, removes cached bundles no catalogue in use names, and enters the game.</summary>
     public void CheckFinsh()
     {
         Preferences.SetInt(UpdateKey, 0);
         isUpdating = false;
+        RemoveUnusedBundles();
         EnterGame().Forget();
+    }
+
+    /// <summary>The content is complete for the catalogue in use: cached bundles of earlier catalogues go, so the cache does not grow with every update.</summary>
+    private static void RemoveUnusedBundles()
+    {
+        long freed = ContentSystem.RemoveUnusedBundles();
+        if (freed > 0) Log.Debug(string.Format(CultureInfo.InvariantCulture, "removed {0} bytes of cached bundles no catalogue in use names", freed));
     }
 
     /// <summary>The initialisation took too long: stops the content check and shows message 12 (quit).</summary>

@@ -95,6 +95,7 @@ public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater,
 
     private IUpdateView View => view ?? throw new InvalidOperationException($"{nameof(AddressableUpdater)} on '{SceneObject.Name}': the update screen is not known before start-up");
 
+    /// <inheritdoc />
     protected override void Start()
     {
         sceneObjList.Add("Mgr");
@@ -114,6 +115,7 @@ public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater,
         _subscribed = true;
     }
 
+    /// <inheritdoc />
     protected override void OnDestroyed()
     {
         Log.Debug("AddressableUpdater OnDestroy");
@@ -121,6 +123,7 @@ public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater,
         _subscribed = false;
     }
 
+    /// <inheritdoc />
     protected override void Update()
     {
         float dt = Time.DeltaTime;
@@ -272,12 +275,23 @@ public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater,
 
     /// <summary>
     /// Loads the hot-update assemblies, then either preloads the game scene (the notice has not
-    /// been shown long enough) or activates it.
+    /// been shown long enough) or activates it. Game code that does not load is logged and shows
+    /// message 15 (data error) without entering the game.
     /// </summary>
     public async Task EnterGame()
     {
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "EnterGame---{0}old sceneStauts={1}", runtime, sceneStauts));
-        await GameBuildConfig.Instance.LoadAssemblies();
+        try
+        {
+            await GameBuildConfig.Instance.LoadAssemblies();
+        }
+        catch (Exception e) when (e is BadImageFormatException or FileLoadException or InvalidOperationException)
+        {
+            // Damaged or incompatible game code in the content: the player is told, the launcher stays up.
+            Log.Error("the game code in the content could not be loaded: " + e.Message);
+            UpdateError(Message(MessageDataError), 100);
+            return;
+        }
         if (showTime < SHOW_TIME)
         {
             sceneStauts = 1;

@@ -161,15 +161,19 @@ public sealed partial class GameBuildConfig
     /// <summary>The selected server set: entry <c>ServerID</c> of the server list's <c>defaults</c>.</summary>
     public ServerData GetServer() => _server;
 
+    /// <summary>The configuration's <c>ServerID</c>: the index of the selected server set.</summary>
     public int GetServerIndex() => _versionConfig.ServerID;
 
     /// <summary>The base content version, <c>BaseResVersion</c>; null when the configuration has none.</summary>
     public string? GetAddressableGroupVersion() => _versionConfig.BaseResVersion;
 
+    /// <summary>The configuration's <c>IsRel</c> flag: a release build.</summary>
     public bool IsRel() => _versionConfig.IsRel;
 
+    /// <summary>The configuration's <c>IsRelLog</c> flag: show the on-screen log viewer.</summary>
     public bool IsRelLog() => _versionConfig.IsRelLog;
 
+    /// <summary>True when the configuration's <c>IsUpdate</c> is false: the launcher enters the game with the content it has.</summary>
     public bool IsNotUpdate() => !_versionConfig.IsUpdate;
 
     /// <summary>Always false: the alternative catalogue names are never chosen.</summary>
@@ -209,6 +213,7 @@ public sealed partial class GameBuildConfig
         }
     }
 
+    /// <summary>Whether <paramref name="file"/> exists as a file (a folder does not count).</summary>
     public bool IsFileExist(string file) => File.Exists(file);
 
     /// <summary>Forgets the instance so the next use reads the built-in resources again; for tests.</summary>

@@ -15,7 +15,9 @@ public static class KelBuild
     /// <summary>Base URL of the downloadable loading backgrounds, ending with "/".</summary>
     public static string bg_url = DefaultBgUrl;
 
+    /// <summary>Name (without extension) of the package's list of bundles it ships, one key a line.</summary>
     public const string AssetBundleListFileName = "assetbundle";
+    /// <summary>Name (without extension) of the build configuration, built in and in the streaming assets.</summary>
     public const string buildConfigFileName = "buildconfig";
 
     private const string DefaultCatalogUrl = DefaultContentServer + "/update/catalog/";

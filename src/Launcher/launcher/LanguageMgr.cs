@@ -41,6 +41,7 @@ public sealed class LanguageMgr : USingleton<LanguageMgr>
         };
     }
 
+    /// <inheritdoc />
     protected override void Init() => OnInit();
 
     private void OnInit()

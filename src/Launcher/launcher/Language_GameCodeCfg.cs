@@ -5,7 +5,9 @@ public enum Aot_LanguageTypeEnum
 {
     /// <summary>Simplified Chinese.</summary>
     Chinese = 1,
+    /// <summary>Traditional Chinese.</summary>
     ChineseTraditional = 2,
+    /// <summary>English.</summary>
     English = 3,
 }
 
@@ -18,6 +20,7 @@ public static class Language_GameCodeCfg
     /// <summary>Number of entries in each language's array.</summary>
     public const int Count = 20;
 
+    /// <summary>The table in Simplified Chinese.</summary>
     public static readonly IReadOnlyList<string> Chinese_Simple = Array.AsReadOnly(new[]
     {
         "登录中····",
@@ -42,6 +45,7 @@ public static class Language_GameCodeCfg
         "亲爱的所有者，用户的保存文件加载失败。请稍后再登录！",
     });
 
+    /// <summary>The table in Traditional Chinese.</summary>
     public static readonly IReadOnlyList<string> Chinese_Traditional = Array.AsReadOnly(new[]
     {
         "登錄中····",
@@ -66,6 +70,7 @@ public static class Language_GameCodeCfg
         "親愛的所有者，用戶的保存檔案加載失敗。 請稍後再登入！",
     });
 
+    /// <summary>The table in English.</summary>
     public static readonly IReadOnlyList<string> Englishes = Array.AsReadOnly(new[]
     {
         "Loading····",

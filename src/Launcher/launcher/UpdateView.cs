@@ -27,25 +27,42 @@ public sealed partial class UpdateView : Behaviour
     /// <summary>Stored-preference key under which the name of the package background picture is recorded.</summary>
     public string assetsBGKey = "assetsBGKey";
 
+    /// <summary>"Canvas/ui_layer": the layer holding the loading panel.</summary>
+
     [NotStored] public SceneObject? ui_layer;
+    /// <summary>"Canvas/popup_layer": the layer holding the dialogs and the notice panel.</summary>
     [NotStored] public SceneObject? popup_layer;
+    /// <summary>The loading panel, "updatePanel" under the UI layer.</summary>
     [NotStored] public SceneObject? updateView;
+    /// <summary>The status line, "bg/LoadingNode/Slider/JinDuText" of the loading panel.</summary>
     [NotStored] public Text? Text_JinDuText;
+    /// <summary>The progress bar (0 to 1), "bg/LoadingNode/Slider" of the loading panel.</summary>
     [NotStored] public Slider? progressBar;
+    /// <summary>"bg/age" of the loading panel: opens the age-rating dialog.</summary>
     [NotStored] public Button? agePromptBtn;
+    /// <summary>The tip dialog, "updatetips" under the popup layer.</summary>
     [NotStored] public SceneObject? tipView;
+    /// <summary>The tip dialog's confirm button, "BtnSure".</summary>
     [NotStored] public Button? tipBtn;
+    /// <summary>The tip dialog's message, "tipsText".</summary>
     [NotStored] public Text? tipText;
     /// <summary>A tip message given before the dialog was found; shown at start-up.</summary>
     [NotStored] public string? waitTipStr;
     /// <summary>A confirm action given before the dialog was found; attached at start-up.</summary>
     [NotStored] public Action? waitCall;
+    /// <summary>The health notice, "HealthNotice_Panel" under the popup layer.</summary>
     [NotStored] public SceneObject? notice_panel;
+    /// <summary>The age-rating dialog, "agetips" under the popup layer.</summary>
     [NotStored] public SceneObject? ageTipView;
+    /// <summary>The age-rating dialog's close button, "BtnSure".</summary>
     [NotStored] public Button? ageSureBtn;
+    /// <summary>The package's splash picture ("splash.png"), owned by the view until <c>CleanView</c>; null when the package has none.</summary>
     [NotStored] public Texture2D? m_splashtex;
+    /// <summary>The package's title logo ("changelogo.png"), owned by the view; null when the package has none.</summary>
     [NotStored] public Texture2D? m_logotex;
+    /// <summary>The package's loading background, owned by the view; null when the package has none.</summary>
     [NotStored] public Texture2D? m_updatebgtex;
+    /// <summary>The package's notice picture ("updatebg1.png"), owned by the view; null when the package has none.</summary>
     [NotStored] public Texture2D? m_updatebg1tex;
 
     /// <summary>Shows <paramref name="str"/> in the tip dialog, over the loading panel and in place of the notice; before start-up it is kept and shown then.</summary>

@@ -9,6 +9,8 @@ public sealed class UrlVersionData
     /// <summary>Installer records by distribution channel.</summary>
     public ApkData[]? apkDataList;
 
+    /// <summary>The content version record; null when the reply has none.</summary>
+
     public VersionData? versionData;
 
     /// <summary>Catalogue names by application identifier.</summary>
@@ -24,6 +26,7 @@ public sealed class VersionData
     public string? hash;
     /// <summary>Catalogue name of non-release builds off iOS.</summary>
     public string? dev_hash;
+    /// <summary>Notice text; not read by the launcher (the unparsed reply is stored for later code).</summary>
     public string? notice;
     /// <summary>Catalogue name of release builds on iOS.</summary>
     public string? hash_ios;
@@ -33,7 +36,9 @@ public sealed class VersionData
     public string? catalog_url;
     /// <summary>File name of a loading background picture to show; empty for none.</summary>
     public string? changebg;
+    /// <summary>Alternative non-release catalogue name; never chosen.</summary>
     public string? dev_avg_hash;
+    /// <summary>Alternative release catalogue name; never chosen.</summary>
     public string? avg_hash;
     /// <summary>Audit version; audit mode is on when it equals the build's <c>auditVer</c>.</summary>
     public string? audit_ver;
@@ -42,7 +47,9 @@ public sealed class VersionData
 /// <summary>A catalogue name for one application identifier.</summary>
 public sealed class PackageData
 {
+    /// <summary>The application identifier the entry is for.</summary>
     public string? package;
+    /// <summary>Catalogue name for that application; an empty one is ignored.</summary>
     public string? hash;
 }
 
@@ -55,7 +62,9 @@ public sealed class ApkData
     public string? version;
     /// <summary>1: forced update, the dialog has no close button.</summary>
     public int is_force;
+    /// <summary>Title of the installer dialog.</summary>
     public string? title;
+    /// <summary>Message of the installer dialog.</summary>
     public string? content;
     /// <summary>Where the package or its store page is.</summary>
     public string? url;
@@ -66,17 +75,25 @@ public sealed class ApkData
 /// <summary>Service envelope of an installer record.</summary>
 public sealed class CheckAkpInfo
 {
+    /// <summary>Service status code; the launcher does not parse replies into this envelope.</summary>
     public int code;
+    /// <summary>Service message.</summary>
     public string? msg;
+    /// <summary>A URL the service sends with the answer.</summary>
     public string? url;
+    /// <summary>The installer record.</summary>
     public ApkData? data;
 }
 
 /// <summary>Generic service envelope.</summary>
 public sealed class CheckInfo
 {
+    /// <summary>Service status code; the launcher does not parse replies into this envelope.</summary>
     public int code;
+    /// <summary>Service message.</summary>
     public string? msg;
+    /// <summary>A URL the service sends with the answer.</summary>
     public string? url;
+    /// <summary>The payload, as text.</summary>
     public string? data;
 }

@@ -13,7 +13,7 @@ namespace Kelvora.Showcase.Iso;
 /// The showcase's navigation: the map's mesh is built from its tile colliders by
 /// <see cref="NavMeshUtilForCollider"/>; with the overlay on (N), a click shows the path from a
 /// fixed start to the clicked point, and a tile edit updates the mesh asynchronously and shows
-/// the path again once the new mesh is in.
+/// the path again once the new mesh is in. Water tiles are not walkable, so paths go round the lake.
 /// </summary>
 public sealed class IsoNavigationDemo : Behaviour
 {
@@ -29,6 +29,7 @@ public sealed class IsoNavigationDemo : Behaviour
     /// <summary>The tile group the scripted wall is raised in.</summary>
     [NotStored] public Tilvane.Isometric.IsoTileBulk? Bulk;
 
+    private readonly Dictionary<TileSetSprites, int> _areaBySet = new();
     private bool _refreshWanted, _waitingForMesh;
     private int _frames;
 
@@ -43,7 +44,12 @@ public sealed class IsoNavigationDemo : Behaviour
         demo.Scripted = scripted;
         demo.Bulk = map.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<Tilvane.Isometric.IsoTileBulk>()).FirstOrDefault();
         foreach (var editor in map.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<IsoTileEditor>()))
+        {
             editor.Edited += demo.TilesChanged;
+            if (editor.water != null) demo._areaBySet[editor.water] = NavMeshArea.NotWalkable;
+        }
+        // The demo builds the first mesh when it starts, after edits made while the scene opens.
+        util.bAutoBuildOnStart = false;
         if (scripted)
         {
             NavMeshDebugOverlay.Visible = true;
@@ -54,6 +60,14 @@ public sealed class IsoNavigationDemo : Behaviour
 
     /// <summary>Asks for a mesh update from the changed colliders; it starts once no other update runs.</summary>
     public void TilesChanged() => _refreshWanted = true;
+
+    protected override void Start()
+    {
+        if (NavMeshUtilForCollider.instance is not { } util) return;
+        MarkAreas(util);
+        util.CorruptBaseSources();
+        NavMeshUtilForCollider.TryToBuildORUpdate();
+    }
 
     protected override void Update()
     {
@@ -74,6 +88,7 @@ public sealed class IsoNavigationDemo : Behaviour
         if (_refreshWanted && !util.IsUpdating)
         {
             _refreshWanted = false;
+            MarkAreas(util);
             util.CorruptBaseSources();
             NavMeshUtilForCollider.TryToBuildORUpdate();
             _waitingForMesh = true;
@@ -83,6 +98,12 @@ public sealed class IsoNavigationDemo : Behaviour
             _waitingForMesh = false;
             ShowRoute();
         }
+    }
+
+    /// <summary>Gives the builder a markup for every tile whose set has its own area (water: not walkable); painting changes them.</summary>
+    private void MarkAreas(NavMeshUtilForCollider util)
+    {
+        if (Bulk != null) IsoTileNavAreas.FillMarkups(Bulk, _areaBySet, util.buildMarkups);
     }
 
     private void ShowRoute()

@@ -107,7 +107,8 @@ public class IsometricNavMeshAgent : IsometricMovement
             else if (corners.Length >= 3) SetDestination(ref d, true);
             else Arrival();
         }
-        if (bOnMoving && vHorizontalMovement == Vector3.Zero &&
+        // A remainder within the tolerance counts as none: float residue of the cell steps must not keep the walker moving.
+        if (bOnMoving && vHorizontalMovement.Length() <= fMinMovement &&
             (!agent.IsActiveAndEnabled || (!agent.PathPending && !agent.HasPath && agent.RemainingDistance <= fMinMovement)))
         {
             Arrival();

@@ -5,17 +5,20 @@ namespace Tilvane.Isometric;
 /// <summary>Something that stands for a scene object.</summary>
 public interface ISceneObject
 {
+    /// <summary>The scene object, or null when there is none (yet).</summary>
     SceneObject? sceneObject { get; }
 }
 
 /// <summary>A record of something found on an object of a tile, with its depth in the tile's tree.</summary>
 public interface IAttachment
 {
+    /// <summary>Depth below the object the search started at; 0 for that object.</summary>
     int IndentLevel { get; }
 
     /// <summary>Fills the record from <paramref name="_obj"/>; false when the object carries nothing to record.</summary>
     bool Init(SceneObject _obj, int _indentLevel);
 
+    /// <summary>Empties the record: no object, depth 0.</summary>
     void Clear();
 }
 
@@ -25,17 +28,22 @@ public interface IAttachment
 /// </summary>
 public class Attachment<T> : IAttachment, ISceneObject where T : class
 {
+    /// <summary>What was found; null when the object carries none.</summary>
     public T? AttachedObj;
+    /// <summary>Depth below the object the search started at.</summary>
     public int indentLevel;
 
+    /// <inheritdoc />
     public virtual void Clear()
     {
         indentLevel = 0;
         AttachedObj = null;
     }
 
+    /// <inheritdoc />
     public virtual int IndentLevel => indentLevel;
 
+    /// <summary>The found component's object, or what the found value stands for; null otherwise.</summary>
     public virtual SceneObject? sceneObject => AttachedObj switch
     {
         Component c => c.SceneObject,
@@ -43,6 +51,7 @@ public class Attachment<T> : IAttachment, ISceneObject where T : class
         _ => null,
     };
 
+    /// <inheritdoc />
     public virtual bool Init(SceneObject _obj, int _indentLevel)
     {
         Clear();
@@ -57,7 +66,9 @@ public class Attachment<T> : IAttachment, ISceneObject where T : class
 /// <summary>The records of an object and its whole subtree, inactive objects included, in depth-first pre-order.</summary>
 public class AttachmentHierarchy<T> where T : IAttachment, new()
 {
+    /// <summary>Whether an editor shows the list unfolded; set again by <see cref="Clear"/>.</summary>
     public bool bFoldout;
+    /// <summary>The records, depth-first pre-order.</summary>
     public List<T> childList = new();
 
     /// <summary>Collects the records from <paramref name="_obj"/> down, at most <paramref name="iMaxDepth"/> levels deep when not negative; true when any was found.</summary>
@@ -82,6 +93,7 @@ public class AttachmentHierarchy<T> where T : IAttachment, new()
         return list;
     }
 
+    /// <summary>Forgets the records and unfolds the list.</summary>
     public void Clear()
     {
         bFoldout = true;
@@ -92,15 +104,19 @@ public class AttachmentHierarchy<T> where T : IAttachment, new()
 /// <summary>A value that can be read and written as one float.</summary>
 public interface IFloatValue
 {
+    /// <summary>The value.</summary>
     float FloatValue { get; set; }
 }
 
 /// <summary>A scene object's transform and its sprite renderer.</summary>
 public class TnS : ISceneObject
 {
+    /// <summary>The object's transform; null before <see cref="Init"/>.</summary>
     public Transform? _Transform;
+    /// <summary>The object's sprite renderer, or null.</summary>
     public Kelvora.Engine.Rendering.SpriteRenderer? _Sprr;
 
+    /// <inheritdoc />
     public SceneObject? sceneObject => _Transform?.SceneObject;
 
     /// <summary>Takes the transform and the sprite renderer (or none) of <paramref name="_obj"/>.</summary>
@@ -114,8 +130,10 @@ public class TnS : ISceneObject
 /// <summary>A transform-and-sprite record with a depth fudge.</summary>
 public class Attachment_TnS : Attachment<TnS>, IFloatValue
 {
+    /// <summary>The depth offset recorded for the object, in world units along the line of sight.</summary>
     public float fDepthFudge;
 
+    /// <summary>The depth offset, <see cref="fDepthFudge"/>.</summary>
     public float FloatValue
     {
         get => fDepthFudge;

@@ -48,6 +48,7 @@ public class Grid : Behaviour, IGridOperator
     /// <summary>World distance between neighbouring coordinates per axis: own (tile size times interval), inherited or estimated.</summary>
     public Vector3 GridInterval => bUseLocalGrid ? TileSize * _GridInterval : parentGrid?.GridInterval ?? CalcEstimatedGridInterval();
 
+    /// <summary>Whether the grid takes its tile size and interval from its parent grid (no local grid).</summary>
     public bool IsInheritGrid => !bUseLocalGrid;
 
     /// <summary>Sets the grid's own tile size (world units) and interval (fractions of the tile size).</summary>
@@ -109,10 +110,13 @@ public class Grid : Behaviour, IGridOperator
         return _vEstimatedGridInterval;
     }
 
+    /// <inheritdoc />
     public Vector3 PositionToCoordinates(Vector3 globalPosition, bool bSnap = false) => GridMath.ToCoordinates(globalPosition, GridInterval, bSnap);
 
+    /// <inheritdoc />
     public Vector3 CoordinatesToPosition(Vector3 coordinates, bool bSnap = false) => GridMath.ToPosition(coordinates, GridInterval, bSnap);
 
+    /// <inheritdoc />
     public int CoordinatesCountInTile(Vector3 _direction) => GridMath.CountInTile(_direction, TileSize, GridInterval);
 
     /// <summary>

@@ -67,6 +67,7 @@ public class GridCoordinates : Behaviour, IGridOperator
     public Vector3 CoordinatesToPosition(Vector3 coordinates, bool bSnap = false) =>
         grid == null ? coordinates : GridMath.ToPosition(coordinates, GridInterval, bSnap);
 
+    /// <inheritdoc />
     public int CoordinatesCountInTile(Vector3 _direction) => GridMath.CountInTile(_direction, TileSize, GridInterval);
 
     /// <summary>The local position the stored coordinates stand for; the actual local position when snap-free or without a grid.</summary>
@@ -174,6 +175,7 @@ public class GridCoordinates : Behaviour, IGridOperator
         UpdateXYZ(bRecordForUndo, undoName);
     }
 
+    /// <inheritdoc />
     protected override void OnEnabled()
     {
         _reset(false, "GridCoordinates: reset");

@@ -14,18 +14,25 @@ public interface IISOBasis
     /// <summary>Uses <paramref name="basis"/>, or a new basis added to the object; returns the basis now in use.</summary>
     ISOBasis SetUp(ISOBasis? basis = null);
 
+    /// <summary>Stops using the basis (it stays on the object) and sorts again without it.</summary>
     void Remove();
 
+    /// <summary>Destroys the basis at the end of the frame unless it asks to be kept, and sorts without it.</summary>
     void DestroyISOBasis();
 
+    /// <summary>The world box the basis places its sorting point in.</summary>
     Bounds GetBounds();
 
+    /// <summary>Whether the object stands on the ground, so that the ground offset applies to its parts.</summary>
     bool IsOnGroundObject();
 
+    /// <summary>Recomputes the sorting orders this component drives; <paramref name="bChildRC"/> widens it to what lies below (or forces it, for sorting components).</summary>
     void Update_SortingOrder(bool bChildRC);
 
+    /// <summary>Records a depth-offset change for an editor's undo; nothing at run time.</summary>
     void Undo_UpdateDepthFudge(float fFudge, bool bNewFudge = false);
 
+    /// <summary>The sorting order of the object: from the basis when <paramref name="bWithBasis"/> and it is activated, else from the object's own point.</summary>
     int CalcSortingOrder(bool bWithBasis);
 }
 
@@ -45,17 +52,22 @@ public class ISOBasis : Behaviour
     /// <summary>A transform moved by a depth offset and the offset applied to it, in world units along the line of sight.</summary>
     public sealed class TransformNFloat
     {
+        /// <summary>The transform moved.</summary>
         public Transform? _t;
+        /// <summary>The offset applied to it, in world units along the line of sight.</summary>
         public float _f;
 
+        /// <summary>An empty record, for stored data to fill.</summary>
         public TransformNFloat() { }
 
+        /// <summary>The record of offset <paramref name="f"/> applied to <paramref name="t"/>.</summary>
         public TransformNFloat(Transform t, float f)
         {
             _t = t;
             _f = f;
         }
 
+        /// <summary>Replaces the recorded offset; the transform is not moved.</summary>
         public void SetF(float __f) => _f = __f;
     }
 
@@ -77,6 +89,7 @@ public class ISOBasis : Behaviour
     /// <summary>The transforms chosen to receive the ground offset.</summary>
     public List<Transform?>? transforms;
 
+    /// <summary>The sorting point relative to the box centre, in box sizes per axis; (0, -0.5, 0) is the middle of the bottom face.</summary>
     public Vector3 ISO_Offset
     {
         get => _ISO_Offset;

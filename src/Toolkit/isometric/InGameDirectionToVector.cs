@@ -6,6 +6,7 @@ namespace Tilvane.Isometric;
 /// <summary>Step vectors of the directions, in grid coordinates (not normalised).</summary>
 public static class InGameDirectionToVector
 {
+    /// <summary>The direction's number (1 to 8 for the eight directions).</summary>
     public static int ToInt(InGameDirection _dir) => (int)_dir;
 
     /// <summary>The step of one move in <paramref name="_dir"/>; (0, 1, 0) for a jump, zero for every request that does not move.</summary>

@@ -16,6 +16,7 @@ public class IsoTransform : MethodButtonBehaviour;
 /// </summary>
 public class Iso2DBase : IsoTransform
 {
+    /// <summary>The cached sprite renderer behind <see cref="sprr"/>.</summary>
     protected SpriteRenderer? _sprr;
     private Iso2DBase[]? _childIso2Ds;
 
@@ -60,9 +61,11 @@ public class Iso2DObject : Iso2DBase
         Obstacle = 1,
         /// <summary>One sprite showing all visible sides of a tile.</summary>
         Side_Union = 2,
+        /// <summary>The tile's side facing along x.</summary>
         Side_X = 3,
         /// <summary>The tile's top.</summary>
         Side_Y = 4,
+        /// <summary>The tile's side facing along z.</summary>
         Side_Z = 5,
         /// <summary>Left out of the default part lists.</summary>
         Through = 6,
@@ -77,6 +80,7 @@ public class Iso2DObject : Iso2DBase
     /// <summary>Offset along the line of sight in world units; negative is toward the camera.</summary>
     [Stored] private float fDepthFudge = -0.01f;
 
+    /// <summary>What the part is; <see cref="Type.Overlay"/> by default.</summary>
     public Type _Type = Type.Overlay;
 
     /// <summary>
@@ -114,6 +118,7 @@ public class Iso2DObject : Iso2DBase
     /// <summary>The nearest collider helper on the part or its ancestors (not cached).</summary>
     public SubColliderHelper? SC => GetComponentInParent<SubColliderHelper>(true);
 
+    /// <summary>Offset along the line of sight in world units; negative is toward the camera (-0.01 by default).</summary>
     public float FDepthFudge
     {
         get => fDepthFudge;
@@ -144,10 +149,15 @@ public class Iso2DObject : Iso2DBase
     /// <summary>The part is not a side and its collider is a separate object placed on the tile.</summary>
     public bool IsColliderAttachment => !IsSideOfTile && RC is { } rc && (rc.Tile is not { } tile || rc.SceneObject != tile.SceneObject);
 
+    /// <summary>The part is a collider attachment or an overlay: something placed on a tile rather than part of it.</summary>
     public bool IsAttachment => IsColliderAttachment || _Type == Type.Overlay;
+    /// <summary>The part is an overlay.</summary>
     public bool IsOverlay => _Type == Type.Overlay;
+    /// <summary>The part is one of the tile's sides (union, x, y or z).</summary>
     public bool IsSideOfTile => _Type is Type.Side_Union or Type.Side_X or Type.Side_Y or Type.Side_Z;
+    /// <summary>The part is the union side.</summary>
     public bool IsUnionSide => _Type == Type.Side_Union;
+    /// <summary>The part is the x, y or z side.</summary>
     public bool IsXYZSide => _Type is Type.Side_X or Type.Side_Y or Type.Side_Z;
 
     /// <summary>

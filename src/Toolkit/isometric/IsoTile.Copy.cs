@@ -83,7 +83,9 @@ public partial class IsoTile
     /// <summary>A snapshot of the colours of a tile's sprite parts, by part and by part type.</summary>
     public sealed class ColorInfo
     {
+        /// <summary>Colours by part key (its path, name and type), in the order the parts were found; the first colour of a key wins.</summary>
         public OrderedDictionary<string, Color> strictData = new();
+        /// <summary>Colours by part type; the first colour of a type wins.</summary>
         public Dictionary<Iso2DObject.Type, Color> typeData = new();
 
         /// <summary>Records the colour of every active part of <paramref name="from"/>.</summary>

@@ -46,6 +46,7 @@ public partial class IsoTile : Behaviour
     /// <summary>The sorting component on the tile's object.</summary>
     public IsometricSortingOrder? sortingOrder => _so.Alive() ?? (_so = GetComponent<IsometricSortingOrder>());
 
+    /// <summary>The tile's tile set: the sprites and rules its sides come from; null for none.</summary>
     public TileSetSprites? tileSetSprites
     {
         get => _tileSetSprites;
@@ -406,6 +407,7 @@ public partial class IsoTile : Behaviour
         _filedIn = null;
     }
 
+    /// <inheritdoc />
     protected override void OnEnabled() => Refile();
 
     /// <summary>A new parent may mean another group.</summary>

@@ -8,12 +8,14 @@ namespace Tilvane.Isometric;
 /// <summary>A component below a sorted object that takes the object's order as a whole.</summary>
 public interface IOverrideSortingOrder
 {
+    /// <summary>The order given to the component; set by the sorting component whenever it orders the object.</summary>
     int sortingOrder { get; set; }
 }
 
 /// <summary>Told after each position-driven update of a sorting component.</summary>
 public interface IUpdateSortingOrder
 {
+    /// <summary>Called right after the sorting component's position-driven update, in registration order.</summary>
     void UpdateSortingOrder();
 }
 
@@ -56,13 +58,16 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
 
     [Stored] private ISOBasis? _ISOBasis;
 
+    /// <summary>Marks the last computed order invalid (<see cref="Default_LastSortingOrder"/>), so the next update recomputes it.</summary>
     public void Corrupt_LastSortingOrder() => iLastSortingOrder = Default_LastSortingOrder;
 
+    /// <summary>Whether the last computed order is invalid or was never computed.</summary>
     public bool IsCorrupted_LastSortingOrder() => iLastSortingOrder == Default_LastSortingOrder;
 
     /// <summary>With true, the lists below the object are rebuilt before their next use.</summary>
     public void Corrupt_Child(bool bFlag) => bCorrupted = bFlag;
 
+    /// <summary>Components below the object that take the object's order as a whole.</summary>
     public List<IOverrideSortingOrder> IOverrideSOList
     {
         get
@@ -92,6 +97,7 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
         }
     }
 
+    /// <summary>Colliders below the object, which order their own parts after each update.</summary>
     public List<RegularCollider> RegularColliderList
     {
         get
@@ -101,13 +107,16 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
         }
     }
 
+    /// <summary>Tells <paramref name="add"/> after each position-driven update; adding it twice has no effect.</summary>
     public void AddUpdateCallBack(IUpdateSortingOrder add)
     {
         if (!_updateCallBack.Contains(add)) _updateCallBack.Add(add);
     }
 
+    /// <summary>Stops telling <paramref name="remove"/>; nothing when it was not registered.</summary>
     public void RemoveUpdateCallBack(IUpdateSortingOrder remove) => _updateCallBack.Remove(remove);
 
+    /// <summary>A fixed amount added to every order the component computes.</summary>
     public int iExternAdd
     {
         get => _iExternAdd;
@@ -205,8 +214,10 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
         foreach (var target in _iOverrideSOList) target.sortingOrder = iNewSortingOrder;
     }
 
+    /// <inheritdoc />
     public ISOBasis? GetISOBasis() => _ISOBasis.Alive() ?? (_ISOBasis = GetComponent<ISOBasis>());
 
+    /// <inheritdoc />
     public ISOBasis SetUp(ISOBasis? basis = null)
     {
         basis ??= SceneObject.AddComponent<ISOBasis>();
@@ -215,6 +226,7 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
         return basis;
     }
 
+    /// <inheritdoc />
     public void Remove()
     {
         _ISOBasis = null;
@@ -263,6 +275,7 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
         update_particleSortingOrder(bJustDoIt);
     }
 
+    /// <inheritdoc />
     public void Undo_UpdateDepthFudge(float fFudge, bool bNewFudge = false) { }
 
     /// <summary>The activated basis's order, else the formula on the object's position plus <see cref="iExternAdd"/>.</summary>
@@ -272,20 +285,24 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
         return IsometricSortingOrderUtility.IsometricSortingOrder(Transform.Position) + _iExternAdd;
     }
 
+    /// <inheritdoc />
     protected override void OnEnabled()
     {
         update_Child(true);
         Update_SortingOrder(true);
     }
 
+    /// <inheritdoc />
     protected override void OnChildrenChanged()
     {
         update_Child(true);
         Update_SortingOrder(true);
     }
 
+    /// <inheritdoc />
     protected override void OnParentChanged() => Update_SortingOrder(true);
 
+    /// <inheritdoc />
     protected override void Update()
     {
         if (IsoMap.isNormalSOMode) return;

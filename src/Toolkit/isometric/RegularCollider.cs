@@ -36,12 +36,14 @@ public class RegularCollider : SubColliderHelper, IISOBasis
     /// <summary>Depth basis that replaces the box centre when set and activated.</summary>
     [Stored] private ISOBasis? _ISOBasis;
 
+    /// <summary>A fixed amount added to this collider's sorting order.</summary>
     public int ExternAdd
     {
         get => _iExternAdd;
         set => _iExternAdd = value;
     }
 
+    /// <summary>Offset added to the collider box's centre before its sorting order is computed, in world units.</summary>
     public Vector3 IsoPosFixMultiplier
     {
         get => _vIsoPosFixMultiplier;
@@ -66,8 +68,10 @@ public class RegularCollider : SubColliderHelper, IISOBasis
     /// <summary>The collider on the immediate parent object, or null.</summary>
     public RegularCollider? ParentRC => Transform.Parent?.SceneObject.GetComponent<RegularCollider>();
 
+    /// <inheritdoc />
     public ISOBasis? GetISOBasis() => _ISOBasis.Alive() ?? (_ISOBasis = GetComponent<ISOBasis>());
 
+    /// <inheritdoc />
     public ISOBasis SetUp(ISOBasis? basis = null)
     {
         basis ??= SceneObject.AddComponent<ISOBasis>();
@@ -76,6 +80,7 @@ public class RegularCollider : SubColliderHelper, IISOBasis
         return basis;
     }
 
+    /// <inheritdoc />
     public void Remove()
     {
         _ISOBasis = null;
@@ -127,6 +132,7 @@ public class RegularCollider : SubColliderHelper, IISOBasis
             if (rc != this) rc.Update_SortingOrder(true);
     }
 
+    /// <inheritdoc />
     public void Undo_UpdateDepthFudge(float fFudge, bool bNewFudge = false) { }
 
     /// <summary>
@@ -156,6 +162,7 @@ public class RegularCollider : SubColliderHelper, IISOBasis
         Transform.LocalScale *= RandomValues.Range(vMinMax_LocalScale.X, vMinMax_LocalScale.Y);
     }
 
+    /// <inheritdoc />
     protected override void Update()
     {
         if (IsoMap.isNormalSOMode || !Transform.HasChanged) return;
@@ -163,12 +170,14 @@ public class RegularCollider : SubColliderHelper, IISOBasis
         Transform.HasChanged = false;
     }
 
+    /// <inheritdoc />
     protected override void OnParentChanged()
     {
         _tile = null;
         Update_SortingOrder(false);
     }
 
+    /// <inheritdoc />
     protected override void OnChildrenChanged()
     {
         _iso2DsCash = null;

@@ -13,9 +13,11 @@ namespace Tilvane.Isometric;
 /// <remarks>Authored data: at run time its fields are read, not changed.</remarks>
 public class SubTileSet : DataAsset
 {
-    /// <summary>The rule family.</summary>
+    /// <summary>The rule family: which neighbour patterns the rule matches and which directions share a sprite.</summary>
+    /// <remarks>There is no value 9. The matching rules of each family are in the candidate search of this class.</remarks>
     public enum Type
     {
+#pragma warning disable CS1591 // Family names are the authoring vocabulary; the candidate search defines each one.
         Normal = 0,
         OneWay = 1,
         TwoWay = 2,
@@ -25,6 +27,8 @@ public class SubTileSet : DataAsset
         Ex_2_Diagonal_Apart_H = 6,
         Ex_2_Diagonal_Apart_V = 7,
         Ex_1_Diagonal = 8,
+#pragma warning restore CS1591
+        /// <summary>Each direction expects the neighbour tile set given in <see cref="CustomOutField"/>.</summary>
         Custom = 10,
     }
 
@@ -44,11 +48,15 @@ public class SubTileSet : DataAsset
     /// <summary>What a direction applies to the tile.</summary>
     public enum RelativeShape
     {
+        /// <summary>Show the direction's sprite on the tile.</summary>
         Sprite = 0,
+        /// <summary>Copy the direction's template tile onto the tile.</summary>
         Tile = 1,
+        /// <summary>The number of shapes; applies nothing.</summary>
         Count = 2,
     }
 
+    /// <summary>The eight directions clockwise from the top.</summary>
     public static readonly InGameDirection[] AllDirections = [Top, RT, Right, RD, Down, LD, Left, LT];
 
     /// <summary>The screen-straight directions: the corner neighbours.</summary>
@@ -57,11 +65,13 @@ public class SubTileSet : DataAsset
     /// <summary>The screen-diagonal directions: the edge neighbours.</summary>
     public static readonly InGameDirection[] DiagonalDirections = [LT, RT, RD, LD];
 
+    /// <summary>Prefix of the names rules give themselves ("[Sub]_Water_OneWay").</summary>
     public const string _defaultName = "[Sub]";
 
     /// <summary>Length of the per-direction arrays: index 0 is <see cref="InGameDirection.BaseField"/>, 1 to 8 the directions Right to RT.</summary>
     public const int iFieldCount = 9;
 
+    /// <summary>The rule family; <see cref="Type.Normal"/> by default.</summary>
     public Type tileSetType = Type.Normal;
     [Stored] private TileSetSprites? outField;
 
@@ -86,6 +96,7 @@ public class SubTileSet : DataAsset
     /// <summary>Lets an empty neighbour count as the out field in the checks that allow it.</summary>
     public bool bAllowNullOutField = true;
 
+    /// <summary>The tile set the field borders on: neighbours of it count as <see cref="matchType.OutField"/>.</summary>
     public TileSetSprites? OutField
     {
         get => outField;

@@ -44,6 +44,7 @@ public class TileSetSprites : DataAsset
     /// <summary>Removes the first rule with <paramref name="outfield"/> as its out field.</summary>
     public bool Erase(TileSetSprites? outfield) => Erase(subTiles.FirstOrDefault(s => s != null && outfield != null && ReferenceEquals(s.OutField, outfield)));
 
+    /// <summary>Removes the empty entries of <c>subTiles</c>.</summary>
     public void EraseNull() => subTiles.RemoveAll(s => s == null);
 
     /// <summary>All rules with <paramref name="outfield"/> as out field, or null when there is none.</summary>

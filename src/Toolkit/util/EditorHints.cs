@@ -6,6 +6,7 @@ namespace Tilvane.Util;
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, AllowMultiple = true)]
 public sealed class ConditionalHideAttribute : Attribute
 {
+#pragma warning disable CS1591 // Settings of an editor's inspector; no run-time code reads them.
     public string ConditionalSourceField;
     public string ConditionalValueString;
     public string HeaderString;
@@ -15,7 +16,13 @@ public sealed class ConditionalHideAttribute : Attribute
     public bool Inverse;
     public bool Split;
     public bool Contain;
+#pragma warning restore CS1591
 
+    /// <summary>Hides or shows the field by <paramref name="conditionalSourceField"/>'s value; a "!" in the name inverts the condition and is dropped with what precedes it.</summary>
+    /// <param name="conditionalSourceField">Name of the deciding field, optionally after a "!".</param>
+    /// <param name="conditionalValueString">The deciding value as text; "True" by default.</param>
+    /// <param name="headerString">A header shown above the field; none by default.</param>
+    /// <param name="hideInInspector">Whether the field is hidden outright.</param>
     public ConditionalHideAttribute(string conditionalSourceField, string conditionalValueString = "True", string headerString = "", bool hideInInspector = false)
     {
         int bang = conditionalSourceField.IndexOf('!');
@@ -31,11 +38,15 @@ public sealed class ConditionalHideAttribute : Attribute
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class ArrayElementTitleAttribute : Attribute
 {
+    /// <summary>Name of the element field whose value titles each element; null when titled by type.</summary>
     public string? Varname;
+    /// <summary>Type whose name titles each element; null when titled by a field.</summary>
     public Type? Type;
 
+    /// <summary>Titles elements by their field <paramref name="elementTitleVar"/>.</summary>
     public ArrayElementTitleAttribute(string elementTitleVar) => Varname = elementTitleVar;
 
+    /// <summary>Titles elements by the name of <paramref name="elementType"/>.</summary>
     public ArrayElementTitleAttribute(Type elementType) => Type = elementType;
 }
 

@@ -58,6 +58,7 @@ public sealed class LateFrameUtil : Singleton<LateFrameUtil>
     /// <summary>Runs <paramref name="m"/> one pass later than <see cref="Register"/> would: two passes from now.</summary>
     public static void Register_NextUpdate(Action m) => Register(() => WaitingQueue += m);
 
+    /// <inheritdoc />
     protected override void Update() => update();
 
     private static void update()

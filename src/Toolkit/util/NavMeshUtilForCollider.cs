@@ -169,12 +169,14 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
     /// <summary>Whether the refresh interval has passed since the last refresh.</summary>
     protected bool isTimeToUpdate() => Time.TimeSinceStart >= fLastRefreshTime + fRefreshInterval;
 
+    /// <inheritdoc />
     protected override void Start()
     {
         bBaseBuildSourcesCorrupted = true;
         if (bAutoBuildOnStart) TryToBuildORUpdate(false, null);
     }
 
+    /// <inheritdoc />
     protected override void LateUpdate()
     {
         if (!bAutoGlobalUpdateNavMesh || !isTimeToUpdate()) return;
@@ -182,6 +184,7 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
         UpdateLastRefreshTime();
     }
 
+    /// <inheritdoc />
     protected override void OnDestroyed()
     {
         StopUpdateNavmeshDataRoutine();

@@ -5,7 +5,9 @@ namespace Tilvane.RandomDesigner;
 /// <summary>A closed range [<see cref="Min"/>, <see cref="Max"/>] with random draws and conversions to and from fractions.</summary>
 public class Range
 {
+    /// <summary>The lower end.</summary>
     public float Min;
+    /// <summary>The upper end; 100 by default. A range with Max below Min is kept as given.</summary>
     public float Max = 100f;
 
     /// <summary>Uniform in [<see cref="Min"/>, <see cref="Max"/>].</summary>
@@ -20,6 +22,7 @@ public class Range
     /// <summary>The fraction of the range at which <paramref name="fValue"/> lies, clamped to [0, 1]; 0 for an empty range.</summary>
     public float GetRelativePosition(float fValue) => Max == Min ? 0f : Math.Clamp((fValue - Min) / (Max - Min), 0f, 1f);
 
+    /// <summary><see cref="Max"/> minus <see cref="Min"/>; negative for an inverted range.</summary>
     public float ValueRange => Max - Min;
 }
 
@@ -28,6 +31,7 @@ public class RangedValue : Range
 {
     [Kelvora.Engine.Scenes.Stored] private float _value;
 
+    /// <summary>The value held; stored, not limited to the range.</summary>
     protected float value
     {
         get => _value;
@@ -39,6 +43,8 @@ public class RangedValue : Range
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class SliderRangeAttribute(float minLimit, float maxLimit) : Attribute
 {
+    /// <summary>The slider's lowest value.</summary>
     public float minLimit = minLimit;
+    /// <summary>The slider's highest value.</summary>
     public float maxLimit = maxLimit;
 }

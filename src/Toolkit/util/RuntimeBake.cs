@@ -20,5 +20,6 @@ public class RuntimeBake : Behaviour
         surface.BuildNavMesh();
     }
 
+    /// <inheritdoc />
     protected override void OnCreated() => surface ??= GetComponent<NavMeshSurface>();
 }

@@ -7,7 +7,9 @@ namespace Tilvane.Util;
 /// <summary>One item of a sequence and how long it shows, in seconds.</summary>
 public class ASequence<T>
 {
+    /// <summary>How long the item shows, in seconds.</summary>
     public float time;
+    /// <summary>What is shown; null shows nothing.</summary>
     public T? item;
 }
 
@@ -17,6 +19,7 @@ public class SpriteItem : ASequence<Sprite>;
 /// <summary>An ordered list of timed items; what showing an item means is up to the derived type.</summary>
 public class Sequence<T> : DataAsset
 {
+    /// <summary>The items in the order they play.</summary>
     public List<ASequence<T>> sequence = new();
 
     /// <summary>Shows item <paramref name="index"/> on <paramref name="target"/>; nothing here.</summary>
@@ -92,6 +95,7 @@ public class Sequencer : Behaviour
     /// <summary>Called by derived players for item <paramref name="index"/>; nothing here.</summary>
     public virtual void Do(int index) { }
 
+    /// <inheritdoc />
     protected override void Update()
     {
         if (!bUseGlobalTime) fLocalTime += Time.DeltaTime;

@@ -13,6 +13,7 @@ namespace Tilvane.Util;
 /// </remarks>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
+    /// <summary>The instance found or created; null before the first use and after a new player.</summary>
     protected static T? _instance;
 
     // A new player starts with fresh scenes; an instance of the old ones must not be found.

@@ -86,8 +86,26 @@ public class NavigationTests
             // Always on a grid line: one of x and z is whole.
             Assert.True(MathF.Abs(p.X - MathF.Round(p.X)) < 0.02f || MathF.Abs(p.Z - MathF.Round(p.Z)) < 0.02f, $"off the grid lines at {p}");
         }
-        Assert.False(walker.isOnMoving);
+        Assert.False(walker.isOnMoving, $"still moving at {walker.Transform.Position}");
         Assert.True(Vector2.Distance(new Vector2(2, 1), new Vector2(walker.Transform.Position.X, walker.Transform.Position.Z)) < 0.06f, $"at {walker.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(0f, 2f)]   // both paths 0.75 or longer: the nearest hit stays
+    [InlineData(0.8f, 1f)] // the second hit's path is shorter than 0.75: it replaces the first
+    public void A_later_hit_replaces_the_first_only_with_a_path_shorter_than_three_quarters(float walkerX, float expectedX)
+    {
+        BuildMesh(withLink: false);
+        var walker = Walker(new Vector3(walkerX, 1, 1));
+        // A thin slab just above the near edge of tile (2, 0, 1), laid after the mesh was built: the
+        // pointer's ray hits its top (mesh cell 2) first, then the top of tile (1, 0, 1) behind it.
+        var slab = new SceneObject("Slab");
+        slab.Transform.Position = new Vector3(1.6f, 1.075f, 1);
+        slab.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.05f, 0.3f);
+        ClickAt(new Vector3(1.56f, 1.1f, 1));
+        Assert.True(walker.ClickToMove(out var destination));
+        Assert.Equal(expectedX, destination.X);
+        Assert.Equal(1f, destination.Z);
     }
 
     [Fact]
@@ -101,6 +119,23 @@ public class NavigationTests
         Assert.Equal(Vector3.Zero, destination);
         _world.Player.RunFrames(5);
         Assert.False(walker.isOnMoving);
+    }
+
+    [Fact]
+    public void A_destination_off_the_mesh_ends_the_walk_instead_of_waiting_for_it()
+    {
+        BuildMesh(withLink: false);
+        var walker = Walker(new Vector3(0, 1, 0));
+        var nowhere = new SceneObject("Nowhere");
+        nowhere.Transform.Position = new Vector3(20, 1, 20);
+        int arrivals = 0;
+        walker.OnDestinationArrival += (_, _) => arrivals++;
+        walker.SetDestinationObject(nowhere);
+        Assert.True(walker.isOnMoving);
+        _world.Player.RunFrames(10);
+        Assert.False(walker.isOnMoving);
+        Assert.Equal(1, arrivals);
+        Assert.True(Vector3.Distance(new Vector3(0, 1, 0), walker.Transform.Position) < 0.1f);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class TallCharacterTests
         public readonly TallCharacterHelper Helper;
         public readonly SpriteRenderer Body, Head;
 
-        public Scene(bool autoSorting = true)
+        public Scene(bool autoSorting = true, bool mover = false)
         {
             var map = new SceneObject("Map");
             map.AddComponent<Grid>();
@@ -31,8 +31,9 @@ public class TallCharacterTests
             var capsule = standIn.AddComponent<BoxCollider>();
             capsule.Size = new Vector3(0.5f, 1.5f, 0.5f);
             capsule.Center = new Vector3(0, 0.75f, 0);
+            if (mover) hero.AddComponent<IsometricMovement>().characterCollider = capsule;
             Helper = hero.AddComponent<TallCharacterHelper>();
-            Helper._alternativeCollider = capsule;
+            if (!mover) Helper._alternativeCollider = capsule;
             Helper.Init();
         }
 
@@ -65,10 +66,13 @@ public class TallCharacterTests
         public SpriteMaskInteraction Interaction => Body.MaskInteraction;
     }
 
-    [Fact]
-    public void The_box_grows_the_bounds_by_the_tile_fractions()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_box_grows_the_bounds_by_the_tile_fractions(bool mover)
     {
-        var scene = new Scene();
+        var scene = new Scene(mover: mover);
+        Assert.Equal(mover, scene.Helper._character != null);
         var box = scene.Helper.boxCollider!;
         Assert.True(scene.Helper.Enabled);
         Assert.True(box.IsTrigger);

@@ -185,11 +185,13 @@ public sealed class ParticleSystem : Behaviour
     public Transform SpaceTransform =>
         SimulationSpace == ParticleSimulationSpace.Custom && CustomSimulationSpace.Alive() is { } custom ? custom : Transform;
 
+    /// <inheritdoc />
     protected override void Start()
     {
         if (PlayOnAwake) Play();
     }
 
+    /// <inheritdoc />
     protected override void Update() => Simulate(Time.DeltaTime);
 
     private void Simulate(float dt)

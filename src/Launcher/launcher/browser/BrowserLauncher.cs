@@ -112,6 +112,7 @@ public abstract class BrowserLauncher : Behaviour
     /// <summary>Finds the loading line; the variant without one has nothing to find.</summary>
     protected virtual void FindLoadingLine() { }
 
+    /// <inheritdoc />
     protected override void Start()
     {
         foreach (string name in new[] { "Canvas", "Camera" })

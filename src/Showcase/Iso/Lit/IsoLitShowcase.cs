@@ -135,7 +135,8 @@ public sealed class IsoLitShowcaseStarter : Behaviour
     {
         var walker = new SceneObject("Walker", SceneObject.Scene);
         walker.Transform.Position = new Vector3(13.4f, 1f, 2.1f);
-        walker.AddComponent<IsometricSortingOrder>();
+        // Sorted above the whole column: the column's masks alone hide the part of the walker behind it.
+        walker.AddComponent<IsometricSortingOrder>().iExternAdd = 250;
         float ppu = IsoArt.PixelsPerUnit;
         var body = Sprite.Create(IsoLitArt.Robe("walker robe", 22, 56, IsoArt.Hex(0x7B4FA8)), new Rect(0, 0, 22, 56), new Vector2(0.5f, 0f), ppu);
         var head = Sprite.Create(IsoLitArt.Head("walker head", 16, IsoArt.Hex(0xE8C39E), IsoArt.Hex(0x4A2E1F)), new Rect(0, 0, 16, 16), new Vector2(0.5f, 0f), ppu);

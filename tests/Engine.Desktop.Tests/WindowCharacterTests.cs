@@ -14,14 +14,29 @@ namespace Kelvora.Engine.Desktop.Tests;
 /// tile, and the scene says what happened. With KELVORA_SCREENSHOT_DIR set, pictures of the key
 /// moments are written there.
 /// </summary>
-public sealed class CharacterWindowTests : IClassFixture<CharacterWindowTests.ShowcaseWindow>
+public sealed class WindowCharacterTests : IClassFixture<WindowCharacterTests.ShowcaseWindow>
 {
     /// <summary>One window for the class: the window library opens one per process and does not reopen reliably.</summary>
     public sealed class ShowcaseWindow : IDisposable
     {
         private DesktopWindow? _window;
 
-        public DesktopWindow Window => _window ??= new DesktopWindow(new WindowOptions { Title = "characters", Width = 1280, Height = 720, Resizable = false, TargetFps = 0 });
+        public DesktopWindow Window => _window ??= Open();
+
+        private static DesktopWindow Open()
+        {
+            var options = new WindowOptions { Title = "characters", Width = 1280, Height = 720, Resizable = false, TargetFps = 0 };
+            try
+            {
+                return new DesktopWindow(options);
+            }
+            catch (InvalidOperationException)
+            {
+                // Right after another test class closed its window, the display has refused the next one now and then.
+                Thread.Sleep(1000);
+                return new DesktopWindow(options);
+            }
+        }
 
         public void Dispose() => _window?.Dispose();
     }
@@ -31,7 +46,7 @@ public sealed class CharacterWindowTests : IClassFixture<CharacterWindowTests.Sh
     private readonly ScriptedInput _input = new();
     private readonly string? _shots = Environment.GetEnvironmentVariable("KELVORA_SCREENSHOT_DIR");
 
-    public CharacterWindowTests(ShowcaseWindow fixture)
+    public WindowCharacterTests(ShowcaseWindow fixture)
     {
         _window = fixture.Window;
         _window.Attach(_player);
@@ -150,5 +165,34 @@ public sealed class CharacterWindowTests : IClassFixture<CharacterWindowTests.Sh
         var buddy = SceneObject.Find(IsoCharactersScene.BuddyName)!;
         float gap = Vector2.Distance(Flat(hero.Transform.Position), Flat(buddy.Transform.Position));
         Assert.InRange(gap, 0.5f, 2.5f);
+    }
+
+    /// <summary>Counts the frames in which a key went down; each frame lasts a while, like a busy frame.</summary>
+    private sealed class SlowFrameCounter : Behaviour
+    {
+        public int Presses;
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Key.C)) Presses++;
+            Thread.Sleep(40);
+        }
+    }
+
+    [WindowFact]
+    public void Quick_key_presses_of_the_real_keyboard_are_all_seen()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "this test types with xdotool (apt-get install xdotool)");
+        _window.Attach(_player); // the window's own input, not the script
+        var counter = new SceneObject("Counter").AddComponent<SlowFrameCounter>();
+        _player.RunFrames(3);
+        var focus = System.Diagnostics.Process.Start("xdotool", ["search", "--name", "characters", "windowfocus"]);
+        focus.WaitForExit();
+        _player.RunFrames(3);
+        // Seven taps 120 ms apart, each pressed and released at once: within one 40 ms frame each.
+        var keys = System.Diagnostics.Process.Start("xdotool", ["key", "--delay", "120", "c", "c", "c", "c", "c", "c", "c"]);
+        while (!keys.HasExited) _player.Step();
+        _player.RunFrames(5);
+        Assert.Equal(7, counter.Presses);
     }
 }
