@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Kelvora.Engine.Animation;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Inputs;
 using Kelvora.Engine.Mathematics;
@@ -42,6 +43,7 @@ public sealed class IslandGame : Behaviour
     public SceneObject? FinishPanel;
 
     private readonly FrameRateMeter _frameRate = new();
+    private IsoLight? _lantern;
     private readonly ContentBatch<Texture2D> _pictures = new();
     private TbGameText? _texts;
     private IslandWorld? _world;
@@ -137,6 +139,7 @@ public sealed class IslandGame : Behaviour
             PlaceItems();
             PlaceCharacters(_contentMap.Characters);
             PlacePlayer(map.Player);
+            AddLights();
             _editor = SceneObject.AddComponent<MapEditor>();
             _editor.World = _world;
             _editor.View = MapCamera;
@@ -221,6 +224,38 @@ public sealed class IslandGame : Behaviour
         }
     }
 
+    /// <summary>
+    /// The player's lantern warms the tiles round it as it walks, and each glow stone casts a cyan
+    /// glow on the tiles beside it.
+    /// </summary>
+    private void AddLights()
+    {
+        _lantern = Light("Lantern", _player!.Transform, new Vector3(0, 1.2f, 0), IsoLight.ApplyType.Positive, new Color(1f, 0.88f, 0.5f), 0.55f, 3f, 1);
+        _lantern.AxisWeightForDistance = new Vector3(1f, 0.5f, 1f);
+        _lantern.AddTarget_All();
+        foreach (var item in _items)
+        {
+            var glow = Light("Glow Light", item.Transform, new Vector3(0, 0.3f, 0), IsoLight.ApplyType.Overlay, new Color(0.45f, 0.95f, 1f), 0.5f, 1.8f, 2);
+            foreach (var part in SceneObject.FindObjectsOfType<Iso2DBase>())
+                if (Vector3.Distance(part.Transform.Position, new Vector3(item.X, item.Surface, item.Z)) <= 1.8f) glow.AddTarget(part.SceneObject, false);
+        }
+    }
+
+    private IsoLight Light(string name, Transform parent, Vector3 offset, IsoLight.ApplyType type, Color colour, float alpha, float range, int priority)
+    {
+        var obj = new SceneObject(name, SceneObject.Scene);
+        obj.Transform.SetParent(parent, false);
+        obj.Transform.LocalPosition = offset;
+        var light = obj.AddComponent<IsoLight>();
+        light.type = type;
+        var fade = new Gradient();
+        fade.SetKeys([new(colour, 0f), new(colour, 1f)], [new(alpha, 0f), new(0f, 1f)]);
+        light.color = fade;
+        light.colorCurveRange = new Vector2(0f, range);
+        light.UniquePriority = priority;
+        return light;
+    }
+
     private void OnStepped((int X, int Z) cell)
     {
         foreach (var item in _items.ToArray())
@@ -242,6 +277,8 @@ public sealed class IslandGame : Behaviour
         foreach (var item in _items) item.Surface = _world!.SurfaceAt(item.X, item.Z) ?? item.Surface;
         foreach (var standee in _characters) standee.Surface = _world!.SurfaceAt(standee.X, standee.Z) ?? standee.Surface;
         if (MessageText != null) MessageText.Value = line;
+        // Copies made by the edit are new sprites for the lantern to light.
+        _lantern?.AddTarget_All();
         Save();
         RefreshHud();
     }
