@@ -27,15 +27,13 @@ public class NavMeshUpdateAndAgentTests
         // The old mesh answers until the new one is installed on the main thread.
         Assert.Equal(NavMeshPathStatus.PathPartial, Path(new Vector3(-10, 0, 0), new Vector3(10, 0, 0)).Status);
         // The worker runs in real time; frames go on meanwhile without waiting for it.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        int frames = 0;
-        while (!waiter.Resumed && clock.Elapsed.TotalSeconds < 20)
+        int started = Time.FrameCount;
+        FrameStepper.StepUntil(_player, () =>
         {
-            _player.Step();
-            frames++;
             if (!operation.IsDone) Assert.Equal(before, data.PolygonCount);
-        }
-        Assert.True(waiter.Resumed, "the routine never resumed");
+            return waiter.Resumed;
+        }, "the routine to resume", 20);
+        int frames = Time.FrameCount - started;
         // However quick the worker is, the install waits for a frame; it never happens inside the call.
         Assert.True(frames >= 1, "the new mesh was installed without a frame running");
         Assert.Null(operation.Error);
