@@ -31,6 +31,9 @@ public sealed class IslandGame : Behaviour
     public const string ItemPicture = ContentSystem.AddressPrefix + "characters/glowstone.png";
     public const string GlowPicture = ContentSystem.AddressPrefix + "characters/glow.png";
 
+    /// <summary>The layer the game's characters stand on; ground rays look at the default layer only, so they miss characters.</summary>
+    public const int CharacterLayer = 8;
+
     /// <summary>Names of the root objects the launcher keeps alive across the load of the game scene; the game removes them.</summary>
     public static readonly string[] LauncherRootNames = ["Canvas", "Camera"];
 
@@ -49,7 +52,7 @@ public sealed class IslandGame : Behaviour
     private TbGameText? _texts;
     private IslandWorld? _world;
     private IslandMap? _contentMap;
-    private PlayerMarker? _player;
+    private IslandWalker? _player;
     private MapEditor? _editor;
     private readonly List<GlowItem> _items = new();
     private readonly List<Standee> _characters = new();
@@ -71,7 +74,7 @@ public sealed class IslandGame : Behaviour
     public IslandWorld? World => _world;
 
     /// <summary>The player once placed; null before.</summary>
-    public PlayerMarker? Player => _player;
+    public IslandWalker? Player => _player;
 
     /// <summary>The map editor once the map is live; null before.</summary>
     public MapEditor? Editor => _editor;
@@ -182,13 +185,33 @@ public sealed class IslandGame : Behaviour
         return root;
     }
 
+    /// <summary>The player: a capsule character on the character layer (so ground rays pass through it), walked by the keys.</summary>
     private void PlacePlayer((int X, int Z) cell)
     {
+        Layers.SetName(CharacterLayer, "Character");
         var root = Figure("Player", PlayerPicture, new Vector2(0.5f, 0.06f), Vector3.Zero);
-        _player = root.AddComponent<PlayerMarker>();
+        root.Layer = CharacterLayer;
+        foreach (var child in root.Transform.Children) child.SceneObject.Layer = CharacterLayer;
+        IslandWalker.AddCapsule(root);
+        root.AddComponent<Iso2DCharacter>();
+        _player = root.AddComponent<IslandWalker>();
+        _player.fSpeed = 3f;
         _player.World = _world;
         _player.PlaceAt(cell.X, cell.Z);
         _player.Stepped = OnStepped;
+        var keys = new SceneObject("Key Input", SceneObject.Scene).AddComponent<KeyInputAssist>();
+        keys.target = _player;
+        // The left button belongs to the edit tools; the game walks on the right button itself.
+        keys.bUseClickToPathfinding = false;
+    }
+
+    /// <summary>A right click walks the player to the column under the pointer, along the fewest steps.</summary>
+    private void WalkToPointer()
+    {
+        if (_player == null || _world == null || !Input.GetMouseButtonDown(1) || (MapCamera ?? Camera.Main) is not { } camera) return;
+        if (IsoTileEdits.TileAt(camera, Input.MousePosition) is not { } tile) return;
+        var (x, z) = IslandWorld.CellOf(IsometricUtility.FindTop(tile) ?? tile);
+        if (!_player.WalkTo(x, z)) Say("walk.unreachable", IslandMap.CellText(x, z));
     }
 
     private void PlaceItems()
@@ -303,6 +326,9 @@ public sealed class IslandGame : Behaviour
         _edits++;
         foreach (var item in _items) item.Surface = _world!.SurfaceAt(item.X, item.Z) ?? item.Surface;
         foreach (var standee in _characters) standee.Surface = _world!.SurfaceAt(standee.X, standee.Z) ?? standee.Surface;
+        // A raised column would hold the player inside it: lift the player onto the new top (a lowered one is left to the fall).
+        if (_player != null && _world!.SurfaceAt(_player.Cell.X, _player.Cell.Z) is float top && _player.Transform.Position.Y < top - 0.01f)
+            _player.PlaceAt(_player.Cell.X, _player.Cell.Z);
         if (MessageText != null) MessageText.Value = line;
         // Copies made by the edit are new sprites for the lantern to light.
         _lantern?.AddTarget_All();
@@ -343,6 +369,7 @@ public sealed class IslandGame : Behaviour
         _lastRealTime = now;
         if (_player == null) return;
         if (Input.GetKeyDown(Key.F5) && Save()) Say("save.done");
+        WalkToPointer();
         FollowPlayer();
         RefreshHud();
     }

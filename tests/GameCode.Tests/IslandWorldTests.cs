@@ -5,6 +5,7 @@ using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 using LubanConfig;
+using Tilvane.Isometric;
 
 namespace Kelvora.GameCode.Tests;
 
@@ -104,25 +105,44 @@ public sealed class IslandWorldTests
     }
 
     [Fact]
-    public void A_held_arrow_key_walks_a_cell_each_repeat_until_the_wall()
+    public void The_player_climbs_one_tile_stops_at_the_water_and_walks_back_to_a_picked_cell()
     {
-        var world = Build(Row());
+        var map = new IslandMap { Player = (0, 0) };
+        int[] heights = [1, 2, 2, 1];
+        for (int x = 0; x < heights.Length; x++)
+            for (int level = 0; level < heights[x]; level++)
+                map.Tiles.Add(new MapTile(new Vector3(x, level, 0), x == 3 ? "water" : "grass"));
+        var world = Build(map);
         var input = new ScriptedInput();
         Input.Source = input;
-        var marker = new SceneObject("Player").AddComponent<PlayerMarker>();
-        marker.World = world;
-        marker.RepeatSeconds = 0.2f;
-        marker.PlaceAt(0, 0);
+        var root = new SceneObject("Player") { Layer = IslandGame.CharacterLayer };
+        IslandWalker.AddCapsule(root);
+        var walker = root.AddComponent<IslandWalker>();
+        walker.fSpeed = 3f;
+        walker.World = world;
+        walker.PlaceAt(0, 0);
+        new SceneObject("Keys").AddComponent<KeyInputAssist>().target = walker;
         var steps = new List<(int, int)>();
-        marker.Stepped = steps.Add;
+        walker.Stepped = steps.Add;
+        void Tap(Key key)
+        {
+            input.Press(key);
+            _player.Step();
+            input.Release(key);
+            for (int i = 0; i < 20; i++) _player.Step();
+        }
 
-        input.Press(Key.RightArrow);
-        for (int i = 0; i < 12; i++) _player.Step();
-        input.Release(Key.RightArrow);
-        for (int i = 0; i < 20; i++) _player.Step();
+        Tap(Key.RightArrow);
+        Tap(Key.D);
+        Tap(Key.RightArrow);
+        Assert.Equal([(1, 0), (2, 0)], steps);
+        Assert.Equal(2f, walker.Transform.Position.Y, 0.1f);
 
-        Assert.Equal([(1, 0)], steps);
-        Assert.Equal((1, 0), marker.Cell);
-        Assert.Equal(new Vector3(1, 2, 0), marker.Transform.LocalPosition);
+        Assert.False(walker.WalkTo(3, 0));
+        Assert.True(walker.WalkTo(0, 0));
+        for (int i = 0; i < 40; i++) _player.Step();
+        Assert.Equal((0, 0), walker.Cell);
+        Assert.Equal(0, walker.CellsToGo);
+        Assert.Equal(1f, walker.Transform.Position.Y, 0.1f);
     }
 }
