@@ -54,6 +54,7 @@ public sealed class IslandGame : Behaviour
     private IslandMap? _contentMap;
     private IslandWalker? _player;
     private MapEditor? _editor;
+    private IslandNavigation? _navigation;
     private readonly List<GlowItem> _items = new();
     private readonly List<Standee> _characters = new();
     private readonly HashSet<int> _collected = new();
@@ -75,6 +76,9 @@ public sealed class IslandGame : Behaviour
 
     /// <summary>The player once placed; null before.</summary>
     public IslandWalker? Player => _player;
+
+    /// <summary>The island's navigation mesh once the map is live; null before.</summary>
+    public IslandNavigation? Navigation => _navigation;
 
     /// <summary>The map editor once the map is live; null before.</summary>
     public MapEditor? Editor => _editor;
@@ -138,6 +142,7 @@ public sealed class IslandGame : Behaviour
             _world = new IslandWorld(SceneObject.Scene, map, sets, SpritesOf(_contentMap.Props.Concat(map.Props).Select(p => p.Picture), new Vector2(0.5f, 0.1f)));
             await Frames.NextFrame();
             _world.RefreshTileSprites();
+            _navigation = IslandNavigation.Attach(SceneObject.Scene, _world, sets);
             _itemRows = map.Items.ToList();
             foreach (var id in map.Collected) _collected.Add(id);
             PlaceItems();
@@ -324,6 +329,7 @@ public sealed class IslandGame : Behaviour
     private void OnEdited(string line)
     {
         _edits++;
+        _navigation?.TilesChanged();
         foreach (var item in _items) item.Surface = _world!.SurfaceAt(item.X, item.Z) ?? item.Surface;
         foreach (var standee in _characters) standee.Surface = _world!.SurfaceAt(standee.X, standee.Z) ?? standee.Surface;
         // A raised column would hold the player inside it: lift the player onto the new top (a lowered one is left to the fall).

@@ -1,9 +1,11 @@
 using System.Numerics;
 using GameLogic;
 using Kelvora.Engine.Inputs;
+using Kelvora.Engine.Navigation;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
+using Kelvora.TestSupport;
 using LubanConfig;
 using Tilvane.Isometric;
 
@@ -144,5 +146,35 @@ public sealed class IslandWorldTests
         Assert.Equal((0, 0), walker.Cell);
         Assert.Equal(0, walker.CellsToGo);
         Assert.Equal(1f, walker.Transform.Position.Y, 0.1f);
+    }
+
+    [Fact]
+    public void The_navigation_mesh_leaves_out_the_water_and_follows_a_tile_moved_into_it()
+    {
+        NavMesh.RemoveAllNavMeshData();
+        var map = new IslandMap { Player = (0, 0) };
+        for (int x = 0; x < 4; x++) map.Tiles.Add(new MapTile(new Vector3(x, 0, 0), x == 3 ? "water" : "grass"));
+        map.Tiles.Add(new MapTile(new Vector3(0, 1, 0), "grass"));
+        var world = Build(map);
+        var navigation = IslandNavigation.Attach(SceneManager.CreateScene("navigation"), world, _sets);
+        bool OnMesh(int x) => NavMesh.SamplePosition(new Vector3(x, world.SurfaceAt(x, 0)!.Value, 0), out var hit, 0.2f, NavMesh.AllAreas)
+            && MathF.Abs(hit.Position.X - x) < 0.3f;
+
+        Assert.True(navigation.IsCurrent);
+        Assert.True(OnMesh(1));
+        Assert.False(OnMesh(3));
+
+        var editor = new SceneObject("Editor").AddComponent<MapEditor>();
+        editor.World = world;
+        editor.Edited = _ => navigation.TilesChanged();
+        editor.Tool = EditTool.Move;
+        editor.Apply(world.TopAt(0, 0)!);
+        editor.Apply(world.TopAt(3, 0)!);
+        Assert.False(navigation.IsCurrent);
+        FrameStepper.StepUntil(_player, () => navigation.IsCurrent, "the mesh update after the edit");
+
+        Assert.Equal(2, navigation.Builds);
+        Assert.True(OnMesh(3));
+        NavMesh.RemoveAllNavMeshData();
     }
 }
