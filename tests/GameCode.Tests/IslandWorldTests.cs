@@ -177,4 +177,39 @@ public sealed class IslandWorldTests
         Assert.True(OnMesh(3));
         NavMesh.RemoveAllNavMeshData();
     }
+
+    [Fact]
+    public void The_wanderer_walks_the_mesh_to_standable_cells_and_never_onto_the_water()
+    {
+        NavMesh.RemoveAllNavMeshData();
+        var map = new IslandMap { Player = (0, 0) };
+        for (int x = 0; x < 5; x++)
+            for (int z = 0; z < 5; z++) map.Tiles.Add(new MapTile(new Vector3(x, 0, z), x == 4 ? "water" : "grass"));
+        var world = Build(map);
+        IslandNavigation.Attach(SceneManager.CreateScene("wander"), world, _sets);
+        var root = new SceneObject("Wanderer") { Layer = IslandGame.CharacterLayer };
+        root.Transform.Position = new Vector3(1, 1, 1);
+        root.AddComponent<NavMeshAgent>().Radius = 0.25f;
+        var mover = root.AddComponent<Tilvane.Isometric.IsometricNavMeshAgent>();
+        mover.fSpeed = 3f;
+        var wanderer = root.AddComponent<IslandWanderer>();
+        wanderer.World = world;
+        wanderer.Mover = mover;
+        wanderer.Range = 3;
+        wanderer.RestSeconds = 0.2f;
+        var goals = new HashSet<(int, int)>();
+
+        for (int i = 0; i < 400; i++)
+        {
+            _player.Step();
+            if (wanderer.Goal is { } goal) goals.Add(goal);
+            Assert.True(root.Transform.Position.X < 3.6f, $"the wanderer stepped onto the water at {root.Transform.Position}");
+        }
+
+        Assert.True(wanderer.Walks >= 3, $"only {wanderer.Walks} walks");
+        Assert.True(goals.Count >= 2);
+        Assert.All(goals, g => Assert.True(world.IsStandable(g.Item1, g.Item2)));
+        Assert.NotEqual(new Vector3(1, 1, 1), root.Transform.Position);
+        NavMesh.RemoveAllNavMeshData();
+    }
 }
