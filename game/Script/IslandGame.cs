@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Kelvora.Engine.Animation;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Inputs;
 using Kelvora.Engine.Mathematics;
@@ -12,6 +13,7 @@ using LubanConfig;
 using TEngine;
 using TEngineX;
 using Tilvane.Isometric;
+using Tilvane.Util;
 
 namespace GameLogic;
 
@@ -42,6 +44,7 @@ public sealed class IslandGame : Behaviour
     public SceneObject? FinishPanel;
 
     private readonly FrameRateMeter _frameRate = new();
+    private IsoLight? _lantern;
     private readonly ContentBatch<Texture2D> _pictures = new();
     private TbGameText? _texts;
     private IslandWorld? _world;
@@ -137,6 +140,7 @@ public sealed class IslandGame : Behaviour
             PlaceItems();
             PlaceCharacters(_contentMap.Characters);
             PlacePlayer(map.Player);
+            AddLights();
             _editor = SceneObject.AddComponent<MapEditor>();
             _editor.World = _world;
             _editor.View = MapCamera;
@@ -204,8 +208,34 @@ public sealed class IslandGame : Behaviour
             item.Z = row.Z;
             item.Glow = glowRenderer;
             item.Surface = _world.SurfaceAt(row.X, row.Z) ?? 1f;
+            AddSparkles(root);
             _items.Add(item);
         }
+    }
+
+    /// <summary>Small glints rising from a glow stone, sorted with it among the tiles.</summary>
+    private void AddSparkles(SceneObject stone)
+    {
+        var emitter = new SceneObject("Sparkles", SceneObject.Scene);
+        emitter.Transform.SetParent(stone.Transform, false);
+        emitter.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
+        // Shapes emit along local +z: turned to rise.
+        emitter.Transform.Rotation = Rotation.Euler(-90f, 0f, 0f);
+        var sparkles = emitter.AddComponent<ParticleSystem>();
+        sparkles.SimulationSpace = ParticleSimulationSpace.World;
+        sparkles.StartColor = new MinMaxGradient(new Color(0.85f, 1f, 1f, 1f), new Color(0.6f, 0.95f, 1f, 0.8f));
+        sparkles.StartLifetime = 1.4f;
+        sparkles.StartSpeed = 0.45f;
+        sparkles.StartSize = 0.35f;
+        sparkles.EmissionRateOverTime = 8f;
+        sparkles.MaxParticles = 16;
+        sparkles.Shape = ParticleShape.Default with { Angle = 25f, Radius = 0.2f };
+        var renderer = emitter.AddComponent<ParticleSystemRenderer>();
+        renderer.Sprite = SpriteOf(_pictures.Loaded[GlowPicture], new Vector2(0.5f, 0.5f));
+        emitter.AddComponent<ParticleSortingTrick>();
+        var sorting = stone.GetComponent<IsometricSortingOrder>()!;
+        sorting.update_Child(true);
+        sorting.Update_SortingOrder(true);
     }
 
     private void PlaceCharacters(IEnumerable<MapProp> characters)
@@ -219,6 +249,38 @@ public sealed class IslandGame : Behaviour
             standee.Surface = _world!.SurfaceAt(row.X, row.Z) ?? 1f;
             _characters.Add(standee);
         }
+    }
+
+    /// <summary>
+    /// The player's lantern warms the tiles round it as it walks, and each glow stone casts a cyan
+    /// glow on the tiles beside it.
+    /// </summary>
+    private void AddLights()
+    {
+        _lantern = Light("Lantern", _player!.Transform, new Vector3(0, 1.2f, 0), IsoLight.ApplyType.Positive, new Color(1f, 0.88f, 0.5f), 0.55f, 3f, 1);
+        _lantern.AxisWeightForDistance = new Vector3(1f, 0.5f, 1f);
+        _lantern.AddTarget_All();
+        foreach (var item in _items)
+        {
+            var glow = Light("Glow Light", item.Transform, new Vector3(0, 0.3f, 0), IsoLight.ApplyType.Overlay, new Color(0.45f, 0.95f, 1f), 0.5f, 1.8f, 2);
+            foreach (var part in SceneObject.FindObjectsOfType<Iso2DBase>())
+                if (Vector3.Distance(part.Transform.Position, new Vector3(item.X, item.Surface, item.Z)) <= 1.8f) glow.AddTarget(part.SceneObject, false);
+        }
+    }
+
+    private IsoLight Light(string name, Transform parent, Vector3 offset, IsoLight.ApplyType type, Color colour, float alpha, float range, int priority)
+    {
+        var obj = new SceneObject(name, SceneObject.Scene);
+        obj.Transform.SetParent(parent, false);
+        obj.Transform.LocalPosition = offset;
+        var light = obj.AddComponent<IsoLight>();
+        light.type = type;
+        var fade = new Gradient();
+        fade.SetKeys([new(colour, 0f), new(colour, 1f)], [new(alpha, 0f), new(0f, 1f)]);
+        light.color = fade;
+        light.colorCurveRange = new Vector2(0f, range);
+        light.UniquePriority = priority;
+        return light;
     }
 
     private void OnStepped((int X, int Z) cell)
@@ -242,6 +304,8 @@ public sealed class IslandGame : Behaviour
         foreach (var item in _items) item.Surface = _world!.SurfaceAt(item.X, item.Z) ?? item.Surface;
         foreach (var standee in _characters) standee.Surface = _world!.SurfaceAt(standee.X, standee.Z) ?? standee.Surface;
         if (MessageText != null) MessageText.Value = line;
+        // Copies made by the edit are new sprites for the lantern to light.
+        _lantern?.AddTarget_All();
         Save();
         RefreshHud();
     }

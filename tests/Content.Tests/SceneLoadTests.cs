@@ -102,12 +102,7 @@ public sealed class SceneLoadTests : IDisposable
             load.Completed += h => built.Add(h.Result!.Scene.Name);
         }
         // Every load has posted its build before the main thread runs a frame.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (MainThread.Pending < names.Length)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the loads did not open their bundles");
-            Thread.Sleep(1);
-        }
+        FrameStepper.WaitForPosted("the loads to open their bundles", names.Length);
         _player.Step();
 
         Assert.Equal(["High", "MiddleFirst", "MiddleSecond", "Low"], built);

@@ -68,10 +68,10 @@ public static class DrillBook
         context.ReachesGame(service, "a dropped bundle download");
         var sizes = CacheCheck.RemoteBundles(context.CatalogueBundle).ToDictionary(b => Bundles + b.PrimaryKey, b => b.Bundle!.Size);
         var bundleRequests = service.Served.Where(s => sizes.ContainsKey(s.Path)).ToArray();
-        context.Notes.AddRange(bundleRequests.Select(s => "served " + s));
-        var dropped = bundleRequests.Single(s => s.Range == null && s.Bytes < sizes[s.Path]);
-        Expect(dropped.Bytes == 3000, $"the drop comes after exactly 3000 body bytes (served {dropped.Bytes})");
-        Expect(service.ServedFor(dropped.Path).Any(s => s.Range == "bytes=3000-"), "the retry resumes at byte 3000, the bytes that reached the client");
+        string served = string.Join("; ", bundleRequests.Select(s => $"{s.Path} {s.Range ?? "whole"} {s.Bytes} bytes"));
+        var dropped = bundleRequests.SingleOrDefault(s => s.Range == null && s.Bytes < sizes[s.Path]);
+        Expect(dropped is { Bytes: 3000 }, $"one answer is dropped after exactly 3000 body bytes (served: {served})");
+        Expect(service.ServedFor(dropped!.Path).Any(s => s.Range == "bytes=3000-"), $"the retry resumes at byte 3000, the bytes that reached the client (served: {served})");
         return context.EndUsable();
     }
 

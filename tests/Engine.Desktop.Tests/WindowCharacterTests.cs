@@ -16,15 +16,12 @@ namespace Kelvora.Engine.Desktop.Tests;
 /// </summary>
 public sealed class WindowCharacterTests : IClassFixture<WindowCharacterTests.ShowcaseWindow>
 {
-    /// <summary>One window for the class, opened by its first test.</summary>
+    /// <summary>One window for the class, opened by its first test (tests/run-all.sh runs this class in a process of its own).</summary>
     public sealed class ShowcaseWindow : IDisposable
     {
         private DesktopWindow? _window;
 
-        public DesktopWindow Window => _window ??= Open();
-
-        private static DesktopWindow Open() =>
-            new(new WindowOptions { Title = "characters", Width = 1280, Height = 720, Resizable = false, TargetFps = 0 });
+        public DesktopWindow Window => _window ??= new DesktopWindow(new WindowOptions { Title = "characters", Width = 1280, Height = 720, Resizable = false, TargetFps = 0 });
 
         public void Dispose() => _window?.Dispose();
     }

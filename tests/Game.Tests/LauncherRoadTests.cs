@@ -17,11 +17,7 @@ public sealed class LauncherRoadTests(GameContentFixture fixture)
         using var service = EmbeddedContentService.Start(fixture.Build);
         GameContentFixture.ForgetLauncherState();
         using var log = new LogCapture();
-        var player = new Player(0.02f);
-        BuiltInScenes.Register();
-        Application.PersistentDataPath = fixture.NewFolder("persistent");
-        ClientContent.Apply(fixture.Build, service.BaseUrl);
-        SceneManager.LoadScene(LauncherScene.Name);
+        var player = LauncherState.Launch(fixture.Build, service.BaseUrl, fixture.NewFolder("persistent"));
 
         FrameStepper.StepUntil(player, () => SceneManager.ActiveScene.Name == "GameScene"
             && SceneObject.FindObjectsOfType<Text>().Any(t => t.Value == "Glow stones 0 / 8"));

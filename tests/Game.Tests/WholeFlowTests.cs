@@ -30,16 +30,7 @@ public sealed class WholeFlowTests(GameContentFixture fixture)
     public void Walk_edit_save_restart_then_update_to_the_second_content_version()
     {
         try { WalkEditSaveRestartThenUpdate(); }
-        finally { ResetLauncher(); }
-    }
-
-    /// <summary>A client process launches once; this test launches twice in one process, so the launcher's per-process state goes between launches.</summary>
-    private static void ResetLauncher()
-    {
-        if (LanguageMgr.IsValid) LanguageMgr.Instance.Release();
-        GameBuildConfig.ResetInstance();
-        AddressableMgr.ResetInstance();
-        KelBuild.ResetUrls();
+        finally { LauncherState.Reset(); }
     }
 
     private void WalkEditSaveRestartThenUpdate()
@@ -108,13 +99,8 @@ public sealed class WholeFlowTests(GameContentFixture fixture)
 
     private static Player StartLauncher(GameContentBuild build, string serviceUrl, string data, ScriptedInput input)
     {
-        ResetLauncher();
-        var player = new Player(0.02f);
-        BuiltInScenes.Register();
-        Application.PersistentDataPath = data;
-        ClientContent.Apply(build, serviceUrl);
+        var player = LauncherState.Launch(build, serviceUrl, data);
         Input.Source = input;
-        SceneManager.LoadScene(LauncherScene.Name);
         FrameStepper.StepUntil(player, () => SceneManager.ActiveScene.Name == "GameScene" && SceneObject.Find("Player") != null && TextOf("Cell").Length > 0,
             () => $"the island (texts: {string.Join(" | ", Texts())})", seconds: 60);
         return player;

@@ -47,14 +47,14 @@ public static class FrameStepper
     }
 
     /// <summary>
-    /// Waits, without stepping, until work posted to the main thread is pending: the point where
-    /// the next frame will deliver what another thread finished.
+    /// Waits, without stepping, until at least <paramref name="count"/> pieces of work posted to the
+    /// main thread are pending: the point where the next frame will deliver what other threads finished.
     /// </summary>
-    /// <exception cref="TimeoutException">Nothing was posted within <paramref name="seconds"/>.</exception>
-    public static void WaitForPosted(string what, double seconds = 10)
+    /// <exception cref="TimeoutException">Fewer were posted within <paramref name="seconds"/>.</exception>
+    public static void WaitForPosted(string what, int count = 1, double seconds = 10)
     {
         DateTime deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (MainThread.Pending == 0)
+        while (MainThread.Pending < count)
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"gave up waiting for {what} after {seconds} s");
             Thread.Sleep(1);

@@ -48,8 +48,8 @@ public sealed class IsoNavigationDemo : Behaviour
             editor.Edited += demo.TilesChanged;
             if (editor.water != null) demo._areaBySet[editor.water] = NavMeshArea.NotWalkable;
         }
-        // Before the builder's first build, which runs when it starts.
-        demo.MarkAreas(util);
+        // The demo builds the first mesh when it starts, after edits made while the scene opens.
+        util.bAutoBuildOnStart = false;
         if (scripted)
         {
             NavMeshDebugOverlay.Visible = true;
@@ -60,6 +60,14 @@ public sealed class IsoNavigationDemo : Behaviour
 
     /// <summary>Asks for a mesh update from the changed colliders; it starts once no other update runs.</summary>
     public void TilesChanged() => _refreshWanted = true;
+
+    protected override void Start()
+    {
+        if (NavMeshUtilForCollider.instance is not { } util) return;
+        MarkAreas(util);
+        util.CorruptBaseSources();
+        NavMeshUtilForCollider.TryToBuildORUpdate();
+    }
 
     protected override void Update()
     {

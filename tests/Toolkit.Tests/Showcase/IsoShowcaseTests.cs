@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvora.Showcase.Iso;
 using Kelvora.Engine.Inputs;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Navigation;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
@@ -181,5 +182,29 @@ public class IsoShowcaseTests
         int frontIndex = items.FindIndex(i => i.Texture == assets.Water.baseSprite!.Texture);
         Assert.True(backIndex >= 0 && frontIndex >= 0, "both tiles are drawn");
         Assert.True(backIndex < frontIndex, $"the tile at {back} is drawn before the one at {front}");
+    }
+
+    [Theory]
+    [InlineData(IsoShowcaseScene.NavigationName, 9f, 8f)]   // the lake
+    [InlineData(IsoShowcaseScene.EditedName, 8f, 2f)]       // the pond the scripted edits paint
+    public void Water_tiles_stay_out_of_the_navigation_mesh(string scene, float x, float z)
+    {
+        Boot(scene);
+        Assert.False(NavMesh.SamplePosition(new Vector3(x, 1, z), out _, 0.1f, NavMesh.AllAreas), $"water at ({x}, {z}) is on the mesh");
+        Assert.True(NavMesh.SamplePosition(new Vector3(2, 1, 5), out _, 0.1f, NavMesh.AllAreas));
+    }
+
+    [Fact]
+    public void The_scripted_wall_sends_the_shown_path_round_the_east_side_of_the_lake()
+    {
+        var (player, _) = Boot(IsoShowcaseScene.NavigationName);
+        Assert.All(NavMeshDebugOverlay.ShownPath, c => Assert.True(c.X < 8, $"before the wall the path goes by {c}"));
+        // The wall goes up at frame 12; the update runs on a worker in real time.
+        player.RunFrames(12);
+        FrameStepper.StepUntil(player, () => !Tilvane.Util.NavMeshUtilForCollider.instance!.IsUpdating, "the navigation mesh update", 20);
+        player.RunFrames(2);
+        var corners = NavMeshDebugOverlay.ShownPath;
+        Assert.Equal(new Vector3(6, 1, 11), corners[^1]);
+        Assert.Contains(corners, c => c.X > 12.5f);
     }
 }

@@ -90,6 +90,24 @@ public class NavigationTests
         Assert.True(Vector2.Distance(new Vector2(2, 1), new Vector2(walker.Transform.Position.X, walker.Transform.Position.Z)) < 0.06f, $"at {walker.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData(0f, 2f)]   // both paths 0.75 or longer: the nearest hit stays
+    [InlineData(0.8f, 1f)] // the second hit's path is shorter than 0.75: it replaces the first
+    public void A_later_hit_replaces_the_first_only_with_a_path_shorter_than_three_quarters(float walkerX, float expectedX)
+    {
+        BuildMesh(withLink: false);
+        var walker = Walker(new Vector3(walkerX, 1, 1));
+        // A thin slab just above the near edge of tile (2, 0, 1), laid after the mesh was built: the
+        // pointer's ray hits its top (mesh cell 2) first, then the top of tile (1, 0, 1) behind it.
+        var slab = new SceneObject("Slab");
+        slab.Transform.Position = new Vector3(1.6f, 1.075f, 1);
+        slab.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.05f, 0.3f);
+        ClickAt(new Vector3(1.56f, 1.1f, 1));
+        Assert.True(walker.ClickToMove(out var destination));
+        Assert.Equal(expectedX, destination.X);
+        Assert.Equal(1f, destination.Z);
+    }
+
     [Fact]
     public void A_click_off_the_map_changes_nothing()
     {
@@ -200,6 +218,23 @@ public class NavigationTests
         capsule.Center = new Vector3(0, 0.5f, 0);
         capsule.Radius = 0.25f;
         capsule.Height = 1f;
+    }
+
+    [Fact]
+    public void A_path_finder_that_updates_the_mesh_itself_has_the_scene_builder_build_it_before_planning()
+    {
+        var util = new SceneObject("Builder").AddComponent<NavMeshUtilForCollider>();
+        util.vSize = new Vector3(20, 6, 20);
+        util.bAutoBuildOnStart = false;
+        var finder = new SceneObject("Finder").AddComponent<SimplePathfinder>();
+        finder.bSelfUpdateNavMesh = true;
+        _world.Player.Step();
+        Assert.False(NavMesh.SamplePosition(new Vector3(1, 1, 0), out _, 0.2f, NavMesh.AllAreas));
+        finder.SetNewPath([new Vector3(0, 1, 0), new Vector3(2, 1, 0)]);
+        _world.Player.RunFrames(11);
+        Assert.True(finder.TryToRefresh(new Vector3(0, 1, 0), true));
+        Assert.True(NavMesh.SamplePosition(new Vector3(1, 1, 0), out _, 0.2f, NavMesh.AllAreas));
+        Assert.NotEmpty(finder.vRoutes);
     }
 
     [Fact]

@@ -49,9 +49,7 @@ public class NavMeshUtilForColliderTests
         NavMeshUtilForCollider.TryToBuildORUpdate();
         Assert.Same(first, util.routine);
         // The worker runs in real time; frames go on meanwhile.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (util.routine != null && clock.Elapsed.TotalSeconds < 20) _player.Step();
-        Assert.Null(util.routine);
+        FrameStepper.StepUntil(_player, () => util.routine == null, "the navigation mesh update", 20);
         Assert.Single(log.Messages, m => m.Text == "Navmesh update complete");
         Assert.False(OnMesh(Vector3.Zero));
         Assert.True(OnMesh(new Vector3(0, 1, 0)));
