@@ -149,9 +149,11 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
     {
         var operation = NavMeshBuilder.UpdateNavMeshDataAsync(navData!, GetSettings(), GetBuildSources(exceptionalExtern), GetBounds(exceptionalExtern));
         yield return operation;
+        routine = null;
+        // The builder has logged the failure; the mesh as it was stays in use.
+        if (operation.Error != null) yield break;
         AddNavMeshData();
         Log.Debug("Navmesh update complete");
-        routine = null;
     }
 
     private void StopUpdateNavmeshDataRoutine()

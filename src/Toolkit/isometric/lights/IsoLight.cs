@@ -171,8 +171,9 @@ public class IsoLight : Behaviour
     /// <summary>Every listed receiver recomputes the colour of this light's kind and applies it.</summary>
     public void UpdateAllReciver()
     {
-        foreach (var reciver in targetList.ToArray())
-            reciver.Alive()?.UpdateLightColor(bStaticLight, false);
+        // Runs every frame the light moves; recolouring never changes the list, so no copy is made.
+        for (int i = 0; i < targetList.Count; i++)
+            targetList[i].Alive()?.UpdateLightColor(bStaticLight, false);
     }
 
     /// <summary>
