@@ -34,13 +34,13 @@ public class IsoLight : Behaviour
         Override = 4,
     }
 
-    /// <summary>The light is on.</summary>
+    /// <summary>Whether the light acts; off, it passes on the colour of the lights before it unchanged.</summary>
     public bool bOnOff = true;
     /// <summary>Static light: its contribution is computed only outside the running game.</summary>
     public bool bStaticLight;
     /// <summary>Order of application on a receiver (ascending).</summary>
     public int UniquePriority;
-    /// <summary>Blend mode.</summary>
+    /// <summary>How the light's colour combines with the colour of the lights before it on a receiver.</summary>
     public ApplyType type = ApplyType.Multiply;
     /// <summary>Optional range volume for editing; the light computation does not read it.</summary>
     public Collider? customRangeCollider;
