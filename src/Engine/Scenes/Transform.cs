@@ -39,6 +39,9 @@ public sealed class Transform : Component
     private List<ITransformListener>? _listeners;
     private List<IMovedTransformHandler>? _moveWatchers;
 
+    /// <summary>Counts the changes of this transform and its ancestors, so caches of world values can tell they are stale.</summary>
+    internal int Version;
+
     /// <summary>In the list of transforms whose watchers are told in the coming moved-transforms phase.</summary>
     internal bool MoveQueued;
 
@@ -368,6 +371,7 @@ public sealed class Transform : Component
     {
         _worldDirty = true;
         _hasChanged = true;
+        Version++;
         if (_moveWatchers is { Count: > 0 }) QueueMove();
         if (_listeners != null)
             foreach (var l in _listeners) l.OnTransformMoved(this);
