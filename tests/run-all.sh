@@ -11,8 +11,13 @@ fi
 results="${TEST_RESULTS_DIR:-TestResults}"
 rm -rf "$results"
 window_tests="FullyQualifiedName~Kelvora.Engine.Desktop.Tests.Window"
+# The character window tests open a window of another size; the window library has crashed its
+# host when a second window opened in the same process, so they get a process of their own.
+character_window_tests="FullyQualifiedName~Kelvora.Engine.Desktop.Tests.WindowCharacter"
 dotnet test Kelvora.slnx --logger trx --results-directory "$results" --filter "FullyQualifiedName!~Kelvora.Engine.Desktop.Tests.Window" "$@"
 status=$?
-dotnet test tests/Engine.Desktop.Tests --no-build --logger trx --results-directory "$results" --filter "$window_tests" "$@"
+dotnet test tests/Engine.Desktop.Tests --no-build --logger trx --results-directory "$results" --filter "$window_tests&FullyQualifiedName!~Kelvora.Engine.Desktop.Tests.WindowCharacter" "$@"
 window_status=$?
-[ "$status" -eq 0 ] && [ "$window_status" -eq 0 ]
+dotnet test tests/Engine.Desktop.Tests --no-build --logger trx --results-directory "$results" --filter "$character_window_tests" "$@"
+character_window_status=$?
+[ "$status" -eq 0 ] && [ "$window_status" -eq 0 ] && [ "$character_window_status" -eq 0 ]

@@ -13,6 +13,7 @@ using LubanConfig;
 using TEngine;
 using TEngineX;
 using Tilvane.Isometric;
+using Tilvane.Util;
 
 namespace GameLogic;
 
@@ -207,8 +208,34 @@ public sealed class IslandGame : Behaviour
             item.Z = row.Z;
             item.Glow = glowRenderer;
             item.Surface = _world.SurfaceAt(row.X, row.Z) ?? 1f;
+            AddSparkles(root);
             _items.Add(item);
         }
+    }
+
+    /// <summary>Small glints rising from a glow stone, sorted with it among the tiles.</summary>
+    private void AddSparkles(SceneObject stone)
+    {
+        var emitter = new SceneObject("Sparkles", SceneObject.Scene);
+        emitter.Transform.SetParent(stone.Transform, false);
+        emitter.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
+        // Shapes emit along local +z: turned to rise.
+        emitter.Transform.Rotation = Rotation.Euler(-90f, 0f, 0f);
+        var sparkles = emitter.AddComponent<ParticleSystem>();
+        sparkles.SimulationSpace = ParticleSimulationSpace.World;
+        sparkles.StartColor = new MinMaxGradient(new Color(0.85f, 1f, 1f, 1f), new Color(0.6f, 0.95f, 1f, 0.8f));
+        sparkles.StartLifetime = 1.4f;
+        sparkles.StartSpeed = 0.45f;
+        sparkles.StartSize = 0.35f;
+        sparkles.EmissionRateOverTime = 8f;
+        sparkles.MaxParticles = 16;
+        sparkles.Shape = ParticleShape.Default with { Angle = 25f, Radius = 0.2f };
+        var renderer = emitter.AddComponent<ParticleSystemRenderer>();
+        renderer.Sprite = SpriteOf(_pictures.Loaded[GlowPicture], new Vector2(0.5f, 0.5f));
+        emitter.AddComponent<ParticleSortingTrick>();
+        var sorting = stone.GetComponent<IsometricSortingOrder>()!;
+        sorting.update_Child(true);
+        sorting.Update_SortingOrder(true);
     }
 
     private void PlaceCharacters(IEnumerable<MapProp> characters)

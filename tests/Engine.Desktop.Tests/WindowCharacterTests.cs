@@ -16,27 +16,12 @@ namespace Kelvora.Engine.Desktop.Tests;
 /// </summary>
 public sealed class WindowCharacterTests : IClassFixture<WindowCharacterTests.ShowcaseWindow>
 {
-    /// <summary>One window for the class: the window library opens one per process and does not reopen reliably.</summary>
+    /// <summary>One window for the class: the window library opens one per process and does not reopen reliably (tests/run-all.sh runs this class in a process of its own).</summary>
     public sealed class ShowcaseWindow : IDisposable
     {
         private DesktopWindow? _window;
 
-        public DesktopWindow Window => _window ??= Open();
-
-        private static DesktopWindow Open()
-        {
-            var options = new WindowOptions { Title = "characters", Width = 1280, Height = 720, Resizable = false, TargetFps = 0 };
-            try
-            {
-                return new DesktopWindow(options);
-            }
-            catch (InvalidOperationException)
-            {
-                // Right after another test class closed its window, the display has refused the next one now and then.
-                Thread.Sleep(1000);
-                return new DesktopWindow(options);
-            }
-        }
+        public DesktopWindow Window => _window ??= new DesktopWindow(new WindowOptions { Title = "characters", Width = 1280, Height = 720, Resizable = false, TargetFps = 0 });
 
         public void Dispose() => _window?.Dispose();
     }

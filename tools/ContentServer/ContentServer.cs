@@ -271,7 +271,10 @@ public sealed class ContentServer : IAsyncDisposable
             using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(2));
             await socket.ReceiveAsync(new byte[1], System.Net.Sockets.SocketFlags.Peek, wait.Token);
         }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or OperationCanceledException) { }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            // The client left first or never closed its side: the connection ends either way.
+        }
         context.Abort();
     }
 

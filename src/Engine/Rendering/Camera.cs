@@ -4,15 +4,6 @@ using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Engine.Rendering;
 
-/// <summary>What a camera does to its viewport before it draws.</summary>
-public enum CameraClearFlags
-{
-    /// <summary>Fills the viewport with <see cref="Camera.BackgroundColor"/>.</summary>
-    SolidColor,
-    /// <summary>Draws over what earlier cameras left.</summary>
-    Nothing,
-}
-
 /// <summary>
 /// Looks along its object's +z axis and draws the renderers whose object layer is in its
 /// <see cref="CullingMask"/> into a rectangle of the screen.

@@ -352,12 +352,18 @@ public class SimplePathfinder : Behaviour
         AnchorInstance = null;
     }
 
-    /// <summary>Remembers where the object stood at the last mesh update; rebuilding around it needs a run-time mesh builder, which the toolkit does not have yet.</summary>
+    /// <summary>With <see cref="bSelfUpdateNavMesh"/>, asks the scene's run-time mesh builder (if any) to build or update around this object; a move since the last time makes its collected sources stale first.</summary>
     private void UpdateNavmesh()
     {
         if (!bSelfUpdateNavMesh) return;
         var position = Transform.Position;
-        if (Vector3.DistanceSquared(position, _cachedPosition) >= MathUtil.EqualityEpsilonSquared) _cachedPosition = position;
+        bool moved = Vector3.DistanceSquared(position, _cachedPosition) >= MathUtil.EqualityEpsilonSquared;
+        if (moved)
+        {
+            _cachedPosition = position;
+            NavMeshUtilForCollider.instance?.CorruptBaseSources();
+        }
+        NavMeshUtilForCollider.TryToBuildORUpdate(moved, Transform);
     }
 
     private static bool IsOwn(Transform hit, Transform character) => hit == character || hit.IsChildOf(character);

@@ -7,9 +7,6 @@ using Kelvora.Engine.Scenes;
 
 namespace Tilvane.Util;
 
-/// <summary>Supplies extra navigation build sources from the game.</summary>
-public delegate List<NavMeshBuildSource> NavMeshBuildSources();
-
 /// <summary>
 /// Builds the scene's navigation mesh from the physics colliders inside a box, caches the
 /// collected sources until told they are stale, merges in sources the game supplies, and

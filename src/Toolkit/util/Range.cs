@@ -25,26 +25,3 @@ public class Range
     /// <summary><see cref="Max"/> minus <see cref="Min"/>; negative for an inverted range.</summary>
     public float ValueRange => Max - Min;
 }
-
-/// <summary>A range with a value in it.</summary>
-public class RangedValue : Range
-{
-    [Kelvora.Engine.Scenes.Stored] private float _value;
-
-    /// <summary>The value held; stored, not limited to the range.</summary>
-    protected float value
-    {
-        get => _value;
-        set => _value = value;
-    }
-}
-
-/// <summary>Editor hint: the limits a range's slider offers.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class SliderRangeAttribute(float minLimit, float maxLimit) : Attribute
-{
-    /// <summary>The slider's lowest value.</summary>
-    public float minLimit = minLimit;
-    /// <summary>The slider's highest value.</summary>
-    public float maxLimit = maxLimit;
-}

@@ -106,8 +106,8 @@ public class NavMeshUpdateAndAgentTests
         Assert.Equal(new Vector3(1, 0, 1), lost.Transform.Position);
     }
 
-    [Fact]
-    public void An_agent_stops_at_an_off_mesh_link_until_it_is_completed_or_crosses_by_itself()
+    /// <summary>Two floors with a gap at x 0 to 1 and a link across it from (-0.5, 0, 0) to (1.5, 0, 0).</summary>
+    private static void GapWithLink()
     {
         Floor("near", -5, -2, 0, 2);
         Floor("far", 1, -2, 5, 2);
@@ -117,6 +117,28 @@ public class NavMeshUpdateAndAgentTests
         end.Transform.Position = new Vector3(1.5f, 0, 0);
         linkObject.Transform.Position = new Vector3(-0.5f, 0, 0);
         linkObject.AddComponent<OffMeshLink>().EndTransform = end.Transform;
+    }
+
+    [Fact]
+    public void A_stopped_agent_moved_onto_the_start_of_a_link_on_its_path_enters_the_link()
+    {
+        GapWithLink();
+        var agent = Agent("stepper", new Vector3(-2.5f, 0, 0));
+        agent.IsStopped = true;
+        agent.SetDestination(new Vector3(3, 0, 0));
+        _player.Step();
+        Assert.True(agent.HasPath);
+        agent.Move(new Vector3(1, 0, 0));
+        Assert.False(agent.IsOnOffMeshLink); // a metre short of the link
+        agent.Move(new Vector3(1, 0, 0));
+        Assert.True(agent.IsOnOffMeshLink);
+        Assert.Equal(new Vector3(1.5f, 0, 0), agent.CurrentOffMeshLinkData.EndPos);
+    }
+
+    [Fact]
+    public void An_agent_stops_at_an_off_mesh_link_until_it_is_completed_or_crosses_by_itself()
+    {
+        GapWithLink();
         var agent = Agent("jumper", new Vector3(-3, 0, 0));
         agent.AutoTraverseOffMeshLink = false;
         agent.SetDestination(new Vector3(3, 0, 0));

@@ -75,16 +75,19 @@ public sealed class DriverBehaviourTests : DriverTestBase
     [Fact]
     public void A_second_delayed_action_replaces_the_first_and_both_invocations_run_it()
     {
-        var ran = new List<(string Action, float At)>();
-        float start = Time.TimeSinceStart;
-        Driver.DelayActionFunc(0.5f, () => ran.Add(("first", Time.TimeSinceStart - start)));
-        Driver.DelayActionFunc(1.0f, () => ran.Add(("second", Time.TimeSinceStart - start)));
+        // Measured on the double clock the scheduler uses: the single-precision clock rounds the
+        // difference of two large times, so 0.5 s can read as 0.49999994 depending on when it began.
+        var ran = new List<(string Action, double At)>();
+        double start = Time.TimeSinceStartAsDouble;
+        Driver.DelayActionFunc(0.5f, () => ran.Add(("first", Time.TimeSinceStartAsDouble - start)));
+        Driver.DelayActionFunc(1.0f, () => ran.Add(("second", Time.TimeSinceStartAsDouble - start)));
 
         for (int i = 0; i < 15; i++) Frame();
 
+        // Due calls run in the first frame that reaches their time, allowing the scheduler's 1e-6 s.
         Assert.Equal(["second", "second"], ran.Select(r => r.Action));
-        Assert.InRange(ran[0].At, 0.5f, 0.75f);
-        Assert.InRange(ran[1].At, 1.0f, 1.25f);
+        Assert.InRange(ran[0].At, 0.5 - 1e-6, 0.75);
+        Assert.InRange(ran[1].At, 1.0 - 1e-6, 1.25);
     }
 
     [Fact]

@@ -174,9 +174,49 @@ public abstract class DriverTestBase : LauncherTestBase
         }
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; fails after 30 seconds of wall time.</summary>
-    protected void Until(Func<bool> condition, string what) =>
-        FrameStepper.StepUntil(Current, condition, () => $"{what}; tips shown: [{string.Join(" | ", (IEnumerable<string>?)Screen?.TipTexts ?? [])}]");
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds; fails after 30 seconds of wall time.
+    /// While the driver waits on work whose time its watchdogs count in frame time (the content
+    /// system's initialisation, a running download), the next frame is stepped only once that work
+    /// has moved: fixed 0.1-second frames run far faster than real time, and on a loaded machine
+    /// they would otherwise run out the 12.2-second or 38.5-second watchdog while the loopback
+    /// service or the thread pool is merely slow.
+    /// </summary>
+    protected void Until(Func<bool> condition, string what)
+    {
+        string Describe() => $"{what}; tips shown: [{string.Join(" | ", (IEnumerable<string>?)Screen?.TipTexts ?? [])}]";
+        DateTime deadline = DateTime.UtcNow.AddSeconds(FrameStepper.DefaultSeconds);
+        long downloaded = -1;
+        while (!condition())
+        {
+            while (!WatchedWorkMoved(ref downloaded))
+            {
+                if (DateTime.UtcNow > deadline) throw new TimeoutException($"gave up waiting for {Describe()} after {FrameStepper.DefaultSeconds} s: the driver's content work stopped moving");
+                Thread.Sleep(1);
+            }
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"gave up waiting for {Describe()} after {FrameStepper.DefaultSeconds} s");
+            Frame();
+        }
+    }
+
+    /// <summary>
+    /// Whether a frame may run now: the driver is not waiting on timed content work, or that work
+    /// has posted its next step to the main thread, or the download has received bytes since the
+    /// last look (<paramref name="downloaded"/>, -1 before the first) or finished.
+    /// </summary>
+    private bool WatchedWorkMoved(ref long downloaded)
+    {
+        if (Driver == null || Driver.IsDestroyed || MainThread.Pending > 0) return true;
+        if (Driver.checkingUpdate) return false;
+        if (!Driver.isUpdating || Driver.downloadHandler is not { IsValid: true } download) return true;
+        DownloadStatus status = download.GetDownloadStatus();
+        if (status.IsDone || status.DownloadedBytes != downloaded)
+        {
+            downloaded = status.DownloadedBytes;
+            return true;
+        }
+        return false;
+    }
 
     protected bool GameSceneActive => SceneManager.ActiveScene.Name == "GameScene" && SceneObject.Find(GameRootName) != null;
 

@@ -164,6 +164,26 @@ public sealed class UpdateFailureTests : DriverTestBase
     }
 
     [Fact]
+    public void A_full_disk_is_reported_as_such_and_not_retried()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the full device below is Linux's
+        BuildContent();
+        StartServer();
+        Launch();
+        // The code bundle's download file is the full device: every write fails with "no space left".
+        string bundle = Build!.Bundles.Single(b => b.IsRemote).Name;
+        Directory.CreateDirectory(ContentSystem.BundleCachePath);
+        File.CreateSymbolicLink(Path.Combine(ContentSystem.BundleCachePath, bundle + ".part"), "/dev/full");
+
+        Until(() => Screen.TipTexts.Count > 0, "the download failure");
+
+        Assert.Equal([Text(13)], Screen.TipTexts);
+        Assert.Contains(Logged, entry => entry.Text.StartsWith("content download failed (disk full)", StringComparison.Ordinal));
+        Assert.Single(Server!.Requests, r => r.Path.EndsWith(bundle, StringComparison.Ordinal));
+        Assert.Empty(LoadedAssemblies);
+    }
+
+    [Fact]
     public void A_catalogue_the_content_system_cannot_read_shows_the_init_message_and_nothing_after_it()
     {
         BuildContent(codeRemote: false);

@@ -200,9 +200,8 @@ public class IsoShowcaseTests
         var (player, _) = Boot(IsoShowcaseScene.NavigationName);
         Assert.All(NavMeshDebugOverlay.ShownPath, c => Assert.True(c.X < 8, $"before the wall the path goes by {c}"));
         // The wall goes up at frame 12; the update runs on a worker in real time.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         player.RunFrames(12);
-        while (Tilvane.Util.NavMeshUtilForCollider.instance!.IsUpdating && clock.Elapsed.TotalSeconds < 20) player.Step();
+        FrameStepper.StepUntil(player, () => !Tilvane.Util.NavMeshUtilForCollider.instance!.IsUpdating, "the navigation mesh update", 20);
         player.RunFrames(2);
         var corners = NavMeshDebugOverlay.ShownPath;
         Assert.Equal(new Vector3(6, 1, 11), corners[^1]);

@@ -221,6 +221,23 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_path_finder_that_updates_the_mesh_itself_has_the_scene_builder_build_it_before_planning()
+    {
+        var util = new SceneObject("Builder").AddComponent<NavMeshUtilForCollider>();
+        util.vSize = new Vector3(20, 6, 20);
+        util.bAutoBuildOnStart = false;
+        var finder = new SceneObject("Finder").AddComponent<SimplePathfinder>();
+        finder.bSelfUpdateNavMesh = true;
+        _world.Player.Step();
+        Assert.False(NavMesh.SamplePosition(new Vector3(1, 1, 0), out _, 0.2f, NavMesh.AllAreas));
+        finder.SetNewPath([new Vector3(0, 1, 0), new Vector3(2, 1, 0)]);
+        _world.Player.RunFrames(11);
+        Assert.True(finder.TryToRefresh(new Vector3(0, 1, 0), true));
+        Assert.True(NavMesh.SamplePosition(new Vector3(1, 1, 0), out _, 0.2f, NavMesh.AllAreas));
+        Assert.NotEmpty(finder.vRoutes);
+    }
+
+    [Fact]
     public void A_jump_is_needed_before_a_wall_and_a_gap_but_not_before_another_character()
     {
         // At the edge of tile (2, 0, 0), the gap at x = 3 just ahead along +x.

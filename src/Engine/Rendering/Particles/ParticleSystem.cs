@@ -6,44 +6,6 @@ using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Engine.Rendering;
 
-/// <summary>Where a <see cref="ParticleSystem"/> keeps its particles.</summary>
-public enum ParticleSimulationSpace
-{
-    /// <summary>In the object's local space: the particles move with the object.</summary>
-    Local,
-    /// <summary>In world space: particles stay where they were emitted when the object moves.</summary>
-    World,
-    /// <summary>In the space of <see cref="ParticleSystem.CustomSimulationSpace"/>: the particles move with that transform.</summary>
-    Custom,
-}
-
-/// <summary>The volume a <see cref="ParticleSystem"/> emits from.</summary>
-public enum ParticleShapeType
-{
-    /// <summary>From a disc of <see cref="ParticleShape.Radius"/> around the origin, along local +z spread by <see cref="ParticleShape.Angle"/>.</summary>
-    Cone,
-    /// <summary>From inside a ball of <see cref="ParticleShape.Radius"/>, outward from its centre.</summary>
-    Sphere,
-    /// <summary>From inside a box of <see cref="ParticleShape.BoxSize"/> centred on the origin, along local +z.</summary>
-    Box,
-}
-
-/// <summary>The emission volume of a <see cref="ParticleSystem"/>, in the object's local space.</summary>
-public struct ParticleShape
-{
-    /// <summary>Which volume particles start in.</summary>
-    public ParticleShapeType Type;
-    /// <summary>Half-angle of the cone in degrees (0 emits straight along +z).</summary>
-    public float Angle;
-    /// <summary>Radius of the cone's base disc or of the sphere, in world units.</summary>
-    public float Radius;
-    /// <summary>Edge lengths of the box, in world units.</summary>
-    public Vector3 BoxSize;
-
-    /// <summary>A cone of 25 degrees with radius 1, and a unit box for the box shape.</summary>
-    public static ParticleShape Default => new() { Type = ParticleShapeType.Cone, Angle = 25f, Radius = 1f, BoxSize = Vector3.One };
-}
-
 /// <summary>
 /// Emits and moves particles: a stream at <see cref="EmissionRateOverTime"/> per second while
 /// playing, and bursts by <see cref="Emit"/>. Each particle starts at a point of the

@@ -1,5 +1,3 @@
-using Kelvora.Engine.Scenes;
-
 namespace Tilvane.Util;
 
 /// <summary>Editor hint: show or hide a field depending on another field's value. No run-time effect.</summary>
@@ -32,40 +30,4 @@ public sealed class ConditionalHideAttribute : Attribute
         HeaderString = headerString;
         HidenInspector = hideInInspector;
     }
-}
-
-/// <summary>Editor hint: title list elements by one of their fields or by their type. No run-time effect.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class ArrayElementTitleAttribute : Attribute
-{
-    /// <summary>Name of the element field whose value titles each element; null when titled by type.</summary>
-    public string? Varname;
-    /// <summary>Type whose name titles each element; null when titled by a field.</summary>
-    public Type? Type;
-
-    /// <summary>Titles elements by their field <paramref name="elementTitleVar"/>.</summary>
-    public ArrayElementTitleAttribute(string elementTitleVar) => Varname = elementTitleVar;
-
-    /// <summary>Titles elements by the name of <paramref name="elementType"/>.</summary>
-    public ArrayElementTitleAttribute(Type elementType) => Type = elementType;
-}
-
-/// <summary>Editor marker on tile objects; no data, no run-time behaviour.</summary>
-public sealed class TileHint : Behaviour;
-
-/// <summary>Locations of the toolkit's authored assets, read by editor tools.</summary>
-public static class TilvaneDef
-{
-    /// <summary>Project-relative folder of the toolkit's assets.</summary>
-    public const string Path = "Assets/Tilvane/";
-}
-
-/// <summary>Asset deletion of an editor's asset store; at run time there is no store and nothing is deleted.</summary>
-public static class AssetDatabaseUtil
-{
-    /// <summary>Does nothing at run time.</summary>
-    public static void DeleteAsset(object? target, bool bWithotSave = false) { }
-
-    /// <summary>Does nothing at run time: unregistered child assets exist only in an editor's store.</summary>
-    public static void DeleteUnregisteredChildAssets<T>(object? target, IEnumerable<T>? registered) { }
 }
