@@ -335,18 +335,35 @@ public sealed class RenderListBuilder
     }
 
     // Comparable rather than sorted with a comparer: the span sort then calls CompareTo directly,
-    // with no delegate and no boxing.
-    // Part numbers the items of one renderer (its particles); the sort is not stable, so it keeps them in order.
-    private readonly record struct SortEntry(int LayerOrder, int SortingOrder, float Distance, int InstanceId, int Part, int Item) : IComparable<SortEntry>
+    // with no delegate and no boxing. The keys are packed so that three compares order an item:
+    // the sorting place (layer order, then sorting order), the distance (farther first), then
+    // creation order and part. Part numbers the items of one renderer (its particles); the sort is
+    // not stable, so it keeps them in order.
+    private readonly struct SortEntry : IComparable<SortEntry>
     {
+        private readonly long _place;
+        private readonly long _creation;
+        private readonly float _distance;
+        public readonly int Item;
+
+        public SortEntry(int layerOrder, int sortingOrder, float distance, int instanceId, int part, int item)
+        {
+            // The sorting order is moved to unsigned in the low half, so the signed whole orders as the pair does.
+            _place = ((long)layerOrder << 32) | (uint)(sortingOrder ^ int.MinValue);
+            _creation = ((long)instanceId << 32) | (uint)part;
+            _distance = distance;
+            Item = item;
+        }
+
+        public int LayerOrder => (int)(_place >> 32);
+
+        public int SortingOrder => (int)(uint)_place ^ int.MinValue;
+
         public int CompareTo(SortEntry other)
         {
-            if (LayerOrder != other.LayerOrder) return LayerOrder < other.LayerOrder ? -1 : 1;
-            if (SortingOrder != other.SortingOrder) return SortingOrder < other.SortingOrder ? -1 : 1;
-            // Farther first.
-            if (Distance != other.Distance) return Distance > other.Distance ? -1 : 1;
-            if (InstanceId != other.InstanceId) return InstanceId.CompareTo(other.InstanceId);
-            return Part.CompareTo(other.Part);
+            if (_place != other._place) return _place < other._place ? -1 : 1;
+            if (_distance != other._distance) return _distance > other._distance ? -1 : 1;
+            return _creation.CompareTo(other._creation);
         }
     }
 }
