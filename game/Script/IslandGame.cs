@@ -232,6 +232,7 @@ public sealed class IslandGame : Behaviour
         finder.fKeepRangeFromTarget = 1.5f;
         follower.pathFinder = finder;
         finder.Follow(_player!.Transform);
+        finder.isActive = true;
         Follower = follower;
 
         var wandererRoot = CharacterFigure("Wanderer", WandererPicture, cells[^1]);
