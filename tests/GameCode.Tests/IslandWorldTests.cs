@@ -212,4 +212,41 @@ public sealed class IslandWorldTests
         Assert.NotEqual(new Vector3(1, 1, 1), root.Transform.Position);
         NavMesh.RemoveAllNavMeshData();
     }
+
+    [Fact]
+    public void The_follower_keeps_its_range_behind_a_player_walking_away()
+    {
+        NavMesh.RemoveAllNavMeshData();
+        var map = new IslandMap { Player = (0, 0) };
+        for (int x = 0; x < 8; x++)
+            for (int z = 0; z < 3; z++) map.Tiles.Add(new MapTile(new Vector3(x, 0, z), "grass"));
+        var world = Build(map);
+        IslandNavigation.Attach(SceneManager.CreateScene("follow"), world, _sets);
+        Input.Source = new ScriptedInput();
+        var playerRoot = new SceneObject("Player") { Layer = IslandGame.CharacterLayer };
+        IslandWalker.AddCapsule(playerRoot);
+        var walker = playerRoot.AddComponent<IslandWalker>();
+        walker.fSpeed = 3f;
+        walker.World = world;
+        walker.PlaceAt(0, 1);
+        var followerRoot = new SceneObject("Follower") { Layer = IslandGame.CharacterLayer };
+        followerRoot.Transform.Position = new Vector3(0, 1.05f, 0);
+        IslandWalker.AddCapsule(followerRoot);
+        var follower = followerRoot.AddComponent<Tilvane.Isometric.IsometricCharacterController>();
+        follower.bSnapToGroundGrid = false;
+        follower.fSpeed = 2.6f;
+        var finder = followerRoot.AddComponent<Tilvane.Util.SimplePathfinder>();
+        finder.fKeepRangeFromTarget = 1.5f;
+        follower.pathFinder = finder;
+        finder.Follow(playerRoot.Transform);
+        finder.isActive = true;
+
+        Assert.True(walker.WalkTo(7, 1));
+        for (int i = 0; i < 160; i++) _player.Step();
+
+        Assert.Equal((7, 1), walker.Cell);
+        float gap = Vector2.Distance(new Vector2(followerRoot.Transform.Position.X, followerRoot.Transform.Position.Z), new Vector2(7, 1));
+        Assert.InRange(gap, 0.8f, 2.6f);
+        NavMesh.RemoveAllNavMeshData();
+    }
 }
