@@ -70,13 +70,7 @@ public sealed class SpriteRenderer : Renderer
     /// </summary>
     public override Bounds Bounds
     {
-        get
-        {
-            if (!TryGetWorldQuad(out var q)) return new Bounds(Transform.Position, Vector3.Zero);
-            var min = Vector3.Min(Vector3.Min(q.C0, q.C1), Vector3.Min(q.C2, q.C3));
-            var max = Vector3.Max(Vector3.Max(q.C0, q.C1), Vector3.Max(q.C2, q.C3));
-            return Bounds.FromMinMax(min, max);
-        }
+        get => TryGetWorldQuad(out var q) ? q.Bounds : new Bounds(Transform.Position, Vector3.Zero);
     }
 
     internal override bool TryGetWorldQuad(out WorldQuad quad)
