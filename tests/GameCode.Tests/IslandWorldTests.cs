@@ -39,6 +39,15 @@ public sealed class IslandWorldTests
         return map;
     }
 
+    /// <summary>A flat field one tile high, <paramref name="width"/> along x by <paramref name="depth"/> along z, water in the column x = <paramref name="waterAtX"/>.</summary>
+    private static IslandMap Flat(int width, int depth, int waterAtX)
+    {
+        var map = new IslandMap { Player = (0, 0) };
+        for (int x = 0; x < width; x++)
+            for (int z = 0; z < depth; z++) map.Tiles.Add(new MapTile(new Vector3(x, 0, z), x == waterAtX ? "water" : "grass"));
+        return map;
+    }
+
     private IslandWorld Build(IslandMap map)
     {
         var world = new IslandWorld(SceneManager.CreateScene("island " + Guid.NewGuid().ToString("N")[..6]), map, _sets, new Dictionary<string, Sprite>());
@@ -182,10 +191,7 @@ public sealed class IslandWorldTests
     public void The_wanderer_walks_the_mesh_to_standable_cells_and_never_onto_the_water()
     {
         NavMesh.RemoveAllNavMeshData();
-        var map = new IslandMap { Player = (0, 0) };
-        for (int x = 0; x < 5; x++)
-            for (int z = 0; z < 5; z++) map.Tiles.Add(new MapTile(new Vector3(x, 0, z), x == 4 ? "water" : "grass"));
-        var world = Build(map);
+        var world = Build(Flat(5, 5, waterAtX: 4));
         IslandNavigation.Attach(SceneManager.CreateScene("wander"), world, _sets);
         var root = new SceneObject("Wanderer") { Layer = IslandGame.CharacterLayer };
         root.Transform.Position = new Vector3(1, 1, 1);
@@ -217,10 +223,7 @@ public sealed class IslandWorldTests
     public void The_follower_keeps_its_range_behind_a_player_walking_away()
     {
         NavMesh.RemoveAllNavMeshData();
-        var map = new IslandMap { Player = (0, 0) };
-        for (int x = 0; x < 8; x++)
-            for (int z = 0; z < 3; z++) map.Tiles.Add(new MapTile(new Vector3(x, 0, z), "grass"));
-        var world = Build(map);
+        var world = Build(Flat(8, 3, waterAtX: -1));
         IslandNavigation.Attach(SceneManager.CreateScene("follow"), world, _sets);
         Input.Source = new ScriptedInput();
         var playerRoot = new SceneObject("Player") { Layer = IslandGame.CharacterLayer };
