@@ -6,7 +6,8 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  exec xvfb-run -a -s "-screen 0 1280x720x24" bash "$0" "$@"
+  # -noreset: the server would otherwise reset whenever its last window closes and refuse the next for a moment.
+  exec xvfb-run -a -s "-screen 0 1280x720x24 -noreset" bash "$0" "$@"
 fi
 results="${TEST_RESULTS_DIR:-TestResults}"
 rm -rf "$results"

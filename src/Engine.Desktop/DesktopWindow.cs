@@ -20,6 +20,7 @@ namespace Kelvora.Engine.Desktop;
 public sealed class DesktopWindow : IFrameBackend, IDisposable
 {
     private static bool _open;
+    private static bool _libraryFailed;
 
     private readonly TextureCache _textures = new();
     private readonly TextRenderer _text;
@@ -38,13 +39,19 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     {
         if (_open) throw new InvalidOperationException("a desktop window is already open in this process");
         if (options.Width <= 0 || options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"window size {options.Width}x{options.Height} must be positive");
-        if (DisplayProbe.WhyNoDisplay() is string reason)
-            throw new InvalidOperationException($"cannot open a window: {reason}; run in a desktop session or under xvfb-run -a, or run headless");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (_libraryFailed) throw new InvalidOperationException("the window library failed to open a window earlier in this process and cannot be started again; start the program again");
+        using (DisplayProbe.Hold display = DisplayProbe.Connect(DisplayProbe.Patience, out string? reason))
+        {
+            if (reason != null)
+                throw new InvalidOperationException($"cannot open a window: {reason}; run in a desktop session or under xvfb-run -a, or run headless");
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!Raylib.IsWindowReady())
         {
+            // Its state after a failed start is not safe to start from again.
+            _libraryFailed = true;
             throw new InvalidOperationException($"the window library could not open a {options.Width}x{options.Height} window; run in a desktop session or under xvfb-run -a, or run headless");
         }
         try

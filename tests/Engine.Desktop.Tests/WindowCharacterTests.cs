@@ -16,7 +16,7 @@ namespace Kelvora.Engine.Desktop.Tests;
 /// </summary>
 public sealed class WindowCharacterTests : IClassFixture<WindowCharacterTests.ShowcaseWindow>
 {
-    /// <summary>One window for the class: the window library opens one per process and does not reopen reliably (tests/run-all.sh runs this class in a process of its own).</summary>
+    /// <summary>One window for the class, opened by its first test (tests/run-all.sh runs this class in a process of its own).</summary>
     public sealed class ShowcaseWindow : IDisposable
     {
         private DesktopWindow? _window;
@@ -152,15 +152,14 @@ public sealed class WindowCharacterTests : IClassFixture<WindowCharacterTests.Sh
         Assert.InRange(gap, 0.5f, 2.5f);
     }
 
-    /// <summary>Counts the frames in which a key went down; each frame lasts a while, like a busy frame.</summary>
-    private sealed class SlowFrameCounter : Behaviour
+    /// <summary>Counts the frames in which a key went down.</summary>
+    private sealed class KeyDownCounter : Behaviour
     {
         public int Presses;
 
         protected override void Update()
         {
             if (Input.GetKeyDown(Key.C)) Presses++;
-            Thread.Sleep(40);
         }
     }
 
@@ -169,14 +168,19 @@ public sealed class WindowCharacterTests : IClassFixture<WindowCharacterTests.Sh
     {
         Assert.True(File.Exists("/usr/bin/xdotool"), "this test types with xdotool (apt-get install xdotool)");
         _window.Attach(_player); // the window's own input, not the script
-        var counter = new SceneObject("Counter").AddComponent<SlowFrameCounter>();
+        var counter = new SceneObject("Counter").AddComponent<KeyDownCounter>();
         _player.RunFrames(3);
-        var focus = System.Diagnostics.Process.Start("xdotool", ["search", "--name", "characters", "windowfocus"]);
-        focus.WaitForExit();
+        using (var focus = System.Diagnostics.Process.Start("xdotool", ["search", "--name", "characters", "windowfocus"])) focus.WaitForExit();
         _player.RunFrames(3);
-        // Seven taps 120 ms apart, each pressed and released at once: within one 40 ms frame each.
-        var keys = System.Diagnostics.Process.Start("xdotool", ["key", "--delay", "120", "c", "c", "c", "c", "c", "c", "c"]);
-        while (!keys.HasExited) _player.Step();
+        // Each tap is pressed and released between two frames, before the window polls its events:
+        // the release must not hide the press. Taps are typed one at a time, so that a slow machine
+        // cannot fold two of them into one frame.
+        for (int tap = 1; tap <= 7; tap++)
+        {
+            using (var key = System.Diagnostics.Process.Start("xdotool", ["key", "c"])) key.WaitForExit();
+            for (int frame = 0; frame < 10 && counter.Presses < tap; frame++) _player.Step();
+            Assert.True(counter.Presses == tap, $"tap {tap}: {counter.Presses} key-down frames seen");
+        }
         _player.RunFrames(5);
         Assert.Equal(7, counter.Presses);
     }

@@ -214,7 +214,7 @@ public sealed class UpdateFailureTests : DriverTestBase
 
     /// <summary>
     /// Catalogue files already downloaded whose settings also name a second catalogue on the
-    /// content service, which answers it only after five seconds: the initialisation stays busy.
+    /// content service, which answers it only after a minute: the initialisation stays busy however slow the machine.
     /// </summary>
     private void SlowInitialisation()
     {
@@ -228,6 +228,6 @@ public sealed class UpdateFailureTests : DriverTestBase
         settings.Catalogs.Add(new CatalogReference { PrimaryKey = "Slow", InternalId = "{ContentServer}/update/catalog/slow.bundle" });
         File.WriteAllBytes(settingsPath, ContentFormats.Serialize(settings));
         Server!.Faults.PathFilter = "slow.bundle";
-        Server.Faults.LatencyMilliseconds = 5000;
+        Server.Faults.LatencyMilliseconds = 60_000;
     }
 }
