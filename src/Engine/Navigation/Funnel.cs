@@ -28,7 +28,16 @@ internal static class Funnel
         var apex = start;
         var left = start;
         var right = start;
-        int apexIndex = -1, leftIndex = -1, rightIndex = -1;
+        int leftIndex = -1, rightIndex = -1;
+        // The funnel closed over one of its sides: that side's point becomes a corner and the new
+        // apex, and the scan resumes after the portal it came from.
+        int Restart(Vector3 corner, int index)
+        {
+            apex = right = left = corner;
+            rightIndex = leftIndex = index;
+            Add(corners, corner, first);
+            return index;
+        }
         for (int i = 0; i < count; i++)
         {
             var l = LeftAt(i);
@@ -42,12 +51,7 @@ internal static class Funnel
                 }
                 else
                 {
-                    apex = left;
-                    apexIndex = leftIndex;
-                    Add(corners, apex, first);
-                    right = left = apex;
-                    rightIndex = leftIndex = apexIndex;
-                    i = apexIndex;
+                    i = Restart(left, leftIndex);
                     continue;
                 }
             }
@@ -60,12 +64,7 @@ internal static class Funnel
                 }
                 else
                 {
-                    apex = right;
-                    apexIndex = rightIndex;
-                    Add(corners, apex, first);
-                    right = left = apex;
-                    rightIndex = leftIndex = apexIndex;
-                    i = apexIndex;
+                    i = Restart(right, rightIndex);
                     continue;
                 }
             }

@@ -241,6 +241,3 @@ public static partial class NavMesh
 
     internal static void LinksChanged() => MarkChanged();
 }
-
-/// <summary>An off-mesh link seen from one of its ends: the polygon and point it leads to.</summary>
-internal readonly record struct LinkEdge(OffMeshLink Link, Vector3 From, PolyRef To, Vector3 ToPoint);

@@ -330,14 +330,14 @@ public sealed class NavMeshAgent : Behaviour
         if (!_hasPath || _corner >= corners.Length)
         {
             if (_hasPath) Arrive();
-            Slow(dt);
+            Halt();
             return;
         }
         float remaining = RemainingDistance;
         if (remaining <= MathF.Max(StoppingDistance, 1e-3f) && !LinkStartsAt(_corner))
         {
             Arrive();
-            Slow(dt);
+            Halt();
             return;
         }
         var toCorner = Flat(corners[_corner] - _position);
@@ -371,7 +371,7 @@ public sealed class NavMeshAgent : Behaviour
         WriteTransform();
     }
 
-    private void Slow(float dt)
+    private void Halt()
     {
         _currentSpeed = 0;
         _velocity = Vector3.Zero;

@@ -45,6 +45,7 @@ public static class NavMeshDebugOverlay
     {
         Visible = false;
         _path = [];
+        _pathStatus = NavMeshPathStatus.PathInvalid;
     }
 
     private static void CheckToggle()

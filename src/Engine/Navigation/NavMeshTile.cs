@@ -1,32 +1,5 @@
 namespace Kelvora.Engine.Navigation;
 
-/// <summary>A convex walkable polygon of a tile: an axis-aligned rectangle in the mesh's local frame at one height.</summary>
-internal struct NavPoly
-{
-    public float MinX, MinZ, MaxX, MaxZ, Y;
-    public byte Area;
-    public int FirstLink, LinkCount;
-
-    public readonly float CenterX => (MinX + MaxX) * 0.5f;
-    public readonly float CenterZ => (MinZ + MaxZ) * 0.5f;
-}
-
-/// <summary>
-/// A shared stretch of edge between two polygons. The portal runs from (AX, AZ) to (BX, BZ) on
-/// the owning polygon's edge; <see cref="Tile"/> is -1 for a polygon of the same tile.
-/// </summary>
-internal struct NavLink
-{
-    public int Tile, Poly;
-    public float AX, AZ, BX, BZ;
-}
-
-/// <summary>
-/// A walkable span on a tile's outer row of cells that connects to a span of the next tile, kept
-/// so the two tiles can be joined after either is rebuilt. Heights are in whole cells.
-/// </summary>
-internal readonly record struct EdgeSpan(int Along, int Poly, int Y, int NeighbourY);
-
 /// <summary>
 /// One tile of a navigation mesh: its polygons with their links inside the tile, and the spans of
 /// its four outer rows that join neighbouring tiles. Built off the main thread and not changed

@@ -71,7 +71,7 @@ internal sealed class TileBuilder
         Compact(limits);
         Connect();
         Erode();
-        return Polygonise(tx, tz, ox, oz, limits);
+        return Polygonise(tx, tz, ox, oz);
     }
 
     private void Rasterise(in LocalShape shape, int ox, int oz, in CellLimits limits)
@@ -278,7 +278,7 @@ internal sealed class TileBuilder
     private bool Interior(int cx, int cz) => cx >= _border && cz >= _border && cx < _border + _tileSize && cz < _border + _tileSize;
 
     /// <summary>Merges kept interior tops of one height and area into rectangles, then links them.</summary>
-    private NavMeshTile Polygonise(int tx, int tz, int ox, int oz, in CellLimits limits)
+    private NavMeshTile Polygonise(int tx, int tz, int ox, int oz)
     {
         Array.Fill(_poly, None, 0, _topCount);
         var polys = new List<NavPoly>();
@@ -418,6 +418,3 @@ internal sealed class TileBuilder
         return new NavLink { Tile = None, Poly = target, AX = ax, AZ = az, BX = bx, BZ = bz };
     }
 }
-
-/// <summary>The cells and heights a build may fill: cell columns by index (inclusive) and heights in voxel heights (inclusive).</summary>
-internal readonly record struct CellLimits(int MinX, int MinZ, int MaxX, int MaxZ, int MinY, int MaxY);

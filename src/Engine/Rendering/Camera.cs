@@ -19,6 +19,11 @@ public sealed class Camera : Behaviour
     /// <summary>The tag that marks the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 
+    // The view the render list last projected through and its number: sprites keep their screen
+    // corners for that number, so a camera that stays put does not project static sprites again.
+    internal CameraProjection LastView;
+    internal int LastViewId;
+
     [Stored] private bool _orthographic = true;
     [Stored] private float _orthographicSize = 5f;
     [Stored] private float _fieldOfView = 60f;
@@ -316,6 +321,12 @@ internal readonly struct CameraProjection
         _halfHeight = Orthographic ? camera.OrthographicSize : MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
         _halfWidth = _halfHeight * aspect;
     }
+
+    /// <summary>Whether <paramref name="other"/> projects every point exactly as this view does.</summary>
+    public bool SameView(in CameraProjection other) =>
+        WorldToCamera == other.WorldToCamera && Position == other.Position && PixelRect.Equals(other.PixelRect)
+        && Orthographic == other.Orthographic && Near == other.Near && Far == other.Far
+        && _halfWidth == other._halfWidth && _halfHeight == other._halfHeight;
 
     /// <summary>The point in camera space: x right, y up, z the distance in front.</summary>
     public Vector3 ToCamera(Vector3 world) => Vector3.Transform(world, WorldToCamera);

@@ -38,6 +38,7 @@ public sealed class RenderListBuilder
     private WorldQuad[] _quads = new WorldQuad[64];
     private readonly List<MaskRange> _masks = new();
     private int _lastMaskFirst, _lastMaskCount;
+    private static int _lastViewNumber;
 
     /// <summary>
     /// Builds the frame for the current state of the scenes and the screen. The returned frame
@@ -127,6 +128,7 @@ public sealed class RenderListBuilder
         pass.Replaces = false;
         if (proj.PixelRect.Width <= 0 || proj.PixelRect.Height <= 0) return;
 
+        int view = ViewNumber(camera, in proj);
         var renderers = RendererRegistry.Renderers;
         EnsureCapacity(renderers.Count);
         int mask = camera.CullingMask;
@@ -150,7 +152,19 @@ public sealed class RenderListBuilder
             }
             if (!renderer.TryGetWorldQuad(out var quad)) continue;
             EnsureCapacity(count + 1);
-            if (!Project(in proj, in quad, ref _items[count], out float distance)) continue;
+            float distance;
+            if (renderer is SpriteRenderer placed)
+            {
+                if (placed.ProjectedView != view)
+                {
+                    placed.Projected.Visible = ProjectCorners(in proj, in quad, out placed.Projected);
+                    placed.ProjectedView = view;
+                }
+                if (!placed.Projected.Visible) continue;
+                WriteQuad(in quad, in placed.Projected, ref _items[count]);
+                distance = placed.Projected.Distance;
+            }
+            else if (!Project(in proj, in quad, ref _items[count], out distance)) continue;
             renderer.NotifyWillRender(camera);
             ref var item = ref _items[count];
             item.MaskInteraction = renderer is SpriteRenderer sprite ? sprite.MaskInteraction : SpriteMaskInteraction.None;
@@ -259,13 +273,30 @@ public sealed class RenderListBuilder
         Array.Resize(ref _items, size);
     }
 
-    /// <summary>
-    /// Projects a world quad to screen corners into <paramref name="item"/>; false when the camera
-    /// does not see it. Only quad fields are written: the scratch slots never hold anything else.
-    /// </summary>
+    /// <summary>Projects a world quad to screen corners into <paramref name="item"/>; false (and the item untouched) when the camera does not see it.</summary>
     private static bool Project(in CameraProjection proj, in WorldQuad quad, ref DrawItem item, out float distance)
     {
-        distance = 0;
+        bool visible = ProjectCorners(in proj, in quad, out var projected);
+        distance = projected.Distance;
+        if (visible) WriteQuad(in quad, in projected, ref item);
+        return visible;
+    }
+
+    /// <summary>The number of the camera's current view: the same as last time when the camera projects exactly as it did.</summary>
+    private static int ViewNumber(Camera camera, in CameraProjection proj)
+    {
+        if (camera.LastViewId == 0 || !camera.LastView.SameView(in proj))
+        {
+            camera.LastView = proj;
+            camera.LastViewId = ++_lastViewNumber;
+        }
+        return camera.LastViewId;
+    }
+
+    /// <summary>The quad's screen corners and sort distance; false when the camera does not see it.</summary>
+    private static bool ProjectCorners(in CameraProjection proj, in WorldQuad quad, out ProjectedQuad projected)
+    {
+        projected = default;
         Vector3 v0 = proj.ToCamera(quad.C0), v1 = proj.ToCamera(quad.C1), v2 = proj.ToCamera(quad.C2), v3 = proj.ToCamera(quad.C3);
         float zMin = MathF.Min(MathF.Min(v0.Z, v1.Z), MathF.Min(v2.Z, v3.Z));
         float zMax = MathF.Max(MathF.Max(v0.Z, v1.Z), MathF.Max(v2.Z, v3.Z));
@@ -278,38 +309,61 @@ public sealed class RenderListBuilder
         if (max.X <= view.XMin || min.X >= view.XMax || max.Y <= view.YMin || min.Y >= view.YMax) return false;
 
         // The quad is a parallelogram: the middle of one diagonal is its centre.
-        distance = proj.Orthographic
+        float distance = proj.Orthographic
             ? (v0.Z + v2.Z) * 0.5f
             : Vector3.Distance((quad.C0 + quad.C2) * 0.5f, proj.Position);
         // A corner that is not a number would make the order undefined; such a quad is not drawable.
         if (float.IsNaN(distance)) return false;
+        projected = new ProjectedQuad { Visible = true, Distance = distance, P0 = s0, P1 = s1, P2 = s2, P3 = s3 };
+        return true;
+    }
+
+    /// <summary>Writes a projected quad into <paramref name="item"/>. Only quad fields are written: the scratch slots never hold anything else.</summary>
+    private static void WriteQuad(in WorldQuad quad, in ProjectedQuad projected, ref DrawItem item)
+    {
         item.Kind = quad.Texture == null ? DrawKind.SolidQuad : DrawKind.Quad;
         item.Texture = quad.Texture;
         item.Source = quad.Source;
-        item.P0 = s0;
-        item.P1 = s1;
-        item.P2 = s2;
-        item.P3 = s3;
+        item.P0 = projected.P0;
+        item.P1 = projected.P1;
+        item.P2 = projected.P2;
+        item.P3 = projected.P3;
         item.Color = quad.Color;
         item.MaskInteraction = SpriteMaskInteraction.None;
         item.MaskCount = 0;
         item.Material = null;
-        return true;
     }
 
     // Comparable rather than sorted with a comparer: the span sort then calls CompareTo directly,
-    // with no delegate and no boxing.
-    // Part numbers the items of one renderer (its particles); the sort is not stable, so it keeps them in order.
-    private readonly record struct SortEntry(int LayerOrder, int SortingOrder, float Distance, int InstanceId, int Part, int Item) : IComparable<SortEntry>
+    // with no delegate and no boxing. The keys are packed so that three compares order an item:
+    // the sorting place (layer order, then sorting order), the distance (farther first), then
+    // creation order and part. Part numbers the items of one renderer (its particles); the sort is
+    // not stable, so it keeps them in order.
+    private readonly struct SortEntry : IComparable<SortEntry>
     {
+        private readonly long _place;
+        private readonly long _creation;
+        private readonly float _distance;
+        public readonly int Item;
+
+        public SortEntry(int layerOrder, int sortingOrder, float distance, int instanceId, int part, int item)
+        {
+            // The sorting order is moved to unsigned in the low half, so the signed whole orders as the pair does.
+            _place = ((long)layerOrder << 32) | (uint)(sortingOrder ^ int.MinValue);
+            _creation = ((long)instanceId << 32) | (uint)part;
+            _distance = distance;
+            Item = item;
+        }
+
+        public int LayerOrder => (int)(_place >> 32);
+
+        public int SortingOrder => (int)(uint)_place ^ int.MinValue;
+
         public int CompareTo(SortEntry other)
         {
-            if (LayerOrder != other.LayerOrder) return LayerOrder < other.LayerOrder ? -1 : 1;
-            if (SortingOrder != other.SortingOrder) return SortingOrder < other.SortingOrder ? -1 : 1;
-            // Farther first.
-            if (Distance != other.Distance) return Distance > other.Distance ? -1 : 1;
-            if (InstanceId != other.InstanceId) return InstanceId.CompareTo(other.InstanceId);
-            return Part.CompareTo(other.Part);
+            if (_place != other._place) return _place < other._place ? -1 : 1;
+            if (_distance != other._distance) return _distance > other._distance ? -1 : 1;
+            return _creation.CompareTo(other._creation);
         }
     }
 }

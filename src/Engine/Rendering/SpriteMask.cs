@@ -79,13 +79,7 @@ public sealed class SpriteMask : Renderer
     /// <summary>The world box of the mask's sprite; without a sprite, an empty box at the object's position.</summary>
     public override Bounds Bounds
     {
-        get
-        {
-            if (!TryGetMaskQuad(out var q)) return new Bounds(Transform.Position, Vector3.Zero);
-            var min = Vector3.Min(Vector3.Min(q.C0, q.C1), Vector3.Min(q.C2, q.C3));
-            var max = Vector3.Max(Vector3.Max(q.C0, q.C1), Vector3.Max(q.C2, q.C3));
-            return Bounds.FromMinMax(min, max);
-        }
+        get => TryGetMaskQuad(out var q) ? q.Bounds : new Bounds(Transform.Position, Vector3.Zero);
     }
 
     // A mask is a stencil, never a drawn quad.

@@ -16,6 +16,18 @@ public sealed class SpriteRenderer : Renderer
     [Stored] private bool _flipX;
     [Stored] private bool _flipY;
     [Stored] private SpriteMaskInteraction _maskInteraction;
+    // The last placed quad and what it was placed from.
+    private WorldQuad _placed;
+    private Transform? _placedTransform;
+    private Sprite? _placedSprite;
+    private int _placedVersion;
+    private bool _placedFlipX, _placedFlipY;
+
+    /// <summary>The number of the camera view <see cref="Projected"/> was taken in; 0 for none. Placing the quad again clears it.</summary>
+    internal int ProjectedView;
+
+    /// <summary>The placed quad as the view <see cref="ProjectedView"/> sees it.</summary>
+    internal ProjectedQuad Projected;
 
     /// <summary>The sprite drawn; null draws nothing.</summary>
     public Sprite? Sprite
@@ -58,13 +70,7 @@ public sealed class SpriteRenderer : Renderer
     /// </summary>
     public override Bounds Bounds
     {
-        get
-        {
-            if (!TryGetWorldQuad(out var q)) return new Bounds(Transform.Position, Vector3.Zero);
-            var min = Vector3.Min(Vector3.Min(q.C0, q.C1), Vector3.Min(q.C2, q.C3));
-            var max = Vector3.Max(Vector3.Max(q.C0, q.C1), Vector3.Max(q.C2, q.C3));
-            return Bounds.FromMinMax(min, max);
-        }
+        get => TryGetWorldQuad(out var q) ? q.Bounds : new Bounds(Transform.Position, Vector3.Zero);
     }
 
     internal override bool TryGetWorldQuad(out WorldQuad quad)
@@ -75,7 +81,20 @@ public sealed class SpriteRenderer : Renderer
             quad = default;
             return false;
         }
-        SpriteQuads.Place(sprite, _flipX, _flipY, Transform.LocalToWorldMatrix, out quad);
+        var transform = Transform;
+        // Static sprites keep their corners: they are placed again only after a move or a change of what is drawn.
+        if (transform.Version != _placedVersion || !ReferenceEquals(transform, _placedTransform) || !ReferenceEquals(sprite, _placedSprite)
+            || _flipX != _placedFlipX || _flipY != _placedFlipY)
+        {
+            SpriteQuads.Place(sprite, _flipX, _flipY, transform.LocalToWorldMatrix, out _placed);
+            _placedVersion = transform.Version;
+            _placedTransform = transform;
+            _placedSprite = sprite;
+            _placedFlipX = _flipX;
+            _placedFlipY = _flipY;
+            ProjectedView = 0;
+        }
+        quad = _placed;
         quad.Color = _color;
         return true;
     }

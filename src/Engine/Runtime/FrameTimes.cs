@@ -22,7 +22,12 @@ public static class FrameTimes
 
     private const string Measuring = "measuring…";
 
-    private static readonly List<double> Samples = new();
+    // Room for about an hour of frames at 60 per second from the start, so that keeping every
+    // frame does not allocate as the list grows through a session.
+    private static readonly List<double> Samples = new(1 << 18);
+    // The readout line is written only when it is read: the window it describes starts here.
+    private static string? _readoutText = Measuring;
+    private static int _readoutStart;
     private static long _lastFrameStart = -1;
 
     /// <summary>Whether the render list shows <see cref="ReadoutText"/>; off for a new player.</summary>
@@ -32,7 +37,7 @@ public static class FrameTimes
     /// "F fps · M ms (worst W ms)" over the last <see cref="ReadoutWindow"/> frames, or
     /// "measuring…" until that many frames have been measured.
     /// </summary>
-    public static string ReadoutText { get; private set; } = Measuring;
+    public static string ReadoutText => _readoutText ??= Describe(Samples, _readoutStart, ReadoutWindow);
 
     /// <summary>The frame times measured for the running player, in milliseconds, oldest first (the first frame has none).</summary>
     public static IReadOnlyList<double> Milliseconds => Samples;
@@ -59,7 +64,7 @@ public static class FrameTimes
         Samples.Clear();
         _lastFrameStart = -1;
         ReadoutVisible = false;
-        ReadoutText = Measuring;
+        _readoutText = Measuring;
         player.AddPhaseHandler(FramePhase.Input, OnFrameStart);
     }
 
@@ -69,7 +74,11 @@ public static class FrameTimes
         if (_lastFrameStart >= 0)
         {
             Samples.Add(Stopwatch.GetElapsedTime(_lastFrameStart, now).TotalMilliseconds);
-            if (Samples.Count % ReadoutWindow == 0) ReadoutText = Describe(Samples, Samples.Count - ReadoutWindow, ReadoutWindow);
+            if (Samples.Count % ReadoutWindow == 0)
+            {
+                _readoutStart = Samples.Count - ReadoutWindow;
+                _readoutText = null;
+            }
         }
         _lastFrameStart = now;
         if (Input.GetKeyDown(ToggleKey)) ReadoutVisible = !ReadoutVisible;

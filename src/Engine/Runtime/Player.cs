@@ -40,7 +40,7 @@ public interface IFrameBackend
 /// 4. per-frame hooks;
 /// 5. late per-frame hooks;
 /// 6. trigger enter and leave notifications (<see cref="FramePhase.Triggers"/>);
-/// 7. transform-changed work (<see cref="FramePhase.TransformChanged"/>);
+/// 7. transform-changed work: watchers of moved transforms (<see cref="Transform.AddMoveWatcher"/>), then <see cref="FramePhase.TransformChanged"/>;
 /// 8. before-render hooks, then rendering (<see cref="FramePhase.Render"/> and the backend);
 /// 9. objects destroyed "at the end of the frame" go.
 /// Creating a player resets every scene, routine and queue: one player runs at a time.
@@ -55,6 +55,7 @@ public sealed class Player
     {
         if (fixedDeltaTime is <= 0) throw new ArgumentOutOfRangeException(nameof(fixedDeltaTime), "a fixed step must be positive");
         SceneManager.Reset();
+        MovedTransforms.Reset();
         Lifecycle.Reset();
         Routines.Reset();
         DelayedCalls.Reset();
@@ -107,6 +108,7 @@ public sealed class Player
         Lifecycle.RunUpdates();
         Lifecycle.RunLateUpdates();
         RunPhase(FramePhase.Triggers);
+        MovedTransforms.RunDue();
         RunPhase(FramePhase.TransformChanged);
         Lifecycle.RunBeforeRender();
         RunPhase(FramePhase.Render);

@@ -37,6 +37,13 @@ public sealed class Transform : Component
     private bool _worldDirty = true;
     private bool _hasChanged = true;
     private List<ITransformListener>? _listeners;
+    private List<IMovedTransformHandler>? _moveWatchers;
+
+    /// <summary>Counts the changes of this transform and its ancestors, so caches of world values can tell they are stale.</summary>
+    internal int Version;
+
+    /// <summary>In the list of transforms whose watchers are told in the coming moved-transforms phase.</summary>
+    internal bool MoveQueued;
 
     /// <summary>The parent transform, null at the scene root. Setting it keeps the world placement (as <see cref="SetParent"/> with worldPositionStays true).</summary>
     public Transform? Parent
@@ -327,10 +334,45 @@ public sealed class Transform : Component
     /// <summary>Stops telling <paramref name="listener"/> of moves; nothing when it was not registered.</summary>
     public void RemoveListener(ITransformListener listener) => _listeners?.Remove(listener);
 
+    /// <summary>
+    /// Tells <paramref name="watcher"/>, once a frame in the moved-transforms phase, when this transform
+    /// or an ancestor moved. When <see cref="HasChanged"/> is set as it is added, it is told in the
+    /// coming phase too, so a change nobody has read yet is not missed.
+    /// </summary>
+    public void AddMoveWatcher(IMovedTransformHandler watcher)
+    {
+        (_moveWatchers ??= new()).Add(watcher);
+        if (_hasChanged) QueueMove();
+    }
+
+    /// <summary>Stops telling <paramref name="watcher"/> of moves; nothing when it was not watching.</summary>
+    public void RemoveMoveWatcher(IMovedTransformHandler watcher) => _moveWatchers?.Remove(watcher);
+
+    internal void TellMoveWatchers()
+    {
+        var watchers = _moveWatchers;
+        if (watchers == null) return;
+        // By index: a watcher may stop watching, or start another, while it is told.
+        for (int i = 0; i < watchers.Count; i++)
+        {
+            try { watchers[i].OnTransformMovedThisFrame(this); }
+            catch (Exception e) { Runtime.Log.Exception(e); }
+        }
+    }
+
+    private void QueueMove()
+    {
+        if (MoveQueued) return;
+        MoveQueued = true;
+        MovedTransforms.Add(this);
+    }
+
     private void Invalidate()
     {
         _worldDirty = true;
         _hasChanged = true;
+        Version++;
+        if (_moveWatchers is { Count: > 0 }) QueueMove();
         if (_listeners != null)
             foreach (var l in _listeners) l.OnTransformMoved(this);
         foreach (var child in ChildList) child.Invalidate();

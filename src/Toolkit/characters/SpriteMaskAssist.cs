@@ -93,7 +93,13 @@ public class SpriteMaskAssist : Behaviour, IUpdateSortingOrder, IWillRenderObjec
         spriteMask.Enabled = n > 0;
         spriteMask.IsCustomRangeActive = n > 0;
         if (n == 0) return;
-        int lowest = sprrList.Min(r => r!.SortingOrder), highest = sprrList.Max(r => r!.SortingOrder);
+        // Called each time a registered character re-sorts, so every frame it walks: a plain loop, no enumerator.
+        int lowest = int.MaxValue, highest = int.MinValue;
+        foreach (var r in sprrList)
+        {
+            lowest = Math.Min(lowest, r!.SortingOrder);
+            highest = Math.Max(highest, r.SortingOrder);
+        }
         int back = lowest - 1;
         int front = Math.Max(highest + 1, back + 1);
         if (sprr.Alive() is { MaskInteraction: not SpriteMaskInteraction.None } && order != null) front = Math.Min(front, order.iLastSortingOrder - 1);

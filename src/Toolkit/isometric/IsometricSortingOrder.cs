@@ -30,7 +30,7 @@ public interface IUpdateSortingOrder
 /// except by <see cref="Reset_SortingOrder"/>. The lists below the object are rebuilt on enabling,
 /// when direct children change and after <see cref="Corrupt_Child"/>(true).
 /// </remarks>
-public class IsometricSortingOrder : Behaviour, IISOBasis
+public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandler
 {
     /// <summary>Marks <see cref="iLastSortingOrder"/> as never computed or invalidated.</summary>
     public const int Default_LastSortingOrder = int.MinValue;
@@ -52,6 +52,9 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
     private bool bCorrupted;
     private List<RegularCollider> _regularColliderList = new();
     private readonly List<IUpdateSortingOrder> _updateCallBack = new();
+    // While enabled: the object's transform and its particle systems' transforms are watched for moves.
+    private bool _watching;
+    private readonly List<Transform> _watchedParticleTransforms = new();
 
     /// <summary>Fixed amount added to the object's order and to its colliders' orders.</summary>
     [Stored] private int _iExternAdd;
@@ -136,14 +139,34 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
     {
         if (bJustDoIt || bCorrupted)
         {
+            UnwatchParticles();
             _particleSystemRendererList = GetComponentsInChildren<ParticleSystemRenderer>().ToList();
             // The origin as "last position": a system standing there is first sorted by a forced update.
             _particleLastPositionList = Enumerable.Repeat(Vector3.Zero, _particleSystemRendererList.Count).ToList();
             _regularColliderList = GetComponentsInChildren<RegularCollider>().ToList();
             _dependentList = GetComponentsInChildren<SpriteRenderer>().Where(IsLoose).ToList();
             _iOverrideSOList = GetComponentsInChildren<IOverrideSortingOrder>().ToList();
+            WatchParticles();
         }
         bCorrupted = false;
+    }
+
+    private void WatchParticles()
+    {
+        if (!_watching) return;
+        foreach (var renderer in _particleSystemRendererList)
+        {
+            var t = renderer.Transform;
+            if (t == Transform) continue;
+            t.AddMoveWatcher(this);
+            _watchedParticleTransforms.Add(t);
+        }
+    }
+
+    private void UnwatchParticles()
+    {
+        foreach (var t in _watchedParticleTransforms) t.RemoveMoveWatcher(this);
+        _watchedParticleTransforms.Clear();
     }
 
     private static bool IsLoose(SpriteRenderer sprite)
@@ -288,8 +311,18 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
     /// <inheritdoc />
     protected override void OnEnabled()
     {
+        _watching = true;
+        Transform.AddMoveWatcher(this);
         update_Child(true);
         Update_SortingOrder(true);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisabled()
+    {
+        _watching = false;
+        Transform.RemoveMoveWatcher(this);
+        UnwatchParticles();
     }
 
     /// <inheritdoc />
@@ -302,11 +335,11 @@ public class IsometricSortingOrder : Behaviour, IISOBasis
     /// <inheritdoc />
     protected override void OnParentChanged() => Update_SortingOrder(true);
 
-    /// <inheritdoc />
-    protected override void Update()
+    /// <summary>In auto ISO mode: re-sorts after the object moved, and re-sorts the particle systems below it that moved.</summary>
+    public void OnTransformMovedThisFrame(Transform transform)
     {
         if (IsoMap.isNormalSOMode) return;
-        if (Transform.HasChanged) Update_Transform_SortingOrder();
+        if (transform == Transform) Update_Transform_SortingOrder();
         update_particleSortingOrder(false);
     }
 }

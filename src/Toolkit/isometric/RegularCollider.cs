@@ -22,7 +22,7 @@ public class SubColliderHelper : Behaviour
 /// The unit of sorting of a tile: computes one sorting order from its box and hands consecutive
 /// orders to the sprite parts on its direct children.
 /// </summary>
-public class RegularCollider : SubColliderHelper, IISOBasis
+public class RegularCollider : SubColliderHelper, IISOBasis, IMovedTransformHandler
 {
     /// <summary>Offset added to the box centre before the order is computed.</summary>
     [Stored] private Vector3 _vIsoPosFixMultiplier;
@@ -163,9 +163,15 @@ public class RegularCollider : SubColliderHelper, IISOBasis
     }
 
     /// <inheritdoc />
-    protected override void Update()
+    protected override void OnEnabled() => Transform.AddMoveWatcher(this);
+
+    /// <inheritdoc />
+    protected override void OnDisabled() => Transform.RemoveMoveWatcher(this);
+
+    /// <summary>Re-sorts after the collider's object or an ancestor moved (in auto ISO mode) and clears the transform's changed mark.</summary>
+    public void OnTransformMovedThisFrame(Transform transform)
     {
-        if (IsoMap.isNormalSOMode || !Transform.HasChanged) return;
+        if (IsoMap.isNormalSOMode) return;
         Update_SortingOrder(false);
         Transform.HasChanged = false;
     }

@@ -22,7 +22,7 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
     public Transform? staticCenterTransform;
     /// <summary>Centre of the build box when there is no centre object either.</summary>
     public Vector3 vCentor;
-    /// <summary>Size of the build box.</summary>
+    /// <summary>Edge lengths of the build box in world units, centred on the build centre; colliders outside it are not collected.</summary>
     public Vector3 vSize = new(10, 10, 10);
     /// <summary>Layers whose colliders become mesh geometry.</summary>
     public int targetLayerMask = -1;
@@ -30,7 +30,7 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
     public int iSettingID;
     /// <summary>Stored with the scene; not used by the building.</summary>
     public int defaultLayer;
-    /// <summary>The built mesh.</summary>
+    /// <summary>The built mesh; null until the first build, then updated in place by later updates.</summary>
     [NotStored] public NavMeshData? navData;
     /// <summary>The mesh as added to the navigation system.</summary>
     [NotStored] public NavMeshDataInstance dataInstance;
@@ -46,11 +46,11 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
     [NotStored] public bool bExternBuildSourcesCorrupted = true;
     /// <summary>The asynchronous update in progress, or null.</summary>
     [NotStored] public Routine? routine;
-    /// <summary>Build at start-up.</summary>
+    /// <summary>Build synchronously in <c>Start</c>; off, nothing is built until a caller asks.</summary>
     public bool bAutoBuildOnStart = true;
     /// <summary>Refresh at every interval on its own.</summary>
     public bool bAutoGlobalUpdateNavMesh;
-    /// <summary>Seconds between automatic refreshes.</summary>
+    /// <summary>Seconds of game time between automatic refreshes; one refresh is started at most per interval.</summary>
     [Stored] protected float fRefreshInterval = 0.25f;
     /// <summary>Time of the last automatic refresh.</summary>
     protected float fLastRefreshTime;
@@ -149,9 +149,11 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
     {
         var operation = NavMeshBuilder.UpdateNavMeshDataAsync(navData!, GetSettings(), GetBuildSources(exceptionalExtern), GetBounds(exceptionalExtern));
         yield return operation;
+        routine = null;
+        // The builder has logged the failure; the mesh as it was stays in use.
+        if (operation.Error != null) yield break;
         AddNavMeshData();
         Log.Debug("Navmesh update complete");
-        routine = null;
     }
 
     private void StopUpdateNavmeshDataRoutine()

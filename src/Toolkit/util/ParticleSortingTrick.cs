@@ -26,10 +26,10 @@ public class ParticleSortingTrick : Behaviour
     /// <summary>Stored with the scene; not used by the pass.</summary>
     public float fFudgeMax = 10f;
 
-    /// <summary>The managed systems.</summary>
+    /// <summary>One entry per managed particle system of the subtree, in subtree order; kept in line by <see cref="Update_Child"/>.</summary>
     public List<ParticleTrickData> _pdArray = new();
 
-    /// <summary>The managed systems.</summary>
+    /// <summary>The same list as <see cref="_pdArray"/>, not a copy.</summary>
     public List<ParticleTrickData> Childs => _pdArray;
 
     /// <summary>Whether an entry manages <paramref name="_ps"/>.</summary>
@@ -74,7 +74,7 @@ public class ParticleSortingTrick : Behaviour
         return _ps.GetParticles(particles);
     }
 
-    private void update_ParticleTrick(bool bJustDoIt = false)
+    private void update_ParticleTrick()
     {
         bool refresh = false;
         var camera = Camera.Main;

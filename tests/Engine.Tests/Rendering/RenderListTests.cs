@@ -137,6 +137,36 @@ public class RenderListTests : RestoresScreenSize
     }
 
     [Fact]
+    public void Corners_follow_every_move_of_the_sprite_its_ancestors_and_the_camera_between_builds()
+    {
+        _ = new Player(0.1f);
+        Screen.SetSize(1280, 720);
+        var cam = MakeCamera(); // 720 pixels for 10 units: 72 per unit
+        var parent = new SceneObject("parent");
+        var r = MakeSprite(1, Vector3.Zero);
+        r.Transform.SetParent(parent.Transform);
+        var builder = new RenderListBuilder();
+        Vector2 Corner() => Assert.Single(builder.Build().Passes[0].Items).P0;
+        var start = Corner();
+        Assert.Equal(start, Corner());
+
+        var steps = new (string Change, Action Make, Vector2 Shift)[]
+        {
+            ("sprite moved", () => r.Transform.LocalPosition = new Vector3(1, 0, 0), new(72, 0)),
+            ("parent moved", () => parent.Transform.Position = new Vector3(0, 1, 0), new(72, 72)),
+            ("camera moved", () => cam.Transform.Position = new Vector3(1, 1, -10), new(0, 0)),
+            ("camera rect", () => cam.Rect = new Rect(0.5f, 0, 0.5f, 1), new(320, 0)),
+            ("screen size", () => Screen.SetSize(1920, 720), new(800, 0)),
+        };
+        foreach (var (change, make, shift) in steps)
+        {
+            make();
+            var corner = Corner();
+            Assert.True(Vector2.Distance(start + shift, corner) < 0.01f, $"{change}: expected {start + shift}, got {corner}");
+        }
+    }
+
+    [Fact]
     public void Isometric_camera_casts_screen_rays_along_its_view_and_round_trips_points()
     {
         _ = new Player(0.1f);

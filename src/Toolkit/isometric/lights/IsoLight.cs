@@ -34,13 +34,13 @@ public class IsoLight : Behaviour
         Override = 4,
     }
 
-    /// <summary>The light is on.</summary>
+    /// <summary>Whether the light acts; off, it passes on the colour of the lights before it unchanged.</summary>
     public bool bOnOff = true;
     /// <summary>Static light: its contribution is computed only outside the running game.</summary>
     public bool bStaticLight;
     /// <summary>Order of application on a receiver (ascending).</summary>
     public int UniquePriority;
-    /// <summary>Blend mode.</summary>
+    /// <summary>How the light's colour combines with the colour of the lights before it on a receiver.</summary>
     public ApplyType type = ApplyType.Multiply;
     /// <summary>Optional range volume for editing; the light computation does not read it.</summary>
     public Collider? customRangeCollider;
@@ -171,8 +171,9 @@ public class IsoLight : Behaviour
     /// <summary>Every listed receiver recomputes the colour of this light's kind and applies it.</summary>
     public void UpdateAllReciver()
     {
-        foreach (var reciver in targetList.ToArray())
-            reciver.Alive()?.UpdateLightColor(bStaticLight, false);
+        // Runs every frame the light moves; recolouring never changes the list, so no copy is made.
+        for (int i = 0; i < targetList.Count; i++)
+            targetList[i].Alive()?.UpdateLightColor(bStaticLight, false);
     }
 
     /// <summary>

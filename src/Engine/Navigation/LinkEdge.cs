@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace Kelvora.Engine.Navigation;
+
+/// <summary>An off-mesh link seen from one of its ends: the polygon and point it leads to.</summary>
+internal readonly record struct LinkEdge(OffMeshLink Link, Vector3 From, PolyRef To, Vector3 ToPoint);
