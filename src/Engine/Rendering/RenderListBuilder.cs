@@ -150,21 +150,28 @@ public sealed class RenderListBuilder
                 AddMask(in proj, camera, spriteMask, pass);
                 continue;
             }
-            if (!renderer.TryGetWorldQuad(out var quad)) continue;
-            EnsureCapacity(count + 1);
             float distance;
             if (renderer is SpriteRenderer placed)
             {
+                // Sprites are read in place: their quad and its projection are kept while nothing moves.
+                if (!placed.Place()) continue;
+                EnsureCapacity(count + 1);
                 if (placed.ProjectedView != view)
                 {
-                    placed.Projected.Visible = ProjectCorners(in proj, in quad, out placed.Projected);
+                    placed.Projected.Visible = ProjectCorners(in proj, in placed.Placed, out placed.Projected);
                     placed.ProjectedView = view;
                 }
                 if (!placed.Projected.Visible) continue;
-                WriteQuad(in quad, in placed.Projected, ref _items[count]);
+                WriteQuad(in placed.Placed, in placed.Projected, ref _items[count]);
+                _items[count].Color = placed.Color;
                 distance = placed.Projected.Distance;
             }
-            else if (!Project(in proj, in quad, ref _items[count], out distance)) continue;
+            else
+            {
+                if (!renderer.TryGetWorldQuad(out var quad)) continue;
+                EnsureCapacity(count + 1);
+                if (!Project(in proj, in quad, ref _items[count], out distance)) continue;
+            }
             renderer.NotifyWillRender(camera);
             ref var item = ref _items[count];
             item.MaskInteraction = renderer is SpriteRenderer sprite ? sprite.MaskInteraction : SpriteMaskInteraction.None;

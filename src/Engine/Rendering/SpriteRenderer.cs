@@ -17,7 +17,8 @@ public sealed class SpriteRenderer : Renderer
     [Stored] private bool _flipY;
     [Stored] private SpriteMaskInteraction _maskInteraction;
     // The last placed quad and what it was placed from.
-    private WorldQuad _placed;
+    /// <summary>The sprite's quad as last placed by <see cref="Place"/>, without the tint.</summary>
+    internal WorldQuad Placed;
     private Transform? _placedTransform;
     private Sprite? _placedSprite;
     private int _placedVersion;
@@ -75,18 +76,27 @@ public sealed class SpriteRenderer : Renderer
 
     internal override bool TryGetWorldQuad(out WorldQuad quad)
     {
-        var sprite = _sprite;
-        if (sprite == null || sprite.IsDestroyed)
+        if (!Place())
         {
             quad = default;
             return false;
         }
+        quad = Placed;
+        quad.Color = _color;
+        return true;
+    }
+
+    /// <summary>Brings <see cref="Placed"/> up to date; false when there is no sprite to draw.</summary>
+    internal bool Place()
+    {
+        var sprite = _sprite;
+        if (sprite == null || sprite.IsDestroyed) return false;
         var transform = Transform;
         // Static sprites keep their corners: they are placed again only after a move or a change of what is drawn.
         if (transform.Version != _placedVersion || !ReferenceEquals(transform, _placedTransform) || !ReferenceEquals(sprite, _placedSprite)
             || _flipX != _placedFlipX || _flipY != _placedFlipY)
         {
-            SpriteQuads.Place(sprite, _flipX, _flipY, transform.LocalToWorldMatrix, out _placed);
+            SpriteQuads.Place(sprite, _flipX, _flipY, transform.LocalToWorldMatrix, out Placed);
             _placedVersion = transform.Version;
             _placedTransform = transform;
             _placedSprite = sprite;
@@ -94,8 +104,6 @@ public sealed class SpriteRenderer : Renderer
             _placedFlipY = _flipY;
             ProjectedView = 0;
         }
-        quad = _placed;
-        quad.Color = _color;
         return true;
     }
 }

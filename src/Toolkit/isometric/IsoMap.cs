@@ -47,6 +47,26 @@ public sealed class IsoMap : Singleton<IsoMap>
     /// <summary>The <see cref="Grid"/> on the map's own object, or null.</summary>
     public Grid? gGrid => _grid.Alive() ?? (_grid = GetComponent<Grid>());
 
+    // Whether isometric sorting was on at the last per-frame check; a field, so a switch is seen only there.
+    private bool _sortingWasOn = true;
+
+    /// <summary>
+    /// After isometric sorting is switched back on, sorts the objects and colliders that moved while
+    /// it was off (their changed mark is still set), as their move would have in auto ISO mode.
+    /// </summary>
+    protected override void Update()
+    {
+        bool on = bUseIsometricSorting;
+        if (on && !_sortingWasOn && instance == this)
+        {
+            foreach (var sorting in SceneObject.FindObjectsOfType<IsometricSortingOrder>())
+                if (sorting.Transform.HasChanged) sorting.OnTransformMovedThisFrame(sorting.Transform);
+            foreach (var collider in SceneObject.FindObjectsOfType<RegularCollider>())
+                if (collider.Transform.HasChanged) collider.OnTransformMovedThisFrame(collider.Transform);
+        }
+        _sortingWasOn = on;
+    }
+
     /// <summary>A map exists and sorts isometrically.</summary>
     public static bool isAutoISOMode => instance is { bUseIsometricSorting: true };
 

@@ -44,13 +44,13 @@ public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandle
     /// <summary>Extra amount added to the orders of the particle systems below the object.</summary>
     public int iParticleSortingAdd;
 
-    private List<IOverrideSortingOrder> _iOverrideSOList = new();
-    private List<SpriteRenderer> _dependentList = new();
+    private readonly List<IOverrideSortingOrder> _iOverrideSOList = new();
+    private readonly List<SpriteRenderer> _dependentList = new();
     // Parallel to _particleSystemRendererList: where each system was when its order was last set.
-    private List<Vector3> _particleLastPositionList = new();
-    private List<ParticleSystemRenderer> _particleSystemRendererList = new();
+    private readonly List<Vector3> _particleLastPositionList = new();
+    private readonly List<ParticleSystemRenderer> _particleSystemRendererList = new();
     private bool bCorrupted;
-    private List<RegularCollider> _regularColliderList = new();
+    private readonly List<RegularCollider> _regularColliderList = new();
     private readonly List<IUpdateSortingOrder> _updateCallBack = new();
     // While enabled: the object's transform and its particle systems' transforms are watched for moves.
     private bool _watching;
@@ -140,12 +140,20 @@ public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandle
         if (bJustDoIt || bCorrupted)
         {
             UnwatchParticles();
-            _particleSystemRendererList = GetComponentsInChildren<ParticleSystemRenderer>().ToList();
+            // Filled in place: a tile's lists are rebuilt as its parts are attached, and a map has many tiles.
+            var obj = SceneObject;
+            _particleSystemRendererList.Clear();
+            obj.GetComponentsInChildren(_particleSystemRendererList);
             // The origin as "last position": a system standing there is first sorted by a forced update.
-            _particleLastPositionList = Enumerable.Repeat(Vector3.Zero, _particleSystemRendererList.Count).ToList();
-            _regularColliderList = GetComponentsInChildren<RegularCollider>().ToList();
-            _dependentList = GetComponentsInChildren<SpriteRenderer>().Where(IsLoose).ToList();
-            _iOverrideSOList = GetComponentsInChildren<IOverrideSortingOrder>().ToList();
+            _particleLastPositionList.Clear();
+            for (int i = 0; i < _particleSystemRendererList.Count; i++) _particleLastPositionList.Add(Vector3.Zero);
+            _regularColliderList.Clear();
+            obj.GetComponentsInChildren(_regularColliderList);
+            _dependentList.Clear();
+            obj.GetComponentsInChildren(_dependentList);
+            _dependentList.RemoveAll(sprite => !IsLoose(sprite));
+            _iOverrideSOList.Clear();
+            obj.GetComponentsInChildren(_iOverrideSOList);
             WatchParticles();
         }
         bCorrupted = false;

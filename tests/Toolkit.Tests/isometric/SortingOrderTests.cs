@@ -114,6 +114,22 @@ public class SortingOrderTests
     }
 
     [Fact]
+    public void An_object_moved_while_isometric_sorting_was_off_is_sorted_once_it_is_switched_on()
+    {
+        var (sorting, sprites) = Sorted(new Vector3(2.5f, 0, 0));
+        _world.Player.Step();
+        _world.Map.bUseIsometricSorting = false;
+        _world.Player.Step();
+        sorting.Transform.Position = new Vector3(0, 1, 0);
+        _world.Player.Step();
+        Assert.Equal(new[] { 250, 251, 252 }, sprites.Select(s => s.SortingOrder));
+
+        _world.Map.bUseIsometricSorting = true;
+        _world.Player.Step();
+        Assert.Equal(new[] { 100, 101, 102 }, sprites.Select(s => s.SortingOrder));
+    }
+
+    [Fact]
     public void Sprites_added_deep_in_the_subtree_are_seen_after_the_lists_are_marked_corrupted()
     {
         var (sorting, sprites) = Sorted(new Vector3(1, 0, 0));
