@@ -5,6 +5,7 @@ using Kelvora.Engine.Content;
 using Kelvora.Engine.Inputs;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Navigation;
+using Kelvora.Engine.Physics;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
@@ -88,6 +89,12 @@ public sealed class IslandGame : Behaviour
 
     /// <summary>The character that roams the navigation mesh once placed; null before.</summary>
     public IslandWanderer? Wanderer { get; private set; }
+
+    /// <summary>The keeper walking round its post; null until the island is placed or when its cell cannot be stood on.</summary>
+    public SceneObject? Keeper { get; private set; }
+
+    /// <summary>The name of the map character who walks rather than stands.</summary>
+    public const string KeeperName = "Keeper";
 
     /// <summary>The map editor once the map is live; null before.</summary>
     public MapEditor? Editor => _editor;
@@ -330,6 +337,11 @@ public sealed class IslandGame : Behaviour
     {
         foreach (var row in characters)
         {
+            if (row.Name == KeeperName && _world!.IsStandable(row.X, row.Z))
+            {
+                Keeper = PlaceKeeper(row);
+                continue;
+            }
             var root = Figure(row.Name, row.Picture, new Vector2(0.5f, 0.06f), Vector3.Zero);
             var standee = root.AddComponent<Standee>();
             standee.X = row.X;
@@ -337,6 +349,39 @@ public sealed class IslandGame : Behaviour
             standee.Surface = _world!.SurfaceAt(row.X, row.Z) ?? 1f;
             _characters.Add(standee);
         }
+    }
+
+    /// <summary>
+    /// The keeper: a tall figure that strolls slowly round its post on the navigation mesh. Columns
+    /// it passes behind mask the part of it they cover, so it stays visible above and beside them.
+    /// </summary>
+    private SceneObject PlaceKeeper(MapProp row)
+    {
+        var root = CharacterFigure(row.Name, row.Picture, (row.X, row.Z));
+        var agent = root.AddComponent<NavMeshAgent>();
+        agent.Radius = 0.25f;
+        agent.Height = 1.4f;
+        var mover = root.AddComponent<IsometricNavMeshAgent>();
+        mover.fSpeed = 0.9f;
+        var stroll = root.AddComponent<IslandWanderer>();
+        stroll.Range = 2;
+        stroll.RestSeconds = 3f;
+        stroll.Seed = 19;
+        stroll.World = _world;
+        stroll.Mover = mover;
+        // The box the helper grows its trigger from: the keeper's height, not a tile's.
+        var standIn = new SceneObject(row.Name + " Stand-in", SceneObject.Scene);
+        standIn.Layer = CharacterLayer;
+        standIn.Transform.SetParent(root.Transform, false);
+        var body = standIn.AddComponent<BoxCollider>();
+        body.IsTrigger = true;
+        body.Size = new Vector3(0.5f, 1.4f, 0.5f);
+        body.Center = new Vector3(0, 0.7f, 0);
+        var helper = root.AddComponent<TallCharacterHelper>();
+        helper._alternativeCollider = body;
+        helper._kineticRigidbody = root.GetComponent<Rigidbody>();
+        helper.Init();
+        return root;
     }
 
     /// <summary>
