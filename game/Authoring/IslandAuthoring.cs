@@ -151,7 +151,7 @@ public static class IslandAuthoring
                 else if (roll < 0.06f) map.Props.Add(new MapProp("Rock", Address("props/rock.png"), x, z, Blocks: true));
             }
 
-        map.Characters.Add(new MapProp("Keeper", Address("characters/keeper.png"), 19, 24, Blocks: false));
+        map.Characters.Add(new MapProp("Keeper", Address("characters/keeper.png"), 13, 29, Blocks: false));
         if (version >= 2) map.Characters.Add(new MapProp("Fisher", Address("characters/fisher.png"), 20, 22, Blocks: false));
         return map;
     }

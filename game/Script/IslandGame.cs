@@ -215,6 +215,8 @@ public sealed class IslandGame : Behaviour
         IslandWalker.AddCapsule(root);
         _player = root.AddComponent<IslandWalker>();
         _player.fSpeed = 3f;
+        // Without a footprint the sorting adjustment is always 0 and a higher column's edge covers the player.
+        _player.bUseCustomColliderSize = true;
         _player.World = _world;
         _player.PlaceAt(cell.X, cell.Z);
         _player.Stepped = OnStepped;
@@ -235,6 +237,7 @@ public sealed class IslandGame : Behaviour
         follower.bSnapToGroundGrid = false;
         follower.b8DirectionalMovement = true;
         follower.fSpeed = 2.6f;
+        follower.bUseCustomColliderSize = true;
         var finder = followerRoot.AddComponent<SimplePathfinder>();
         finder.fKeepRangeFromTarget = 1.5f;
         follower.pathFinder = finder;
