@@ -215,8 +215,6 @@ public sealed class IslandGame : Behaviour
         IslandWalker.AddCapsule(root);
         _player = root.AddComponent<IslandWalker>();
         _player.fSpeed = 3f;
-        // Without a footprint the sorting adjustment is always 0 and a higher column's edge covers the player.
-        _player.bUseCustomColliderSize = true;
         _player.World = _world;
         _player.PlaceAt(cell.X, cell.Z);
         _player.Stepped = OnStepped;
@@ -237,6 +235,7 @@ public sealed class IslandGame : Behaviour
         follower.bSnapToGroundGrid = false;
         follower.b8DirectionalMovement = true;
         follower.fSpeed = 2.6f;
+        // Without a footprint its sorting adjustment stays 0 and a higher column's edge covers it.
         follower.bUseCustomColliderSize = true;
         var finder = followerRoot.AddComponent<SimplePathfinder>();
         finder.fKeepRangeFromTarget = 1.5f;

@@ -26,6 +26,9 @@ public sealed class IslandWalker : IsometricCharacterController
     private readonly Queue<(int X, int Z)> _way = new();
     private bool _walkingTheWay;
 
+    /// <summary>Takes its footprint from the capsule: without one the sorting adjustment stays 0 and the edge of a higher column covers the player.</summary>
+    public IslandWalker() => bUseCustomColliderSize = true;
+
     /// <summary>The cell the player stands in (the nearest cell to the feet).</summary>
     public (int X, int Z) Cell { get; private set; }
 

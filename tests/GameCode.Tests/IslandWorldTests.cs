@@ -220,6 +220,24 @@ public sealed class IslandWorldTests
     }
 
     [Fact]
+    public void The_player_hands_a_sorting_adjustment_from_its_capsule_to_its_sorting_order()
+    {
+        var world = Build(Flat(3, 3, waterAtX: -1));
+        var root = new SceneObject("Player") { Layer = IslandGame.CharacterLayer };
+        var sorting = root.AddComponent<Tilvane.Isometric.IsometricSortingOrder>();
+        IslandWalker.AddCapsule(root);
+        var walker = root.AddComponent<IslandWalker>();
+        walker.World = world;
+        walker.PlaceAt(1, 1);
+        for (int i = 0; i < 10; i++) _player.Step();
+
+        Assert.True(walker.SortingOrder_Adjustment() > 0, "a zero adjustment lets a higher column's edge cover the player");
+        root.Transform.Position += new Vector3(0, 0.01f, 0);
+        _player.Step();
+        Assert.Equal(walker.SortingOrder_Adjustment(), sorting.iExternAdd);
+    }
+
+    [Fact]
     public void The_follower_keeps_its_range_behind_a_player_walking_away()
     {
         NavMesh.RemoveAllNavMeshData();
