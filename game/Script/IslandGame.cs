@@ -5,7 +5,6 @@ using Kelvora.Engine.Content;
 using Kelvora.Engine.Inputs;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Navigation;
-using Kelvora.Engine.Physics;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
@@ -353,36 +352,11 @@ public sealed class IslandGame : Behaviour
         }
     }
 
-    /// <summary>
-    /// The keeper: a tall figure that strolls slowly round its post on the navigation mesh. Columns
-    /// it passes behind mask the part of it they cover, so it stays visible above and beside them.
-    /// </summary>
+    /// <summary>The keeper, standing on its post's cell and strolling round it.</summary>
     private SceneObject PlaceKeeper(MapProp row)
     {
         var root = CharacterFigure(row.Name, row.Picture, (row.X, row.Z));
-        var agent = root.AddComponent<NavMeshAgent>();
-        agent.Radius = 0.25f;
-        agent.Height = 1.4f;
-        var mover = root.AddComponent<IsometricNavMeshAgent>();
-        mover.fSpeed = 0.9f;
-        var stroll = root.AddComponent<IslandWanderer>();
-        stroll.Range = 2;
-        stroll.RestSeconds = 3f;
-        stroll.Seed = 19;
-        stroll.World = _world;
-        stroll.Mover = mover;
-        // The box the helper grows its trigger from: the keeper's height, not a tile's.
-        var standIn = new SceneObject(row.Name + " Stand-in", SceneObject.Scene);
-        standIn.Layer = CharacterLayer;
-        standIn.Transform.SetParent(root.Transform, false);
-        var body = standIn.AddComponent<BoxCollider>();
-        body.IsTrigger = true;
-        body.Size = new Vector3(0.5f, 1.4f, 0.5f);
-        body.Center = new Vector3(0, 0.7f, 0);
-        var helper = root.AddComponent<TallCharacterHelper>();
-        helper._alternativeCollider = body;
-        helper._kineticRigidbody = root.GetComponent<Rigidbody>();
-        helper.Init();
+        IslandKeeper.Equip(root, _world!);
         return root;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameLogic;
 using Kelvora.Engine.Inputs;
+using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Navigation;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
@@ -235,6 +236,27 @@ public sealed class IslandWorldTests
         root.Transform.Position += new Vector3(0, 0.01f, 0);
         _player.Step();
         Assert.Equal(walker.SortingOrder_Adjustment(), sorting.iExternAdd);
+    }
+
+    [Fact]
+    public void The_keeper_beside_a_higher_column_is_masked_by_it_and_its_trigger_covers_its_sprite()
+    {
+        NavMesh.RemoveAllNavMeshData();
+        var world = Build(Row());
+        var root = new SceneObject("Keeper") { Layer = IslandGame.CharacterLayer };
+        root.AddComponent<Tilvane.Isometric.IsometricSortingOrder>();
+        var art = new SceneObject("Keeper Sprite");
+        var sprite = art.AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(new Texture2D(8, 40), new Rect(0, 0, 8, 40), new Vector2(0.5f, 0.06f), 32f);
+        art.Transform.SetParent(root.Transform, false);
+        root.Transform.Position = new Vector3(1, world.SurfaceAt(1, 0)!.Value, 0);
+        var helper = IslandKeeper.Equip(root, world);
+        for (int i = 0; i < 5; i++) _player.Step();
+
+        Assert.True(helper.boxCollider!.Size.Y >= sprite.Bounds.Size.Y, $"trigger {helper.boxCollider.Size.Y} shorter than the sprite {sprite.Bounds.Size.Y}");
+        Assert.NotEmpty(helper.masks);
+        Assert.Equal(SpriteMaskInteraction.VisibleOutsideMask, sprite.MaskInteraction);
+        NavMesh.RemoveAllNavMeshData();
     }
 
     [Fact]
