@@ -41,6 +41,8 @@ public static class IslandAuthoring
         WritePicture(assets, IslandGame.PlayerPicture, GameArt.Figure("player", GameArt.Hex(0x3E6FD8), GameArt.Hex(0xF2C9A0), lantern: true));
         WritePicture(assets, IslandGame.ItemPicture, GameArt.GlowStone("glowstone", GameArt.Hex(0x9CF6FF)));
         WritePicture(assets, IslandGame.GlowPicture, GameArt.Glow("glow", 64, GameArt.Hex(0xB8FBFF)));
+        WritePicture(assets, IslandGame.FollowerPicture, GameArt.Figure("follower", GameArt.Hex(0x49A860), GameArt.Hex(0xF0C8A0), lantern: false));
+        WritePicture(assets, IslandGame.WandererPicture, GameArt.Figure("wanderer", GameArt.Hex(0xC8C2B4), GameArt.Hex(0xDDB48C), lantern: false));
         WritePicture(assets, Address("characters/keeper.png"), GameArt.Figure("keeper", GameArt.Hex(0x9A4FC0), GameArt.Hex(0xE8BE96), lantern: false));
         if (version >= 2) WritePicture(assets, Address("characters/fisher.png"), GameArt.Figure("fisher", GameArt.Hex(0xD9822B), GameArt.Hex(0xD9A77C), lantern: false));
         WritePicture(assets, Address("props/tree.png"), Tree("tree", 2));

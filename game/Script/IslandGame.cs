@@ -4,6 +4,7 @@ using Kelvora.Engine.Animation;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Inputs;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Navigation;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
@@ -30,6 +31,11 @@ public sealed class IslandGame : Behaviour
     public const string PlayerPicture = ContentSystem.AddressPrefix + "characters/player.png";
     public const string ItemPicture = ContentSystem.AddressPrefix + "characters/glowstone.png";
     public const string GlowPicture = ContentSystem.AddressPrefix + "characters/glow.png";
+    public const string FollowerPicture = ContentSystem.AddressPrefix + "characters/follower.png";
+    public const string WandererPicture = ContentSystem.AddressPrefix + "characters/wanderer.png";
+
+    /// <summary>The layer the game's characters stand on; ground rays look at the default layer only, so they miss characters.</summary>
+    public const int CharacterLayer = 8;
 
     /// <summary>Names of the root objects the launcher keeps alive across the load of the game scene; the game removes them.</summary>
     public static readonly string[] LauncherRootNames = ["Canvas", "Camera"];
@@ -49,8 +55,9 @@ public sealed class IslandGame : Behaviour
     private TbGameText? _texts;
     private IslandWorld? _world;
     private IslandMap? _contentMap;
-    private PlayerMarker? _player;
+    private IslandWalker? _player;
     private MapEditor? _editor;
+    private IslandNavigation? _navigation;
     private readonly List<GlowItem> _items = new();
     private readonly List<Standee> _characters = new();
     private readonly HashSet<int> _collected = new();
@@ -71,7 +78,16 @@ public sealed class IslandGame : Behaviour
     public IslandWorld? World => _world;
 
     /// <summary>The player once placed; null before.</summary>
-    public PlayerMarker? Player => _player;
+    public IslandWalker? Player => _player;
+
+    /// <summary>The island's navigation mesh once the map is live; null before.</summary>
+    public IslandNavigation? Navigation => _navigation;
+
+    /// <summary>The character that follows the player once placed; null before (or on a map with no room for it).</summary>
+    public IsometricCharacterController? Follower { get; private set; }
+
+    /// <summary>The character that roams the navigation mesh once placed; null before.</summary>
+    public IslandWanderer? Wanderer { get; private set; }
 
     /// <summary>The map editor once the map is live; null before.</summary>
     public MapEditor? Editor => _editor;
@@ -115,7 +131,7 @@ public sealed class IslandGame : Behaviour
             ApplyStaticTexts();
 
             var propPictures = _contentMap.Props.Concat(_contentMap.Characters).Select(p => p.Picture);
-            await _pictures.LoadAsync(table.PictureAddresses().Concat(propPictures).Concat([PlayerPicture, ItemPicture, GlowPicture]));
+            await _pictures.LoadAsync(table.PictureAddresses().Concat(propPictures).Concat([PlayerPicture, ItemPicture, GlowPicture, FollowerPicture, WandererPicture]));
             var sets = new IslandTileSets(table, _pictures.Loaded);
 
             var lookup = IslandSave.Load(SavePath);
@@ -135,11 +151,13 @@ public sealed class IslandGame : Behaviour
             _world = new IslandWorld(SceneObject.Scene, map, sets, SpritesOf(_contentMap.Props.Concat(map.Props).Select(p => p.Picture), new Vector2(0.5f, 0.1f)));
             await Frames.NextFrame();
             _world.RefreshTileSprites();
+            _navigation = IslandNavigation.Attach(SceneObject.Scene, _world, sets);
             _itemRows = map.Items.ToList();
             foreach (var id in map.Collected) _collected.Add(id);
             PlaceItems();
             PlaceCharacters(_contentMap.Characters);
             PlacePlayer(map.Player);
+            PlaceCompanions();
             AddLights();
             _editor = SceneObject.AddComponent<MapEditor>();
             _editor.World = _world;
@@ -182,13 +200,83 @@ public sealed class IslandGame : Behaviour
         return root;
     }
 
+    /// <summary>The player: a capsule character on the character layer (so ground rays pass through it), walked by the keys.</summary>
     private void PlacePlayer((int X, int Z) cell)
     {
-        var root = Figure("Player", PlayerPicture, new Vector2(0.5f, 0.06f), Vector3.Zero);
-        _player = root.AddComponent<PlayerMarker>();
+        Layers.SetName(CharacterLayer, "Character");
+        var root = CharacterFigure("Player", PlayerPicture, cell);
+        IslandWalker.AddCapsule(root);
+        _player = root.AddComponent<IslandWalker>();
+        _player.fSpeed = 3f;
         _player.World = _world;
         _player.PlaceAt(cell.X, cell.Z);
         _player.Stepped = OnStepped;
+        var keys = new SceneObject("Key Input", SceneObject.Scene).AddComponent<KeyInputAssist>();
+        keys.target = _player;
+        // The left button belongs to the edit tools; the game walks on the right button itself.
+        keys.bUseClickToPathfinding = false;
+    }
+
+    /// <summary>The follower, who keeps a little way behind the player, and the wanderer, who roams the navigation mesh.</summary>
+    private void PlaceCompanions()
+    {
+        var cells = CellsNearPlayer(2, 4);
+        if (cells.Count == 0) return;
+        var followerRoot = CharacterFigure("Follower", FollowerPicture, cells[0]);
+        IslandWalker.AddCapsule(followerRoot);
+        var follower = followerRoot.AddComponent<IsometricCharacterController>();
+        follower.bSnapToGroundGrid = false;
+        follower.b8DirectionalMovement = true;
+        follower.fSpeed = 2.6f;
+        var finder = followerRoot.AddComponent<SimplePathfinder>();
+        finder.fKeepRangeFromTarget = 1.5f;
+        follower.pathFinder = finder;
+        finder.Follow(_player!.Transform);
+        finder.isActive = true;
+        Follower = follower;
+
+        var wandererRoot = CharacterFigure("Wanderer", WandererPicture, cells[^1]);
+        var agent = wandererRoot.AddComponent<NavMeshAgent>();
+        agent.Radius = 0.25f;
+        agent.Height = 0.9f;
+        var mover = wandererRoot.AddComponent<IsometricNavMeshAgent>();
+        mover.fSpeed = 1.6f;
+        var wanderer = wandererRoot.AddComponent<IslandWanderer>();
+        wanderer.World = _world;
+        wanderer.Mover = mover;
+        Wanderer = wanderer;
+    }
+
+    /// <summary>Standable cells a few steps from the player (nearest first) that the player can walk to.</summary>
+    private List<(int X, int Z)> CellsNearPlayer(int nearest, int farthest)
+    {
+        var found = new List<(int X, int Z)>();
+        var (px, pz) = _player!.Cell;
+        for (int d = nearest; d <= farthest; d++)
+            for (int dx = -d; dx <= d; dx++)
+                foreach (int dz in new[] { d - Math.Abs(dx), -(d - Math.Abs(dx)) }.Distinct())
+                    if (_world!.WayBetween(_player.Cell, (px + dx, pz + dz)) != null) found.Add((px + dx, pz + dz));
+        return found;
+    }
+
+    /// <summary>A figure on the character layer standing on the top of <paramref name="cell"/>.</summary>
+    private SceneObject CharacterFigure(string name, string picture, (int X, int Z) cell)
+    {
+        var root = Figure(name, picture, new Vector2(0.5f, 0.06f), Vector3.Zero);
+        root.Layer = CharacterLayer;
+        foreach (var child in root.Transform.Children) child.SceneObject.Layer = CharacterLayer;
+        root.Transform.Position = new Vector3(cell.X, (_world!.SurfaceAt(cell.X, cell.Z) ?? 1f) + 0.05f, cell.Z);
+        root.AddComponent<Iso2DCharacter>();
+        return root;
+    }
+
+    /// <summary>A right click walks the player to the column under the pointer, along the fewest steps.</summary>
+    private void WalkToPointer()
+    {
+        if (_player == null || _world == null || !Input.GetMouseButtonDown(1) || (MapCamera ?? Camera.Main) is not { } camera) return;
+        if (IsoTileEdits.TileAt(camera, Input.MousePosition) is not { } tile) return;
+        var (x, z) = IslandWorld.CellOf(IsometricUtility.FindTop(tile) ?? tile);
+        if (!_player.WalkTo(x, z)) Say("walk.unreachable", IslandMap.CellText(x, z));
     }
 
     private void PlaceItems()
@@ -301,8 +389,12 @@ public sealed class IslandGame : Behaviour
     private void OnEdited(string line)
     {
         _edits++;
+        _navigation?.TilesChanged();
         foreach (var item in _items) item.Surface = _world!.SurfaceAt(item.X, item.Z) ?? item.Surface;
         foreach (var standee in _characters) standee.Surface = _world!.SurfaceAt(standee.X, standee.Z) ?? standee.Surface;
+        // A raised column would hold the player inside it: lift the player onto the new top (a lowered one is left to the fall).
+        if (_player != null && _world!.SurfaceAt(_player.Cell.X, _player.Cell.Z) is float top && _player.Transform.Position.Y < top - 0.01f)
+            _player.PlaceAt(_player.Cell.X, _player.Cell.Z);
         if (MessageText != null) MessageText.Value = line;
         // Copies made by the edit are new sprites for the lantern to light.
         _lantern?.AddTarget_All();
@@ -343,6 +435,7 @@ public sealed class IslandGame : Behaviour
         _lastRealTime = now;
         if (_player == null) return;
         if (Input.GetKeyDown(Key.F5) && Save()) Say("save.done");
+        WalkToPointer();
         FollowPlayer();
         RefreshHud();
     }

@@ -57,4 +57,7 @@ public sealed class IslandTileSets
 
     /// <summary>Whether a character may stand on a tile of <paramref name="set"/>.</summary>
     public bool IsWalkable(TileSetSprites? set) => set?.Name is { } name && _walkable.Contains(name);
+
+    /// <summary>The sets no character may stand on (water and the like).</summary>
+    public IEnumerable<TileSetSprites> NotWalkableSets => _byName.Values.Where(set => !IsWalkable(set));
 }

@@ -114,6 +114,32 @@ public sealed class IslandWorld
         return to - from <= Climb && from - to <= Drop;
     }
 
+    /// <summary>
+    /// The fewest-steps way from one cell to another over steps <see cref="CanStep"/> allows, both
+    /// ends included; null when the goal cannot be reached or is not standable.
+    /// </summary>
+    public List<(int X, int Z)>? WayBetween((int X, int Z) from, (int X, int Z) to)
+    {
+        if (!IsStandable(to.X, to.Z) || SurfaceAt(from.X, from.Z) == null) return null;
+        var cameFrom = new Dictionary<(int X, int Z), (int X, int Z)> { [from] = from };
+        var open = new Queue<(int X, int Z)>();
+        open.Enqueue(from);
+        (int, int)[] steps = [(1, 0), (-1, 0), (0, 1), (0, -1)];
+        while (open.TryDequeue(out var cell) && cell != to)
+            foreach (var (dx, dz) in steps)
+            {
+                var next = (cell.X + dx, cell.Z + dz);
+                if (cameFrom.ContainsKey(next) || !CanStep(cell.X, cell.Z, next.Item1, next.Item2)) continue;
+                cameFrom[next] = cell;
+                open.Enqueue(next);
+            }
+        if (!cameFrom.ContainsKey(to)) return null;
+        var way = new List<(int X, int Z)> { to };
+        while (way[^1] != from) way.Add(cameFrom[way[^1]]);
+        way.Reverse();
+        return way;
+    }
+
     /// <summary>The map as it is now, for a save: every tile's position and set, and the props where their tiles stand.</summary>
     public IslandMap Snapshot((int X, int Z) player, IEnumerable<MapItem> items, IEnumerable<int> collected)
     {

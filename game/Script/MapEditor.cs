@@ -74,7 +74,7 @@ public sealed class MapEditor : Behaviour
         else if (Input.GetKeyDown(Key.Alpha2)) Choose(EditTool.Raise);
         else if (Input.GetKeyDown(Key.Alpha3)) Choose(EditTool.Lower);
         else if (Input.GetKeyDown(Key.Alpha4)) Choose(EditTool.Duplicate);
-        if (Input.GetKeyDown(Key.Escape) || Input.GetMouseButtonDown(1)) CancelPick();
+        if (Input.GetKeyDown(Key.Escape)) CancelPick();
 
         bool click = Input.GetMouseButtonDown(0);
         // A ray cast over thousands of tile colliders is not free: only when the pointer moved or clicked.

@@ -58,7 +58,8 @@ public sealed class ServerTests : IDisposable
     [Fact]
     public void Waiting_until_idle_ends_once_the_request_being_answered_is_recorded()
     {
-        _server.Faults.LatencyMilliseconds = 400;
+        // Long enough that a loaded machine, slow to see the request start, still finds it running.
+        _server.Faults.LatencyMilliseconds = 2000;
         var slow = Task.Run(() => _http.GetStringAsync(_server.BaseUrl + "update/file.txt"));
         while (_server.WaitUntilIdle(TimeSpan.Zero) && !slow.IsCompleted) Thread.Sleep(1);
 

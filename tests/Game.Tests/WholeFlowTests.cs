@@ -56,6 +56,20 @@ public sealed class WholeFlowTests(GameContentFixture fixture)
             for (int i = 0; i < 20; i++) player.Step();
             Assert.NotEqual(startCell, TextOf("Cell"));
 
+            // A right click walks the player to the column under the pointer, two cells down the map (toward the camera, so no column hides it).
+            string keyedCell = TextOf("Cell");
+            var goal = SceneObject.Find("Player")!.Transform.Position + new Vector3(0, 0, -2);
+            var goalOnScreen = Camera.Main!.WorldToScreenPoint(goal - new Vector3(0, 0.05f, 0));
+            input.MousePosition = new Vector2(goalOnScreen.X, goalOnScreen.Y);
+            player.Step();
+            input.Buttons[1] = true;
+            player.Step();
+            input.Buttons[1] = false;
+            for (int i = 0; i < 60; i++) player.Step();
+            Assert.NotEqual(keyedCell, TextOf("Cell"));
+            var reached = SceneObject.Find("Player")!.Transform.Position;
+            Assert.True(Vector2.Distance(new Vector2(reached.X, reached.Z), new Vector2(goal.X, goal.Z)) < 0.3f, $"the walk ended at {reached}, not at {goal}");
+
             input.Press(Key.Alpha2);
             player.Step();
             input.Release(Key.Alpha2);

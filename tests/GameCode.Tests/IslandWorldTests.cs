@@ -1,10 +1,13 @@
 using System.Numerics;
 using GameLogic;
 using Kelvora.Engine.Inputs;
+using Kelvora.Engine.Navigation;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
+using Kelvora.TestSupport;
 using LubanConfig;
+using Tilvane.Isometric;
 
 namespace Kelvora.GameCode.Tests;
 
@@ -104,25 +107,146 @@ public sealed class IslandWorldTests
     }
 
     [Fact]
-    public void A_held_arrow_key_walks_a_cell_each_repeat_until_the_wall()
+    public void The_player_climbs_one_tile_stops_at_the_water_and_walks_back_to_a_picked_cell()
     {
-        var world = Build(Row());
+        var map = new IslandMap { Player = (0, 0) };
+        int[] heights = [1, 2, 2, 1];
+        for (int x = 0; x < heights.Length; x++)
+            for (int level = 0; level < heights[x]; level++)
+                map.Tiles.Add(new MapTile(new Vector3(x, level, 0), x == 3 ? "water" : "grass"));
+        var world = Build(map);
         var input = new ScriptedInput();
         Input.Source = input;
-        var marker = new SceneObject("Player").AddComponent<PlayerMarker>();
-        marker.World = world;
-        marker.RepeatSeconds = 0.2f;
-        marker.PlaceAt(0, 0);
+        var root = new SceneObject("Player") { Layer = IslandGame.CharacterLayer };
+        IslandWalker.AddCapsule(root);
+        var walker = root.AddComponent<IslandWalker>();
+        walker.fSpeed = 3f;
+        walker.World = world;
+        walker.PlaceAt(0, 0);
+        new SceneObject("Keys").AddComponent<KeyInputAssist>().target = walker;
         var steps = new List<(int, int)>();
-        marker.Stepped = steps.Add;
+        walker.Stepped = steps.Add;
+        void Tap(Key key)
+        {
+            input.Press(key);
+            _player.Step();
+            input.Release(key);
+            for (int i = 0; i < 20; i++) _player.Step();
+        }
 
-        input.Press(Key.RightArrow);
-        for (int i = 0; i < 12; i++) _player.Step();
-        input.Release(Key.RightArrow);
-        for (int i = 0; i < 20; i++) _player.Step();
+        Tap(Key.RightArrow);
+        Tap(Key.D);
+        Tap(Key.RightArrow);
+        Assert.Equal([(1, 0), (2, 0)], steps);
+        Assert.Equal(2f, walker.Transform.Position.Y, 0.1f);
 
-        Assert.Equal([(1, 0)], steps);
-        Assert.Equal((1, 0), marker.Cell);
-        Assert.Equal(new Vector3(1, 2, 0), marker.Transform.LocalPosition);
+        Assert.False(walker.WalkTo(3, 0));
+        Assert.True(walker.WalkTo(0, 0));
+        for (int i = 0; i < 40; i++) _player.Step();
+        Assert.Equal((0, 0), walker.Cell);
+        Assert.Equal(0, walker.CellsToGo);
+        Assert.Equal(1f, walker.Transform.Position.Y, 0.1f);
+    }
+
+    [Fact]
+    public void The_navigation_mesh_leaves_out_the_water_and_follows_a_tile_moved_into_it()
+    {
+        NavMesh.RemoveAllNavMeshData();
+        var map = new IslandMap { Player = (0, 0) };
+        for (int x = 0; x < 4; x++) map.Tiles.Add(new MapTile(new Vector3(x, 0, 0), x == 3 ? "water" : "grass"));
+        map.Tiles.Add(new MapTile(new Vector3(0, 1, 0), "grass"));
+        var world = Build(map);
+        var navigation = IslandNavigation.Attach(SceneManager.CreateScene("navigation"), world, _sets);
+        bool OnMesh(int x) => NavMesh.SamplePosition(new Vector3(x, world.SurfaceAt(x, 0)!.Value, 0), out var hit, 0.2f, NavMesh.AllAreas)
+            && MathF.Abs(hit.Position.X - x) < 0.3f;
+
+        Assert.True(navigation.IsCurrent);
+        Assert.True(OnMesh(1));
+        Assert.False(OnMesh(3));
+
+        var editor = new SceneObject("Editor").AddComponent<MapEditor>();
+        editor.World = world;
+        editor.Edited = _ => navigation.TilesChanged();
+        editor.Tool = EditTool.Move;
+        editor.Apply(world.TopAt(0, 0)!);
+        editor.Apply(world.TopAt(3, 0)!);
+        Assert.False(navigation.IsCurrent);
+        FrameStepper.StepUntil(_player, () => navigation.IsCurrent, "the mesh update after the edit");
+
+        Assert.Equal(2, navigation.Builds);
+        Assert.True(OnMesh(3));
+        NavMesh.RemoveAllNavMeshData();
+    }
+
+    [Fact]
+    public void The_wanderer_walks_the_mesh_to_standable_cells_and_never_onto_the_water()
+    {
+        NavMesh.RemoveAllNavMeshData();
+        var map = new IslandMap { Player = (0, 0) };
+        for (int x = 0; x < 5; x++)
+            for (int z = 0; z < 5; z++) map.Tiles.Add(new MapTile(new Vector3(x, 0, z), x == 4 ? "water" : "grass"));
+        var world = Build(map);
+        IslandNavigation.Attach(SceneManager.CreateScene("wander"), world, _sets);
+        var root = new SceneObject("Wanderer") { Layer = IslandGame.CharacterLayer };
+        root.Transform.Position = new Vector3(1, 1, 1);
+        root.AddComponent<NavMeshAgent>().Radius = 0.25f;
+        var mover = root.AddComponent<Tilvane.Isometric.IsometricNavMeshAgent>();
+        mover.fSpeed = 3f;
+        var wanderer = root.AddComponent<IslandWanderer>();
+        wanderer.World = world;
+        wanderer.Mover = mover;
+        wanderer.Range = 3;
+        wanderer.RestSeconds = 0.2f;
+        var goals = new HashSet<(int, int)>();
+
+        for (int i = 0; i < 400; i++)
+        {
+            _player.Step();
+            if (wanderer.Goal is { } goal) goals.Add(goal);
+            Assert.True(root.Transform.Position.X < 3.6f, $"the wanderer stepped onto the water at {root.Transform.Position}");
+        }
+
+        Assert.True(wanderer.Walks >= 3, $"only {wanderer.Walks} walks");
+        Assert.True(goals.Count >= 2);
+        Assert.All(goals, g => Assert.True(world.IsStandable(g.Item1, g.Item2)));
+        Assert.NotEqual(new Vector3(1, 1, 1), root.Transform.Position);
+        NavMesh.RemoveAllNavMeshData();
+    }
+
+    [Fact]
+    public void The_follower_keeps_its_range_behind_a_player_walking_away()
+    {
+        NavMesh.RemoveAllNavMeshData();
+        var map = new IslandMap { Player = (0, 0) };
+        for (int x = 0; x < 8; x++)
+            for (int z = 0; z < 3; z++) map.Tiles.Add(new MapTile(new Vector3(x, 0, z), "grass"));
+        var world = Build(map);
+        IslandNavigation.Attach(SceneManager.CreateScene("follow"), world, _sets);
+        Input.Source = new ScriptedInput();
+        var playerRoot = new SceneObject("Player") { Layer = IslandGame.CharacterLayer };
+        IslandWalker.AddCapsule(playerRoot);
+        var walker = playerRoot.AddComponent<IslandWalker>();
+        walker.fSpeed = 3f;
+        walker.World = world;
+        walker.PlaceAt(0, 1);
+        var followerRoot = new SceneObject("Follower") { Layer = IslandGame.CharacterLayer };
+        followerRoot.Transform.Position = new Vector3(0, 1.05f, 0);
+        IslandWalker.AddCapsule(followerRoot);
+        var follower = followerRoot.AddComponent<Tilvane.Isometric.IsometricCharacterController>();
+        follower.bSnapToGroundGrid = false;
+        follower.fSpeed = 2.6f;
+        var finder = followerRoot.AddComponent<Tilvane.Util.SimplePathfinder>();
+        finder.fKeepRangeFromTarget = 1.5f;
+        follower.pathFinder = finder;
+        finder.Follow(playerRoot.Transform);
+        finder.isActive = true;
+
+        Assert.True(walker.WalkTo(7, 1));
+        for (int i = 0; i < 160; i++) _player.Step();
+
+        Assert.Equal((7, 1), walker.Cell);
+        float gap = Vector2.Distance(new Vector2(followerRoot.Transform.Position.X, followerRoot.Transform.Position.Z), new Vector2(7, 1));
+        Assert.InRange(gap, 0.8f, 2.6f);
+        NavMesh.RemoveAllNavMeshData();
     }
 }

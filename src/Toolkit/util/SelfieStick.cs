@@ -59,12 +59,20 @@ public class SelfieStick : Behaviour
     /// <summary>
     /// Makes <paramref name="cam"/> (or the object's own camera) the off-screen camera: it culls
     /// only the temporary-rendering layer and renders into a new target shown by <see cref="sprr"/>.
+    /// Without a layer of that name an error is logged and the camera's culling mask is empty.
     /// </summary>
     public void SetupCamera(Camera? cam = null)
     {
         _localCam = cam ?? GetComponent<Camera>();
         if (_localCam == null) return;
-        _localCam.CullingMask = 1 << (NonRenderingLayer.UpdateTemporaryRenderingLayer() % 32);
+        int layer = NonRenderingLayer.UpdateTemporaryRenderingLayer();
+        if (layer == NonRenderingLayer.InValidLayer)
+        {
+            // Shifting by the missing index would select layer 31 and capture whatever lives there.
+            Log.Error($"{SceneObject.Name} ({nameof(SelfieStick)}): there is no \"{NonRenderingLayer.TemporaryRenderingLayerName}\" layer; the camera captures nothing");
+            _localCam.CullingMask = 0;
+        }
+        else _localCam.CullingMask = 1 << layer;
         if (_renderTexture != null)
         {
             _renderTexture.Release();

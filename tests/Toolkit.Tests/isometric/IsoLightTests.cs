@@ -206,4 +206,43 @@ public class IsoLightTests
         player.Step();
         AssertColour(Color.Black, sprite.Color);
     }
+
+    /// <summary>Moves its object once, late in a frame: after every update, before the frame's moved transforms are told.</summary>
+    private sealed class LateMover : Behaviour
+    {
+        public Vector3? To;
+
+        protected override void LateUpdate()
+        {
+            if (To is not { } to) return;
+            Transform.Position = to;
+            To = null;
+        }
+    }
+
+    [Fact]
+    public void Light_and_receiver_follow_moves_made_late_in_a_frame_on_objects_that_also_sort()
+    {
+        var world = new TileWorld();
+        world.Map.bUseIsometricSorting = true;
+        var player = world.Player;
+        var sprite = Sprite(new Vector3(5, 0, 0), Color.White);
+        var light = Light(Vector3.Zero, IsoLight.ApplyType.Override, Ramp());
+        Lit(sprite, light);
+        // A sorting component on each object watches the same moves.
+        sprite.SceneObject.AddComponent<IsometricSortingOrder>();
+        light.SceneObject.AddComponent<IsometricSortingOrder>();
+        player.Step();
+        AssertColour(new Color(0.5f, 0.5f, 0.5f, 1), sprite.Color);
+
+        sprite.SceneObject.AddComponent<LateMover>().To = Vector3.Zero;
+        player.Step();
+        player.Step();
+        AssertColour(Color.Black, sprite.Color);
+
+        light.SceneObject.AddComponent<LateMover>().To = new Vector3(-5, 0, 0);
+        player.Step();
+        player.Step();
+        AssertColour(new Color(0.5f, 0.5f, 0.5f, 1), sprite.Color);
+    }
 }

@@ -92,6 +92,25 @@ public class OffscreenRenderingTests
     }
 
     [Fact]
+    public void Without_a_temporary_rendering_layer_the_selfie_camera_captures_nothing_and_says_why()
+    {
+        _ = new Player(0.1f);
+        Layers.SetName(Layers.TemporaryRendering, "renamed");
+        try
+        {
+            using var log = new LogCapture();
+            var stick = new SceneObject("stick").AddComponent<SelfieStick>();
+            stick.SetupCamera();
+            Assert.Equal(0, stick._localCam!.CullingMask);
+            Assert.Contains(log.Of(LogKind.Error), text => text.Contains("Temporary-Rendering", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Layers.SetName(Layers.TemporaryRendering, NonRenderingLayer.TemporaryRenderingLayerName);
+        }
+    }
+
+    [Fact]
     public void Color_AlphaBlend_keeps_opaque_colours_and_blends_alpha_twice()
     {
         Assert.Equal(new Color(0.5f, 0, 0.5f, 0.75f), TmpTexture2D.Color_AlphaBlend(new Color(1, 0, 0, 0.5f), new Color(0, 0, 1, 1)));

@@ -17,7 +17,7 @@ namespace Tilvane.Isometric;
 /// with the scene; dynamic ones follow the light and the receivers while the game runs. A light
 /// and its receivers list each other, and both sides repair missing links.
 /// </remarks>
-public class IsoLight : Behaviour
+public class IsoLight : Behaviour, IMovedTransformHandler
 {
     /// <summary>How a light's colour is combined with the colour before it.</summary>
     public enum ApplyType
@@ -255,7 +255,11 @@ public class IsoLight : Behaviour
         foreach (var reciver in targetList.ToArray())
             if (reciver != null && !reciver.Check(this)) reciver.AddLight(this);
         UpdateAllReciver();
+        Transform.AddMoveWatcher(this);
     }
+
+    /// <inheritdoc/>
+    protected override void OnDisabled() => Transform.RemoveMoveWatcher(this);
 
     /// <inheritdoc/>
     protected override void Start()
@@ -264,13 +268,12 @@ public class IsoLight : Behaviour
         if (targetList.Count == 0) Log.Warning($"[{SceneObject.Name}] IsoLight has no receivers: it lights nothing until targets are added");
     }
 
-    /// <inheritdoc/>
-    protected override void Update()
-    {
-        if (!Transform.HasChanged) return;
-        UpdateAllReciver();
-        Transform.HasChanged = false;
-    }
+    /// <summary>
+    /// Recolours the receivers once in each frame the light or an ancestor moved. A move watcher,
+    /// not the transform's changed flag: sorting components on the same object clear that flag,
+    /// so a move made after this light's update would otherwise never be seen.
+    /// </summary>
+    public void OnTransformMovedThisFrame(Transform transform) => UpdateAllReciver();
 
     /// <inheritdoc/>
     protected override void OnApplicationQuit() => bOnApplicationQuit = true;

@@ -15,7 +15,7 @@ namespace Tilvane.Isometric;
 /// Static colours keep their stored values while the game runs. Outside the running game a
 /// receiver left with no light puts the base colour back and removes itself.
 /// </remarks>
-public class IsoLightReciver : Behaviour
+public class IsoLightReciver : Behaviour, IMovedTransformHandler
 {
     /// <summary>The sprite on the same object (set by <see cref="Init"/>).</summary>
     public SpriteRenderer? sprr;
@@ -180,12 +180,16 @@ public class IsoLightReciver : Behaviour
     protected override void OnCreated() => PreventlinkMissing();
 
     /// <inheritdoc/>
-    protected override void Update()
-    {
-        if (!Transform.HasChanged) return;
-        UpdateLightColor();
-        Transform.HasChanged = false;
-    }
+    protected override void OnEnabled() => Transform.AddMoveWatcher(this);
+
+    /// <inheritdoc/>
+    protected override void OnDisabled() => Transform.RemoveMoveWatcher(this);
+
+    /// <summary>
+    /// Recomputes and applies the colour once in each frame the receiver or an ancestor moved (a
+    /// move watcher for the same reason as <see cref="IsoLight.OnTransformMovedThisFrame"/>).
+    /// </summary>
+    public void OnTransformMovedThisFrame(Transform transform) => UpdateLightColor();
 
     /// <inheritdoc/>
     protected override void OnApplicationQuit() => bOnApplicationQuit = true;
