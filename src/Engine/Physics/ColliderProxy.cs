@@ -59,27 +59,7 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable, ISweepTes
             d = Vector3.Transform(d, toLocal);
         }
         var h = ColliderPose.FromJ(Shape.HalfExtents);
-        float enter = float.NegativeInfinity, leave = float.PositiveInfinity;
-        int enterAxis = -1;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float oa = o[axis], da = d[axis], ha = h[axis];
-            if (da == 0f)
-            {
-                if (oa < -ha || oa > ha) return false;
-                continue;
-            }
-            float t1 = (-ha - oa) / da, t2 = (ha - oa) / da;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > enter)
-            {
-                enter = t1;
-                enterAxis = axis;
-            }
-            if (t2 < leave) leave = t2;
-            if (enter > leave) return false;
-        }
-        if (leave < 0f) return false;
+        if (!Slabs(o, d, h, out float enter, out int enterAxis)) return false;
         // Starting inside (or on the surface): a hit at 0 without a normal, as the general search reports it.
         if (enter <= 0f || enterAxis < 0) return true;
         lambda = enter;
@@ -102,6 +82,37 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable, ISweepTes
             out pointA, out pointB, out normal, out lambda);
     }
 
+    /// <summary>
+    /// The line <paramref name="o"/> + t <paramref name="d"/> against the centred box of half extents
+    /// <paramref name="h"/>: false when it misses or the box lies wholly behind the start; otherwise the
+    /// entry parameter (negative when starting inside) and the axis of the face entered (-1 for none).
+    /// </summary>
+    private static bool Slabs(Vector3 o, Vector3 d, Vector3 h, out float enter, out int enterAxis)
+    {
+        enter = float.NegativeInfinity;
+        enterAxis = -1;
+        float leave = float.PositiveInfinity;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oa = o[axis], da = d[axis], ha = h[axis];
+            if (da == 0f)
+            {
+                if (oa < -ha || oa > ha) return false;
+                continue;
+            }
+            float t1 = (-ha - oa) / da, t2 = (ha - oa) / da;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > enter)
+            {
+                enter = t1;
+                enterAxis = axis;
+            }
+            if (t2 < leave) leave = t2;
+            if (enter > leave) return false;
+        }
+        return leave >= 0f;
+    }
+
     private static bool IsUnrotated(in JQuaternion q) => q.X == 0f && q.Y == 0f && q.Z == 0f;
 
     /// <summary>
@@ -120,27 +131,7 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable, ISweepTes
         var mine = ColliderPose.FromJ(Shape.HalfExtents);
         var theirs = ColliderPose.FromJ(sweptHalf);
         var grown = mine + theirs;
-        float enter = float.NegativeInfinity, leave = float.PositiveInfinity;
-        int enterAxis = -1;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float oa = o[axis], da = d[axis], ha = grown[axis];
-            if (da == 0f)
-            {
-                if (oa < -ha || oa > ha) return false;
-                continue;
-            }
-            float t1 = (-ha - oa) / da, t2 = (ha - oa) / da;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > enter)
-            {
-                enter = t1;
-                enterAxis = axis;
-            }
-            if (t2 < leave) leave = t2;
-            if (enter > leave) return false;
-        }
-        if (leave < 0f) return false;
+        if (!Slabs(o, d, grown, out float enter, out int enterAxis)) return false;
         if (enter <= 0f || enterAxis < 0) return true;
         lambda = enter;
         var centre = o + d * enter;
