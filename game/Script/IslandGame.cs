@@ -158,6 +158,7 @@ public sealed class IslandGame : Behaviour
             await Frames.NextFrame();
             _world.RefreshTileSprites();
             _navigation = IslandNavigation.Attach(SceneObject.Scene, _world, sets);
+            _navigation.Rebuilt = SeatMeshWalkers;
             _itemRows = map.Items.ToList();
             foreach (var id in map.Collected) _collected.Add(id);
             PlaceItems();
@@ -247,7 +248,7 @@ public sealed class IslandGame : Behaviour
         var agent = wandererRoot.AddComponent<NavMeshAgent>();
         agent.Radius = 0.25f;
         agent.Height = 0.9f;
-        var mover = wandererRoot.AddComponent<IsometricNavMeshAgent>();
+        var mover = wandererRoot.AddComponent<IslandNavMover>();
         mover.fSpeed = 1.6f;
         var wanderer = wandererRoot.AddComponent<IslandWanderer>();
         wanderer.World = _world;
@@ -413,14 +414,27 @@ public sealed class IslandGame : Behaviour
         _navigation?.TilesChanged();
         foreach (var item in _items) item.Surface = _world!.SurfaceAt(item.X, item.Z) ?? item.Surface;
         foreach (var standee in _characters) standee.Surface = _world!.SurfaceAt(standee.X, standee.Z) ?? standee.Surface;
-        // A raised column would hold the player inside it: lift the player onto the new top (a lowered one is left to the fall).
+        // A raised column would hold the player or the follower inside it: lift them onto the new top (a lowered one is left to the fall).
         if (_player != null && _world!.SurfaceAt(_player.Cell.X, _player.Cell.Z) is float top && _player.Transform.Position.Y < top - 0.01f)
             _player.PlaceAt(_player.Cell.X, _player.Cell.Z);
+        if (Follower.Alive() is { } follower)
+        {
+            var p = follower.Transform.Position;
+            if (_world!.SurfaceAt((int)MathF.Round(p.X), (int)MathF.Round(p.Z)) is float under && p.Y < under - 0.01f)
+                follower.Transform.Position = p with { Y = under + 0.05f };
+        }
         if (MessageText != null) MessageText.Value = line;
         // Copies made by the edit are new sprites for the lantern to light.
         _lantern?.AddTarget_All();
         Save();
         RefreshHud();
+    }
+
+    /// <summary>The walkers on the navigation mesh stand on their columns' tops again once the mesh follows an edit.</summary>
+    private void SeatMeshWalkers()
+    {
+        Wanderer.Alive()?.StandOnCellTop();
+        Keeper.Alive()?.GetComponent<IslandWanderer>()?.StandOnCellTop();
     }
 
     /// <summary>Saves the map now; false (with the reason in the HUD) when this run may not save or the write failed.</summary>

@@ -12,7 +12,7 @@ namespace GameLogic;
 /// </summary>
 public static class IslandKeeper
 {
-    /// <summary>Height of the keeper's body box in world units; the trigger that finds columns grows from it.</summary>
+    /// <summary>Height of the keeper's body in world units; the trigger that finds columns grows from it.</summary>
     public const float BodyHeight = 1.4f;
 
     /// <summary>Adds the walking and masking parts to <paramref name="root"/> (which has its sprites already) on <paramref name="world"/>.</summary>
@@ -21,7 +21,7 @@ public static class IslandKeeper
         var agent = root.AddComponent<NavMeshAgent>();
         agent.Radius = 0.25f;
         agent.Height = BodyHeight;
-        var mover = root.AddComponent<IsometricNavMeshAgent>();
+        var mover = root.AddComponent<IslandNavMover>();
         mover.fSpeed = 0.9f;
         var stroll = root.AddComponent<IslandWanderer>();
         stroll.Range = 2;
@@ -29,16 +29,10 @@ public static class IslandKeeper
         stroll.Seed = 19;
         stroll.World = world;
         stroll.Mover = mover;
-        // The box the helper grows its trigger from: the keeper's height, not a tile's.
-        var standIn = new SceneObject(root.Name + " Stand-in", root.Scene);
-        standIn.Layer = root.Layer;
-        standIn.Transform.SetParent(root.Transform, false);
-        var body = standIn.AddComponent<BoxCollider>();
-        body.IsTrigger = true;
-        body.Size = new Vector3(0.5f, BodyHeight, 0.5f);
-        body.Center = new Vector3(0, BodyHeight * 0.5f, 0);
         var helper = root.AddComponent<TallCharacterHelper>();
-        helper._alternativeCollider = body;
+        // The mover's body box is centred on the keeper's feet; raised by 0.6 of its height, the
+        // trigger starts just above them, so the column the keeper stands on masks nothing.
+        helper.Offset_Y = 0.6f;
         helper._kineticRigidbody = root.GetComponent<Rigidbody>();
         helper.Init();
         return helper;

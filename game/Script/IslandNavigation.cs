@@ -20,10 +20,14 @@ public sealed class IslandNavigation : Behaviour
     private readonly Dictionary<TileSetSprites, int> _areaBySet = new();
     private IslandWorld? _world;
     private NavMeshUtilForCollider? _util;
+    private IslandStepLinks? _steps;
     private bool _refreshWanted, _waitingForUpdate;
 
     /// <summary>Whether a mesh was built and no update is waiting or running.</summary>
     public bool IsCurrent => _util is { navData: not null, IsUpdating: false } && !_refreshWanted && !_waitingForUpdate;
+
+    /// <summary>The jumps between terraces, refreshed after each build or update of the mesh.</summary>
+    public IReadOnlyCollection<IslandStepLinks.Step> Steps => _steps?.Steps ?? [];
 
     /// <summary>How many times the mesh was built or updated.</summary>
     public int Builds { get; private set; }
@@ -42,6 +46,7 @@ public sealed class IslandNavigation : Behaviour
         var navigation = obj.AddComponent<IslandNavigation>();
         navigation._world = world;
         navigation._util = util;
+        navigation._steps = new IslandStepLinks(scene, NavMesh.GetSettingsByID(util.iSettingID).AgentClimb);
         foreach (var set in sets.NotWalkableSets) navigation._areaBySet[set] = NavMeshArea.NotWalkable;
         navigation.Build();
         return navigation;
@@ -59,8 +64,7 @@ public sealed class IslandNavigation : Behaviour
         var clock = System.Diagnostics.Stopwatch.StartNew();
         util.ReBuildAll();
         Log.Debug($"navigation mesh built from {_world.TileCount} tiles in {clock.ElapsedMilliseconds} ms");
-        Builds++;
-        Rebuilt?.Invoke();
+        Finished();
     }
 
     protected override void Update()
@@ -78,9 +82,16 @@ public sealed class IslandNavigation : Behaviour
         else if (_waitingForUpdate && !util.IsUpdating)
         {
             _waitingForUpdate = false;
-            Builds++;
-            Rebuilt?.Invoke();
+            Finished();
         }
+    }
+
+    private void Finished()
+    {
+        _steps!.Refresh(_world!);
+        Log.Debug($"navigation: {_steps.Steps.Count} step jumps between terraces");
+        Builds++;
+        Rebuilt?.Invoke();
     }
 
     /// <summary>Sizes the collecting box to the tiles as they stand now: edits may raise columns or build past the shore.</summary>

@@ -76,6 +76,21 @@ public sealed class IslandWanderer : Behaviour
         Mover.SetDestinationObject(_target);
     }
 
+    /// <summary>
+    /// Call after the mesh changed under an edit: a walker whose column was raised or lowered
+    /// under it stands again on the new top (the mesh alone would push it aside or leave it in
+    /// the air) and walks on to its goal.
+    /// </summary>
+    public void StandOnCellTop()
+    {
+        if (World == null || Mover?.NMAgent.Alive() is not { } agent || Mover.isOnCustomOffMeshAction) return;
+        var p = Transform.Position;
+        int x = (int)MathF.Round(p.X), z = (int)MathF.Round(p.Z);
+        if (World.SurfaceAt(x, z) is not float top || MathF.Abs(top - p.Y) < 0.1f) return;
+        agent.Warp(new Vector3(x, top, z));
+        if (Goal != null && _target != null) Mover.SetDestinationObject(_target);
+    }
+
     private void Arrived()
     {
         Goal = null;

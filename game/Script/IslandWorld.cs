@@ -92,6 +92,9 @@ public sealed class IslandWorld
         return ((int)MathF.Round(p.X), (int)MathF.Round(p.Z));
     }
 
+    /// <summary>Every cell that has a column.</summary>
+    public IEnumerable<(int X, int Z)> Cells => _tops.Keys;
+
     /// <summary>The top tile of the column at (x, z), or null for an empty cell.</summary>
     public IsoTile? TopAt(int x, int z) => _tops.GetValueOrDefault((x, z));
 

@@ -255,6 +255,8 @@ public sealed class IslandWorldTests
 
         Assert.True(helper.boxCollider!.Size.Y >= sprite.Bounds.Size.Y, $"trigger {helper.boxCollider.Size.Y} shorter than the sprite {sprite.Bounds.Size.Y}");
         Assert.NotEmpty(helper.masks);
+        // Only the higher column in front masks the keeper, never the column under its feet.
+        Assert.All(helper.masks, mask => Assert.Equal((2, 0), IslandWorld.CellOf(mask!.SceneObject.GetComponentInParent<IsoTile>()!)));
         Assert.Equal(SpriteMaskInteraction.VisibleOutsideMask, sprite.MaskInteraction);
         NavMesh.RemoveAllNavMeshData();
     }
@@ -290,6 +292,110 @@ public sealed class IslandWorldTests
         Assert.Equal((7, 1), walker.Cell);
         float gap = Vector2.Distance(new Vector2(followerRoot.Transform.Position.X, followerRoot.Transform.Position.Z), new Vector2(7, 1));
         Assert.InRange(gap, 0.8f, 2.6f);
+        NavMesh.RemoveAllNavMeshData();
+    }
+
+    [Fact]
+    public void Step_jumps_join_the_terraces_as_the_steps_do_and_follow_an_edit()
+    {
+        NavMesh.RemoveAllNavMeshData();
+        var world = Build(Row());
+        var navigation = IslandNavigation.Attach(SceneManager.CreateScene("steps"), world, _sets);
+        var path = new NavMeshPath();
+        bool Reaches(int fromX, int toX) =>
+            NavMesh.CalculatePath(new Vector3(fromX, world.SurfaceAt(fromX, 0)!.Value, 0), new Vector3(toX, world.SurfaceAt(toX, 0)!.Value, 0), NavMesh.AllAreas, path)
+            && path.Status == NavMeshPathStatus.PathComplete;
+
+        Assert.Equal(
+            new HashSet<IslandStepLinks.Step> { new(new(0, 1, 0), new(1, 2, 0), true), new(new(2, 4, 0), new(1, 2, 0), false) },
+            navigation.Steps.ToHashSet());
+        Assert.True(Reaches(0, 1));
+        Assert.True(Reaches(1, 0));
+        Assert.True(Reaches(2, 0));
+        Assert.False(Reaches(0, 2));
+
+        var editor = new SceneObject("Editor").AddComponent<MapEditor>();
+        editor.World = world;
+        editor.Edited = _ => navigation.TilesChanged();
+        editor.Tool = EditTool.Raise;
+        editor.Apply(world.TopAt(1, 0)!);
+        FrameStepper.StepUntil(_player, () => navigation.IsCurrent, "the mesh update after the edit");
+
+        Assert.Equal(
+            new HashSet<IslandStepLinks.Step> { new(new(1, 3, 0), new(0, 1, 0), false), new(new(1, 3, 0), new(2, 4, 0), true) },
+            navigation.Steps.ToHashSet());
+        Assert.False(Reaches(0, 1));
+        Assert.True(Reaches(2, 0));
+        NavMesh.RemoveAllNavMeshData();
+    }
+
+    [Fact]
+    public void A_mesh_walker_jumps_up_a_step_and_stands_on_the_new_top_when_its_column_is_raised()
+    {
+        NavMesh.RemoveAllNavMeshData();
+        var map = Flat(3, 3, waterAtX: -1);
+        map.Tiles.Add(new MapTile(new Vector3(2, 1, 1), "grass"));
+        var world = Build(map);
+        var navigation = IslandNavigation.Attach(SceneManager.CreateScene("jump"), world, _sets);
+        var root = new SceneObject("Wanderer") { Layer = IslandGame.CharacterLayer };
+        root.Transform.Position = new Vector3(0, 1, 1);
+        root.AddComponent<NavMeshAgent>().Radius = 0.25f;
+        var mover = root.AddComponent<IslandNavMover>();
+        mover.fSpeed = 3f;
+        var wanderer = root.AddComponent<IslandWanderer>();
+        wanderer.World = world;
+        wanderer.Mover = mover;
+        wanderer.Range = 0;
+        var goal = new SceneObject("Goal");
+        goal.Transform.Position = new Vector3(2, 2, 1);
+        _player.Step();
+        mover.SetDestinationObject(goal);
+        bool jumped = false;
+        FrameStepper.StepUntil(_player, () =>
+        {
+            jumped |= mover.isOnCustomOffMeshAction;
+            return Vector3.Distance(root.Transform.Position, goal.Transform.Position) < 0.1f;
+        }, "the walk up the step");
+        Assert.True(jumped, "the walker reached the higher column without the jump");
+
+        var editor = new SceneObject("Editor").AddComponent<MapEditor>();
+        editor.World = world;
+        editor.Edited = _ => navigation.TilesChanged();
+        navigation.Rebuilt = wanderer.StandOnCellTop;
+        editor.Tool = EditTool.Raise;
+        editor.Apply(world.TopAt(2, 1)!);
+        FrameStepper.StepUntil(_player, () => navigation.IsCurrent, "the mesh update after the edit");
+        _player.Step();
+
+        Assert.Equal(3f, root.Transform.Position.Y, 0.05f);
+        Assert.Equal(2f, root.Transform.Position.X, 0.05f);
+        NavMesh.RemoveAllNavMeshData();
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_mesh_walker_is_drawn_over_the_same_height_column_in_front_and_under_a_higher_one(int extraHeight, bool walkerInFront)
+    {
+        NavMesh.RemoveAllNavMeshData();
+        var map = Flat(3, 3, waterAtX: -1);
+        for (int level = 1; level <= extraHeight; level++) map.Tiles.Add(new MapTile(new Vector3(2, level, 1), "grass"));
+        var world = Build(map);
+        IslandNavigation.Attach(SceneManager.CreateScene("sorting"), world, _sets);
+        var root = new SceneObject("Wanderer") { Layer = IslandGame.CharacterLayer };
+        root.AddComponent<Tilvane.Isometric.IsometricSortingOrder>();
+        var sprite = new SceneObject("Wanderer Sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(new Texture2D(8, 32), new Rect(0, 0, 8, 32), new Vector2(0.5f, 0.06f), 32f);
+        sprite.Transform.SetParent(root.Transform, false);
+        root.Transform.Position = new Vector3(1, 1, 1);
+        root.AddComponent<NavMeshAgent>().Radius = 0.25f;
+        root.AddComponent<IslandNavMover>();
+        for (int i = 0; i < 5; i++) _player.Step();
+        root.Transform.Position += new Vector3(0, 0.001f, 0);
+        _player.Step();
+
+        int front = world.TopAt(2, 1)!.GetSideObjects().Max(part => part.sprr!.SortingOrder);
+        Assert.True(walkerInFront == sprite.SortingOrder > front, $"walker {sprite.SortingOrder}, column in front {front}");
         NavMesh.RemoveAllNavMeshData();
     }
 }
