@@ -261,12 +261,9 @@ public sealed class IslandWorldTests
         NavMesh.RemoveAllNavMeshData();
     }
 
-    [Fact]
-    public void The_follower_keeps_its_range_behind_a_player_walking_away()
+    /// <summary>The player at (0, 1) of <paramref name="world"/> and a follower at (0, 0) keeping 1.5 behind it, as the game sets them up.</summary>
+    private static (IslandWalker Walker, SceneObject Follower) PlayerAndFollower(IslandWorld world)
     {
-        NavMesh.RemoveAllNavMeshData();
-        var world = Build(Flat(8, 3, waterAtX: -1));
-        IslandNavigation.Attach(SceneManager.CreateScene("follow"), world, _sets);
         Input.Source = new ScriptedInput();
         var playerRoot = new SceneObject("Player") { Layer = IslandGame.CharacterLayer };
         IslandWalker.AddCapsule(playerRoot);
@@ -275,7 +272,7 @@ public sealed class IslandWorldTests
         walker.World = world;
         walker.PlaceAt(0, 1);
         var followerRoot = new SceneObject("Follower") { Layer = IslandGame.CharacterLayer };
-        followerRoot.Transform.Position = new Vector3(0, 1.05f, 0);
+        followerRoot.Transform.Position = new Vector3(0, world.SurfaceAt(0, 0)!.Value + 0.05f, 0);
         IslandWalker.AddCapsule(followerRoot);
         var follower = followerRoot.AddComponent<Tilvane.Isometric.IsometricCharacterController>();
         follower.bSnapToGroundGrid = false;
@@ -285,6 +282,16 @@ public sealed class IslandWorldTests
         follower.pathFinder = finder;
         finder.Follow(playerRoot.Transform);
         finder.isActive = true;
+        return (walker, followerRoot);
+    }
+
+    [Fact]
+    public void The_follower_keeps_its_range_behind_a_player_walking_away()
+    {
+        NavMesh.RemoveAllNavMeshData();
+        var world = Build(Flat(8, 3, waterAtX: -1));
+        IslandNavigation.Attach(SceneManager.CreateScene("follow"), world, _sets);
+        var (walker, followerRoot) = PlayerAndFollower(world);
 
         Assert.True(walker.WalkTo(7, 1));
         for (int i = 0; i < 160; i++) _player.Step();
@@ -292,6 +299,23 @@ public sealed class IslandWorldTests
         Assert.Equal((7, 1), walker.Cell);
         float gap = Vector2.Distance(new Vector2(followerRoot.Transform.Position.X, followerRoot.Transform.Position.Z), new Vector2(7, 1));
         Assert.InRange(gap, 0.8f, 2.6f);
+        NavMesh.RemoveAllNavMeshData();
+    }
+
+    [Fact]
+    public void The_follower_follows_the_player_up_a_one_tile_step()
+    {
+        NavMesh.RemoveAllNavMeshData();
+        var map = Flat(8, 3, waterAtX: -1);
+        for (int x = 4; x < 8; x++)
+            for (int z = 0; z < 3; z++) map.Tiles.Add(new MapTile(new Vector3(x, 1, z), "grass"));
+        var world = Build(map);
+        IslandNavigation.Attach(SceneManager.CreateScene("follow up"), world, _sets);
+        var (walker, followerRoot) = PlayerAndFollower(world);
+
+        Assert.True(walker.WalkTo(7, 1));
+        FrameStepper.StepUntil(_player, () => followerRoot.Transform.Position is { X: > 4.5f, Y: > 1.9f and < 2.1f }, () => $"the follower standing on the higher terrace (at {followerRoot.Transform.Position})");
+
         NavMesh.RemoveAllNavMeshData();
     }
 
