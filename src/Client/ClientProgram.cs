@@ -59,6 +59,7 @@ public static class ClientProgram
 
         DesktopWindow? window = null;
         EmbeddedContentService? contentService = null;
+        using var quitOnSignal = new QuitOnSignal(player, output);
         try
         {
             if (ClientOptions.UsesContent(options.Scene))

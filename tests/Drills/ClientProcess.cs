@@ -24,14 +24,21 @@ public sealed class ClientProcess : IDisposable
     public bool HasExited => _process.HasExited;
 
     /// <summary>Starts the client on <paramref name="serviceUrl"/> with <paramref name="dataFolder"/>; it gives up after <paramref name="seconds"/>.</summary>
-    public static ClientProcess Start(Tools tools, string serviceUrl, string dataFolder, float seconds)
+    public static ClientProcess Start(Tools tools, string serviceUrl, string dataFolder, float seconds) =>
+        Launch(tools, "--content-service", serviceUrl, "--data-dir", dataFolder, "--until-scene", GameScene, "--seconds", Seconds(seconds));
+
+    /// <summary>Starts the client as a player would, on its own embedded content service, to play for <paramref name="seconds"/>.</summary>
+    public static ClientProcess StartPlaying(Tools tools, string dataFolder, float seconds) =>
+        Launch(tools, "--data-dir", dataFolder, "--seconds", Seconds(seconds));
+
+    private static string Seconds(float seconds) => seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static ClientProcess Launch(Tools tools, params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[]
-        {
-            tools.ClientDll, "--headless", "--content-service", serviceUrl, "--data-dir", dataFolder,
-            "--until-scene", GameScene, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        }) start.ArgumentList.Add(argument);
+        start.ArgumentList.Add(tools.ClientDll);
+        start.ArgumentList.Add("--headless");
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
         var process = Process.Start(start) ?? throw new DrillException("the client did not start");
         var client = new ClientProcess(process);
         process.OutputDataReceived += (_, e) => { if (e.Data != null) client._output.Enqueue(e.Data); };
@@ -40,6 +47,9 @@ public sealed class ClientProcess : IDisposable
         process.BeginErrorReadLine();
         return client;
     }
+
+    /// <summary>The client's process id.</summary>
+    public int Id => _process.Id;
 
     /// <summary>Waits for the client to exit; returns its exit code.</summary>
     /// <exception cref="DrillException">It did not exit within its own time limit and a margin.</exception>

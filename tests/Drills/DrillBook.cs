@@ -33,6 +33,7 @@ public static class DrillBook
         new("corrupt preferences", CorruptPreferences),
         new("full disk", FullDisk),
         new("service stops on SIGTERM, finishing the answer in flight", ServiceStopsOnSigterm),
+        new("SIGTERM and Ctrl+C end the client in the game", SignalsEndThePlayingClient),
         new("static hosting on nginx: first and second start", NginxFirstAndSecondStart),
         new("five content updates: the cache keeps only the catalogue in use", FiveUpdates),
     ];
@@ -247,6 +248,27 @@ public static class DrillBook
         int code = service.Stop();
         Expect(code == 0, $"the service exits with 0 after SIGTERM (got {code})");
         Expect(download.Wait(TimeSpan.FromSeconds(5)) && download.Result.Length == bundle.Bundle!.Size, "the answer in flight was finished");
+        return context.EndUsable();
+    }
+
+    private static int SignalsEndThePlayingClient(DrillContext context)
+    {
+        foreach (var (name, send) in new (string, Action<int>)[] { ("SIGTERM", Signals.Terminate), ("SIGINT", Signals.Interrupt) })
+        {
+            var client = context.StartPlaying(120f);
+            var deadline = DateTime.UtcNow.AddSeconds(DrillContext.StartSeconds);
+            while (!client.Printed("island ready"))
+            {
+                if (client.HasExited || DateTime.UtcNow > deadline) throw context.Failed(client, $"{name}: the client did not reach the island");
+                Thread.Sleep(100);
+            }
+            send(client.Id);
+            var stopwatch = System.Diagnostics.Stopwatch.StartNew();
+            int code = client.WaitForExit(0f);
+            context.Notes.Add($"{name}: exited with {code} after {stopwatch.Elapsed.TotalSeconds:0.0} s");
+            Expect(code == 0 && stopwatch.Elapsed < TimeSpan.FromSeconds(15), $"{name} ends the client with 0 within 15 s (got {code} after {stopwatch.Elapsed.TotalSeconds:0.0} s)");
+            Expect(client.Printed($"{name} received, quitting"), $"{name}: the client says it quits");
+        }
         return context.EndUsable();
     }
 

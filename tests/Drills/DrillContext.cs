@@ -51,6 +51,14 @@ public sealed class DrillContext(Tools tools, string folder) : IDisposable
         return client;
     }
 
+    /// <summary>Starts the client on its own embedded content service, as a player runs it, for <paramref name="seconds"/>.</summary>
+    public ClientProcess StartPlaying(float seconds)
+    {
+        var client = ClientProcess.StartPlaying(Tools, DataFolder, seconds);
+        _started.Add(client);
+        return client;
+    }
+
     /// <summary>Runs a start that must reach the game.</summary>
     public ClientProcess ReachesGame(ServiceProcess service, string what) => StartsGame(service.BaseUrl, what);
 

@@ -6,11 +6,16 @@ namespace Kelvora.Drills;
 internal static class Signals
 {
     /// <summary>Asks the process to stop (SIGTERM), as a service manager would.</summary>
-    public static void Terminate(int processId)
+    public static void Terminate(int processId) => Send("TERM", processId);
+
+    /// <summary>Interrupts the process (SIGINT), as Ctrl+C in its terminal would.</summary>
+    public static void Interrupt(int processId) => Send("INT", processId);
+
+    private static void Send(string signal, int processId)
     {
-        using var kill = Process.Start(new ProcessStartInfo("kill", ["-TERM", processId.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + signal, processId.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })
             ?? throw new DrillException("'kill' did not start");
         kill.WaitForExit();
-        if (kill.ExitCode != 0) throw new DrillException($"could not send SIGTERM to process {processId}");
+        if (kill.ExitCode != 0) throw new DrillException($"could not send SIG{signal} to process {processId}");
     }
 }

@@ -1,0 +1,40 @@
+using System.Runtime.InteropServices;
+using Kelvora.Engine.Runtime;
+
+namespace Kelvora.Client;
+
+/// <summary>
+/// Ends the client in an orderly way on SIGTERM (a service manager, a logout, <c>timeout</c>) and
+/// Ctrl+C: the first signal asks the running player to quit after its frame, so the window
+/// closes, the frame statistics are written and the content service stops; a second signal
+/// ends the process at once, in case the frame loop no longer runs.
+/// </summary>
+internal sealed class QuitOnSignal : IDisposable
+{
+    private readonly PosixSignalRegistration _terminate, _interrupt;
+    private readonly Player _player;
+    private readonly TextWriter _output;
+    private int _received;
+
+    public QuitOnSignal(Player player, TextWriter output)
+    {
+        _player = player;
+        _output = output;
+        _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        if (Interlocked.Increment(ref _received) > 1) return;
+        context.Cancel = true;
+        _output.WriteLine($"Kelvora.Client: {context.Signal} received, quitting after this frame");
+        MainThread.Post(() => _player.Quit(0));
+    }
+
+    public void Dispose()
+    {
+        _terminate.Dispose();
+        _interrupt.Dispose();
+    }
+}
