@@ -408,8 +408,11 @@ public sealed class IslandGame : Behaviour
         RefreshHud();
     }
 
-    private void OnEdited(string line)
+    private void OnEdited(MapEdit edit)
     {
+        Log.Debug($"edit: {edit.Line}");
+        if (MessageText != null) MessageText.Value = EditText(edit);
+        if (!edit.Changed) return;
         _edits++;
         _navigation?.TilesChanged();
         foreach (var item in _items) item.Surface = _world!.SurfaceAt(item.X, item.Z) ?? item.Surface;
@@ -423,11 +426,22 @@ public sealed class IslandGame : Behaviour
             if (_world!.SurfaceAt((int)MathF.Round(p.X), (int)MathF.Round(p.Z)) is float under && p.Y < under - 0.01f)
                 follower.Transform.Position = p with { Y = under + 0.05f };
         }
-        if (MessageText != null) MessageText.Value = line;
         // Copies made by the edit are new sprites for the lantern to light.
         _lantern?.AddTarget_All();
         Save();
         RefreshHud();
+    }
+
+    /// <summary>The line the HUD shows for an edit, in the game's language.</summary>
+    private string EditText(MapEdit edit)
+    {
+        if (_texts == null) return edit.Line;
+        string cell = IslandMap.CellText(edit.Cell.X, edit.Cell.Z);
+        if (!edit.Changed) return _texts.Get("edit.unchanged", Language, cell);
+        string height = edit.HeightAfter.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+        return edit.MovedFrom is { } from
+            ? _texts.Get("edit.move", Language, IslandMap.CellText(from.X, from.Z), cell, height)
+            : _texts.Get("edit." + edit.Tool.ToString().ToLowerInvariant(), Language, cell, height);
     }
 
     /// <summary>The walkers on the navigation mesh stand on their columns' tops again once the mesh follows an edit.</summary>

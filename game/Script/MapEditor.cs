@@ -22,8 +22,8 @@ public sealed class MapEditor : Behaviour
     /// <summary>The camera whose screen the pointer is on; the main camera when unset.</summary>
     [NotStored] public Camera? View;
 
-    /// <summary>Called after each edit with the line that says what it did.</summary>
-    [NotStored] public Action<string>? Edited;
+    /// <summary>Called after each use of a tool with what it did.</summary>
+    [NotStored] public Action<MapEdit>? Edited;
 
     private IsoTile? _hovered, _picked;
     private System.Numerics.Vector2? _lastPointer;
@@ -40,6 +40,9 @@ public sealed class MapEditor : Behaviour
         var top = IsometricUtility.FindTop(tile);
         Tint(top, Color.White);
         if (_hovered == top) _hovered = null;
+        var cell = IslandWorld.CellOf(top);
+        (int X, int Z)? movedFrom = null;
+        float before = HeightAt(cell, top);
         string line;
         switch (Tool)
         {
@@ -49,6 +52,7 @@ public sealed class MapEditor : Behaviour
                 return null;
             case EditTool.Move:
                 Tint(Picked, Color.White);
+                movedFrom = IslandWorld.CellOf(Picked!);
                 line = IsoTileEdits.MoveOnto(Picked!, top);
                 _picked = null;
                 break;
@@ -57,9 +61,13 @@ public sealed class MapEditor : Behaviour
             default: line = IsoTileEdits.DuplicateOnTop(top); break;
         }
         World?.Reindex();
-        Edited?.Invoke(line);
+        Edited?.Invoke(new MapEdit(Tool, cell, movedFrom, before, HeightAt(cell, top), line));
         return line;
     }
+
+    /// <summary>The top height of the column at <paramref name="cell"/>; without a world, that of <paramref name="top"/>.</summary>
+    private float HeightAt((int X, int Z) cell, IsoTile top) =>
+        World?.SurfaceAt(cell.X, cell.Z) ?? top.Transform.LocalPosition.Y + 1f;
 
     /// <summary>Drops the move tool's pick.</summary>
     public void CancelPick()

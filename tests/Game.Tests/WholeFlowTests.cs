@@ -81,7 +81,7 @@ public sealed class WholeFlowTests(GameContentFixture fixture)
             player.Step();
             input.Buttons[0] = false;
             player.Step();
-            Assert.StartsWith("Raised tile (", TextOf("Message"));
+            Assert.Matches(@"^Raised \d+, \d+: height \d+$", TextOf("Message"));
             Assert.True(File.Exists(savePath));
             walkedCell = TextOf("Cell");
 

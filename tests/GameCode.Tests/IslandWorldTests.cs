@@ -107,6 +107,8 @@ public sealed class IslandWorldTests
         var editor = new SceneObject("Editor").AddComponent<MapEditor>();
         editor.World = world;
         editor.Tool = EditTool.Move;
+        var reports = new List<MapEdit>();
+        editor.Edited = reports.Add;
 
         editor.Apply(world.TopAt(0, 0)!);
         string? line = editor.Apply(world.TopAt(1, 0)!);
@@ -114,6 +116,14 @@ public sealed class IslandWorldTests
         Assert.Contains("last tile", line);
         Assert.Equal(1f, world.SurfaceAt(0, 0));
         Assert.Equal(2f, world.SurfaceAt(1, 0));
+        // The game says "nothing changed" for it and neither saves nor counts it as an edit.
+        var refused = Assert.Single(reports);
+        Assert.False(refused.Changed);
+        Assert.Equal(((1, 0), (0, 0)), (refused.Cell, refused.MovedFrom));
+
+        editor.Apply(world.TopAt(1, 0)!);
+        editor.Apply(world.TopAt(0, 0)!);
+        Assert.True(reports[^1] is { Changed: true, Cell: (0, 0), MovedFrom: (1, 0), HeightBefore: 1f, HeightAfter: 2f }, $"{reports[^1]}");
     }
 
     [Fact]
