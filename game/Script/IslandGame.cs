@@ -50,7 +50,7 @@ public sealed class IslandGame : Behaviour
     public SceneObject? FinishPanel;
 
     private readonly FrameRateMeter _frameRate = new();
-    private IsoLight? _lantern;
+    private IsoLight? _lantern, _evening;
     private readonly ContentBatch<Texture2D> _pictures = new();
     private TbGameText? _texts;
     private IslandWorld? _world;
@@ -362,23 +362,32 @@ public sealed class IslandGame : Behaviour
     }
 
     /// <summary>
-    /// The player's lantern warms the tiles round it as it walks, and each glow stone casts a cyan
-    /// glow on the tiles beside it.
+    /// The island lies in evening light, so the player's lantern visibly warms the tiles round it
+    /// as it walks and each glow stone lights the tiles beside it in cyan.
     /// </summary>
     private void AddLights()
     {
-        _lantern = Light("Lantern", _player!.Transform, new Vector3(0, 1.2f, 0), IsoLight.ApplyType.Positive, new Color(1f, 0.88f, 0.5f), 0.55f, 3f, 1);
+        // Late afternoon over the whole island: a light can only warm what is darker than white.
+        _evening = Light("Evening", SceneObject.Transform, Vector3.Zero, IsoLight.ApplyType.Multiply, EveningColour, 1f, 1f, 1000f, 0);
+        _evening.AddTarget_All();
+        _lantern = Light("Lantern", _player!.Transform, new Vector3(0, 1.2f, 0), IsoLight.ApplyType.Positive, new Color(1f, 0.85f, 0.45f), 0.75f, 0f, 3.2f, 1);
         _lantern.AxisWeightForDistance = new Vector3(1f, 0.5f, 1f);
         _lantern.AddTarget_All();
         foreach (var item in _items)
         {
-            var glow = Light("Glow Light", item.Transform, new Vector3(0, 0.3f, 0), IsoLight.ApplyType.Overlay, new Color(0.45f, 0.95f, 1f), 0.5f, 1.8f, 2);
+            var glow = Light("Glow Light", item.Transform, new Vector3(0, 0.3f, 0), IsoLight.ApplyType.Positive, new Color(0.35f, 0.85f, 1f), 0.8f, 0f, GlowReach, 2);
             foreach (var part in SceneObject.FindObjectsOfType<Iso2DBase>())
-                if (Vector3.Distance(part.Transform.Position, new Vector3(item.X, item.Surface, item.Z)) <= 1.8f) glow.AddTarget(part.SceneObject, false);
+                if (Vector3.Distance(part.Transform.Position, new Vector3(item.X, item.Surface, item.Z)) <= GlowReach) glow.AddTarget(part.SceneObject, false);
         }
     }
 
-    private IsoLight Light(string name, Transform parent, Vector3 offset, IsoLight.ApplyType type, Color colour, float alpha, float range, int priority)
+    private static readonly Color EveningColour = new(0.84f, 0.8f, 0.86f);
+
+    /// <summary>How far a glow stone's light reaches, in world units.</summary>
+    private const float GlowReach = 2.5f;
+
+    /// <summary>A light under <paramref name="parent"/> whose strength goes from <paramref name="alphaNear"/> at the light to <paramref name="alphaFar"/> at <paramref name="range"/>.</summary>
+    private IsoLight Light(string name, Transform parent, Vector3 offset, IsoLight.ApplyType type, Color colour, float alphaNear, float alphaFar, float range, int priority)
     {
         var obj = new SceneObject(name, SceneObject.Scene);
         obj.Transform.SetParent(parent, false);
@@ -386,7 +395,7 @@ public sealed class IslandGame : Behaviour
         var light = obj.AddComponent<IsoLight>();
         light.type = type;
         var fade = new Gradient();
-        fade.SetKeys([new(colour, 0f), new(colour, 1f)], [new(alpha, 0f), new(0f, 1f)]);
+        fade.SetKeys([new(colour, 0f), new(colour, 1f)], [new(alphaNear, 0f), new(alphaFar, 1f)]);
         light.color = fade;
         light.colorCurveRange = new Vector2(0f, range);
         light.UniquePriority = priority;
@@ -426,7 +435,8 @@ public sealed class IslandGame : Behaviour
             if (_world!.SurfaceAt((int)MathF.Round(p.X), (int)MathF.Round(p.Z)) is float under && p.Y < under - 0.01f)
                 follower.Transform.Position = p with { Y = under + 0.05f };
         }
-        // Copies made by the edit are new sprites for the lantern to light.
+        // Copies made by the edit are new sprites for the island-wide lights.
+        _evening?.AddTarget_All();
         _lantern?.AddTarget_All();
         Save();
         RefreshHud();

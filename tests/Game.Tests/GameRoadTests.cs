@@ -69,6 +69,21 @@ public sealed class GameRoadTests(GameContentFixture fixture)
         Assert.Contains("Glow Island", texts);
         Assert.Contains("First tide", texts);
         Assert.Null(SceneObject.FindIncludingInactive("Canvas"));
+        CheckTheIslandIsLit(player);
+    }
+
+    /// <summary>Evening light darkens the tiles far from any light; the player's lantern brightens those round the player.</summary>
+    private static void CheckTheIslandIsLit(Player player)
+    {
+        for (int i = 0; i < 5; i++) player.Step();
+        var lights = SceneObject.FindObjectsOfType<Tilvane.Isometric.IsoLight>().Where(l => l.Name != "Evening").Select(l => l.Transform.Position).ToArray();
+        var playerAt = SceneObject.Find("Player")!.Transform.Position;
+        float Brightness(Tilvane.Isometric.IsoTile tile) => tile.GetSideObjects().Where(p => p.sprr != null).Average(p => p.sprr!.Color.R + p.sprr.Color.G + p.sprr.Color.B);
+        var tiles = SceneObject.FindObjectsOfType<Tilvane.Isometric.IsoTile>();
+        var near = tiles.MinBy(t => System.Numerics.Vector3.Distance(t.Transform.Position + System.Numerics.Vector3.UnitY, playerAt))!;
+        var far = tiles.First(t => lights.All(l => System.Numerics.Vector3.Distance(t.Transform.Position, l) > 6f));
+        Assert.True(Brightness(far) < 2.9f, $"a tile far from every light has brightness {Brightness(far)}; evening light should dim it");
+        Assert.True(Brightness(near) > Brightness(far) + 0.1f, $"the tile under the player ({Brightness(near)}) is no brighter than a far one ({Brightness(far)})");
     }
 
     [Fact]
