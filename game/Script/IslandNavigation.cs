@@ -88,8 +88,9 @@ public sealed class IslandNavigation : Behaviour
 
     private void Finished()
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         _steps!.Refresh(_world!);
-        Log.Debug($"navigation: {_steps.Steps.Count} step jumps between terraces");
+        Log.Debug($"navigation: {_steps.Steps.Count} step jumps between terraces ({clock.Elapsed.TotalMilliseconds:0.0} ms)");
         Builds++;
         Rebuilt?.Invoke();
     }

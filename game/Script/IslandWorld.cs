@@ -20,6 +20,7 @@ public sealed class IslandWorld
 
     private readonly Dictionary<(int, int), IsoTile> _tops = new();
     private readonly List<(MapProp Prop, SceneObject Holder)> _props = new();
+    private readonly HashSet<(int, int)> _blocked = new();
     private readonly IslandTileSets _sets;
 
     /// <summary>Builds the map's objects into <paramref name="scene"/>: the map object, its tile group, the tiles and the props.</summary>
@@ -50,6 +51,7 @@ public sealed class IslandWorld
             var holder = IsoTileBuilder.Attach(top, prop.Name, sprite, Iso2DObject.Type.Obstacle, new Vector3(0.4f, 0.9f, 0.4f), Facing);
             _props.Add((prop, holder));
         }
+        Reindex();
     }
 
     /// <summary>
@@ -71,7 +73,7 @@ public sealed class IslandWorld
     /// <summary>How many tiles the map has.</summary>
     public int TileCount { get; private set; }
 
-    /// <summary>Finds every column's top again; call after tiles were added, moved or removed.</summary>
+    /// <summary>Finds every column's top and every cell a blocking prop stands on again; call after tiles were added, moved or removed.</summary>
     public void Reindex()
     {
         _tops.Clear();
@@ -83,6 +85,10 @@ public sealed class IslandWorld
             var cell = CellOf(tile);
             if (!_tops.TryGetValue(cell, out var top) || tile.Transform.LocalPosition.Y > top.Transform.LocalPosition.Y) _tops[cell] = tile;
         }
+        // Props move with the tile they stand on, so their cells are found from that tile.
+        _blocked.Clear();
+        foreach (var (prop, holder) in _props)
+            if (prop.Blocks && !holder.IsDestroyed && holder.Transform.Parent?.SceneObject.GetComponent<IsoTile>() is { } under) _blocked.Add(CellOf(under));
     }
 
     /// <summary>The cell (x, z) a tile stands in.</summary>
@@ -104,10 +110,7 @@ public sealed class IslandWorld
     /// <summary>Whether a character may stand at (x, z): a column whose top is walkable and no blocking prop stands there.</summary>
     public bool IsStandable(int x, int z)
     {
-        if (TopAt(x, z) is not { } top || !_sets.IsWalkable(top.tileSetSprites)) return false;
-        foreach (var (prop, holder) in _props)
-            if (prop.Blocks && !holder.IsDestroyed && holder.Transform.Parent?.SceneObject.GetComponent<IsoTile>() is { } under && CellOf(under) == (x, z)) return false;
-        return true;
+        return TopAt(x, z) is { } top && _sets.IsWalkable(top.tileSetSprites) && !_blocked.Contains((x, z));
     }
 
     /// <summary>Whether a character may step from one cell to a neighbouring one: both standable, at most <see cref="Climb"/> up and <see cref="Drop"/> down.</summary>
