@@ -101,6 +101,29 @@ public sealed class IslandWorldTests
     }
 
     [Fact]
+    public void A_blocking_prop_blocks_its_cell_and_takes_the_block_along_when_its_tile_moves()
+    {
+        var map = Flat(3, 1, waterAtX: -1);
+        map.Tiles.Add(new MapTile(new Vector3(1, 1, 0), "grass"));
+        map.Props.Add(new MapProp("Tree", "tree.png", 1, 0, Blocks: true));
+        var tree = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.1f), 32f);
+        var world = new IslandWorld(SceneManager.CreateScene("tree"), map, _sets, new Dictionary<string, Sprite> { ["tree.png"] = tree });
+        _player.Step();
+        var editor = new SceneObject("Editor").AddComponent<MapEditor>();
+        editor.World = world;
+
+        Assert.False(world.IsStandable(1, 0));
+        Assert.False(world.CanStep(0, 0, 1, 0));
+        editor.Tool = EditTool.Move;
+        editor.Apply(world.TopAt(1, 0)!);
+        editor.Apply(world.TopAt(2, 0)!);
+
+        Assert.True(world.IsStandable(1, 0));
+        Assert.False(world.IsStandable(2, 0));
+        Assert.Single(world.Snapshot((0, 0), [], []).Props, p => (p.X, p.Z) == (2, 0));
+    }
+
+    [Fact]
     public void The_move_tool_keeps_a_columns_last_tile()
     {
         var world = Build(Row());
