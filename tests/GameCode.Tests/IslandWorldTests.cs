@@ -403,6 +403,8 @@ public sealed class IslandWorldTests
         wanderer.World = world;
         wanderer.Mover = mover;
         wanderer.Range = 0;
+        // It must not start walks of its own: the test walks it.
+        wanderer.RestSeconds = float.MaxValue;
         var goal = new SceneObject("Goal");
         goal.Transform.Position = new Vector3(2, 2, 1);
         _player.Step();
