@@ -161,6 +161,7 @@ public sealed class IslandGame : Behaviour
             _navigation.Rebuilt = SeatMeshWalkers;
             _itemRows = map.Items.ToList();
             foreach (var id in map.Collected) _collected.Add(id);
+            _edits = map.Edits;
             PlaceItems();
             PlaceCharacters(_contentMap.Characters);
             PlacePlayer(map.Player);
@@ -467,7 +468,7 @@ public sealed class IslandGame : Behaviour
         if (_world == null || _player == null || !_maySave) return false;
         try
         {
-            IslandSave.Save(SavePath, _world.Snapshot(_player.Cell, _itemRows, _collected));
+            IslandSave.Save(SavePath, _world.Snapshot(_player.Cell, _itemRows, _collected, _edits));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -37,6 +37,9 @@ public sealed class IslandMap
     /// <summary>Ids of the items already gathered.</summary>
     public HashSet<int> Collected { get; init; } = new();
 
+    /// <summary>How many edits the player has made to the map so far, over every run; 0 for the content's map.</summary>
+    public int Edits { get; set; }
+
     /// <summary>
     /// The map as JSON: tiles as <c>[x, y, z, setIndex]</c> rows beside the list of set names,
     /// which keeps a map of thousands of tiles small.
@@ -62,6 +65,7 @@ public sealed class IslandMap
             ["collected"] = new JsonArray(Collected.Order().Select(c => (JsonNode?)c).ToArray()),
         };
         if (Characters.Count > 0) json["characters"] = new JsonArray(Props(Characters));
+        if (Edits > 0) json["edits"] = Edits;
         return json;
     }
 
@@ -98,6 +102,9 @@ public sealed class IslandMap
         map.Player = (Value<int>(player[0], source + ": player"), Value<int>(player[1], source + ": player"));
         if (json["collected"] is JsonArray collected)
             foreach (var id in collected) map.Collected.Add(Value<int>(id, source + ": collected"));
+        // Saves written before the count was kept have none: their edits count from 0.
+        if (json["edits"] is { } edits && (map.Edits = Value<int>(edits, source + ": edits")) < 0)
+            throw new FormatException($"{source}: \"edits\" must not be negative");
         return map;
     }
 

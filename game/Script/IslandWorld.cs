@@ -146,10 +146,10 @@ public sealed class IslandWorld
         return way;
     }
 
-    /// <summary>The map as it is now, for a save: every tile's position and set, and the props where their tiles stand.</summary>
-    public IslandMap Snapshot((int X, int Z) player, IEnumerable<MapItem> items, IEnumerable<int> collected)
+    /// <summary>The map as it is now, for a save: every tile's position and set, the props where their tiles stand, and the count of edits made so far.</summary>
+    public IslandMap Snapshot((int X, int Z) player, IEnumerable<MapItem> items, IEnumerable<int> collected, int edits = 0)
     {
-        var map = new IslandMap { Player = player };
+        var map = new IslandMap { Player = player, Edits = edits };
         foreach (var tile in Bulk.GetAllTiles())
             if (!tile.IsDestroyed && tile.tileSetSprites?.Name is { } set) map.Tiles.Add(new MapTile(tile.Transform.LocalPosition, set));
         foreach (var (prop, holder) in _props)

@@ -23,6 +23,7 @@ public sealed class IslandSaveTests : IDisposable
         map.Items.Add(new MapItem(9, 2, 1));
         map.Props.Add(new MapProp("Tree", "props/tree.png", 0, 0, Blocks: true));
         map.Collected.Add(9);
+        map.Edits = 5;
         return map;
     }
 
@@ -41,6 +42,7 @@ public sealed class IslandSaveTests : IDisposable
         Assert.Equal(SampleMap().Props, map.Props);
         Assert.Equal((2, 1), map.Player);
         Assert.Equal([9], map.Collected);
+        Assert.Equal(5, map.Edits);
         Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
     }
 
@@ -61,6 +63,7 @@ public sealed class IslandSaveTests : IDisposable
             { "another format", Encoding.UTF8.GetBytes("""{"format":"kelvora.other","version":1,"body":{}}""") },
             { "no version", Encoding.UTF8.GetBytes("""{"format":"kelvora.island","body":{}}""") },
             { "a body of the wrong shape", Encoding.UTF8.GetBytes(TEngineFile(1, """{"sets":["grass"],"tiles":[[0,0,0,4]],"items":[],"props":[],"player":[0,0]}""")) },
+            { "a negative edit count", Encoding.UTF8.GetBytes(TEngineFile(1, """{"sets":[],"tiles":[],"items":[],"props":[],"player":[0,0],"edits":-1}""")) },
         };
     }
 
