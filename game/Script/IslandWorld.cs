@@ -21,6 +21,7 @@ public sealed class IslandWorld
     private readonly Dictionary<(int, int), IsoTile> _tops = new();
     private readonly List<(MapProp Prop, SceneObject Holder)> _props = new();
     private readonly HashSet<(int, int)> _blocked = new();
+    private readonly HashSet<IsoTile> _hidden = new();
     private readonly IslandTileSets _sets;
 
     /// <summary>Builds the map's objects into <paramref name="scene"/>: the map object, its tile group, the tiles and the props.</summary>
@@ -85,10 +86,37 @@ public sealed class IslandWorld
             var cell = CellOf(tile);
             if (!_tops.TryGetValue(cell, out var top) || tile.Transform.LocalPosition.Y > top.Transform.LocalPosition.Y) _tops[cell] = tile;
         }
+        HideCoveredTiles(tiles);
         // Props move with the tile they stand on, so their cells are found from that tile.
         _blocked.Clear();
         foreach (var (prop, holder) in _props)
             if (prop.Blocks && !holder.IsDestroyed && holder.Transform.Parent?.SceneObject.GetComponent<IsoTile>() is { } under) _blocked.Add(CellOf(under));
+    }
+
+    /// <summary>
+    /// Switches off the sprites of every tile that the tile above it and its two neighbours toward
+    /// the camera (+x and -z) cover whole, and back on when one of them goes. Such a tile would be
+    /// drawn only to be painted over; about a quarter of the island's tiles are. Positions are
+    /// compared in thirds of a tile, the step of the lower tool, so a pressed tile counts as
+    /// uncovered. Only tiles whose state changes are touched, so an edit costs a few lookups.
+    /// </summary>
+    private void HideCoveredTiles(IsoTile[] tiles)
+    {
+        static (int, int, int) Key(Vector3 p) => ((int)MathF.Round(p.X), (int)MathF.Round(p.Y * 3f), (int)MathF.Round(p.Z));
+        var taken = new HashSet<(int, int, int)>();
+        foreach (var tile in tiles)
+            if (!tile.IsDestroyed) taken.Add(Key(tile.Transform.LocalPosition));
+        _hidden.RemoveWhere(tile => tile.IsDestroyed);
+        foreach (var tile in tiles)
+        {
+            if (tile.IsDestroyed) continue;
+            var (x, y, z) = Key(tile.Transform.LocalPosition);
+            bool covered = taken.Contains((x, y + 3, z)) && taken.Contains((x + 1, y, z)) && taken.Contains((x, y, z - 1));
+            if (covered == _hidden.Contains(tile)) continue;
+            if (covered) _hidden.Add(tile);
+            else _hidden.Remove(tile);
+            foreach (var renderer in tile.GetComponentsInChildren<SpriteRenderer>(true)) renderer.Enabled = !covered;
+        }
     }
 
     /// <summary>The cell (x, z) a tile stands in.</summary>

@@ -124,6 +124,34 @@ public sealed class IslandWorldTests
     }
 
     [Fact]
+    public void Tiles_covered_by_the_tile_above_and_both_front_neighbours_are_not_drawn_until_uncovered()
+    {
+        // Two levels over a 3 x 3 field.
+        var map = Flat(3, 3, waterAtX: -1);
+        for (int x = 0; x < 3; x++)
+            for (int z = 0; z < 3; z++) map.Tiles.Add(new MapTile(new Vector3(x, 1, z), "grass"));
+        var world = Build(map);
+        bool Drawn(int x, int level, int z) => world.Bulk.GetAllTiles()
+            .Single(t => IslandWorld.CellOf(t) == (x, z) && MathF.Round(t.Transform.LocalPosition.Y) == level)
+            .GetComponentsInChildren<SpriteRenderer>(true).All(r => r.Enabled);
+
+        // Hidden: the lower tiles with a neighbour at +x and at -z; the +x and -z edges face the camera.
+        for (int x = 0; x < 3; x++)
+            for (int z = 0; z < 3; z++)
+            {
+                Assert.Equal(x == 2 || z == 0, Drawn(x, 0, z));
+                Assert.True(Drawn(x, 1, z));
+            }
+
+        var editor = new SceneObject("Editor").AddComponent<MapEditor>();
+        editor.World = world;
+        editor.Tool = EditTool.Move;
+        editor.Apply(world.TopAt(1, 1)!);
+        editor.Apply(world.TopAt(0, 0)!);
+        Assert.True(Drawn(1, 0, 1), "the tile left on top after the move is drawn again");
+    }
+
+    [Fact]
     public void The_move_tool_keeps_a_columns_last_tile()
     {
         var world = Build(Row());
