@@ -44,7 +44,8 @@ public sealed class IslandWorld
             var set = sets.Get(tile.Set) ?? throw new FormatException($"map tile at {tile.Position} names tile set \"{tile.Set}\", which the tile set table lacks");
             IsoTileBuilder.AddTile(bulkObject, set, tile.Position, Facing);
         }
-        Reindex();
+        // The props stand on the tops; the rest of the index waits until they are placed.
+        IndexTops(Bulk.GetAllTiles());
         foreach (var prop in map.Props)
         {
             if (!propPictures.TryGetValue(prop.Picture, out var sprite)) throw new FormatException($"map prop \"{prop.Name}\": picture '{prop.Picture}' was not loaded");
@@ -77,8 +78,18 @@ public sealed class IslandWorld
     /// <summary>Finds every column's top and every cell a blocking prop stands on again; call after tiles were added, moved or removed.</summary>
     public void Reindex()
     {
-        _tops.Clear();
         var tiles = Bulk.GetAllTiles();
+        IndexTops(tiles);
+        HideCoveredTiles(tiles);
+        // Props move with the tile they stand on, so their cells are found from that tile.
+        _blocked.Clear();
+        foreach (var (prop, holder) in _props)
+            if (prop.Blocks && !holder.IsDestroyed && holder.Transform.Parent?.SceneObject.GetComponent<IsoTile>() is { } under) _blocked.Add(CellOf(under));
+    }
+
+    private void IndexTops(IsoTile[] tiles)
+    {
+        _tops.Clear();
         TileCount = tiles.Length;
         foreach (var tile in tiles)
         {
@@ -86,11 +97,6 @@ public sealed class IslandWorld
             var cell = CellOf(tile);
             if (!_tops.TryGetValue(cell, out var top) || tile.Transform.LocalPosition.Y > top.Transform.LocalPosition.Y) _tops[cell] = tile;
         }
-        HideCoveredTiles(tiles);
-        // Props move with the tile they stand on, so their cells are found from that tile.
-        _blocked.Clear();
-        foreach (var (prop, holder) in _props)
-            if (prop.Blocks && !holder.IsDestroyed && holder.Transform.Parent?.SceneObject.GetComponent<IsoTile>() is { } under) _blocked.Add(CellOf(under));
     }
 
     /// <summary>
