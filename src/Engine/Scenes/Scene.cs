@@ -20,8 +20,8 @@ public sealed class Scene
         Handle = Interlocked.Increment(ref _nextHandle);
     }
 
-    /// <summary>Holds stored templates: objects in no loaded scene.</summary>
-    public static Scene Templates { get; internal set; } = new("Templates", isTemplateStore: true);
+    /// <summary>Holds the current player's stored templates: objects in no loaded scene.</summary>
+    public static Scene Templates => SceneManager.Templates;
 
     /// <summary>The scene's name as built or stored in its file; not unique.</summary>
     public string Name { get; }

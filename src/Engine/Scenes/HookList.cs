@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Kelvora.Engine.Scenes;
+using Kelvora.Engine.Runtime;
 
-namespace Kelvora.Engine.Runtime;
+namespace Kelvora.Engine.Scenes;
 
 /// <summary>
 /// The components whose type overrides one per-frame hook, in the order they joined. Joining and
