@@ -66,6 +66,3 @@ public enum OCEventKey
     /// <summary>Result of a platform binding.</summary>
     sdkBindCB = 4001,
 }
-
-/// <summary>A handler of a native event; <paramref name="param"/> is the text the native side sent with it.</summary>
-public delegate void OCFunc(string param);
