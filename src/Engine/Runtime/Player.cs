@@ -104,6 +104,12 @@ public sealed class Player
     internal MainThreadQueue Queue { get; }
     internal FrameWaiters Waiters { get; }
 
+    /// <summary>
+    /// Makes this player the current one of the calling flow, for code that serves a player from a
+    /// flow that did not create it (a window opened by a test fixture, a host driving two players).
+    /// </summary>
+    public void MakeCurrent() => CurrentInFlow.Value = this;
+
     /// <summary>The current player; throws when the calling flow has none.</summary>
     internal static Player Running => CurrentInFlow.Value
         ?? throw new InvalidOperationException("no player is running here: engine state belongs to a player, so create a Player first");
@@ -163,7 +169,7 @@ public sealed class Player
     /// <summary>Runs one frame; the player becomes the current one of the calling flow.</summary>
     public void Step()
     {
-        if (CurrentInFlow.Value != this) CurrentInFlow.Value = this;
+        if (CurrentInFlow.Value != this) MakeCurrent();
         Clock.BeginFrame();
         Queue.BeginFrame();
         Backend?.BeginFrame();
