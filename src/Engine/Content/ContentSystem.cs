@@ -1,6 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.RegularExpressions;
-using System.Diagnostics.CodeAnalysis;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Runtime;
 
@@ -35,6 +35,7 @@ public static partial class ContentSystem
     /// <summary>Folder under the persistent data folder where downloaded bundles are cached.</summary>
     public const string BundleCacheFolderName = "contentbundles";
 
+    [ProcessWide("one connection pool for the process: sockets are a process resource")]
     private static readonly HttpClient DefaultHttpClient = new(new SocketsHttpHandler
     {
         AutomaticDecompression = System.Net.DecompressionMethods.None,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Engine.Navigation;
 
@@ -18,6 +19,7 @@ public sealed class NavMeshData
     internal NavMeshTile?[] Tiles = [];
     internal ulong[] TileHashes = [];
     internal int TileMinX, TileMinZ, TilesX, TilesZ;
+    [ProcessWide("numbers identities unique in the process, so objects of different players never share one")]
     private static int _nextId;
 
     internal NavMeshData(NavMeshBuildSettings settings, Bounds sourceBounds, Vector3 position, Quaternion rotation)

@@ -12,6 +12,7 @@ internal static class WebRequests
 {
 
     /// <summary>Shared by every request so connections are pooled; time-outs are per request, not here.</summary>
+    [field: ProcessWide("one connection pool for the process: sockets are a process resource")]
     internal static HttpClient Client { get; } = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,

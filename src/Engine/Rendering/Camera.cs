@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
-using Kelvora.Engine.Scenes;
 using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Engine.Rendering;
 

@@ -39,6 +39,7 @@ public sealed class RenderListBuilder
     private readonly List<MaskRange> _masks = new();
     private int _lastMaskFirst, _lastMaskCount;
     // Numbers views across the process, so that no two builders or players ever hand out the same number.
+    [ProcessWide("numbers identities unique in the process, so objects of different players never share one")]
     private static int _lastViewNumber;
 
     /// <summary>

@@ -1,6 +1,6 @@
 using Kelvora.Engine.Mathematics;
-using Kelvora.Engine.Scenes;
 using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Engine.Rendering;
 

@@ -66,6 +66,7 @@ public sealed class Player
 {
     // Per async flow rather than per thread: work a player starts on other threads (downloads,
     // navigation builds, log subscribers posting back) must still find that player.
+    [ProcessWide("the lookup of the current player: its value is per async flow")]
     private static readonly AsyncLocal<Player?> CurrentInFlow = new();
 
     private readonly List<Action>[] _phaseHandlers = Enum.GetValues<FramePhase>().Select(_ => new List<Action>()).ToArray();
@@ -92,6 +93,7 @@ public sealed class Player
     public static Player? Current => CurrentInFlow.Value;
 
     /// <summary>Raised when a player is created, after the engine's own modules were created, so code outside the engine can reset what it keeps and register its phases.</summary>
+    [field: ProcessWide("subscribers are code outside the engine that sets up its own state for each player")]
     public static event Action<Player>? Created;
 
     /// <summary>The fixed step this player was created with, or null for real time.</summary>
@@ -162,6 +164,13 @@ public sealed class Player
         QuitRequested = true;
         ExitCode = exitCode;
     }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on this player's main thread in a later frame, like
+    /// <see cref="MainThread.Post"/>; callable from any thread, also one that is not in the
+    /// player's flow (a signal handler, a native callback).
+    /// </summary>
+    public void Post(Action action) => Queue.Post(action);
 
     /// <summary>Adds a module's work to a phase of every later frame, after the work already added to it.</summary>
     public void AddPhaseHandler(FramePhase phase, Action handler) => _phaseHandlers[(int)phase].Add(handler);

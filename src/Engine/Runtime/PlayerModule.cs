@@ -61,7 +61,9 @@ public sealed class CreatedWithPlayerAttribute(int order) : Attribute
 /// </summary>
 internal static class ModuleSlots
 {
+    [ProcessWide("numbers module types, which are the same for every player")]
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> ByType = new();
+    [ProcessWide("numbers module types, which are the same for every player")]
     private static int _count;
 
     /// <summary>Module types numbered so far.</summary>

@@ -1,3 +1,5 @@
+using Kelvora.Engine.Runtime;
+
 namespace Kelvora.Engine.Scenes;
 
 /// <summary>
@@ -10,6 +12,7 @@ namespace Kelvora.Engine.Scenes;
 /// </remarks>
 public sealed class Scene
 {
+    [ProcessWide("numbers identities unique in the process, so objects of different players never share one")]
     private static int _nextHandle;
     private readonly List<SceneObject> _roots = new();
 

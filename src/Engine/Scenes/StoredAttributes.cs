@@ -1,4 +1,5 @@
 using System.Reflection;
+using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Engine.Scenes;
 
@@ -13,6 +14,7 @@ public sealed class NotStoredAttribute : Attribute;
 /// <summary>The stored fields of a type: public instance fields and fields marked <see cref="StoredAttribute"/>.</summary>
 public static class StoredFields
 {
+    [ProcessWide("a cache of what types declare; the same for every player")]
     private static readonly Dictionary<Type, FieldInfo[]> Cache = new();
 
     /// <summary>Stored fields in declaration order, base class fields first.</summary>
