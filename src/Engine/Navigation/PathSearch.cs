@@ -4,8 +4,9 @@ namespace Kelvora.Engine.Navigation;
 
 /// <summary>
 /// A* over the polygons of all added data, through shared edges and off-mesh links, then
-/// string-pulling of the corridor into corners. Each polygon is entered at the middle of the
-/// edge stretch it was reached through; costs are straight distances between those points.
+/// string-pulling of the corridor into corners. Each polygon is entered where the straight line
+/// toward the goal crosses the edge stretch it was reached through (or that stretch's nearest
+/// end); costs are straight distances between those points.
 /// </summary>
 /// <remarks>One instance serves every query on the main thread and keeps its buffers, so a query allocates nothing but its result.</remarks>
 internal sealed class PathSearch
@@ -23,7 +24,7 @@ internal sealed class PathSearch
     // Per polygon id; a node belongs to this query when its stamp equals the query's generation,
     // so nothing is cleared between queries.
     private Node[] _nodes = [];
-    private int[] _openedAt = [], _closedAt = [];
+    private int[] _openedAt = [], _closedAt = [], _goalAt = [];
     private int _generation;
     private PolyGraph _graph = null!;
     private readonly PriorityQueue<int, float> _open = new();
@@ -31,23 +32,32 @@ internal sealed class PathSearch
     private readonly List<(Vector3 Left, Vector3 Right)> _portals = new();
     private readonly List<Vector3> _corners = new();
 
-    public bool Run(PolyGraph graph, PolyRef start, Vector3 startPoint, PolyRef goal, Vector3 goalPoint, int areaMask, NavMeshPath path)
+    /// <summary>
+    /// Searches from the polygons <paramref name="starts"/> (all containing <paramref name="startPoint"/>)
+    /// to any of <paramref name="goals"/> (all containing <paramref name="goalPoint"/>); the first of
+    /// each is the polygon the point was found in.
+    /// </summary>
+    public bool Run(PolyGraph graph, List<PolyRef> starts, Vector3 startPoint, List<PolyRef> goals, Vector3 goalPoint, int areaMask, NavMeshPath path)
     {
         Prepare(graph);
         _open.Clear();
-        int first = graph.IdOf(start), target = graph.IdOf(goal);
+        foreach (var g in goals) _goalAt[graph.IdOf(g)] = _generation;
         float firstH = Vector3.Distance(startPoint, goalPoint);
-        _openedAt[first] = _generation;
-        _nodes[first] = new Node { Parent = -1, G = 0, Pos = startPoint };
-        _open.Enqueue(first, firstH);
-        int best = first;
+        foreach (var s in starts)
+        {
+            int id = graph.IdOf(s);
+            _openedAt[id] = _generation;
+            _nodes[id] = new Node { Parent = -1, G = 0, Pos = startPoint };
+            _open.Enqueue(id, firstH);
+        }
+        int best = graph.IdOf(starts[0]);
         float bestH = firstH;
         int reached = -1;
         while (_open.TryDequeue(out int current, out _))
         {
             if (_closedAt[current] == _generation) continue;
             _closedAt[current] = _generation;
-            if (current == target)
+            if (_goalAt[current] == _generation)
             {
                 reached = current;
                 break;
@@ -81,12 +91,14 @@ internal sealed class PathSearch
             _nodes = new Node[n];
             _openedAt = new int[n];
             _closedAt = new int[n];
+            _goalAt = new int[n];
             _generation = 0;
         }
         if (_generation == int.MaxValue)
         {
             Array.Clear(_openedAt);
             Array.Clear(_closedAt);
+            Array.Clear(_goalAt);
             _generation = 0;
         }
         _generation++;
@@ -101,8 +113,8 @@ internal sealed class PathSearch
         {
             int to = graph.EdgeTo[e];
             if ((areaMask & (1 << graph.Areas[to])) == 0) continue;
-            var mid = graph.EdgeMid[e];
-            if (!Open(to, current, g0 + Vector3.Distance(pos0, mid), mid, goalPoint, ref best, ref bestH)) continue;
+            var entry = Entry(pos0, goalPoint, graph.EdgeLeft[e], graph.EdgeRight[e]);
+            if (!Open(to, current, g0 + Vector3.Distance(pos0, entry), entry, goalPoint, ref best, ref bestH)) continue;
             _nodes[to].Left = graph.EdgeLeft[e];
             _nodes[to].Right = graph.EdgeRight[e];
             _nodes[to].Link = null;
@@ -117,6 +129,28 @@ internal sealed class PathSearch
             _nodes[to].Link = edge.Link;
             _nodes[to].LinkFrom = edge.From;
         }
+    }
+
+    /// <summary>
+    /// Where a walker at <paramref name="from"/> heading for <paramref name="goal"/> crosses the
+    /// portal from <paramref name="a"/> to <paramref name="b"/>: where the straight line meets it,
+    /// or the portal end nearest to that. Edge midpoints instead would make a corridor through a
+    /// tile corner cost as much as one along the straight line.
+    /// </summary>
+    private static Vector3 Entry(Vector3 from, Vector3 goal, Vector3 a, Vector3 b)
+    {
+        float ax = b.X - a.X, az = b.Z - a.Z;
+        float dx = goal.X - from.X, dz = goal.Z - from.Z;
+        float denominator = dx * az - dz * ax;
+        float t;
+        if (MathF.Abs(denominator) > 1e-9f) t = (dx * (from.Z - a.Z) - dz * (from.X - a.X)) / denominator;
+        else
+        {
+            // Heading along the portal: the point of it nearest to the walker.
+            float length2 = ax * ax + az * az;
+            t = length2 > 1e-12f ? ((from.X - a.X) * ax + (from.Z - a.Z) * az) / length2 : 0;
+        }
+        return Vector3.Lerp(a, b, Math.Clamp(t, 0, 1));
     }
 
     /// <summary>Opens or improves the node of <paramref name="id"/>; false when nothing changed.</summary>

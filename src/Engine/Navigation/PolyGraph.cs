@@ -35,8 +35,8 @@ internal sealed class PolyGraph
     /// <summary>The id each edge leads to.</summary>
     public int[] EdgeTo = [];
 
-    /// <summary>Each edge's portal ends and middle, in world space.</summary>
-    public Vector3[] EdgeLeft = [], EdgeRight = [], EdgeMid = [];
+    /// <summary>Each edge's portal ends, in world space.</summary>
+    public Vector3[] EdgeLeft = [], EdgeRight = [];
 
     /// <summary>The off-mesh links leaving each id, or null.</summary>
     public List<LinkEdge>?[] LinkEdges = [];
@@ -78,7 +78,6 @@ internal sealed class PolyGraph
             EdgeTo = new int[edges];
             EdgeLeft = new Vector3[edges];
             EdgeRight = new Vector3[edges];
-            EdgeMid = new Vector3[edges];
         }
 
         int e = 0;
@@ -118,7 +117,6 @@ internal sealed class PolyGraph
         EdgeTo[e] = to;
         EdgeLeft[e] = aIsLeft ? a : b;
         EdgeRight[e] = aIsLeft ? b : a;
-        EdgeMid[e] = (a + b) * 0.5f;
         e++;
     }
 
