@@ -3,29 +3,42 @@ using System.Numerics;
 namespace Kelvora.Engine.Navigation;
 
 /// <summary>
-/// A* over the polygons of all added data, through shared edges and off-mesh links, then
-/// string-pulling of the corridor into corners. Each polygon is entered where the straight line
-/// toward the goal crosses the edge stretch it was reached through (or that stretch's nearest
-/// end); costs are straight distances between those points.
+/// A* over points on the portals of all added data, through shared edges and off-mesh links,
+/// then string-pulling of the corridor of polygons into corners.
 /// </summary>
-/// <remarks>One instance serves every query on the main thread and keeps its buffers, so a query allocates nothing but its result.</remarks>
+/// <remarks>
+/// A shortest path over the mesh bends only at portal ends, so each portal offers three points
+/// to cross it at: its two ends and where the straight line toward the goal meets it (or the
+/// nearer end). A search state is one such point, reached inside the polygon beyond the portal;
+/// from there every point on that polygon's other portals is in straight sight, the polygon
+/// being convex. Costs are the straight distances between the points. One point per polygon
+/// (the middle of the edge it was entered by) would pick corridors that bend around the wrong
+/// side of an obstacle. One instance serves every query on the main thread and keeps its
+/// buffers, so a query allocates nothing but its result.
+/// </remarks>
 internal sealed class PathSearch
 {
     private struct Node
     {
         public int Parent;
+        public int Poly;
+        public int Edge;
         public float G;
         public Vector3 Pos;
-        public Vector3 Left, Right;
         public OffMeshLink? Link;
         public Vector3 LinkFrom;
     }
 
-    // Per polygon id; a node belongs to this query when its stamp equals the query's generation,
-    // so nothing is cleared between queries.
+    // State ids: 3 per edge (left end, right end, line crossing), then one per polygon for an
+    // arrival by off-mesh link, then one per polygon for a start in it, then the goal. A state
+    // belongs to this query when its stamp equals the query's generation, so nothing is cleared
+    // between queries.
     private Node[] _nodes = [];
-    private int[] _openedAt = [], _closedAt = [], _goalAt = [];
+    private int[] _openedAt = [], _closedAt = [], _goalAt = [], _expandedAt = [];
+    private float[] _firstG = [];
+    private Vector3[] _firstPos = [];
     private int _generation;
+    private int _linkBase, _startBase, _goal;
     private PolyGraph _graph = null!;
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<int> _chain = new();
@@ -45,32 +58,34 @@ internal sealed class PathSearch
         float firstH = Vector3.Distance(startPoint, goalPoint);
         foreach (var s in starts)
         {
-            int id = graph.IdOf(s);
+            int poly = graph.IdOf(s);
+            int id = _startBase + poly;
             _openedAt[id] = _generation;
-            _nodes[id] = new Node { Parent = -1, G = 0, Pos = startPoint };
+            _nodes[id] = new Node { Parent = -1, Poly = poly, Edge = -1, G = 0, Pos = startPoint };
             _open.Enqueue(id, firstH);
         }
-        int best = graph.IdOf(starts[0]);
+        int best = _startBase + graph.IdOf(starts[0]);
         float bestH = firstH;
-        int reached = -1;
+        bool reached = false;
         while (_open.TryDequeue(out int current, out _))
         {
-            if (_closedAt[current] == _generation) continue;
-            _closedAt[current] = _generation;
-            if (_goalAt[current] == _generation)
+            if (current == _goal)
             {
-                reached = current;
+                reached = true;
                 break;
             }
+            if (_closedAt[current] == _generation) continue;
+            _closedAt[current] = _generation;
+            if (Dominated(current)) continue;
             Expand(current, goalPoint, areaMask, ref best, ref bestH);
         }
 
-        var status = reached >= 0 ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
-        int last = reached >= 0 ? reached : best;
+        var status = reached ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        int last = reached ? _nodes[_goal].Parent : best;
         var endPoint = goalPoint;
-        if (reached < 0)
+        if (!reached)
         {
-            var bestRef = graph.Refs[best];
+            var bestRef = graph.Refs[_nodes[best].Poly];
             var data = NavMesh.DataOf(bestRef);
             ref readonly var p = ref NavMesh.PolyOf(bestRef);
             var local = data.ToLocal(goalPoint);
@@ -81,17 +96,25 @@ internal sealed class PathSearch
         return true;
     }
 
-    /// <summary>Sizes the per-id arrays to the graph and starts a new generation.</summary>
+    /// <summary>Sizes the per-state arrays to the graph and starts a new generation.</summary>
     private void Prepare(PolyGraph graph)
     {
         _graph = graph;
-        if (_nodes.Length < graph.Count)
+        int edges = graph.EdgeStart[graph.Count];
+        _linkBase = 3 * edges;
+        _startBase = _linkBase + graph.Count;
+        _goal = _startBase + graph.Count;
+        int states = _goal + 1;
+        if (_nodes.Length < states)
         {
-            int n = Math.Max(graph.Count, _nodes.Length * 2);
+            int n = Math.Max(states, _nodes.Length * 2);
             _nodes = new Node[n];
             _openedAt = new int[n];
             _closedAt = new int[n];
             _goalAt = new int[n];
+            _expandedAt = new int[n];
+            _firstG = new float[n];
+            _firstPos = new Vector3[n];
             _generation = 0;
         }
         if (_generation == int.MaxValue)
@@ -99,45 +122,67 @@ internal sealed class PathSearch
             Array.Clear(_openedAt);
             Array.Clear(_closedAt);
             Array.Clear(_goalAt);
+            Array.Clear(_expandedAt);
             _generation = 0;
         }
         _generation++;
     }
 
+    /// <summary>
+    /// Whether a state's polygon was already expanded from a point that reaches this state's
+    /// point at no more cost (in a convex polygon every point is in straight sight): all it could
+    /// open, that expansion opened as cheaply. Only the polygon's first expansion is kept.
+    /// </summary>
+    private bool Dominated(int state)
+    {
+        ref readonly var node = ref _nodes[state];
+        int poly = node.Poly;
+        if (_expandedAt[poly] != _generation)
+        {
+            _expandedAt[poly] = _generation;
+            _firstG[poly] = node.G;
+            _firstPos[poly] = node.Pos;
+            return false;
+        }
+        return _firstG[poly] + Vector3.Distance(_firstPos[poly], node.Pos) <= node.G + 1e-5f;
+    }
+
     private void Expand(int current, Vector3 goalPoint, int areaMask, ref int best, ref float bestH)
     {
         var graph = _graph;
+        int poly = _nodes[current].Poly;
         float g0 = _nodes[current].G;
         var pos0 = _nodes[current].Pos;
-        for (int e = graph.EdgeStart[current], end = graph.EdgeStart[current + 1]; e < end; e++)
+        if (_goalAt[poly] == _generation) Open(_goal, current, poly, -1, g0 + Vector3.Distance(pos0, goalPoint), goalPoint, goalPoint, ref best, ref bestH);
+        for (int e = graph.EdgeStart[poly], end = graph.EdgeStart[poly + 1]; e < end; e++)
         {
             int to = graph.EdgeTo[e];
             if ((areaMask & (1 << graph.Areas[to])) == 0) continue;
-            var entry = Entry(pos0, goalPoint, graph.EdgeLeft[e], graph.EdgeRight[e]);
-            if (!Open(to, current, g0 + Vector3.Distance(pos0, entry), entry, goalPoint, ref best, ref bestH)) continue;
-            _nodes[to].Left = graph.EdgeLeft[e];
-            _nodes[to].Right = graph.EdgeRight[e];
-            _nodes[to].Link = null;
+            var left = graph.EdgeLeft[e];
+            var right = graph.EdgeRight[e];
+            var crossing = Crossing(pos0, goalPoint, left, right);
+            Open(3 * e, current, to, e, g0 + Vector3.Distance(pos0, left), left, goalPoint, ref best, ref bestH);
+            Open(3 * e + 1, current, to, e, g0 + Vector3.Distance(pos0, right), right, goalPoint, ref best, ref bestH);
+            if (Vector3.DistanceSquared(crossing, left) > 1e-8f && Vector3.DistanceSquared(crossing, right) > 1e-8f)
+                Open(3 * e + 2, current, to, e, g0 + Vector3.Distance(pos0, crossing), crossing, goalPoint, ref best, ref bestH);
         }
-        if (graph.LinkEdges[current] is not { Count: > 0 } links) return;
+        if (graph.LinkEdges[poly] is not { Count: > 0 } links) return;
         foreach (var edge in links)
         {
             int to = graph.IdOf(edge.To);
             if ((areaMask & (1 << edge.Link.Area)) == 0 || (areaMask & (1 << graph.Areas[to])) == 0) continue;
             float g = g0 + Vector3.Distance(pos0, edge.From) + Vector3.Distance(edge.From, edge.ToPoint) * edge.Link.CostFactor;
-            if (!Open(to, current, g, edge.ToPoint, goalPoint, ref best, ref bestH)) continue;
-            _nodes[to].Link = edge.Link;
-            _nodes[to].LinkFrom = edge.From;
+            if (!Open(_linkBase + to, current, to, -1, g, edge.ToPoint, goalPoint, ref best, ref bestH)) continue;
+            _nodes[_linkBase + to].Link = edge.Link;
+            _nodes[_linkBase + to].LinkFrom = edge.From;
         }
     }
 
     /// <summary>
-    /// Where a walker at <paramref name="from"/> heading for <paramref name="goal"/> crosses the
-    /// portal from <paramref name="a"/> to <paramref name="b"/>: where the straight line meets it,
-    /// or the portal end nearest to that. Edge midpoints instead would make a corridor through a
-    /// tile corner cost as much as one along the straight line.
+    /// Where the straight line from <paramref name="from"/> toward <paramref name="goal"/> meets
+    /// the portal from <paramref name="a"/> to <paramref name="b"/>, or the portal end nearest to that.
     /// </summary>
-    private static Vector3 Entry(Vector3 from, Vector3 goal, Vector3 a, Vector3 b)
+    private static Vector3 Crossing(Vector3 from, Vector3 goal, Vector3 a, Vector3 b)
     {
         float ax = b.X - a.X, az = b.Z - a.Z;
         float dx = goal.X - from.X, dz = goal.Z - from.Z;
@@ -153,20 +198,24 @@ internal sealed class PathSearch
         return Vector3.Lerp(a, b, Math.Clamp(t, 0, 1));
     }
 
-    /// <summary>Opens or improves the node of <paramref name="id"/>; false when nothing changed.</summary>
-    private bool Open(int id, int parent, float g, Vector3 pos, Vector3 goalPoint, ref int best, ref float bestH)
+    /// <summary>Opens or improves state <paramref name="id"/>; false when nothing changed.</summary>
+    private bool Open(int id, int parent, int poly, int edge, float g, Vector3 pos, Vector3 goalPoint, ref int best, ref float bestH)
     {
         if (_openedAt[id] == _generation)
         {
             if (_closedAt[id] == _generation || g >= _nodes[id].G) return false;
         }
+        else if (id != _goal && _expandedAt[poly] == _generation && _firstG[poly] + Vector3.Distance(_firstPos[poly], pos) <= g + 1e-5f) return false;
         else _openedAt[id] = _generation;
         ref var node = ref _nodes[id];
         node.Parent = parent;
+        node.Poly = poly;
+        node.Edge = edge;
         node.G = g;
         node.Pos = pos;
+        node.Link = null;
         float h = Vector3.Distance(pos, goalPoint);
-        if (h < bestH)
+        if (id != _goal && h < bestH)
         {
             bestH = h;
             best = id;
@@ -175,6 +224,7 @@ internal sealed class PathSearch
         return true;
     }
 
+    /// <summary>Pulls the corners through the portals of the states from the start to <paramref name="last"/>.</summary>
     private void BuildCorners(int last, Vector3 startPoint, Vector3 endPoint, NavMeshPath path)
     {
         _chain.Clear();
@@ -183,13 +233,14 @@ internal sealed class PathSearch
         _corners.Clear();
         _portals.Clear();
         path.LinkCorners.Clear();
+        var graph = _graph;
         var segmentStart = startPoint;
         for (int i = 1; i < _chain.Count; i++)
         {
             ref readonly var node = ref _nodes[_chain[i]];
             if (node.Link == null)
             {
-                _portals.Add((node.Left, node.Right));
+                _portals.Add((graph.EdgeLeft[node.Edge], graph.EdgeRight[node.Edge]));
                 continue;
             }
             Funnel.Pull(segmentStart, _portals, node.LinkFrom, _corners);
