@@ -26,7 +26,7 @@ internal static class Funnel
     private static bool Same(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) < Epsilon && MathF.Abs(a.Z - b.Z) < Epsilon;
 
     /// <summary>Whether <paramref name="p"/> lies on the segment from <paramref name="a"/> to <paramref name="b"/>, seen from above.</summary>
-    private static bool OnSegment(Vector3 p, Vector3 a, Vector3 b)
+    public static bool OnSegment(Vector3 p, Vector3 a, Vector3 b)
     {
         float dx = b.X - a.X, dz = b.Z - a.Z;
         float length2 = dx * dx + dz * dz;

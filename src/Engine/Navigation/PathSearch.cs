@@ -7,14 +7,17 @@ namespace Kelvora.Engine.Navigation;
 /// then string-pulling of the corridor of polygons into corners.
 /// </summary>
 /// <remarks>
-/// A shortest path over the mesh bends only at portal ends, so each portal offers three points
-/// to cross it at: its two ends and where the straight line toward the goal meets it (or the
-/// nearer end). A search state is one such point, reached inside the polygon beyond the portal;
-/// from there every point on that polygon's other portals is in straight sight, the polygon
-/// being convex. Costs are the straight distances between the points. One point per polygon
-/// (the middle of the edge it was entered by) would pick corridors that bend around the wrong
-/// side of an obstacle. One instance serves every query on the main thread and keeps its
-/// buffers, so a query allocates nothing but its result.
+/// A shortest path over the mesh bends only at the ends of walls, so a portal is crossed at one
+/// of its ends that lies at a wall's end, or where the straight line toward the goal meets it
+/// (or the nearer end). A search state is one such point, reached inside the polygon beyond the
+/// portal, and remembers the straight line it came by: the line's start (the apex) and the
+/// wedge of directions from there that pass every portal since. A next point inside the wedge
+/// is reached straight from the apex; one outside it from the state's own point (the polygon is
+/// convex, so it is in sight). Costs are thus lengths of lines on the mesh that bend only where
+/// they must, and the corridor found goes round the side of an obstacle that is shorter. One
+/// point per polygon (the middle of the edge it was entered by) picked corridors round the wrong
+/// side. One instance serves every query on the main thread and keeps its buffers, so a query
+/// allocates nothing but its result.
 /// </remarks>
 internal sealed class PathSearch
 {
@@ -25,6 +28,12 @@ internal sealed class PathSearch
         public int Edge;
         public float G;
         public Vector3 Pos;
+        // The line to Pos runs straight from Apex (cost ApexG up to it) through every portal since;
+        // Left and Right are the tightest portal ends on each side seen from the apex, the wedge a
+        // further straight line from it may pass (any direction while Wide).
+        public Vector3 Apex, Left, Right;
+        public float ApexG;
+        public bool Wide;
         public OffMeshLink? Link;
         public Vector3 LinkFrom;
     }
@@ -34,9 +43,7 @@ internal sealed class PathSearch
     // belongs to this query when its stamp equals the query's generation, so nothing is cleared
     // between queries.
     private Node[] _nodes = [];
-    private int[] _openedAt = [], _closedAt = [], _goalAt = [], _expandedAt = [];
-    private float[] _firstG = [];
-    private Vector3[] _firstPos = [];
+    private int[] _openedAt = [], _closedAt = [], _goalAt = [];
     private int _generation;
     private int _linkBase, _startBase, _goal;
     private PolyGraph _graph = null!;
@@ -61,7 +68,7 @@ internal sealed class PathSearch
             int poly = graph.IdOf(s);
             int id = _startBase + poly;
             _openedAt[id] = _generation;
-            _nodes[id] = new Node { Parent = -1, Poly = poly, Edge = -1, G = 0, Pos = startPoint };
+            _nodes[id] = new Node { Parent = -1, Poly = poly, Edge = -1, G = 0, Pos = startPoint, Apex = startPoint, Wide = true };
             _open.Enqueue(id, firstH);
         }
         int best = _startBase + graph.IdOf(starts[0]);
@@ -76,7 +83,6 @@ internal sealed class PathSearch
             }
             if (_closedAt[current] == _generation) continue;
             _closedAt[current] = _generation;
-            if (Dominated(current)) continue;
             Expand(current, goalPoint, areaMask, ref best, ref bestH);
         }
 
@@ -112,9 +118,6 @@ internal sealed class PathSearch
             _openedAt = new int[n];
             _closedAt = new int[n];
             _goalAt = new int[n];
-            _expandedAt = new int[n];
-            _firstG = new float[n];
-            _firstPos = new Vector3[n];
             _generation = 0;
         }
         if (_generation == int.MaxValue)
@@ -122,60 +125,81 @@ internal sealed class PathSearch
             Array.Clear(_openedAt);
             Array.Clear(_closedAt);
             Array.Clear(_goalAt);
-            Array.Clear(_expandedAt);
             _generation = 0;
         }
         _generation++;
     }
 
-    /// <summary>
-    /// Whether a state's polygon was already expanded from a point that reaches this state's
-    /// point at no more cost (in a convex polygon every point is in straight sight): all it could
-    /// open, that expansion opened as cheaply. Only the polygon's first expansion is kept.
-    /// </summary>
-    private bool Dominated(int state)
-    {
-        ref readonly var node = ref _nodes[state];
-        int poly = node.Poly;
-        if (_expandedAt[poly] != _generation)
-        {
-            _expandedAt[poly] = _generation;
-            _firstG[poly] = node.G;
-            _firstPos[poly] = node.Pos;
-            return false;
-        }
-        return _firstG[poly] + Vector3.Distance(_firstPos[poly], node.Pos) <= node.G + 1e-5f;
-    }
-
     private void Expand(int current, Vector3 goalPoint, int areaMask, ref int best, ref float bestH)
     {
         var graph = _graph;
-        int poly = _nodes[current].Poly;
-        float g0 = _nodes[current].G;
-        var pos0 = _nodes[current].Pos;
-        if (_goalAt[poly] == _generation) Open(_goal, current, poly, -1, g0 + Vector3.Distance(pos0, goalPoint), goalPoint, goalPoint, ref best, ref bestH);
+        ref readonly var from = ref _nodes[current];
+        int poly = from.Poly;
+        if (_goalAt[poly] == _generation)
+            Open(_goal, current, poly, -1, Advance(from, goalPoint, goalPoint, goalPoint), goalPoint, goalPoint, ref best, ref bestH);
+        // Straight back into the polygon just left gains nothing and would fold the corridor.
+        int cameFrom = from.Parent >= 0 ? _nodes[from.Parent].Poly : -1;
         for (int e = graph.EdgeStart[poly], end = graph.EdgeStart[poly + 1]; e < end; e++)
         {
             int to = graph.EdgeTo[e];
-            if ((areaMask & (1 << graph.Areas[to])) == 0) continue;
+            if (to == cameFrom || (areaMask & (1 << graph.Areas[to])) == 0) continue;
             var left = graph.EdgeLeft[e];
             var right = graph.EdgeRight[e];
-            var crossing = Crossing(pos0, goalPoint, left, right);
-            Open(3 * e, current, to, e, g0 + Vector3.Distance(pos0, left), left, goalPoint, ref best, ref bestH);
-            Open(3 * e + 1, current, to, e, g0 + Vector3.Distance(pos0, right), right, goalPoint, ref best, ref bestH);
-            if (Vector3.DistanceSquared(crossing, left) > 1e-8f && Vector3.DistanceSquared(crossing, right) > 1e-8f)
-                Open(3 * e + 2, current, to, e, g0 + Vector3.Distance(pos0, crossing), crossing, goalPoint, ref best, ref bestH);
+            // Where the line toward the goal crosses, from the apex while it sees there, else from
+            // the state's own point (where the line then bends).
+            var crossing = Crossing(from.Apex, goalPoint, left, right);
+            if (!Sees(from, crossing) || Vector3.DistanceSquared(crossing, left) <= 1e-8f || Vector3.DistanceSquared(crossing, right) <= 1e-8f)
+                crossing = Crossing(from.Pos, goalPoint, left, right);
+            if (graph.EdgeLeftAtWall[e]) Open(3 * e, current, to, e, Advance(from, left, right, left), left, goalPoint, ref best, ref bestH);
+            if (graph.EdgeRightAtWall[e]) Open(3 * e + 1, current, to, e, Advance(from, left, right, right), right, goalPoint, ref best, ref bestH);
+            if ((Vector3.DistanceSquared(crossing, left) > 1e-8f || !graph.EdgeLeftAtWall[e]) && (Vector3.DistanceSquared(crossing, right) > 1e-8f || !graph.EdgeRightAtWall[e]))
+                Open(3 * e + 2, current, to, e, Advance(from, left, right, crossing), crossing, goalPoint, ref best, ref bestH);
         }
         if (graph.LinkEdges[poly] is not { Count: > 0 } links) return;
         foreach (var edge in links)
         {
             int to = graph.IdOf(edge.To);
             if ((areaMask & (1 << edge.Link.Area)) == 0 || (areaMask & (1 << graph.Areas[to])) == 0) continue;
-            float g = g0 + Vector3.Distance(pos0, edge.From) + Vector3.Distance(edge.From, edge.ToPoint) * edge.Link.CostFactor;
-            if (!Open(_linkBase + to, current, to, -1, g, edge.ToPoint, goalPoint, ref best, ref bestH)) continue;
+            float g = Advance(from, edge.From, edge.From, edge.From).G + Vector3.Distance(edge.From, edge.ToPoint) * edge.Link.CostFactor;
+            // Beyond a link the line starts afresh at its end.
+            var step = new Step(g, edge.ToPoint, g, edge.ToPoint, edge.ToPoint, true);
+            if (!Open(_linkBase + to, current, to, -1, step, edge.ToPoint, goalPoint, ref best, ref bestH)) continue;
             _nodes[_linkBase + to].Link = edge.Link;
             _nodes[_linkBase + to].LinkFrom = edge.From;
         }
+    }
+
+    private readonly record struct Step(float G, Vector3 Apex, float ApexG, Vector3 Left, Vector3 Right, bool Wide);
+
+    /// <summary>Whether <paramref name="q"/> lies in the wedge of <paramref name="from"/>'s apex.</summary>
+    private static bool Sees(in Node from, Vector3 q)
+    {
+        const float Epsilon = 1e-6f;
+        return from.Wide || (Funnel.Cross(from.Apex, from.Right, q) >= -Epsilon && Funnel.Cross(from.Apex, from.Left, q) <= Epsilon);
+    }
+
+    /// <summary>
+    /// The way from state <paramref name="from"/> to the point <paramref name="q"/> on the portal
+    /// from <paramref name="l"/> (left) to <paramref name="r"/> (right) of its polygon: straight
+    /// from its apex when q lies in the apex's wedge, else from the state's own point (both lie in
+    /// the polygon, which is convex). Each cost is thus a line that stays on the mesh, and the line
+    /// bends only where it must.
+    /// </summary>
+    private static Step Advance(in Node from, Vector3 l, Vector3 r, Vector3 q)
+    {
+        if (Sees(from, q))
+        {
+            var apex = from.Apex;
+            float g = from.ApexG + Vector3.Distance(apex, q);
+            if (Funnel.OnSegment(apex, l, r)) return new Step(g, apex, from.ApexG, apex, apex, true);
+            if (from.Wide) return new Step(g, apex, from.ApexG, l, r, false);
+            var left = Funnel.Cross(apex, from.Left, l) < 0 ? l : from.Left;
+            var right = Funnel.Cross(apex, from.Right, r) > 0 ? r : from.Right;
+            return new Step(g, apex, from.ApexG, left, right, false);
+        }
+        float bent = from.G + Vector3.Distance(from.Pos, q);
+        if (Funnel.OnSegment(from.Pos, l, r)) return new Step(bent, from.Pos, from.G, from.Pos, from.Pos, true);
+        return new Step(bent, from.Pos, from.G, l, r, false);
     }
 
     /// <summary>
@@ -199,13 +223,13 @@ internal sealed class PathSearch
     }
 
     /// <summary>Opens or improves state <paramref name="id"/>; false when nothing changed.</summary>
-    private bool Open(int id, int parent, int poly, int edge, float g, Vector3 pos, Vector3 goalPoint, ref int best, ref float bestH)
+    private bool Open(int id, int parent, int poly, int edge, in Step step, Vector3 pos, Vector3 goalPoint, ref int best, ref float bestH)
     {
+        float g = step.G;
         if (_openedAt[id] == _generation)
         {
             if (_closedAt[id] == _generation || g >= _nodes[id].G) return false;
         }
-        else if (id != _goal && _expandedAt[poly] == _generation && _firstG[poly] + Vector3.Distance(_firstPos[poly], pos) <= g + 1e-5f) return false;
         else _openedAt[id] = _generation;
         ref var node = ref _nodes[id];
         node.Parent = parent;
@@ -213,6 +237,11 @@ internal sealed class PathSearch
         node.Edge = edge;
         node.G = g;
         node.Pos = pos;
+        node.Apex = step.Apex;
+        node.ApexG = step.ApexG;
+        node.Left = step.Left;
+        node.Right = step.Right;
+        node.Wide = step.Wide;
         node.Link = null;
         float h = Vector3.Distance(pos, goalPoint);
         if (id != _goal && h < bestH)

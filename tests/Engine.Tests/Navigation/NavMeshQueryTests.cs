@@ -57,6 +57,20 @@ public class NavMeshQueryTests
         }
     }
 
+    [Fact]
+    public void A_path_blocked_by_a_wall_goes_round_its_nearer_end_past_a_pillar()
+    {
+        Floor("floor", 0, 0, 32, 32);
+        // A wall over x 23.75..24.25, z 4..16, and a pillar beside the start; the way round the
+        // wall's lower end is 11.37 long, round its upper end 16.85.
+        Block("wall", new Vector3(24, 0, 10), new Vector3(0.5f, 2, 12));
+        Block("pillar", new Vector3(20.5f, 0, 9.25f), new Vector3(1, 2, 1));
+        Build(new Kelvora.Engine.Mathematics.Bounds(new Vector3(16, 0, 16), new Vector3(40, 10, 40)));
+        var path = Path(new Vector3(21, 0, 7), new Vector3(25, 0, 10));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        Assert.Equal([new Vector3(21, 0, 7), new Vector3(23.5f, 0, 3.75f), new Vector3(24.5f, 0, 3.75f), new Vector3(25, 0, 10)], path.Corners);
+    }
+
     private static float Length(Vector3[] corners)
     {
         float sum = 0;
