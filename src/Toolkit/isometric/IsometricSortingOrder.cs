@@ -5,20 +5,6 @@ using Kelvora.Engine.Scenes;
 
 namespace Tilvane.Isometric;
 
-/// <summary>A component below a sorted object that takes the object's order as a whole.</summary>
-public interface IOverrideSortingOrder
-{
-    /// <summary>The order given to the component; set by the sorting component whenever it orders the object.</summary>
-    int sortingOrder { get; set; }
-}
-
-/// <summary>Told after each position-driven update of a sorting component.</summary>
-public interface IUpdateSortingOrder
-{
-    /// <summary>Called right after the sorting component's position-driven update, in registration order.</summary>
-    void UpdateSortingOrder();
-}
-
 /// <summary>
 /// Keeps the sorting orders of everything below its object current from the object's world
 /// position: its loose sprites take orders upward from the object's order, each collider orders
