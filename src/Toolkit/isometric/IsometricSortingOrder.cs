@@ -232,32 +232,16 @@ public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandle
     }
 
     /// <inheritdoc />
-    public ISOBasis? GetISOBasis() => _ISOBasis.Alive() ?? (_ISOBasis = GetComponent<ISOBasis>());
+    public ISOBasis? GetISOBasis() => ISOBasisSlot.Get(ref _ISOBasis, this);
 
     /// <inheritdoc />
-    public ISOBasis SetUp(ISOBasis? basis = null)
-    {
-        basis ??= SceneObject.AddComponent<ISOBasis>();
-        _ISOBasis = basis;
-        Update_SortingOrder(true);
-        return basis;
-    }
+    public ISOBasis SetUp(ISOBasis? basis = null) => ISOBasisSlot.SetUp(ref _ISOBasis, this, basis);
 
     /// <inheritdoc />
-    public void Remove()
-    {
-        _ISOBasis = null;
-        Update_SortingOrder(true);
-    }
+    public void Remove() => ISOBasisSlot.Remove(ref _ISOBasis, this);
 
     /// <summary>Destroys the basis at the end of the frame unless it asks to be kept, and sorts without it.</summary>
-    public void DestroyISOBasis()
-    {
-        var basis = _ISOBasis.Alive();
-        if (basis == null || basis.bDoNotDestroyAutomatically) return;
-        SceneObject.Destroy(basis);
-        Remove();
-    }
+    public void DestroyISOBasis() => ISOBasisSlot.Destroy(ref _ISOBasis, this);
 
     /// <summary>The union of the renderer boxes below the object; without renderers, a box of the map grid's tile size at the object's position.</summary>
     public Bounds GetBounds()
