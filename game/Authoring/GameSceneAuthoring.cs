@@ -4,7 +4,7 @@ using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scenes;
 using Kelvora.Engine.UI;
-using Kelvora.Showcase.Iso;
+using Tilvane.Isometric;
 
 namespace GameAuthoring;
 
