@@ -178,7 +178,8 @@ public sealed class DownloadFaultTests : IDisposable
         // A real full disk: a tiny file system mounted as the cache, which needs root (CI runs as root).
         if (!SmallDisk.CanMount) return;
         Directory.CreateDirectory(ContentSystem.BundleCachePath);
-        using var disk = SmallDisk.Mount(ContentSystem.BundleCachePath, BlobBundle.Size / 2);
+        using var disk = SmallDisk.Mount(ContentSystem.BundleCachePath, 1024 * 1024);
+        disk.FillUp();
 
         var download = DownloadAll();
 

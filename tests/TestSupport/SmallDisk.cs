@@ -23,6 +23,27 @@ public sealed class SmallDisk : IDisposable
         return new SmallDisk(folder);
     }
 
+    /// <summary>Fills what is left with a file "ballast", so that the next write of any size fails with "no space left".</summary>
+    public void FillUp()
+    {
+        using var ballast = new FileStream(Path.Combine(_folder, "ballast"), FileMode.Create, FileAccess.Write);
+        var chunk = new byte[4096];
+        try
+        {
+            while (true)
+            {
+                ballast.Write(chunk);
+                ballast.Flush(flushToDisk: true);
+            }
+        }
+        catch (IOException)
+        {
+            // Full.
+        }
+        // What the last write left in the stream's buffer goes nowhere.
+        try { ballast.SetLength(ballast.Length); } catch (IOException) { }
+    }
+
     /// <summary>Gives the file system a new size, keeping what it holds (to make room again).</summary>
     public void Resize(long bytes) => Run("mount", "-o", $"remount,size={bytes}", _folder);
 
