@@ -143,6 +143,7 @@ public static class NavMeshBuilder
         Require(settings, localBounds);
         var copy = sources.ToArray();
         var previous = PreviousTiles.Of(data);
+        var startedFrom = data.Tiles;
         var operation = new NavMeshBuildOperation(data);
         int request = ++data.UpdatesAsked;
         var player = Player.Current;
@@ -162,7 +163,7 @@ public static class NavMeshBuilder
                         return;
                     }
                     data.UpdateInstalled = request;
-                    Install(data, set, settings, localBounds);
+                    Install(data, set, settings, localBounds, joinAll: data.Tiles != startedFrom);
                     operation.Finish(set.Rebuilt, null);
                 });
             }
@@ -179,11 +180,11 @@ public static class NavMeshBuilder
         return operation;
     }
 
-    private static void Install(NavMeshData data, TileSet set, NavMeshBuildSettings settings, Bounds bounds)
+    private static void Install(NavMeshData data, TileSet set, NavMeshBuildSettings settings, Bounds bounds, bool joinAll = false)
     {
         data.Settings = settings;
         data.SourceBounds = bounds;
-        TileStitcher.Install(data, set);
+        TileStitcher.Install(data, set, joinAll);
         NavMesh.OnDataChanged(data);
         data.RaiseChanged(set.Rebuilt);
     }
