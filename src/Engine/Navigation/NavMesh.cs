@@ -26,6 +26,7 @@ public static partial class NavMesh
         internal readonly List<NavMeshAgent> Agents = new();
         internal readonly PathSearch Search = new();
         internal readonly PolyGraph Graph = new();
+        internal readonly List<PolyRef> StartPolys = new(), GoalPolys = new();
         internal int NextInstanceId;
         internal int Version;
         internal Action? Changed;
