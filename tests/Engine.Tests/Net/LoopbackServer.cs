@@ -66,6 +66,10 @@ public sealed class LoopbackServer : IAsyncLifetime
             case "/echo-headers":
                 await response.WriteAsync($"probe={context.Request.Headers["X-Probe"]};cache={context.Request.Headers.CacheControl}");
                 break;
+            case "/announced":
+                response.ContentLength = 2 * GatedHalf;
+                await response.Body.WriteAsync(new byte[2 * GatedHalf]);
+                break;
             case "/gzip":
                 // Compressed whatever the request asked for, as a hostile server would.
                 response.Headers.ContentEncoding = "gzip";

@@ -319,7 +319,7 @@ public sealed class WebRequestTests : IClassFixture<LoopbackServer>, IDisposable
 
     [Theory]
     [InlineData("/bytes", 1000)]  // no length announced: refused as it arrives
-    [InlineData("/drop", 500)]  // a longer length announced: refused before the body
+    [InlineData("/announced", 1500)]  // a longer length announced: refused before the body
     public void A_body_longer_than_the_limit_fails_and_keeps_nothing(string path, long limit)
     {
         using var memory = WebRequest.Get(_server[path]);
