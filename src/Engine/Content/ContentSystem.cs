@@ -68,6 +68,8 @@ public static partial class ContentSystem
         internal int MaxConcurrentDownloads = 4;
         internal int DownloadRetryCount = 3;
         internal float DownloadIdleTimeoutSeconds = 30f;
+        internal long DownloadMinimumBytesPerSecond = 1024;
+        internal long MaxCatalogFileBytes = Net.BoundedBodies.DefaultReplyLimit;
         internal int CatalogTimeoutSeconds = 10;
         internal HttpClient HttpClient = DefaultHttpClient;
         internal bool IsInitialized;
@@ -163,11 +165,18 @@ public static partial class ContentSystem
         set => S.DownloadRetryCount = value;
     }
 
-    /// <summary>Seconds without any data after which a bundle download counts as stalled.</summary>
+    /// <summary>Seconds without any data after which a bundle download counts as stalled; also the window of <see cref="DownloadMinimumBytesPerSecond"/>.</summary>
     public static float DownloadIdleTimeoutSeconds
     {
         get => S.DownloadIdleTimeoutSeconds;
         set => S.DownloadIdleTimeoutSeconds = value;
+    }
+
+    /// <summary>A bundle download moving slower than this (bytes per second, 1 KiB unless set) over <see cref="DownloadIdleTimeoutSeconds"/> counts as stalled too; 0 turns the floor off.</summary>
+    public static long DownloadMinimumBytesPerSecond
+    {
+        get => S.DownloadMinimumBytesPerSecond;
+        set => S.DownloadMinimumBytesPerSecond = value;
     }
 
     /// <summary>Seconds allowed for fetching settings, catalogues and hashes from a server.</summary>
@@ -176,6 +185,20 @@ public static partial class ContentSystem
         get => S.CatalogTimeoutSeconds;
         set => S.CatalogTimeoutSeconds = value;
     }
+
+    /// <summary>
+    /// The longest settings, catalogue, hash or signature file read, in bytes (1 MiB unless set):
+    /// their size is not known before they arrive. The catalogue inside a catalogue bundle may
+    /// inflate to <see cref="CatalogInflationLimit"/> times this, no more.
+    /// </summary>
+    public static long MaxCatalogFileBytes
+    {
+        get => S.MaxCatalogFileBytes;
+        set => S.MaxCatalogFileBytes = value;
+    }
+
+    /// <summary>How many times <see cref="MaxCatalogFileBytes"/> the catalogue inside a catalogue bundle may inflate to.</summary>
+    public const int CatalogInflationLimit = 32;
 
     /// <summary>The client used for every request; a shared one unless set.</summary>
     public static HttpClient HttpClient
@@ -265,7 +288,7 @@ public static partial class ContentSystem
             : throw new ContentException($"'{id}' uses {{{m.Groups[1].Value}}}, which has no value; set ContentSystem.Variables[\"{m.Groups[1].Value}\"]"));
 
     /// <summary>What worker threads need from the settings, taken on the main thread when an operation starts.</summary>
-    private sealed record Snapshot(HttpClient Http, string? PublicKey, string CatalogCache, BundleStore Store, int CatalogTimeout,
+    private sealed record Snapshot(HttpClient Http, string? PublicKey, string CatalogCache, BundleStore Store, int CatalogTimeout, long MaxFileBytes,
         int Concurrency, IReadOnlyDictionary<string, string> Variables, OpenBundles Bundles, CancellationToken Lifetime);
 
     private static Snapshot TakeSnapshot()
@@ -277,9 +300,9 @@ public static partial class ContentSystem
             ["PersistentData"] = PersistentDataPath,
         };
         var policy = new DownloadPolicy(Math.Max(0, DownloadRetryCount), TimeSpan.FromMilliseconds(200),
-            TimeSpan.FromSeconds(Math.Max(0.1f, DownloadIdleTimeoutSeconds)));
+            TimeSpan.FromSeconds(Math.Max(0.1f, DownloadIdleTimeoutSeconds)), Math.Max(0, DownloadMinimumBytesPerSecond));
         return new Snapshot(HttpClient, SignaturePublicKey, CatalogCachePath, new BundleStore(BundleCachePath, HttpClient, policy),
-            CatalogTimeoutSeconds, Math.Max(1, MaxConcurrentDownloads), variables, S.OpenBundles, S.Lifetime.Token);
+            CatalogTimeoutSeconds, Math.Max(1, MaxCatalogFileBytes), Math.Max(1, MaxConcurrentDownloads), variables, S.OpenBundles, S.Lifetime.Token);
     }
 
     /// <summary>Runs <paramref name="work"/> on the main thread from a worker and hands back its answer.</summary>

@@ -11,11 +11,15 @@ namespace Kelvora.Engine.Net;
 internal static class WebRequests
 {
 
-    /// <summary>Shared by every request so connections are pooled; time-outs are per request, not here.</summary>
+    /// <summary>
+    /// Shared by every request so connections are pooled; time-outs are per request, not here.
+    /// It asks for no transfer compression: an inflated body could be a thousand times what
+    /// arrived, past any limit a caller set on the reply's size.
+    /// </summary>
     [field: ProcessWide("one connection pool for the process: sockets are a process resource")]
     internal static HttpClient Client { get; } = new(new SocketsHttpHandler
     {
-        AutomaticDecompression = DecompressionMethods.All,
+        AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
     {
