@@ -4,6 +4,100 @@ using System.Text.Json.Serialization;
 
 namespace Kelvora.Engine.Content;
 
+/// <summary>
+/// The settings file the content system starts from: which catalogues to load. Written by the
+/// content build as JSON; ids may hold <c>{Variable}</c> placeholders (see <see cref="ContentSystem.Variables"/>).
+/// </summary>
+public sealed class ContentSettingsData
+{
+    /// <summary>Version of this file's layout; readers refuse layouts newer than theirs.</summary>
+    [JsonPropertyName("formatVersion")] public int FormatVersion { get; set; } = ContentFormats.FormatVersion;
+
+    /// <summary>Catalogues to load, in order; the first one is the main catalogue.</summary>
+    [JsonPropertyName("catalogs")] public List<CatalogReference> Catalogs { get; set; } = new();
+}
+
+/// <summary>One catalogue named by the settings file.</summary>
+public sealed class CatalogReference
+{
+    /// <summary>Primary key of the catalogue's location, <see cref="ContentSystem.MainCatalogKey"/> for the main one.</summary>
+    [JsonPropertyName("primaryKey")] public string PrimaryKey { get; set; } = "";
+
+    /// <summary>Path or URL of the catalogue bundle (or of a plain catalogue JSON file).</summary>
+    [JsonPropertyName("internalId")] public string InternalId { get; set; } = "";
+
+    /// <summary>Path or URL of the text file holding the current catalogue's hash; null when the catalogue is never checked for updates.</summary>
+    [JsonPropertyName("hashId")] public string? HashId { get; set; }
+}
+
+/// <summary>
+/// A content catalogue: every location (bundles and the assets inside them) and the keys
+/// (addresses, labels, bundle names) that lead to them. Stored as "catalog.json" inside the
+/// catalogue bundle.
+/// </summary>
+public sealed class CatalogData
+{
+    /// <summary>Version of this file's layout; readers refuse layouts newer than theirs.</summary>
+    [JsonPropertyName("formatVersion")] public int FormatVersion { get; set; } = ContentFormats.FormatVersion;
+
+    /// <summary>Bundles first (sorted by name), then assets (sorted by address); indices into this list are stable within one catalogue.</summary>
+    [JsonPropertyName("locations")] public List<CatalogLocationData> Locations { get; set; } = new();
+
+    /// <summary>Key (address, label or bundle name) to indices into <see cref="Locations"/>.</summary>
+    [JsonPropertyName("keys")] public SortedDictionary<string, List<int>> Keys { get; set; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>One location of a catalogue.</summary>
+public sealed class CatalogLocationData
+{
+    /// <summary>The bundle's file name, or the asset's address.</summary>
+    [JsonPropertyName("primaryKey")] public string PrimaryKey { get; set; } = "";
+
+    /// <summary>For bundles the path or URL of the file; for assets the entry's path inside its bundle.</summary>
+    [JsonPropertyName("internalId")] public string InternalId { get; set; } = "";
+
+    /// <summary><see cref="ContentProviders.Bundle"/> or <see cref="ContentProviders.Asset"/>.</summary>
+    [JsonPropertyName("provider")] public string Provider { get; set; } = "";
+
+    /// <summary>For assets the kind of content ("Texture", "Text", "Bytes", ...); null for bundles.</summary>
+    [JsonPropertyName("kind")] public string? Kind { get; set; }
+
+    /// <summary>Indices of the locations that must be loaded first (an asset's bundle).</summary>
+    [JsonPropertyName("dependencies")] public List<int> Dependencies { get; set; } = new();
+
+    /// <summary>Bundle request options; present exactly for bundle locations.</summary>
+    [JsonPropertyName("bundle")] public BundleRequestOptions? Bundle { get; set; }
+}
+
+/// <summary>What the content system knows about a bundle before fetching it: its name, size and checksum.</summary>
+public sealed class BundleRequestOptions
+{
+    /// <summary>The bundle's file name.</summary>
+    [JsonPropertyName("bundleName")] public string BundleName { get; set; } = "";
+
+    /// <summary>Size of the bundle file in bytes.</summary>
+    [JsonPropertyName("size")] public long Size { get; set; }
+
+    /// <summary>SHA-256 of the bundle file, lower-case hexadecimal.</summary>
+    [JsonPropertyName("sha256")] public string Sha256 { get; set; } = "";
+}
+
+/// <summary>Names of the location providers used in catalogues and settings.</summary>
+public static class ContentProviders
+{
+    // Settings and catalogue locations are made by the content system itself; bundles and assets come from catalogues.
+    /// <summary>The settings file's location.</summary>
+    public const string Settings = "Settings";
+    /// <summary>A catalogue bundle's location.</summary>
+    public const string Catalog = "Catalog";
+    /// <summary>The file holding a remote catalogue's hash, read to decide whether to fetch it again.</summary>
+    public const string CatalogHash = "CatalogHash";
+    /// <summary>A bundle archive, local or remote.</summary>
+    public const string Bundle = "Bundle";
+    /// <summary>An asset inside a bundle, loaded by the provider for the requested type.</summary>
+    public const string Asset = "Asset";
+}
+
 /// <summary>Reading and writing the content files shared by the build tool and the client.</summary>
 public static class ContentFormats
 {
