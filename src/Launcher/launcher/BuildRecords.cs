@@ -1,0 +1,101 @@
+namespace Kelvora.Launcher;
+
+/// <summary>
+/// The build configuration ("buildconfig" resource, "buildconfig.json" streaming asset). A key
+/// missing from the file leaves its field at the default: no string, 0, false.
+/// </summary>
+public struct GameBuildStruct
+{
+    /// <summary>The build's application version text; the browser launcher compares it with the version service's audit version.</summary>
+    public string? AppVersion;
+    /// <summary>The base content version; in the test assembly mode a download base URL when it contains "http".</summary>
+    public string? BaseResVersion;
+    /// <summary>The content version text; a fixed eight-digit marker switches the test assembly mode on.</summary>
+    public string? ResVersion;
+    /// <summary>True: the launcher runs the version check and the content update; false: it enters the game with the content it has.</summary>
+    public bool IsUpdate;
+    /// <summary>Index into the server list's <c>defaults</c>, from 0; also the middle part of the version key.</summary>
+    public int ServerID;
+    /// <summary>Whether the on-screen log viewer is shown.</summary>
+    public bool IsRelLog;
+    /// <summary>A release build: release catalogue names and "1" in the version key; a non-release build also turns the log viewer on.</summary>
+    public bool IsRel;
+    /// <summary>Catalogue name used instead of the served one while audit mode is on.</summary>
+    public string? auditCode;
+    /// <summary>This build's audit version; audit mode is on when the version service names the same one.</summary>
+    public string? auditVer;
+    /// <summary>Second download base URL of the test assembly mode.</summary>
+    public string? DllUrl;
+    /// <summary>Loading background picture URL of the browser launcher.</summary>
+    public string? BgUrl;
+    /// <summary>Game type of the browser launcher.</summary>
+    public int GameType;
+    /// <summary>Platform word of the browser launcher.</summary>
+    public string? GameName;
+    /// <summary>0: the launcher always speaks Simplified Chinese; any other value: the language is chosen from the stored choice and the system.</summary>
+    public int ApkLocType;
+    /// <summary>
+    /// PEM public key of the content signer. When set, the catalogue and settings files must carry
+    /// a valid signature (the file's name + ".sig"), since the content carries the game's code;
+    /// unsigned or altered ones are refused. Empty or missing: content is not signature-checked.
+    /// </summary>
+    public string? ContentPublicKey;
+}
+
+/// <summary>The build settings read from the built-in "buildconfig" for the language choice; <see cref="GameBuildStruct"/> without the audit fields.</summary>
+public sealed class Aot_GameBuildSetting
+{
+    /// <summary>The build's application version text; the browser launcher compares it with the version service's audit version.</summary>
+    public string? AppVersion;
+    /// <summary>The base content version; in the test assembly mode a download base URL when it contains "http".</summary>
+    public string? BaseResVersion;
+    /// <summary>The content version text; a fixed eight-digit marker switches the test assembly mode on.</summary>
+    public string? ResVersion;
+    /// <summary>True: the launcher runs the version check and the content update; false: it enters the game with the content it has.</summary>
+    public bool IsUpdate;
+    /// <summary>Index into the server list's <c>defaults</c>, from 0; also the middle part of the version key.</summary>
+    public int ServerID;
+    /// <summary>Whether the on-screen log viewer is shown.</summary>
+    public bool IsRelLog;
+    /// <summary>A release build: release catalogue names and "1" in the version key; a non-release build also turns the log viewer on.</summary>
+    public bool IsRel;
+    /// <summary>Second download base URL of the test assembly mode.</summary>
+    public string? DllUrl;
+    /// <summary>Loading background picture URL of the browser launcher.</summary>
+    public string? BgUrl;
+    /// <summary>Game type of the browser launcher.</summary>
+    public int GameType;
+    /// <summary>Platform word of the browser launcher.</summary>
+    public string? GameName;
+    /// <summary>0: the launcher always speaks Simplified Chinese; any other value: the language is chosen from the stored choice and the system.</summary>
+    public int ApkLocType;
+}
+
+/// <summary>The built-in server list ("server" resource).</summary>
+public sealed class ServerList
+{
+    /// <summary>Every server set; kept for code loaded later.</summary>
+    public ServerData[]? servers;
+
+    /// <summary>The candidates; entry <see cref="GameBuildStruct.ServerID"/> is the server set of the build.</summary>
+    public ServerData[]? defaults;
+}
+
+/// <summary>One server set. Fields the launcher does not read are kept for code loaded later.</summary>
+public sealed class ServerData
+{
+    /// <summary>Identifier of the server set; not read by the launcher.</summary>
+    public string? serverKey;
+    /// <summary>Display name; not read by the launcher.</summary>
+    public string? name;
+    /// <summary>Base URL of the login service; the version service lives under it.</summary>
+    public string? login_url;
+    /// <summary>Base URL of order verification; not read by the launcher.</summary>
+    public string? order_vertify_url;
+    /// <summary>Base URL of the game's web interface; not read by the launcher.</summary>
+    public string? api_url;
+    /// <summary>Base URL of resources; not read by the launcher.</summary>
+    public string? res_url;
+    /// <summary>Base URL of the routine form of the version check.</summary>
+    public string? version_url;
+}
