@@ -6,6 +6,28 @@ using Tilvane.Isometric;
 
 namespace GameLogic;
 
+/// <summary>Why the world refuses a step.</summary>
+public enum StepRefusal
+{
+    /// <summary>The step is allowed.</summary>
+    None,
+
+    /// <summary>No column to stand on at one end.</summary>
+    NoGround,
+
+    /// <summary>The column's top is of a set no one stands on (water).</summary>
+    Water,
+
+    /// <summary>A blocking prop (a tree, a rock) stands there.</summary>
+    Blocked,
+
+    /// <summary>More than one tile up.</summary>
+    TooHigh,
+
+    /// <summary>More than two tiles down.</summary>
+    TooDeep,
+}
+
 /// <summary>
 /// The live map: the tile objects built from an <see cref="IslandMap"/>, the props standing on
 /// them, and the columns by cell, which <see cref="Reindex"/> refreshes after an edit.
@@ -29,7 +51,7 @@ public sealed class IslandWorld
     public IslandWorld(Scene scene, IslandMap map, IslandTileSets sets, IReadOnlyDictionary<string, Sprite> propPictures)
     {
         _sets = sets;
-        var mapObject = new SceneObject("Island Map", scene);
+        var mapObject = MapObject = new SceneObject("Island Map", scene);
         mapObject.AddComponent<Grid>();
         var isoMap = mapObject.AddComponent<IsoMap>();
         TileAngle = isoMap.TileAngle;
@@ -62,6 +84,9 @@ public sealed class IslandWorld
     /// transform work.
     /// </summary>
     public void RefreshTileSprites() => IsoTile.UpdateTileSet(Bulk.GetAllTiles(), bSelfOnly: true);
+
+    /// <summary>The root of the map's objects (the grid, the tiles and what stands on them).</summary>
+    public SceneObject MapObject { get; }
 
     /// <summary>The group that holds every tile.</summary>
     public IsoTileBulk Bulk { get; }
@@ -103,8 +128,8 @@ public sealed class IslandWorld
     /// Switches off the sprites of every tile that the tile above it and its two neighbours toward
     /// the camera (+x and -z) cover whole, and back on when one of them goes. Such a tile would be
     /// drawn only to be painted over; about a quarter of the island's tiles are. Positions are
-    /// compared in thirds of a tile, the step of the lower tool, so a pressed tile counts as
-    /// uncovered. Only tiles whose state changes are touched, so an edit costs a few lookups.
+    /// compared in thirds of a tile, the toolkit's press step, so a tile off whole heights counts
+    /// as uncovered. Only tiles whose state changes are touched, so an edit costs a few lookups.
     /// </summary>
     private void HideCoveredTiles(IsoTile[] tiles)
     {
@@ -148,10 +173,17 @@ public sealed class IslandWorld
     }
 
     /// <summary>Whether a character may step from one cell to a neighbouring one: both standable, at most <see cref="Climb"/> up and <see cref="Drop"/> down.</summary>
-    public bool CanStep(int fromX, int fromZ, int toX, int toZ)
+    public bool CanStep(int fromX, int fromZ, int toX, int toZ) => WhyNotStep(fromX, fromZ, toX, toZ) == StepRefusal.None;
+
+    /// <summary>Why a step from one cell to another is refused; <see cref="StepRefusal.None"/> when it is allowed.</summary>
+    public StepRefusal WhyNotStep(int fromX, int fromZ, int toX, int toZ)
     {
-        if (SurfaceAt(fromX, fromZ) is not float from || SurfaceAt(toX, toZ) is not float to || !IsStandable(toX, toZ)) return false;
-        return to - from <= Climb && from - to <= Drop;
+        if (SurfaceAt(fromX, fromZ) is not float from || TopAt(toX, toZ) is not { } top) return StepRefusal.NoGround;
+        if (!_sets.IsWalkable(top.tileSetSprites)) return StepRefusal.Water;
+        if (_blocked.Contains((toX, toZ))) return StepRefusal.Blocked;
+        float to = top.Transform.LocalPosition.Y + 1f;
+        if (to - from > Climb) return StepRefusal.TooHigh;
+        return from - to > Drop ? StepRefusal.TooDeep : StepRefusal.None;
     }
 
     /// <summary>
