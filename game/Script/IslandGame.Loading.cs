@@ -152,8 +152,10 @@ public sealed partial class IslandGame
         ShowIsland(true);
         if (MapCamera != null) (MapCamera.GetComponent<IslandCamera>() ?? MapCamera.SceneObject.AddComponent<IslandCamera>()).Follow(_player!.Transform);
         RefreshHud();
-        SecondsToFirstFrame = Time.RealTimeSinceStartup - _startedAt;
-        Log.Debug($"island shown: frame {Time.FrameCount}, {SecondsToFirstFrame * 1000f:0} ms after the game scene started, {removed} launcher objects removed");
+        float seconds = Time.RealTimeSinceStartup - _startedAt;
+        string since = SecondsToFirstFrame == null ? "the game scene started" : "a new island was asked for";
+        SecondsToFirstFrame ??= seconds;
+        Log.Debug($"island shown: frame {Time.FrameCount}, {seconds * 1000f:0} ms after {since}, {removed} launcher objects removed");
         GameEvent.Send(new GameStarted(SceneObject.Scene.Name, removed));
     }
 

@@ -36,6 +36,7 @@ public sealed partial class IslandGame
         FinishPanel?.SetActive(false);
         ClearIsland();
         Log.Debug("a new island replaces this one");
+        _startedAt = Time.RealTimeSinceStartup;
         Loading = SetUpAsync(fresh: true);
         return true;
     }

@@ -100,6 +100,7 @@ public sealed partial class IslandGame : Behaviour
         if (_frameRate.Tick(now - _lastRealTime)) _hud?.ShowFrameRate(_frameRate);
         _lastRealTime = now;
         if (_player == null || !Shown) return;
+        RefreshHud();
         if (FinishPanel is { ActiveSelf: true })
         {
             if (Input.GetKeyDown(Key.Return)) CloseFinish();
@@ -108,7 +109,6 @@ public sealed partial class IslandGame : Behaviour
         }
         if (Input.GetKeyDown(Key.F5) && Save()) Say("save.done");
         WalkToPointer();
-        RefreshHud();
     }
 
     private void RefreshHud() => _hud?.Show(_editor, _player, _world, _collected.Count, _itemRows.Count);

@@ -27,8 +27,8 @@ public sealed class IslandHud
         Set(game.TitleText, Text("hud.title"));
         Set(game.KeysText, Text("hud.keys"));
         Set(game.VersionText, ContentVersion.LineIn(language));
-        Set(game.ContinueButton?.GetComponentInChildren<Text>(), Text("finish.continue"));
-        Set(game.NewIslandButton?.GetComponentInChildren<Text>(), Text("finish.new"));
+        Set(game.ContinueButton?.GetComponentInChildren<Text>(includeInactive: true), Text("finish.continue"));
+        Set(game.NewIslandButton?.GetComponentInChildren<Text>(includeInactive: true), Text("finish.new"));
     }
 
     /// <summary>The text under <paramref name="key"/> in the game's language, filled with <paramref name="values"/>.</summary>
