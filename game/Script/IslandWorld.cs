@@ -79,11 +79,34 @@ public sealed class IslandWorld
     }
 
     /// <summary>
-    /// Makes every tile choose its sprite from its neighbours. Call a frame after building: the
-    /// neighbour search uses the colliders, which reach their tiles' places with the frame's
-    /// transform work.
+    /// Makes the tiles choose their sprites from their neighbours. Call a frame after building:
+    /// the neighbour search uses the colliders, which reach their tiles' places with the frame's
+    /// transform work. Only tiles with a neighbour of another set take part: a tile among its own
+    /// set matches no rule and keeps the base sprite it was built with. On the island that is
+    /// about a fifth of the tiles, and the choosing is most of the island's build time.
     /// </summary>
-    public void RefreshTileSprites() => IsoTile.UpdateTileSet(Bulk.GetAllTiles(), bSelfOnly: true);
+    public void RefreshTileSprites() => IsoTile.UpdateTileSet(TilesBesideAnotherSet(), bSelfOnly: true);
+
+    private List<IsoTile> TilesBesideAnotherSet()
+    {
+        static (int, int, int) Place(IsoTile tile)
+        {
+            var p = tile.Transform.LocalPosition;
+            return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y), (int)MathF.Round(p.Z));
+        }
+        var tiles = Bulk.GetAllTiles().Where(t => !t.IsDestroyed).ToList();
+        var sets = new Dictionary<(int, int, int), TileSetSprites?>();
+        foreach (var tile in tiles) sets[Place(tile)] = tile.tileSetSprites;
+        return tiles.Where(tile =>
+        {
+            var (x, y, z) = Place(tile);
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dz = -1; dz <= 1; dz++)
+                        if (sets.TryGetValue((x + dx, y + dy, z + dz), out var set) && set != tile.tileSetSprites) return true;
+            return false;
+        }).ToList();
+    }
 
     /// <summary>The root of the map's objects (the grid, the tiles and what stands on them).</summary>
     public SceneObject MapObject { get; }
