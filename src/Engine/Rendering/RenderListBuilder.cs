@@ -38,6 +38,8 @@ public sealed class RenderListBuilder
     private WorldQuad[] _quads = new WorldQuad[64];
     private readonly List<MaskRange> _masks = new();
     private int _lastMaskFirst, _lastMaskCount;
+    // Numbers views across the process, so that no two builders or players ever hand out the same number.
+    [ProcessWide("numbers identities unique in the process, so objects of different players never share one")]
     private static int _lastViewNumber;
 
     /// <summary>
@@ -298,7 +300,7 @@ public sealed class RenderListBuilder
         if (camera.LastViewId == 0 || !camera.LastView.SameView(in proj))
         {
             camera.LastView = proj;
-            camera.LastViewId = ++_lastViewNumber;
+            camera.LastViewId = Interlocked.Increment(ref _lastViewNumber);
         }
         return camera.LastViewId;
     }

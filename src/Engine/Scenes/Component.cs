@@ -146,7 +146,7 @@ public abstract class Behaviour : Component
     /// Calls the parameterless operation <paramref name="methodName"/> of this behaviour after
     /// <paramref name="delaySeconds"/> seconds of game time. An unknown name logs an error.
     /// </summary>
-    public void Invoke(string methodName, float delaySeconds) => DelayedCalls.Schedule(this, methodName, delaySeconds);
+    public void Invoke(string methodName, float delaySeconds) => DelayedCalls.Add(this, methodName, delaySeconds);
 
     /// <summary>Cancels every pending <see cref="Invoke"/> of this behaviour.</summary>
     public void CancelInvoke() => DelayedCalls.Cancel(this, null);
