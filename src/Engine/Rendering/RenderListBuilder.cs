@@ -87,11 +87,14 @@ public sealed class RenderListBuilder
         FillPass(camera, pass);
     }
 
-    /// <summary>The frame-time line at the top right, over everything the scenes draw.</summary>
+    /// <summary>
+    /// The frame-time line at the top middle, over everything the scenes draw: games keep their
+    /// own corner panels (a counter, a title) in the top corners, which the line must not hide.
+    /// </summary>
     private static void AppendFrameTimeReadout(RenderFrame frame)
     {
         const float width = 330, height = 30, margin = 8;
-        var box = new Rect(frame.Width - width - margin, frame.Height - height - margin, width, height);
+        var box = new Rect((frame.Width - width) / 2, frame.Height - height - margin, width, height);
         frame.Overlay.Add(new DrawItem
         {
             Kind = DrawKind.SolidQuad,
