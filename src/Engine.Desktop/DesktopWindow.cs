@@ -94,6 +94,9 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     /// <summary>Current client area in pixels.</summary>
     public int Height => Raylib.GetScreenHeight();
 
+    /// <summary>Milliseconds the last frame took to be drawn and presented: the window library's drawing and buffer swap with the draw list's walk, not the wait for the next frame.</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
     /// <summary>Textures with a GPU copy right now.</summary>
     internal int UploadedTextureCount => _textures.Count;
 
@@ -116,10 +119,12 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _lastFrame = FrameSource?.Invoke();
+        long drawing = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         DrawLastFrame();
         _input.Collect();
         Raylib.EndDrawing();
+        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawing).TotalMilliseconds;
         WaitForNextFrame();
     }
 
@@ -167,6 +172,24 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>
+    /// Draws the last rendered frame again and writes every quad it hands to the window library,
+    /// with their textures, into <paramref name="folder"/> (see <see cref="DrawListRecorder"/>).
+    /// </summary>
+    public void SaveDrawList(string folder)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var recorder = new DrawListRecorder();
+        Raylib.BeginDrawing();
+        _drawer.Recorder = recorder;
+        try { DrawLastFrame(); }
+        finally { _drawer.Recorder = null; }
+        _input.Collect();
+        Raylib.EndDrawing();
+        recorder.Write(folder, Width, Height);
+        Log.Debug($"Draw list written to {Path.GetFullPath(folder)}");
     }
 
     /// <summary>Writes the last rendered frame to <paramref name="path"/> as a PNG file (atomically).</summary>
