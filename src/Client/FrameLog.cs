@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Kelvora.Engine.Desktop;
@@ -9,12 +10,16 @@ namespace Kelvora.Client;
 /// <summary>
 /// Keeps, for every frame, its time (start to the next frame's start) beside the time the window
 /// spent drawing and presenting it, so that a frame's time outside the window library can be told
-/// apart (<c>--frame-log</c>).
+/// apart, and the moment it was presented counted from the process's start, so that start-up is
+/// measured from frames (<c>--frame-log</c>).
 /// </summary>
 internal sealed class FrameLog
 {
     private readonly DesktopWindow? _window;
-    private readonly List<(double Frame, double Window)> _frames = new(1 << 16);
+    private readonly List<(double Frame, double Window, double Presented)> _frames = new(1 << 16);
+    // The process's start on the stopwatch's clock.
+    private readonly long _processStart = Stopwatch.GetTimestamp()
+        - (long)((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds * Stopwatch.Frequency);
 
     /// <summary>Starts logging the frames of <paramref name="player"/>; without a window the window's time is 0.</summary>
     public FrameLog(Player player, DesktopWindow? window)
@@ -27,14 +32,16 @@ internal sealed class FrameLog
     private void TakeLastFrame()
     {
         var times = FrameTimes.Milliseconds;
-        if (times.Count > _frames.Count) _frames.Add((times[^1], _window?.LastDrawMilliseconds ?? 0));
+        if (times.Count <= _frames.Count) return;
+        double presented = _window is { LastPresentedTimestamp: > 0 } w ? Stopwatch.GetElapsedTime(_processStart, w.LastPresentedTimestamp).TotalSeconds : double.NaN;
+        _frames.Add((times[^1], _window?.LastDrawMilliseconds ?? 0, presented));
     }
 
-    /// <summary>Writes "frame ms TAB window ms" lines, oldest first, to <paramref name="path"/> (atomically).</summary>
+    /// <summary>Writes "frame ms TAB window ms TAB presented s" lines, oldest first, to <paramref name="path"/> (atomically); presented is NaN without a window.</summary>
     public void Write(string path)
     {
-        var text = new StringBuilder("# frame ms\twindow drawing and presenting ms\n");
-        foreach (var (frame, window) in _frames) text.Append(CultureInfo.InvariantCulture, $"{frame:0.####}\t{window:0.####}\n");
+        var text = new StringBuilder("# frame ms\twindow drawing and presenting ms\tpresented, s since the process started\n");
+        foreach (var (frame, window, presented) in _frames) text.Append(CultureInfo.InvariantCulture, $"{frame:0.####}\t{window:0.####}\t{presented:0.####}\n");
         try
         {
             AtomicFile.Write(path, Encoding.UTF8.GetBytes(text.ToString()));

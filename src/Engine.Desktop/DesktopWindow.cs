@@ -97,6 +97,9 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     /// <summary>Milliseconds the last frame took to be drawn and presented: the window library's drawing and buffer swap with the draw list's walk, not the wait for the next frame.</summary>
     public double LastDrawMilliseconds { get; private set; }
 
+    /// <summary>When the last frame was presented (its buffer swap returned), as a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 before the first.</summary>
+    public long LastPresentedTimestamp { get; private set; }
+
     /// <summary>Textures with a GPU copy right now.</summary>
     internal int UploadedTextureCount => _textures.Count;
 
@@ -124,7 +127,8 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         DrawLastFrame();
         _input.Collect();
         Raylib.EndDrawing();
-        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawing).TotalMilliseconds;
+        LastPresentedTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawing, LastPresentedTimestamp).TotalMilliseconds;
         WaitForNextFrame();
     }
 
