@@ -25,6 +25,8 @@ internal static class FrameCostBenchmark
 
         public void Spin() => Angle += Time.DeltaTime * 90f;
 
+        // Not inlined, so that the loop makes a real call per component even where the JIT devirtualises it.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
         public override void SpinVirtually() => Spin();
 
         protected override void Update() => Spin();
