@@ -74,7 +74,8 @@ public static partial class ContentSystem
     // A null priority builds the result as soon as its bundles are open; a rank queues the build with the other ranked ones.
     private static ContentHandle<T> LoadCore<T>(string key, string description, Func<ContentLocation, byte[], IAssetResolver, T> build, Action<T>? close, int? priority)
     {
-        long startOrder = SceneBuildQueue.NextStartOrder();
+        var buildQueue = S.BuildQueue;
+        long startOrder = buildQueue.NextStartOrder();
         var held = new List<OpenBundle>();
         OpenBundles? bundles = null;
         bool finished = false;
@@ -158,7 +159,7 @@ public static partial class ContentSystem
                     handle.Fail(e);
                 }
             }
-            if (priority is { } rank) SceneBuildQueue.Add(handle, rank, startOrder, Finish);
+            if (priority is { } rank) buildQueue.Add(handle, rank, startOrder, Finish);
             else handle.RunOnMainThread(Finish);
         });
         return handle;

@@ -1,5 +1,4 @@
 using Kelvora.Engine.Mathematics;
-using Kelvora.Engine.Physics;
 using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Engine.Scenes;
@@ -75,10 +74,6 @@ public abstract class Component : EngineObject
     protected virtual void LateUpdate() { }
     /// <summary>Runs once when the component or its object is destroyed, if it had been created (after <see cref="OnDisabled"/> when it was enabled).</summary>
     protected virtual void OnDestroyed() { }
-    /// <summary>A trigger volume began to overlap a collider; either may be this object's.</summary>
-    protected virtual void OnTriggerEntered(Collider other) { }
-    /// <summary>Runs in the frame's trigger phase when <paramref name="other"/> stops overlapping a trigger of this object, or one of them is disabled or destroyed.</summary>
-    protected virtual void OnTriggerLeft(Collider other) { }
     /// <summary>This object or an ancestor got a new parent.</summary>
     protected virtual void OnParentChanged() { }
     /// <summary>A direct child was added to or removed from this object.</summary>
@@ -101,8 +96,6 @@ public abstract class Component : EngineObject
     internal void RunOnChildrenChanged() => OnChildrenChanged();
     internal void RunOnBeforeRender() => OnBeforeRender();
     internal void RunOnApplicationQuit() => OnApplicationQuit();
-    internal void RunOnTriggerEntered(Collider other) => OnTriggerEntered(other);
-    internal void RunOnTriggerLeft(Collider other) => OnTriggerLeft(other);
 
     /// <summary>Copies state from <paramref name="source"/> into this fresh clone; the default copies the stored fields.</summary>
     protected virtual void CopyFrom(Component source, CloneMap map) => map.CopyStoredFields(source, this);
@@ -146,7 +139,7 @@ public abstract class Behaviour : Component
     /// Calls the parameterless operation <paramref name="methodName"/> of this behaviour after
     /// <paramref name="delaySeconds"/> seconds of game time. An unknown name logs an error.
     /// </summary>
-    public void Invoke(string methodName, float delaySeconds) => DelayedCalls.Schedule(this, methodName, delaySeconds);
+    public void Invoke(string methodName, float delaySeconds) => DelayedCalls.Add(this, methodName, delaySeconds);
 
     /// <summary>Cancels every pending <see cref="Invoke"/> of this behaviour.</summary>
     public void CancelInvoke() => DelayedCalls.Cancel(this, null);

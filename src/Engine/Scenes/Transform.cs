@@ -267,7 +267,7 @@ public sealed class Transform : Component
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         Invalidate();
-        Runtime.Lifecycle.OnParentChanged(this, oldParent, parent);
+        Lifecycle.OnParentChanged(this, oldParent, parent);
     }
 
     /// <summary>Links a parent while a subtree is being built outside any live scene; no hooks, no placement change.</summary>

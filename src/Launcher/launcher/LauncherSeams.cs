@@ -1,5 +1,6 @@
 using System.Collections;
 using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Launcher;
 
