@@ -104,6 +104,12 @@ public sealed class IslandGame : Behaviour
     /// <summary>How many glow stones are gathered, and how many the map has.</summary>
     public (int Gathered, int Total) Progress => (_collected.Count, _itemRows.Count);
 
+    /// <summary>The ids of the glow stones gathered.</summary>
+    public IReadOnlyCollection<int> Gathered => _collected;
+
+    /// <summary>The edits that changed the map, counting those of earlier runs.</summary>
+    public int Edits => _edits;
+
     /// <summary>Where the map is saved; the persistent data folder unless set before the game starts.</summary>
     [NotStored] public string SavePath = "";
 
@@ -116,6 +122,7 @@ public sealed class IslandGame : Behaviour
         if (FinishPanel != null) FinishPanel.SetActive(false);
         GameEvent.Send(new GameStarted(SceneObject.Scene.Name, removed));
         _lastRealTime = Time.RealTimeSinceStartup;
+        IslandDigest.Provide(this);
         Loading = SetUpAsync();
     }
 

@@ -35,6 +35,12 @@ public static class CommandLine
                                 reads the version reply shipped with the build
           --game-type N         the build's game type (0 or more); a browser build for type N
                                 enters the review scene "WXMiGame_N" when it is the one under review
+          --record FILE         record the run from the game scene's start into FILE (input, frame
+                                times, seeds, when each background result landed, the save it
+                                started from); prints "state digest: HEX" at exit
+          --replay FILE         play a recording back from the game scene's start, frame by frame,
+                                in a fresh data folder unless --data-dir is given; prints the state
+                                digest; exit 4 when refused, 5 when the replay left the recording
           --help                show this text
         """;
 
@@ -97,6 +103,8 @@ public static class CommandLine
                 "--game-type" => options with { GameType = WholeNumber(flag, Value()) },
                 "--content-service" => options with { ContentServiceUrl = ServiceUrl(flag, Value()) },
                 "--content-version" => options with { ContentVersion = Value() switch { "1" => 1, "2" => 2, var other => throw new CommandLineException($"--content-version must be 1 or 2, not '{other}'") } },
+                "--record" => options with { RecordPath = Value() },
+                "--replay" => options with { ReplayPath = Value() },
                 "--help" => options with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option '{flag}'"),
             };
@@ -107,6 +115,12 @@ public static class CommandLine
             throw new CommandLineException($"--content-service is only used with --scene {Launcher.LauncherScene.Name} or {Content.GameOnlyScene.Name}");
         if (options.BrowserTest && options.Platform != ClientPlatform.WebGL)
             throw new CommandLineException("--browser-test is only used with --platform webgl");
+        if (options.RecordPath != null && options.ReplayPath != null)
+            throw new CommandLineException("--record and --replay cannot be used together");
+        if ((options.RecordPath ?? options.ReplayPath) != null && !ClientOptions.UsesContent(options.Scene))
+            throw new CommandLineException($"--record and --replay follow the game and are only used with --scene {Launcher.LauncherScene.Name} or {Content.GameOnlyScene.Name}");
+        if (options.ReplayPath != null && (options.Frames != null || options.Seconds != null || options.UntilScene != null))
+            throw new CommandLineException("--replay runs as long as its recording and cannot be used with --frames, --seconds or --until-scene");
         if (options.Headless && options.ScreenshotPath != null)
             throw new CommandLineException("--screenshot needs a window and cannot be used with --headless");
         return options;

@@ -140,12 +140,13 @@ public static class NavMeshBuilder
         var copy = sources.ToArray();
         var previous = PreviousTiles.Of(data);
         var operation = new NavMeshBuildOperation(data);
+        var results = MainThread.StartResults("navigation");
         Task.Run(() =>
         {
             try
             {
                 var set = TileSet.Compute(settings, copy, localBounds, data.Position, data.Rotation, previous);
-                MainThread.Post(() =>
+                results.Post(() =>
                 {
                     Install(data, set, settings, localBounds);
                     operation.Finish(set.Rebuilt, null);
@@ -153,7 +154,7 @@ public static class NavMeshBuilder
             }
             catch (Exception e)
             {
-                MainThread.Post(() =>
+                results.Post(() =>
                 {
                     Log.Error($"Navigation mesh update of data {data.Id} failed: {e.Message}");
                     operation.Finish(0, e.Message);

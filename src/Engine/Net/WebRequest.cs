@@ -170,7 +170,8 @@ public sealed partial class WebRequest : IDisposable
         }
         else
         {
-            Task.Run(() => TransferAsync(address, generation)).Forget();
+            var results = MainThread.StartResults("web");
+            Task.Run(() => TransferAsync(address, generation, results)).Forget();
         }
         return operation;
     }

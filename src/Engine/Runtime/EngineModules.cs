@@ -9,6 +9,7 @@ internal static class EngineModules
 {
     private static readonly Action<Player>[] Resets =
     [
+        SharedRandom.ResetForPlayer,
         Inputs.Input.ResetForPlayer,
         // After the input module: its toggle key reads the input sampled for the same frame.
         FrameTimes.ResetForPlayer,
@@ -20,6 +21,8 @@ internal static class EngineModules
         Physics.PhysicsWorld.ResetForPlayer,
         Navigation.NavMesh.ResetForPlayer,
         Navigation.NavMeshDebugOverlay.ResetForPlayer,
+        Replays.RunSession.ResetForPlayer,
+        Replays.StateDigest.ResetForPlayer,
     ];
 
     /// <summary>Resets every module for <paramref name="player"/> and lets it register its frame phases there.</summary>

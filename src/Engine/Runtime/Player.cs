@@ -5,7 +5,9 @@ namespace Kelvora.Engine.Runtime;
 /// <summary>Points in the frame at which engine modules do their per-frame work.</summary>
 public enum FramePhase
 {
-    /// <summary>First: the input state for the frame is sampled.</summary>
+    /// <summary>First, before time advances: a recording or a replay of the run starts its frame here.</summary>
+    Begin,
+    /// <summary>After time advances: the input state for the frame is sampled.</summary>
     Input,
     /// <summary>After late per-frame hooks: trigger enter and leave notifications.</summary>
     Triggers,
@@ -33,6 +35,7 @@ public interface IFrameBackend
 /// </summary>
 /// <remarks>
 /// Each frame, in this order:
+/// 0. a recording or a replay starts its frame (<see cref="FramePhase.Begin"/>);
 /// 1. time advances and the input state is sampled (<see cref="FramePhase.Input"/>);
 /// 2. components enabled since the last frame get their start hook;
 /// 3. continuations due this frame run: work posted to the main thread before the frame
@@ -47,7 +50,7 @@ public interface IFrameBackend
 /// </remarks>
 public sealed class Player
 {
-    private readonly List<Action>[] _phaseHandlers = [new(), new(), new(), new()];
+    private readonly List<Action>[] _phaseHandlers = [new(), new(), new(), new(), new()];
     private bool _quitHooksRan;
 
     /// <param name="fixedDeltaTime">Seconds per frame in fixed-step mode; null for real time.</param>
@@ -96,6 +99,7 @@ public sealed class Player
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
+        RunPhase(FramePhase.Begin);
         Time.BeginFrame();
         MainThread.BeginFrame();
         Backend?.BeginFrame();
@@ -162,7 +166,8 @@ public sealed class Player
             double begin = pace.Elapsed.TotalSeconds;
             Step();
             frames++;
-            if (Time.FixedStep == null && Backend == null)
+            // Frames whose times are given (fixed, or replayed) run as fast as they can.
+            if (Time.FixedStep == null && Time.FrameTimeSource == null && Backend == null)
             {
                 double spare = frameSeconds - (pace.Elapsed.TotalSeconds - begin);
                 if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));

@@ -31,6 +31,20 @@ public static class Time
 
     private static double _lastFrameReal = -1;
 
+    /// <summary>
+    /// Gives each frame's time instead of the clock or the fixed step: a replay gives the recorded
+    /// ones. Null (the default) takes the clock's or the fixed step.
+    /// </summary>
+    public static Func<float>? FrameTimeSource { get; set; }
+
+    /// <summary>Puts the frame count and the game time where a recorded run had them, so that a replay's timers fire in the same frames.</summary>
+    internal static void Restore(int frameCount, double timeSinceStart)
+    {
+        FrameCount = frameCount;
+        TimeSinceStartAsDouble = timeSinceStart;
+        TimeSinceStart = (float)timeSinceStart;
+    }
+
     internal static void Reset(float? fixedStep)
     {
         _startSeconds = Clock.Elapsed.TotalSeconds;
@@ -40,6 +54,7 @@ public static class Time
         FrameCount = 0;
         FixedStep = fixedStep;
         _lastFrameReal = -1;
+        FrameTimeSource = null;
     }
 
     internal static void BeginFrame()
@@ -49,6 +64,7 @@ public static class Time
         if (FixedStep is float step) dt = step;
         else dt = _lastFrameReal < 0 ? 0f : (float)Math.Min(now - _lastFrameReal, MaximumDeltaTime);
         _lastFrameReal = now;
+        if (FrameTimeSource != null) dt = FrameTimeSource();
         DeltaTime = dt;
         TimeSinceStartAsDouble += dt;
         TimeSinceStart = (float)TimeSinceStartAsDouble;
