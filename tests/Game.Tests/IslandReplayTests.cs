@@ -1,0 +1,76 @@
+using Kelvora.Client;
+using Kelvora.Engine.Runtime;
+
+namespace Kelvora.Game.Tests;
+
+/// <summary>
+/// Recorded sessions of the whole game replay to the state they ended in: a scripted session
+/// recorded here and replayed by another client process, and the session committed in the
+/// repository, which must replay to the digest it was recorded with.
+/// </summary>
+[Collection(GameContentCollection.Name)]
+public sealed class IslandReplayTests(GameContentFixture fixture)
+{
+    /// <summary>The committed session, relative to the repository root.</summary>
+    public const string CommittedSession = "tests/Game.Tests/Recordings/island-session.kvr";
+
+    /// <summary>Records the scripted session again and puts it in place of the committed one.</summary>
+    public const string RerecordCommand = "KELVORA_RERECORD=1 dotnet test tests/Game.Tests --filter A_scripted_island_session";
+
+    [Fact]
+    public void The_committed_island_session_replays_headless_to_its_recorded_digest()
+    {
+        var (exitCode, output) = ReplayInClientProcess(Path.Combine(fixture.RepositoryRoot, CommittedSession));
+        Assert.True(exitCode == 0 && output.Contains("the state digest is the recording's"),
+            $"{CommittedSession} no longer replays to the state it was recorded with (exit {exitCode}). " +
+            $"When the game or its content changed on purpose, record the session again with\n    {RerecordCommand}\nand commit the new recording.\n\n{Tail(output)}");
+    }
+
+    [Fact]
+    public void A_scripted_island_session_with_a_walk_a_stone_and_edits_replays_in_another_process_to_its_digest()
+    {
+        string folder = fixture.NewFolder("session");
+        string recording = Path.Combine(folder, "island-session.kvr");
+        var script = new IslandSessionScript();
+        string recorded = Record(script, recording, Path.Combine(folder, "data"));
+        string notes = string.Join("\n", script.Notes);
+        Assert.Contains("gathered", notes);
+        Assert.Contains("edit: Raised", notes);
+        Assert.Contains("edit: Lowered", notes);
+        string digestLine = recorded.Split('\n').Single(l => l.StartsWith("state digest: ", StringComparison.Ordinal)).Trim();
+
+        var (exitCode, replayed) = ReplayInClientProcess(recording);
+        Assert.True(exitCode == 0, $"the replay exited {exitCode}:\n{Tail(replayed)}\n\nrecorded session:\n{notes}");
+        Assert.Contains(digestLine, replayed);
+        Assert.Contains("the state digest is the recording's", replayed);
+
+        if (Environment.GetEnvironmentVariable("KELVORA_RERECORD") == "1")
+            File.Copy(recording, Path.Combine(fixture.RepositoryRoot, CommittedSession), overwrite: true);
+    }
+
+    /// <summary>Runs the client here, headless, recording into <paramref name="recording"/> while <paramref name="script"/> plays.</summary>
+    private static string Record(IslandSessionScript script, string recording, string data)
+    {
+        var output = new StringWriter();
+        Player.Created += script.Drive;
+        try
+        {
+            int exitCode = ClientProgram.Run(["--headless", "--data-dir", data, "--record", recording], output, output);
+            Assert.True(exitCode == 0, $"the recording run exited {exitCode}:\n{Tail(output.ToString())}");
+        }
+        finally
+        {
+            Player.Created -= script.Drive;
+            LauncherState.Reset();
+        }
+        return output.ToString();
+    }
+
+    private (int ExitCode, string Output) ReplayInClientProcess(string recording)
+    {
+        string client = typeof(ClientProgram).Assembly.Location;
+        return ChildProcess.Run("dotnet", [client, "--headless", "--replay", recording], fixture.RepositoryRoot);
+    }
+
+    private static string Tail(string output) => string.Join("\n", output.Split('\n').Where(l => !l.Contains(" DEBUG ")).TakeLast(30));
+}
