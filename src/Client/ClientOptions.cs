@@ -91,4 +91,7 @@ public sealed record ClientOptions
 
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
+
+    /// <summary>Print the client's version and stop.</summary>
+    public bool ShowVersion { get; init; }
 }

@@ -36,6 +36,11 @@ public static class ClientProgram
                 output.WriteLine(CommandLine.Usage);
                 return 0;
             }
+            if (options.ShowVersion)
+            {
+                output.WriteLine(CommandLine.VersionLine);
+                return 0;
+            }
             return Boot(options, output, errors);
         }
         catch (ContentPipelineException e)

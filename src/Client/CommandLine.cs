@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace Kelvora.Client;
 
@@ -15,8 +16,9 @@ public static class CommandLine
                                 "gameonly" goes to GameScene without the launcher; "showcase"
                                 shows the engine showcase
           --content-service URL with --scene launcher or gameonly: use the content service at URL
-          --content-version 1|2 the sample game's content the embedded service builds and serves (2: the update)
                                 instead of starting one in the client
+          --content-version 1|2 the sample game's content the embedded service builds and serves
+                                (2: the update)
           --headless            run without a window
           --touch-from-mouse    the left mouse button also acts as a finger on a touch screen
           --frames N            quit after N frames
@@ -41,8 +43,13 @@ public static class CommandLine
           --replay FILE         play a recording back from the game scene's start, frame by frame,
                                 in a fresh data folder unless --data-dir is given; prints the state
                                 digest; exit 4 when refused, 5 when the replay left the recording
-          --help                show this text
+          -h, --help            show this text
+          --version             show the client's version
         """;
+
+    /// <summary>What <c>--version</c> prints: the client's name and the version it was built as.</summary>
+    public static string VersionLine =>
+        "Kelvora.Client " + (typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "(no version)");
 
     private static readonly Dictionary<string, ClientPlatform> Platforms = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -75,6 +82,7 @@ public static class CommandLine
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
+            if (flag == "-h") flag = "--help";
             if (!flag.StartsWith("--", StringComparison.Ordinal)) throw new CommandLineException($"unexpected argument '{flag}': options start with --");
             if (!seen.Add(flag)) throw new CommandLineException($"{flag} is given more than once");
             string Value()
@@ -106,6 +114,7 @@ public static class CommandLine
                 "--record" => options with { RecordPath = Value() },
                 "--replay" => options with { ReplayPath = Value() },
                 "--help" => options with { ShowHelp = true },
+                "--version" => options with { ShowVersion = true },
                 _ => throw new CommandLineException($"unknown option '{flag}'"),
             };
         }
