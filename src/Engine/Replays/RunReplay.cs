@@ -146,6 +146,14 @@ public sealed class RunReplay : RunSession, IInputSource
             }
         }
 
+        public int Waiting
+        {
+            get
+            {
+                lock (_held) return _held.Count + _unnamed.Count;
+            }
+        }
+
         public void HandOver(IResultGate next)
         {
             lock (_held)

@@ -40,8 +40,8 @@ public static class MainThread
     /// <summary>Same as <see cref="Post"/>: the action runs in the next frame's continuation phase.</summary>
     public static void RunNextFrame(Action action) => Post(action);
 
-    /// <summary>Number of actions waiting, for diagnostics.</summary>
-    public static int Pending => _queue.Count;
+    /// <summary>Number of actions waiting, posts and results alike, for diagnostics.</summary>
+    public static int Pending => _queue.Count + Gate.Waiting;
 
     /// <summary>
     /// A name for the results of one piece of work started now, on the main thread: the
@@ -164,6 +164,9 @@ public interface IResultGate
 
     /// <summary>Passes the results still waiting here to <paramref name="next"/>, which takes this gate's place.</summary>
     void HandOver(IResultGate next);
+
+    /// <summary>Number of results that arrived and have not run yet.</summary>
+    int Waiting { get; }
 }
 
 /// <summary>The gate of a normal run: a result runs in the first frame that starts after it arrived, in the order they arrived.</summary>
@@ -192,6 +195,9 @@ public class OpenGate : IResultGate
     {
         while (_arrived.TryDequeue(out var result)) next.Arrive(null, result.Work);
     }
+
+    /// <inheritdoc />
+    public int Waiting => _arrived.Count;
 }
 
 /// <summary>

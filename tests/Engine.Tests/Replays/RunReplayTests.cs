@@ -15,7 +15,7 @@ public sealed class RunReplayTests : IDisposable
     private const string SceneName = "Play";
     private readonly string _folder = Directory.CreateTempSubdirectory("kelvora-replay-tests-").FullName;
 
-    private sealed class Probe : Behaviour
+    private sealed class ReplayProbe : Behaviour
     {
         public static SemaphoreSlim WorkerGo = new(0);
         public static volatile bool Posted;
@@ -42,11 +42,11 @@ public sealed class RunReplayTests : IDisposable
         }
     }
 
-    private static Probe TheProbe => SceneObject.Find("Probe")!.GetComponent<Probe>()!;
+    private static ReplayProbe TheProbe => SceneObject.Find("ReplayProbe")!.GetComponent<ReplayProbe>()!;
 
     private static void Prepare(int framesBefore, IInputSource? liveInput)
     {
-        SceneManager.Register(SceneName, s => new SceneObject("Probe", s).AddComponent<Probe>());
+        SceneManager.Register(SceneName, s => new SceneObject("ReplayProbe", s).AddComponent<ReplayProbe>());
         Input.Source = liveInput;
         for (int i = 0; i < framesBefore; i++) Player.Current!.Step();
         StateDigest.Provide(w =>
@@ -64,8 +64,8 @@ public sealed class RunReplayTests : IDisposable
         string path = Path.Combine(_folder, "run.kvr");
         var player = new Player(fixedStep);
         var input = new ScriptedInput();
-        Probe.WorkerGo = new SemaphoreSlim(0);
-        Probe.Posted = false;
+        ReplayProbe.WorkerGo = new SemaphoreSlim(0);
+        ReplayProbe.Posted = false;
         Prepare(framesBefore: 2, input);
         var recorder = new RunRecorder(player, path, SceneName);
         SceneManager.LoadScene(SceneName);
@@ -74,10 +74,10 @@ public sealed class RunReplayTests : IDisposable
             if (frame == 2) input.Press(Key.RightArrow);
             if (frame == 7) input.Release(Key.RightArrow);
             if (frame is 4 or 9) input.Tap(Key.Space);
-            if (frame == 5) Probe.WorkerGo.Release();
+            if (frame == 5) ReplayProbe.WorkerGo.Release();
             player.Step();
             // Give the worker time to post before the next frame begins, as a slow frame would.
-            if (frame == 5) SpinWait.SpinUntil(() => Probe.Posted, 2000);
+            if (frame == 5) SpinWait.SpinUntil(() => ReplayProbe.Posted, 2000);
         }
         string digest = StateDigest.Compute()!;
         recorder.Finish(digest);
@@ -91,7 +91,7 @@ public sealed class RunReplayTests : IDisposable
         var live = new ScriptedInput();
         live.Press(Key.RightArrow);
         live.Press(Key.Space);
-        Probe.WorkerGo = new SemaphoreSlim(0);
+        ReplayProbe.WorkerGo = new SemaphoreSlim(0);
         Prepare(framesBefore: 5, live);
         var replay = new RunReplay(player, Recording.Read(path)) { ResultTimeout = timeout ?? TimeSpan.FromSeconds(20) };
         SceneManager.LoadScene(SceneName);
@@ -107,14 +107,14 @@ public sealed class RunReplayTests : IDisposable
         Assert.True(landedAt >= 6, $"the worker's result ran in frame {landedAt}");
 
         // Early: the worker is let go at once, so its result is there frames before it is due.
-        var (early, failure) = Replay(path, () => Probe.WorkerGo.Release());
+        var (early, failure) = Replay(path, () => ReplayProbe.WorkerGo.Release());
         Assert.Null(failure);
         Assert.Equal(12, early.Frame);
         Assert.Equal(landedAt, TheProbe.LandedAt);
         Assert.Equal(digest, StateDigest.Compute());
 
         // Late: the frame it is due in waits for it.
-        var (late, lateFailure) = Replay(path, () => Task.Delay(300).ContinueWith(_ => Probe.WorkerGo.Release()));
+        var (late, lateFailure) = Replay(path, () => Task.Delay(300).ContinueWith(_ => ReplayProbe.WorkerGo.Release()));
         Assert.Null(lateFailure);
         Assert.Equal(landedAt, TheProbe.LandedAt);
         Assert.Equal(digest, StateDigest.Compute());
@@ -138,7 +138,7 @@ public sealed class RunReplayTests : IDisposable
         var (path, _, _) = Record();
         // Another seed: the same presses draw other numbers.
         EditHeader(path, header => header["seed"] = header["seed"]!.GetValue<int>() + 1);
-        var (_, failure) = Replay(path, () => Probe.WorkerGo.Release());
+        var (_, failure) = Replay(path, () => ReplayProbe.WorkerGo.Release());
         Assert.NotNull(failure);
         Assert.Equal(ReplayFailure.Diverged, failure.Failure);
         Assert.Contains("the state digest differs from the recording's", failure.Message);
