@@ -52,11 +52,12 @@ public sealed class IslandReplayTests(GameContentFixture fixture)
     private static string Record(IslandSessionScript script, string recording, string data)
     {
         var output = new StringWriter();
+        LauncherState.Reset();
         Player.Created += script.Drive;
         try
         {
             int exitCode = ClientProgram.Run(["--headless", "--data-dir", data, "--record", recording], output, output);
-            Assert.True(exitCode == 0, $"the recording run exited {exitCode}:\n{Tail(output.ToString())}");
+            Assert.True(exitCode == 0, $"the recording run exited {exitCode}:\n{string.Join("\n", script.Notes)}\n{Tail(output.ToString())}");
         }
         finally
         {

@@ -39,7 +39,17 @@ internal sealed class IslandSessionScript
 
     private IEnumerable<bool> Steps()
     {
-        while (!(SceneManager.ActiveScene.Name == "GameScene" && Hero != null && TextOf("Cell").Length > 0)) yield return true;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!(SceneManager.ActiveScene.Name == "GameScene" && Hero != null && TextOf("Cell").Length > 0))
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(90))
+            {
+                Notes.Add($"the island did not come up in 90 s (scene {SceneManager.ActiveScene.Name})");
+                _player!.Quit(1);
+                yield break;
+            }
+            yield return true;
+        }
         Notes.Add($"start: {TextOf("Cell")}");
 
         _input.Press(Key.RightArrow);
