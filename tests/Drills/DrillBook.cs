@@ -37,6 +37,11 @@ public static class DrillBook
         new("a directory and a link where cached bundles belong", NotFilesInTheCache),
         new("a part file that is a link", LinkedPartFile),
         new("a signed catalogue pointing a bundle at file:///etc/hostname", CatalogueNamesALocalFile),
+        new("a bundle trickling under 1 KiB/s", TricklingBundle),
+        new("compression bombs on every request", CompressionBombs),
+        new("content version 2, then a start offered version 1: version 2's code stays", OlderReleaseRefused),
+        new("the game-only road offered an older release keeps the newer", OlderReleaseRefusedOnTheGameOnlyRoad),
+        new("a rollback published as a higher release is taken", RollbackAsHigherRelease),
         new("service stops on SIGTERM, finishing the answer in flight", ServiceStopsOnSigterm),
         new("SIGTERM and Ctrl+C end the client in the game", SignalsEndThePlayingClient),
         new("static hosting on nginx: first and second start", NginxFirstAndSecondStart),
@@ -316,12 +321,102 @@ public static class DrillBook
         string bundle = Path.Combine(root, "update", "catalog", context.CatalogName + ".bundle");
         string target = CacheCheck.RemoteBundles(context.CatalogueBundle)[0].PrimaryKey;
         RewriteCatalogue(bundle, json => json.Replace("{ContentServer}/update/bundles/" + target, "file:///etc/hostname", StringComparison.Ordinal));
-        Signing.Resign(context.Tools, bundle);
+        Signing.Resign(context.Tools, bundle, release: 1);
         using var service = context.ServiceOn(root, context.Tools.VersionsFile);
         var client = context.Refused(service.BaseUrl, "a catalogue naming a local file", "the catalogue is damaged");
         Expect(client.Printed("Data error") || client.Printed("热更数据错误"), "the client shows the data error");
         service.Stop();
         return context.EndUsable();
+    }
+
+    private static int TricklingBundle(DrillContext context)
+    {
+        var bundle = CacheCheck.RemoteBundles(context.CatalogueBundle).MaxBy(b => b.Bundle!.Size)!;
+        using var service = context.Service("--bandwidth", "200", "--fault-path", bundle.PrimaryKey, "--fault-count", "1");
+        const float seconds = 90f;
+        var client = context.StartClient(service.BaseUrl, seconds);
+        int code = client.WaitForExit(seconds);
+        if (code != 0) throw context.Failed(client, $"a trickling bundle: the client exited with {code} instead of reaching the game after a retry");
+        Expect(client.Printed("slower than 1024 bytes/s"), "the trickle counts as a failed attempt");
+        var fetched = service.ServedFor(bundle.PrimaryKey);
+        Expect(fetched.Any(s => s.Range != null && Regex.IsMatch(s.Range, "^bytes=[1-9][0-9]*-$", RegexOptions.None, TimeSpan.FromSeconds(1))),
+            $"the retry resumes from the bytes the trickle brought (served: {string.Join(", ", fetched)})");
+        service.Stop();
+        return context.EndUsable();
+    }
+
+    private static int CompressionBombs(DrillContext context)
+    {
+        string bomb = GzipBomb.Write(Path.Combine(context.Folder, "bomb.gz"));
+        context.Notes.Add($"bomb: {new FileInfo(bomb).Length} bytes of gzip inflating to {GzipBomb.InflatedBytes} bytes");
+        string[] targets = ["/update/bg/", "/version", "/update/catalog/settings_", "/update/catalog/" + context.CatalogName + ".bundle", Bundles];
+        string[] messages = ["Poor network connection", "The network is not in good condition", "Data error"];
+        long worstMemory = 0, worstFolder = 0;
+        foreach (var target in targets)
+        {
+            // Each from a new installation, which fetches every file once.
+            if (Directory.Exists(context.DataFolder)) Directory.Delete(context.DataFolder, recursive: true);
+            using var service = context.Service("--gzip-bomb", bomb, "--fault-path", target);
+            var client = context.StartClient(service.BaseUrl, DrillContext.RefusalSeconds * 2);
+            int code = client.WaitForExit(DrillContext.RefusalSeconds * 2);
+            long folder = Directory.Exists(context.DataFolder) ? new DirectoryInfo(context.DataFolder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length) : 0;
+            context.Notes.Add($"bomb on {target}: exit {code}, peak memory {client.PeakMemoryBytes / 1048576} MiB, data folder {folder / 1024} KiB");
+            worstMemory = Math.Max(worstMemory, client.PeakMemoryBytes);
+            worstFolder = Math.Max(worstFolder, folder);
+            Expect(service.ServedFor(target).Any(s => s.Bytes > 0), $"the bomb on {target} was sent");
+            if (target == "/update/bg/")
+            {
+                // The loading picture is optional: a bad one is dropped and the start goes on.
+                if (code != 0) throw context.Failed(client, $"a bomb as the loading picture: the client exited with {code} instead of reaching the game");
+            }
+            else if (code == 0 || !messages.Any(client.Printed))
+            {
+                throw context.Failed(client, $"a bomb on {target}: the client did not end in the network or data message (exit {code})");
+            }
+            Expect(client.PeakMemoryBytes < 600L * 1024 * 1024, $"a bomb on {target} keeps the client under 600 MB (peak {client.PeakMemoryBytes / 1048576} MiB)");
+            Expect(folder < 100L * 1024 * 1024, $"a bomb on {target} keeps the data folder under 100 MB ({folder / 1048576} MiB)");
+            service.Stop();
+        }
+        context.Notes.Add($"worst: peak memory {worstMemory / 1048576} MiB, data folder {worstFolder / 1024} KiB");
+        return context.EndUsable();
+    }
+
+    private const string VersionTwo = "(version 2)";
+
+    private static int OlderReleaseRefused(DrillContext context)
+    {
+        var updated = context.PlaysEmbedded("the update to version 2", "--content-version", "2");
+        Expect(updated.Printed(VersionTwo), "the update runs version 2's code");
+        var offeredOld = context.PlaysEmbedded("the start offered version 1");
+        Expect(offeredOld.Printed(VersionTwo) && !offeredOld.Printed("(version 1)"), "the start offered version 1 keeps running version 2's code");
+        Expect(offeredOld.Printed("refused release 1 on the 'development' line: it is older than the installed release 2"), "the refusal is logged with both numbers");
+        string updateCatalogue = Directory.GetFiles(Path.Combine(context.Tools.UpdateFolder, "server", "update", "catalog"), "*.bundle").Single();
+        Expect(CacheCheck.Problems(context.DataFolder, updateCatalogue).Count == 0, "version 2's bundles are all still cached");
+        return context.EndUsableOn(context.Tools.UpdateFolder);
+    }
+
+    private static int OlderReleaseRefusedOnTheGameOnlyRoad(DrillContext context)
+    {
+        var updated = context.PlaysEmbedded("the game-only road on version 2", "--scene", "gameonly", "--content-version", "2");
+        Expect(updated.Printed(VersionTwo), "the game-only road runs version 2's code");
+        var offeredOld = context.PlaysEmbedded("the game-only road offered version 1", "--scene", "gameonly");
+        Expect(offeredOld.Printed(VersionTwo) && offeredOld.Printed("refused release 1"), "the game-only road keeps version 2 and says why");
+        return context.EndUsableOn(context.Tools.UpdateFolder);
+    }
+
+    private static int RollbackAsHigherRelease(DrillContext context)
+    {
+        var updated = context.PlaysEmbedded("the update to version 2", "--content-version", "2");
+        Expect(updated.Printed(VersionTwo), "the update runs version 2's code");
+        // The team rolls back: version 1's content published again as release 3.
+        string rollback = Path.Combine(context.Folder, "rollback");
+        string name = Kelvora.ContentBuild.Republisher.Republish(context.Tools.ContentFolder, rollback, 3, File.ReadAllText(Signing.KeyFile(context.Tools)));
+        File.WriteAllText(Path.Combine(rollback, "versions.json"), File.ReadAllText(context.Tools.VersionsFile).Replace(context.CatalogName, name, StringComparison.Ordinal));
+        using var service = context.ServiceOn(Path.Combine(rollback, "server"), Path.Combine(rollback, "versions.json"));
+        var rolledBack = context.ReachesGame(service, "the start offered the rollback");
+        Expect(rolledBack.Printed("(version 1)"), "the rollback runs version 1's code again");
+        service.Stop();
+        return context.EndUsableOn(rollback);
     }
 
     private static int ServiceStopsOnSigterm(DrillContext context)
@@ -381,10 +476,21 @@ public static class DrillBook
         string cache = Path.Combine(context.DataFolder, ContentSystem.BundleCacheFolderName);
         using (var first = context.Service()) context.ReachesGame(first, "the installation");
         long downloaded = 0;
+        string last = context.Tools.ContentFolder;
+        string key = File.ReadAllText(Signing.KeyFile(context.Tools));
         for (int update = 1; update <= 5; update++)
         {
-            // The two content versions take turns: every start after the first meets a new catalogue.
-            string folder = update % 2 == 1 ? context.Tools.UpdateFolder : context.Tools.ContentFolder;
+            // The two content versions take turns, each time published as the next release: every
+            // start after the first meets a new catalogue of a higher release.
+            string source = update % 2 == 1 ? context.Tools.UpdateFolder : context.Tools.ContentFolder;
+            string folder = source;
+            if (update > 1)
+            {
+                folder = Path.Combine(context.Folder, $"release-{update + 1}");
+                string sourceName = Path.GetFileNameWithoutExtension(Directory.GetFiles(Path.Combine(source, "server", "update", "catalog"), "*.bundle").Single());
+                string name = Kelvora.ContentBuild.Republisher.Republish(source, folder, update + 1, key);
+                File.WriteAllText(Path.Combine(folder, "versions.json"), File.ReadAllText(Path.Combine(source, "versions.json")).Replace(sourceName, name, StringComparison.Ordinal));
+            }
             using var service = context.ServiceOn(Path.Combine(folder, "server"), Path.Combine(folder, "versions.json"));
             context.ReachesGame(service, $"update {update}");
             downloaded += service.ServedFor(Bundles).Sum(s => s.Bytes);
@@ -395,8 +501,9 @@ public static class DrillBook
             Expect(size == named, $"after update {update} the cache holds {size} bytes, not the {named} bytes the catalogue in use names");
             Expect(CacheCheck.Problems(context.DataFolder, catalogue).Count == 0, $"after update {update} the cache verifies");
             service.Stop();
+            last = folder;
         }
-        return context.EndUsable();
+        return context.EndUsableOn(last);
     }
 
     private static void Expect(bool condition, string what)

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Net;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
@@ -21,7 +22,11 @@ public sealed class GameOnlyRoad : Behaviour
     /// <summary>Address of the game's first scene.</summary>
     public const string GameSceneAddress = "GameScene";
 
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    // Asks for no transfer compression: what arrives is what is counted against the limits.
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None })
+    {
+        Timeout = TimeSpan.FromSeconds(10),
+    };
 
     /// <summary>The line that tells the user what the road is doing.</summary>
     public Text? StatusText;
@@ -55,15 +60,15 @@ public sealed class GameOnlyRoad : Behaviour
 
             string settingsUrl = catalogBase + "settings_" + catalog + ".json";
             Show("Fetching the catalogue settings");
-            string settingsPath = Path.Combine(ContentSystem.PersistentDataPath, "aa", "settings_" + catalog + ".json");
-            WriteAtomically(settingsPath, await GetAsync(settingsUrl));
-            // A signed build checks the settings' signature beside the file; a stale one must not stay.
-            File.Delete(settingsPath + ContentSignature.Extension);
+            // Received beside the settings in use and moved in only once the content system took them.
+            string settingsName = "settings_" + catalog + ".json";
+            string staged = Path.Combine(ContentSystem.PersistentDataPath, "aa", "staging", settingsName);
+            WriteAtomically(staged, await GetAsync(settingsUrl));
+            File.Delete(staged + ContentSignature.Extension);
             if (Launcher.GameBuildConfig.Instance.ContentPublicKey != null)
-                WriteAtomically(settingsPath + ContentSignature.Extension, await GetAsync(settingsUrl + ContentSignature.Extension));
-            ContentSystem.InternalIdTransformFunc = location =>
-                location.PrimaryKey == ContentSystem.SettingsKey ? settingsPath : location.InternalId;
-            await Launcher.AddressableMgr.InitializeContent();
+                WriteAtomically(staged + ContentSignature.Extension, await GetAsync(settingsUrl + ContentSignature.Extension));
+            string line = isRel ? ContentReleases.NormalLine : ContentReleases.DevelopmentLine;
+            catalog = await StartContentAsync(staged, catalog, line);
 
             var download = ContentSystem.DownloadDependenciesAsync(["default"]);
             while (!download.IsDone)
@@ -74,6 +79,7 @@ public sealed class GameOnlyRoad : Behaviour
             }
             await download;
             download.Release();
+            Launcher.AddressableMgr.RecordInstalledRelease(catalog);
 
             Show("Loading the game code");
             foreach (string name in Launcher.GameBuildConfig.UpdateAssemblyNames)
@@ -100,20 +106,53 @@ public sealed class GameOnlyRoad : Behaviour
         }
     }
 
+    /// <summary>
+    /// Starts the content system on the received settings file of <paramref name="catalog"/> and
+    /// moves it in beside the others. Settings of a release older than the newest installed on
+    /// <paramref name="line"/> are deleted and the installed release is started instead.
+    /// </summary>
+    /// <returns>The catalogue the content system runs on.</returns>
+    /// <exception cref="ContentException">Neither can be started.</exception>
+    private static async Task<string> StartContentAsync(string staged, string catalog, string line)
+    {
+        string folder = Path.Combine(ContentSystem.PersistentDataPath, "aa");
+        string settingsPath = staged;
+        ContentSystem.InternalIdTransformFunc = location =>
+            location.PrimaryKey == ContentSystem.SettingsKey ? settingsPath : location.InternalId;
+        try
+        {
+            await Launcher.AddressableMgr.InitializeContent(line);
+        }
+        catch (ContentException e) when (e.Failure == ContentFailure.Stale
+            && ContentReleases.Installed(line) is { } installed && File.Exists(Path.Combine(folder, "settings_" + installed.Name + ".json")))
+        {
+            File.Delete(staged);
+            File.Delete(staged + ContentSignature.Extension);
+            Log.Warning($"keeping the installed release {installed.Release} (catalogue '{installed.Name}')");
+            settingsPath = Path.Combine(folder, "settings_" + installed.Name + ".json");
+            await Launcher.AddressableMgr.InitializeContent(line);
+            return installed.Name;
+        }
+        foreach (string file in new[] { staged + ContentSignature.Extension, staged })
+            if (File.Exists(file)) File.Move(file, Path.Combine(folder, Path.GetFileName(file)), overwrite: true);
+        return catalog;
+    }
+
     private void Show(string status)
     {
         if (StatusText.Alive() is { } text) text.Value = status;
     }
 
+    /// <summary>The body at <paramref name="url"/>, no longer than the build configuration allows a reply of unknown size to be.</summary>
     private static async Task<byte[]> GetAsync(string url)
     {
         try
         {
-            using var response = await Http.GetAsync(url);
+            using var response = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
             if (!response.IsSuccessStatusCode) throw new ContentPipelineException($"GET {url} answered {(int)response.StatusCode} {response.ReasonPhrase}");
-            return await response.Content.ReadAsByteArrayAsync();
+            return await BoundedBodies.ReadAsync(response, Launcher.GameBuildConfig.Instance.MaxReplyBytes, CancellationToken.None);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidDataException)
         {
             throw new ContentPipelineException($"GET {url} failed: {e.Message}", e);
         }

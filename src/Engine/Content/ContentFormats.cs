@@ -13,6 +13,9 @@ public sealed class ContentSettingsData
     /// <summary>Version of this file's layout; readers refuse layouts newer than theirs.</summary>
     [JsonPropertyName("formatVersion")] public int FormatVersion { get; set; } = ContentFormats.FormatVersion;
 
+    /// <summary>The release this file belongs to (see <see cref="ContentReleases"/>); 0 in files from before releases were numbered.</summary>
+    [JsonPropertyName("release")] public long Release { get; set; }
+
     /// <summary>Catalogues to load, in order; the first one is the main catalogue.</summary>
     [JsonPropertyName("catalogs")] public List<CatalogReference> Catalogs { get; set; } = new();
 }
@@ -39,6 +42,9 @@ public sealed class CatalogData
 {
     /// <summary>Version of this file's layout; readers refuse layouts newer than theirs.</summary>
     [JsonPropertyName("formatVersion")] public int FormatVersion { get; set; } = ContentFormats.FormatVersion;
+
+    /// <summary>The release this catalogue belongs to, the same as its settings'; 0 in catalogues from before releases were numbered.</summary>
+    [JsonPropertyName("release")] public long Release { get; set; }
 
     /// <summary>Bundles first (sorted by name), then assets (sorted by address); indices into this list are stable within one catalogue.</summary>
     [JsonPropertyName("locations")] public List<CatalogLocationData> Locations { get; set; } = new();
@@ -163,9 +169,11 @@ public static class ContentFormats
 
     /// <summary>
     /// The catalogue JSON inside a catalogue file: the "catalog.json" entry when the bytes are a
-    /// bundle (zip archive), otherwise the bytes themselves.
+    /// bundle (zip archive), otherwise the bytes themselves. The entry is inflated to
+    /// <paramref name="maxBytes"/> at most, whatever the archive claims.
     /// </summary>
-    public static byte[] ExtractCatalogJson(byte[] file, string source)
+    /// <exception cref="ContentException">The archive is unreadable, lacks the entry, or the entry inflates past <paramref name="maxBytes"/>.</exception>
+    public static byte[] ExtractCatalogJson(byte[] file, string source, long maxBytes = long.MaxValue)
     {
         if (file.Length < 4 || file[0] != 'P' || file[1] != 'K') return file;
         try
@@ -173,15 +181,40 @@ public static class ContentFormats
             using var archive = new ZipArchive(new MemoryStream(file), ZipArchiveMode.Read);
             var entry = archive.GetEntry(CatalogEntryName)
                 ?? throw new ContentException($"catalogue bundle '{source}' has no '{CatalogEntryName}' entry");
+            string tooLarge = $"catalogue bundle '{source}': '{CatalogEntryName}' inflates to more than the {maxBytes} bytes allowed";
+            if (entry.Length > maxBytes) throw new ContentException(tooLarge);
             using var stream = entry.Open();
             var buffer = new MemoryStream();
-            stream.CopyTo(buffer);
+            var chunk = new byte[81920];
+            int read;
+            while ((read = stream.Read(chunk)) > 0)
+            {
+                if (buffer.Length + read > maxBytes) throw new ContentException(tooLarge);
+                buffer.Write(chunk, 0, read);
+            }
             return buffer.ToArray();
         }
         catch (InvalidDataException e)
         {
             throw new ContentException($"catalogue bundle '{source}' is not a readable archive: {e.Message}", e);
         }
+    }
+
+    /// <summary>Throws unless a signed file's own release equals the release its signature was made for (null: not signed).</summary>
+    /// <exception cref="ContentException">They differ.</exception>
+    public static void RequireSignedRelease(long fileRelease, long? signedRelease, string source)
+    {
+        if (signedRelease is long signed && signed != fileRelease)
+            throw new ContentException($"'{source}' says release {fileRelease} but is signed as release {signed}", ContentFailure.Damaged);
+    }
+
+    /// <summary>Throws unless a catalogue is of the settings' release: settings and catalogues of two releases are never mixed.</summary>
+    /// <exception cref="ContentException">They differ.</exception>
+    public static void RequireOneRelease(long settingsRelease, long catalogRelease, string catalogSource)
+    {
+        if (settingsRelease != catalogRelease)
+            throw new ContentException($"catalogue '{catalogSource}' is of release {catalogRelease} and its settings of release {settingsRelease}: files of two releases are not mixed",
+                ContentFailure.Damaged);
     }
 
     private static bool IsPlainFileName(string name) =>

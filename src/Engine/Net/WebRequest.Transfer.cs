@@ -14,7 +14,7 @@ public sealed partial class WebRequest
     /// <summary>A failure of the download target, as opposed to one of the source.</summary>
     private sealed class TargetException(Exception inner) : Exception(inner.Message, inner);
 
-    private async Task TransferAsync(RequestAddress address, int generation, ResultSource results)
+    private async Task TransferAsync(RequestAddress address, WebRequests.State requests, ResultSource results)
     {
         using var timeout = _timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(_timeout)) : null;
         using var cancel = timeout == null
@@ -60,7 +60,7 @@ public sealed partial class WebRequest
             outcome = new Outcome(WebRequestResult.ConnectionError, $"Request failed: {e.GetType().Name}: {e.Message}");
         }
         if (outcome.Result != WebRequestResult.Success) _target.Abandon();
-        results.Post(() => Publish(outcome, generation));
+        results.Post(() => Publish(outcome, requests));
     }
 
     private async Task<Outcome> ReadHttpAsync(Uri uri, CancellationToken cancel)
@@ -130,6 +130,7 @@ public sealed partial class WebRequest
     private async Task ReceiveAsync(Stream source, long? length, CancellationToken cancel)
     {
         Interlocked.Exchange(ref _expectedBytes, length ?? -1);
+        if (_maxBytes > 0 && length > _maxBytes) throw new TargetException(BoundedBodies.TooLarge(length, _maxBytes));
         await Target(() => _target.BeginAsync(length, cancel));
         byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
@@ -137,6 +138,7 @@ public sealed partial class WebRequest
             int read;
             while ((read = await source.ReadAsync(buffer, cancel)) > 0)
             {
+                if (_maxBytes > 0 && DownloadedBytes + read > _maxBytes) throw new TargetException(BoundedBodies.TooLarge(null, _maxBytes));
                 await Target(() => _target.WriteAsync(buffer.AsMemory(0, read), cancel));
                 Interlocked.Add(ref _downloadedBytes, read);
             }

@@ -22,6 +22,7 @@ public sealed partial class WebRequest : IDisposable
     private readonly DownloadTarget _target;
     private readonly CancellationTokenSource _abort = new();
     private int _timeout;
+    private long _maxBytes;
     private long _downloadedBytes;
     private long _expectedBytes = -1;
     private long _receivedCode;
@@ -77,6 +78,23 @@ public sealed partial class WebRequest : IDisposable
             ArgumentOutOfRangeException.ThrowIfGreaterThan(value, MaxTimeout);
             ThrowIfSent();
             _timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// The longest body accepted, in bytes; 0 (the default) means no limit. A body announced or
+    /// seen to be longer ends the request as a data processing error at once, keeping nothing of it.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative.</exception>
+    /// <exception cref="InvalidOperationException">The request was already sent.</exception>
+    public long MaxBytes
+    {
+        get => _maxBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfSent();
+            _maxBytes = value;
         }
     }
 
@@ -160,18 +178,18 @@ public sealed partial class WebRequest : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         ThrowIfSent();
         var operation = Operation = new WebRequestOperation(this);
-        int generation = WebRequests.Generation;
-        WebRequests.Started(this);
+        var requests = WebRequests.Current;
+        requests.Started(this);
         var address = RequestAddress.Parse(Url, out string addressError);
         if (address == null)
         {
             var failed = new Outcome(WebRequestResult.ConnectionError, addressError);
-            MainThread.Post(() => Publish(failed, generation));
+            MainThread.Post(() => Publish(failed, requests));
         }
         else
         {
             var results = MainThread.StartResults("web");
-            Task.Run(() => TransferAsync(address, generation, results)).Forget();
+            Task.Run(() => TransferAsync(address, requests, results)).Forget();
         }
         return operation;
     }
@@ -197,15 +215,15 @@ public sealed partial class WebRequest : IDisposable
     private readonly record struct Outcome(WebRequestResult Result, string Error = "");
 
     /// <summary>Makes the ended transfer visible, on the main thread, unless a newer player has replaced the one it was sent under.</summary>
-    private void Publish(Outcome outcome, int generation)
+    private void Publish(Outcome outcome, WebRequests.State requests)
     {
-        if (generation != WebRequests.Generation) return;
+        if (requests.Ended) return;
         Result = outcome.Result;
         Error = outcome.Error;
         ResponseCode = Interlocked.Read(ref _receivedCode);
         if (Result == WebRequestResult.Success) _target.Publish();
         IsDone = true;
-        WebRequests.Finished(this);
+        requests.Finished(this);
         Operation!.Finish();
     }
 }

@@ -25,8 +25,18 @@ public abstract class RunSession
         Current = this;
     }
 
+    /// <summary>The current player's session.</summary>
+    private sealed class Session : PlayerModule
+    {
+        internal RunSession? Current;
+    }
+
     /// <summary>The session of the running player; null when it records and replays nothing.</summary>
-    public static RunSession? Current { get; private set; }
+    public static RunSession? Current
+    {
+        get => Runtime.Player.Current?.GetModule<Session>().Current;
+        private set => Runtime.Player.Module<Session>().Current = value;
+    }
 
     /// <summary>The player whose frames are recorded or replayed.</summary>
     protected Player Player { get; }
@@ -42,8 +52,6 @@ public abstract class RunSession
 
     /// <summary>Why the session stopped the run; null while nothing went wrong.</summary>
     public ReplayException? Failure { get; private set; }
-
-    internal static void ResetForPlayer(Player player) => Current = null;
 
     /// <summary>Ends the run after this frame because of <paramref name="failure"/> (the first one is kept).</summary>
     private protected void Stop(ReplayException failure)

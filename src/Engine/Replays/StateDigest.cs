@@ -12,21 +12,23 @@ namespace Kelvora.Engine.Replays;
 /// </summary>
 public static class StateDigest
 {
-    private static Action<StateDigestWriter>? _provider;
+    /// <summary>The current player's provider.</summary>
+    private sealed class Provider : PlayerModule
+    {
+        internal Action<StateDigestWriter>? Write;
+    }
 
     /// <summary>Makes <paramref name="provider"/> the one that writes the state, in place of any earlier one.</summary>
-    public static void Provide(Action<StateDigestWriter> provider) => _provider = provider;
+    public static void Provide(Action<StateDigestWriter> provider) => Player.Module<Provider>().Write = provider;
 
     /// <summary>The SHA-256 of the provided state as lower-case hex; null when no game provided one.</summary>
     public static string? Compute()
     {
-        if (_provider == null) return null;
+        if (Player.Module<Provider>().Write is not { } provide) return null;
         var writer = new StateDigestWriter();
-        _provider(writer);
+        provide(writer);
         return writer.Finish();
     }
-
-    internal static void ResetForPlayer(Player player) => _provider = null;
 }
 
 /// <summary>

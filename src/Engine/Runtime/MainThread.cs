@@ -3,70 +3,91 @@ using System.Collections.Concurrent;
 namespace Kelvora.Engine.Runtime;
 
 /// <summary>
-/// The queue through which work reaches the main thread. Work posted is always run later, in the
-/// continuation phase of a frame that starts after the post; order of posting is kept.
+/// The queue through which work reaches the current player's main thread. Work posted is always
+/// run later, in the continuation phase of a frame that starts after the post; order of posting
+/// is kept.
 /// </summary>
 /// <remarks>
-/// Work posted from another thread is a result: it passes the <see cref="Gate"/>, which decides
-/// in which frame it runs (by default the first frame that starts after it arrived), and results
-/// run before the frame's work posted on the main thread. A recording notes the frame each result
-/// ran in and a replay holds it until that frame, so a result must be named the same way in every
-/// run: work started on the main thread takes a <see cref="ResultSource"/> there, and names its
-/// results by it. Other posts from other threads are named by the order they arrive in.
+/// Work posted from another thread is a result: it passes the queue's gate, which decides in
+/// which frame it runs (by default the first frame that starts after it arrived), and results run
+/// before the frame's work posted on the main thread. A recording notes the frame each result ran
+/// in and a replay holds it until that frame, so a result must be named the same way in every run:
+/// work started on the main thread takes a <see cref="ResultSource"/> there and posts its results
+/// through it. Other posts from other threads are named by the order they arrive in.
 /// </remarks>
 public static class MainThread
 {
-    private static ConcurrentQueue<Action> _queue = new();
-    private static int _dueThisFrame;
-    private static int _mainThreadId = Environment.CurrentManagedThreadId;
-    private static readonly List<Action> DueResults = new();
-    private static readonly Dictionary<string, long> SourceCounts = new(StringComparer.Ordinal);
-    private static int _naming;
-    private static int _threadPosts;
+    /// <summary>Whether the calling thread is the one that created the current player; false when there is none.</summary>
+    public static bool IsMainThread => Player.Current is { } player && Environment.CurrentManagedThreadId == player.MainThreadId;
 
-    /// <summary>Whether the calling thread is the one that created the running player.</summary>
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
-
-    /// <summary>Decides when results from other threads run; a recorder or a replay puts its own in place.</summary>
-    public static IResultGate Gate { get; private set; } = new OpenGate();
-
-    /// <summary>Runs <paramref name="action"/> on the main thread in a later frame; callable from any thread.</summary>
-    public static void Post(Action action)
-    {
-        if (IsMainThread) _queue.Enqueue(action);
-        else Gate.Arrive($"thread {Interlocked.Increment(ref _threadPosts)}", action);
-    }
+    /// <summary>Runs <paramref name="action"/> on the main thread in a later frame; callable from any thread of the player's flow.</summary>
+    public static void Post(Action action) => Player.Running.Queue.Post(action);
 
     /// <summary>Same as <see cref="Post"/>: the action runs in the next frame's continuation phase.</summary>
-    public static void RunNextFrame(Action action) => Post(action);
+    public static void RunNextFrame(Action action) => Player.Running.Queue.Post(action);
 
     /// <summary>Number of actions waiting, posts and results alike, for diagnostics.</summary>
-    public static int Pending => _queue.Count + Gate.Waiting;
+    public static int Pending => Player.Running.Queue.Pending;
 
     /// <summary>
     /// A name for the results of one piece of work started now, on the main thread: the
     /// <paramref name="kind"/> and a count of such work since the naming began (see <see cref="UseGate"/>).
     /// </summary>
-    public static ResultSource StartResults(string kind)
-    {
-        lock (SourceCounts)
-        {
-            long number = SourceCounts.GetValueOrDefault(kind) + 1;
-            SourceCounts[kind] = number;
-            return new ResultSource($"{kind} {number}", _naming);
-        }
-    }
+    public static ResultSource StartResults(string kind) => Player.Running.Queue.StartResults(kind);
+
+    /// <summary>Decides when results from other threads run.</summary>
+    public static IResultGate Gate => Player.Running.Queue.Gate;
 
     /// <summary>
     /// Puts <paramref name="gate"/> in place and starts naming results afresh, so that the work
     /// started from now on is named the same in a recording and its replay; results of work
     /// started earlier reach the gate unnamed.
     /// </summary>
-    public static void UseGate(IResultGate gate)
+    public static void UseGate(IResultGate gate) => Player.Running.Queue.UseGate(gate);
+}
+
+/// <summary>One player's queue of work for its main thread, with the gate its results pass.</summary>
+internal sealed class MainThreadQueue(int mainThreadId)
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly List<Action> _dueResults = new();
+    private readonly Dictionary<string, long> _sourceCounts = new(StringComparer.Ordinal);
+    private int _dueThisFrame;
+    private int _naming;
+    private int _threadPosts;
+
+    internal IResultGate Gate { get; private set; } = new OpenGate();
+
+    internal int Pending => _queue.Count + Gate.Waiting;
+
+    internal void Post(Action action)
     {
-        lock (SourceCounts)
+        if (Environment.CurrentManagedThreadId == mainThreadId) _queue.Enqueue(action);
+        else Gate.Arrive($"thread {Interlocked.Increment(ref _threadPosts)}", action);
+    }
+
+    /// <summary>Work from outside the player's flow (a signal handler): it runs in the next frame, recorded or not.</summary>
+    internal void PostFromOutside(Action action)
+    {
+        if (Environment.CurrentManagedThreadId == mainThreadId) _queue.Enqueue(action);
+        else Gate.Arrive(null, action);
+    }
+
+    internal ResultSource StartResults(string kind)
+    {
+        lock (_sourceCounts)
         {
-            SourceCounts.Clear();
+            long number = _sourceCounts.GetValueOrDefault(kind) + 1;
+            _sourceCounts[kind] = number;
+            return new ResultSource(this, $"{kind} {number}", _naming);
+        }
+    }
+
+    internal void UseGate(IResultGate gate)
+    {
+        lock (_sourceCounts)
+        {
+            _sourceCounts.Clear();
             _naming++;
             _threadPosts = 0;
             Gate.HandOver(gate);
@@ -74,39 +95,24 @@ public static class MainThread
         }
     }
 
-    internal static void PostResult(ResultSource source, string name, Action action)
+    internal void PostResult(ResultSource source, string name, Action action)
     {
-        if (IsMainThread) _queue.Enqueue(action);
+        if (Environment.CurrentManagedThreadId == mainThreadId) _queue.Enqueue(action);
         else Gate.Arrive(source.Naming == _naming ? name : null, action);
     }
 
-    internal static void Reset()
-    {
-        _queue = new ConcurrentQueue<Action>();
-        _dueThisFrame = 0;
-        _mainThreadId = Environment.CurrentManagedThreadId;
-        DueResults.Clear();
-        lock (SourceCounts)
-        {
-            SourceCounts.Clear();
-            _naming++;
-            _threadPosts = 0;
-            Gate = new OpenGate();
-        }
-    }
-
     /// <summary>Fixes which work belongs to this frame: the results the gate lets through and the posts made before it started.</summary>
-    internal static void BeginFrame()
+    internal void BeginFrame()
     {
         _dueThisFrame = _queue.Count;
-        DueResults.Clear();
-        Gate.TakeDue(DueResults);
+        _dueResults.Clear();
+        Gate.TakeDue(_dueResults);
     }
 
-    internal static void RunDue()
+    internal void RunDue()
     {
-        foreach (var result in DueResults) Run(result);
-        DueResults.Clear();
+        foreach (var result in _dueResults) Run(result);
+        _dueResults.Clear();
         for (int i = 0; i < _dueThisFrame && _queue.TryDequeue(out var action); i++) Run(action);
         _dueThisFrame = 0;
     }
@@ -130,11 +136,13 @@ public static class MainThread
 /// </summary>
 public sealed class ResultSource
 {
+    private readonly MainThreadQueue _queue;
     private readonly string _name;
     private int _posted;
 
-    internal ResultSource(string name, int naming)
+    internal ResultSource(MainThreadQueue queue, string name, int naming)
     {
+        _queue = queue;
         _name = name;
         Naming = naming;
     }
@@ -142,7 +150,7 @@ public sealed class ResultSource
     internal int Naming { get; }
 
     /// <summary>Runs <paramref name="action"/> on the main thread in a later frame as this work's next result; callable from any thread.</summary>
-    public void Post(Action action) => MainThread.PostResult(this, $"{_name}.{Interlocked.Increment(ref _posted)}", action);
+    public void Post(Action action) => _queue.PostResult(this, $"{_name}.{Interlocked.Increment(ref _posted)}", action);
 
     /// <inheritdoc />
     public override string ToString() => _name;
@@ -154,8 +162,9 @@ public interface IResultGate
     /// <summary>
     /// A result arrived; called on the thread that posted it. <paramref name="name"/> is its
     /// source's name and number ("content 3.2"), "thread N" for the N-th other post from another
-    /// thread, or null for the result of work started before the gate was put in place, which
-    /// cannot be told apart from run to run and runs in the next frame.
+    /// thread, or null for the result of work started before the gate was put in place (or posted
+    /// from outside the player's flow), which cannot be told apart from run to run and runs in the
+    /// next frame.
     /// </summary>
     void Arrive(string? name, Action work);
 
@@ -201,25 +210,34 @@ public class OpenGate : IResultGate
 }
 
 /// <summary>
-/// The main thread's synchronization context: awaits on the main thread resume through
-/// <see cref="MainThread"/>, so always in a later frame and never inline.
+/// A player's main-thread synchronization context: awaits on the main thread resume through the
+/// player's <see cref="MainThread"/> queue, so always in a later frame and never inline.
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
+    private readonly MainThreadQueue _queue;
+    private readonly int _mainThreadId;
+
+    internal MainThreadContext(MainThreadQueue queue, int mainThreadId)
+    {
+        _queue = queue;
+        _mainThreadId = mainThreadId;
+    }
+
     /// <inheritdoc />
-    public override void Post(SendOrPostCallback d, object? state) => MainThread.Post(() => d(state));
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Post(() => d(state));
 
     /// <inheritdoc />
     public override void Send(SendOrPostCallback d, object? state)
     {
-        if (MainThread.IsMainThread)
+        if (Environment.CurrentManagedThreadId == _mainThreadId)
         {
             d(state);
             return;
         }
         using var done = new ManualResetEventSlim();
         Exception? fault = null;
-        MainThread.Post(() =>
+        _queue.Post(() =>
         {
             try { d(state); }
             catch (Exception e) { fault = e; }

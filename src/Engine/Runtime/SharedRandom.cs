@@ -7,26 +7,35 @@ namespace Kelvora.Engine.Runtime;
 /// </summary>
 public static class SharedRandom
 {
-    private static Random _random = new();
-
-    /// <summary>The seed the numbers are drawn from since the player was created or <see cref="Reseed"/> was last called.</summary>
-    public static int Seed { get; private set; }
-
-    /// <summary>A float in [0, 1).</summary>
-    public static float NextSingle() => _random.NextSingle();
-
-    /// <summary>A double in [0, 1).</summary>
-    public static double NextDouble() => _random.NextDouble();
-
-    /// <summary>A whole number in [<paramref name="min"/>, <paramref name="max"/>).</summary>
-    public static int Next(int min, int max) => _random.Next(min, max);
-
-    /// <summary>Draws from <paramref name="seed"/> from now on.</summary>
-    public static void Reseed(int seed)
+    /// <summary>The current player's generator and its seed.</summary>
+    internal sealed class State : PlayerModule
     {
-        Seed = seed;
-        _random = new Random(seed);
+        internal Random Random = new();
+        internal int Seed;
+
+        public State() => Reseed(System.Random.Shared.Next());
+
+        internal void Reseed(int seed)
+        {
+            Seed = seed;
+            Random = new Random(seed);
+        }
     }
 
-    internal static void ResetForPlayer(Player player) => Reseed(Random.Shared.Next());
+    private static State S => Player.Module<State>();
+
+    /// <summary>The seed the numbers are drawn from since the player was created or <see cref="Reseed"/> was last called.</summary>
+    public static int Seed => S.Seed;
+
+    /// <summary>A float in [0, 1).</summary>
+    public static float NextSingle() => S.Random.NextSingle();
+
+    /// <summary>A double in [0, 1).</summary>
+    public static double NextDouble() => S.Random.NextDouble();
+
+    /// <summary>A whole number in [<paramref name="min"/>, <paramref name="max"/>).</summary>
+    public static int Next(int min, int max) => S.Random.Next(min, max);
+
+    /// <summary>Draws from <paramref name="seed"/> from now on.</summary>
+    public static void Reseed(int seed) => S.Reseed(seed);
 }

@@ -1,3 +1,5 @@
+using Kelvora.Engine.Runtime;
+
 namespace Kelvora.Engine.Scenes;
 
 /// <summary>
@@ -6,6 +8,7 @@ namespace Kelvora.Engine.Scenes;
 /// </summary>
 public abstract class EngineObject
 {
+    [ProcessWide("numbers identities unique in the process, so objects of different players never share one")]
     private static int _nextInstanceId;
 
     /// <summary>Unique per object for the life of the process; creation order is ascending.</summary>
@@ -16,11 +19,4 @@ public abstract class EngineObject
 
     /// <summary>Whether <paramref name="obj"/> is set and not destroyed.</summary>
     public static bool Exists(EngineObject? obj) => obj is { IsDestroyed: false };
-}
-
-/// <summary>Helpers for references to engine objects that may have been destroyed.</summary>
-public static class EngineObjectExtensions
-{
-    /// <summary>The object itself, or null when it is null or destroyed; for cached references.</summary>
-    public static T? Alive<T>(this T? obj) where T : EngineObject => obj is { IsDestroyed: false } ? obj : null;
 }
