@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kelvora.Engine.Inputs;
@@ -12,7 +13,7 @@ internal static class InputFields
 {
     private readonly record struct Field(string Name, Func<InputState, JsonNode> Write, Action<JsonNode, InputState> Read);
 
-    private static readonly Field[] All =
+    private static readonly ImmutableArray<Field> All =
     [
         new("keys", s => KeyList(s.HeldKeys), (n, s) => ReadKeys(n, s.HeldKeys)),
         new("pressed", s => KeyList(s.PressedKeys), (n, s) => ReadKeys(n, s.PressedKeys)),
