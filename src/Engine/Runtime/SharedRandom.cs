@@ -22,19 +22,24 @@ public static class SharedRandom
         }
     }
 
+    [ProcessWide("draws made where no player runs (tools, tests of helpers), which no recording sees")]
+    private static readonly ThreadLocal<Random> NoPlayer = new(() => new Random());
+
     private static State S => Player.Module<State>();
+
+    private static Random Generator => Player.Current is { } player ? player.GetModule<State>().Random : NoPlayer.Value!;
 
     /// <summary>The seed the numbers are drawn from since the player was created or <see cref="Reseed"/> was last called.</summary>
     public static int Seed => S.Seed;
 
-    /// <summary>A float in [0, 1).</summary>
-    public static float NextSingle() => S.Random.NextSingle();
+    /// <summary>A float in [0, 1); callable where no player runs too (those draws are not seeded).</summary>
+    public static float NextSingle() => Generator.NextSingle();
 
-    /// <summary>A double in [0, 1).</summary>
-    public static double NextDouble() => S.Random.NextDouble();
+    /// <summary>A double in [0, 1); callable where no player runs too.</summary>
+    public static double NextDouble() => Generator.NextDouble();
 
-    /// <summary>A whole number in [<paramref name="min"/>, <paramref name="max"/>).</summary>
-    public static int Next(int min, int max) => S.Random.Next(min, max);
+    /// <summary>A whole number in [<paramref name="min"/>, <paramref name="max"/>); callable where no player runs too.</summary>
+    public static int Next(int min, int max) => Generator.Next(min, max);
 
     /// <summary>Draws from <paramref name="seed"/> from now on.</summary>
     public static void Reseed(int seed) => S.Reseed(seed);
