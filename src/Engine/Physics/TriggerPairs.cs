@@ -78,11 +78,11 @@ internal sealed class TriggerPairs
         if (target.IsDestroyed || !target.IsAwake) return;
         foreach (var component in target.Components.ToArray())
         {
-            if (component.IsDestroyed || !component.Created) continue;
+            if (component.IsDestroyed || !component.Created || component is not ITriggerListener listener) continue;
             try
             {
-                if (entered) component.RunOnTriggerEntered(other);
-                else component.RunOnTriggerLeft(other);
+                if (entered) listener.OnTriggerEntered(other);
+                else listener.OnTriggerLeft(other);
             }
             catch (Exception e)
             {

@@ -69,7 +69,7 @@ public sealed class RenderListBuilder
             Camera.RaiseAfterRender(camera);
         }
         DebugOverlays.Append(frame.Overlay);
-        UI.OverlayBuilder.Append(frame.Overlay);
+        Player.Module<InterfaceOverlay>().Append?.Invoke(frame.Overlay);
         Graphics.TakeImmediateDraws(frame.Overlay);
         if (FrameTimes.ReadoutVisible) AppendFrameTimeReadout(frame);
         return frame;
@@ -378,4 +378,14 @@ public sealed class RenderListBuilder
             return _creation.CompareTo(other._creation);
         }
     }
+}
+
+/// <summary>
+/// The current player's user-interface overlay. The user interface, which is drawn through the
+/// render list, hands over what writes it into a frame, so rendering need not know about it.
+/// </summary>
+internal sealed class InterfaceOverlay : PlayerModule
+{
+    /// <summary>Appends the interface to a frame's overlay, after the debug drawings; null when there is no interface.</summary>
+    internal Action<List<DrawItem>>? Append;
 }

@@ -62,7 +62,7 @@ public class PlayerStateTests
     [Fact]
     public void Every_process_wide_field_is_listed_in_the_engine_document_with_its_class()
     {
-        string doc = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "engine.md"));
+        string doc = File.ReadAllText(Path.Combine(Repository.Root, "docs", "engine.md"));
         var missing = StaticFields().Where(IsProcessWide)
             .Select(f => f.DeclaringType!.Name.Split('`')[0])
             .Distinct()
@@ -153,11 +153,4 @@ public class PlayerStateTests
 
     private static object ModuleOf(Player player, Type type) =>
         typeof(Player).GetMethod(nameof(Player.GetModule))!.MakeGenericMethod(type).Invoke(player, null)!;
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Kelvora.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the repository root (Kelvora.slnx) is not above the test's folder");
-    }
 }

@@ -2,9 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Kelvora.Engine.Inputs;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Serialization;
 
-namespace Kelvora.Engine.Runtime;
+namespace Kelvora.Engine.Rendering;
 
 /// <summary>
 /// Measures the real time between the starts of consecutive frames of the running player, and
