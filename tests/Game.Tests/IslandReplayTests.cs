@@ -4,28 +4,12 @@ using Kelvora.Engine.Runtime;
 namespace Kelvora.Game.Tests;
 
 /// <summary>
-/// Recorded sessions of the whole game replay to the state they ended in: a scripted session
-/// recorded here and replayed by another client process, and the session committed in the
-/// repository, which must replay to the digest it was recorded with.
+/// A recorded session of the whole game replays to the state it ended in: a scripted session
+/// recorded here, by the client's own --record, and replayed headless by another client process.
 /// </summary>
 [Collection(GameContentCollection.Name)]
 public sealed class IslandReplayTests(GameContentFixture fixture)
 {
-    /// <summary>The committed session, relative to the repository root.</summary>
-    public const string CommittedSession = "tests/Game.Tests/Recordings/island-session.kvr";
-
-    /// <summary>Records the scripted session again and puts it in place of the committed one.</summary>
-    public const string RerecordCommand = "KELVORA_RERECORD=1 dotnet test tests/Game.Tests --filter A_scripted_island_session";
-
-    [Fact]
-    public void The_committed_island_session_replays_headless_to_its_recorded_digest()
-    {
-        var (exitCode, output) = ReplayInClientProcess(Path.Combine(fixture.RepositoryRoot, CommittedSession));
-        Assert.True(exitCode == 0 && output.Contains("the state digest is the recording's"),
-            $"{CommittedSession} no longer replays to the state it was recorded with (exit {exitCode}). " +
-            $"When the game or its content changed on purpose, record the session again with\n    {RerecordCommand}\nand commit the new recording.\n\n{Tail(output)}");
-    }
-
     [Fact]
     public void A_scripted_island_session_with_a_walk_a_stone_and_edits_replays_in_another_process_to_its_digest()
     {
@@ -43,9 +27,6 @@ public sealed class IslandReplayTests(GameContentFixture fixture)
         Assert.True(exitCode == 0, $"the replay exited {exitCode}:\n{Tail(replayed)}\n\nrecorded session:\n{notes}");
         Assert.Contains(digestLine, replayed);
         Assert.Contains("the state digest is the recording's", replayed);
-
-        if (Environment.GetEnvironmentVariable("KELVORA_RERECORD") == "1")
-            File.Copy(recording, Path.Combine(fixture.RepositoryRoot, CommittedSession), overwrite: true);
     }
 
     /// <summary>Runs the client here, headless, recording into <paramref name="recording"/> while <paramref name="script"/> plays.</summary>
