@@ -102,7 +102,7 @@ public static partial class NavMesh
     public static NavMeshBuildSettings GetSettingsByID(int settingsId)
     {
         if (Settings.TryGetValue(settingsId, out var settings)) return settings;
-        return NavMeshBuildSettings.Default with { SettingsId = -1 };
+        return NavMeshBuildSettings.Default with { SettingsId = -1, AskedForId = settingsId };
     }
 
     /// <summary>Whether settings are registered under <paramref name="settingsId"/>.</summary>
