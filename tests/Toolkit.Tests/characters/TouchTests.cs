@@ -248,4 +248,23 @@ public class TouchTests
         Assert.DoesNotContain(outside.SceneObject, selector.Selected);
         Assert.True(log.Has(LogKind.Warning, "Only BoxCollider, SphereCollider are supported."));
     }
+
+    private class Marker : Behaviour;
+
+    private sealed class RedMarker : Marker;
+
+    [Fact]
+    public void A_selector_picks_objects_whose_component_derives_from_a_listed_type()
+    {
+        var marked = new SceneObject("Marked");
+        marked.AddComponent<Kelvora.Engine.Physics.BoxCollider>();
+        marked.AddComponent<RedMarker>();
+        var obj = new SceneObject("Selector");
+        obj.AddComponent<Kelvora.Engine.Physics.BoxCollider>().Size = new Vector3(3, 3, 3);
+        var selector = obj.AddComponent<SceneObjectSelector>();
+        selector.ComponentsForSelection = [nameof(Marker)];
+        _world.Player.Step();
+        selector.Refresh();
+        Assert.Equal([marked], selector.Selected);
+    }
 }
