@@ -19,6 +19,15 @@ public static partial class NavMesh
 
     private static readonly List<Instance> Live = new();
     private static readonly Dictionary<int, NavMeshBuildSettings> Settings = new();
+    // The traversal cost of each area: a path through area n counts its length times AreaCosts[n].
+    internal static readonly float[] AreaCosts = NewAreaCosts();
+
+    private static float[] NewAreaCosts()
+    {
+        var costs = new float[NavMeshArea.Count];
+        Array.Fill(costs, 1f);
+        return costs;
+    }
     private static int _nextInstanceId;
 
     static NavMesh()
@@ -47,6 +56,7 @@ public static partial class NavMesh
         Settings[0] = NavMeshBuildSettings.Default;
         OffMeshLinks.Clear();
         Agents.Clear();
+        Array.Fill(AreaCosts, 1f);
         Changed = null;
         Version++;
         NavMeshDebugOverlay.Reset();
@@ -129,6 +139,34 @@ public static partial class NavMesh
     public static void RemoveSettings(int settingsId)
     {
         if (settingsId != 0) Settings.Remove(settingsId);
+    }
+
+    /// <summary>
+    /// Sets the traversal cost of <paramref name="areaIndex"/>: path search counts a stretch in that
+    /// area as its length times the cost, so paths go round costly ground (sand, shallow water)
+    /// when the way round is cheaper. Every area costs 1 until set; a new player resets them.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The index is not 0 to 31, or the cost is not a finite number of at least 1.</exception>
+    public static void SetAreaCost(int areaIndex, float cost)
+    {
+        RequireArea(areaIndex);
+        if (!(cost >= 1) || float.IsInfinity(cost))
+            throw new ArgumentOutOfRangeException(nameof(cost), cost, $"the cost of area {areaIndex} must be a finite number of at least 1");
+        AreaCosts[areaIndex] = cost;
+    }
+
+    /// <summary>The traversal cost of <paramref name="areaIndex"/> (1 unless set).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The index is not 0 to 31.</exception>
+    public static float GetAreaCost(int areaIndex)
+    {
+        RequireArea(areaIndex);
+        return AreaCosts[areaIndex];
+    }
+
+    private static void RequireArea(int areaIndex)
+    {
+        if (areaIndex is < 0 or >= NavMeshArea.Count)
+            throw new ArgumentOutOfRangeException(nameof(areaIndex), areaIndex, $"an area index is 0 to {NavMeshArea.Count - 1}");
     }
 
     /// <summary>Number of registered settings.</summary>
