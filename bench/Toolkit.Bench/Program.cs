@@ -64,6 +64,7 @@ internal static class Bench
             double project = Timing.Median(() => IsoTile.UpdateTileSet(tiles, bSelfOnly: true), runs: 7);
             double scan = Timing.Median(() => RefreshByScan(tiles), runs: 1);
             Report.Faster($"full auto-tile refresh, {side} x {side} map, vs neighbour search by linear scan", Name, project, scan, Goal.Min(50, ">= 50 x"));
+            Report.Value($"full auto-tile refresh of the {side} x {side} map: time", Name, Report.Scale(project, "ms"), "ms", Goal.Max(3, "<= 3 ms"));
         }
     }
 
@@ -239,13 +240,13 @@ internal static class Bench
             Array.Sort(raises);
             Array.Sort(paints);
             long peak = Process.GetCurrentProcess().PeakWorkingSet64;
-            Report.Value($"build, {size}", Name, build, "s", side == 256 ? Goal.Max(1, "< 1 s") : Goal.None);
+            Report.Value($"build, {size}", Name, build, "s", side == 256 ? Goal.Max(0.5, "< 0.5 s") : Goal.None);
             Report.Value($"full refresh, {size}", Name, Report.Scale(refresh, "ms"), "ms", Goal.None);
             Report.Value($"raise one tile, {size}", Name, Report.Scale(raises[raises.Length / 2], "ms"), "ms", side == 256 ? Goal.Max(2, "< 2 ms") : Goal.None);
             Report.Value($"paint one tile, {size}", Name, Report.Scale(paints[paints.Length / 2], "ms"), "ms", Goal.None);
             Report.Value($"idle frame, {size}", Name, Report.Scale(idle, "ms"), "ms", Goal.None);
             Report.Value($"managed heap after build, {size}", Name, heap / 1048576.0, "MiB", Goal.None);
-            Report.Value($"peak working set, {size}", Name, peak / 1048576.0, "MiB", Goal.None);
+            Report.Value($"peak working set, {size}", Name, peak / 1048576.0, "MiB", side == 256 ? Goal.Max(256, "<= 256 MiB") : Goal.None);
         }
     }
 

@@ -29,6 +29,12 @@ public static class CommandLine
           --screenshot FILE     write the last frame to FILE (.png) before quitting; needs a window
           --frame-stats FILE    write the frame-time median and percentiles (JSON) to FILE at exit;
                                 F3 shows frames per second and frame time in any scene
+          --uncapped            draw frames as fast as the window can instead of 60 a second
+          --frame-log FILE      write one line per frame at exit (tab-separated): its time and the
+                                window's time drawing and presenting it in ms, and when it was
+                                presented in seconds since the process started
+          --draw-list DIR       write the last frame's quads in drawing order, with their textures,
+                                into DIR before quitting (draws.tsv and PNGs); needs a window
           --data-dir DIR        folder for persistent data
           --platform NAME       present the client as desktop, android, ios or webgl
           --language NAME       system language: zh-Hans, zh-Hant or en
@@ -96,6 +102,9 @@ public static class CommandLine
                 "--fixed-dt" => options with { FixedDeltaTime = PositiveSeconds(flag, Value()) },
                 "--screenshot" => options with { ScreenshotPath = PngPath(flag, Value()) },
                 "--frame-stats" => options with { FrameStatsPath = Value() },
+                "--uncapped" => options with { Uncapped = true },
+                "--frame-log" => options with { FrameLogPath = Value() },
+                "--draw-list" => options with { DrawListFolder = Value() },
                 "--data-dir" => options with { DataDirectory = Value() },
                 "--until-scene" => options with { UntilScene = Value() },
                 "--platform" => options with { Platform = OneOf(flag, Value(), Platforms) },
@@ -118,6 +127,8 @@ public static class CommandLine
             throw new CommandLineException("--browser-test is only used with --platform webgl");
         if (options.Headless && options.ScreenshotPath != null)
             throw new CommandLineException("--screenshot needs a window and cannot be used with --headless");
+        if (options.Headless && options.DrawListFolder != null)
+            throw new CommandLineException("--draw-list needs a window and cannot be used with --headless");
         return options;
     }
 

@@ -74,9 +74,8 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         if (!_shaders.Ready) Log.Warning("The window's mask and fill shaders did not compile: masks and fills are drawn plain");
         _drawer = new FrameDrawer(_textures, _text, _shaders);
         _device = new GpuRenderDevice(_drawer);
-        // Render targets are drawn on the GPU while the window is open.
-        Graphics.Device = _device;
-        UpdateScreenSize();
+        // Render targets of the player the window opens for are drawn on the GPU while it is open.
+        if (Player.Current != null) ServeCurrentPlayer();
     }
 
     /// <summary>Builds the frame to draw; null or returning null clears the window to black.</summary>
@@ -94,14 +93,28 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     /// <summary>Current client area in pixels.</summary>
     public int Height => Raylib.GetScreenHeight();
 
+    /// <summary>Milliseconds the last frame took to be drawn and presented: the window library's drawing and buffer swap with the draw list's walk, not the wait for the next frame.</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
+    /// <summary>When the last frame was presented (its buffer swap returned), as a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 before the first.</summary>
+    public long LastPresentedTimestamp { get; private set; }
+
     /// <summary>Textures with a GPU copy right now.</summary>
     internal int UploadedTextureCount => _textures.Count;
 
-    /// <summary>Makes this window the backend and input source of <paramref name="player"/>.</summary>
+    /// <summary>Makes this window the backend, input source, render-target device and screen of <paramref name="player"/>, which becomes the current player.</summary>
     public void Attach(Player player)
     {
+        player.MakeCurrent();
         player.Backend = this;
         Inputs.Input.Source = Input;
+        ServeCurrentPlayer();
+    }
+
+    private void ServeCurrentPlayer()
+    {
+        Graphics.Device = _device;
+        UpdateScreenSize();
     }
 
     /// <summary>Takes the window's current size (and scale) into <see cref="Screen"/> before the frame's scripts run.</summary>
@@ -116,10 +129,13 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _lastFrame = FrameSource?.Invoke();
+        long drawing = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         DrawLastFrame();
         _input.Collect();
         Raylib.EndDrawing();
+        LastPresentedTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawing, LastPresentedTimestamp).TotalMilliseconds;
         WaitForNextFrame();
     }
 
@@ -169,6 +185,24 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws the last rendered frame again and writes every quad it hands to the window library,
+    /// with their textures, into <paramref name="folder"/> (see <see cref="DrawListRecorder"/>).
+    /// </summary>
+    public void SaveDrawList(string folder)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var recorder = new DrawListRecorder();
+        Raylib.BeginDrawing();
+        _drawer.Recorder = recorder;
+        try { DrawLastFrame(); }
+        finally { _drawer.Recorder = null; }
+        _input.Collect();
+        Raylib.EndDrawing();
+        recorder.Write(folder, Width, Height);
+        Log.Debug($"Draw list written to {Path.GetFullPath(folder)}");
+    }
+
     /// <summary>Writes the last rendered frame to <paramref name="path"/> as a PNG file (atomically).</summary>
     public void SaveScreenshot(string path)
     {
@@ -195,7 +229,7 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (Graphics.Device == _device) Graphics.Device = SoftwareRasterizer.Shared;
+        if (Player.Current != null && Graphics.Device == _device) Graphics.Device = SoftwareRasterizer.Shared;
         _device.Dispose();
         _shaders.Dispose();
         _text.Dispose();

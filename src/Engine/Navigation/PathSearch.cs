@@ -49,6 +49,7 @@ internal sealed class PathSearch
     private int _generation;
     private int _linkBase, _startBase, _goal;
     private PolyGraph _graph = null!;
+    private float[] _costs = [];
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<int> _chain = new();
     private readonly List<(Vector3 Left, Vector3 Right)> _portals = new();
@@ -62,6 +63,7 @@ internal sealed class PathSearch
     public bool Run(PolyGraph graph, List<PolyRef> starts, Vector3 startPoint, List<PolyRef> goals, Vector3 goalPoint, int areaMask, NavMeshPath path)
     {
         Prepare(graph);
+        _costs = NavMesh.AreaCosts;
         _open.Clear();
         foreach (var g in goals) _goalAt[graph.IdOf(g)] = _generation;
         float firstH = Vector3.Distance(startPoint, goalPoint);
@@ -174,7 +176,7 @@ internal sealed class PathSearch
 
     private readonly record struct Step(float G, Vector3 Apex, float ApexG, Vector3 Left, Vector3 Right, bool Wide, float ApexCost);
 
-    private float CostOf(int poly) => NavMesh.AreaCosts[_graph.Areas[poly]];
+    private float CostOf(int poly) => _costs[_graph.Areas[poly]];
 
     /// <summary>
     /// Whether <paramref name="q"/>, in a polygon of area cost <paramref name="cost"/>, is reached

@@ -14,7 +14,7 @@ public sealed partial class WebRequest
     /// <summary>A failure of the download target, as opposed to one of the source.</summary>
     private sealed class TargetException(Exception inner) : Exception(inner.Message, inner);
 
-    private async Task TransferAsync(RequestAddress address, int generation)
+    private async Task TransferAsync(RequestAddress address, WebRequests.State requests)
     {
         using var timeout = _timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(_timeout)) : null;
         using var cancel = timeout == null
@@ -60,7 +60,7 @@ public sealed partial class WebRequest
             outcome = new Outcome(WebRequestResult.ConnectionError, $"Request failed: {e.GetType().Name}: {e.Message}");
         }
         if (outcome.Result != WebRequestResult.Success) _target.Abandon();
-        MainThread.Post(() => Publish(outcome, generation));
+        MainThread.Post(() => Publish(outcome, requests));
     }
 
     private async Task<Outcome> ReadHttpAsync(Uri uri, CancellationToken cancel)
