@@ -41,7 +41,9 @@ public class IsometricNavMeshAgent : IsometricMovement
     /// <summary>Raised on arrival.</summary>
     public event DestinationArrival? OnDestinationArrival;
 
-    private static readonly NavMeshPath PathBuffer = new();
+    // Scratch of the calling thread: each player's main thread has its own.
+    [ThreadStatic] private static NavMeshPath? _pathBuffer;
+    private static NavMeshPath PathBuffer => _pathBuffer ??= new();
 
     /// <summary>An off-mesh jump is running.</summary>
     public bool isOnCustomOffMeshAction => OffMeshAction != null;

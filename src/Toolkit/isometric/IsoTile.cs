@@ -254,8 +254,12 @@ public partial class IsoTile : Behaviour
         }
     }
 
-    private static readonly List<IsoTile> CandidateScratch = new();
-    private static readonly List<(float Distance, IsoTile Tile)> MetScratch = new();
+    // Scratch of the calling thread: each player's main thread has its own.
+    [ThreadStatic] private static List<IsoTile>? _candidateScratch;
+    private static List<IsoTile> CandidateScratch => _candidateScratch ??= new();
+    // Scratch of the calling thread: each player's main thread has its own.
+    [ThreadStatic] private static List<(float Distance, IsoTile Tile)>? _metScratch;
+    private static List<(float Distance, IsoTile Tile)> MetScratch => _metScratch ??= new();
 
     /// <summary>
     /// Among the candidates, the highest with <paramref name="bSurfaceTile"/>; otherwise among

@@ -367,7 +367,9 @@ public class SubTileSet : DataAsset
     /// <summary>The neighbour tile set a custom rule expects in <paramref name="_dir"/>, or null outside the nine entries.</summary>
     public TileSetSprites? GetCustomDirectionalTileSet(InGameDirection _dir) => (int)_dir is >= 0 and < iFieldCount ? CustomOutField[(int)_dir] : null;
 
-    private static readonly HashSet<IsoTile> TilesBeingCopied = new();
+    // Scratch of the calling thread: each player's main thread has its own.
+    [ThreadStatic] private static HashSet<IsoTile>? _tilesBeingCopied;
+    private static HashSet<IsoTile> TilesBeingCopied => _tilesBeingCopied ??= new();
 
     /// <summary>
     /// Applies the shape of direction <paramref name="_outDir"/> (0 to 8, else false) to
