@@ -15,7 +15,7 @@ using Tilvane.Util;
 //   sorting   one frame in which 10,000 moved objects re-sort, beside a plain loop computing the same formula;
 //   scale N   an N x N map: build, full refresh, one raise edit, one paint edit, an idle frame, peak memory;
 //   lights    a light refresh with 16 lights beside lighting every sprite from every light with no range test;
-//   characters  frames with 200 navigation characters walking across the map beside the same frames without them.
+//   characters  frames with 200 navigation characters walking across the map beside the same frames without them, on the 64 x 64 and the 256 x 256 map.
 // Prints one ROW line per figure and round for bench/run, and checks that both sides of each pair agree.
 //   dotnet run -c Release --project bench/Toolkit.Bench [-- refresh|queries|sorting|scale N|lights|characters ...] [--rounds R]
 
@@ -30,7 +30,10 @@ for (int i = 0; i < args.Length; i++)
         case "sorting": Bench.Sorting(10_000, rounds); break;
         case "scale": Bench.Scale(int.Parse(args[++i]), rounds); break;
         case "lights": LightBench.Run(64, rounds); break;
-        case "characters": CharacterBench.Run(64, 200, rounds); break;
+        case "characters":
+            CharacterBench.Run(64, 200, rounds);
+            CharacterBench.Run(256, 200, rounds);
+            break;
         default:
             Console.Error.WriteLine($"unknown benchmark '{args[i]}'; known: refresh, queries, sorting, scale N, lights, characters");
             return 2;

@@ -1,6 +1,7 @@
 using Kelvora.Client.Content;
 using Kelvora.Engine.Desktop;
 using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Replays;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
@@ -17,6 +18,12 @@ public static class ClientProgram
 
     /// <summary>Exit code of a run with <c>--until-scene</c> that ended before that scene started.</summary>
     public const int SceneNotReachedExitCode = 3;
+
+    /// <summary>Exit code of a <c>--replay</c> refused: an unreadable recording, a newer format, other content, or another save in the data folder.</summary>
+    public const int ReplayRefusedExitCode = 4;
+
+    /// <summary>Exit code of a <c>--replay</c> that left its recording: a recorded result never came, or the state digest at the end differs.</summary>
+    public const int ReplayDivergedExitCode = 5;
 
     /// <summary>Runs the client; returns the process exit code (0, the code the game quit with, 1 on a fault, 2 on a bad command line, 3 when the <c>--until-scene</c> scene did not start).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -41,6 +48,11 @@ public static class ClientProgram
             errors.WriteLine($"Kelvora.Client: {e.Message}");
             return FaultExitCode;
         }
+        catch (ReplayException e)
+        {
+            errors.WriteLine($"Kelvora.Client: replay refused: {e.Message}");
+            return RunRecording.ExitCodeOf(e);
+        }
         catch (CommandLineException e)
         {
             errors.WriteLine($"Kelvora.Client: {e.Message}");
@@ -56,10 +68,14 @@ public static class ClientProgram
 
     private static int Boot(ClientOptions options, TextWriter output, TextWriter errors)
     {
+        var recording = options.ReplayPath != null ? Recording.Read(options.ReplayPath) : null;
         var player = new Player(options.FixedDeltaTime);
         BuiltInScenes.Register(options.Platform, options.BrowserTest);
         if (!SceneManager.IsRegistered(options.Scene))
             throw new CommandLineException($"--scene: no scene named '{options.Scene}' (scenes: {string.Join(", ", SceneManager.RegisteredNames.Order())})");
+        string? replayFolder = RunRecording.TemporaryDataFolder(options);
+        using var session = RunRecording.Start(options, player, recording, replayFolder);
+        if (replayFolder != null) options = options with { DataDirectory = replayFolder };
         PlatformSettings.Apply(options);
 
         DesktopWindow? window = null;
@@ -103,14 +119,15 @@ public static class ClientProgram
             frameLog?.Write(options.FrameLogPath!);
             if (window != null && options.ScreenshotPath != null) window.SaveScreenshot(options.ScreenshotPath);
             if (window != null && options.DrawListFolder != null) window.SaveDrawList(options.DrawListFolder);
+            int exitCode = player.ExitCode;
             if (options.UntilScene != null && !goalReached)
             {
                 errors.WriteLine($"Kelvora.Client: scene '{options.UntilScene}' did not start within {Time.FrameCount} frames ({Time.TimeSinceStart:0.00} s)");
-                return SceneNotReachedExitCode;
+                exitCode = SceneNotReachedExitCode;
             }
             // The road has logged and shown its failure; the exit code tells scripts too.
-            if (options.Scene == GameOnlyScene.Name && GameOnlyRoad.Road is { IsFaulted: true }) return FaultExitCode;
-            return player.ExitCode;
+            else if (options.Scene == GameOnlyScene.Name && GameOnlyRoad.Road is { IsFaulted: true }) exitCode = FaultExitCode;
+            return session?.Finish(exitCode, output, errors) ?? exitCode;
         }
         finally
         {

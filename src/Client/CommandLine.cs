@@ -38,11 +38,18 @@ public static class CommandLine
           --data-dir DIR        folder for persistent data
           --platform NAME       present the client as desktop, android, ios or webgl
           --language NAME       system language: zh-Hans, zh-Hant or en
-          --network NAME        network reachability: wifi, mobile (the mobile-data prompt) or none
+          --network NAME        network reachability: wifi, mobile (the launcher asks before a
+                                download of 101 MiB or more) or none
           --browser-test        with --platform webgl: the browser launcher's test variant, which
                                 reads the version reply shipped with the build
           --game-type N         the build's game type (0 or more); a browser build for type N
                                 enters the review scene "WXMiGame_N" when it is the one under review
+          --record FILE         record the run from the game scene's start into FILE (input, frame
+                                times, seeds, when each background result landed, the save it
+                                started from); prints "state digest: HEX" at exit
+          --replay FILE         play a recording back from the game scene's start, frame by frame,
+                                in a fresh data folder unless --data-dir is given; prints the state
+                                digest; exit 4 when refused, 5 when the replay left the recording
           -h, --help            show this text
           --version             show the client's version
         """;
@@ -114,6 +121,8 @@ public static class CommandLine
                 "--game-type" => options with { GameType = WholeNumber(flag, Value()) },
                 "--content-service" => options with { ContentServiceUrl = ServiceUrl(flag, Value()) },
                 "--content-version" => options with { ContentVersion = Value() switch { "1" => 1, "2" => 2, var other => throw new CommandLineException($"--content-version must be 1 or 2, not '{other}'") } },
+                "--record" => options with { RecordPath = Value() },
+                "--replay" => options with { ReplayPath = Value() },
                 "--help" => options with { ShowHelp = true },
                 "--version" => options with { ShowVersion = true },
                 _ => throw new CommandLineException($"unknown option '{flag}'"),
@@ -125,6 +134,12 @@ public static class CommandLine
             throw new CommandLineException($"--content-service is only used with --scene {Launcher.LauncherScene.Name} or {Content.GameOnlyScene.Name}");
         if (options.BrowserTest && options.Platform != ClientPlatform.WebGL)
             throw new CommandLineException("--browser-test is only used with --platform webgl");
+        if (options.RecordPath != null && options.ReplayPath != null)
+            throw new CommandLineException("--record and --replay cannot be used together");
+        if ((options.RecordPath ?? options.ReplayPath) != null && !ClientOptions.UsesContent(options.Scene))
+            throw new CommandLineException($"--record and --replay follow the game and are only used with --scene {Launcher.LauncherScene.Name} or {Content.GameOnlyScene.Name}");
+        if (options.ReplayPath != null && (options.Frames != null || options.Seconds != null || options.UntilScene != null))
+            throw new CommandLineException("--replay runs as long as its recording and cannot be used with --frames, --seconds or --until-scene");
         if (options.Headless && options.ScreenshotPath != null)
             throw new CommandLineException("--screenshot needs a window and cannot be used with --headless");
         if (options.Headless && options.DrawListFolder != null)
