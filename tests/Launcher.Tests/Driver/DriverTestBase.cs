@@ -232,7 +232,9 @@ public abstract class DriverTestBase : LauncherTestBase
 
     protected override void CleanUp()
     {
-        // A new player cancels the content system's requests still waiting on the service.
+        // A new player cancels the requests its flow's last player left waiting on the service;
+        // clean-up may run outside the test's flow, so the launched player is made current first.
+        Current?.MakeCurrent();
         _ = new Player(0.1f);
         StopServer();
     }
