@@ -1,113 +1,39 @@
 using Kelvora.Client.Content;
-using Kelvora.Engine.Desktop;
-using Kelvora.Engine.Rendering;
-using Kelvora.Engine.Runtime;
-using Kelvora.Engine.Scenes;
+using Kelvora.ContentBuild.Sample;
 
 namespace Kelvora.Client;
 
-/// <summary>Boots a player on a scene and runs it, with or without a window.</summary>
+/// <summary>
+/// The developers' client: the player, plus the workshop's scenes and a content service of its
+/// own, which builds the sample game's content from the sources and serves it.
+/// </summary>
 public static class ClientProgram
 {
+    /// <summary>The client executable's name.</summary>
+    public const string Name = "Kelvora.Client";
+
     /// <summary>Exit code of a command line the client cannot run.</summary>
-    public const int UsageExitCode = 2;
+    public const int UsageExitCode = PlayerProgram.UsageExitCode;
 
     /// <summary>Exit code of a fault that stopped the client.</summary>
-    public const int FaultExitCode = 1;
+    public const int FaultExitCode = PlayerProgram.FaultExitCode;
 
     /// <summary>Exit code of a run with <c>--until-scene</c> that ended before that scene started.</summary>
-    public const int SceneNotReachedExitCode = 3;
+    public const int SceneNotReachedExitCode = PlayerProgram.SceneNotReachedExitCode;
 
     /// <summary>Runs the client; returns the process exit code (0, the code the game quit with, 1 on a fault, 2 on a bad command line, 3 when the <c>--until-scene</c> scene did not start).</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
-    {
-        try
-        {
-            var options = CommandLine.Parse(args);
-            if (options.ShowHelp)
-            {
-                output.WriteLine(CommandLine.Usage);
-                return 0;
-            }
-            return Boot(options, output, errors);
-        }
-        catch (ContentPipelineException e)
-        {
-            errors.WriteLine($"Kelvora.Client: {e.Message}");
-            return FaultExitCode;
-        }
-        catch (CommandLineException e)
-        {
-            errors.WriteLine($"Kelvora.Client: {e.Message}");
-            errors.WriteLine("Run with --help to list the options.");
-            return UsageExitCode;
-        }
-        catch (Exception e)
-        {
-            errors.WriteLine($"Kelvora.Client: stopped by a fault: {e}");
-            return FaultExitCode;
-        }
-    }
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors) =>
+        PlayerProgram.Run(Name, () => CommandLine.Parse(args), CommandLine.Usage, Host, output, errors);
 
-    private static int Boot(ClientOptions options, TextWriter output, TextWriter errors)
+    private static PlayerHost Host(ClientOptions options) => new()
     {
-        var player = new Player(options.FixedDeltaTime);
-        BuiltInScenes.Register(options.Platform, options.BrowserTest);
-        if (!SceneManager.IsRegistered(options.Scene))
-            throw new CommandLineException($"--scene: no scene named '{options.Scene}' (scenes: {string.Join(", ", SceneManager.RegisteredNames.Order())})");
-        PlatformSettings.Apply(options);
-
-        DesktopWindow? window = null;
-        EmbeddedContentService? contentService = null;
-        using var quitOnSignal = new QuitOnSignal(player, output);
-        try
-        {
-            if (ClientOptions.UsesContent(options.Scene))
-            {
-                contentService = ContentStartup.Start(options.ContentServiceUrl, options.ContentVersion, line => output.WriteLine(line));
-                if (options.GameType is int gameType) ClientContent.UseGameType(gameType);
-            }
-            if (!options.Headless)
-            {
-                window = new DesktopWindow(new WindowOptions { Title = "Kelvora", MouseAsTouch = options.TouchFromMouse });
-                window.Attach(player);
-                var builder = new RenderListBuilder();
-                window.FrameSource = builder.Build;
-            }
-            bool goalReached = false;
-            void OnSceneLoaded(Scene scene, LoadSceneMode mode)
-            {
-                if (goalReached || scene.Name != options.UntilScene) return;
-                goalReached = true;
-                output.WriteLine($"scene '{scene.Name}' started after {Time.TimeSinceStart:0.00} s");
-                // Quit after the next frame, once the scene's objects have run their start hooks.
-                MainThread.Post(() => player.Quit(0));
-            }
-            if (options.UntilScene != null) SceneManager.SceneLoaded += OnSceneLoaded;
-            try
-            {
-                SceneManager.LoadScene(options.Scene);
-                player.Run(options.Frames, options.Seconds);
-            }
-            finally
-            {
-                SceneManager.SceneLoaded -= OnSceneLoaded;
-            }
-            if (options.FrameStatsPath != null) FrameTimes.WriteStatistics(options.FrameStatsPath);
-            if (window != null && options.ScreenshotPath != null) window.SaveScreenshot(options.ScreenshotPath);
-            if (options.UntilScene != null && !goalReached)
-            {
-                errors.WriteLine($"Kelvora.Client: scene '{options.UntilScene}' did not start within {Time.FrameCount} frames ({Time.TimeSinceStart:0.00} s)");
-                return SceneNotReachedExitCode;
-            }
-            // The road has logged and shown its failure; the exit code tells scripts too.
-            if (options.Scene == GameOnlyScene.Name && GameOnlyRoad.Road is { IsFaulted: true }) return FaultExitCode;
-            return player.ExitCode;
-        }
-        finally
-        {
-            window?.Dispose();
-            contentService?.Dispose();
-        }
-    }
+        Name = Name,
+        Scene = options.Scene,
+        SceneUsesContent = ClientOptions.UsesContent(options.Scene),
+        RegisterScenes = BuiltInScenes.Register,
+        PrepareContent = progress => ContentStartup.Start(options.ContentServiceUrl, options.ContentVersion, progress),
+        IsStartupFault = e => e is ContentPipelineException,
+        // The road has logged and shown its failure; the exit code tells scripts too.
+        ExitCodeAfterRun = () => options.Scene == GameOnlyScene.Name && GameOnlyRoad.Road is { IsFaulted: true } ? FaultExitCode : null,
+    };
 }

@@ -36,9 +36,9 @@ public sealed class WholeFlowTests(GameContentFixture fixture)
     private void WalkEditSaveRestartThenUpdate()
     {
         string root = fixture.RepositoryRoot;
-        var installed = GameContentPipeline.Build(new PipelineRequest(root, Path.Combine(root, ContentStartup.OutputFolderName)));
+        var installed = GameContentPipeline.Build(new PipelineRequest(root, Path.Combine(root, GameContentPipeline.OutputFolderName)));
         string key = Path.Combine(installed.OutputFolder, GameContentPipeline.SigningFolderName, GameContentPipeline.SigningKeyFileName);
-        var update = GameContentPipeline.Build(new PipelineRequest(root, Path.Combine(root, ContentStartup.UpdateOutputFolderName), key, ContentVersion: 2));
+        var update = GameContentPipeline.Build(new PipelineRequest(root, Path.Combine(root, GameContentPipeline.UpdateOutputFolderName), key, ContentVersion: 2));
         string data = fixture.NewFolder("installation");
         string savePath = Path.Combine(data, "island.save");
 

@@ -1,9 +1,11 @@
 using Kelvora.ContentBuild;
+using Kelvora.ContentBuild.Sample;
 
 // Usage: --content DIR --manifest FILE --out DIR [--name NAME] [--sign-key FILE] [--remote-url URL]
 // Exit codes: 0 built, 2 bad arguments or input, 1 the build failed otherwise.
 const string Usage = "usage: ContentBuild --content DIR --manifest FILE --out DIR [--name NAME] [--sign-key FILE] [--remote-url URL]\n" +
-    "       ContentBuild diff OLD NEW   (catalogue files or build server folders: what the update downloads)";
+    "       ContentBuild diff OLD NEW   (catalogue files or build server folders: what the update downloads)\n" +
+    "       ContentBuild package --out DIR [--hosts URL,URL...] [--sign-key FILE]   (the sample's package a published player ships)";
 try
 {
     if (args.Length > 0 && args[0] == "diff")
@@ -12,15 +14,15 @@ try
         Console.Write(CatalogDiff.Compare(args[1], args[2]).Format());
         return 0;
     }
-    var options = new Dictionary<string, string>(StringComparer.Ordinal);
-    string[] known = ["--content", "--manifest", "--out", "--name", "--sign-key", "--remote-url"];
-    for (int i = 0; i < args.Length; i++)
+    if (args.Length > 0 && args[0] == "package")
     {
-        if (!known.Contains(args[i])) throw new BuildInputException($"unknown argument '{args[i]}'");
-        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new BuildInputException($"'{args[i]}' needs a value");
-        if (!options.TryAdd(args[i], args[i + 1])) throw new BuildInputException($"'{args[i]}' is given twice");
-        i++;
+        var package = Options(args[1..], "--out", "--hosts", "--sign-key");
+        if (!package.TryGetValue("--out", out var packageOut)) throw new BuildInputException("'--out' is missing");
+        var hosts = package.GetValueOrDefault("--hosts", "http://127.0.0.1:8080").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        ShippedPackage.Write(packageOut, hosts, package.GetValueOrDefault("--sign-key"), Console.WriteLine);
+        return 0;
     }
+    var options = Options(args, "--content", "--manifest", "--out", "--name", "--sign-key", "--remote-url");
     foreach (var required in new[] { "--content", "--manifest", "--out" })
         if (!options.ContainsKey(required)) throw new BuildInputException($"'{required}' is missing");
     string? key = null;
@@ -40,8 +42,27 @@ catch (BuildInputException e)
     Console.Error.WriteLine(Usage);
     return 2;
 }
+catch (ContentPipelineException e)
+{
+    Console.Error.WriteLine($"ContentBuild: {e.Message}");
+    return 1;
+}
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
     Console.Error.WriteLine($"ContentBuild: build failed: {e.Message}");
     return 1;
+}
+
+// "--flag value" pairs, each flag at most once and one of <paramref name="known"/>.
+static Dictionary<string, string> Options(string[] args, params string[] known)
+{
+    var options = new Dictionary<string, string>(StringComparer.Ordinal);
+    for (int i = 0; i < args.Length; i++)
+    {
+        if (!known.Contains(args[i])) throw new BuildInputException($"unknown argument '{args[i]}'");
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new BuildInputException($"'{args[i]}' needs a value");
+        if (!options.TryAdd(args[i], args[i + 1])) throw new BuildInputException($"'{args[i]}' is given twice");
+        i++;
+    }
+    return options;
 }

@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 using Kelvora.ContentBuild;
 using Kelvora.Engine.Content;
 
-namespace Kelvora.Client.Content;
+namespace Kelvora.ContentBuild.Sample;
 
 /// <summary>Where the sample game's sources are and where its built content goes.</summary>
 /// <param name="RepositoryRoot">The folder that holds "game/" (the sample game) and "src/Engine/".</param>
@@ -31,7 +31,11 @@ public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder,
 /// <param name="AuditVersion">The application version the browser replies name as the one under review.</param>
 /// <param name="Reused">True when the previous build was still current and nothing was rebuilt.</param>
 public sealed record GameContentBuild(string OutputFolder, string CatalogName, string ServerFolder, string StreamingAssetsFolder,
-    string ResourcesFolder, string VersionsFile, IReadOnlyList<string> VersionKeys, string BrowserVersionKey, string AuditVersion, string PackageArchive, bool Reused);
+    string ResourcesFolder, string VersionsFile, IReadOnlyList<string> VersionKeys, string BrowserVersionKey, string AuditVersion, string PackageArchive, bool Reused)
+{
+    /// <summary>The folder a player is installed with: "Resources/", "StreamingAssets/" and the package archive.</summary>
+    public string PackageFolder => Path.GetDirectoryName(PackageArchive)!;
+}
 
 /// <summary>A step of the content pipeline failed; the message names the step and what to look at.</summary>
 public sealed class ContentPipelineException(string message, Exception? inner = null) : Exception(message, inner);
@@ -73,6 +77,38 @@ public static class GameContentPipeline
     private const string LockFileName = "content.lock";
     private static readonly TimeSpan LockWait = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan DotnetTimeout = TimeSpan.FromMinutes(4);
+
+    /// <summary>Folder under the repository root that receives the build of the sample's first content version (the installed one).</summary>
+    public const string OutputFolderName = "artifacts/content";
+
+    /// <summary>Folder under the repository root that receives the build of the second content version (the update).</summary>
+    public const string UpdateOutputFolderName = "artifacts/content-v2";
+
+    /// <summary>Environment variable naming a team's own PEM signing key; unset, the build signs with its own key under the first version's output folder.</summary>
+    public const string SigningKeyVariable = "KELVORA_CONTENT_SIGNING_KEY";
+
+    /// <summary>The repository root above the working folder or above this tool; null when neither is inside one.</summary>
+    public static string? FindRepositoryRoot() =>
+        FindRepositoryRoot(Directory.GetCurrentDirectory()) ?? FindRepositoryRoot(AppContext.BaseDirectory);
+
+    /// <summary>
+    /// Builds (or reuses) the sample game's content version <paramref name="contentVersion"/> in the
+    /// repository: version 1 into <see cref="OutputFolderName"/>, version 2 into
+    /// <see cref="UpdateOutputFolderName"/>. Both are signed with the same key: the file named by
+    /// <paramref name="signingKeyFile"/>, else by <see cref="SigningKeyVariable"/>, else version 1's own
+    /// (created by its first build), so an installed version 1 accepts version 2.
+    /// </summary>
+    /// <exception cref="ContentPipelineException">The repository root cannot be found, or the build fails.</exception>
+    public static GameContentBuild BuildSample(int contentVersion, string? signingKeyFile, Action<string> progress)
+    {
+        string root = FindRepositoryRoot()
+            ?? throw new ContentPipelineException($"content pipeline: no folder above '{Directory.GetCurrentDirectory()}' or '{AppContext.BaseDirectory}' holds the sample game (game/content/manifest.json); run from the repository");
+        signingKeyFile ??= Environment.GetEnvironmentVariable(SigningKeyVariable) is { Length: > 0 } given ? Path.GetFullPath(given) : null;
+        var installed = Build(new PipelineRequest(root, Path.Combine(root, OutputFolderName), signingKeyFile), progress);
+        if (contentVersion == 1) return installed;
+        string key = signingKeyFile ?? Path.Combine(installed.OutputFolder, SigningFolderName, SigningKeyFileName);
+        return Build(new PipelineRequest(root, Path.Combine(root, UpdateOutputFolderName), key, contentVersion), progress);
+    }
 
     /// <summary>The repository root above <paramref name="start"/>: the first folder holding "game/content/manifest.json" and "src/Engine"; null when there is none.</summary>
     public static string? FindRepositoryRoot(string start)

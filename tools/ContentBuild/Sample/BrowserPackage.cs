@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Kelvora.Client.Content;
+namespace Kelvora.ContentBuild.Sample;
 
 /// <summary>
 /// What a browser build of the sample ships and is answered: the settings files its content system
