@@ -21,4 +21,22 @@ dotnet test tests/Engine.Desktop.Tests --no-build --logger trx --results-directo
 window_status=$?
 dotnet test tests/Engine.Desktop.Tests --no-build --logger trx --results-directory "$results" --filter "$character_window_tests" "$@"
 character_window_status=$?
-[ "$status" -eq 0 ] && [ "$window_status" -eq 0 ] && [ "$character_window_status" -eq 0 ]
+
+# One overall line over the three runs, from the TRX results they wrote.
+passed=0; failed=0
+for trx in "$results"/*.trx; do
+  [ -f "$trx" ] || continue
+  counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
+  p=$(echo "$counters" | sed -n 's/.* passed="\([0-9]*\)".*/\1/p')
+  f=$(echo "$counters" | sed -n 's/.* failed="\([0-9]*\)".*/\1/p')
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+done
+ok=0
+[ "$status" -eq 0 ] && [ "$window_status" -eq 0 ] && [ "$character_window_status" -eq 0 ] || ok=1
+if [ "$ok" -ne 0 ] && [ "$failed" -eq 0 ]; then
+  # A run that failed with no failed test in its results (a build error, a crashed test host).
+  echo "a test run failed without a failed test in its results (see above)"
+  failed=1
+fi
+echo "tests: $passed passed, $failed failed"
+exit "$ok"

@@ -1,4 +1,5 @@
 using Kelvora.Engine.Content;
+using Kelvora.Engine.Runtime;
 
 namespace TEngineX;
 
@@ -14,19 +15,20 @@ public sealed class ContentBatch<T> where T : class
     /// <summary>The loaded assets by address.</summary>
     public IReadOnlyDictionary<string, T> Loaded => _loaded;
 
-    /// <summary>Starts every load, then waits for all of them (a frame or more).</summary>
+    /// <summary>Starts every load, then waits for all of them together (a frame or more).</summary>
     /// <exception cref="InvalidOperationException">An address did not load; the message names each that failed and why.</exception>
     public async Task LoadAsync(IEnumerable<string> addresses)
     {
         var started = addresses.Distinct(StringComparer.Ordinal).Select(a => (Address: a, Handle: ContentSystem.LoadAssetAsync<T>(a))).ToList();
         _handles.AddRange(started.Select(s => s.Handle));
+        // Every await of a handle resumes in a later frame: awaiting them one by one would cost a
+        // frame per asset, so the batch waits once, until the last of them is done.
+        await Frames.WaitUntil(() => started.All(s => s.Handle.IsDone));
         var failed = new List<string>();
         foreach (var (address, handle) in started)
         {
-            T? result = null;
-            try { result = await handle; }
-            catch (Exception e) { failed.Add($"'{address}' ({e.Message})"); continue; }
-            if (result == null) failed.Add($"'{address}' (nothing loaded)");
+            if (handle.Status == ContentOperationStatus.Failed) failed.Add($"'{address}' ({handle.OperationException?.Message})");
+            else if (handle.Result is not { } result) failed.Add($"'{address}' (nothing loaded)");
             else _loaded[address] = result;
         }
         if (failed.Count > 0) throw new InvalidOperationException($"{failed.Count} asset(s) did not load: {string.Join(", ", failed)}");

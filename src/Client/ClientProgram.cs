@@ -23,7 +23,7 @@ public static class ClientProgram
 
     /// <summary>Runs the client; returns the process exit code (0, the code the game quit with, 1 on a fault, 2 on a bad command line, 3 when the <c>--until-scene</c> scene did not start).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors) =>
-        PlayerProgram.Run(Name, () => CommandLine.Parse(args), CommandLine.Usage, Host, output, errors);
+        PlayerProgram.Run(Name, () => CommandLine.Parse(args), CommandLine.Usage, CommandLine.VersionLine, Host, output, errors);
 
     private static PlayerHost Host(ClientOptions options) => new()
     {

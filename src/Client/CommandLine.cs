@@ -3,15 +3,18 @@ namespace Kelvora.Client;
 /// <summary>Reads the client's command line into <see cref="ClientOptions"/>: the player's options (<see cref="PlayerCommandLine"/>) and the workshop's.</summary>
 public static class CommandLine
 {
-    public const string Usage = """
+    public static readonly string Usage = """
         Usage: Kelvora.Client [options]
           --scene NAME          registered scene to boot (default: launcher, which builds the sample
                                 game's content, serves it and updates into its GameScene);
                                 "gameonly" goes to GameScene without the launcher; "showcase"
                                 shows the engine showcase
           --content-version 1|2 the sample game's content the embedded service builds and serves
-                                (2: the update); with --content-service the client serves nothing
-        """ + "\n" + PlayerCommandLine.OptionLines;
+                                (2: the update)
+        """ + "\n" + PlayerCommandLine.OptionLines("instead of starting one in the client");
+
+    /// <summary>What <c>--version</c> prints: the client's name and the version it was built as.</summary>
+    public static string VersionLine => PlayerCommandLine.VersionLine(ClientProgram.Name, typeof(CommandLine).Assembly);
 
     /// <summary>Parses <paramref name="args"/>.</summary>
     /// <exception cref="CommandLineException">An unknown flag, a missing or bad value, a repeated flag, or flags that cannot go together.</exception>

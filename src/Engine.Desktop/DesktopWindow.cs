@@ -85,6 +85,7 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     /// <summary>The window's keyboard, mouse, wheel and typed text, for <see cref="Input.Source"/>.</summary>
     public IInputSource Input => _input;
 
+    /// <summary>The user closed the window (or it was disposed); the player stops after the current frame.</summary>
     public bool CloseRequested => _disposed || Raylib.WindowShouldClose();
 
     /// <summary>Current client area in pixels.</summary>
@@ -103,12 +104,14 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         Inputs.Input.Source = Input;
     }
 
+    /// <summary>Takes the window's current size (and scale) into <see cref="Screen"/> before the frame's scripts run.</summary>
     public void BeginFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         UpdateScreenSize();
     }
 
+    /// <summary>Draws the frame from <see cref="FrameSource"/>, collects the input seen meanwhile and waits out the rest of the frame's time.</summary>
     public void Render()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -189,6 +192,7 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         if (width > 0 && height > 0 && (width != Screen.Width || height != Screen.Height || dpi != Screen.Dpi)) Screen.SetSize(width, height, dpi);
     }
 
+    /// <summary>Frees the GPU resources and closes the window; drawing falls back to the software rasterizer. A second call does nothing.</summary>
     public void Dispose()
     {
         if (_disposed) return;

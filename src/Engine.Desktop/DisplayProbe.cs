@@ -24,6 +24,7 @@ internal static partial class DisplayProbe
     /// Opens a connection to the display named by DISPLAY (retried for <paramref name="patience"/>)
     /// and keeps it until the returned hold is disposed. Off Linux nothing is opened.
     /// </summary>
+    /// <param name="patience">How long a refusing display is retried; the window passes <see cref="Patience"/>.</param>
     /// <param name="reason">Null when the display answered, otherwise why no window can be opened.</param>
     public static Hold Connect(TimeSpan patience, out string? reason)
     {

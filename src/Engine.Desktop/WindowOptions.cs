@@ -3,6 +3,7 @@ namespace Kelvora.Engine.Desktop;
 /// <summary>How the desktop window opens.</summary>
 public sealed class WindowOptions
 {
+    /// <summary>Text of the window's title bar.</summary>
     public string Title { get; init; } = "Kelvora";
 
     /// <summary>Initial client area in pixels.</summary>
@@ -11,6 +12,7 @@ public sealed class WindowOptions
     /// <summary>Initial client area in pixels.</summary>
     public int Height { get; init; } = 720;
 
+    /// <summary>The user may resize the window; the engine's screen size follows.</summary>
     public bool Resizable { get; init; } = true;
 
     /// <summary>Frames per second the window paces itself to; 0 draws as fast as possible.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace Kelvora.Play;
 
@@ -11,10 +12,10 @@ public sealed class CommandLineException(string message) : Exception(message);
 /// </summary>
 public static class PlayerCommandLine
 {
-    /// <summary>The usage lines of the options every host takes.</summary>
-    public const string OptionLines = """
-          --content-service URL use the content service (or content host) at URL instead of the
-                                hosts the package names
+    /// <summary>The usage lines of the options every host takes; <paramref name="withoutService"/> says what happens without <c>--content-service</c>.</summary>
+    public static string OptionLines(string withoutService) => $"""
+          --content-service URL use the content service or content host at URL
+                                {withoutService}
           --headless            run without a window
           --touch-from-mouse    the left mouse button also acts as a finger on a touch screen
           --frames N            quit after N frames
@@ -33,11 +34,16 @@ public static class PlayerCommandLine
                                 reads the version reply shipped with the build
           --game-type N         the build's game type (0 or more); a browser build for type N
                                 enters the review scene "WXMiGame_N" when it is the one under review
-          --help                show this text
+          -h, --help            show this text
+          --version             show the executable's version
         """;
 
+    /// <summary>What <c>--version</c> prints: <paramref name="name"/> and the version <paramref name="assembly"/> was built as.</summary>
+    public static string VersionLine(string name, Assembly assembly) =>
+        name + " " + (assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "(no version)");
+
     /// <summary>The player's usage text.</summary>
-    public const string Usage = "Usage: Kelvora.Player [options]\n" + OptionLines;
+    public static readonly string Usage = "Usage: Kelvora.Player [options]\n" + OptionLines("instead of the hosts the package names");
 
     private static readonly Dictionary<string, ClientPlatform> Platforms = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -77,6 +83,7 @@ public static class PlayerCommandLine
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
+            if (flag == "-h") flag = "--help";
             if (!flag.StartsWith("--", StringComparison.Ordinal)) throw new CommandLineException($"unexpected argument '{flag}': options start with --");
             if (!seen.Add(flag)) throw new CommandLineException($"{flag} is given more than once");
             string Value()
@@ -105,6 +112,7 @@ public static class PlayerCommandLine
                 "--game-type" => options with { GameType = WholeNumber(flag, Value()) },
                 "--content-service" => options with { ContentServiceUrl = ServiceUrl(flag, Value()) },
                 "--help" => options with { ShowHelp = true },
+                "--version" => options with { ShowVersion = true },
                 _ => null,
             };
             options = known != null ? (T)known : extra?.Invoke(flag, Value, options) ?? throw new CommandLineException($"unknown option '{flag}'");

@@ -77,4 +77,7 @@ public record PlayerOptions
 
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
+
+    /// <summary>Print the executable's version and stop.</summary>
+    public bool ShowVersion { get; init; }
 }

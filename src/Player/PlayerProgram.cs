@@ -50,14 +50,14 @@ public static class PlayerProgram
 
     /// <summary>Runs the installed player on its shipped package; returns the process exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors) =>
-        Run(Name, () => PlayerCommandLine.Parse(args), PlayerCommandLine.Usage, ShippedHost, output, errors);
+        Run(Name, () => PlayerCommandLine.Parse(args), PlayerCommandLine.Usage, PlayerCommandLine.VersionLine(Name, typeof(PlayerProgram).Assembly), ShippedHost, output, errors);
 
     /// <summary>
     /// Parses the command line with <paramref name="parse"/> and runs the host <paramref name="host"/>
-    /// makes for the options; returns the process exit code (0, the code the game quit with, 1 on a
+    /// makes for the options (or prints <paramref name="usage"/> or <paramref name="versionLine"/>); returns the process exit code (0, the code the game quit with, 1 on a
     /// fault, 2 on a bad command line, 3 when the <c>--until-scene</c> scene did not start).
     /// </summary>
-    public static int Run<T>(string name, Func<T> parse, string usage, Func<T, PlayerHost> host, TextWriter output, TextWriter errors) where T : PlayerOptions
+    public static int Run<T>(string name, Func<T> parse, string usage, string versionLine, Func<T, PlayerHost> host, TextWriter output, TextWriter errors) where T : PlayerOptions
     {
         PlayerHost? running = null;
         try
@@ -66,6 +66,11 @@ public static class PlayerProgram
             if (options.ShowHelp)
             {
                 output.WriteLine(usage);
+                return 0;
+            }
+            if (options.ShowVersion)
+            {
+                output.WriteLine(versionLine);
                 return 0;
             }
             running = host(options);

@@ -21,6 +21,8 @@ public class CommandLineTests
         { "--platform WebGL --language EN", new ClientOptions { Platform = ClientPlatform.WebGL, Language = ClientLanguage.English } },
         { "--platform ios --language zh-Hans", new ClientOptions { Platform = ClientPlatform.Ios, Language = ClientLanguage.SimplifiedChinese } },
         { "--help", new ClientOptions { ShowHelp = true } },
+        { "-h", new ClientOptions { ShowHelp = true } },
+        { "--version", new ClientOptions { ShowVersion = true } },
         { "--platform webgl --browser-test --game-type 0 --network mobile", new ClientOptions { Platform = ClientPlatform.WebGL, BrowserTest = true, GameType = 0, Network = ClientNetwork.Mobile } },
         { "--scene gameonly --content-service http://127.0.0.1:8080/", new ClientOptions { Scene = "gameonly", ContentServiceUrl = "http://127.0.0.1:8080" } },
     };
@@ -72,5 +74,20 @@ public class CommandLineTests
 
         Assert.Equal(0, ClientProgram.Run(["--help"], output, errors));
         Assert.Contains("--screenshot FILE", output.ToString());
+    }
+
+    [Fact]
+    public void Help_and_version_print_and_exit_with_code_zero()
+    {
+        var help = new StringWriter();
+        Assert.Equal(0, ClientProgram.Run(["-h"], help, new StringWriter()));
+        // Each option's continuation lines stay under that option.
+        var lines = help.ToString().Split('\n').Select(l => l.Trim()).ToList();
+        Assert.Equal("instead of starting one in the client", lines[lines.FindIndex(l => l.StartsWith("--content-service URL", StringComparison.Ordinal)) + 1]);
+
+        var version = new StringWriter();
+        Assert.Equal(0, ClientProgram.Run(["--version"], version, new StringWriter()));
+        Assert.StartsWith("Kelvora.Client ", version.ToString());
+        Assert.DoesNotContain("Usage", version.ToString());
     }
 }

@@ -2,11 +2,31 @@ using Kelvora.ContentServer;
 
 using System.Runtime.InteropServices;
 
-// Usage: --root DIR [--versions FILE] [--port N] [--latency-ms N] [--bandwidth BYTES_PER_S]
-//        [--error-status CODE] [--drop-after BYTES] [--corrupt] [--fault-path TEXT] [--fault-count N]
 // Prints one line per answered request. Stops on SIGTERM or SIGINT (Ctrl+C), finishing answers in flight.
-// Exit codes: 0 stopped, 2 bad arguments.
+// Exit codes: 0 stopped (or --help), 2 bad arguments.
 const string Usage = "usage: ContentServer --root DIR [--versions FILE] [--port N] [--latency-ms N] [--bandwidth BYTES_PER_S] [--error-status CODE] [--drop-after BYTES] [--corrupt] [--fault-path TEXT] [--fault-count N]";
+const string Help = Usage + """
+
+
+      --root DIR           folder whose files are served (the content build's server folder)
+      --versions FILE      versions file answering /version?key=KEY (one reply object per key)
+      --port N             port on 127.0.0.1 to listen on (default 0: a free one)
+    Faults, for drills (file answers only; version replies are never faulted):
+      --latency-ms N       wait N ms before each answer
+      --bandwidth B        send at most B body bytes per second per answer
+      --error-status CODE  answer with this HTTP status instead of the file
+      --drop-after BYTES   drop the connection after this many body bytes
+      --corrupt            flip one byte in the middle of each served file
+      --fault-path TEXT    fault only the requests whose path contains TEXT
+      --fault-count N      give the error, the drop or the corruption to N answers only
+      -h, --help           show this text
+    Stops on SIGTERM or SIGINT (Ctrl+C), finishing the answers in flight.
+    """;
+if (args is ["--help"] or ["-h"])
+{
+    Console.WriteLine(Help);
+    return 0;
+}
 ContentServer server;
 try
 {

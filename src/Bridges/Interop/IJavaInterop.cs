@@ -32,26 +32,3 @@ public interface IJavaInterop
     /// <exception cref="JavaException">The handle was already released or does not belong to this interop.</exception>
     void ReleaseClass(JavaClass javaClass);
 }
-
-/// <summary>A handle on a Java class, opened by <see cref="IJavaInterop.FindClass"/>.</summary>
-public sealed class JavaClass(string name)
-{
-    /// <summary>The class's dotted name, such as "com.kelvora.hostsdk.HostBridge".</summary>
-    public string Name { get; } = name;
-
-    /// <inheritdoc />
-    public override string ToString() => Name;
-}
-
-/// <summary>A handle on a Java object, returned by Java calls.</summary>
-public sealed class JavaObject(string name)
-{
-    /// <summary>What the object is, for logs and errors: its class name or the name it was looked up by.</summary>
-    public string Name { get; } = name;
-
-    /// <inheritdoc />
-    public override string ToString() => Name;
-}
-
-/// <summary>A Java exception, or a failed lookup of a class or method, seen from the client.</summary>
-public sealed class JavaException(string message) : Exception(message);

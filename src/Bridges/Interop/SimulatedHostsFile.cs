@@ -4,40 +4,6 @@ using Sdk.Ios;
 
 namespace Kelvora.Bridges;
 
-/// <summary>What the simulated Android host answers and sends; see the module's README for the file form.</summary>
-public sealed class AndroidHostConfig
-{
-    /// <summary>Whether the class "com.kelvora.hostsdk.HostBridge" exists; true by default.</summary>
-    public bool HostBridge { get; init; } = true;
-
-    /// <summary>
-    /// The sub-plug-ins "getPlugin" answers with, by name; each maps its method names to their
-    /// answers (null, a string, an int or a bool). Other names get null.
-    /// </summary>
-    public IReadOnlyDictionary<string, IReadOnlyDictionary<string, object?>> Plugins { get; init; } =
-        new Dictionary<string, IReadOnlyDictionary<string, object?>>();
-
-    /// <summary>Messages the host sends through the message callback, in order, each time one is registered.</summary>
-    public IReadOnlyList<JavaMessage> Messages { get; init; } = [];
-}
-
-/// <summary>A call of a callback method by the Java side: the method name and its arguments.</summary>
-public sealed record JavaMessage(string Method, object?[] Args);
-
-/// <summary>What the simulated iOS kit answers and which events it sends back; see the module's README.</summary>
-public sealed class IosKitConfig
-{
-    /// <summary>Answers by operation name (a string, an int or a bool); operations without one answer null.</summary>
-    public IReadOnlyDictionary<string, object?> Answers { get; init; } = new Dictionary<string, object?>();
-
-    /// <summary>Events sent back to the client after an operation is called, by operation name.</summary>
-    public IReadOnlyDictionary<string, IReadOnlyList<IosEvent>> Events { get; init; } =
-        new Dictionary<string, IReadOnlyList<IosEvent>>();
-}
-
-/// <summary>A native event: its key and the text handed to its handler.</summary>
-public sealed record IosEvent(OCEventKey Key, string Param);
-
 /// <summary>What the simulated hosts' file configures; a mini-game runtime is present only when its section is there.</summary>
 /// <param name="Android">The simulated Android host.</param>
 /// <param name="Ios">The simulated iOS kit.</param>

@@ -3,13 +3,6 @@ namespace Kelvora.Bridges;
 /// <summary>A call a bridge made into a mini-game runtime: the entry point and its JSON text (null without one).</summary>
 public sealed record MiniGameCall(string Function, string? Json);
 
-/// <summary>What a simulated mini-game runtime answers, by entry point; see the module's README for the file form.</summary>
-public sealed class MiniGameRuntimeConfig
-{
-    /// <summary>Answers by entry point name ("JB_Conf", "JB_CallCustom", ...); entry points without one answer null.</summary>
-    public IReadOnlyDictionary<string, string?> Answers { get; init; } = new Dictionary<string, string?>();
-}
-
 /// <summary>
 /// A stand-in for a mini-game runtime, so the bridges' present-runtime path runs on a desktop: it
 /// answers each entry point from its configuration and records every call it receives.

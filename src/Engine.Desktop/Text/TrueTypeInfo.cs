@@ -23,6 +23,7 @@ public sealed class TrueTypeInfo
         Descender = descender;
     }
 
+    /// <summary>The font file this was read from.</summary>
     public string Path { get; }
 
     /// <summary>Font units per em square.</summary>
