@@ -1,11 +1,13 @@
 using Kelvora.ContentBuild;
+using Kelvora.ContentBuild.Publish;
 using Kelvora.ContentBuild.Sample;
 
 // Usage: --content DIR --manifest FILE --out DIR [--name NAME] [--sign-key FILE] [--remote-url URL]
 // Exit codes: 0 built, 2 bad arguments or input, 1 the build failed otherwise.
 const string Usage = "usage: ContentBuild --content DIR --manifest FILE --out DIR [--name NAME] [--sign-key FILE] [--remote-url URL]\n" +
     "       ContentBuild diff OLD NEW   (catalogue files or build server folders: what the update downloads)\n" +
-    "       ContentBuild package --out DIR [--hosts URL,URL...] [--sign-key FILE]   (the sample's package a published player ships)";
+    "       ContentBuild package --out DIR [--hosts URL,URL...] [--sign-key FILE]   (the sample's package a published player ships)\n" +
+    "       ContentBuild publish --out DIR [--build DIR | --content-version 1|2] [--sign-key FILE] [--origin-port N] [--edge-ports N,N...]";
 try
 {
     if (args.Length > 0 && args[0] == "diff")
@@ -20,6 +22,20 @@ try
         if (!package.TryGetValue("--out", out var packageOut)) throw new BuildInputException("'--out' is missing");
         var hosts = package.GetValueOrDefault("--hosts", "http://127.0.0.1:8080").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         ShippedPackage.Write(packageOut, hosts, package.GetValueOrDefault("--sign-key"), Console.WriteLine);
+        return 0;
+    }
+    if (args.Length > 0 && args[0] == "publish")
+    {
+        var publish = Options(args[1..], "--out", "--build", "--content-version", "--sign-key", "--origin-port", "--edge-ports");
+        if (!publish.TryGetValue("--out", out var publishOut)) throw new BuildInputException("'--out' is missing");
+        if (publish.ContainsKey("--build") && (publish.ContainsKey("--content-version") || publish.ContainsKey("--sign-key")))
+            throw new BuildInputException("'--build' names a finished build: '--content-version' and '--sign-key' build the sample instead");
+        string build = publish.TryGetValue("--build", out var given) ? given
+            : GameContentPipeline.BuildSample(publish.GetValueOrDefault("--content-version", "1") switch { "1" => 1, "2" => 2, var other => throw new BuildInputException($"'--content-version' must be 1 or 2, not '{other}'") },
+                publish.GetValueOrDefault("--sign-key"), Console.WriteLine).OutputFolder;
+        int[] edges = publish.GetValueOrDefault("--edge-ports", "8081,8082").Split(',').Select(p => Port("--edge-ports", p)).ToArray();
+        ReleasePublisher.Publish(new PublishRequest(Path.Combine(build, "server"), Path.Combine(build, "versions.json"), publishOut,
+            Port("--origin-port", publish.GetValueOrDefault("--origin-port", "8080")), edges), Console.WriteLine);
         return 0;
     }
     var options = Options(args, "--content", "--manifest", "--out", "--name", "--sign-key", "--remote-url");
@@ -66,3 +82,7 @@ static Dictionary<string, string> Options(string[] args, params string[] known)
     }
     return options;
 }
+
+static int Port(string flag, string text) =>
+    int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536
+        ? port : throw new BuildInputException($"'{flag}': '{text}' is not a port (1 to 65535)");

@@ -4,7 +4,8 @@ namespace Kelvora.ContentBuild.Sample;
 
 /// <summary>
 /// The package a published player ships: the sample's built package folder (built or reused,
-/// signed with the content key) and the content hosts it is to try, in order.
+/// signed with the content key), its version base in the folder of its own version key, and the
+/// content hosts it is to try, in order.
 /// </summary>
 public static class ShippedPackage
 {
@@ -25,10 +26,26 @@ public static class ShippedPackage
         string temp = target + ".tmp";
         if (Directory.Exists(temp)) Directory.Delete(temp, recursive: true);
         CopyTree(build.PackageFolder, temp);
+        NameVersionFolder(Path.Combine(temp, "Resources", "server.json"), build.VersionKeys[0]);
         File.WriteAllText(Path.Combine(temp, HostsFileName), JsonSerializer.Serialize(hosts));
         if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
         Directory.Move(temp, target);
         progress($"package for {string.Join(", ", hosts)} written to '{target}'");
+    }
+
+    /// <summary>
+    /// Points every server record's version base ("login_url") at the folder of the package's own
+    /// version key (see <see cref="Kelvora.ContentServer.StaticSite"/>): the request then names the
+    /// reply file by its path, so a host that ignores query strings answers it too.
+    /// </summary>
+    private static void NameVersionFolder(string serverList, string key)
+    {
+        var servers = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(serverList))!.AsObject();
+        foreach (var list in new[] { "servers", "defaults" })
+            foreach (var record in servers[list]?.AsArray() ?? [])
+                if (record?["login_url"]?.GetValue<string>() is { } login)
+                    record["login_url"] = $"{login.TrimEnd('/')}/{Kelvora.ContentServer.StaticSite.VersionsFolderName}/{key}";
+        File.WriteAllText(serverList, servers.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 
     private static void CopyTree(string from, string to)
