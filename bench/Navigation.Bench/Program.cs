@@ -2,10 +2,12 @@ using System.Numerics;
 using Kelvora.Bench;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Navigation;
+using Kelvora.Navigation.Bench;
 
 // Navigation benchmarks on a 64 × 64 map of one-unit tile columns with heights (the showcase's
 // shapes repeated): a full build, a rebuild after one tile edit beside the full build, and 1,000
-// path queries beside a breadth-first search over the same walkable cells. Each side is warmed
+// path queries beside a breadth-first search over the same walkable cells, and the paths' length
+// against the exact shortest paths (PathQuality). Each side is warmed
 // up until the JIT's optimised code runs; each round then times every figure once. Prints each
 // round, then the median and range of the rounds, and one ROW line per figure and round for bench/run.
 //   dotnet run -c Release --project bench/Navigation.Bench [-- --rounds R]   (default 5)
@@ -51,6 +53,28 @@ Action oneTileEdit = () =>
     else editedSources.RemoveAt(editedSources.Count - 1);
     rebuilt = NavMeshBuilder.UpdateNavMeshData(data, settings, editedSources, box);
 };
+
+// Path quality: the worst ratio of a mesh path to the exact shortest path over the same area,
+// on an open floor, on a floor with pillars and walls, and on the map above.
+var floor = new List<NavMeshBuildSource> { NavMeshBuildSource.Box(new Vector3(16, -0.5f, 16), new Vector3(32, 1, 32)) };
+var obstacles = new List<NavMeshBuildSource>(floor);
+foreach (var (x, z) in new[] { (6f, 6f), (6f, 14f), (14f, 6f), (11.6f, 12.3f), (20.5f, 9.25f), (27f, 27f), (4.5f, 25f) })
+    obstacles.Add(NavMeshBuildSource.Box(new Vector3(x, 1, z), new Vector3(1, 2, 1)));
+obstacles.Add(NavMeshBuildSource.Box(new Vector3(16, 1, 20), new Vector3(12, 2, 0.5f)));
+obstacles.Add(NavMeshBuildSource.Box(new Vector3(24, 1, 10), new Vector3(0.5f, 2, 12)));
+obstacles.Add(NavMeshBuildSource.Box(new Vector3(8, 1, 28), new Vector3(6, 2, 0.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f)));
+var floorBox = new Bounds(new Vector3(16, 0, 16), new Vector3(36, 10, 36));
+foreach (var (scene, quality) in new[]
+{
+    ("an open floor", PathQuality.Of(floor, floorBox, 0, 0, 32, 32, 0, 3000, 11)),
+    ("a floor with pillars and walls", PathQuality.Of(obstacles, floorBox, 0, 0, 32, 32, 0, 3000, 12)),
+    ($"the {Size} x {Size} map", PathQuality.Of(sources, box, -0.5f, -0.5f, Size - 0.5f, Size - 0.5f, 1, 3000, 13)),
+})
+{
+    Console.WriteLine($"path quality on {scene}: worst {quality.Worst:0.0000} x the exact path over {quality.Measured} pairs ({quality.Corners} corners){(quality.Where == "" ? "" : ", at " + quality.Where)}");
+    for (int round = 0; round < rounds; round++)
+        Report.Value($"navigation: worst path length vs the exact shortest path, {scene}", Name, quality.Worst, "x", Goal.Max(1.02, "<= 1.02"));
+}
 
 NavMesh.AddNavMeshData(data);
 var random = new Random(7);

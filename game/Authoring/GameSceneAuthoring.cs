@@ -4,7 +4,7 @@ using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scenes;
 using Kelvora.Engine.UI;
-using Kelvora.Showcase.Iso;
+using Tilvane.Isometric;
 
 namespace GameAuthoring;
 
@@ -38,12 +38,7 @@ public static class GameSceneAuthoring
         camera.BackgroundColor = GameArt.Hex(0x14304A);
 
         // Not named "Canvas": that name belongs to the launcher's kept-alive canvas, which the game removes.
-        var canvasObject = new SceneObject("GameCanvas", scene);
-        canvasObject.AddComponent<Canvas>();
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var canvasObject = ScreenCanvas.Create("GameCanvas", scene, new Vector2(1280, 720));
 
         var hud = Widget("HUD", canvasObject, new(0, 1), new(0, 1), new(0, 1), new(14, -14), new(380, 196));
         hud.AddComponent<Image>().Color = Panel;

@@ -3,8 +3,7 @@ using System.Text.Json.Nodes;
 using GameLogic;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
-using Kelvora.Showcase.Iso;
-using static Kelvora.Showcase.Iso.IsoArt;
+using static Tilvane.Isometric.IsoArt;
 
 namespace GameAuthoring;
 

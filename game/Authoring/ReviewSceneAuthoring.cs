@@ -42,12 +42,7 @@ public static class ReviewSceneAuthoring
         camera.Orthographic = true;
         camera.BackgroundColor = Backdrop;
 
-        var canvasObject = new SceneObject("ReviewCanvas", scene);
-        canvasObject.AddComponent<Canvas>().SortingOrder = 1;
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var canvasObject = ScreenCanvas.Create("ReviewCanvas", scene, new Vector2(1280, 720), sortingOrder: 1);
 
         var card = Widget("Card", canvasObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -10), new(620, 520));
         card.AddComponent<Image>().Color = Card;

@@ -20,12 +20,7 @@ internal static class ShowcasePanel
 
     public static void Build(Scene scene)
     {
-        var canvasObject = new SceneObject("Canvas", scene);
-        canvasObject.AddComponent<Canvas>();
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var canvasObject = ScreenCanvas.Create("Canvas", scene, new Vector2(1280, 720));
         new SceneObject("Event System", scene).AddComponent<EventSystem>();
 
         var panelArt = CardArt.RoundedShape("panel", (int)ContentWidth, (int)ContentHeight,

@@ -84,26 +84,3 @@ public sealed class ContentManifest
                 throw new BuildInputException($"manifest '{path}': background \"{bg}\" is not a file name");
     }
 }
-
-/// <summary>One group of the manifest.</summary>
-public sealed class ContentGroup
-{
-    [JsonPropertyName("name")] public string Name { get; set; } = "";
-
-    /// <summary>Files or folders (all files below) relative to the content folder.</summary>
-    [JsonPropertyName("entries")] public List<string> Entries { get; set; } = new();
-
-    /// <summary>Labels given to every asset of the group.</summary>
-    [JsonPropertyName("labels")] public List<string> Labels { get; set; } = new();
-
-    /// <summary>"local": shipped in the package; "remote": downloaded from the content server.</summary>
-    [JsonPropertyName("location")] public string Location { get; set; } = "local";
-
-    /// <summary>"together": one bundle for the group; "separately": one bundle per entry.</summary>
-    [JsonPropertyName("packing")] public string Packing { get; set; } = "together";
-
-    public bool IsRemote => Location == "remote";
-}
-
-/// <summary>The build's input (arguments, manifest or content folder) is wrong; the message says where.</summary>
-public sealed class BuildInputException(string message) : Exception(message);

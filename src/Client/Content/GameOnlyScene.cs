@@ -22,12 +22,7 @@ public static class GameOnlyScene
         camera.Orthographic = true;
         camera.BackgroundColor = new Color(0.05f, 0.06f, 0.1f, 1f);
 
-        var canvasObject = new SceneObject("Canvas", scene);
-        canvasObject.AddComponent<Canvas>();
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var canvasObject = ScreenCanvas.Create("Canvas", scene, new Vector2(1280, 720));
 
         var statusObject = new SceneObject("Status", scene);
         statusObject.Transform.SetParent(canvasObject.Transform, false);

@@ -38,7 +38,47 @@ public static partial class NavMesh
         if (!IsFinite(sourcePosition) || !IsFinite(targetPosition)) return false;
         if (!FindEndpoint(sourcePosition, areaMask, out var start, out var startPoint)) return false;
         if (!FindEndpoint(targetPosition, areaMask, out var goal, out var goalPoint)) return false;
-        return Search.Run(EnsureGraph(), start, startPoint, goal, goalPoint, areaMask, path);
+        PolysAt(start, startPoint, areaMask, StartPolys);
+        PolysAt(goal, goalPoint, areaMask, GoalPolys);
+        return Search.Run(EnsureGraph(), StartPolys, startPoint, GoalPolys, goalPoint, areaMask, path);
+    }
+
+    private static readonly List<PolyRef> StartPolys = new(), GoalPolys = new();
+
+    /// <summary>
+    /// The polygons of <paramref name="poly"/>'s data at its height that contain
+    /// <paramref name="point"/> seen from above, <paramref name="poly"/> first: a point on a tile
+    /// or cell edge lies in every polygon beside it, and a path may leave through any of them.
+    /// </summary>
+    internal static void PolysAt(PolyRef poly, Vector3 point, int areaMask, List<PolyRef> into)
+    {
+        const float Tolerance = 1e-4f;
+        into.Clear();
+        into.Add(poly);
+        var data = DataOf(poly);
+        float y = PolyOf(poly).Y;
+        var local = data.ToLocal(point);
+        float tileUnits = data.Settings.TileSize * data.Settings.VoxelSize;
+        int tx0 = Math.Max((int)MathF.Floor((local.X - Tolerance) / tileUnits), data.TileMinX);
+        int tz0 = Math.Max((int)MathF.Floor((local.Z - Tolerance) / tileUnits), data.TileMinZ);
+        int tx1 = Math.Min((int)MathF.Floor((local.X + Tolerance) / tileUnits), data.TileMinX + data.TilesX - 1);
+        int tz1 = Math.Min((int)MathF.Floor((local.Z + Tolerance) / tileUnits), data.TileMinZ + data.TilesZ - 1);
+        for (int tz = tz0; tz <= tz1; tz++)
+        {
+            for (int tx = tx0; tx <= tx1; tx++)
+            {
+                int ti = data.TileIndex(tx, tz);
+                if (data.Tiles[ti] is not { } tile) continue;
+                for (int p = 0; p < tile.Polys.Length; p++)
+                {
+                    ref readonly var pg = ref tile.Polys[p];
+                    if ((areaMask & (1 << pg.Area)) == 0 || MathF.Abs(pg.Y - y) > Tolerance) continue;
+                    if (local.X < pg.MinX - Tolerance || local.X > pg.MaxX + Tolerance || local.Z < pg.MinZ - Tolerance || local.Z > pg.MaxZ + Tolerance) continue;
+                    var r = new PolyRef(poly.Slot, ti, p);
+                    if (r != poly) into.Add(r);
+                }
+            }
+        }
     }
 
     /// <summary>

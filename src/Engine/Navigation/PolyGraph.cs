@@ -35,8 +35,18 @@ internal sealed class PolyGraph
     /// <summary>The id each edge leads to.</summary>
     public int[] EdgeTo = [];
 
-    /// <summary>Each edge's portal ends and middle, in world space.</summary>
-    public Vector3[] EdgeLeft = [], EdgeRight = [], EdgeMid = [];
+    /// <summary>Each edge's portal ends, in world space.</summary>
+    public Vector3[] EdgeLeft = [], EdgeRight = [];
+
+    /// <summary>
+    /// Whether each edge's left or right end lies at the end of a wall (a stretch of polygon edge
+    /// no other polygon shares): only there can a shortest path bend. The other ends are where
+    /// the rectangles of open floor happen to meet.
+    /// </summary>
+    public bool[] EdgeLeftAtWall = [], EdgeRightAtWall = [];
+
+    private readonly HashSet<long> _wallEnds = new();
+    private readonly List<(float From, float To)>[] _sides = [new(), new(), new(), new()];
 
     /// <summary>The off-mesh links leaving each id, or null.</summary>
     public List<LinkEdge>?[] LinkEdges = [];
@@ -78,13 +88,15 @@ internal sealed class PolyGraph
             EdgeTo = new int[edges];
             EdgeLeft = new Vector3[edges];
             EdgeRight = new Vector3[edges];
-            EdgeMid = new Vector3[edges];
+            EdgeLeftAtWall = new bool[edges];
+            EdgeRightAtWall = new bool[edges];
         }
 
         int e = 0;
         for (int slot = 0; slot < data.Length; slot++)
         {
             var d = data[slot];
+            FindWallEnds(d);
             for (int t = 0; t < d.Tiles.Length; t++)
             {
                 if (d.Tiles[t] is not { } tile) continue;
@@ -108,6 +120,56 @@ internal sealed class PolyGraph
         BuiltAt = version;
     }
 
+    private static long Key(float x, float z) => ((long)MathF.Round(x * 64) << 32) ^ (uint)(int)MathF.Round(z * 64);
+
+    /// <summary>Gathers the ends of every wall stretch of <paramref name="data"/>'s polygons, in its local frame.</summary>
+    private void FindWallEnds(NavMeshData data)
+    {
+        const float Tolerance = 1e-4f;
+        _wallEnds.Clear();
+        foreach (var tile in data.Tiles)
+        {
+            if (tile == null) continue;
+            for (int p = 0; p < tile.Polys.Length; p++)
+            {
+                ref readonly var poly = ref tile.Polys[p];
+                foreach (var side in _sides) side.Clear();
+                for (int i = poly.FirstLink; i < poly.FirstLink + poly.LinkCount; i++) AddCovered(poly, tile.Links[i]);
+                if (tile.External[p] is { } external)
+                    foreach (var link in external) AddCovered(poly, link);
+                // Sides 0 and 2 run along z at x = MinX and MaxX; sides 1 and 3 along x at z = MaxZ and MinZ.
+                for (int side = 0; side < 4; side++)
+                {
+                    bool alongZ = side % 2 == 0;
+                    float fixedAt = side switch { 0 => poly.MinX, 1 => poly.MaxZ, 2 => poly.MaxX, _ => poly.MinZ };
+                    float cursor = alongZ ? poly.MinZ : poly.MinX, end = alongZ ? poly.MaxZ : poly.MaxX;
+                    var covered = _sides[side];
+                    covered.Sort();
+                    foreach (var (from, to) in covered)
+                    {
+                        if (from > cursor + Tolerance) AddWall(alongZ, fixedAt, cursor, from);
+                        cursor = MathF.Max(cursor, to);
+                    }
+                    if (end > cursor + Tolerance) AddWall(alongZ, fixedAt, cursor, end);
+                }
+            }
+        }
+    }
+
+    private void AddCovered(in NavPoly poly, in NavLink link)
+    {
+        if (link.AX == link.BX)
+            _sides[link.AX == poly.MinX ? 0 : 2].Add((MathF.Min(link.AZ, link.BZ), MathF.Max(link.AZ, link.BZ)));
+        else
+            _sides[link.AZ == poly.MaxZ ? 1 : 3].Add((MathF.Min(link.AX, link.BX), MathF.Max(link.AX, link.BX)));
+    }
+
+    private void AddWall(bool alongZ, float fixedAt, float from, float to)
+    {
+        _wallEnds.Add(alongZ ? Key(fixedAt, from) : Key(from, fixedAt));
+        _wallEnds.Add(alongZ ? Key(fixedAt, to) : Key(to, fixedAt));
+    }
+
     private void AddEdge(ref int e, NavMeshData data, in NavPoly from, in NavLink link, int to, float toY)
     {
         float y = MathF.Max(from.Y, toY);
@@ -118,7 +180,9 @@ internal sealed class PolyGraph
         EdgeTo[e] = to;
         EdgeLeft[e] = aIsLeft ? a : b;
         EdgeRight[e] = aIsLeft ? b : a;
-        EdgeMid[e] = (a + b) * 0.5f;
+        bool aAtWall = _wallEnds.Contains(Key(link.AX, link.AZ)), bAtWall = _wallEnds.Contains(Key(link.BX, link.BZ));
+        EdgeLeftAtWall[e] = aIsLeft ? aAtWall : bAtWall;
+        EdgeRightAtWall[e] = aIsLeft ? bAtWall : aAtWall;
         e++;
     }
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
-using static Kelvora.Showcase.Iso.IsoArt;
+using Tilvane.Isometric;
+using static Tilvane.Isometric.IsoArt;
 
 namespace Kelvora.Showcase.Iso;
 

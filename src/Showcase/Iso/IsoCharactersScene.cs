@@ -202,12 +202,7 @@ public static class IsoCharactersScene
 
     private static CharacterShowcaseMode AddHelp(Scene scene, KeyInputAssist keys, TouchManager touch)
     {
-        var canvasObject = new SceneObject("Canvas", scene);
-        canvasObject.AddComponent<Canvas>();
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var canvasObject = ScreenCanvas.Create("Canvas", scene, new Vector2(1280, 720));
         var help = IsoShowcaseMap.Widget(canvasObject, HelpName, new Vector2(0, 1), new Vector2(16, -12), new Vector2(1248, 24)).AddComponent<Text>();
         help.FontSize = 16;
         help.Color = new Color(0.92f, 0.95f, 1f);

@@ -4,7 +4,7 @@ using Kelvora.Engine.Scenes;
 using Kelvora.Engine.Serialization;
 using Tilvane.Isometric;
 using Tilvane.Util;
-using static Kelvora.Showcase.Iso.IsoArt;
+using static Tilvane.Isometric.IsoArt;
 
 namespace Kelvora.Showcase.Iso;
 

@@ -122,12 +122,7 @@ public static class IsoShowcaseMap
 
     private static void AddLegend(Scene scene, IsoShowcaseAssets assets)
     {
-        var canvasObject = new SceneObject("Canvas", scene);
-        canvasObject.AddComponent<Canvas>();
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var canvasObject = ScreenCanvas.Create("Canvas", scene, new Vector2(1280, 720));
 
         var panelArt = CardArt.RoundedShape("legend panel", 300, 150, new CardArt.Style(new Color(0.08f, 0.1f, 0.16f, 0.82f), new Color(0.06f, 0.08f, 0.13f, 0.82f), 12, 0, 0, 0));
         var panelSprite = Sprite.Create(panelArt, new Rect(0, 0, panelArt.Width, panelArt.Height), new Vector2(0.5f, 0.5f));

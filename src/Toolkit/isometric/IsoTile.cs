@@ -7,12 +7,6 @@ using Tilvane.Util;
 
 namespace Tilvane.Isometric;
 
-/// <summary>The records of the sprite parts of a tile.</summary>
-public class AttachedIso2D : Attachment<Iso2DObject>;
-
-/// <summary>Every sprite part of a tile's tree with its depth.</summary>
-public class AttachedIso2Ds : AttachmentHierarchy<AttachedIso2D>;
-
 /// <summary>
 /// The root component of a tile: a scene object with grid coordinates, box colliders and sprite
 /// parts for its sides and attachments. Tiles find their neighbours with physics box casts and

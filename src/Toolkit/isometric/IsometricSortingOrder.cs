@@ -5,20 +5,6 @@ using Kelvora.Engine.Scenes;
 
 namespace Tilvane.Isometric;
 
-/// <summary>A component below a sorted object that takes the object's order as a whole.</summary>
-public interface IOverrideSortingOrder
-{
-    /// <summary>The order given to the component; set by the sorting component whenever it orders the object.</summary>
-    int sortingOrder { get; set; }
-}
-
-/// <summary>Told after each position-driven update of a sorting component.</summary>
-public interface IUpdateSortingOrder
-{
-    /// <summary>Called right after the sorting component's position-driven update, in registration order.</summary>
-    void UpdateSortingOrder();
-}
-
 /// <summary>
 /// Keeps the sorting orders of everything below its object current from the object's world
 /// position: its loose sprites take orders upward from the object's order, each collider orders
@@ -246,32 +232,16 @@ public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandle
     }
 
     /// <inheritdoc />
-    public ISOBasis? GetISOBasis() => _ISOBasis.Alive() ?? (_ISOBasis = GetComponent<ISOBasis>());
+    public ISOBasis? GetISOBasis() => ISOBasisSlot.Get(ref _ISOBasis, this);
 
     /// <inheritdoc />
-    public ISOBasis SetUp(ISOBasis? basis = null)
-    {
-        basis ??= SceneObject.AddComponent<ISOBasis>();
-        _ISOBasis = basis;
-        Update_SortingOrder(true);
-        return basis;
-    }
+    public ISOBasis SetUp(ISOBasis? basis = null) => ISOBasisSlot.SetUp(ref _ISOBasis, this, basis);
 
     /// <inheritdoc />
-    public void Remove()
-    {
-        _ISOBasis = null;
-        Update_SortingOrder(true);
-    }
+    public void Remove() => ISOBasisSlot.Remove(ref _ISOBasis, this);
 
     /// <summary>Destroys the basis at the end of the frame unless it asks to be kept, and sorts without it.</summary>
-    public void DestroyISOBasis()
-    {
-        var basis = _ISOBasis.Alive();
-        if (basis == null || basis.bDoNotDestroyAutomatically) return;
-        SceneObject.Destroy(basis);
-        Remove();
-    }
+    public void DestroyISOBasis() => ISOBasisSlot.Destroy(ref _ISOBasis, this);
 
     /// <summary>The union of the renderer boxes below the object; without renderers, a box of the map grid's tile size at the object's position.</summary>
     public Bounds GetBounds()

@@ -1,22 +1,9 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
-using Kelvora.Engine.Physics;
 using Kelvora.Engine.Scenes;
 using Tilvane.Util;
 
 namespace Tilvane.Isometric;
-
-/// <summary>A component that works with the box collider on its object.</summary>
-public class SubColliderHelper : Behaviour
-{
-    private BoxCollider? _box;
-
-    /// <summary>The box collider on the same object, or null.</summary>
-    public BoxCollider? BC => _box.Alive() ?? (_box = GetComponent<BoxCollider>());
-
-    /// <summary>The collider's world box from its own centre, size and transform.</summary>
-    public Bounds GlobalBounds => ColliderHelper.GetStatelessBounds(BC);
-}
 
 /// <summary>
 /// The unit of sorting of a tile: computes one sorting order from its box and hands consecutive
@@ -69,33 +56,16 @@ public class RegularCollider : SubColliderHelper, IISOBasis, IMovedTransformHand
     public RegularCollider? ParentRC => Transform.Parent?.SceneObject.GetComponent<RegularCollider>();
 
     /// <inheritdoc />
-    public ISOBasis? GetISOBasis() => _ISOBasis.Alive() ?? (_ISOBasis = GetComponent<ISOBasis>());
+    public ISOBasis? GetISOBasis() => ISOBasisSlot.Get(ref _ISOBasis, this);
 
     /// <inheritdoc />
-    public ISOBasis SetUp(ISOBasis? basis = null)
-    {
-        basis ??= SceneObject.AddComponent<ISOBasis>();
-        _ISOBasis = basis;
-        Update_SortingOrder(true);
-        return basis;
-    }
+    public ISOBasis SetUp(ISOBasis? basis = null) => ISOBasisSlot.SetUp(ref _ISOBasis, this, basis);
 
     /// <inheritdoc />
-    public void Remove()
-    {
-        _ISOBasis = null;
-        Update_SortingOrder(true);
-    }
+    public void Remove() => ISOBasisSlot.Remove(ref _ISOBasis, this);
 
     /// <summary>Destroys the basis at the end of the frame unless it asks to be kept, and sorts without it.</summary>
-    public void DestroyISOBasis()
-    {
-        var basis = _ISOBasis.Alive();
-        if (basis == null || basis.bDoNotDestroyAutomatically) return;
-        SceneObject.Destroy(basis);
-        _ISOBasis = null;
-        Update_SortingOrder(true);
-    }
+    public void DestroyISOBasis() => ISOBasisSlot.Destroy(ref _ISOBasis, this);
 
     /// <summary>The box collider's stateless box; without a box collider, a box of the tile's tile size at the object's position.</summary>
     public Bounds GetBounds()

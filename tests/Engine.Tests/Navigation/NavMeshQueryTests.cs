@@ -30,6 +30,55 @@ public class NavMeshQueryTests
     }
 
     [Fact]
+    public void Paths_on_an_open_floor_are_straight_lines_also_from_and_to_tile_and_cell_edges()
+    {
+        Floor("floor", 0, 0, 32, 32);
+        Build(new Kelvora.Engine.Mathematics.Bounds(new Vector3(16, 0, 16), new Vector3(40, 10, 40)));
+        var random = new Random(3);
+        // Whole numbers lie on cell edges and every eighth on a tile edge; the first cases start
+        // on a portal, end on one, or run along one.
+        var cases = new List<(Vector3 A, Vector3 B)>
+        {
+            (new(4, 0, 8), new(12, 0, 8.5f)), (new(24, 0, 18), new(27, 0, 14)), (new(3, 0, 5), new(8, 0, 16)),
+            (new(8, 0, 8), new(16, 0, 16)), (new(8, 0, 1), new(8, 0, 30)), (new(1, 0, 24), new(31, 0, 24)),
+        };
+        for (int i = 0; i < 600; i++)
+            cases.Add((new(random.Next(1, 32), 0, random.Next(1, 32)), new(random.Next(1, 32), 0, random.Next(1, 32))));
+        for (int i = 0; i < 600; i++)
+            cases.Add((new(0.25f + random.NextSingle() * 31.5f, 0, 0.25f + random.NextSingle() * 31.5f),
+                new(0.25f + random.NextSingle() * 31.5f, 0, 0.25f + random.NextSingle() * 31.5f)));
+        foreach (var (a, b) in cases)
+        {
+            if (Vector3.Distance(a, b) < 1) continue;
+            var path = Path(a, b);
+            Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+            float ratio = Length(path.Corners) / Vector3.Distance(a, b);
+            Assert.True(ratio <= 1.001f, $"{a} -> {b}: {ratio:0.000} x the straight line via {string.Join(" ", path.Corners)}");
+        }
+    }
+
+    [Fact]
+    public void A_path_blocked_by_a_wall_goes_round_its_nearer_end_past_a_pillar()
+    {
+        Floor("floor", 0, 0, 32, 32);
+        // A wall over x 23.75..24.25, z 4..16, and a pillar beside the start; the way round the
+        // wall's lower end is 11.37 long, round its upper end 16.85.
+        Block("wall", new Vector3(24, 0, 10), new Vector3(0.5f, 2, 12));
+        Block("pillar", new Vector3(20.5f, 0, 9.25f), new Vector3(1, 2, 1));
+        Build(new Kelvora.Engine.Mathematics.Bounds(new Vector3(16, 0, 16), new Vector3(40, 10, 40)));
+        var path = Path(new Vector3(21, 0, 7), new Vector3(25, 0, 10));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        Assert.Equal([new Vector3(21, 0, 7), new Vector3(23.5f, 0, 3.75f), new Vector3(24.5f, 0, 3.75f), new Vector3(25, 0, 10)], path.Corners);
+    }
+
+    private static float Length(Vector3[] corners)
+    {
+        float sum = 0;
+        for (int i = 1; i < corners.Length; i++) sum += Vector3.Distance(corners[i - 1], corners[i]);
+        return sum;
+    }
+
+    [Fact]
     public void Sampling_finds_the_nearest_point_only_within_the_range()
     {
         Floor("floor", -2, -2, 2, 2);

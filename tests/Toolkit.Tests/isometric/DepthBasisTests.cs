@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvora.Engine.Physics;
+using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 using Tilvane.Isometric;
@@ -17,6 +18,50 @@ public class DepthBasisTests
         obj.AddComponent<BoxCollider>().Size = size;
         obj.AddComponent<RegularCollider>();
         return obj.AddComponent<ISOBasis>();
+    }
+
+    public static TheoryData<string> BasisHolders => new() { "sorting component", "collider" };
+
+    // A holder of each kind with an extra amount, so that its own order differs from its basis's,
+    // and the order of the sprite it drives.
+    private static (IISOBasis Holder, Func<int> Driven) Holder(string kind)
+    {
+        var obj = new SceneObject(kind);
+        obj.Transform.Position = new Vector3(2.5f, 0, 0);
+        if (kind == "collider")
+        {
+            obj.AddComponent<BoxCollider>();
+            var part = TileWorld.Part(obj, "part", Iso2DObject.Type.Obstacle);
+            obj.AddComponent<RegularCollider>().ExternAdd = 40;
+            return (obj.GetComponent<RegularCollider>()!, () => part.sprr!.SortingOrder);
+        }
+        var sprite = obj.AddComponent<SpriteRenderer>();
+        obj.AddComponent<IsometricSortingOrder>().iExternAdd = 40;
+        return (obj.GetComponent<IsometricSortingOrder>()!, () => sprite.SortingOrder);
+    }
+
+    [Theory, MemberData(nameof(BasisHolders))]
+    public void A_holder_sorts_again_whenever_its_basis_is_set_up_removed_or_destroyed(string kind)
+    {
+        var (holder, driven) = Holder(kind);
+        var basis = ((Component)holder).SceneObject.AddComponent<ISOBasis>();
+        Assert.Same(basis, holder.GetISOBasis());
+        int own = holder.CalcSortingOrder(false);
+        Assert.NotEqual(own, basis.CalcSortingOrder());
+
+        Assert.Same(basis, holder.SetUp(basis));
+        Assert.Equal(basis.CalcSortingOrder(), driven());
+        holder.Remove();
+        Assert.Equal(own, driven());
+
+        holder.SetUp(basis);
+        holder.DestroyISOBasis();
+        Assert.Equal(basis.CalcSortingOrder(), driven());
+        basis.bDoNotDestroyAutomatically = false;
+        holder.DestroyISOBasis();
+        Assert.Equal(own, driven());
+        _world.Player.Step();
+        Assert.True(basis.IsDestroyed);
     }
 
     [Fact]

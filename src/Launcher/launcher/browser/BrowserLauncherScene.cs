@@ -31,7 +31,7 @@ public static class BrowserLauncherScene
         camera.Orthographic = true;
         camera.BackgroundColor = LauncherArt.Night;
 
-        var canvas = CanvasRoot("Canvas", scene, sortingOrder: 0);
+        var canvas = ScreenCanvas.Create("Canvas", scene, LauncherScene.ReferenceResolution, LauncherScene.MatchWidthOrHeight);
         canvas.AddComponent<Kelvora.Bridges.AotCanvasScalerMatchReso>();
         var uiLayer = Stretched("ui_layer", canvas);
         uiLayer.Tag = BrowserLauncher.UpdateTag;

@@ -43,7 +43,7 @@ public static class LauncherScene
 
         var background = LauncherArt.Background();
         var emblem = LauncherArt.Emblem();
-        var canvas = CanvasRoot("Canvas", scene, sortingOrder: 0);
+        var canvas = ScreenCanvas.Create("Canvas", scene, LauncherScene.ReferenceResolution, LauncherScene.MatchWidthOrHeight);
         canvas.AddComponent<Kelvora.Bridges.AotCanvasScalerMatchReso>();
         var uiLayer = Stretched("ui_layer", canvas);
         BuildLoadingPanel(uiLayer, background, emblem);
@@ -179,7 +179,7 @@ public static class LauncherScene
 
     private static void BuildReporter(Scene scene)
     {
-        var root = CanvasRoot("Reporter", scene, sortingOrder: 100);
+        var root = ScreenCanvas.Create("Reporter", scene, LauncherScene.ReferenceResolution, LauncherScene.MatchWidthOrHeight, sortingOrder: 100);
         root.AddComponent<Reporter>();
         var panel = Node("Panel", root, new(0, 0), new(1, 0.45f), new(0.5f, 0f), new(0, 16), new(-32, -16));
         var backdrop = panel.AddComponent<Image>();

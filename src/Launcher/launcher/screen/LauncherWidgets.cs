@@ -51,17 +51,6 @@ internal static class LauncherWidgets
         fit.MinFontSize = 16;
     }
 
-    internal static SceneObject CanvasRoot(string name, Scene scene, int sortingOrder)
-    {
-        var root = new SceneObject(name, scene);
-        root.AddComponent<Canvas>().SortingOrder = sortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = LauncherScene.ReferenceResolution;
-        scaler.MatchWidthOrHeight = LauncherScene.MatchWidthOrHeight;
-        return root;
-    }
-
     /// <summary>A child filling its parent, less <paramref name="inset"/> units on every side.</summary>
     internal static SceneObject Stretched(string name, SceneObject parent, float inset = 0) =>
         Node(name, parent, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-2 * inset, -2 * inset));

@@ -1,5 +1,6 @@
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
+using Tilvane.Isometric;
 
 namespace Kelvora.Showcase.Iso;
 

@@ -33,37 +33,3 @@ public abstract class BridgeTest : IDisposable
     private static void Forget<T>() where T : USingleton<T>, new() =>
         typeof(USingleton<T>).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
 }
-
-/// <summary>A local clock that only moves when told to.</summary>
-internal sealed class ManualClock : TimeProvider
-{
-    private DateTimeOffset _now = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
-
-    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-
-    public override DateTimeOffset GetUtcNow() => _now;
-
-    public void Advance(TimeSpan span) => _now += span;
-}
-
-internal static class JavaThreads
-{
-    /// <summary>
-    /// Waits until a delivery on a simulated Java thread has ended and returns its failure, if any.
-    /// Blocking is safe here: the Java thread never waits for the test thread.
-    /// </summary>
-    public static Exception? Delivered(Task delivery)
-    {
-#pragma warning disable xUnit1031
-        try
-        {
-            delivery.Wait();
-            return null;
-        }
-        catch (AggregateException e)
-        {
-            return e.InnerException;
-        }
-#pragma warning restore xUnit1031
-    }
-}

@@ -1,13 +1,12 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
-using Tilvane.Isometric;
 using Tilvane.Util;
 
-namespace Kelvora.Showcase.Iso;
+namespace Tilvane.Isometric;
 
 /// <summary>
-/// Pictures for the isometric showcase drawn by code: whole tiles (top and the two visible
+/// Pictures of an isometric map drawn by code: whole tiles (top and the two visible
 /// sides, lit from the upper left) with edge bands toward chosen neighbours, and the overlays and
 /// obstacles that stand on tiles.
 /// </summary>
@@ -21,6 +20,7 @@ public static class IsoArt
     /// <summary>Texture pixels per world unit: a tile's top diamond is 64 pixels wide.</summary>
     public const float PixelsPerUnit = 32f / 0.70710678f;
 
+    /// <summary>Size of a tile picture in pixels: the top diamond over the two side faces.</summary>
     public const int TileWidth = 64, TileHeight = 72;
 
     private const float HalfWidth = 32f, HalfHeight = 16f;
@@ -38,7 +38,17 @@ public static class IsoArt
     public static readonly Vector2 TilePivot = new(0.5f, HalfHeight / TileHeight);
 
     /// <summary>What the top of a tile shows between its edges.</summary>
-    public enum Surface { Grass, Sand, Water }
+    public enum Surface
+    {
+        /// <summary>Flecks of lighter and darker blades.</summary>
+        Grass,
+
+        /// <summary>Sparse darker grains.</summary>
+        Sand,
+
+        /// <summary>Light diagonal ripples.</summary>
+        Water,
+    }
 
     /// <summary>The colours of a kind of tile; side colours are before shading.</summary>
     public readonly record struct TileLook(Surface Surface, Color Top, Color Side, Color Lip, float LipDepth);
@@ -56,6 +66,7 @@ public static class IsoArt
     /// </summary>
     public readonly record struct FringeShape(InGameDirection[] Edges, InGameDirection[] Corners)
     {
+        /// <summary>No fringe: a plain tile.</summary>
         public static readonly FringeShape None = new([], []);
     }
 
@@ -283,7 +294,7 @@ public static class IsoArt
     }
 
     /// <summary>A shaded ellipse lit from the upper left with a dark rim; <paramref name="shine"/> is the strength of the shading.</summary>
-    internal static void Blob(Texture2D texture, Vector2 centre, Vector2 radius, Color colour, float shine)
+    public static void Blob(Texture2D texture, Vector2 centre, Vector2 radius, Color colour, float shine)
     {
         for (int y = (int)(centre.Y - radius.Y - 1); y <= centre.Y + radius.Y + 1; y++)
         {
@@ -299,7 +310,8 @@ public static class IsoArt
         }
     }
 
-    internal static void Shadow(Texture2D texture, Vector2 centre, Vector2 radius)
+    /// <summary>A soft elliptical shadow over the whole picture, darkest at <paramref name="centre"/>.</summary>
+    public static void Shadow(Texture2D texture, Vector2 centre, Vector2 radius)
     {
         for (int y = 0; y < texture.Height; y++)
         {
@@ -311,7 +323,8 @@ public static class IsoArt
         }
     }
 
-    internal static void Put(Texture2D texture, int x, int y, Color colour)
+    /// <summary>Blends <paramref name="colour"/> over the pixel at (<paramref name="x"/>, <paramref name="y"/>) by its alpha; outside the picture nothing.</summary>
+    public static void Put(Texture2D texture, int x, int y, Color colour)
     {
         if (x < 0 || y < 0 || x >= texture.Width || y >= texture.Height) return;
         ref var pixel = ref texture.Pixels[y * texture.Width + x];
@@ -325,6 +338,7 @@ public static class IsoArt
     /// <summary>The colour with its red, green and blue scaled by <paramref name="k"/> (clamped), alpha kept.</summary>
     public static Color Shade(Color c, float k) => new(Math.Clamp(c.R * k, 0, 1), Math.Clamp(c.G * k, 0, 1), Math.Clamp(c.B * k, 0, 1), c.A);
 
+    /// <summary>The opaque colour of a 0xRRGGBB number.</summary>
     public static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
 
     /// <summary>A repeatable value in [0, 1) for a pixel.</summary>
