@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kelvora.Engine.Content;
+using Kelvora.Engine.Net;
 using Kelvora.Engine.Platform;
 
 namespace Kelvora.Play;
@@ -49,19 +50,29 @@ public sealed record InstalledPackage(string Folder)
     /// </summary>
     /// <param name="serviceBaseUrl">The content host's base URL, without a trailing slash.</param>
     /// <exception cref="ArgumentException">The URL is not an absolute http(s) URL or ends with '/'.</exception>
-    public void Apply(string serviceBaseUrl)
+    public void Apply(string serviceBaseUrl) => Apply([serviceBaseUrl]);
+
+    /// <summary>
+    /// As <see cref="Apply(string)"/> with the first of <paramref name="hosts"/>, and makes all of
+    /// them the mirrors every content request may move on to (<see cref="ContentMirrors"/>).
+    /// </summary>
+    /// <exception cref="ArgumentException">No host is given, or one is not an absolute http(s) URL or ends with '/'.</exception>
+    public void Apply(IReadOnlyList<string> hosts)
     {
-        CheckServiceUrl(serviceBaseUrl);
+        if (hosts.Count == 0) throw new ArgumentException("no content host is given", nameof(hosts));
+        foreach (var host in hosts) CheckServiceUrl(host);
+        string first = hosts[0];
         Application.StreamingAssetsPath = StreamingAssetsFolder;
         Application.DataPath = PackageArchive;
         BuiltInResources.LoadFolder(ResourcesFolder);
         foreach (string resource in new[] { "server", "buildconfig" })
         {
             string? text = BuiltInResources.LoadText(resource);
-            if (text != null) BuiltInResources.Register(resource, text.Replace(ServicePlaceholder, serviceBaseUrl, StringComparison.Ordinal));
+            if (text != null) BuiltInResources.Register(resource, text.Replace(ServicePlaceholder, first, StringComparison.Ordinal));
         }
-        ContentSystem.Variables["ContentServer"] = serviceBaseUrl;
-        Launcher.KelBuild.UseContentServer(serviceBaseUrl);
+        ContentSystem.Variables["ContentServer"] = first;
+        Launcher.KelBuild.UseContentServer(first);
+        ContentMirrors.Current = new ContentMirrors(hosts);
     }
 
     /// <summary>The content hosts the package was published for, in the order to try them.</summary>

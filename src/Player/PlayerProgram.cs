@@ -94,16 +94,16 @@ public static class PlayerProgram
         }
     }
 
-    /// <summary>The installed player: the launcher on the shipped package, pointed at <c>--content-service</c> or the package's first host.</summary>
+    /// <summary>The installed player: the launcher on the shipped package, pointed at <c>--content-service</c> or the package's hosts (mirrors, in order).</summary>
     private static PlayerHost ShippedHost(PlayerOptions options) => new()
     {
         Name = Name,
         PrepareContent = progress =>
         {
             var package = InstalledPackage.Shipped;
-            string host = options.ContentServiceUrl ?? package.ReadHosts()[0];
-            package.Apply(host);
-            progress($"using the content host at {host}");
+            IReadOnlyList<string> hosts = options.ContentServiceUrl is { } given ? [given] : package.ReadHosts();
+            package.Apply(hosts);
+            progress($"using the content hosts {string.Join(", ", hosts)}");
             return null;
         },
     };

@@ -35,12 +35,12 @@ public static partial class ContentSystem
     /// <summary>Folder under the persistent data folder where downloaded bundles are cached.</summary>
     public const string BundleCacheFolderName = "contentbundles";
 
-    private static readonly HttpClient DefaultHttpClient = new(new SocketsHttpHandler
+    private static readonly HttpClient DefaultHttpClient = new(new Net.MirrorHandler(new SocketsHttpHandler
     {
         AutomaticDecompression = System.Net.DecompressionMethods.None,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
         ConnectTimeout = TimeSpan.FromSeconds(15),
-    })
+    }))
     { Timeout = Timeout.InfiniteTimeSpan };
 
     private static readonly Regex Placeholder = new(@"\{([A-Za-z0-9_.]+)\}", RegexOptions.CultureInvariant);
@@ -106,6 +106,13 @@ public static partial class ContentSystem
     /// <summary>Extra attempts after a transient failure (connection lost, server error, stall), each resuming the bundle.</summary>
     public static int DownloadRetryCount { get; set; } = 3;
 
+    /// <summary>
+    /// Seconds before the first retry of a bundle download; the n-th waits n times as long. With the
+    /// default three retries a host gets 2.5 + 5 + 7.5 = 15 s to come back (an edge restarting)
+    /// before the download moves on to the next mirror or fails.
+    /// </summary>
+    public static float DownloadRetryDelaySeconds { get; set; } = 2.5f;
+
     /// <summary>Seconds without any data after which a bundle download counts as stalled.</summary>
     public static float DownloadIdleTimeoutSeconds { get; set; } = 30f;
 
@@ -145,6 +152,8 @@ public static partial class ContentSystem
         SignaturePublicKey = null;
         MaxConcurrentDownloads = 4;
         DownloadRetryCount = 3;
+        DownloadRetryDelaySeconds = 2.5f;
+        Net.ContentMirrors.Current = new([]);
         DownloadIdleTimeoutSeconds = 30f;
         CatalogTimeoutSeconds = 10;
         HttpClient = DefaultHttpClient;
@@ -199,7 +208,7 @@ public static partial class ContentSystem
             ["BuildData"] = BuildDataPath,
             ["PersistentData"] = PersistentDataPath,
         };
-        var policy = new DownloadPolicy(Math.Max(0, DownloadRetryCount), TimeSpan.FromMilliseconds(200),
+        var policy = new DownloadPolicy(Math.Max(0, DownloadRetryCount), TimeSpan.FromSeconds(Math.Max(0f, DownloadRetryDelaySeconds)),
             TimeSpan.FromSeconds(Math.Max(0.1f, DownloadIdleTimeoutSeconds)));
         return new Snapshot(HttpClient, SignaturePublicKey, CatalogCachePath, new BundleStore(BundleCachePath, HttpClient, policy),
             CatalogTimeoutSeconds, Math.Max(1, MaxConcurrentDownloads), variables, _openBundles, _lifetime.Token);

@@ -13,11 +13,11 @@ internal static class WebRequests
     private static int _generation;
 
     /// <summary>Shared by every request so connections are pooled; time-outs are per request, not here.</summary>
-    internal static HttpClient Client { get; } = new(new SocketsHttpHandler
+    internal static HttpClient Client { get; } = new(new MirrorHandler(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
+    }))
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };

@@ -1,0 +1,121 @@
+using System.Net;
+
+namespace Kelvora.Engine.Net;
+
+/// <summary>
+/// The hosts that serve the same content (an origin's edges, mirrors), in the order to try them.
+/// A URL on one of them can be fetched from any; the host that answered last is tried first, so a
+/// player that moved on from a failed host stays on the one that works.
+/// </summary>
+/// <remarks>
+/// Hosts are base URLs without a trailing '/'; a URL is on a host when it starts with the base
+/// followed by '/' (or is the base). One host, or none, changes nothing: every URL is tried as given.
+/// </remarks>
+public sealed class ContentMirrors
+{
+    private readonly string[] _hosts;
+    private int _preferred;
+
+    /// <exception cref="ArgumentException">A host is not an absolute http(s) URL, or ends with '/'.</exception>
+    public ContentMirrors(IEnumerable<string> hosts)
+    {
+        _hosts = hosts.ToArray();
+        foreach (var host in _hosts)
+            if (!Uri.TryCreate(host, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || host.EndsWith('/'))
+                throw new ArgumentException($"mirror '{host}' is not an absolute http or https URL without a trailing '/'", nameof(hosts));
+    }
+
+    /// <summary>The hosts in the order given.</summary>
+    public IReadOnlyList<string> Hosts => _hosts;
+
+    /// <summary>The process's mirrors; none until the package names them.</summary>
+    public static ContentMirrors Current { get; set; } = new([]);
+
+    /// <summary>
+    /// <paramref name="url"/> on every host, the one that answered last first and then the others in
+    /// their order; just <paramref name="url"/> when it is on none of them.
+    /// </summary>
+    public IReadOnlyList<string> Alternatives(string url)
+    {
+        int on = HostOf(url);
+        if (on < 0 || _hosts.Length < 2) return [url];
+        string rest = url[_hosts[on].Length..];
+        int first = Volatile.Read(ref _preferred);
+        return Enumerable.Range(0, _hosts.Length).Select(i => (first + i) % _hosts.Length).Select(i => _hosts[i] + rest).ToArray();
+    }
+
+    /// <summary>Remembers the host of <paramref name="url"/> as the one to try first.</summary>
+    public void Answered(string url)
+    {
+        int on = HostOf(url);
+        if (on >= 0) Volatile.Write(ref _preferred, on);
+    }
+
+    private int HostOf(string url)
+    {
+        for (int i = 0; i < _hosts.Length; i++)
+            if (url.StartsWith(_hosts[i], StringComparison.Ordinal) && (url.Length == _hosts[i].Length || url[_hosts[i].Length] is '/' or '?'))
+                return i;
+        return -1;
+    }
+
+    /// <summary>Whether an answer with <paramref name="status"/> means the host, not the request, failed: try the next.</summary>
+    public static bool HostFailed(HttpStatusCode status) => (int)status >= 500;
+}
+
+/// <summary>
+/// Sends a request for a URL on one of <see cref="ContentMirrors.Current"/>'s hosts to the hosts in
+/// turn, moving on after a connection error or a 5xx, and remembers the host that answered. Only
+/// GET and HEAD requests, which carry no body, are sent again.
+/// Requests that carry <see cref="OwnRetries"/> (bundle downloads, which resume and back off per
+/// host themselves) go out once, as given.
+/// </summary>
+public sealed class MirrorHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
+{
+    /// <summary>Marks a request whose sender tries the mirrors itself.</summary>
+    public static readonly HttpRequestOptionsKey<bool> OwnRetries = new("Kelvora.OwnRetries");
+
+    /// <summary>Sends <paramref name="request"/> to its URL's hosts in turn until one answers without a server error.</summary>
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        var mirrors = ContentMirrors.Current;
+        string url = request.RequestUri?.ToString() ?? "";
+        bool once = (request.Options.TryGetValue(OwnRetries, out bool own) && own) || (request.Method != HttpMethod.Get && request.Method != HttpMethod.Head);
+        var alternatives = once ? [url] : mirrors.Alternatives(url);
+        for (int i = 0; ; i++)
+        {
+            bool last = i == alternatives.Count - 1;
+            using var attempt = i == 0 ? null : Copy(request, alternatives[i]);
+            try
+            {
+                var response = await base.SendAsync(attempt ?? Retarget(request, alternatives[i]), cancellationToken);
+                if (last || !ContentMirrors.HostFailed(response.StatusCode))
+                {
+                    if (!ContentMirrors.HostFailed(response.StatusCode)) mirrors.Answered(alternatives[i]);
+                    return response;
+                }
+                Runtime.Log.Warning($"'{alternatives[i]}' answered {(int)response.StatusCode}; trying '{alternatives[i + 1]}'");
+                response.Dispose();
+            }
+            catch (HttpRequestException e) when (!last)
+            {
+                Runtime.Log.Warning($"'{alternatives[i]}' failed ({e.Message}); trying '{alternatives[i + 1]}'");
+            }
+        }
+    }
+
+    private static HttpRequestMessage Retarget(HttpRequestMessage request, string url)
+    {
+        request.RequestUri = new Uri(url);
+        return request;
+    }
+
+    /// <summary>A bodiless copy of <paramref name="request"/> for <paramref name="url"/> (a message is sent once).</summary>
+    private static HttpRequestMessage Copy(HttpRequestMessage request, string url)
+    {
+        var copy = new HttpRequestMessage(request.Method, url) { Version = request.Version, VersionPolicy = request.VersionPolicy };
+        foreach (var header in request.Headers) copy.Headers.TryAddWithoutValidation(header.Key, header.Value);
+        foreach (var option in request.Options) ((IDictionary<string, object?>)copy.Options)[option.Key] = option.Value;
+        return copy;
+    }
+}
