@@ -28,8 +28,7 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     private readonly Shaders _shaders;
     private readonly GpuRenderDevice _device;
     private readonly WindowInput _input;
-    private readonly System.Diagnostics.Stopwatch _frameClock = System.Diagnostics.Stopwatch.StartNew();
-    private readonly double _frameSeconds;
+    private readonly FramePacer _pacer;
     private RenderFrame? _lastFrame;
     private bool _disposed;
 
@@ -68,7 +67,8 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
             throw;
         }
         _open = true;
-        _frameSeconds = options.TargetFps > 0 ? 1.0 / options.TargetFps : 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        _pacer = new FramePacer(options.TargetFps > 0 ? 1.0 / options.TargetFps : 0, () => clock.Elapsed.TotalSeconds);
         _input = new WindowInput(options.MouseAsTouch);
         _shaders = new Shaders();
         if (!_shaders.Ready) Log.Warning("The window's mask and fill shaders did not compile: masks and fills are drawn plain");
@@ -123,16 +123,14 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         WaitForNextFrame();
     }
 
-    /// <summary>Waits out the rest of the frame's time, polling input about once a millisecond so that short clicks are seen.</summary>
-    private void WaitForNextFrame()
+    /// <summary>Waits until the next frame is due (see <see cref="FramePacer"/>), polling input about once a millisecond so that short clicks are seen.</summary>
+    private void WaitForNextFrame() => _pacer.WaitForNextFrame(PollWhileWaiting);
+
+    private void PollWhileWaiting()
     {
-        while (_frameClock.Elapsed.TotalSeconds < _frameSeconds)
-        {
-            Thread.Sleep(1);
-            _input.Collect();
-            Raylib.PollInputEvents();
-        }
-        _frameClock.Restart();
+        Thread.Sleep(1);
+        _input.Collect();
+        Raylib.PollInputEvents();
     }
 
     /// <summary>

@@ -205,9 +205,11 @@ public sealed class DownloadFaultTests : IDisposable
     [Fact]
     public void A_full_disk_fails_at_once_and_says_so()
     {
-        if (!OperatingSystem.IsLinux()) return; // the full device below is Linux's
+        // A real full disk: a tiny file system mounted as the cache, which needs root (CI runs as root).
+        if (!SmallDisk.CanMount) return;
         Directory.CreateDirectory(ContentSystem.BundleCachePath);
-        File.CreateSymbolicLink(_fixture.BundleCacheFile(BlobBundle.Name) + ".part", "/dev/full");
+        using var disk = SmallDisk.Mount(ContentSystem.BundleCachePath, 1024 * 1024);
+        disk.FillUp();
 
         var download = DownloadAll();
 
@@ -217,5 +219,74 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Contains("the disk is full", error.Message);
         // Retrying cannot make room: one request only.
         Assert.Single(_server.Requests, r => r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("directory at the bundle")]
+    [InlineData("link at the bundle")]
+    [InlineData("directory at the part file")]
+    [InlineData("link at the part file")]
+    public void What_is_not_a_regular_file_in_the_cache_is_removed_and_the_bundle_fetched_again(string what)
+    {
+        Directory.CreateDirectory(ContentSystem.BundleCachePath);
+        string outside = Path.Combine(_fixture.Root, "outside.bin");
+        File.WriteAllBytes(outside, new byte[1000]);
+        string path = _fixture.BundleCacheFile(BlobBundle.Name) + (what.EndsWith("part file", StringComparison.Ordinal) ? ".part" : "");
+        if (what.StartsWith("directory", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(Path.Combine(path, "inside"));
+            File.WriteAllText(Path.Combine(path, "inside", "x"), "x");
+        }
+        else
+        {
+            File.CreateSymbolicLink(path, outside);
+        }
+
+        Assert.Equal(ContentOperationStatus.Succeeded, DownloadAll().Status);
+
+        // The link's target is never written to, the request asks for the whole bundle, and the bundle verifies.
+        Assert.Equal(new byte[1000], File.ReadAllBytes(outside));
+        var fetched = Assert.Single(_server.Requests, r => r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal));
+        Assert.Null(fetched.Range);
+        var cached = new FileInfo(_fixture.BundleCacheFile(BlobBundle.Name));
+        Assert.Null(cached.LinkTarget);
+        Assert.Equal(BlobBundle.Size, cached.Length);
+        var load = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Blob);
+        FrameStepper.StepUntil(_player, () => load.IsDone);
+        Assert.Equal(ContentFixture.BlobBytes, load.Result);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/hostname", false)]
+    [InlineData("/etc/hostname", false)]
+    [InlineData("{StreamingAssets}/../../outside.bundle", false)]
+    [InlineData("ftp://cdn.example/blob.bundle", false)]
+    [InlineData("jar:file:///tmp/other.apk!/assets/blob.bundle", false)]
+    [InlineData("{StreamingAssets}/bundles/blob.bundle", true)]
+    [InlineData("https://cdn.example/other-host/blob.bundle", true)]
+    public void A_bundle_comes_only_from_http_or_https_or_the_packages_streaming_assets(string id, bool allowed)
+    {
+        var hook = ContentSystem.InternalIdTransformFunc!;
+        ContentSystem.InternalIdTransformFunc = location => location.PrimaryKey == BlobBundle.Name
+            ? id.Replace("{StreamingAssets}", ContentSystem.StreamingAssetsPath, StringComparison.Ordinal)
+            : hook(location);
+
+        var size = ContentSystem.GetDownloadSizeAsync(["hd"]);
+        var load = ContentSystem.LoadAssetAsync<byte[]>(ContentFixture.Blob);
+        FrameStepper.StepUntil(_player, () => load.IsDone);
+
+        if (allowed)
+        {
+            Assert.Equal(ContentOperationStatus.Succeeded, size.Status);
+            return;
+        }
+        foreach (var failed in new ContentHandle[] { size, load })
+        {
+            Assert.Equal(ContentOperationStatus.Failed, failed.Status);
+            var error = Assert.IsType<ContentException>(failed.OperationException);
+            Assert.Equal(ContentFailure.Damaged, error.Failure);
+            Assert.Contains("the catalogue is damaged", error.Message);
+        }
+        Assert.DoesNotContain(_server.Requests, r => r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal));
     }
 }

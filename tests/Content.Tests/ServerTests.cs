@@ -119,4 +119,23 @@ public sealed class ServerTests : IDisposable
         Assert.DoesNotContain("outside", reply);
         Assert.Matches(@"^HTTP/1\.1 (400|403|404) ", reply);
     }
+
+    [Fact]
+    public void Links_are_followed_only_inside_the_root_and_served_with_their_targets_length()
+    {
+        string update = Path.Combine(_fixture.Root, "site", "update");
+        Directory.CreateDirectory(Path.Combine(_fixture.Root, "outside"));
+        File.WriteAllText(Path.Combine(_fixture.Root, "outside", "passwd"), "outside");
+        Directory.CreateSymbolicLink(Path.Combine(update, "etclink"), Path.Combine(_fixture.Root, "outside"));
+        File.CreateSymbolicLink(Path.Combine(update, "secret-link.txt"), "../../secret.txt");
+        Directory.CreateDirectory(Path.Combine(update, "release2"));
+        File.CreateSymbolicLink(Path.Combine(update, "release2", "same.txt"), "../file.txt");
+
+        Assert.Equal(403, Get("update/etclink/passwd").Status);
+        Assert.Equal(403, Get("update/secret-link.txt").Status);
+        var linked = Get("update/release2/same.txt");
+        Assert.Equal((200, "0123456789"), (linked.Status, linked.Body));
+        var ranged = Get("update/release2/same.txt", "bytes=4-");
+        Assert.Equal((206, "456789", "bytes 4-9/10"), ranged);
+    }
 }

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.RegularExpressions;
 using Kelvora.Engine.Content;
+using Kelvora.TestSupport;
 
 namespace Kelvora.Drills;
 
@@ -32,6 +33,10 @@ public static class DrillBook
         new("damaged cache: byte flipped and truncated", DamagedCache),
         new("corrupt preferences", CorruptPreferences),
         new("full disk", FullDisk),
+        new("links in the service root: only inside it, served whole", LinksInTheServiceRoot),
+        new("a directory and a link where cached bundles belong", NotFilesInTheCache),
+        new("a part file that is a link", LinkedPartFile),
+        new("a signed catalogue pointing a bundle at file:///etc/hostname", CatalogueNamesALocalFile),
         new("service stops on SIGTERM, finishing the answer in flight", ServiceStopsOnSigterm),
         new("SIGTERM and Ctrl+C end the client in the game", SignalsEndThePlayingClient),
         new("static hosting on nginx: first and second start", NginxFirstAndSecondStart),
@@ -220,20 +225,102 @@ public static class DrillBook
 
     private static int FullDisk(DrillContext context)
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) throw new DrillException("the full disk is simulated with /dev/full, which this system lacks");
-        // The bundle's download file is the full device: every write fails with "no space left".
-        var bundle = CacheCheck.RemoteBundles(context.CatalogueBundle)[0];
-        string cache = Path.Combine(context.DataFolder, ContentSystem.BundleCacheFolderName);
-        Directory.CreateDirectory(cache);
-        string part = CacheCheck.CachedPath(context.DataFolder, bundle.PrimaryKey) + ".part";
-        File.CreateSymbolicLink(part, "/dev/full");
+        if (!SmallDisk.CanMount)
+        {
+            context.Notes.Add("skipped: a real full disk is a small tmpfs mounted as the data folder, which needs root on Linux (CI runs as root)");
+            return 0;
+        }
+        // Room for the preferences and the catalogue files, not for the bundles (nor the loading picture, whose failure is only logged).
+        var bundles = CacheCheck.RemoteBundles(context.CatalogueBundle);
+        long catalogue = Directory.GetFiles(Path.GetDirectoryName(context.CatalogueBundle)!).Sum(f => new FileInfo(f).Length);
+        long size = catalogue + 96 * 1024;
+        Expect(bundles.Sum(b => b.Bundle!.Size) > size + 128 * 1024, "the bundles are larger than the small disk");
+        Directory.CreateDirectory(context.DataFolder);
+        using var disk = SmallDisk.Mount(context.DataFolder, size);
         using (var service = context.Service())
         {
             context.Refused(service.BaseUrl, "a full disk", "the disk is full");
-            Expect(service.ServedFor(bundle.PrimaryKey).Count == 1, "a full disk is not retried");
+            Expect(bundles.All(b => service.ServedFor(b.PrimaryKey).Count <= 1), "a full disk is not retried");
             service.Stop();
         }
-        File.Delete(part);
+        // Space freed: the next start finishes what it kept.
+        disk.Resize(512L * 1024 * 1024);
+        return context.EndUsable();
+    }
+
+    private static int LinksInTheServiceRoot(DrillContext context)
+    {
+        string root = CopyServerFolder(context);
+        string bundles = Path.Combine(root, "update", "bundles");
+        Directory.CreateSymbolicLink(Path.Combine(root, "update", "etclink"), "/etc");
+        // A deployment that links unchanged bundles between releases: every bundle is a link into a shared folder.
+        string shared = Path.Combine(root, "shared");
+        Directory.CreateDirectory(shared);
+        foreach (var bundle in Directory.GetFiles(bundles))
+        {
+            File.Move(bundle, Path.Combine(shared, Path.GetFileName(bundle)));
+            File.CreateSymbolicLink(bundle, Path.Combine("..", "..", "shared", Path.GetFileName(bundle)));
+        }
+        using var service = context.ServiceOn(root, context.Tools.VersionsFile);
+        using (var http = new HttpClient())
+        {
+            var passwd = http.GetAsync(service.BaseUrl + "/update/etclink/passwd").Result;
+            Expect(passwd.StatusCode == System.Net.HttpStatusCode.Forbidden, $"a link out of the root is refused with 403 (got {(int)passwd.StatusCode})");
+        }
+        context.ReachesGame(service, "bundles served through links");
+        var sizes = CacheCheck.RemoteBundles(context.CatalogueBundle).ToDictionary(b => Bundles + b.PrimaryKey, b => b.Bundle!.Size);
+        Expect(service.Served.Where(s => sizes.ContainsKey(s.Path)).All(s => s.Bytes == sizes[s.Path]), "each linked bundle is served whole, with its target's length");
+        service.Stop();
+        return context.EndUsable();
+    }
+
+    private static int NotFilesInTheCache(DrillContext context)
+    {
+        var bundles = CacheCheck.RemoteBundles(context.CatalogueBundle);
+        string directory = CacheCheck.CachedPath(context.DataFolder, bundles[0].PrimaryKey);
+        Directory.CreateDirectory(Path.Combine(directory, "below"));
+        string outside = Path.Combine(context.Folder, "outside.bundle");
+        File.WriteAllBytes(outside, new byte[bundles[^1].Bundle!.Size]);
+        File.CreateSymbolicLink(CacheCheck.CachedPath(context.DataFolder, bundles[^1].PrimaryKey), outside);
+        using (var service = context.Service())
+        {
+            context.ReachesGame(service, "the start with a directory and a link in the cache");
+            Expect(service.ServedFor(bundles[0].PrimaryKey).Count == 1 && service.ServedFor(bundles[^1].PrimaryKey).Count == 1, "both bundles are fetched again");
+            service.Stop();
+        }
+        Expect(File.ReadAllBytes(outside).All(b => b == 0), "the link's target is untouched");
+        Expect(new FileInfo(CacheCheck.CachedPath(context.DataFolder, bundles[^1].PrimaryKey)).LinkTarget == null, "the link is replaced by the bundle");
+        return context.EndUsable();
+    }
+
+    private static int LinkedPartFile(DrillContext context)
+    {
+        var bundle = CacheCheck.RemoteBundles(context.CatalogueBundle)[0];
+        string outside = Path.Combine(context.Folder, "victim.txt");
+        File.WriteAllText(outside, "not the client's");
+        Directory.CreateDirectory(Path.Combine(context.DataFolder, ContentSystem.BundleCacheFolderName));
+        File.CreateSymbolicLink(CacheCheck.CachedPath(context.DataFolder, bundle.PrimaryKey) + ".part", outside);
+        using (var service = context.Service())
+        {
+            context.ReachesGame(service, "the start with a linked part file");
+            Expect(service.ServedFor(bundle.PrimaryKey).All(s => s.Range == null), "the bundle is fetched whole, not resumed from the link's length");
+            service.Stop();
+        }
+        Expect(File.ReadAllText(outside) == "not the client's", "the link's target is never written");
+        return context.EndUsable();
+    }
+
+    private static int CatalogueNamesALocalFile(DrillContext context)
+    {
+        string root = CopyServerFolder(context);
+        string bundle = Path.Combine(root, "update", "catalog", context.CatalogName + ".bundle");
+        string target = CacheCheck.RemoteBundles(context.CatalogueBundle)[0].PrimaryKey;
+        RewriteCatalogue(bundle, json => json.Replace("{ContentServer}/update/bundles/" + target, "file:///etc/hostname", StringComparison.Ordinal));
+        Signing.Resign(context.Tools, bundle);
+        using var service = context.ServiceOn(root, context.Tools.VersionsFile);
+        var client = context.Refused(service.BaseUrl, "a catalogue naming a local file", "the catalogue is damaged");
+        Expect(client.Printed("Data error") || client.Printed("热更数据错误"), "the client shows the data error");
+        service.Stop();
         return context.EndUsable();
     }
 

@@ -26,8 +26,9 @@ public sealed record ServedRequest(string Path, string? Range, int Status, long 
 /// read <see cref="BaseUrl"/>, stop it with <see cref="DisposeAsync"/>.
 /// </summary>
 /// <remarks>
-/// Only GET and HEAD are answered. A path that leaves the root (through "..", a drive or a
-/// backslash) is refused with 403; a missing file is 404. The versions file is one JSON object
+/// Only GET and HEAD are answered. A path that leaves the root (through "..", a drive, a
+/// backslash, or a symbolic link whose target lies outside the root) is refused with 403; a
+/// missing file is 404. A link that stays inside the root is served as its target, whole. The versions file is one JSON object
 /// mapping each version key to the reply object; an unknown key is 404, a missing key 400.
 /// </remarks>
 public sealed class ContentServer : IAsyncDisposable
@@ -49,7 +50,8 @@ public sealed class ContentServer : IAsyncDisposable
     public ContentServer(string root, string? versionsFile = null, int port = 0)
     {
         if (!Directory.Exists(root)) throw new ArgumentException($"content root '{root}' does not exist", nameof(root));
-        _root = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        string real = RealPaths.Resolve(root) ?? throw new ArgumentException($"content root '{root}' is a loop of links", nameof(root));
+        _root = real.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         _versions = versionsFile == null ? new Dictionary<string, string>(StringComparer.Ordinal) : VersionReplies.Read(versionsFile);
         _versionsWritten = versionsFile == null ? DateTimeOffset.UnixEpoch : File.GetLastWriteTimeUtc(versionsFile);
         _port = port;
@@ -169,13 +171,19 @@ public sealed class ContentServer : IAsyncDisposable
         await context.Response.WriteAsync(reply);
     }
 
-    /// <summary>The file under the root for a request path, or null when the path leaves the root.</summary>
+    /// <summary>
+    /// The real file (links resolved) under the root for a request path, or null when the path
+    /// or a link on its way leaves the root. The text check comes first so that nothing outside
+    /// is even looked at.
+    /// </summary>
     private string? MapPath(string path)
     {
         string relative = path.TrimStart('/');
         if (relative.Contains('\\') || relative.Contains('\0') || relative.Split('/').Any(s => s is ".." or ".")) return null;
         string full = Path.GetFullPath(Path.Combine(_root, relative));
-        return full.StartsWith(_root, StringComparison.Ordinal) ? full : null;
+        if (!full.StartsWith(_root, StringComparison.Ordinal)) return null;
+        string? real = RealPaths.Resolve(full);
+        return real != null && real.StartsWith(_root, StringComparison.Ordinal) ? real : null;
     }
 
     private async Task ServeFileAsync(HttpContext context, string path, BodyCounter sent)

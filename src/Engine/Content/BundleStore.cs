@@ -13,6 +13,11 @@ namespace Kelvora.Engine.Content;
 /// to the file system chunk by chunk so that even a killed process keeps what it received, and
 /// resume from its end with an HTTP range request.
 /// </summary>
+/// <remarks>
+/// The folder is not trusted to hold only what the store wrote: anything at a bundle's or a part
+/// file's path that is not a regular file (a directory, a symbolic link, wherever it points) is
+/// removed (a link itself, never what it points to) and the bundle fetched again.
+/// </remarks>
 internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadPolicy policy)
 {
     /// <summary>Appended to a bundle's cache file name while it downloads.</summary>
@@ -38,6 +43,11 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
     public bool IsCached(string primaryKey, BundleRequestOptions options)
     {
         string path = CachedPath(primaryKey);
+        if (!IsRegularFileOrNothing(path, $"cached bundle '{primaryKey}'"))
+        {
+            Verified.TryRemove(path, out _);
+            return false;
+        }
         var file = new FileInfo(path);
         if (!file.Exists) return false;
         if (Verified.TryGetValue(path, out var seen) && seen.Length == file.Length && seen.Written == file.LastWriteTimeUtc) return true;
@@ -75,11 +85,37 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
         return false;
     }
 
-    /// <summary>Bytes already fetched by an interrupted download of the bundle.</summary>
+    /// <summary>Bytes already fetched by an interrupted download of the bundle; 0 when its part file is not a regular file (which is removed).</summary>
     public long PartialBytes(string primaryKey)
     {
-        var part = new FileInfo(CachedPath(primaryKey) + PartSuffix);
+        string path = CachedPath(primaryKey) + PartSuffix;
+        if (!IsRegularFileOrNothing(path, $"part file of bundle '{primaryKey}'")) return 0;
+        var part = new FileInfo(path);
         return part.Exists ? part.Length : 0;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="path"/> is a regular file or nothing. A symbolic link (the link, not
+    /// its target) or a directory (with everything below it) there is removed and logged, and the
+    /// answer is false.
+    /// </summary>
+    /// <exception cref="ContentException">What is there cannot be removed.</exception>
+    internal static bool IsRegularFileOrNothing(string path, string what)
+    {
+        var entry = new FileInfo(path);
+        bool link = entry.LinkTarget != null;
+        if (!link && !Directory.Exists(path)) return true;
+        try
+        {
+            if (link) File.Delete(path);
+            else Directory.Delete(path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{what} at '{path}' is a {(link ? "symbolic link" : "directory")}, not a file, and cannot be removed: {e.Message}", e);
+        }
+        Runtime.Log.Warning($"{what} at '{path}' was a {(link ? "symbolic link" : "directory")}, not a file; removed, it will be downloaded again");
+        return false;
     }
 
     /// <summary>
@@ -165,6 +201,8 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
     /// <summary>Fetches the rest of the bundle into the part file, resuming where it ends.</summary>
     private async Task FetchIntoPartAsync(string url, string part, BundleRequestOptions options, Action<long> onBytes, CancellationToken cancel)
     {
+        // Appending through a link would write wherever it points.
+        IsRegularFileOrNothing(part, $"part file of '{url}'");
         long have = File.Exists(part) ? new FileInfo(part).Length : 0;
         if (have > options.Size)
         {

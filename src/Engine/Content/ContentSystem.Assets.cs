@@ -102,7 +102,7 @@ public static partial class ContentSystem
             asset = FindAsset(key) ?? throw new ContentException($"no asset has the address '{key}'");
             snapshot = TakeSnapshot();
             bundles = snapshot.Bundles;
-            foreach (var bundle in CollectBundles([asset])) sources.Add((bundle, ResolveId(bundle)));
+            foreach (var bundle in CollectBundles([asset])) sources.Add((bundle, ResolveBundleId(bundle)));
             if (sources.Count == 0) throw new ContentException($"asset '{key}' lies in no bundle");
         }
         catch (Exception e)
@@ -202,7 +202,7 @@ public static partial class ContentSystem
             lock (held) bundle = held.FirstOrDefault(b => b.PrimaryKey == bundleLocation.PrimaryKey);
             if (bundle == null)
             {
-                string id = ResolveId(bundleLocation);
+                string id = ResolveBundleId(bundleLocation);
                 string path = !ContentFetcher.IsRemote(id) ? ContentFetcher.LocalPath(id)
                     : snapshot.Store.IsCached(bundleLocation.PrimaryKey, (BundleRequestOptions)bundleLocation.ProviderData!) ? snapshot.Store.CachedPath(bundleLocation.PrimaryKey)
                     : throw new ContentException($"asset '{asset.PrimaryKey}' is in bundle '{bundleLocation.PrimaryKey}', which is not downloaded");

@@ -18,7 +18,7 @@ public static partial class ContentSystem
             long size = 0;
             foreach (var bundle in CollectBundles(keys.SelectMany(LocateAll)))
             {
-                string id = ResolveId(bundle);
+                string id = ResolveBundleId(bundle);
                 var options = (BundleRequestOptions)bundle.ProviderData!;
                 if (!ContentFetcher.IsRemote(id) || store.IsCached(bundle.PrimaryKey, options)) continue;
                 size += Math.Max(0, options.Size - store.PartialBytes(bundle.PrimaryKey));
@@ -73,7 +73,7 @@ public static partial class ContentSystem
             snapshot = TakeSnapshot();
             foreach (var bundle in CollectBundles(locations))
             {
-                string id = ResolveId(bundle);
+                string id = ResolveBundleId(bundle);
                 if (ContentFetcher.IsRemote(id) && !snapshot.Store.IsCached(bundle.PrimaryKey, (BundleRequestOptions)bundle.ProviderData!))
                     jobs.Add((bundle, id, (BundleRequestOptions)bundle.ProviderData!));
             }

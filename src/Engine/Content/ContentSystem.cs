@@ -186,6 +186,40 @@ public static partial class ContentSystem
         return id;
     }
 
+    /// <summary>
+    /// The id a bundle is loaded from. A catalogue is signed but may still be wrong: only an http
+    /// or https address, or a file inside the package's streaming assets, is a place a bundle
+    /// may come from. Any host is allowed (a CDN may serve bundles from its own).
+    /// </summary>
+    /// <exception cref="ContentException">The id is anything else (<see cref="ContentFailure.Damaged"/>), or see <see cref="ResolveId"/>.</exception>
+    private static string ResolveBundleId(ContentLocation bundle)
+    {
+        string id = ResolveId(bundle);
+        bool allowed = ContentFetcher.IsRemote(id)
+            ? Uri.TryCreate(id, UriKind.Absolute, out var uri) && uri.Host.Length > 0
+            : IsInsideStreamingAssets(id);
+        if (!allowed)
+            throw new ContentException($"bundle '{bundle.PrimaryKey}' is at '{id}', which is neither an http(s) address nor a file inside the package's streaming assets '{StreamingAssetsPath}'; the catalogue is damaged",
+                ContentFailure.Damaged);
+        return id;
+    }
+
+    /// <summary>Whether the local id (a path, "file://" or "jar:file://" address) names something below <see cref="StreamingAssetsPath"/>.</summary>
+    private static bool IsInsideStreamingAssets(string id)
+    {
+        string root = StreamingAssetsPath.TrimEnd('/', Path.DirectorySeparatorChar);
+        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        if (Net.ArchiveEntries.IsArchiveAddress(id) || Net.ArchiveEntries.IsArchiveAddress(root))
+        {
+            // Inside a package archive: compared as text, with no step back up.
+            return id.StartsWith(root + "/", comparison) && !id[(root.Length + 1)..].Split('/').Any(part => part is ".." or "." or "");
+        }
+        string path;
+        try { path = Path.GetFullPath(ContentFetcher.LocalPath(id)); }
+        catch (Exception e) when (e is UriFormatException or ArgumentException or NotSupportedException) { return false; }
+        return path.StartsWith(Path.GetFullPath(root) + Path.DirectorySeparatorChar, comparison);
+    }
+
     /// <summary>Fills the placeholders that have values and leaves the others for <see cref="ResolveId"/> to report.</summary>
     private static string ExpandKnown(string id, IReadOnlyDictionary<string, string> variables) =>
         Placeholder.Replace(id, m => variables.TryGetValue(m.Groups[1].Value, out var value) ? value : m.Value);

@@ -100,10 +100,13 @@ public sealed partial class AddressableUpdater
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "sizeHandlet UpdateFinish use {0}ms", watch.ElapsedMilliseconds));
         if (sizeHandle.Status != ContentOperationStatus.Succeeded)
         {
-            // Entering with an unknown size would load content that may not be there.
+            // Entering with an unknown size would load content that may not be there. A catalogue
+            // naming a bundle at a place no bundle may come from is damaged: the data error, and
+            // the catalogue is dropped so that the next start fetches it again.
+            ContentFailure cause = sizeHandle.OperationException is ContentException content ? content.Failure : ContentFailure.Other;
             Log.Error("download size query failed: " + sizeHandle.OperationException?.Message);
             sizeHandle.Release();
-            UpdateError(Message(MessageHotUpdateFailed), 100);
+            UpdateError(Message(DownloadFailureMessage(cause)), cause == ContentFailure.Damaged ? 110 : 100);
             return;
         }
         long size = sizeHandle.Result;

@@ -166,14 +166,15 @@ public sealed class UpdateFailureTests : DriverTestBase
     [Fact]
     public void A_full_disk_is_reported_as_such_and_not_retried()
     {
-        if (!OperatingSystem.IsLinux()) return; // the full device below is Linux's
+        // A real full disk: a tiny file system mounted as the cache and filled, which needs root (CI runs as root).
+        if (!SmallDisk.CanMount) return;
         BuildContent();
         StartServer();
         Launch();
-        // The code bundle's download file is the full device: every write fails with "no space left".
         string bundle = Build!.Bundles.Single(b => b.IsRemote).Name;
         Directory.CreateDirectory(ContentSystem.BundleCachePath);
-        File.CreateSymbolicLink(Path.Combine(ContentSystem.BundleCachePath, bundle + ".part"), "/dev/full");
+        using var disk = SmallDisk.Mount(ContentSystem.BundleCachePath, 1024 * 1024);
+        disk.FillUp();
 
         Until(() => Screen.TipTexts.Count > 0, "the download failure");
 
