@@ -124,7 +124,7 @@ public sealed class WholeFlowTests(GameContentFixture fixture)
     private static List<(string Name, long Bytes, string Address)> DiffDownloads(string root, string oldServer, string newServer)
     {
         string output = Run("dotnet", ["run", "--project", Path.Combine(root, "tools", "ContentBuild"), "--", "diff", oldServer, newServer], root);
-        Assert.Contains("bytes to download; a full download is", output);
+        Assert.Contains("with patches); a full download is", output);
         return output.Split('\n').Where(l => l.StartsWith("download ")).Select(l => l.Split(' '))
             .Select(p => (p[1], long.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture), p[3]))
             .OrderBy(d => d.Item1, StringComparer.Ordinal).ToList();

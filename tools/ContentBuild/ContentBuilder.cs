@@ -13,8 +13,9 @@ namespace Kelvora.ContentBuild;
 /// <param name="CatalogName">Name of the catalogue; null derives "catalog_" + the start of its hash.</param>
 /// <param name="SigningKeyPem">PEM private key that signs settings and catalogues; null leaves them unsigned.</param>
 /// <param name="RemoteUrl">Replaces the manifest's remote base URL when set.</param>
+/// <param name="PreviousReleases">Earlier releases (server folders, builds or published releases), newest first; the remote bundles that changed since each get a patch from it (see <see cref="PatchMaker"/>).</param>
 public sealed record BuildRequest(string ContentFolder, string ManifestPath, string OutputFolder,
-    string? CatalogName = null, string? SigningKeyPem = null, string? RemoteUrl = null);
+    string? CatalogName = null, string? SigningKeyPem = null, string? RemoteUrl = null, IReadOnlyList<string>? PreviousReleases = null);
 
 /// <summary>What a build wrote.</summary>
 public sealed record BuildResult(string CatalogName, IReadOnlyList<BuiltBundle> Bundles, string ServerFolder, string PackageFolder);
@@ -60,7 +61,8 @@ public static class ContentBuilder
             progress($"[{i + 1}/{plans.Count}] {name}: {plan.Files.Count} files, {bytes.Length / 1024.0:0.0} KiB");
         }
 
-        byte[] catalogJson = ContentFormats.Serialize(MakeCatalog(bundles.Select(b => (b.Plan, b.Info)).ToList(), remoteUrl, manifest, request.ManifestPath));
+        var patches = PatchMaker.Make(bundles.Where(b => b.Info.IsRemote).Select(b => (b.Info, b.Bytes)).ToList(), request.PreviousReleases ?? [], progress);
+        byte[] catalogJson = ContentFormats.Serialize(MakeCatalog(bundles.Select(b => (b.Plan, b.Info)).ToList(), patches.ByBundle, remoteUrl, manifest, request.ManifestPath));
         string catalogName = request.CatalogName ?? "catalog_" + ContentFormats.Sha256Hex(catalogJson)[..16];
         byte[] catalogBundle = WriteArchive([(ContentFormats.CatalogEntryName, catalogJson)]);
         string catalogHash = ContentFormats.Sha256Hex(catalogJson);
@@ -88,6 +90,7 @@ public static class ContentBuilder
         files[$"package/StreamingAssets/aa/{catalogName}.bundle"] = catalogBundle;
         foreach (var (_, bytes, info) in bundles)
             files[(info.IsRemote ? "server/update/bundles/" : "package/StreamingAssets/bundles/") + info.Name] = bytes;
+        foreach (var (name, bytes) in patches.Files) files["server/update/bundles/" + name] = bytes;
         var localNames = bundles.Where(b => !b.Info.IsRemote).Select(b => b.Info.Name).Order(StringComparer.Ordinal);
         byte[] bundleList = Encoding.UTF8.GetBytes(string.Concat(localNames.Select(n => n + "\r\n")));
         files["package/StreamingAssets/assetbundle.bytes"] = bundleList;
@@ -157,7 +160,8 @@ public static class ContentBuilder
         return plans;
     }
 
-    private static CatalogData MakeCatalog(List<(BundlePlan Plan, BuiltBundle Info)> bundles, string remoteUrl, ContentManifest manifest, string manifestPath)
+    private static CatalogData MakeCatalog(List<(BundlePlan Plan, BuiltBundle Info)> bundles, IReadOnlyDictionary<string, List<BundlePatchData>> patches,
+        string remoteUrl, ContentManifest manifest, string manifestPath)
     {
         var catalog = new CatalogData();
         void AddKey(string key, int index)
@@ -174,7 +178,7 @@ public static class ContentBuilder
                 PrimaryKey = info.Name,
                 InternalId = info.IsRemote ? $"{remoteUrl}/update/bundles/{info.Name}" : $"{{StreamingAssets}}/bundles/{info.Name}",
                 Provider = ContentProviders.Bundle,
-                Bundle = new BundleRequestOptions { BundleName = info.Name, Size = info.Size, Sha256 = info.Sha256 },
+                Bundle = new BundleRequestOptions { BundleName = info.Name, Size = info.Size, Sha256 = info.Sha256, Patches = patches.GetValueOrDefault(info.Name) },
             });
         }
         var assets = ordered.SelectMany((b, bundleIndex) => b.Plan.Files.Select(f => (File: f, b.Plan.Group, BundleIndex: bundleIndex)))

@@ -2,12 +2,12 @@ using Kelvora.ContentBuild;
 using Kelvora.ContentBuild.Publish;
 using Kelvora.ContentBuild.Sample;
 
-// Usage: --content DIR --manifest FILE --out DIR [--name NAME] [--sign-key FILE] [--remote-url URL]
+// Usage: see Usage below; README.md describes each command.
 // Exit codes: 0 built, 2 bad arguments or input, 1 the build failed otherwise.
-const string Usage = "usage: ContentBuild --content DIR --manifest FILE --out DIR [--name NAME] [--sign-key FILE] [--remote-url URL]\n" +
+const string Usage = "usage: ContentBuild --content DIR --manifest FILE --out DIR [--name NAME] [--sign-key FILE] [--remote-url URL] [--previous DIR,DIR... [--patches N]]\n" +
     "       ContentBuild diff OLD NEW   (catalogue files or build server folders: what the update downloads)\n" +
     "       ContentBuild package --out DIR [--hosts URL,URL...] [--sign-key FILE]   (the sample's package a published player ships)\n" +
-    "       ContentBuild publish --out DIR [--build DIR | --content-version 1|2] [--sign-key FILE] [--origin-port N] [--edge-ports N,N...]";
+    "       ContentBuild publish --out DIR [--build DIR | --content-version 1|2 [--sign-key FILE] [--previous DIR,DIR... [--patches N]]] [--origin-port N] [--edge-ports N,N...]";
 try
 {
     if (args.Length > 0 && args[0] == "diff")
@@ -26,19 +26,19 @@ try
     }
     if (args.Length > 0 && args[0] == "publish")
     {
-        var publish = Options(args[1..], "--out", "--build", "--content-version", "--sign-key", "--origin-port", "--edge-ports");
+        var publish = Options(args[1..], "--out", "--build", "--content-version", "--sign-key", "--origin-port", "--edge-ports", "--previous", "--patches");
         if (!publish.TryGetValue("--out", out var publishOut)) throw new BuildInputException("'--out' is missing");
-        if (publish.ContainsKey("--build") && (publish.ContainsKey("--content-version") || publish.ContainsKey("--sign-key")))
-            throw new BuildInputException("'--build' names a finished build: '--content-version' and '--sign-key' build the sample instead");
+        if (publish.ContainsKey("--build") && (publish.ContainsKey("--content-version") || publish.ContainsKey("--sign-key") || publish.ContainsKey("--previous")))
+            throw new BuildInputException("'--build' names a finished build: '--content-version', '--sign-key' and '--previous' build the sample instead");
         string build = publish.TryGetValue("--build", out var given) ? given
             : GameContentPipeline.BuildSample(publish.GetValueOrDefault("--content-version", "1") switch { "1" => 1, "2" => 2, var other => throw new BuildInputException($"'--content-version' must be 1 or 2, not '{other}'") },
-                publish.GetValueOrDefault("--sign-key"), Console.WriteLine).OutputFolder;
+                publish.GetValueOrDefault("--sign-key"), Console.WriteLine, Previous(publish)).OutputFolder;
         int[] edges = publish.GetValueOrDefault("--edge-ports", "8081,8082").Split(',').Select(p => Port("--edge-ports", p)).ToArray();
         ReleasePublisher.Publish(new PublishRequest(Path.Combine(build, "server"), Path.Combine(build, "versions.json"), publishOut,
             Port("--origin-port", publish.GetValueOrDefault("--origin-port", "8080")), edges), Console.WriteLine);
         return 0;
     }
-    var options = Options(args, "--content", "--manifest", "--out", "--name", "--sign-key", "--remote-url");
+    var options = Options(args, "--content", "--manifest", "--out", "--name", "--sign-key", "--remote-url", "--previous", "--patches");
     foreach (var required in new[] { "--content", "--manifest", "--out" })
         if (!options.ContainsKey(required)) throw new BuildInputException($"'{required}' is missing");
     string? key = null;
@@ -48,7 +48,7 @@ try
         key = File.ReadAllText(keyFile);
     }
     var result = ContentBuilder.Build(new BuildRequest(options["--content"], options["--manifest"], options["--out"],
-        options.GetValueOrDefault("--name"), key, options.GetValueOrDefault("--remote-url")), Console.WriteLine);
+        options.GetValueOrDefault("--name"), key, options.GetValueOrDefault("--remote-url"), Previous(options)), Console.WriteLine);
     Console.WriteLine($"built catalogue {result.CatalogName}");
     return 0;
 }
@@ -81,6 +81,16 @@ static Dictionary<string, string> Options(string[] args, params string[] known)
         i++;
     }
     return options;
+}
+
+// "--previous DIR[,DIR...]" (newest first), the first "--patches N" of them (3 unless given).
+static IReadOnlyList<string> Previous(Dictionary<string, string> options)
+{
+    var releases = options.GetValueOrDefault("--previous", "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    string count = options.GetValueOrDefault("--patches", PatchMaker.DefaultReleases.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    if (!int.TryParse(count, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
+        throw new BuildInputException($"'--patches': '{count}' is not a whole number of 0 or more");
+    return releases.Take(n).ToArray();
 }
 
 static int Port(string flag, string text) =>

@@ -18,7 +18,7 @@ namespace Kelvora.Engine.Content;
 /// file's path that is not a regular file (a directory, a symbolic link, wherever it points) is
 /// removed (a link itself, never what it points to) and the bundle fetched again.
 /// </remarks>
-internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadPolicy policy)
+internal sealed partial class BundleStore(string cacheFolder, HttpClient http, DownloadPolicy policy)
 {
     /// <summary>Appended to a bundle's cache file name while it downloads.</summary>
     public const string PartSuffix = ".part";
@@ -148,7 +148,7 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
         // Each mirror gets every retry, with growing waits, before the next is tried; the part file carries over.
         var mirrors = Net.ContentMirrors.Current;
         var hosts = mirrors.Alternatives(url);
-        for (int host = 0; ; host++)
+        for (int host = await TryPatchAsync(url, part, options, onBytes, cancel) ? hosts.Count : 0; host < hosts.Count; host++)
         {
             try
             {

@@ -16,7 +16,8 @@ namespace Kelvora.ContentBuild.Sample;
 /// own key, "signing/content-signing.pem" under <paramref name="OutputFolder"/>, created on the first build.
 /// </param>
 /// <param name="ContentVersion">Which content version of the sample game to build: 1, or 2 (the update: its own tile colour, character and game code).</param>
-public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder, string? SigningKeyFile = null, int ContentVersion = 1);
+/// <param name="PreviousReleases">Earlier releases to make bundle patches from, newest first (see <see cref="PatchMaker"/>); null makes none.</param>
+public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder, string? SigningKeyFile = null, int ContentVersion = 1, IReadOnlyList<string>? PreviousReleases = null);
 
 /// <summary>The built content of the sample game.</summary>
 /// <param name="OutputFolder">The pipeline's output folder.</param>
@@ -96,18 +97,20 @@ public static class GameContentPipeline
     /// repository: version 1 into <see cref="OutputFolderName"/>, version 2 into
     /// <see cref="UpdateOutputFolderName"/>. Both are signed with the same key: the file named by
     /// <paramref name="signingKeyFile"/>, else by <see cref="SigningKeyVariable"/>, else version 1's own
-    /// (created by its first build), so an installed version 1 accepts version 2.
+    /// (created by its first build), so an installed version 1 accepts version 2. The version built
+    /// gets patches from <paramref name="previousReleases"/>.
     /// </summary>
     /// <exception cref="ContentPipelineException">The repository root cannot be found, or the build fails.</exception>
-    public static GameContentBuild BuildSample(int contentVersion, string? signingKeyFile, Action<string> progress)
+    public static GameContentBuild BuildSample(int contentVersion, string? signingKeyFile, Action<string> progress, IReadOnlyList<string>? previousReleases = null)
     {
         string root = FindRepositoryRoot()
             ?? throw new ContentPipelineException($"content pipeline: no folder above '{Directory.GetCurrentDirectory()}' or '{AppContext.BaseDirectory}' holds the sample game (game/content/manifest.json); run from the repository");
         signingKeyFile ??= Environment.GetEnvironmentVariable(SigningKeyVariable) is { Length: > 0 } given ? Path.GetFullPath(given) : null;
-        var installed = Build(new PipelineRequest(root, Path.Combine(root, OutputFolderName), signingKeyFile), progress);
+        var installed = Build(new PipelineRequest(root, Path.Combine(root, OutputFolderName), signingKeyFile,
+            PreviousReleases: contentVersion == 1 ? previousReleases : null), progress);
         if (contentVersion == 1) return installed;
         string key = signingKeyFile ?? Path.Combine(installed.OutputFolder, SigningFolderName, SigningKeyFileName);
-        return Build(new PipelineRequest(root, Path.Combine(root, UpdateOutputFolderName), key, contentVersion), progress);
+        return Build(new PipelineRequest(root, Path.Combine(root, UpdateOutputFolderName), key, contentVersion, previousReleases), progress);
     }
 
     /// <summary>The repository root above <paramref name="start"/>: the first folder holding "game/content/manifest.json" and "src/Engine"; null when there is none.</summary>
@@ -136,7 +139,8 @@ public static class GameContentPipeline
         string signingKey = ReadSigningKey(request.SigningKeyFile ?? Path.Combine(output, SigningFolderName, SigningKeyFileName),
             createWhenMissing: request.SigningKeyFile == null, progress);
         string publicKey = ContentSignature.PublicKeyPem(signingKey);
-        string fingerprint = Fingerprint(root, publicKey, request.ContentVersion);
+        var previous = (request.PreviousReleases ?? []).Select(Path.GetFullPath).ToArray();
+        string fingerprint = Fingerprint(root, publicKey, request.ContentVersion, previous);
         string stampPath = Path.Combine(output, StampFileName);
         if (ReadStamp(stampPath) is { } stamp && stamp.Fingerprint == fingerprint && Describe(output, stamp.CatalogName, game) is { } current)
         {
@@ -163,7 +167,7 @@ public static class GameContentPipeline
         try
         {
             result = ContentBuilder.Build(new BuildRequest(Path.Combine(staging, "assets"), Path.Combine(staging, "manifest.json"), output,
-                SigningKeyPem: signingKey), line => progress("  " + line));
+                SigningKeyPem: signingKey, PreviousReleases: previous), line => progress("  " + line));
         }
         catch (BuildInputException e)
         {
@@ -328,8 +332,8 @@ public static class GameContentPipeline
         }
     }
 
-    /// <summary>SHA-256 over the content version, the paths and bytes of every input file, the signer's public key, and the identity of the content build tool in use.</summary>
-    private static string Fingerprint(string root, string publicKey, int contentVersion)
+    /// <summary>SHA-256 over the content version, the earlier releases patched from, the paths and bytes of every input file, the signer's public key, and the identity of the content build tool in use.</summary>
+    private static string Fingerprint(string root, string publicKey, int contentVersion, IReadOnlyList<string> previousReleases)
     {
         var files = new List<string>();
         void AddTree(string folder, params string[] extensions)
@@ -352,6 +356,9 @@ public static class GameContentPipeline
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         hash.AppendData(Encoding.UTF8.GetBytes($"recipe {RecipeVersion}, content version {contentVersion}\n"));
         hash.AppendData(Encoding.UTF8.GetBytes(publicKey));
+        // Patches depend on the releases they start from: a different set builds again.
+        foreach (var release in previousReleases)
+            hash.AppendData(Encoding.UTF8.GetBytes($"from {release}: {CatalogDiff.Read(PatchMaker.UpdateRoot(release)).Name}\n"));
         foreach (var relative in files.Order(StringComparer.Ordinal))
         {
             hash.AppendData(Encoding.UTF8.GetBytes(relative + "\n"));
