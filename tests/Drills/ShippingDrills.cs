@@ -11,51 +11,145 @@ public static class ShippingDrills
     public static IReadOnlyList<Drill> All =>
     [
         new("published player updates through the edges, and with the first edge down", PublishedPlayerThroughEdges),
+        new("edge killed mid-download: the player resumes from the other edge", EdgeKilledMidDownload),
+        new("origin down while the edges hold the release", OriginDown),
     ];
 
-    private static int PublishedPlayerThroughEdges(DrillContext context)
+    /// <summary>A published player and release with ports of their own; the tier is started by the drill.</summary>
+    private sealed record Tier(string Player, string Release, int Origin, int Edge1, int Edge2)
     {
-        int origin = FreePort(), edge1 = FreePort(), edge2 = FreePort();
-        string player = Path.Combine(context.Folder, "player"), release = Path.Combine(context.Folder, "release");
-        Run(context, "dotnet", ["publish", Path.Combine(context.Tools.Root, "src", "Player"), "-c", "Release", "-o", player, "-nologo", "-v", "q",
-            $"-p:ContentHosts=http://127.0.0.1:{edge1}%2Chttp://127.0.0.1:{edge2}"], TimeSpan.FromMinutes(10));
-        Publish(context, release, origin, edge1, edge2, contentVersion: 1);
-        var installed = Snapshot(player);
+        public static Tier Publish(DrillContext context)
+        {
+            var tier = new Tier(Path.Combine(context.Folder, "player"), Path.Combine(context.Folder, "release"), FreePort(), FreePort(), FreePort());
+            Run(context, "dotnet", ["publish", Path.Combine(context.Tools.Root, "src", "Player"), "-c", "Release", "-o", tier.Player, "-nologo", "-v", "q",
+                $"-p:ContentHosts=http://127.0.0.1:{tier.Edge1}%2Chttp://127.0.0.1:{tier.Edge2}"], TimeSpan.FromMinutes(10));
+            ShippingDrills.Publish(context, tier.Release, tier.Origin, tier.Edge1, tier.Edge2, contentVersion: 1);
+            return tier;
+        }
+
+        public void Cdn(DrillContext context, params string[] command) =>
+            Run(context, "bash", [context.Tools.CdnScript, command[0], Release, .. command[1..]], TimeSpan.FromMinutes(1));
+
+        public string Catalogue => Directory.GetFiles(Path.Combine(Release, "site", "update", "catalog"), "*.bundle").Single();
+    }
+
+    private static int EdgeKilledMidDownload(DrillContext context)
+    {
+        var tier = Tier.Publish(context);
+        // A slow origin, so that the kill meets downloads in flight.
+        string config = Path.Combine(tier.Release, "origin.nginx.conf");
+        File.WriteAllText(config, File.ReadAllText(config).Replace("http {", "http {\n    limit_rate 40k;", StringComparison.Ordinal));
         try
         {
-            Run(context, "bash", [context.Tools.CdnScript, "start", release], TimeSpan.FromMinutes(1));
-            var first = Play(context, player, "the installation through edge 1");
-            Expect(first.Contains("\"First tide\" (version 1)"), "the installation runs version 1's game code");
-
-            Publish(context, release, origin, edge1, edge2, contentVersion: 2);
-            Run(context, "bash", [context.Tools.CdnScript, "stop-edge", release, "1"], TimeSpan.FromMinutes(1));
-            // The edge keeps version replies and catalogue files 5 s before it asks the origin again.
-            Thread.Sleep(TimeSpan.FromSeconds(6));
-            var update = Play(context, player, "the update with edge 1 down");
-            Expect(update.Contains("(version 2)"), "the update runs version 2's game code");
-            Expect(update.Contains($"127.0.0.1:{edge2}"), "the update moves on to edge 2");
+            tier.Cdn(context, "start");
+            string cache = Path.Combine(context.DataFolder, Kelvora.Engine.Content.ContentSystem.BundleCacheFolderName);
+            using var player = StartPlayer(context, tier.Player);
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!(Directory.Exists(cache) && Directory.GetFiles(cache, "*.part").Any(f => new FileInfo(f).Length > 0)))
+            {
+                Expect(DateTime.UtcNow < deadline && !player.HasExited, "the player starts downloading bundles through edge 1");
+                Thread.Sleep(50);
+            }
+            tier.Cdn(context, "stop-edge", "1");
+            var (code, output) = player.Finish(TimeSpan.FromSeconds(150));
+            context.Notes.Add($"edge 1 killed mid-download: exit {code}");
+            Expect(code == 0, $"the player reaches the game after edge 1 died (got {code}):\n{Tail(output)}");
+            Expect(System.Text.RegularExpressions.Regex.IsMatch(output, @"retrying from byte [1-9]"), "an interrupted bundle retries from the bytes it has");
+            Expect(output.Contains($"trying 'http://127.0.0.1:{tier.Edge2}"), "the download moves on to edge 2");
         }
         finally
         {
-            Run(context, "bash", [context.Tools.CdnScript, "stop", release], TimeSpan.FromMinutes(1));
+            tier.Cdn(context, "stop");
         }
-        Expect(Snapshot(player).SequenceEqual(installed), "the player writes nothing into its install folder");
-        string catalogue = Directory.GetFiles(Path.Combine(release, "site", "update", "catalog"), "*.bundle").Single();
-        var problems = CacheCheck.Problems(context.DataFolder, catalogue);
+        var problems = CacheCheck.Problems(context.DataFolder, tier.Catalogue);
         Expect(problems.Count == 0, "the cache verifies against the release's catalogue: " + string.Join("; ", problems));
         return 0;
     }
 
-    private static void Publish(DrillContext context, string release, int origin, int edge1, int edge2, int contentVersion) =>
+    private static int OriginDown(DrillContext context)
+    {
+        var tier = Tier.Publish(context);
+        try
+        {
+            tier.Cdn(context, "start");
+            Play(context, tier.Player, "a first player through edge 1, which fills it");
+            Directory.Delete(context.DataFolder, recursive: true);
+            tier.Cdn(context, "stop-origin");
+            // Past the release files' 5 s, and past the edges' health probe noticing the origin is gone.
+            Thread.Sleep(TimeSpan.FromSeconds(7));
+            Play(context, tier.Player, "a new installation with the origin down");
+        }
+        finally
+        {
+            tier.Cdn(context, "stop");
+        }
+        var problems = CacheCheck.Problems(context.DataFolder, tier.Catalogue);
+        Expect(problems.Count == 0, "the cache verifies against the release's catalogue: " + string.Join("; ", problems));
+        return 0;
+    }
+
+    private static int PublishedPlayerThroughEdges(DrillContext context)
+    {
+        var tier = Tier.Publish(context);
+        var installed = Snapshot(tier.Player);
+        try
+        {
+            tier.Cdn(context, "start");
+            var first = Play(context, tier.Player, "the installation through edge 1");
+            Expect(first.Contains("\"First tide\" (version 1)"), "the installation runs version 1's game code");
+
+            // The update carries patches from the installed release's bundles.
+            string installedRelease = Path.Combine(context.Folder, "release-v1");
+            CopyTree(Path.Combine(tier.Release, "site"), Path.Combine(installedRelease, "site"));
+            Publish(context, tier.Release, tier.Origin, tier.Edge1, tier.Edge2, contentVersion: 2, previous: installedRelease);
+            tier.Cdn(context, "stop-edge", "1");
+            // The edge keeps version replies and catalogue files 5 s before it asks the origin again.
+            Thread.Sleep(TimeSpan.FromSeconds(6));
+            var update = Play(context, tier.Player, "the update with edge 1 down");
+            Expect(update.Contains("(version 2)"), "the update runs version 2's game code");
+            Expect(update.Contains($"127.0.0.1:{tier.Edge2}"), "the update moves on to edge 2");
+            Expect(update.Contains("-byte patch instead of"), "the update makes changed bundles from their patches");
+        }
+        finally
+        {
+            tier.Cdn(context, "stop");
+        }
+        Expect(Snapshot(tier.Player).SequenceEqual(installed), "the player writes nothing into its install folder");
+        var problems = CacheCheck.Problems(context.DataFolder, tier.Catalogue);
+        Expect(problems.Count == 0, "the cache verifies against the release's catalogue: " + string.Join("; ", problems));
+        return 0;
+    }
+
+    private static void Publish(DrillContext context, string release, int origin, int edge1, int edge2, int contentVersion, string? previous = null) =>
         Run(context, "dotnet", ["run", "--project", Path.Combine(context.Tools.Root, "tools", "ContentBuild"), "--", "publish", "--out", release,
             "--content-version", contentVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--origin-port", origin.ToString(System.Globalization.CultureInfo.InvariantCulture), "--edge-ports", $"{edge1},{edge2}"], TimeSpan.FromMinutes(10));
+            "--origin-port", origin.ToString(System.Globalization.CultureInfo.InvariantCulture), "--edge-ports", $"{edge1},{edge2}",
+            .. previous == null ? Array.Empty<string>() : ["--previous", previous]], TimeSpan.FromMinutes(10));
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
 
     /// <summary>Runs the published player with an empty environment (only HOME) until the game starts; returns what it printed.</summary>
     private static string Play(DrillContext context, string player, string what)
     {
+        using var run = StartPlayer(context, player);
+        var (code, output) = run.Finish(TimeSpan.FromSeconds(120));
+        context.Notes.Add($"{what}: exit {code}");
+        Expect(code == 0, $"{what}: the player reaches the game and exits 0 (got {code}):\n{Tail(output)}");
+        return output;
+    }
+
+    /// <summary>Starts the published player with an empty environment (only HOME), headless, until the game starts.</summary>
+    private static PlayerRun StartPlayer(DrillContext context, string player)
+    {
         var start = new ProcessStartInfo(Path.Combine(player, "Kelvora.Player"),
-            ["--headless", "--until-scene", ClientProcess.GameScene, "--seconds", "90", "--data-dir", context.DataFolder])
+            ["--headless", "--until-scene", ClientProcess.GameScene, "--seconds", "150", "--data-dir", context.DataFolder])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -64,10 +158,40 @@ public static class ShippingDrills
         };
         start.Environment.Clear();
         start.Environment["HOME"] = Environment.GetEnvironmentVariable("HOME") ?? context.Folder;
-        var (code, output) = Wait(start, TimeSpan.FromSeconds(120));
-        context.Notes.Add($"{what}: exit {code}");
-        Expect(code == 0, $"{what}: the player reaches the game and exits 0 (got {code}):\n{Tail(output)}");
-        return output;
+        return new PlayerRun(Process.Start(start) ?? throw new DrillException("the published player did not start"));
+    }
+
+    /// <summary>A running published player and what it has printed so far.</summary>
+    private sealed class PlayerRun : IDisposable
+    {
+        private readonly Process _process;
+        private readonly System.Text.StringBuilder _output = new();
+
+        public PlayerRun(Process process)
+        {
+            _process = process;
+            process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+            process.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public bool HasExited => _process.HasExited;
+
+        /// <summary>Waits for the exit (killing the player after <paramref name="timeout"/>); returns the exit code (-1 when killed) and the output.</summary>
+        public (int Code, string Output) Finish(TimeSpan timeout)
+        {
+            bool exited = _process.WaitForExit(timeout);
+            if (!exited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            lock (_output) return (exited ? _process.ExitCode : -1, _output.ToString());
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.Dispose();
+        }
     }
 
     private static void Run(DrillContext context, string program, string[] arguments, TimeSpan timeout)
