@@ -211,6 +211,154 @@ internal readonly struct LocalShape
         hi = MathF.Max(hi, c.Y + s);
     }
 
+    /// <summary>
+    /// A point strictly inside both the shape seen from above and the rectangle, when the two
+    /// overlap with positive area; a shape that only touches the rectangle's edge gives none.
+    /// </summary>
+    public bool Overlap(float minX, float minZ, float maxX, float maxZ, out float x, out float z)
+    {
+        switch (Kind)
+        {
+            case NavMeshBuildSourceShape.Sphere:
+                return NearDisc(new Vector2(Center.X, Center.Z), new Vector2(Center.X, Center.Z), Radius, minX, minZ, maxX, maxZ, out x, out z);
+            case NavMeshBuildSourceShape.Capsule:
+            {
+                var a = Center - AxisX * HalfLength;
+                var b = Center + AxisX * HalfLength;
+                return NearDisc(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), Radius, minX, minZ, maxX, maxZ, out x, out z);
+            }
+            default:
+                return BoxOverlap(minX, minZ, maxX, maxZ, out x, out z);
+        }
+    }
+
+    /// <summary>
+    /// A box seen from above is the intersection of one slab per box axis that does not point
+    /// straight up (across that axis' shadow, as wide as the shadows of all three): the rectangle
+    /// is clipped by each slab and the centre of what is left is the point.
+    /// </summary>
+    private bool BoxOverlap(float minX, float minZ, float maxX, float maxZ, out float x, out float z)
+    {
+        Span<Vector2> polygon = stackalloc Vector2[16];
+        Span<Vector2> clipped = stackalloc Vector2[16];
+        polygon[0] = new Vector2(minX, minZ);
+        polygon[1] = new Vector2(maxX, minZ);
+        polygon[2] = new Vector2(maxX, maxZ);
+        polygon[3] = new Vector2(minX, maxZ);
+        int count = 4;
+        Span<Vector2> shadows = [Shadow(AxisX, Half.X), Shadow(AxisY, Half.Y), Shadow(AxisZ, Half.Z)];
+        var centre = new Vector2(Center.X, Center.Z);
+        foreach (var g in shadows)
+        {
+            float length = g.Length();
+            if (length < 1e-6f) continue;
+            var n = new Vector2(-g.Y, g.X) / length;
+            float h = 0;
+            foreach (var other in shadows) h += MathF.Abs(Vector2.Dot(n, other));
+            float c = Vector2.Dot(n, centre);
+            count = Clip(polygon[..count], clipped, n, c + h);
+            count = Clip(clipped[..count], polygon, -n, -(c - h));
+        }
+        // Centroid and area of what is left.
+        float area2 = 0, cx = 0, cz = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var p = polygon[i];
+            var q = polygon[(i + 1) % count];
+            float cross = p.X * q.Y - q.X * p.Y;
+            area2 += cross;
+            cx += (p.X + q.X) * cross;
+            cz += (p.Y + q.Y) * cross;
+        }
+        // Slivers left by rounding where the shape's side lies on the rectangle's edge do not count.
+        if (area2 <= 2e-4f * (maxX - minX) * (maxZ - minZ))
+        {
+            x = z = 0;
+            return false;
+        }
+        x = cx / (3 * area2);
+        z = cz / (3 * area2);
+        return true;
+    }
+
+    private static Vector2 Shadow(Vector3 axis, float half) => new(axis.X * half, axis.Z * half);
+
+    /// <summary>Keeps the part of the polygon where n · p ≤ limit (one step of Sutherland–Hodgman); returns the new vertex count.</summary>
+    private static int Clip(ReadOnlySpan<Vector2> polygon, Span<Vector2> into, Vector2 n, float limit)
+    {
+        int count = 0;
+        for (int i = 0; i < polygon.Length; i++)
+        {
+            var p = polygon[i];
+            var q = polygon[(i + 1) % polygon.Length];
+            float dp = Vector2.Dot(n, p) - limit, dq = Vector2.Dot(n, q) - limit;
+            if (dp <= 0) into[count++] = p;
+            if ((dp < 0 && dq > 0) || (dp > 0 && dq < 0)) into[count++] = p + (q - p) * (dp / (dp - dq));
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// For the shapes within <paramref name="radius"/> of the segment from <paramref name="a"/> to
+    /// <paramref name="b"/> seen from above (a sphere when they are one point): the rectangle's
+    /// point nearest to the segment, moved a little toward the rectangle's middle so that it lies
+    /// strictly inside both.
+    /// </summary>
+    private static bool NearDisc(Vector2 a, Vector2 b, float radius, float minX, float minZ, float maxX, float maxZ, out float x, out float z)
+    {
+        x = z = 0;
+        var best = NearestPair(a, b, minX, minZ, maxX, maxZ, out float distance);
+        float slack = radius - distance;
+        if (slack <= 1e-5f) return false;
+        var middle = new Vector2((minX + maxX) / 2, (minZ + maxZ) / 2);
+        float toMiddle = Vector2.Distance(best, middle);
+        float t = toMiddle > 1e-9f ? MathF.Min(0.5f, slack / (2 * toMiddle)) : 0;
+        var p = best + (middle - best) * t;
+        x = p.X;
+        z = p.Y;
+        return true;
+    }
+
+    /// <summary>The rectangle's point nearest to the segment, and their distance.</summary>
+    private static Vector2 NearestPair(Vector2 a, Vector2 b, float minX, float minZ, float maxX, float maxZ, out float distance)
+    {
+        // The segment inside the rectangle (Liang–Barsky): its middle is at distance 0.
+        float t0 = 0, t1 = 1;
+        var d = b - a;
+        if (ClipRange(-d.X, a.X - minX, ref t0, ref t1) && ClipRange(d.X, maxX - a.X, ref t0, ref t1) &&
+            ClipRange(-d.Y, a.Y - minZ, ref t0, ref t1) && ClipRange(d.Y, maxZ - a.Y, ref t0, ref t1))
+        {
+            distance = 0;
+            return a + d * ((t0 + t1) / 2);
+        }
+        // Otherwise the nearest pair has a segment end or a rectangle corner in it.
+        var nearest = Vector2.Zero;
+        distance = float.PositiveInfinity;
+        foreach (var end in (ReadOnlySpan<Vector2>)[a, b])
+        {
+            var q = new Vector2(Math.Clamp(end.X, minX, maxX), Math.Clamp(end.Y, minZ, maxZ));
+            float dq = Vector2.Distance(q, end);
+            if (dq < distance) (distance, nearest) = (dq, q);
+        }
+        float length2 = d.LengthSquared();
+        foreach (var corner in (ReadOnlySpan<Vector2>)[new(minX, minZ), new(maxX, minZ), new(maxX, maxZ), new(minX, maxZ)])
+        {
+            float t = length2 > 1e-12f ? Math.Clamp(Vector2.Dot(corner - a, d) / length2, 0, 1) : 0;
+            float dc = Vector2.Distance(corner, a + d * t);
+            if (dc < distance) (distance, nearest) = (dc, corner);
+        }
+        return nearest;
+    }
+
+    private static bool ClipRange(float p, float q, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(p) < 1e-12f) return q >= 0;
+        float r = q / p;
+        if (p < 0) { if (r > t1) return false; if (r > t0) t0 = r; }
+        else { if (r < t0) return false; if (r < t1) t1 = r; }
+        return true;
+    }
+
     private static bool Miss(out float bottom, out float top, out float topNormalY)
     {
         bottom = top = topNormalY = 0;

@@ -19,10 +19,17 @@ public sealed class NavMeshBuildOperation : AsyncOperation
     /// <summary>Why the update failed, or null when it succeeded or is still running.</summary>
     public string? Error { get; private set; }
 
-    internal void Finish(int rebuilt, string? error)
+    /// <summary>Whether a later update of the same data was installed first, so this one's tiles were dropped.</summary>
+    public bool Superseded { get; private set; }
+
+    /// <summary>The worker building the tiles (its result is installed later, on the main thread).</summary>
+    internal Task Work { get; set; } = Task.CompletedTask;
+
+    internal void Finish(int rebuilt, string? error, bool superseded = false)
     {
         TilesRebuilt = rebuilt;
         Error = error;
+        Superseded = superseded;
         Complete();
     }
 }

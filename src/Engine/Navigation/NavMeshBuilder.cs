@@ -120,6 +120,7 @@ public static class NavMeshBuilder
         ArgumentNullException.ThrowIfNull(sources);
         Require(settings, localBounds);
         var set = TileSet.Compute(settings, sources, localBounds, data.Position, data.Rotation, PreviousTiles.Of(data));
+        data.UpdateInstalled = ++data.UpdatesAsked;
         Install(data, set, settings, localBounds);
         return set.Rebuilt;
     }
@@ -128,7 +129,10 @@ public static class NavMeshBuilder
     /// Starts updating <paramref name="data"/> on a worker thread: the sources are copied now, the
     /// changed tiles are built off the main thread and installed on it in a later frame, when the
     /// operation completes. The frame loop never waits for it. Yield or await the operation to
-    /// resume after installation.
+    /// resume after installation. When a later update of the same data (this form or the direct
+    /// one) is installed first, this one's tiles are dropped and the operation completes as
+    /// <see cref="NavMeshBuildOperation.Superseded"/>; when a new player starts meanwhile, nothing
+    /// is installed and the operation does not complete.
     /// </summary>
     /// <exception cref="ArgumentException">As for <see cref="BuildNavMeshData"/>, thrown at once.</exception>
     public static NavMeshBuildOperation UpdateNavMeshDataAsync(NavMeshData data, NavMeshBuildSettings settings,
@@ -139,15 +143,27 @@ public static class NavMeshBuilder
         Require(settings, localBounds);
         var copy = sources.ToArray();
         var previous = PreviousTiles.Of(data);
+        var startedFrom = data.Tiles;
         var operation = new NavMeshBuildOperation(data);
-        Task.Run(() =>
+        int request = ++data.UpdatesAsked;
+        var player = Player.Current;
+        operation.Work = Task.Run(() =>
         {
             try
             {
                 var set = TileSet.Compute(settings, copy, localBounds, data.Position, data.Rotation, previous);
                 MainThread.Post(() =>
                 {
-                    Install(data, set, settings, localBounds);
+                    // A player started since belongs to other scenes: the data and whoever waits
+                    // for the operation are gone with the old one.
+                    if (Player.Current != player) return;
+                    if (request < data.UpdateInstalled)
+                    {
+                        operation.Finish(0, null, superseded: true);
+                        return;
+                    }
+                    data.UpdateInstalled = request;
+                    Install(data, set, settings, localBounds, joinAll: data.Tiles != startedFrom);
                     operation.Finish(set.Rebuilt, null);
                 });
             }
@@ -155,6 +171,7 @@ public static class NavMeshBuilder
             {
                 MainThread.Post(() =>
                 {
+                    if (Player.Current != player) return;
                     Log.Error($"Navigation mesh update of data {data.Id} failed: {e.Message}");
                     operation.Finish(0, e.Message);
                 });
@@ -163,11 +180,11 @@ public static class NavMeshBuilder
         return operation;
     }
 
-    private static void Install(NavMeshData data, TileSet set, NavMeshBuildSettings settings, Bounds bounds)
+    private static void Install(NavMeshData data, TileSet set, NavMeshBuildSettings settings, Bounds bounds, bool joinAll = false)
     {
         data.Settings = settings;
         data.SourceBounds = bounds;
-        TileStitcher.Install(data, set);
+        TileStitcher.Install(data, set, joinAll);
         NavMesh.OnDataChanged(data);
         data.RaiseChanged(set.Rebuilt);
     }

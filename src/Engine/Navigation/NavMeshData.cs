@@ -11,13 +11,19 @@ namespace Kelvora.Engine.Navigation;
 /// <remarks>
 /// The data is replaced tile by tile by <see cref="NavMeshBuilder.UpdateNavMeshData"/> and its
 /// asynchronous form, which installs the new tiles on the main thread; a tile whose sources did
-/// not change keeps its polygons. Read and change it on the main thread only.
+/// not change keeps its polygons. Of updates that overlap, the one asked for last wins: an older
+/// result that arrives after it is dropped. Read and change it on the main thread only.
 /// </remarks>
 public sealed class NavMeshData
 {
     internal NavMeshTile?[] Tiles = [];
     internal ulong[] TileHashes = [];
     internal int TileMinX, TileMinZ, TilesX, TilesZ;
+
+    // Updates are numbered as they are asked for; a result is installed only when no later
+    // update's result is installed already, so the newest update is the mesh in use whatever
+    // order the workers finish in.
+    internal int UpdatesAsked, UpdateInstalled;
     private static int _nextId;
 
     internal NavMeshData(NavMeshBuildSettings settings, Bounds sourceBounds, Vector3 position, Quaternion rotation)

@@ -76,17 +76,25 @@ internal sealed class TileBuilder
 
     private void Rasterise(in LocalShape shape, int ox, int oz, in CellLimits limits)
     {
-        int x0 = Math.Max(Math.Max(ox, limits.MinX), (int)MathF.Ceiling(shape.Min.X / _cs - 0.5f));
-        int x1 = Math.Min(Math.Min(ox + _width - 1, limits.MaxX), (int)MathF.Floor(shape.Max.X / _cs - 0.5f));
-        int z0 = Math.Max(Math.Max(oz, limits.MinZ), (int)MathF.Ceiling(shape.Min.Z / _cs - 0.5f));
-        int z1 = Math.Min(Math.Min(oz + _width - 1, limits.MaxZ), (int)MathF.Floor(shape.Max.Z / _cs - 0.5f));
+        // Every cell the shape overlaps with positive area is covered (conservatively, so that a
+        // wall thinner than a cell still blocks); a shape that only touches a cell's edge is not in
+        // it, or every floor tile would cover its neighbours' border cells. A cell's span is the
+        // shape's along the line through its centre, or through a point of the overlap when the
+        // shape misses the centre.
+        var (firstX, lastX) = CellsOverlapping(shape.Min.X, shape.Max.X, _cs);
+        var (firstZ, lastZ) = CellsOverlapping(shape.Min.Z, shape.Max.Z, _cs);
+        int x0 = Math.Max(Math.Max(ox, limits.MinX), firstX), x1 = Math.Min(Math.Min(ox + _width - 1, limits.MaxX), lastX);
+        int z0 = Math.Max(Math.Max(oz, limits.MinZ), firstZ), z1 = Math.Min(Math.Min(oz + _width - 1, limits.MaxZ), lastZ);
         float minNormal = _settings.MinWalkableNormalY;
         for (int cz = z0; cz <= z1; cz++)
         {
             float z = (cz + 0.5f) * _cs;
             for (int cx = x0; cx <= x1; cx++)
             {
-                if (!shape.Column((cx + 0.5f) * _cs, z, out float bottom, out float top, out float normalY)) continue;
+                if (!shape.Column((cx + 0.5f) * _cs, z, out float bottom, out float top, out float normalY)
+                    && !(shape.Overlap(cx * _cs, cz * _cs, (cx + 1) * _cs, cz * _cs + _cs, out float px, out float pz)
+                         && shape.Column(px, pz, out bottom, out top, out normalY)))
+                    continue;
                 int sMin = (int)MathF.Round(bottom / _ch), sMax = (int)MathF.Round(top / _ch);
                 if (sMax < limits.MinY - 1 || sMin > limits.MaxY + 1) continue;
                 if (sMax <= sMin) sMax = sMin + 1;
@@ -95,6 +103,9 @@ internal sealed class TileBuilder
             }
         }
     }
+
+    /// <summary>The cells of size <paramref name="cs"/> that the stretch from <paramref name="min"/> to <paramref name="max"/> overlaps by more than their edge.</summary>
+    public static (int First, int Last) CellsOverlapping(float min, float max, float cs) => ((int)MathF.Floor(min / cs), (int)MathF.Ceiling(max / cs) - 1);
 
     /// <summary>Adds a solid span to a column, merging it with the spans it overlaps; the higher top keeps its area.</summary>
     private void AddSpan(int column, int sMin, int sMax, byte area)

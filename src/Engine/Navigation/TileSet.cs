@@ -62,8 +62,8 @@ internal sealed class TileSet
             tileRanges[i] = (0, -1, 0, -1);
             if (!source.HasVolume) continue;
             LocalShape.BoundsOf(source, toLocal, position, out var shapeMin, out var shapeMax);
-            int c0x = (int)MathF.Ceiling(shapeMin.X / cs - 0.5f), c1x = (int)MathF.Floor(shapeMax.X / cs - 0.5f);
-            int c0z = (int)MathF.Ceiling(shapeMin.Z / cs - 0.5f), c1z = (int)MathF.Floor(shapeMax.Z / cs - 0.5f);
+            var (c0x, c1x) = TileBuilder.CellsOverlapping(shapeMin.X, shapeMax.X, cs);
+            var (c0z, c1z) = TileBuilder.CellsOverlapping(shapeMin.Z, shapeMax.Z, cs);
             if (c0x > c1x || c0z > c1z) continue;
             if (shapeMax.Y / ch < limits.MinY - 1 || shapeMin.Y / ch > limits.MaxY + 1) continue;
             sourceHashes[i] = LocalShape.HashOf(source);

@@ -3,10 +3,14 @@ namespace Kelvora.Engine.Navigation;
 /// <summary>Joins neighbouring tiles of a mesh by the walkable spans of their shared edge; runs on the main thread.</summary>
 internal static class TileStitcher
 {
-    /// <summary>Installs <paramref name="set"/> into <paramref name="data"/> and joins its new tiles to their neighbours.</summary>
-    public static void Install(NavMeshData data, TileSet set)
+    /// <summary>
+    /// Installs <paramref name="set"/> into <paramref name="data"/> and joins its new tiles to their
+    /// neighbours; every tile when <paramref name="joinAll"/> (the set kept tiles of an older state
+    /// of the data, whose joins no longer match the tiles beside them).
+    /// </summary>
+    public static void Install(NavMeshData data, TileSet set, bool joinAll = false)
     {
-        bool gridChanged = data.TileMinX != set.MinX || data.TileMinZ != set.MinZ || data.TilesX != set.CountX || data.TilesZ != set.CountZ;
+        bool gridChanged = joinAll || data.TileMinX != set.MinX || data.TileMinZ != set.MinZ || data.TilesX != set.CountX || data.TilesZ != set.CountZ;
         data.Tiles = set.Tiles;
         data.TileHashes = set.Hashes;
         data.TileMinX = set.MinX;

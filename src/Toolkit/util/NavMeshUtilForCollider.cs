@@ -14,7 +14,9 @@ namespace Tilvane.Util;
 /// </summary>
 /// <remarks>
 /// The first mesh is built synchronously; afterwards it is only updated asynchronously, one
-/// update at a time: a request that arrives while an update runs is dropped.
+/// update at a time. Requests that arrive while an update runs start nothing then, but mark the
+/// mesh stale: one more update (for the latest of them) runs when the current one ends, so the
+/// mesh never misses the last edit.
 /// </remarks>
 public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
 {
@@ -46,6 +48,10 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
     [NotStored] public bool bExternBuildSourcesCorrupted = true;
     /// <summary>The asynchronous update in progress, or null.</summary>
     [NotStored] public Routine? routine;
+    /// <summary>A request arrived while an update ran: one more update runs when it ends.</summary>
+    [NotStored] public bool bUpdateRequestedMeanwhile;
+    // The object that made the latest of those requests.
+    private Transform? _requestedMeanwhileBy;
     /// <summary>Build synchronously in <c>Start</c>; off, nothing is built until a caller asks.</summary>
     public bool bAutoBuildOnStart = true;
     /// <summary>Refresh at every interval on its own.</summary>
@@ -112,6 +118,11 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
     {
         if (navData == null) ReBuildAll(exceptionalExtern);
         else if (!IsUpdating) UpdateNavmeshData(exceptionalExtern);
+        else
+        {
+            bUpdateRequestedMeanwhile = true;
+            _requestedMeanwhileBy = exceptionalExtern;
+        }
     }
 
     private List<NavMeshBuildSource> GetBuildSources(Transform? exceptionalExtern = null)
@@ -150,16 +161,25 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
         var operation = NavMeshBuilder.UpdateNavMeshDataAsync(navData!, GetSettings(), GetBuildSources(exceptionalExtern), GetBounds(exceptionalExtern));
         yield return operation;
         routine = null;
-        // The builder has logged the failure; the mesh as it was stays in use.
-        if (operation.Error != null) yield break;
-        AddNavMeshData();
-        Log.Debug("Navmesh update complete");
+        // The builder has logged a failure; the mesh as it was stays in use.
+        if (operation.Error == null)
+        {
+            AddNavMeshData();
+            Log.Debug("Navmesh update complete");
+        }
+        if (!bUpdateRequestedMeanwhile) yield break;
+        bUpdateRequestedMeanwhile = false;
+        var by = _requestedMeanwhileBy;
+        _requestedMeanwhileBy = null;
+        UpdateNavmeshData(by is { SceneObject.IsDestroyed: false } ? by : null);
     }
 
     private void StopUpdateNavmeshDataRoutine()
     {
         StopRoutine(routine);
         routine = null;
+        bUpdateRequestedMeanwhile = false;
+        _requestedMeanwhileBy = null;
     }
 
     /// <summary>Sets <see cref="fLastRefreshTime"/> to now.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Navigation;
+using Kelvora.Engine.Physics;
 using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
 using static Kelvora.Engine.Tests.Navigation.NavFixtures;
 
 namespace Kelvora.Engine.Tests.Navigation;
@@ -43,6 +45,64 @@ public class NavMeshBuildTests
         Build();
         Assert.True(OnMesh(new Vector3(0, 0, 0)));
         Assert.Equal(NavMeshPathStatus.PathComplete, Path(new Vector3(-3, 0, 0), new Vector3(3, 0, 0)).Status);
+    }
+
+    public static TheoryData<string, Func<Collider>> ThinObstacles => new()
+    {
+        // Cells are 0.25 wide with centres at 0.125 + k / 4; these walls lie between two centres.
+        { "a wall 0.1 thick", () => Block("wall", new Vector3(0.2f, 0, 0), new Vector3(0.1f, 2, 20)) },
+        { "a wall 0.01 thick", () => Block("wall", new Vector3(0.05f, 0, 0), new Vector3(0.01f, 2, 20)) },
+        { "a turned wall 0.05 thick", () => Turned(Block("wall", new Vector3(0.1f, 0, 0), new Vector3(0.05f, 2, 24)), 0.3f) },
+        { "a row of thin posts", () => Capsules() },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThinObstacles))]
+    public void An_obstacle_thinner_than_a_cell_blocks_paths_and_surface_rays(string name, Func<Collider> obstacle)
+    {
+        Floor("floor", -8, -8, 8, 8);
+        obstacle();
+        Build();
+        var from = new Vector3(-3, 0, 0.6f);
+        var to = new Vector3(3, 0, -0.4f);
+        Assert.True(NavMesh.Raycast(from, to, out _, NavMesh.AllAreas), name);
+        Assert.NotEqual(NavMeshPathStatus.PathComplete, Path(from, to).Status);
+    }
+
+    [Fact]
+    public void Boxes_that_only_touch_a_cell_edge_do_not_cover_the_cell()
+    {
+        // Two floors meeting at x = 0 and a block whose side lies on x = 2: the cells beside the
+        // block stay walkable, set off by the radius only.
+        Floor("left", -5, -5, 0, 5);
+        Floor("right", 0, -5, 5, 5);
+        Block("block", new Vector3(3.5f, 0, 0), new Vector3(3, 2, 2));
+        Build();
+        Assert.Equal(NavMeshPathStatus.PathComplete, Path(new Vector3(-3, 0, 0), new Vector3(1, 0, 0)).Status);
+        Assert.True(OnMesh(new Vector3(2 - Radius, 0, 0), 0.01f));
+        Assert.False(OnMesh(new Vector3(2 - Radius + 0.2f, 0, 0), 0.01f));
+    }
+
+    private static Collider Turned(Collider collider, float angle)
+    {
+        collider.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+        return collider;
+    }
+
+    /// <summary>Upright capsules 0.1 across, 0.15 apart: too close for the agent to pass between.</summary>
+    private static Collider Capsules()
+    {
+        Collider last = null!;
+        for (float z = -8; z <= 8; z += 0.15f)
+        {
+            var post = new SceneObject("post");
+            post.Transform.Position = new Vector3(0.2f, 1, z);
+            var capsule = post.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.05f;
+            capsule.Height = 2;
+            last = capsule;
+        }
+        return last;
     }
 
     [Theory]

@@ -42,6 +42,54 @@ public class NavMeshUpdateAndAgentTests
     }
 
     [Fact]
+    public void Of_overlapping_updates_the_one_asked_for_last_is_the_mesh_in_use()
+    {
+        Floor("floor", -20, -4, 20, 4);
+        var wall = Block("wall", new Vector3(0, 0, 0), new Vector3(1, 2, 8));
+        var (data, _) = Build();
+        var withWall = Sources();
+        SceneObject.DestroyImmediate(wall.SceneObject);
+        var withoutWall = Sources();
+        var across = () => Path(new Vector3(-10, 0, 0), new Vector3(10, 0, 0)).Status;
+
+        // An update still building when a direct one is installed: its late result is dropped.
+        var older = NavMeshBuilder.UpdateNavMeshDataAsync(data, data.Settings, withWall, Box);
+        NavMeshBuilder.UpdateNavMeshData(data, data.Settings, withoutWall, Box);
+        FrameStepper.StepUntil(_player, () => older.IsDone, "the older update to finish", 20);
+        Assert.True(older.Superseded);
+        Assert.Equal(NavMeshPathStatus.PathComplete, across());
+
+        // Two on workers: whichever finishes first, the later request's mesh stays.
+        var first = NavMeshBuilder.UpdateNavMeshDataAsync(data, data.Settings, withWall, Box);
+        var second = NavMeshBuilder.UpdateNavMeshDataAsync(data, data.Settings, withoutWall, Box);
+        FrameStepper.StepUntil(_player, () => first.IsDone && second.IsDone, "both updates to finish", 20);
+        Assert.False(second.Superseded);
+        Assert.Equal(NavMeshPathStatus.PathComplete, across());
+    }
+
+    [Fact]
+    public void An_update_still_building_when_a_new_player_starts_installs_nothing_there()
+    {
+        // A big floor of tiles, so the worker is still building when the next player starts.
+        var sources = new List<NavMeshBuildSource>();
+        for (int x = 0; x < 64; x++)
+            for (int z = 0; z < 64; z++)
+                sources.Add(NavMeshBuildSource.Box(new Vector3(x, -0.5f, z), Vector3.One));
+        var box = new Kelvora.Engine.Mathematics.Bounds(new Vector3(31.5f, 0, 31.5f), new Vector3(66, 4, 66));
+        var data = NavMeshBuilder.BuildNavMeshData(NavMesh.GetSettingsByID(0), sources, box, Vector3.Zero, Quaternion.Identity);
+        sources.RemoveAt(0);
+        var operation = NavMeshBuilder.UpdateNavMeshDataAsync(data, data.Settings, sources, box);
+        int changes = 0;
+        data.Changed += (_, _) => changes++;
+
+        var next = new Player(0.1f);
+        FrameStepper.StepUntil(next, () => operation.Work.IsCompleted, "the worker to finish", 20);
+        for (int i = 0; i < 3; i++) next.Step();
+        Assert.Equal(0, changes);
+        Assert.False(operation.IsDone);
+    }
+
+    [Fact]
     public void An_update_rebuilds_only_the_tiles_an_edit_touches()
     {
         for (int x = 0; x < 4; x++)

@@ -32,7 +32,7 @@ public class NavMeshUtilForColliderTests
     private static bool OnMesh(Vector3 p) => NavMesh.SamplePosition(p, out _, 0.1f, NavMesh.AllAreas);
 
     [Fact]
-    public void Start_builds_the_mesh_at_once_and_requests_in_one_frame_start_a_single_update()
+    public void Start_builds_the_mesh_at_once_and_requests_during_an_update_run_one_more_after_it()
     {
         Block("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         var util = Util();
@@ -46,13 +46,20 @@ public class NavMeshUtilForColliderTests
         util.CorruptBaseSources();
         NavMeshUtilForCollider.TryToBuildORUpdate();
         var first = util.routine;
+        // Edits and requests while the update runs start nothing now, but are not lost.
+        Block("second crate", new Vector3(3, 0.5f, 0), Vector3.One);
+        util.CorruptBaseSources();
+        NavMeshUtilForCollider.TryToBuildORUpdate();
         NavMeshUtilForCollider.TryToBuildORUpdate();
         Assert.Same(first, util.routine);
+        Assert.True(util.bUpdateRequestedMeanwhile);
         // The worker runs in real time; frames go on meanwhile.
-        FrameStepper.StepUntil(_player, () => util.routine == null, "the navigation mesh update", 20);
-        Assert.Single(log.Messages, m => m.Text == "Navmesh update complete");
+        FrameStepper.StepUntil(_player, () => util.routine == null, "the navigation mesh updates", 20);
+        Assert.Equal(2, log.Messages.Count(m => m.Text == "Navmesh update complete"));
+        Assert.False(util.bUpdateRequestedMeanwhile);
         Assert.False(OnMesh(Vector3.Zero));
         Assert.True(OnMesh(new Vector3(0, 1, 0)));
+        Assert.True(OnMesh(new Vector3(3, 1, 0)), "the edit made during the first update is in the mesh");
     }
 
     [Fact]
