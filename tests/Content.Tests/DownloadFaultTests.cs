@@ -95,6 +95,23 @@ public sealed class DownloadFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_resume_answered_with_the_whole_bundle_counts_the_bytes_fetched_again_in_the_size_shown()
+    {
+        const int have = 50_000;
+        Directory.CreateDirectory(ContentSystem.BundleCachePath);
+        File.WriteAllBytes(_fixture.BundleCacheFile(BlobBundle.Name) + ".part", File.ReadAllBytes(Path.Combine(_build.ServerFolder, "update", "bundles", BlobBundle.Name))[..have]);
+        _server.Faults.PathFilter = BlobBundle.Name;
+        _server.Faults.IgnoreRanges = true;
+
+        var download = DownloadAll();
+
+        Assert.Equal(ContentOperationStatus.Succeeded, download.Status);
+        var status = download.GetDownloadStatus();
+        Assert.Equal(_build.Bundles.Where(b => b.IsRemote).Sum(b => b.Size) + have, status.TotalBytes);
+        Assert.Equal(status.TotalBytes, status.DownloadedBytes);
+    }
+
+    [Fact]
     public void A_dropped_connection_resumes_where_it_stopped()
     {
         const long dropAt = 100_000;

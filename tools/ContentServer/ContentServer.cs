@@ -218,7 +218,7 @@ public sealed class ContentServer : IAsyncDisposable
         long length = new FileInfo(file).Length;
         long start = 0, end = length - 1;
         response.Headers.AcceptRanges = "bytes";
-        if (TryParseRange(context.Request.Headers.Range.ToString(), length, out long from, out long to, out bool satisfiable))
+        if (!(faulted && Faults.IgnoreRanges) && TryParseRange(context.Request.Headers.Range.ToString(), length, out long from, out long to, out bool satisfiable))
         {
             if (!satisfiable)
             {

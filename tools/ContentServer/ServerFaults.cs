@@ -30,6 +30,9 @@ public sealed class ServerFaults
     /// <summary>Whether one byte in the middle of each served file is flipped.</summary>
     public bool CorruptBytes { get; set; }
 
+    /// <summary>Whether range requests are answered with the whole file (200), as some hosts and proxies do.</summary>
+    public bool IgnoreRanges { get; set; }
+
     /// <summary>How many responses get the error, the drop or the corruption: -1 for all of them (the default).</summary>
     public void Limit(int errors = -1, int drops = -1, int corruptions = -1)
     {
