@@ -161,4 +161,44 @@ public sealed class CatalogTests : IDisposable
             ContentServices.Stop(server);
         }
     }
+
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("catalogue bundle")]
+    [InlineData("inflated catalogue")]
+    public void Catalogue_files_longer_than_the_limit_are_refused(string which)
+    {
+        var build = _fixture.Build();
+        _fixture.CopyCatalogFiles(build);
+        string settings = Path.Combine(_fixture.CatalogFolder, $"settings_{build.CatalogName}.json");
+        string catalog = Path.Combine(_fixture.CatalogFolder, $"{build.CatalogName}.bundle");
+        const long limit = 16 * 1024;
+        string expected = "bytes allowed";
+        switch (which)
+        {
+            case "settings":
+                File.AppendAllText(settings, new string(' ', (int)limit));
+                break;
+            case "catalogue bundle":
+                File.WriteAllBytes(catalog, new byte[limit + 1]);
+                break;
+            default:
+                // A few kilobytes on disk that inflate to far more than the limit allows the catalogue to grow to.
+                string json = new string(' ', (int)(limit * ContentSystem.CatalogInflationLimit) + 1) + "{}";
+                File.Delete(catalog);
+                using (var archive = System.IO.Compression.ZipFile.Open(catalog, System.IO.Compression.ZipArchiveMode.Create))
+                using (var writer = new StreamWriter(archive.CreateEntry(ContentFormats.CatalogEntryName).Open()))
+                    writer.Write(json);
+                Assert.True(new FileInfo(catalog).Length < limit);
+                expected = "inflates to more than";
+                break;
+        }
+        _fixture.UseBuild(build, "http://127.0.0.1:9");
+        ContentSystem.MaxCatalogFileBytes = limit;
+
+        var init = Initialise();
+
+        Assert.Equal(ContentOperationStatus.Failed, init.Status);
+        Assert.Contains(expected, init.OperationException!.Message);
+    }
 }

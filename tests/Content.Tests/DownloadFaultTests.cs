@@ -306,4 +306,28 @@ public sealed class DownloadFaultTests : IDisposable
         }
         Assert.DoesNotContain(_server.Requests, r => r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_bundle_slower_than_the_floor_fails_its_attempts_and_keeps_its_part_for_later()
+    {
+        // A one-second window stands in for the thirty of a real download.
+        ContentSystem.DownloadIdleTimeoutSeconds = 1f;
+        ContentSystem.DownloadRetryCount = 1;
+        _server.Faults.PathFilter = BlobBundle.Name;
+        _server.Faults.BytesPerSecond = 300;
+
+        var download = ContentSystem.DownloadDependenciesAsync(["hd"]);
+        FrameStepper.StepUntil(_player, () => download.IsDone, "the trickling download", 30);
+
+        Assert.Equal(ContentOperationStatus.Failed, download.Status);
+        var error = Assert.IsType<ContentException>(download.OperationException);
+        Assert.Equal(ContentFailure.Network, error.Failure);
+        Assert.Contains("slower than 1024 bytes/s", error.Message);
+        Assert.True(_server.WaitUntilIdle(TimeSpan.FromSeconds(10)));
+        var attempts = _server.Requests.Where(r => r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, attempts.Length);
+        // The retry resumes from what reached the part file.
+        Assert.Matches("^bytes=[1-9][0-9]*-$", attempts[1].Range);
+        Assert.True(new FileInfo(_fixture.BundleCacheFile(BlobBundle.Name) + ".part").Length > 0);
+    }
 }

@@ -16,7 +16,39 @@ public sealed class ClientProcess : IDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _output = new();
 
-    private ClientProcess(Process process) => _process = process;
+    private long _peakMemory;
+
+    private ClientProcess(Process process)
+    {
+        _process = process;
+        if (OperatingSystem.IsLinux()) Task.Run(WatchMemory);
+    }
+
+    /// <summary>The highest resident memory the client has had, in bytes, as Linux counts it (VmHWM); 0 elsewhere.</summary>
+    public long PeakMemoryBytes => Interlocked.Read(ref _peakMemory);
+
+    /// <summary>Reads the process's high-water mark of resident memory until it exits; the last reading is its peak.</summary>
+    private async Task WatchMemory()
+    {
+        string status = $"/proc/{_process.Id}/status";
+        while (true)
+        {
+            try
+            {
+                foreach (var line in await File.ReadAllLinesAsync(status))
+                {
+                    if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                    long kib = long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+                    Interlocked.Exchange(ref _peakMemory, Math.Max(PeakMemoryBytes, kib * 1024));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                return; // gone
+            }
+            await Task.Delay(50);
+        }
+    }
 
     /// <summary>Everything the client printed (standard output and error), one entry per line.</summary>
     public IReadOnlyList<string> Output => _output.ToArray();

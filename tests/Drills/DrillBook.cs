@@ -37,6 +37,8 @@ public static class DrillBook
         new("a directory and a link where cached bundles belong", NotFilesInTheCache),
         new("a part file that is a link", LinkedPartFile),
         new("a signed catalogue pointing a bundle at file:///etc/hostname", CatalogueNamesALocalFile),
+        new("a bundle trickling under 1 KiB/s", TricklingBundle),
+        new("compression bombs on every request", CompressionBombs),
         new("service stops on SIGTERM, finishing the answer in flight", ServiceStopsOnSigterm),
         new("SIGTERM and Ctrl+C end the client in the game", SignalsEndThePlayingClient),
         new("static hosting on nginx: first and second start", NginxFirstAndSecondStart),
@@ -321,6 +323,58 @@ public static class DrillBook
         var client = context.Refused(service.BaseUrl, "a catalogue naming a local file", "the catalogue is damaged");
         Expect(client.Printed("Data error") || client.Printed("热更数据错误"), "the client shows the data error");
         service.Stop();
+        return context.EndUsable();
+    }
+
+    private static int TricklingBundle(DrillContext context)
+    {
+        var bundle = CacheCheck.RemoteBundles(context.CatalogueBundle).MaxBy(b => b.Bundle!.Size)!;
+        using var service = context.Service("--bandwidth", "200", "--fault-path", bundle.PrimaryKey, "--fault-count", "1");
+        const float seconds = 90f;
+        var client = context.StartClient(service.BaseUrl, seconds);
+        int code = client.WaitForExit(seconds);
+        if (code != 0) throw context.Failed(client, $"a trickling bundle: the client exited with {code} instead of reaching the game after a retry");
+        Expect(client.Printed("slower than 1024 bytes/s"), "the trickle counts as a failed attempt");
+        var fetched = service.ServedFor(bundle.PrimaryKey);
+        Expect(fetched.Any(s => s.Range != null && Regex.IsMatch(s.Range, "^bytes=[1-9][0-9]*-$", RegexOptions.None, TimeSpan.FromSeconds(1))),
+            $"the retry resumes from the bytes the trickle brought (served: {string.Join(", ", fetched)})");
+        service.Stop();
+        return context.EndUsable();
+    }
+
+    private static int CompressionBombs(DrillContext context)
+    {
+        string bomb = GzipBomb.Write(Path.Combine(context.Folder, "bomb.gz"));
+        context.Notes.Add($"bomb: {new FileInfo(bomb).Length} bytes of gzip inflating to {GzipBomb.InflatedBytes} bytes");
+        string[] targets = ["/update/bg/", "/version", "/update/catalog/settings_", "/update/catalog/" + context.CatalogName + ".bundle", Bundles];
+        string[] messages = ["Poor network connection", "The network is not in good condition", "Data error"];
+        long worstMemory = 0, worstFolder = 0;
+        foreach (var target in targets)
+        {
+            // Each from a new installation, which fetches every file once.
+            if (Directory.Exists(context.DataFolder)) Directory.Delete(context.DataFolder, recursive: true);
+            using var service = context.Service("--gzip-bomb", bomb, "--fault-path", target);
+            var client = context.StartClient(service.BaseUrl, DrillContext.RefusalSeconds * 2);
+            int code = client.WaitForExit(DrillContext.RefusalSeconds * 2);
+            long folder = Directory.Exists(context.DataFolder) ? new DirectoryInfo(context.DataFolder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length) : 0;
+            context.Notes.Add($"bomb on {target}: exit {code}, peak memory {client.PeakMemoryBytes / 1048576} MiB, data folder {folder / 1024} KiB");
+            worstMemory = Math.Max(worstMemory, client.PeakMemoryBytes);
+            worstFolder = Math.Max(worstFolder, folder);
+            Expect(service.ServedFor(target).Any(s => s.Bytes > 0), $"the bomb on {target} was sent");
+            if (target == "/update/bg/")
+            {
+                // The loading picture is optional: a bad one is dropped and the start goes on.
+                if (code != 0) throw context.Failed(client, $"a bomb as the loading picture: the client exited with {code} instead of reaching the game");
+            }
+            else if (code == 0 || !messages.Any(client.Printed))
+            {
+                throw context.Failed(client, $"a bomb on {target}: the client did not end in the network or data message (exit {code})");
+            }
+            Expect(client.PeakMemoryBytes < 600L * 1024 * 1024, $"a bomb on {target} keeps the client under 600 MB (peak {client.PeakMemoryBytes / 1048576} MiB)");
+            Expect(folder < 100L * 1024 * 1024, $"a bomb on {target} keeps the data folder under 100 MB ({folder / 1048576} MiB)");
+            service.Stop();
+        }
+        context.Notes.Add($"worst: peak memory {worstMemory / 1048576} MiB, data folder {worstFolder / 1024} KiB");
         return context.EndUsable();
     }
 

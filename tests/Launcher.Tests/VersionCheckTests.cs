@@ -40,6 +40,22 @@ public class VersionCheckTests : VersionCheckTestBase
     }
 
     [Theory]
+    [InlineData(0, 1024 * 1024)]
+    [InlineData(4096, 4096)]
+    public void A_reply_longer_than_the_build_allows_is_not_kept_and_shows_the_network_message(long configured, long limit)
+    {
+        UpdateHelp help = CreateHelp($$"""{"ServerID":0,"IsRel":true{{(configured > 0 ? $",\"MaxReplyBytes\":{configured}" : "")}}}""");
+        Preferences.SetString(help.checkVersionKey, "the last reply");
+
+        Assert.False(Check(help, Reply($$""","notice":"{{new string('x', (int)limit)}}" """)));
+
+        Assert.Equal([(Message(5), 1)], Updater.Errors);
+        Assert.Equal("the last reply", Preferences.GetString(help.checkVersionKey));
+        Assert.Contains(Logged, entry => entry.Text.Contains($"{limit} bytes allowed", StringComparison.Ordinal));
+        Assert.True(Check(help, Reply($$""","notice":"{{new string('x', (int)limit - 200)}}" """)));
+    }
+
+    [Theory]
     [InlineData("not json")]
     [InlineData("")]
     [InlineData("null")]

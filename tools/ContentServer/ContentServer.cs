@@ -130,6 +130,8 @@ public sealed class ContentServer : IAsyncDisposable
         {
             if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
                 context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            else if (Faults.CompressionBomb is { } bomb && Faults.Applies(path))
+                await AnswerBombAsync(context, bomb, sent);
             else if (path == "/version" || path.EndsWith("/version", StringComparison.Ordinal))
                 await AnswerVersionAsync(context, context.Request.Query["key"]);
             else
@@ -169,6 +171,24 @@ public sealed class ContentServer : IAsyncDisposable
         }
         context.Response.ContentType = "application/json; charset=utf-8";
         await context.Response.WriteAsync(reply);
+    }
+
+    /// <summary>Answers with the gzip file <paramref name="bomb"/> as a gzip-encoded body, whatever was asked for.</summary>
+    private static async Task AnswerBombAsync(HttpContext context, string bomb, BodyCounter sent)
+    {
+        var response = context.Response;
+        response.Headers.ContentEncoding = "gzip";
+        response.ContentType = "application/octet-stream";
+        await using var file = File.OpenRead(bomb);
+        response.ContentLength = file.Length;
+        if (HttpMethods.IsHead(context.Request.Method)) return;
+        var buffer = new byte[ChunkSize];
+        int read;
+        while ((read = await file.ReadAsync(buffer, context.RequestAborted)) > 0)
+        {
+            await response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
+            sent.Bytes += read;
+        }
     }
 
     /// <summary>
@@ -237,7 +257,7 @@ public sealed class ContentServer : IAsyncDisposable
 
         long dropAfter = faulted && Faults.TakeDrop() ? Faults.DropAfterBytes : -1;
         long corruptAt = faulted && Faults.TakeCorruption() ? length / 2 : -1;
-        long bytesPerSecond = faulted ? Faults.BytesPerSecond : 0;
+        long bytesPerSecond = faulted ? Faults.TakeBandwidth() : 0;
         await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
         stream.Seek(start, SeekOrigin.Begin);
         if (dropAfter >= 0 && dropAfter < count && context.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket)

@@ -4,21 +4,22 @@ using System.Runtime.InteropServices;
 
 // Prints one line per answered request. Stops on SIGTERM or SIGINT (Ctrl+C), finishing answers in flight.
 // Exit codes: 0 stopped (or --help), 2 bad arguments.
-const string Usage = "usage: ContentServer --root DIR [--versions FILE] [--port N] [--latency-ms N] [--bandwidth BYTES_PER_S] [--error-status CODE] [--drop-after BYTES] [--corrupt] [--fault-path TEXT] [--fault-count N]";
+const string Usage = "usage: ContentServer --root DIR [--versions FILE] [--port N] [--latency-ms N] [--bandwidth BYTES_PER_S] [--error-status CODE] [--drop-after BYTES] [--corrupt] [--gzip-bomb FILE] [--fault-path TEXT] [--fault-count N]";
 const string Help = Usage + """
 
 
       --root DIR           folder whose files are served (the content build's server folder)
       --versions FILE      versions file answering /version?key=KEY (one reply object per key)
       --port N             port on 127.0.0.1 to listen on (default 0: a free one)
-    Faults, for drills (file answers only; version replies are never faulted):
+    Faults, for drills (file answers only; version replies only by --gzip-bomb):
       --latency-ms N       wait N ms before each answer
       --bandwidth B        send at most B body bytes per second per answer
       --error-status CODE  answer with this HTTP status instead of the file
       --drop-after BYTES   drop the connection after this many body bytes
       --corrupt            flip one byte in the middle of each served file
+      --gzip-bomb FILE     answer with FILE, a gzip body, as "Content-Encoding: gzip"
       --fault-path TEXT    fault only the requests whose path contains TEXT
-      --fault-count N      give the error, the drop or the corruption to N answers only
+      --fault-count N      give the error, the drop, the corruption or the bandwidth limit to N answers only
       -h, --help           show this text
     Stops on SIGTERM or SIGINT (Ctrl+C), finishing the answers in flight.
     """;
@@ -32,7 +33,7 @@ try
 {
     var values = new Dictionary<string, string>(StringComparer.Ordinal);
     bool corrupt = false;
-    string[] withValue = ["--root", "--versions", "--port", "--latency-ms", "--bandwidth", "--error-status", "--drop-after", "--fault-path", "--fault-count"];
+    string[] withValue = ["--root", "--versions", "--port", "--latency-ms", "--bandwidth", "--error-status", "--drop-after", "--gzip-bomb", "--fault-path", "--fault-count"];
     for (int i = 0; i < args.Length; i++)
     {
         if (args[i] == "--corrupt") { corrupt = true; continue; }
@@ -52,10 +53,12 @@ try
     server.Faults.ErrorStatus = (int)Number("--error-status", 0);
     server.Faults.DropAfterBytes = values.ContainsKey("--drop-after") ? Number("--drop-after", -1) : -1;
     server.Faults.CorruptBytes = corrupt;
+    if (values.TryGetValue("--gzip-bomb", out var bomb))
+        server.Faults.CompressionBomb = File.Exists(bomb) ? Path.GetFullPath(bomb) : throw new ArgumentException($"'--gzip-bomb' file '{bomb}' does not exist");
     if (values.ContainsKey("--fault-count"))
     {
         int count = (int)Number("--fault-count", 0);
-        server.Faults.Limit(errors: count, drops: count, corruptions: count);
+        server.Faults.Limit(errors: count, drops: count, corruptions: count, slowed: count);
     }
 }
 catch (ArgumentException e)

@@ -3,7 +3,8 @@ namespace Kelvora.ContentServer;
 /// <summary>
 /// Faults the server injects into its file responses, to test clients on bad networks. Settable
 /// while the server runs; every setting applies to requests whose path contains
-/// <see cref="PathFilter"/> (all requests when null). Version replies are never faulted.
+/// <see cref="PathFilter"/> (all requests when null). Version replies are faulted only by
+/// <see cref="CompressionBomb"/>.
 /// </summary>
 public sealed class ServerFaults
 {
@@ -11,6 +12,7 @@ public sealed class ServerFaults
     private int _errorsLeft = -1;
     private int _dropsLeft = -1;
     private int _corruptionsLeft = -1;
+    private int _slowedLeft = -1;
 
     /// <summary>Only requests whose path contains this text are faulted; null faults all.</summary>
     public string? PathFilter { get; set; }
@@ -33,14 +35,22 @@ public sealed class ServerFaults
     /// <summary>Whether range requests are answered with the whole file (200), as some hosts and proxies do.</summary>
     public bool IgnoreRanges { get; set; }
 
-    /// <summary>How many responses get the error, the drop or the corruption: -1 for all of them (the default).</summary>
-    public void Limit(int errors = -1, int drops = -1, int corruptions = -1)
+    /// <summary>
+    /// A gzip file answered instead of every faulted file or version reply, labelled
+    /// "Content-Encoding: gzip": a few megabytes on the wire that a client inflating transfer
+    /// compression would turn into gigabytes. Null for none.
+    /// </summary>
+    public string? CompressionBomb { get; set; }
+
+    /// <summary>How many responses get the error, the drop, the corruption or the bandwidth limit: -1 for all of them (the default).</summary>
+    public void Limit(int errors = -1, int drops = -1, int corruptions = -1, int slowed = -1)
     {
         lock (_gate)
         {
             _errorsLeft = errors;
             _dropsLeft = drops;
             _corruptionsLeft = corruptions;
+            _slowedLeft = slowed;
         }
     }
 
@@ -53,6 +63,7 @@ public sealed class ServerFaults
         ErrorStatus = 0;
         DropAfterBytes = -1;
         CorruptBytes = false;
+        CompressionBomb = null;
         Limit();
     }
 
@@ -61,6 +72,7 @@ public sealed class ServerFaults
     internal bool TakeError() => ErrorStatus != 0 && Take(ref _errorsLeft);
     internal bool TakeDrop() => DropAfterBytes >= 0 && Take(ref _dropsLeft);
     internal bool TakeCorruption() => CorruptBytes && Take(ref _corruptionsLeft);
+    internal long TakeBandwidth() => BytesPerSecond > 0 && Take(ref _slowedLeft) ? BytesPerSecond : 0;
 
     private bool Take(ref int left)
     {

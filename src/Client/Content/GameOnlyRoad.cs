@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Net;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
@@ -22,7 +23,11 @@ public sealed class GameOnlyRoad : Behaviour
     /// <summary>Address of the game's first scene.</summary>
     public const string GameSceneAddress = "GameScene";
 
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    // Asks for no transfer compression: what arrives is what is counted against the limits.
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None })
+    {
+        Timeout = TimeSpan.FromSeconds(10),
+    };
 
     /// <summary>The line that tells the user what the road is doing.</summary>
     public Text? StatusText;
@@ -106,15 +111,16 @@ public sealed class GameOnlyRoad : Behaviour
         if (StatusText.Alive() is { } text) text.Value = status;
     }
 
+    /// <summary>The body at <paramref name="url"/>, no longer than the build configuration allows a reply of unknown size to be.</summary>
     private static async Task<byte[]> GetAsync(string url)
     {
         try
         {
-            using var response = await Http.GetAsync(url);
+            using var response = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
             if (!response.IsSuccessStatusCode) throw new ContentPipelineException($"GET {url} answered {(int)response.StatusCode} {response.ReasonPhrase}");
-            return await response.Content.ReadAsByteArrayAsync();
+            return await BoundedBodies.ReadAsync(response, Launcher.GameBuildConfig.Instance.MaxReplyBytes, CancellationToken.None);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidDataException)
         {
             throw new ContentPipelineException($"GET {url} failed: {e.Message}", e);
         }

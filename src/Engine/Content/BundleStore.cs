@@ -241,11 +241,22 @@ internal sealed partial class BundleStore(string cacheFolder, HttpClient http, D
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token);
             await using var file = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true);
             var buffer = new byte[81920];
+            // A trickle keeps the silence rule quiet for ever: over each window of the idle time
+            // the bundle must also move at the minimum rate, or the attempt counts as failed.
+            var window = System.Diagnostics.Stopwatch.StartNew();
+            long windowStart = have;
             while (true)
             {
                 idle.CancelAfter(policy.IdleTimeout);
                 int read = await body.ReadAsync(buffer, idle.Token);
                 if (read == 0) break;
+                if (window.Elapsed >= policy.IdleTimeout)
+                {
+                    if (have - windowStart < policy.MinimumBytesPerSecond * window.Elapsed.TotalSeconds)
+                        throw new TransientDownloadException($"slower than {policy.MinimumBytesPerSecond} bytes/s for {window.Elapsed.TotalSeconds:0} s ({have - windowStart} bytes)");
+                    window.Restart();
+                    windowStart = have;
+                }
                 await file.WriteAsync(buffer.AsMemory(0, read), idle.Token);
                 // Handed to the file system at once: a process killed now keeps these bytes for the resume.
                 await file.FlushAsync(idle.Token);
@@ -292,5 +303,9 @@ internal sealed partial class BundleStore(string cacheFolder, HttpClient http, D
     private sealed class TransientDownloadException(string message) : Exception(message);
 }
 
-/// <summary>How bundle downloads behave on slow or failing networks.</summary>
-internal sealed record DownloadPolicy(int RetryCount, TimeSpan RetryDelay, TimeSpan IdleTimeout);
+/// <summary>
+/// How bundle downloads behave on slow or failing networks: an attempt fails when no data comes
+/// for <paramref name="IdleTimeout"/>, or when less than <paramref name="MinimumBytesPerSecond"/>
+/// came over a window of that length; a failed attempt is retried <paramref name="RetryCount"/> times.
+/// </summary>
+internal sealed record DownloadPolicy(int RetryCount, TimeSpan RetryDelay, TimeSpan IdleTimeout, long MinimumBytesPerSecond);

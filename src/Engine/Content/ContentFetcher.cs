@@ -13,19 +13,28 @@ internal static class ContentFetcher
     public static string LocalPath(string id) =>
         id.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(id).LocalPath : id;
 
-    /// <summary>The bytes at <paramref name="id"/> (a path, "file://", "jar:file://" or http(s) address); null when the file or archive entry does not exist (404 for URLs).</summary>
-    /// <exception cref="ContentException">The file could not be read or the server answered with another error.</exception>
-    public static async Task<byte[]?> TryReadAsync(string id, HttpClient http, int timeoutSeconds, CancellationToken cancel)
+    /// <summary>
+    /// The bytes at <paramref name="id"/> (a path, "file://", "jar:file://" or http(s) address);
+    /// null when the file or archive entry does not exist (404 for URLs). A file or reply longer
+    /// than <paramref name="maxBytes"/> is refused before more of it than that is read.
+    /// </summary>
+    /// <exception cref="ContentException">The file could not be read, is too long, or the server answered with another error.</exception>
+    public static async Task<byte[]?> TryReadAsync(string id, HttpClient http, int timeoutSeconds, long maxBytes, CancellationToken cancel)
     {
         if (ArchiveEntries.IsArchiveAddress(id))
         {
-            try { return await Task.Run(() => ArchiveEntries.TryRead(id), cancel); }
+            byte[]? entry;
+            try { entry = await Task.Run(() => ArchiveEntries.TryRead(id), cancel); }
             catch (IOException e) { throw new ContentException(e.Message, e); }
+            if (entry?.Length > maxBytes) throw new ContentException($"'{id}': {BoundedBodies.TooLarge(entry.Length, maxBytes).Message}");
+            return entry;
         }
         if (!IsRemote(id))
         {
             string path = LocalPath(id);
             if (!File.Exists(path)) return null;
+            long length = new FileInfo(path).Length;
+            if (length > maxBytes) throw new ContentException($"'{path}': {BoundedBodies.TooLarge(length, maxBytes).Message}");
             try { return await File.ReadAllBytesAsync(path, cancel); }
             catch (IOException e) { throw new ContentException($"could not read '{path}': {e.Message}", e); }
             catch (UnauthorizedAccessException e) { throw new ContentException($"could not read '{path}': {e.Message}", e); }
@@ -38,7 +47,11 @@ internal static class ContentFetcher
             if (response.StatusCode == HttpStatusCode.NotFound) return null;
             if (!response.IsSuccessStatusCode)
                 throw new ContentException($"'{id}' answered {(int)response.StatusCode} {response.ReasonPhrase}");
-            return await response.Content.ReadAsByteArrayAsync(timeout.Token);
+            return await BoundedBodies.ReadAsync(response, maxBytes, timeout.Token);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentException($"'{id}': {e.Message}", e);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -51,8 +64,8 @@ internal static class ContentFetcher
     }
 
     /// <summary>Like <see cref="TryReadAsync"/> but a missing file is an error.</summary>
-    public static async Task<byte[]> ReadAsync(string id, HttpClient http, int timeoutSeconds, CancellationToken cancel) =>
-        await TryReadAsync(id, http, timeoutSeconds, cancel) ?? throw new ContentException($"'{id}' does not exist");
+    public static async Task<byte[]> ReadAsync(string id, HttpClient http, int timeoutSeconds, long maxBytes, CancellationToken cancel) =>
+        await TryReadAsync(id, http, timeoutSeconds, maxBytes, cancel) ?? throw new ContentException($"'{id}' does not exist");
 
     /// <summary>Writes a file through a temporary file and a rename, so a crash never leaves half of it.</summary>
     public static void WriteAtomically(string path, byte[] data) => Serialization.AtomicFile.Write(path, data);

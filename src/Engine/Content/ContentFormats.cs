@@ -189,9 +189,11 @@ public static class ContentFormats
 
     /// <summary>
     /// The catalogue JSON inside a catalogue file: the "catalog.json" entry when the bytes are a
-    /// bundle (zip archive), otherwise the bytes themselves.
+    /// bundle (zip archive), otherwise the bytes themselves. The entry is inflated to
+    /// <paramref name="maxBytes"/> at most, whatever the archive claims.
     /// </summary>
-    public static byte[] ExtractCatalogJson(byte[] file, string source)
+    /// <exception cref="ContentException">The archive is unreadable, lacks the entry, or the entry inflates past <paramref name="maxBytes"/>.</exception>
+    public static byte[] ExtractCatalogJson(byte[] file, string source, long maxBytes = long.MaxValue)
     {
         if (file.Length < 4 || file[0] != 'P' || file[1] != 'K') return file;
         try
@@ -199,9 +201,17 @@ public static class ContentFormats
             using var archive = new ZipArchive(new MemoryStream(file), ZipArchiveMode.Read);
             var entry = archive.GetEntry(CatalogEntryName)
                 ?? throw new ContentException($"catalogue bundle '{source}' has no '{CatalogEntryName}' entry");
+            string tooLarge = $"catalogue bundle '{source}': '{CatalogEntryName}' inflates to more than the {maxBytes} bytes allowed";
+            if (entry.Length > maxBytes) throw new ContentException(tooLarge);
             using var stream = entry.Open();
             var buffer = new MemoryStream();
-            stream.CopyTo(buffer);
+            var chunk = new byte[81920];
+            int read;
+            while ((read = stream.Read(chunk)) > 0)
+            {
+                if (buffer.Length + read > maxBytes) throw new ContentException(tooLarge);
+                buffer.Write(chunk, 0, read);
+            }
             return buffer.ToArray();
         }
         catch (InvalidDataException e)

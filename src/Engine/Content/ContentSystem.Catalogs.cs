@@ -100,7 +100,7 @@ public static partial class ContentSystem
             var updated = new List<string>();
             foreach (var (locator, hashId) in checks)
             {
-                var remote = Utf8(await ContentFetcher.ReadAsync(hashId, snapshot.Http, snapshot.CatalogTimeout, snapshot.Lifetime));
+                var remote = Utf8(await ContentFetcher.ReadAsync(hashId, snapshot.Http, snapshot.CatalogTimeout, snapshot.MaxFileBytes, snapshot.Lifetime));
                 if (!string.Equals(remote, locator.Hash, StringComparison.OrdinalIgnoreCase)) updated.Add(locator.LocatorId);
             }
             return () => handle.Succeed(updated);
@@ -121,7 +121,7 @@ public static partial class ContentSystem
         byte[] bytes;
         try
         {
-            bytes = await ContentFetcher.ReadAsync(id, snapshot.Http, snapshot.CatalogTimeout, snapshot.Lifetime);
+            bytes = await ContentFetcher.ReadAsync(id, snapshot.Http, snapshot.CatalogTimeout, snapshot.MaxFileBytes, snapshot.Lifetime);
         }
         catch (ContentException e)
         {
@@ -129,7 +129,7 @@ public static partial class ContentSystem
         }
         if (snapshot.PublicKey != null)
         {
-            var signature = await ContentFetcher.TryReadAsync(id + ContentSignature.Extension, snapshot.Http, snapshot.CatalogTimeout, snapshot.Lifetime);
+            var signature = await ContentFetcher.TryReadAsync(id + ContentSignature.Extension, snapshot.Http, snapshot.CatalogTimeout, snapshot.MaxFileBytes, snapshot.Lifetime);
             ContentSignature.Require(bytes, signature, snapshot.PublicKey, id);
         }
         return bytes;
@@ -144,7 +144,7 @@ public static partial class ContentSystem
     {
         if (!ContentFetcher.IsRemote(catalogId))
         {
-            var json = ContentFormats.ExtractCatalogJson(await ReadSignedAsync(catalogId, snapshot, "catalogue"), catalogId);
+            var json = ContentFormats.ExtractCatalogJson(await ReadSignedAsync(catalogId, snapshot, "catalogue"), catalogId, snapshot.MaxFileBytes * CatalogInflationLimit);
             return (json, ContentFormats.Sha256Hex(json));
         }
 
@@ -157,7 +157,7 @@ public static partial class ContentSystem
         {
             try
             {
-                remoteHash = Utf8(await ContentFetcher.ReadAsync(hashId, snapshot.Http, snapshot.CatalogTimeout, snapshot.Lifetime));
+                remoteHash = Utf8(await ContentFetcher.ReadAsync(hashId, snapshot.Http, snapshot.CatalogTimeout, snapshot.MaxFileBytes, snapshot.Lifetime));
             }
             catch (ContentException e) when (cached)
             {
@@ -171,7 +171,7 @@ public static partial class ContentSystem
         byte[] fetched;
         try
         {
-            fetched = ContentFormats.ExtractCatalogJson(await ReadSignedAsync(catalogId, snapshot, "catalogue"), catalogId);
+            fetched = ContentFormats.ExtractCatalogJson(await ReadSignedAsync(catalogId, snapshot, "catalogue"), catalogId, snapshot.MaxFileBytes * CatalogInflationLimit);
         }
         catch (ContentException e) when (cached)
         {

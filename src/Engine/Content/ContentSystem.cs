@@ -113,11 +113,24 @@ public static partial class ContentSystem
     /// </summary>
     public static float DownloadRetryDelaySeconds { get; set; } = 2.5f;
 
-    /// <summary>Seconds without any data after which a bundle download counts as stalled.</summary>
+    /// <summary>Seconds without any data after which a bundle download counts as stalled; also the window of <see cref="DownloadMinimumBytesPerSecond"/>.</summary>
     public static float DownloadIdleTimeoutSeconds { get; set; } = 30f;
+
+    /// <summary>A bundle download moving slower than this (bytes per second, 1 KiB unless set) over <see cref="DownloadIdleTimeoutSeconds"/> counts as stalled too; 0 turns the floor off.</summary>
+    public static long DownloadMinimumBytesPerSecond { get; set; } = 1024;
 
     /// <summary>Seconds allowed for fetching settings, catalogues and hashes from a server.</summary>
     public static int CatalogTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// The longest settings, catalogue, hash or signature file read, in bytes (1 MiB unless set):
+    /// their size is not known before they arrive. The catalogue inside a catalogue bundle may
+    /// inflate to <see cref="CatalogInflationLimit"/> times this, no more.
+    /// </summary>
+    public static long MaxCatalogFileBytes { get; set; } = Net.BoundedBodies.DefaultReplyLimit;
+
+    /// <summary>How many times <see cref="MaxCatalogFileBytes"/> the catalogue inside a catalogue bundle may inflate to.</summary>
+    public const int CatalogInflationLimit = 32;
 
     /// <summary>The client used for every request; a shared one unless set.</summary>
     public static HttpClient HttpClient { get; set; } = DefaultHttpClient;
@@ -155,7 +168,9 @@ public static partial class ContentSystem
         DownloadRetryDelaySeconds = 2.5f;
         Net.ContentMirrors.Current = new([]);
         DownloadIdleTimeoutSeconds = 30f;
+        DownloadMinimumBytesPerSecond = 1024;
         CatalogTimeoutSeconds = 10;
+        MaxCatalogFileBytes = Net.BoundedBodies.DefaultReplyLimit;
         HttpClient = DefaultHttpClient;
         Providers.Clear();
         RegisterProvider(new BytesProvider());
@@ -231,7 +246,7 @@ public static partial class ContentSystem
             : throw new ContentException($"'{id}' uses {{{m.Groups[1].Value}}}, which has no value; set ContentSystem.Variables[\"{m.Groups[1].Value}\"]"));
 
     /// <summary>What worker threads need from the settings, taken on the main thread when an operation starts.</summary>
-    private sealed record Snapshot(HttpClient Http, string? PublicKey, string CatalogCache, BundleStore Store, int CatalogTimeout,
+    private sealed record Snapshot(HttpClient Http, string? PublicKey, string CatalogCache, BundleStore Store, int CatalogTimeout, long MaxFileBytes,
         int Concurrency, IReadOnlyDictionary<string, string> Variables, OpenBundles Bundles, CancellationToken Lifetime);
 
     private static Snapshot TakeSnapshot()
@@ -243,9 +258,9 @@ public static partial class ContentSystem
             ["PersistentData"] = PersistentDataPath,
         };
         var policy = new DownloadPolicy(Math.Max(0, DownloadRetryCount), TimeSpan.FromSeconds(Math.Max(0f, DownloadRetryDelaySeconds)),
-            TimeSpan.FromSeconds(Math.Max(0.1f, DownloadIdleTimeoutSeconds)));
+            TimeSpan.FromSeconds(Math.Max(0.1f, DownloadIdleTimeoutSeconds)), Math.Max(0, DownloadMinimumBytesPerSecond));
         return new Snapshot(HttpClient, SignaturePublicKey, CatalogCachePath, new BundleStore(BundleCachePath, HttpClient, policy),
-            CatalogTimeoutSeconds, Math.Max(1, MaxConcurrentDownloads), variables, _openBundles, _lifetime.Token);
+            CatalogTimeoutSeconds, Math.Max(1, MaxCatalogFileBytes), Math.Max(1, MaxConcurrentDownloads), variables, _openBundles, _lifetime.Token);
     }
 
     /// <summary>Runs <paramref name="work"/> on the main thread from a worker and hands back its answer.</summary>

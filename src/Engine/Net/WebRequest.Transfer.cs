@@ -130,6 +130,7 @@ public sealed partial class WebRequest
     private async Task ReceiveAsync(Stream source, long? length, CancellationToken cancel)
     {
         Interlocked.Exchange(ref _expectedBytes, length ?? -1);
+        if (_maxBytes > 0 && length > _maxBytes) throw new TargetException(BoundedBodies.TooLarge(length, _maxBytes));
         await Target(() => _target.BeginAsync(length, cancel));
         byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
@@ -137,6 +138,7 @@ public sealed partial class WebRequest
             int read;
             while ((read = await source.ReadAsync(buffer, cancel)) > 0)
             {
+                if (_maxBytes > 0 && DownloadedBytes + read > _maxBytes) throw new TargetException(BoundedBodies.TooLarge(null, _maxBytes));
                 await Target(() => _target.WriteAsync(buffer.AsMemory(0, read), cancel));
                 Interlocked.Add(ref _downloadedBytes, read);
             }

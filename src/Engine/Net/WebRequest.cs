@@ -22,6 +22,7 @@ public sealed partial class WebRequest : IDisposable
     private readonly DownloadTarget _target;
     private readonly CancellationTokenSource _abort = new();
     private int _timeout;
+    private long _maxBytes;
     private long _downloadedBytes;
     private long _expectedBytes = -1;
     private long _receivedCode;
@@ -77,6 +78,23 @@ public sealed partial class WebRequest : IDisposable
             ArgumentOutOfRangeException.ThrowIfGreaterThan(value, MaxTimeout);
             ThrowIfSent();
             _timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// The longest body accepted, in bytes; 0 (the default) means no limit. A body announced or
+    /// seen to be longer ends the request as a data processing error at once, keeping nothing of it.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative.</exception>
+    /// <exception cref="InvalidOperationException">The request was already sent.</exception>
+    public long MaxBytes
+    {
+        get => _maxBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfSent();
+            _maxBytes = value;
         }
     }
 

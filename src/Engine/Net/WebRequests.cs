@@ -12,10 +12,14 @@ internal static class WebRequests
     private static readonly List<WebRequest> Running = new();
     private static int _generation;
 
-    /// <summary>Shared by every request so connections are pooled; time-outs are per request, not here.</summary>
+    /// <summary>
+    /// Shared by every request so connections are pooled; time-outs are per request, not here.
+    /// It asks for no transfer compression: an inflated body could be a thousand times what
+    /// arrived, past any limit a caller set on the reply's size.
+    /// </summary>
     internal static HttpClient Client { get; } = new(new MirrorHandler(new SocketsHttpHandler
     {
-        AutomaticDecompression = DecompressionMethods.All,
+        AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     }))
     {

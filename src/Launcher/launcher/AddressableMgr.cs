@@ -134,7 +134,8 @@ public sealed class AddressableMgr
 
     /// <summary>
     /// Hands the build configuration's content signer key (<see cref="GameBuildConfig.ContentPublicKey"/>)
-    /// to the content system and starts its initialisation. With a key, unsigned or altered
+    /// and its limit on catalogue files (<see cref="GameBuildConfig.MaxReplyBytes"/>) to the
+    /// content system and starts its initialisation. With a key, unsigned or altered
     /// settings and catalogues are refused; without one they are not checked. Any road that
     /// initialises content must call this rather than <see cref="ContentSystem.InitializeAsync"/>.
     /// </summary>
@@ -143,6 +144,7 @@ public sealed class AddressableMgr
     public static ContentHandle<IReadOnlyList<IResourceLocator>> InitializeContent()
     {
         ContentSystem.SignaturePublicKey = GameBuildConfig.Instance.ContentPublicKey;
+        ContentSystem.MaxCatalogFileBytes = GameBuildConfig.Instance.MaxReplyBytes;
         return ContentSystem.InitializeAsync();
     }
 

@@ -40,6 +40,13 @@ public struct GameBuildStruct
     /// unsigned or altered ones are refused. Empty or missing: content is not signature-checked.
     /// </summary>
     public string? ContentPublicKey;
+    /// <summary>
+    /// The longest reply of unknown size accepted, in bytes: the version reply, the settings and
+    /// catalogue files and their signatures. 0 or missing: 1 MiB.
+    /// </summary>
+    public long MaxReplyBytes;
+    /// <summary>The longest loading picture accepted, in bytes. 0 or missing: 8 MiB.</summary>
+    public long MaxPictureBytes;
 }
 
 /// <summary>The build settings read from the built-in "buildconfig" for the language choice; <see cref="GameBuildStruct"/> without the audit fields.</summary>

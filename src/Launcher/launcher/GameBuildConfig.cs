@@ -158,6 +158,12 @@ public sealed partial class GameBuildConfig
     /// <summary>The content signer's public key from the configuration, or null when content is not signed.</summary>
     public string? ContentPublicKey => string.IsNullOrWhiteSpace(_versionConfig.ContentPublicKey) ? null : _versionConfig.ContentPublicKey;
 
+    /// <summary>The longest version reply, settings, catalogue or signature file accepted: <c>MaxReplyBytes</c>, or 1 MiB when it is not above 0.</summary>
+    public long MaxReplyBytes => _versionConfig.MaxReplyBytes > 0 ? _versionConfig.MaxReplyBytes : BoundedBodies.DefaultReplyLimit;
+
+    /// <summary>The longest loading picture accepted: <c>MaxPictureBytes</c>, or 8 MiB when it is not above 0.</summary>
+    public long MaxPictureBytes => _versionConfig.MaxPictureBytes > 0 ? _versionConfig.MaxPictureBytes : BoundedBodies.DefaultPictureLimit;
+
     /// <summary>The selected server set: entry <c>ServerID</c> of the server list's <c>defaults</c>.</summary>
     public ServerData GetServer() => _server;
 

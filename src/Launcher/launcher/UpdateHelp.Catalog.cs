@@ -58,7 +58,7 @@ public sealed partial class UpdateHelp
         string url = KelBuild.bg_url + name;
         Log.Debug(url);
         FetchOutcome outcome = FetchOutcome.Failed;
-        yield return Download(url, path, BackgroundTimeoutSeconds, "DownChangeBg 失败，请检查网络并重试！", result => outcome = result);
+        yield return Download(url, path, BackgroundTimeoutSeconds, GameBuildConfig.Instance.MaxPictureBytes, "DownChangeBg 失败，请检查网络并重试！", result => outcome = result);
         if (outcome != FetchOutcome.Done) yield break;
         Log.Debug("DownChangeBg 下载成功！");
         View.ChangeBG(name);
@@ -127,10 +127,10 @@ public sealed partial class UpdateHelp
     private static IEnumerator DownloadCatalogFile(string url, string path, string failureLog, Action<FetchOutcome> done)
     {
         FetchOutcome outcome = FetchOutcome.Failed;
-        yield return Download(url, path, CatalogTimeoutSeconds, failureLog, result => outcome = result);
+        yield return Download(url, path, CatalogTimeoutSeconds, GameBuildConfig.Instance.MaxReplyBytes, failureLog, result => outcome = result);
         if (outcome == FetchOutcome.Done && GameBuildConfig.Instance.ContentPublicKey != null)
         {
-            yield return Download(url + SignatureSuffix, path + SignatureSuffix, CatalogTimeoutSeconds, failureLog, result => outcome = result);
+            yield return Download(url + SignatureSuffix, path + SignatureSuffix, CatalogTimeoutSeconds, GameBuildConfig.Instance.MaxReplyBytes, failureLog, result => outcome = result);
             if (outcome == FetchOutcome.Missing) Log.Error($"'{url}' is not signed: the server has no '{url}{SignatureSuffix}', and this build loads only signed content");
             if (outcome != FetchOutcome.Done) GameBuildConfig.Instance.DeleteFile(path);
         }
@@ -141,11 +141,16 @@ public sealed partial class UpdateHelp
         done(outcome);
     }
 
-    /// <summary>GETs <paramref name="url"/> into <paramref name="path"/>, yielding every frame; any failure, also a file that could not be written, is logged and the file deleted.</summary>
-    private static IEnumerator Download(string url, string path, int timeoutSeconds, string failureLog, Action<FetchOutcome> done)
+    /// <summary>
+    /// GETs <paramref name="url"/> into <paramref name="path"/>, yielding every frame; any failure,
+    /// also a file that could not be written or a body over <paramref name="maxBytes"/>, is logged
+    /// and the file deleted.
+    /// </summary>
+    private static IEnumerator Download(string url, string path, int timeoutSeconds, long maxBytes, string failureLog, Action<FetchOutcome> done)
     {
         using WebRequest download = WebRequest.GetFile(url, path);
         download.Timeout = timeoutSeconds;
+        download.MaxBytes = maxBytes;
         download.SendWebRequest();
         while (!download.IsDone) yield return null;
         if (download.Result != WebRequestResult.Success)

@@ -94,6 +94,7 @@ public sealed partial class UpdateHelp
         using (WebRequest versionRequest = WebRequest.Get(url))
         {
             versionRequest.Timeout = 10;
+            versionRequest.MaxBytes = config.MaxReplyBytes;
             try
             {
                 await versionRequest.SendWebRequest();
@@ -141,6 +142,7 @@ public sealed partial class UpdateHelp
         using (WebRequest versionRequest = WebRequest.Get(url))
         {
             versionRequest.Timeout = 5;
+            versionRequest.MaxBytes = config.MaxReplyBytes;
             versionRequest.SetRequestHeader("Cache-Control", "no-cache");
             yield return versionRequest.SendWebRequest();
             if (versionRequest.Result != WebRequestResult.Success)

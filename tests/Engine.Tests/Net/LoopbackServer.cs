@@ -29,6 +29,13 @@ public sealed class LoopbackServer : IAsyncLifetime
     /// <summary>Makes "/gated" send its second half.</summary>
     public void OpenGate() => _gate.TrySetResult();
 
+    public static byte[] Gzip(byte[] data)
+    {
+        var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(data);
+        return packed.ToArray();
+    }
+
     public Task InitializeAsync()
     {
         _server = new LoopbackWebServer(Answer);
@@ -58,6 +65,16 @@ public sealed class LoopbackServer : IAsyncLifetime
                 break;
             case "/echo-headers":
                 await response.WriteAsync($"probe={context.Request.Headers["X-Probe"]};cache={context.Request.Headers.CacheControl}");
+                break;
+            case "/announced":
+                response.ContentLength = 2 * GatedHalf;
+                await response.Body.WriteAsync(new byte[2 * GatedHalf]);
+                break;
+            case "/gzip":
+                // Compressed whatever the request asked for, as a hostile server would.
+                response.Headers.ContentEncoding = "gzip";
+                response.Headers["X-Accept-Encoding"] = context.Request.Headers.AcceptEncoding.ToString();
+                await response.Body.WriteAsync(Gzip(Bytes));
                 break;
             case "/missing":
                 response.StatusCode = 404;

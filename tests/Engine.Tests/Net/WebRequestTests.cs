@@ -308,4 +308,36 @@ public sealed class WebRequestTests : IClassFixture<LoopbackServer>, IDisposable
         StepUntil(() => routine.IsDone && missing.IsDone);
         Assert.Equal(new[] { "ProtocolError no such thing", $"Success {LoopbackServer.Text}" }, downloader.Seen.Order());
     }
+
+    [Fact]
+    public void No_transfer_compression_is_asked_for_and_a_compressed_answer_arrives_as_sent()
+    {
+        using var request = Run(WebRequest.Get(_server["/gzip"]));
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(LoopbackServer.Gzip(LoopbackServer.Bytes), request.Data);
+    }
+
+    [Theory]
+    [InlineData("/bytes", 1000)]  // no length announced: refused as it arrives
+    [InlineData("/announced", 1500)]  // a longer length announced: refused before the body
+    public void A_body_longer_than_the_limit_fails_and_keeps_nothing(string path, long limit)
+    {
+        using var memory = WebRequest.Get(_server[path]);
+        memory.MaxBytes = limit;
+        Run(memory);
+        Assert.Equal(WebRequestResult.DataProcessingError, memory.Result);
+        Assert.Contains($"{limit} bytes allowed", memory.Error);
+        Assert.Null(memory.Data);
+
+        string file = Path.Combine(_folder, "body.bin");
+        using var download = WebRequest.GetFile(_server[path], file);
+        download.MaxBytes = limit;
+        Run(download);
+        Assert.Equal(WebRequestResult.DataProcessingError, download.Result);
+        Assert.Empty(Directory.GetFiles(_folder));
+
+        using var enough = WebRequest.Get(_server["/bytes"]);
+        enough.MaxBytes = LoopbackServer.Bytes.Length;
+        Assert.Equal(LoopbackServer.Bytes, Run(enough).Data);
+    }
 }

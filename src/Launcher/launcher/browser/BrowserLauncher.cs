@@ -144,6 +144,7 @@ public abstract class BrowserLauncher : Behaviour
             image.Enabled = false;
         }
         using WebRequest request = WebRequest.GetTexture(url);
+        request.MaxBytes = GameBuildConfig.Instance.MaxPictureBytes;
         try
         {
             await request.SendWebRequest();
@@ -299,6 +300,7 @@ public abstract class BrowserLauncher : Behaviour
     {
         using WebRequest request = WebRequest.Get(url);
         request.Timeout = VersionTimeoutSeconds;
+        request.MaxBytes = GameBuildConfig.Instance.MaxReplyBytes;
         if (noCache) request.SetRequestHeader("Cache-Control", "no-cache");
         Log.Debug(url);
         try
