@@ -20,7 +20,7 @@ public static class ShippingDrills
     {
         public static Tier Publish(DrillContext context)
         {
-            var tier = new Tier(Path.Combine(context.Folder, "player"), Path.Combine(context.Folder, "release"), FreePort(), FreePort(), FreePort());
+            var tier = new Tier(Path.Combine(context.Folder, "player"), Path.Combine(context.Folder, "release"), DrillBook.FreePort(), DrillBook.FreePort(), DrillBook.FreePort());
             Run(context, "dotnet", ["publish", Path.Combine(context.Tools.Root, "src", "Player"), "-c", "Release", "-o", tier.Player, "-nologo", "-v", "q",
                 $"-p:ContentHosts=http://127.0.0.1:{tier.Edge1}%2Chttp://127.0.0.1:{tier.Edge2}"], TimeSpan.FromMinutes(10));
             ShippingDrills.Publish(context, tier.Release, tier.Origin, tier.Edge1, tier.Edge2, contentVersion: 1);
@@ -31,6 +31,14 @@ public static class ShippingDrills
             Run(context, "bash", [context.Tools.CdnScript, command[0], Release, .. command[1..]], TimeSpan.FromMinutes(1));
 
         public string Catalogue => Directory.GetFiles(Path.Combine(Release, "site", "update", "catalog"), "*.bundle").Single();
+
+        /// <summary>Checks the data folder's cache against the release's catalogue; returns the files lost (0).</summary>
+        public int CacheVerifies(DrillContext context)
+        {
+            var problems = CacheCheck.Problems(context.DataFolder, Catalogue);
+            Expect(problems.Count == 0, "the cache verifies against the release's catalogue: " + string.Join("; ", problems));
+            return 0;
+        }
     }
 
     private static int EdgeKilledMidDownload(DrillContext context)
@@ -61,9 +69,7 @@ public static class ShippingDrills
         {
             tier.Cdn(context, "stop");
         }
-        var problems = CacheCheck.Problems(context.DataFolder, tier.Catalogue);
-        Expect(problems.Count == 0, "the cache verifies against the release's catalogue: " + string.Join("; ", problems));
-        return 0;
+        return tier.CacheVerifies(context);
     }
 
     private static int OriginDown(DrillContext context)
@@ -83,9 +89,7 @@ public static class ShippingDrills
         {
             tier.Cdn(context, "stop");
         }
-        var problems = CacheCheck.Problems(context.DataFolder, tier.Catalogue);
-        Expect(problems.Count == 0, "the cache verifies against the release's catalogue: " + string.Join("; ", problems));
-        return 0;
+        return tier.CacheVerifies(context);
     }
 
     private static int PublishedPlayerThroughEdges(DrillContext context)
@@ -100,7 +104,7 @@ public static class ShippingDrills
 
             // The update carries patches from the installed release's bundles.
             string installedRelease = Path.Combine(context.Folder, "release-v1");
-            CopyTree(Path.Combine(tier.Release, "site"), Path.Combine(installedRelease, "site"));
+            Kelvora.ContentBuild.FileTree.Copy(Path.Combine(tier.Release, "site"), Path.Combine(installedRelease, "site"));
             Publish(context, tier.Release, tier.Origin, tier.Edge1, tier.Edge2, contentVersion: 2, previous: installedRelease);
             tier.Cdn(context, "stop-edge", "1");
             // The edge keeps version replies and catalogue files 5 s before it asks the origin again.
@@ -115,9 +119,7 @@ public static class ShippingDrills
             tier.Cdn(context, "stop");
         }
         Expect(Snapshot(tier.Player).SequenceEqual(installed), "the player writes nothing into its install folder");
-        var problems = CacheCheck.Problems(context.DataFolder, tier.Catalogue);
-        Expect(problems.Count == 0, "the cache verifies against the release's catalogue: " + string.Join("; ", problems));
-        return 0;
+        return tier.CacheVerifies(context);
     }
 
     private static void Publish(DrillContext context, string release, int origin, int edge1, int edge2, int contentVersion, string? previous = null) =>
@@ -126,14 +128,6 @@ public static class ShippingDrills
             "--origin-port", origin.ToString(System.Globalization.CultureInfo.InvariantCulture), "--edge-ports", $"{edge1},{edge2}",
             .. previous == null ? Array.Empty<string>() : ["--previous", previous]], TimeSpan.FromMinutes(10));
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
 
     /// <summary>Runs the published player with an empty environment (only HOME) until the game starts; returns what it printed.</summary>
     private static string Play(DrillContext context, string player, string what)
@@ -232,12 +226,4 @@ public static class ShippingDrills
         if (!condition) throw new DrillException(what);
     }
 
-    private static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }

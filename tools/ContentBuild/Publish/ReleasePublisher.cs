@@ -51,7 +51,7 @@ public static class ReleasePublisher
         string staging = target + ".publishing";
         if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
         string site = Path.Combine(staging, SiteFolderName);
-        CopyTree(update, Path.Combine(site, "update"));
+        FileTree.Copy(update, Path.Combine(site, "update"));
         IReadOnlyList<string> keys;
         try { keys = StaticSite.WriteReplies(request.VersionsFile, site); }
         catch (ArgumentException e) { throw new BuildInputException(e.Message); }
@@ -88,12 +88,4 @@ public static class ReleasePublisher
         return text.ToString();
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
 }

@@ -25,7 +25,7 @@ public static class ShippedPackage
         string target = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
         string temp = target + ".tmp";
         if (Directory.Exists(temp)) Directory.Delete(temp, recursive: true);
-        CopyTree(build.PackageFolder, temp);
+        FileTree.Copy(build.PackageFolder, temp);
         NameVersionFolder(Path.Combine(temp, "Resources", "server.json"), build.VersionKeys[0]);
         File.WriteAllText(Path.Combine(temp, HostsFileName), JsonSerializer.Serialize(hosts));
         if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
@@ -48,12 +48,4 @@ public static class ShippedPackage
         File.WriteAllText(serverList, servers.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
 }
