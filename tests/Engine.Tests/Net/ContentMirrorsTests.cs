@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using Kelvora.Engine.Net;
 
 namespace Kelvora.Engine.Tests.Net;
@@ -30,4 +33,51 @@ public class ContentMirrorsTests
     [InlineData("a")]
     public void A_mirror_that_is_not_a_plain_http_base_is_refused(string host) =>
         Assert.Throws<ArgumentException>(() => new ContentMirrors(["http://ok", host]));
+
+    [Theory]
+    [InlineData("refuses connections")]
+    [InlineData("answers 503")]
+    [InlineData("never answers")]
+    public async Task A_request_moves_on_from_a_host_that_fails_to_the_next_and_keeps_it(string fault)
+    {
+        using var bad = new TcpListener(IPAddress.Loopback, 0);
+        bad.Start();
+        int badPort = ((IPEndPoint)bad.LocalEndpoint).Port;
+        if (fault == "refuses connections") bad.Stop();
+        using var good = new TcpListener(IPAddress.Loopback, 0);
+        good.Start();
+        var answering = Task.WhenAll(Answer(good, "200 OK", "ok"), fault == "answers 503" ? Answer(bad, "503 Service Unavailable", "") : Task.CompletedTask);
+        string badHost = $"http://127.0.0.1:{badPort}", goodHost = $"http://127.0.0.1:{((IPEndPoint)good.LocalEndpoint).Port}";
+        var before = ContentMirrors.Current;
+        ContentMirrors.Current = new([badHost, goodHost]);
+        try
+        {
+            using var http = new HttpClient(new MirrorHandler(new SocketsHttpHandler()));
+            using var request = new HttpRequestMessage(HttpMethod.Get, badHost + "/update/catalog/x.hash");
+            request.Options.Set(MirrorHandler.PerHostTimeout, TimeSpan.FromSeconds(0.5));
+
+            using var response = await http.SendAsync(request, new CancellationTokenSource(TimeSpan.FromSeconds(10)).Token);
+
+            Assert.Equal("ok", await response.Content.ReadAsStringAsync());
+            Assert.Equal(goodHost + "/y", ContentMirrors.Current.Alternatives(badHost + "/y")[0]);
+        }
+        finally
+        {
+            ContentMirrors.Current = before;
+            good.Stop();
+            bad.Stop();
+        }
+        await answering.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>Answers one request on <paramref name="listener"/> with <paramref name="status"/> and <paramref name="body"/>.</summary>
+    private static async Task Answer(TcpListener listener, string status, string body)
+    {
+        using var client = await listener.AcceptTcpClientAsync();
+        var stream = client.GetStream();
+        var buffer = new byte[4096];
+        int read = 0;
+        while (!Encoding.ASCII.GetString(buffer, 0, read).Contains("\r\n\r\n")) read += await stream.ReadAsync(buffer.AsMemory(read));
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}"));
+    }
 }
