@@ -24,7 +24,7 @@ mkdir -p "$run"
 nginx_bin=$(command -v nginx || echo /usr/sbin/nginx)
 varnishd_bin=$(command -v varnishd || echo /usr/sbin/varnishd)
 
-running() { [ -f "$1" ] && kill -0 "$(cat "$1")" 2>/dev/null; }
+running() { [ -f "$1" ] && kill -0 "$(cat "$1" 2>/dev/null)" 2>/dev/null; }
 
 wait_port() {
   for _ in $(seq 1 100); do
