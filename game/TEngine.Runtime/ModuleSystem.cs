@@ -1,16 +1,5 @@
 namespace TEngine;
 
-/// <summary>A game-wide service with a start and an end, kept by <see cref="ModuleSystem"/>.</summary>
-public interface IGameModule
-{
-    /// <summary>Lower priorities start first and shut down last.</summary>
-    int Priority { get; }
-
-    void Init();
-
-    void Shutdown();
-}
-
 /// <summary>The registry of game modules, one per type.</summary>
 /// <remarks>Main thread only. A new player is a fresh start of the engine: the modules are shut down with the old one.</remarks>
 public static class ModuleSystem

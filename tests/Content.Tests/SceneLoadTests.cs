@@ -1,17 +1,9 @@
-using Kelvora.ContentBuild;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Content.Tests;
-
-/// <summary>A component whose fields refer to content: a picture and a template.</summary>
-public sealed class Billboard : Behaviour
-{
-    public Sprite? picture;
-    public SceneObject? decoration;
-}
 
 public sealed class SceneLoadTests : IDisposable
 {

@@ -90,17 +90,5 @@ public sealed class NginxProcess : IDisposable
         if (!_process.WaitForExit(TimeSpan.FromSeconds(10))) throw new DrillException("nginx did not stop within 10 s of SIGTERM");
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill();
-                _process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        _process.Dispose();
-    }
+    public void Dispose() => Signals.KillAndRelease(_process);
 }

@@ -83,19 +83,7 @@ public sealed partial class ServiceProcess : IDisposable
         return _process.ExitCode;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill();
-                _process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        _process.Dispose();
-    }
+    public void Dispose() => Signals.KillAndRelease(_process);
 
     [GeneratedRegex(@"^served (\S+) range=(\S+) status=(\d+) bytes=(\d+)$")]
     private static partial Regex ServedPattern();

@@ -1,5 +1,4 @@
 using Kelvora.Client.Content;
-using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Game.Tests;
 
@@ -45,10 +44,4 @@ public sealed class GameContentFixture : IDisposable
     {
         if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class GameContentCollection : ICollectionFixture<GameContentFixture>
-{
-    public const string Name = "game content";
 }

@@ -12,38 +12,6 @@ public enum GradientMode
     Fixed,
 }
 
-/// <summary>A colour key of a <see cref="Gradient"/>; its alpha is not used.</summary>
-public struct GradientColorKey
-{
-    /// <summary>The colour at <see cref="Time"/>.</summary>
-    public Color Color;
-    /// <summary>Position in the gradient, 0 to 1.</summary>
-    public float Time;
-
-    /// <summary>The key <paramref name="color"/> at <paramref name="time"/> (0 to 1).</summary>
-    public GradientColorKey(Color color, float time)
-    {
-        Color = color;
-        Time = time;
-    }
-}
-
-/// <summary>An alpha key of a <see cref="Gradient"/>.</summary>
-public struct GradientAlphaKey
-{
-    /// <summary>The alpha at <see cref="Time"/>, nominally 0 to 1.</summary>
-    public float Alpha;
-    /// <summary>Position in the gradient, 0 to 1.</summary>
-    public float Time;
-
-    /// <summary>The key <paramref name="alpha"/> at <paramref name="time"/> (0 to 1).</summary>
-    public GradientAlphaKey(float alpha, float time)
-    {
-        Alpha = alpha;
-        Time = time;
-    }
-}
-
 /// <summary>
 /// A colour over the range 0 to 1, built from colour keys (red, green, blue) and separate alpha
 /// keys. A new gradient is opaque white throughout.

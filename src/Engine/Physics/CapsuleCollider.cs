@@ -15,55 +15,15 @@ public enum CapsuleAxis
 }
 
 /// <summary>
-/// A capsule: a segment along <see cref="Axis"/> swept by a sphere of <see cref="Radius"/>.
-/// <see cref="Height"/> is the whole length, end caps included; a height below twice the radius
-/// makes a sphere.
+/// A capsule collider lying along <see cref="Axis"/>, sized in the object's local space.
 /// </summary>
 /// <remarks>
 /// The height scales with the world scale along the axis, the radius with the larger scale of
 /// the two other axes.
 /// </remarks>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : CapsuleShapedCollider
 {
-    [Stored] private Vector3 _center;
-    [Stored] private float _radius = 0.5f;
-    [Stored] private float _height = 2f;
     [Stored] private CapsuleAxis _axis = CapsuleAxis.Y;
-
-    /// <summary>The capsule's centre in the object's local space; (0, 0, 0) by default.</summary>
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
-
-    /// <summary>Radius in local units; at least 0.</summary>
-    public float Radius
-    {
-        get => _radius;
-        set
-        {
-            RequireNonNegative(value, nameof(Radius), this);
-            _radius = value;
-            ShapeChanged();
-        }
-    }
-
-    /// <summary>Length from end to end in local units, caps included; at least 0.</summary>
-    public float Height
-    {
-        get => _height;
-        set
-        {
-            RequireNonNegative(value, nameof(Height), this);
-            _height = value;
-            ShapeChanged();
-        }
-    }
 
     /// <summary>The local axis the capsule's length runs along.</summary>
     public CapsuleAxis Axis
@@ -86,8 +46,8 @@ public sealed class CapsuleCollider : Collider
             CapsuleAxis.Z => (s.Z, MathF.Max(s.X, s.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)),
             _ => (s.Y, MathF.Max(s.X, s.Z), Quaternion.Identity),
         };
-        float radius = _radius * across;
-        float halfLength = MathF.Max(0f, _height * along * 0.5f - radius);
-        return new ColliderPose(ShapeSupport.Capsule(radius, halfLength), Transform.Rotation * toAxis, Transform.TransformPoint(_center));
+        float radius = Radius * across;
+        float halfLength = MathF.Max(0f, Height * along * 0.5f - radius);
+        return new ColliderPose(ShapeSupport.Capsule(radius, halfLength), Transform.Rotation * toAxis, Transform.TransformPoint(Center));
     }
 }

@@ -9,13 +9,13 @@ namespace Kelvora.Engine.Physics;
 /// to <see cref="StepOffset"/> high and keeps <see cref="SkinWidth"/> of space around itself.
 /// </summary>
 /// <remarks>
-/// The capsule stands on the transform's world position plus <see cref="Center"/> and stays
+/// The capsule stands on the transform's world position plus <see cref="CapsuleShapedCollider.Center"/> and stays
 /// upright whatever the transform's rotation; its sizes are world units (the transform's scale
 /// does not apply). Moves are blocked by every non-trigger collider in the world, on any layer,
 /// except colliders on this object and below it. The controller is itself a collider: rays and
 /// casts hit its capsule (without the skin), and it takes part in trigger volumes as a body.
 /// </remarks>
-public sealed class CharacterController : Collider
+public sealed class CharacterController : CapsuleShapedCollider
 {
     /// <summary>Space kept between the skin and a surface after a move, so the next sweep starts clear of it.</summary>
     private const float ContactGap = 0.001f;
@@ -23,48 +23,10 @@ public sealed class CharacterController : Collider
     /// <summary>How far above the step offset a landing point may lie and still count as a step (rounding of the contact search).</summary>
     private const float StepTolerance = 0.005f;
 
-    [Stored] private Vector3 _center;
-    [Stored] private float _radius = 0.5f;
-    [Stored] private float _height = 2f;
     [Stored] private float _slopeLimit = 45f;
     [Stored] private float _stepOffset = 0.3f;
     [Stored] private float _skinWidth = 0.08f;
     [Stored] private float _minMoveDistance = 0.001f;
-
-    /// <summary>Centre of the capsule relative to the transform's world position, world units.</summary>
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
-
-    /// <summary>Radius of the capsule; at least 0.</summary>
-    public float Radius
-    {
-        get => _radius;
-        set
-        {
-            RequireNonNegative(value, nameof(Radius), this);
-            _radius = value;
-            ShapeChanged();
-        }
-    }
-
-    /// <summary>Length of the capsule from end to end, caps included; at least 0 (below twice the radius it is a sphere).</summary>
-    public float Height
-    {
-        get => _height;
-        set
-        {
-            RequireNonNegative(value, nameof(Height), this);
-            _height = value;
-            ShapeChanged();
-        }
-    }
 
     /// <summary>Steepest slope, in degrees from horizontal (0 to 180), that the controller walks up; steeper surfaces stop it like walls.</summary>
     public float SlopeLimit
@@ -119,9 +81,9 @@ public sealed class CharacterController : Collider
     /// <summary>The distance the last move covered divided by the frame time, units per second.</summary>
     public Vector3 Velocity { get; private set; }
 
-    internal override ColliderPose GetPose() => new(Capsule(_radius), Quaternion.Identity, Transform.Position + _center);
+    internal override ColliderPose GetPose() => new(Capsule(Radius), Quaternion.Identity, Transform.Position + Center);
 
-    private ShapeSupport Capsule(float radius) => ShapeSupport.Capsule(radius, MathF.Max(0f, _height * 0.5f - _radius));
+    private ShapeSupport Capsule(float radius) => ShapeSupport.Capsule(radius, MathF.Max(0f, Height * 0.5f - Radius));
 
     /// <summary>
     /// Moves the controller by <paramref name="motion"/> (world units), stopped and deflected by
@@ -148,8 +110,8 @@ public sealed class CharacterController : Collider
         if (motion.Length() < _minMoveDistance) return CollisionFlags.None;
 
         var start = Transform.Position;
-        var shape = Capsule(_radius + _skinWidth);
-        var from = start + _center;
+        var shape = Capsule(Radius + _skinWidth);
+        var from = start + Center;
         PhysicsWorld.Depenetrate(shape, ref from, Transform, ContactGap);
 
         bool stepping = IsGrounded && motion.Y <= 0f && _stepOffset > 0f && (motion.X != 0f || motion.Z != 0f);
@@ -161,7 +123,7 @@ public sealed class CharacterController : Collider
             flags = TryMove(shape, ref c, motion, 0f)!.Value;
         }
 
-        Transform.Position = c - _center;
+        Transform.Position = c - Center;
         float dt = Time.DeltaTime;
         Velocity = dt > 0f ? (Transform.Position - start) / dt : Vector3.Zero;
         IsGrounded = (flags & CollisionFlags.Below) != 0;

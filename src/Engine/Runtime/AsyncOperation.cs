@@ -2,13 +2,6 @@ using System.Runtime.CompilerServices;
 
 namespace Kelvora.Engine.Runtime;
 
-/// <summary>Anything a routine can wait for: it resumes once <see cref="IsDone"/> is true.</summary>
-public interface IWaitable
-{
-    /// <summary>True once the awaited thing has finished, whatever its outcome; it never becomes false again.</summary>
-    bool IsDone { get; }
-}
-
 /// <summary>
 /// An operation that finishes on the main thread. Yield it from a routine or await it; both
 /// resume in a frame after completion. <see cref="Completed"/> handlers run on the main thread,

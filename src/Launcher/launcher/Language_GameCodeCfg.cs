@@ -1,16 +1,5 @@
 namespace Kelvora.Launcher;
 
-/// <summary>The languages the launcher speaks.</summary>
-public enum Aot_LanguageTypeEnum
-{
-    /// <summary>Simplified Chinese.</summary>
-    Chinese = 1,
-    /// <summary>Traditional Chinese.</summary>
-    ChineseTraditional = 2,
-    /// <summary>English.</summary>
-    English = 3,
-}
-
 /// <summary>
 /// The launcher's message table: twenty entries in each language, indexed from 0 and never changed.
 /// Entries with "{0}", "{1}", "{2}" are formats the caller fills in.

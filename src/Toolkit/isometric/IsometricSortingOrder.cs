@@ -321,6 +321,3 @@ public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandle
         update_particleSortingOrder(false);
     }
 }
-
-/// <summary>The sorting component under its other stored name.</summary>
-public class IsometircSortingOrder : IsometricSortingOrder;

@@ -6,14 +6,6 @@ using static Kelvora.Engine.Tests.Physics.PhysicsFixtures;
 
 namespace Kelvora.Engine.Tests.Physics;
 
-public sealed class TriggerLog : Behaviour
-{
-    public static List<string> Events = new();
-
-    protected override void OnTriggerEntered(Collider other) => Events.Add($"{Name} entered {other.Name}@{Time.FrameCount}");
-    protected override void OnTriggerLeft(Collider other) => Events.Add($"{Name} left {other.Name}@{Time.FrameCount}");
-}
-
 public class TriggerTests
 {
     private readonly Player _player = new(0.1f);

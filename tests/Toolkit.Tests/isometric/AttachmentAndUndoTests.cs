@@ -5,8 +5,6 @@ using Tilvane.Util;
 
 namespace Kelvora.Toolkit.Tests.Isometric;
 
-public sealed class Marker : Behaviour;
-
 public class AttachmentAndUndoTests
 {
     private static SceneObject Child(SceneObject parent, string name, bool marked)

@@ -1,23 +1,9 @@
 using System.Numerics;
 using Kelvora.Engine.Rendering;
-using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 using Tilvane.Isometric;
 
 namespace Kelvora.Toolkit.Tests.Isometric;
-
-public sealed class KeepsOwnOrder : Behaviour, IDontSortSp;
-
-public sealed class OrderTarget : Behaviour, IOverrideSortingOrder
-{
-    public int sortingOrder { get; set; }
-}
-
-public sealed class AfterSort : IUpdateSortingOrder
-{
-    public int Calls;
-    public void UpdateSortingOrder() => Calls++;
-}
 
 public class SortingOrderTests
 {

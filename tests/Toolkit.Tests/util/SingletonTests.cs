@@ -1,10 +1,7 @@
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
-using Tilvane.Util;
 
 namespace Kelvora.Toolkit.Tests.Util;
-
-public sealed class OnePerScene : Singleton<OnePerScene>;
 
 public class SingletonTests
 {

@@ -3,31 +3,6 @@ using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Engine.Physics;
 
-/// <summary>Whether a query reports trigger volumes.</summary>
-public enum TriggerQueryMode
-{
-    /// <summary>Follow <see cref="PhysicsWorld.QueriesHitTriggers"/>.</summary>
-    UseGlobal = 0,
-    /// <summary>Trigger volumes are not reported.</summary>
-    Ignore = 1,
-    /// <summary>Trigger volumes are reported like other colliders.</summary>
-    Hit = 2,
-}
-
-/// <summary>Where a character controller's last move touched something.</summary>
-[Flags]
-public enum CollisionFlags
-{
-    /// <summary>The move touched nothing.</summary>
-    None = 0,
-    /// <summary>A wall or a slope steeper than the slope limit stopped part of the move.</summary>
-    Sides = 1,
-    /// <summary>A ceiling stopped an upward move.</summary>
-    Above = 2,
-    /// <summary>The controller stands on something.</summary>
-    Below = 4,
-}
-
 /// <summary>One hit of a ray or shape cast.</summary>
 public readonly struct RaycastHit
 {

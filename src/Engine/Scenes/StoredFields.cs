@@ -2,14 +2,6 @@ using System.Reflection;
 
 namespace Kelvora.Engine.Scenes;
 
-/// <summary>Marks a non-public field of a component as stored with the scene and copied by cloning.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class StoredAttribute : Attribute;
-
-/// <summary>Marks a public field of a component as run-time state: not stored, not copied by cloning.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotStoredAttribute : Attribute;
-
 /// <summary>The stored fields of a type: public instance fields and fields marked <see cref="StoredAttribute"/>.</summary>
 public static class StoredFields
 {

@@ -1,0 +1,7 @@
+namespace Kelvora.Engine.Tests.Serialization;
+
+public struct Pair
+{
+    public int a;
+    public float b;
+}
