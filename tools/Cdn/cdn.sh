@@ -62,7 +62,7 @@ start_edge() {
   # Varnish's workers run as its own user, which must reach the work folder.
   if [ "$(id -u)" = 0 ] && id varnish >/dev/null 2>&1; then chown varnish "$work" 2>/dev/null || true; fi
   "$varnishd_bin" -a "127.0.0.1:$port" -f "$release/edge.vcl" -n "$work" -s malloc,256m -P "$pid" \
-    -p thread_pool_min=50 -p thread_pool_max=2000 -p listen_depth=4096 -T none
+    -p thread_pool_min=50 -p thread_pool_max=2000 -p listen_depth=4096 -T none >>"$run/edge$n.log" 2>&1
   wait_port "$port"
   echo "edge $n: varnish on 127.0.0.1:$port (pid $(cat "$pid"))"
 }
