@@ -46,7 +46,8 @@ internal static class ContentFetcher
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, id);
             request.Options.Set(Net.MirrorHandler.PerHostTimeout, TimeSpan.FromSeconds(timeoutSeconds));
-            using var response = await http.SendAsync(request, timeout.Token);
+            // Headers first: the body is read through the cap, never buffered whole beforehand.
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
             if (response.StatusCode == HttpStatusCode.NotFound) return null;
             if (!response.IsSuccessStatusCode)
                 throw new ContentException($"'{id}' answered {(int)response.StatusCode} {response.ReasonPhrase}");
