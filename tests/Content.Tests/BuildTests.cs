@@ -114,19 +114,22 @@ public sealed class BuildTests : IDisposable
         {
             ([], "--content"),
             (["--content", content, "--manifest", manifest], "--out"),
-            (["--content", content, "--manifest", manifest, "--out", output, "--colour", "red"], "--colour"),
+            (["--content", content, "--manifest", manifest, "--out", output, "--release", "1", "--colour", "red"], "--colour"),
             (["--content", content, "--manifest", manifest, "--out"], "needs a value"),
-            (["--content", Path.Combine(_fixture.Root, "nowhere"), "--manifest", manifest, "--out", output], "nowhere"),
-            (["--content", content, "--manifest", Manifest("broken.json", "{ \"groups\": ["), "--out", output], "broken.json"),
-            (["--content", content, "--manifest", Manifest("cloud.json", """{ "groups": [ { "name": "g", "location": "cloud", "entries": ["ui"] } ] }"""), "--out", output], "cloud"),
-            (["--content", content, "--manifest", Manifest("escape.json", """{ "groups": [ { "name": "g", "entries": ["../manifest.json"] } ] }"""), "--out", output], "../manifest.json"),
-            (["--content", content, "--manifest", Manifest("twice.json", """{ "groups": [ { "name": "a", "entries": ["ui"] }, { "name": "b", "entries": ["ui/logo.png"] } ] }"""), "--out", output], "ui/logo.png"),
-            (["--content", content, "--manifest", Manifest("typo.json", """{ "groups": [ { "name": "a", "entries": ["ui"], "lables": ["x"] } ] }"""), "--out", output], "lables"),
-            (["--content", content, "--manifest", Manifest("alias-missing.json", """{ "groups": [ { "name": "a", "entries": ["ui"] } ], "addresses": { "Logo": "ui/nothing.png" } }"""), "--out", output], "ui/nothing.png"),
-            (["--content", content, "--manifest", Manifest("alias-label.json", """{ "groups": [ { "name": "a", "labels": ["default"], "entries": ["ui"] } ], "addresses": { "default": "ui/logo.png" } }"""), "--out", output], "'default' is also a label"),
-            (["--content", content, "--manifest", Manifest("alias-address.json", """{ "groups": [ { "name": "a", "entries": ["ui"] } ], "addresses": { "Assets/AssetPackage/ui/greeting.txt": "ui/logo.png" } }"""), "--out", output], "already the key"),
-            (["--content", content, "--manifest", manifest, "--out", output, "--name", "../evil"], "../evil"),
-            (["--content", content, "--manifest", manifest, "--out", output, "--sign-key", Path.Combine(_fixture.Root, "no.pem")], "no.pem"),
+            (["--content", Path.Combine(_fixture.Root, "nowhere"), "--manifest", manifest, "--out", output, "--release", "1"], "nowhere"),
+            (["--content", content, "--manifest", Manifest("broken.json", "{ \"groups\": ["), "--out", output, "--release", "1"], "broken.json"),
+            (["--content", content, "--manifest", Manifest("cloud.json", """{ "groups": [ { "name": "g", "location": "cloud", "entries": ["ui"] } ] }"""), "--out", output, "--release", "1"], "cloud"),
+            (["--content", content, "--manifest", Manifest("escape.json", """{ "groups": [ { "name": "g", "entries": ["../manifest.json"] } ] }"""), "--out", output, "--release", "1"], "../manifest.json"),
+            (["--content", content, "--manifest", Manifest("twice.json", """{ "groups": [ { "name": "a", "entries": ["ui"] }, { "name": "b", "entries": ["ui/logo.png"] } ] }"""), "--out", output, "--release", "1"], "ui/logo.png"),
+            (["--content", content, "--manifest", Manifest("typo.json", """{ "groups": [ { "name": "a", "entries": ["ui"], "lables": ["x"] } ] }"""), "--out", output, "--release", "1"], "lables"),
+            (["--content", content, "--manifest", Manifest("alias-missing.json", """{ "groups": [ { "name": "a", "entries": ["ui"] } ], "addresses": { "Logo": "ui/nothing.png" } }"""), "--out", output, "--release", "1"], "ui/nothing.png"),
+            (["--content", content, "--manifest", Manifest("alias-label.json", """{ "groups": [ { "name": "a", "labels": ["default"], "entries": ["ui"] } ], "addresses": { "default": "ui/logo.png" } }"""), "--out", output, "--release", "1"], "'default' is also a label"),
+            (["--content", content, "--manifest", Manifest("alias-address.json", """{ "groups": [ { "name": "a", "entries": ["ui"] } ], "addresses": { "Assets/AssetPackage/ui/greeting.txt": "ui/logo.png" } }"""), "--out", output, "--release", "1"], "already the key"),
+            (["--content", content, "--manifest", manifest, "--out", output, "--release", "1", "--name", "../evil"], "../evil"),
+            (["--content", content, "--manifest", manifest, "--out", output, "--release", "1", "--sign-key", Path.Combine(_fixture.Root, "no.pem")], "no.pem"),
+            (["--content", content, "--manifest", manifest, "--out", output], "'--release' is missing"),
+            (["--content", content, "--manifest", manifest, "--out", output, "--release", "0"], "--release"),
+            (["republish", Path.Combine(_fixture.Root, "nowhere"), "--out", output, "--release", "2"], "nowhere"),
         };
         foreach (var (args, named) in cases)
         {
@@ -136,7 +139,7 @@ public sealed class BuildTests : IDisposable
         }
         Assert.False(Directory.Exists(output));
 
-        var (ok, okError) = RunCli("--content", content, "--manifest", manifest, "--out", output, "--name", "cli_1");
+        var (ok, okError) = RunCli("--content", content, "--manifest", manifest, "--out", output, "--release", "1", "--name", "cli_1");
         Assert.True(ok == 0, okError);
         Assert.True(File.Exists(Path.Combine(output, "server/update/catalog/settings_cli_1.json")));
     }

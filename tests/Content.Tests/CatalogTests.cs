@@ -36,7 +36,10 @@ public sealed class CatalogTests : IDisposable
             ("catalogue altered", () => Flip(catalog), "does not match its signature"),
             ("settings altered", () => File.AppendAllText(settings, " "), "does not match its signature"),
             ("catalogue unsigned", () => File.Delete(catalog + ".sig"), "is not signed"),
-            ("signed with another key", () => File.WriteAllText(catalog + ".sig", ContentSignature.Sign(File.ReadAllBytes(catalog), otherKey.ExportPkcs8PrivateKeyPem())), "does not match"),
+            ("signed with another key", () => File.WriteAllText(catalog + ".sig", ContentSignature.Sign(File.ReadAllBytes(catalog), Path.GetFileName(catalog), 1, otherKey.ExportPkcs8PrivateKeyPem())), "does not match"),
+            ("the settings' signature moved to the catalogue", () => File.Copy(settings + ".sig", catalog + ".sig", overwrite: true), "does not match"),
+            ("signed for another file", () => File.WriteAllText(catalog + ".sig", ContentSignature.Sign(File.ReadAllBytes(catalog), "other.bundle", 1, key.ExportPkcs8PrivateKeyPem())), "carries the signature of 'other.bundle'"),
+            ("signed as another release", () => File.WriteAllText(catalog + ".sig", ContentSignature.Sign(File.ReadAllBytes(catalog), Path.GetFileName(catalog), 7, key.ExportPkcs8PrivateKeyPem())), "release"),
         };
         foreach (var (name, spoil, error) in cases)
         {
@@ -229,5 +232,60 @@ public sealed class CatalogTests : IDisposable
         {
             ContentServices.Stop(server);
         }
+    }
+
+    [Theory]
+    [InlineData(ContentReleases.NormalLine, 3, true)]
+    [InlineData(ContentReleases.NormalLine, 2, false)]
+    [InlineData(ContentReleases.AuditLine, 3, false)]
+    public void Settings_older_than_the_newest_installed_release_of_their_line_are_refused(string line, long installed, bool refused)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var build = _fixture.Build(signingKey: key.ExportPkcs8PrivateKeyPem(), release: 2);
+        _fixture.CopyCatalogFiles(build);
+        _fixture.UseBuild(build, "http://127.0.0.1:9");
+        ContentSystem.SignaturePublicKey = key.ExportSubjectPublicKeyInfoPem();
+        ContentReleases.Record(line, installed, "installed");
+        ContentSystem.ReleaseLine = ContentReleases.NormalLine;
+
+        var init = Initialise();
+
+        if (!refused)
+        {
+            Assert.Equal(ContentOperationStatus.Succeeded, init.Status);
+            Assert.Equal(2, ContentSystem.LoadedRelease);
+            return;
+        }
+        Assert.Equal(ContentOperationStatus.Failed, init.Status);
+        var error = Assert.IsType<ContentException>(init.OperationException);
+        Assert.Equal(ContentFailure.Stale, error.Failure);
+        Assert.Contains("refused release 2 on the 'normal' line: it is older than the installed release 3", error.Message);
+        Assert.False(ContentSystem.IsInitialized);
+    }
+
+    [Fact]
+    public void Settings_and_a_catalogue_of_two_releases_are_not_mixed_and_the_record_only_grows()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var older = _fixture.Build("old", name: "main", signingKey: key.ExportPkcs8PrivateKeyPem(), release: 1);
+        var newer = _fixture.Build("new", name: "main", signingKey: key.ExportPkcs8PrivateKeyPem(), release: 2);
+        _fixture.CopyCatalogFiles(newer);
+        foreach (var file in new[] { "main.bundle", "main.bundle.sig" })
+            File.Copy(Path.Combine(older.ServerFolder, "update", "catalog", file), Path.Combine(_fixture.CatalogFolder, file), overwrite: true);
+        _fixture.UseBuild(newer, "http://127.0.0.1:9");
+        ContentSystem.SignaturePublicKey = key.ExportSubjectPublicKeyInfoPem();
+
+        var init = Initialise();
+
+        Assert.Equal(ContentOperationStatus.Failed, init.Status);
+        Assert.Contains("is of release 1 and its settings of release 2", init.OperationException!.Message);
+
+        ContentReleases.Record(ContentReleases.NormalLine, 2, "main");
+        ContentReleases.Record(ContentReleases.NormalLine, 1, "older");
+        Assert.Equal(new InstalledRelease(2, "main"), ContentReleases.Installed(ContentReleases.NormalLine));
+        Assert.Null(ContentReleases.Installed(ContentReleases.AuditLine));
+        Assert.Equal(new ReleaseOffer(ContentReleases.NormalLine, 1, 2), ContentReleases.Judge(ContentReleases.NormalLine, 1));
+        Assert.False(ContentReleases.Judge(ContentReleases.NormalLine, 1).Acceptable);
+        Assert.True(ContentReleases.Judge(ContentReleases.NormalLine, 2).Acceptable);
     }
 }

@@ -62,8 +62,8 @@ public sealed class ContentFixture : IDisposable
         File.WriteAllBytes(path, bytes);
     }
 
-    public BuildResult Build(string output = "out", string? name = null, string? signingKey = null) =>
-        ContentBuilder.Build(new BuildRequest(ContentFolder, ManifestPath, Path.Combine(Root, output), name, signingKey));
+    public BuildResult Build(string output = "out", string? name = null, string? signingKey = null, long release = 1) =>
+        ContentBuilder.Build(new BuildRequest(ContentFolder, ManifestPath, Path.Combine(Root, output), name, signingKey, Release: release));
 
     /// <summary>
     /// Points the content system at a build the way the launcher does: the settings and catalogue

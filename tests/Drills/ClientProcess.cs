@@ -63,6 +63,10 @@ public sealed class ClientProcess : IDisposable
     public static ClientProcess StartPlaying(Tools tools, string dataFolder, float seconds) =>
         Launch(tools, "--data-dir", dataFolder, "--seconds", Seconds(seconds));
 
+    /// <summary>Starts the client on its own embedded content service, aiming at the game scene, with <paramref name="flags"/> (such as "--content-version 2").</summary>
+    public static ClientProcess StartEmbedded(Tools tools, string dataFolder, float seconds, params string[] flags) =>
+        Launch(tools, ["--data-dir", dataFolder, "--until-scene", GameScene, "--seconds", Seconds(seconds), .. flags]);
+
     private static string Seconds(float seconds) => seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static ClientProcess Launch(Tools tools, params string[] arguments)

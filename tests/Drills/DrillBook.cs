@@ -39,6 +39,9 @@ public static class DrillBook
         new("a signed catalogue pointing a bundle at file:///etc/hostname", CatalogueNamesALocalFile),
         new("a bundle trickling under 1 KiB/s", TricklingBundle),
         new("compression bombs on every request", CompressionBombs),
+        new("content version 2, then a start offered version 1: version 2's code stays", OlderReleaseRefused),
+        new("the game-only road offered an older release keeps the newer", OlderReleaseRefusedOnTheGameOnlyRoad),
+        new("a rollback published as a higher release is taken", RollbackAsHigherRelease),
         new("service stops on SIGTERM, finishing the answer in flight", ServiceStopsOnSigterm),
         new("SIGTERM and Ctrl+C end the client in the game", SignalsEndThePlayingClient),
         new("static hosting on nginx: first and second start", NginxFirstAndSecondStart),
@@ -318,7 +321,7 @@ public static class DrillBook
         string bundle = Path.Combine(root, "update", "catalog", context.CatalogName + ".bundle");
         string target = CacheCheck.RemoteBundles(context.CatalogueBundle)[0].PrimaryKey;
         RewriteCatalogue(bundle, json => json.Replace("{ContentServer}/update/bundles/" + target, "file:///etc/hostname", StringComparison.Ordinal));
-        Signing.Resign(context.Tools, bundle);
+        Signing.Resign(context.Tools, bundle, release: 1);
         using var service = context.ServiceOn(root, context.Tools.VersionsFile);
         var client = context.Refused(service.BaseUrl, "a catalogue naming a local file", "the catalogue is damaged");
         Expect(client.Printed("Data error") || client.Printed("热更数据错误"), "the client shows the data error");
@@ -378,6 +381,44 @@ public static class DrillBook
         return context.EndUsable();
     }
 
+    private const string VersionTwo = "(version 2)";
+
+    private static int OlderReleaseRefused(DrillContext context)
+    {
+        var updated = context.PlaysEmbedded("the update to version 2", "--content-version", "2");
+        Expect(updated.Printed(VersionTwo), "the update runs version 2's code");
+        var offeredOld = context.PlaysEmbedded("the start offered version 1");
+        Expect(offeredOld.Printed(VersionTwo) && !offeredOld.Printed("(version 1)"), "the start offered version 1 keeps running version 2's code");
+        Expect(offeredOld.Printed("refused release 1 on the 'development' line: it is older than the installed release 2"), "the refusal is logged with both numbers");
+        string updateCatalogue = Directory.GetFiles(Path.Combine(context.Tools.UpdateFolder, "server", "update", "catalog"), "*.bundle").Single();
+        Expect(CacheCheck.Problems(context.DataFolder, updateCatalogue).Count == 0, "version 2's bundles are all still cached");
+        return context.EndUsableOn(context.Tools.UpdateFolder);
+    }
+
+    private static int OlderReleaseRefusedOnTheGameOnlyRoad(DrillContext context)
+    {
+        var updated = context.PlaysEmbedded("the game-only road on version 2", "--scene", "gameonly", "--content-version", "2");
+        Expect(updated.Printed(VersionTwo), "the game-only road runs version 2's code");
+        var offeredOld = context.PlaysEmbedded("the game-only road offered version 1", "--scene", "gameonly");
+        Expect(offeredOld.Printed(VersionTwo) && offeredOld.Printed("refused release 1"), "the game-only road keeps version 2 and says why");
+        return context.EndUsableOn(context.Tools.UpdateFolder);
+    }
+
+    private static int RollbackAsHigherRelease(DrillContext context)
+    {
+        var updated = context.PlaysEmbedded("the update to version 2", "--content-version", "2");
+        Expect(updated.Printed(VersionTwo), "the update runs version 2's code");
+        // The team rolls back: version 1's content published again as release 3.
+        string rollback = Path.Combine(context.Folder, "rollback");
+        string name = Kelvora.ContentBuild.Republisher.Republish(context.Tools.ContentFolder, rollback, 3, File.ReadAllText(Signing.KeyFile(context.Tools)));
+        File.WriteAllText(Path.Combine(rollback, "versions.json"), File.ReadAllText(context.Tools.VersionsFile).Replace(context.CatalogName, name, StringComparison.Ordinal));
+        using var service = context.ServiceOn(Path.Combine(rollback, "server"), Path.Combine(rollback, "versions.json"));
+        var rolledBack = context.ReachesGame(service, "the start offered the rollback");
+        Expect(rolledBack.Printed("(version 1)"), "the rollback runs version 1's code again");
+        service.Stop();
+        return context.EndUsableOn(rollback);
+    }
+
     private static int ServiceStopsOnSigterm(DrillContext context)
     {
         var bundle = CacheCheck.RemoteBundles(context.CatalogueBundle).MinBy(b => b.Bundle!.Size)!;
@@ -435,10 +476,21 @@ public static class DrillBook
         string cache = Path.Combine(context.DataFolder, ContentSystem.BundleCacheFolderName);
         using (var first = context.Service()) context.ReachesGame(first, "the installation");
         long downloaded = 0;
+        string last = context.Tools.ContentFolder;
+        string key = File.ReadAllText(Signing.KeyFile(context.Tools));
         for (int update = 1; update <= 5; update++)
         {
-            // The two content versions take turns: every start after the first meets a new catalogue.
-            string folder = update % 2 == 1 ? context.Tools.UpdateFolder : context.Tools.ContentFolder;
+            // The two content versions take turns, each time published as the next release: every
+            // start after the first meets a new catalogue of a higher release.
+            string source = update % 2 == 1 ? context.Tools.UpdateFolder : context.Tools.ContentFolder;
+            string folder = source;
+            if (update > 1)
+            {
+                folder = Path.Combine(context.Folder, $"release-{update + 1}");
+                string sourceName = Path.GetFileNameWithoutExtension(Directory.GetFiles(Path.Combine(source, "server", "update", "catalog"), "*.bundle").Single());
+                string name = Kelvora.ContentBuild.Republisher.Republish(source, folder, update + 1, key);
+                File.WriteAllText(Path.Combine(folder, "versions.json"), File.ReadAllText(Path.Combine(source, "versions.json")).Replace(sourceName, name, StringComparison.Ordinal));
+            }
             using var service = context.ServiceOn(Path.Combine(folder, "server"), Path.Combine(folder, "versions.json"));
             context.ReachesGame(service, $"update {update}");
             downloaded += service.ServedFor(Bundles).Sum(s => s.Bytes);
@@ -449,8 +501,9 @@ public static class DrillBook
             Expect(size == named, $"after update {update} the cache holds {size} bytes, not the {named} bytes the catalogue in use names");
             Expect(CacheCheck.Problems(context.DataFolder, catalogue).Count == 0, $"after update {update} the cache verifies");
             service.Stop();
+            last = folder;
         }
-        return context.EndUsable();
+        return context.EndUsableOn(last);
     }
 
     private static void Expect(bool condition, string what)

@@ -59,6 +59,16 @@ public sealed class DrillContext(Tools tools, string folder) : IDisposable
         return client;
     }
 
+    /// <summary>Runs a start on the embedded content service with <paramref name="flags"/> that must reach the game.</summary>
+    public ClientProcess PlaysEmbedded(string what, params string[] flags)
+    {
+        var client = ClientProcess.StartEmbedded(Tools, DataFolder, StartSeconds, flags);
+        _started.Add(client);
+        int code = client.WaitForExit(StartSeconds);
+        if (code != 0) throw Failed(client, $"{what}: the client exited with {code} instead of reaching {ClientProcess.GameScene}");
+        return client;
+    }
+
     /// <summary>Runs a start that must reach the game.</summary>
     public ClientProcess ReachesGame(ServiceProcess service, string what) => StartsGame(service.BaseUrl, what);
 
@@ -87,11 +97,14 @@ public sealed class DrillContext(Tools tools, string folder) : IDisposable
     /// and the cache checked against the catalogue.
     /// </summary>
     /// <returns>The cached bundles missing or damaged afterwards (files lost).</returns>
-    public int EndUsable()
+    public int EndUsable() => EndUsableOn(Tools.ContentFolder);
+
+    /// <summary><see cref="EndUsable"/> on the content build in <paramref name="buildFolder"/> (its "server" folder and "versions.json").</summary>
+    public int EndUsableOn(string buildFolder)
     {
-        using var service = Service();
+        using var service = ServiceOn(Path.Combine(buildFolder, "server"), Path.Combine(buildFolder, "versions.json"));
         ReachesGame(service, "the start on a healthy service");
-        var problems = CacheCheck.Problems(DataFolder, CatalogueBundle);
+        var problems = CacheCheck.Problems(DataFolder, Directory.GetFiles(Path.Combine(buildFolder, "server", "update", "catalog"), "*.bundle").Single());
         Notes.AddRange(problems);
         service.Stop();
         return problems.Count;

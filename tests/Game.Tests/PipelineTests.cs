@@ -90,7 +90,8 @@ public sealed class PipelineTests(GameContentFixture fixture)
         foreach (var file in new[] { $"settings_{build.CatalogName}.json", $"{build.CatalogName}.bundle" })
         {
             string path = Path.Combine(catalog, file);
-            Assert.True(ContentSignature.Verify(File.ReadAllBytes(path), File.ReadAllText(path + ContentSignature.Extension), publicKey), file);
+            // Made for this file, as the first content version's release.
+            Assert.Equal(new ContentSignature.Checked(true, file, 1), ContentSignature.Check(File.ReadAllBytes(path), File.ReadAllText(path + ContentSignature.Extension), publicKey));
         }
     }
 

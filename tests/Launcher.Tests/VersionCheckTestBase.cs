@@ -47,6 +47,13 @@ public abstract class VersionCheckTestBase : LauncherTestBase
 
     protected static string Message(int id) => LanguageMgr.Instance.GetLanguageByCodeDefine(id);
 
+    /// <summary>A settings file of <paramref name="release"/>, unsigned.</summary>
+    protected static string SettingsOfRelease(long release) =>
+        $$$"""{"formatVersion":1,"release":{{{release}}},"catalogs":[{"primaryKey":"MainCatalog","internalId":"main"}]}""";
+
+    /// <summary>A catalogue (its plain JSON form) of <paramref name="release"/>, unsigned.</summary>
+    protected static string CatalogueOfRelease(long release) => $$$"""{"formatVersion":1,"release":{{{release}}},"locations":[],"keys":{}}""";
+
     protected void CreateCatalogFile(string name)
     {
         Directory.CreateDirectory(CatalogFolder);

@@ -1,3 +1,4 @@
+using Kelvora.Engine.Content;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Runtime;
 
@@ -19,7 +20,6 @@ public class VersionCheckTests : VersionCheckTestBase
         TestWebServer.Received request = Server.Requests[0];
         Assert.Equal((path, query), (request.Path, request.Query));
         Assert.True(LoggedLine("checkVersion time = 1.5"));
-        Assert.Equal(Reply(), Preferences.GetString(help.checkVersionKey));
     }
 
     /// <summary>A service that failed or cannot be reached is asked again (message 5, retry); one that does not know the key (404) is a data error, where a retry cannot help.</summary>
@@ -69,7 +69,8 @@ public class VersionCheckTests : VersionCheckTestBase
 
         Assert.Equal([(Message(15), 0)], Updater.Errors);
         Assert.Contains(Logged, entry => entry.Text.StartsWith(UpdateHelp.BadReplyLog));
-        Assert.Equal(reply, Preferences.GetString(help.checkVersionKey, "absent"));
+        // A reply is kept only once the content it names has been accepted.
+        Assert.Equal("absent", Preferences.GetString(help.checkVersionKey, "absent"));
         Assert.Null(AddressableMgr.Instance.catalogHash);
         Assert.Equal(0, Updater.CheckUpdateRuns);
     }
@@ -182,17 +183,64 @@ public class VersionCheckTests : VersionCheckTestBase
     public void A_missing_catalogue_is_downloaded_from_the_served_base_then_checked()
     {
         UpdateHelp help = CreateHelp();
-        Server.Answer("/catalog/settings_h.json", """{"settings":1}""");
-        Server.Answer("/catalog/h.bundle", [1, 2, 3]);
+        Server.Answer("/catalog/settings_h.json", SettingsOfRelease(1));
+        Server.Answer("/catalog/h.bundle", CatalogueOfRelease(1));
+        string reply = Reply($$""","catalog_url":"{{Server.BaseUrl}}/catalog/" """);
 
-        Assert.True(Check(help, Reply($$""","catalog_url":"{{Server.BaseUrl}}/catalog/" """)));
+        Assert.True(Check(help, reply));
         StepUntil(() => Updater.CheckUpdateRuns > 0, "the content check");
 
         Assert.Equal(Server.BaseUrl + "/catalog/", KelBuild.catalog_url);
-        Assert.Equal("""{"settings":1}""", File.ReadAllText(CatalogFolder + "settings_h.json"));
-        Assert.Equal([1, 2, 3], File.ReadAllBytes(CatalogFolder + "h.bundle"));
+        Assert.Equal(SettingsOfRelease(1), File.ReadAllText(CatalogFolder + "settings_h.json"));
+        Assert.Equal(CatalogueOfRelease(1), File.ReadAllText(CatalogFolder + "h.bundle"));
+        Assert.Empty(Directory.GetFiles(UpdateHelp.StagingPath));
         Assert.Equal(["/s0/version", "/catalog/settings_h.json", "/catalog/h.bundle"], Server.Requests.Select(r => r.Path));
         Assert.Empty(View.TipTexts);
+        // Accepted: the reply and the name it chose are kept.
+        Assert.Equal(reply, Preferences.GetString(help.checkVersionKey));
+        Assert.Equal("h", Preferences.GetString(help.hashKey));
+    }
+
+    [Theory]
+    [InlineData("offered by download", true)]
+    [InlineData("offered from disk", true)]
+    [InlineData("offered while the installed files are gone", false)]
+    public void An_older_release_than_the_installed_is_refused_and_the_installed_one_kept(string how, bool installedOnDisk)
+    {
+        UpdateHelp help = CreateHelp();
+        ContentReleases.Record(ContentReleases.NormalLine, 2, "h2");
+        if (installedOnDisk)
+        {
+            Directory.CreateDirectory(CatalogFolder);
+            File.WriteAllText(CatalogFolder + "settings_h2.json", SettingsOfRelease(2));
+            File.WriteAllText(CatalogFolder + "h2.bundle", CatalogueOfRelease(2));
+        }
+        if (how == "offered from disk")
+        {
+            File.WriteAllText(CatalogFolder + "settings_h.json", SettingsOfRelease(1));
+            File.WriteAllText(CatalogFolder + "h.bundle", CatalogueOfRelease(1));
+        }
+        Server.Answer("/catalog/settings_h.json", SettingsOfRelease(1));
+        Server.Answer("/catalog/h.bundle", CatalogueOfRelease(1));
+        Preferences.SetString(help.checkVersionKey, "the last reply");
+
+        Assert.True(Check(help, Reply($$""","catalog_url":"{{Server.BaseUrl}}/catalog/" """)));
+        StepUntil(() => Updater.CheckUpdateRuns > 0 || Updater.Errors.Count > 0, "the content check or the data error");
+
+        Assert.Contains(Logged, entry => entry.Text.StartsWith("refused release 1 on the 'normal' line: it is older than the installed release 2", StringComparison.Ordinal));
+        Assert.Equal("the last reply", Preferences.GetString(help.checkVersionKey));
+        Assert.False(Directory.Exists(UpdateHelp.StagingPath) && Directory.GetFiles(UpdateHelp.StagingPath).Length > 0);
+        if (installedOnDisk)
+        {
+            Assert.Equal(("h2", "h2", 1), (AddressableMgr.Instance.catalogHash, Preferences.GetString(help.hashKey), Updater.CheckUpdateRuns));
+            Assert.Empty(Updater.Errors);
+        }
+        else
+        {
+            Assert.Equal([(Message(15), 0)], Updater.Errors);
+            Assert.Equal(0, Updater.CheckUpdateRuns);
+        }
+        Assert.Equal(new InstalledRelease(2, "h2"), ContentReleases.Installed(ContentReleases.NormalLine));
     }
 
     [Theory]

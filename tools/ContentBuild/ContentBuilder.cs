@@ -13,9 +13,14 @@ namespace Kelvora.ContentBuild;
 /// <param name="CatalogName">Name of the catalogue; null derives "catalog_" + the start of its hash.</param>
 /// <param name="SigningKeyPem">PEM private key that signs settings and catalogues; null leaves them unsigned.</param>
 /// <param name="RemoteUrl">Replaces the manifest's remote base URL when set.</param>
+/// <param name="Release">
+/// The release number written into the settings and the catalogue and bound into their
+/// signatures. Each publication must carry a higher one than the last: clients refuse content
+/// older than what they have installed.
+/// </param>
 /// <param name="PreviousReleases">Earlier releases (server folders, builds or published releases), newest first; the remote bundles that changed since each get a patch from it (see <see cref="PatchMaker"/>).</param>
 public sealed record BuildRequest(string ContentFolder, string ManifestPath, string OutputFolder,
-    string? CatalogName = null, string? SigningKeyPem = null, string? RemoteUrl = null, IReadOnlyList<string>? PreviousReleases = null);
+    string? CatalogName = null, string? SigningKeyPem = null, string? RemoteUrl = null, long Release = 1, IReadOnlyList<string>? PreviousReleases = null);
 
 /// <summary>What a build wrote.</summary>
 public sealed record BuildResult(string CatalogName, IReadOnlyList<BuiltBundle> Bundles, string ServerFolder, string PackageFolder);
@@ -33,7 +38,7 @@ public static class ContentBuilder
     /// <summary>Prefix of every address.</summary>
     public const string AddressRoot = "Assets/AssetPackage/";
 
-    private static readonly Regex CatalogNamePattern = new("^[A-Za-z0-9_-][A-Za-z0-9_.-]*$", RegexOptions.CultureInvariant);
+    internal static readonly Regex CatalogNamePattern = new("^[A-Za-z0-9_-][A-Za-z0-9_.-]*$", RegexOptions.CultureInvariant);
 
     /// <summary>Runs a build; <paramref name="progress"/> receives one line per step.</summary>
     /// <exception cref="BuildInputException">The content folder, manifest, name or key is wrong.</exception>
@@ -61,14 +66,18 @@ public static class ContentBuilder
             progress($"[{i + 1}/{plans.Count}] {name}: {plan.Files.Count} files, {bytes.Length / 1024.0:0.0} KiB");
         }
 
+        if (request.Release < 1) throw new BuildInputException($"release {request.Release} is not a release number (1 or more)");
         var patches = PatchMaker.Make(bundles.Where(b => b.Info.IsRemote).Select(b => (b.Info, b.Bytes)).ToList(), request.PreviousReleases ?? [], progress);
-        byte[] catalogJson = ContentFormats.Serialize(MakeCatalog(bundles.Select(b => (b.Plan, b.Info)).ToList(), patches.ByBundle, remoteUrl, manifest, request.ManifestPath));
+        var catalogData = MakeCatalog(bundles.Select(b => (b.Plan, b.Info)).ToList(), patches.ByBundle, remoteUrl, manifest, request.ManifestPath);
+        catalogData.Release = request.Release;
+        byte[] catalogJson = ContentFormats.Serialize(catalogData);
         string catalogName = request.CatalogName ?? "catalog_" + ContentFormats.Sha256Hex(catalogJson)[..16];
         byte[] catalogBundle = WriteArchive([(ContentFormats.CatalogEntryName, catalogJson)]);
         string catalogHash = ContentFormats.Sha256Hex(catalogJson);
 
         var serverSettings = new ContentSettingsData
         {
+            Release = request.Release,
             Catalogs = [new CatalogReference
             {
                 PrimaryKey = ContentSystem.MainCatalogKey,
@@ -78,6 +87,7 @@ public static class ContentBuilder
         };
         var packageSettings = new ContentSettingsData
         {
+            Release = request.Release,
             Catalogs = [new CatalogReference { PrimaryKey = ContentSystem.MainCatalogKey, InternalId = $"{{BuildData}}/{catalogName}.bundle" }],
         };
 
@@ -104,14 +114,8 @@ public static class ContentBuilder
             files["server/update/bg/" + Path.GetFileName(background)] = File.ReadAllBytes(source);
         }
         if (request.SigningKeyPem != null)
-        {
-            var signed = files.Keys.Where(k => k.EndsWith(".json", StringComparison.Ordinal) || k.EndsWith($"{catalogName}.bundle", StringComparison.Ordinal)).ToArray();
-            foreach (var key in signed)
-            {
-                try { files[key + ContentSignature.Extension] = Encoding.ASCII.GetBytes(ContentSignature.Sign(files[key], request.SigningKeyPem)); }
-                catch (ArgumentException e) { throw new BuildInputException($"signing key: {e.Message}"); }
-            }
-        }
+            Sign(files, files.Keys.Where(k => k.EndsWith(".json", StringComparison.Ordinal) || k.EndsWith($"{catalogName}.bundle", StringComparison.Ordinal)).ToArray(),
+                request.Release, request.SigningKeyPem);
 
         string output = Path.GetFullPath(request.OutputFolder);
         foreach (var top in new[] { "server", "package" })
@@ -122,6 +126,17 @@ public static class ContentBuilder
         foreach (var (relative, bytes) in files) WriteAtomically(Path.Combine(output, relative), bytes);
         progress($"catalogue {catalogName}: {bundles.Count} bundles, {files.Count} files written to '{output}'");
         return new BuildResult(catalogName, bundles.Select(b => b.Info).ToArray(), Path.Combine(output, "server"), Path.Combine(output, "package"));
+    }
+
+    /// <summary>Adds a signature beside each of <paramref name="keys"/>, made for its file name and <paramref name="release"/>.</summary>
+    /// <exception cref="BuildInputException">The key cannot sign.</exception>
+    internal static void Sign(IDictionary<string, byte[]> files, IEnumerable<string> keys, long release, string signingKeyPem)
+    {
+        foreach (var key in keys)
+        {
+            try { files[key + ContentSignature.Extension] = Encoding.ASCII.GetBytes(ContentSignature.Sign(files[key], Path.GetFileName(key), release, signingKeyPem)); }
+            catch (ArgumentException e) { throw new BuildInputException($"signing key: {e.Message}"); }
+        }
     }
 
     private sealed record PlannedFile(string EntryPath, string FullPath);
@@ -264,7 +279,7 @@ public static class ContentBuilder
     };
 
     /// <summary>A zip archive with entries in the given order and a fixed timestamp, so equal input gives equal bytes.</summary>
-    private static byte[] WriteArchive(IEnumerable<(string Path, byte[] Bytes)> entries)
+    internal static byte[] WriteArchive(IEnumerable<(string Path, byte[] Bytes)> entries)
     {
         var buffer = new MemoryStream();
         using (var archive = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
@@ -280,7 +295,7 @@ public static class ContentBuilder
         return buffer.ToArray();
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    internal static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string temp = path + ".tmp";

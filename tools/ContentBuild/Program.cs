@@ -4,8 +4,9 @@ using Kelvora.ContentBuild.Sample;
 
 // Usage: see Usage below; README.md describes each command.
 // Exit codes: 0 built, 2 bad arguments or input, 1 the build failed otherwise.
-const string Usage = "usage: ContentBuild --content DIR --manifest FILE --out DIR [--name NAME] [--sign-key FILE] [--remote-url URL] [--previous DIR,DIR... [--patches N]]\n" +
+const string Usage = "usage: ContentBuild --content DIR --manifest FILE --out DIR --release N [--name NAME] [--sign-key FILE] [--remote-url URL] [--previous DIR,DIR... [--patches N]]\n" +
     "       ContentBuild diff OLD NEW   (catalogue files or build server folders: what the update downloads)\n" +
+    "       ContentBuild republish BUILD --release N --out DIR [--name NAME] [--sign-key FILE]   (an earlier build as a new release: a rollback)\n" +
     "       ContentBuild package --out DIR [--hosts URL,URL...] [--sign-key FILE]   (the sample's package a published player ships)\n" +
     "       ContentBuild publish --out DIR [--build DIR | --content-version 1|2 [--sign-key FILE] [--previous DIR,DIR... [--patches N]]] [--origin-port N] [--edge-ports N,N...]";
 try
@@ -38,17 +39,28 @@ try
             Port("--origin-port", publish.GetValueOrDefault("--origin-port", "8080")), edges), Console.WriteLine);
         return 0;
     }
-    var options = Options(args, "--content", "--manifest", "--out", "--name", "--sign-key", "--remote-url", "--previous", "--patches");
-    foreach (var required in new[] { "--content", "--manifest", "--out" })
+    bool republish = args.Length > 1 && args[0] == "republish";
+    var options = republish
+        ? Options(args[2..], "--out", "--name", "--sign-key", "--release")
+        : Options(args, "--content", "--manifest", "--out", "--name", "--sign-key", "--remote-url", "--release", "--previous", "--patches");
+    foreach (var required in republish ? ["--out", "--release"] : new[] { "--content", "--manifest", "--out", "--release" })
         if (!options.ContainsKey(required)) throw new BuildInputException($"'{required}' is missing");
+    if (!long.TryParse(options["--release"], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long release) || release < 1)
+        throw new BuildInputException($"'--release' needs a whole number of 1 or more, not '{options["--release"]}'");
     string? key = null;
     if (options.TryGetValue("--sign-key", out var keyFile))
     {
         if (!File.Exists(keyFile)) throw new BuildInputException($"signing key file '{keyFile}' does not exist");
         key = File.ReadAllText(keyFile);
     }
+    if (republish)
+    {
+        string name = Republisher.Republish(args[1], options["--out"], release, key, options.GetValueOrDefault("--name"));
+        Console.WriteLine($"published '{args[1]}' as release {release}: catalogue {name}");
+        return 0;
+    }
     var result = ContentBuilder.Build(new BuildRequest(options["--content"], options["--manifest"], options["--out"],
-        options.GetValueOrDefault("--name"), key, options.GetValueOrDefault("--remote-url"), Previous(options)), Console.WriteLine);
+        options.GetValueOrDefault("--name"), key, options.GetValueOrDefault("--remote-url"), release, Previous(options)), Console.WriteLine);
     Console.WriteLine($"built catalogue {result.CatalogName}");
     return 0;
 }

@@ -61,15 +61,15 @@ public sealed class GameOnlyRoad : Behaviour
 
             string settingsUrl = catalogBase + "settings_" + catalog + ".json";
             Show("Fetching the catalogue settings");
-            string settingsPath = Path.Combine(ContentSystem.PersistentDataPath, "aa", "settings_" + catalog + ".json");
-            WriteAtomically(settingsPath, await GetAsync(settingsUrl));
-            // A signed build checks the settings' signature beside the file; a stale one must not stay.
-            File.Delete(settingsPath + ContentSignature.Extension);
+            // Received beside the settings in use and moved in only once the content system took them.
+            string settingsName = "settings_" + catalog + ".json";
+            string staged = Path.Combine(ContentSystem.PersistentDataPath, "aa", "staging", settingsName);
+            WriteAtomically(staged, await GetAsync(settingsUrl));
+            File.Delete(staged + ContentSignature.Extension);
             if (Launcher.GameBuildConfig.Instance.ContentPublicKey != null)
-                WriteAtomically(settingsPath + ContentSignature.Extension, await GetAsync(settingsUrl + ContentSignature.Extension));
-            ContentSystem.InternalIdTransformFunc = location =>
-                location.PrimaryKey == ContentSystem.SettingsKey ? settingsPath : location.InternalId;
-            await Launcher.AddressableMgr.InitializeContent();
+                WriteAtomically(staged + ContentSignature.Extension, await GetAsync(settingsUrl + ContentSignature.Extension));
+            string line = isRel ? ContentReleases.NormalLine : ContentReleases.DevelopmentLine;
+            catalog = await StartContentAsync(staged, catalog, line);
 
             var download = ContentSystem.DownloadDependenciesAsync(["default"]);
             while (!download.IsDone)
@@ -80,6 +80,7 @@ public sealed class GameOnlyRoad : Behaviour
             }
             await download;
             download.Release();
+            Launcher.AddressableMgr.RecordInstalledRelease(catalog);
 
             Show("Loading the game code");
             foreach (string name in Launcher.GameBuildConfig.UpdateAssemblyNames)
@@ -104,6 +105,38 @@ public sealed class GameOnlyRoad : Behaviour
             }
             throw;
         }
+    }
+
+    /// <summary>
+    /// Starts the content system on the received settings file of <paramref name="catalog"/> and
+    /// moves it in beside the others. Settings of a release older than the newest installed on
+    /// <paramref name="line"/> are deleted and the installed release is started instead.
+    /// </summary>
+    /// <returns>The catalogue the content system runs on.</returns>
+    /// <exception cref="ContentException">Neither can be started.</exception>
+    private static async Task<string> StartContentAsync(string staged, string catalog, string line)
+    {
+        string folder = Path.Combine(ContentSystem.PersistentDataPath, "aa");
+        string settingsPath = staged;
+        ContentSystem.InternalIdTransformFunc = location =>
+            location.PrimaryKey == ContentSystem.SettingsKey ? settingsPath : location.InternalId;
+        try
+        {
+            await Launcher.AddressableMgr.InitializeContent(line);
+        }
+        catch (ContentException e) when (e.Failure == ContentFailure.Stale
+            && ContentReleases.Installed(line) is { } installed && File.Exists(Path.Combine(folder, "settings_" + installed.Name + ".json")))
+        {
+            File.Delete(staged);
+            File.Delete(staged + ContentSignature.Extension);
+            Log.Warning($"keeping the installed release {installed.Release} (catalogue '{installed.Name}')");
+            settingsPath = Path.Combine(folder, "settings_" + installed.Name + ".json");
+            await Launcher.AddressableMgr.InitializeContent(line);
+            return installed.Name;
+        }
+        foreach (string file in new[] { staged + ContentSignature.Extension, staged })
+            if (File.Exists(file)) File.Move(file, Path.Combine(folder, Path.GetFileName(file)), overwrite: true);
+        return catalog;
     }
 
     private void Show(string status)

@@ -17,4 +17,7 @@ public enum ContentFailure
 
     /// <summary>The server does not have the file (404); the published content is incomplete.</summary>
     Missing,
+
+    /// <summary>The content offered is of an older release than the newest installed; it was refused.</summary>
+    Stale,
 }

@@ -9,6 +9,13 @@ internal static class ContentFetcher
     public static bool IsRemote(string id) =>
         id.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || id.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>The file name an id ends in: the last part of a URL's path, of an archive entry or of a file path.</summary>
+    public static string FileName(string id)
+    {
+        string path = IsRemote(id) && Uri.TryCreate(id, UriKind.Absolute, out var uri) ? uri.AbsolutePath : id;
+        return path.Replace('\\', '/').Split('/')[^1];
+    }
+
     /// <summary>The file path of a local id ("file://" URLs are accepted).</summary>
     public static string LocalPath(string id) =>
         id.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(id).LocalPath : id;

@@ -13,6 +13,9 @@ public sealed class ContentSettingsData
     /// <summary>Version of this file's layout; readers refuse layouts newer than theirs.</summary>
     [JsonPropertyName("formatVersion")] public int FormatVersion { get; set; } = ContentFormats.FormatVersion;
 
+    /// <summary>The release this file belongs to (see <see cref="ContentReleases"/>); 0 in files from before releases were numbered.</summary>
+    [JsonPropertyName("release")] public long Release { get; set; }
+
     /// <summary>Catalogues to load, in order; the first one is the main catalogue.</summary>
     [JsonPropertyName("catalogs")] public List<CatalogReference> Catalogs { get; set; } = new();
 }
@@ -39,6 +42,9 @@ public sealed class CatalogData
 {
     /// <summary>Version of this file's layout; readers refuse layouts newer than theirs.</summary>
     [JsonPropertyName("formatVersion")] public int FormatVersion { get; set; } = ContentFormats.FormatVersion;
+
+    /// <summary>The release this catalogue belongs to, the same as its settings'; 0 in catalogues from before releases were numbered.</summary>
+    [JsonPropertyName("release")] public long Release { get; set; }
 
     /// <summary>Bundles first (sorted by name), then assets (sorted by address); indices into this list are stable within one catalogue.</summary>
     [JsonPropertyName("locations")] public List<CatalogLocationData> Locations { get; set; } = new();
@@ -218,6 +224,23 @@ public static class ContentFormats
         {
             throw new ContentException($"catalogue bundle '{source}' is not a readable archive: {e.Message}", e);
         }
+    }
+
+    /// <summary>Throws unless a signed file's own release equals the release its signature was made for (null: not signed).</summary>
+    /// <exception cref="ContentException">They differ.</exception>
+    public static void RequireSignedRelease(long fileRelease, long? signedRelease, string source)
+    {
+        if (signedRelease is long signed && signed != fileRelease)
+            throw new ContentException($"'{source}' says release {fileRelease} but is signed as release {signed}", ContentFailure.Damaged);
+    }
+
+    /// <summary>Throws unless a catalogue is of the settings' release: settings and catalogues of two releases are never mixed.</summary>
+    /// <exception cref="ContentException">They differ.</exception>
+    public static void RequireOneRelease(long settingsRelease, long catalogRelease, string catalogSource)
+    {
+        if (settingsRelease != catalogRelease)
+            throw new ContentException($"catalogue '{catalogSource}' is of release {catalogRelease} and its settings of release {settingsRelease}: files of two releases are not mixed",
+                ContentFailure.Damaged);
     }
 
     private static bool IsPlainFileName(string name) =>

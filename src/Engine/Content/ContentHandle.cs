@@ -99,7 +99,7 @@ public abstract class ContentHandle : AsyncOperation
     protected override void OnAwaitResult()
     {
         if (Status == ContentOperationStatus.Failed)
-            throw new ContentException($"{Describe()} failed: {OperationException?.Message}", OperationException!);
+            throw new ContentException($"{Describe()} failed: {OperationException?.Message}", (OperationException as ContentException)?.Failure ?? ContentFailure.Other, OperationException);
     }
 }
 

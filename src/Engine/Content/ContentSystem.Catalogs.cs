@@ -37,8 +37,18 @@ public static partial class ContentSystem
 
         RunWorker(handle, async () =>
         {
-            var settingsBytes = await ReadSignedAsync(settingsId, snapshot, "settings");
+            var (settingsBytes, signedRelease) = await ReadSignedAsync(settingsId, snapshot, "settings");
             var settings = ContentFormats.ReadSettings(settingsBytes, settingsId);
+            ContentFormats.RequireSignedRelease(settings.Release, signedRelease, settingsId);
+            if (snapshot.ReleaseLine != null)
+            {
+                var offer = ContentReleases.Judge(snapshot.ReleaseLine, settings.Release);
+                if (!offer.Acceptable)
+                {
+                    Log.Warning($"{offer.Refusal} ('{settingsId}')");
+                    throw new ContentException($"{offer.Refusal} ('{settingsId}')", ContentFailure.Stale);
+                }
+            }
             var loaded = new List<CatalogLocator>();
             foreach (var reference in settings.Catalogs)
             {
@@ -51,8 +61,8 @@ public static partial class ContentSystem
                     // The hash is only needed now when the catalogue itself comes from a server (for the cache).
                     return (id, hash, hash != null && ContentFetcher.IsRemote(id) ? ResolveId(hash) : null);
                 });
-                var (json, hash) = await LoadCatalogAsync(catalogId, hashId, snapshot);
-                var data = ContentFormats.ReadCatalog(json, catalogId);
+                var (data, hash) = await LoadCatalogAsync(catalogId, hashId, snapshot, settings.Release);
+                ContentFormats.RequireOneRelease(settings.Release, data.Release, catalogId);
                 var locator = await OnMainThread(handle, () =>
                     CatalogLocator.Create(CatalogName(catalogId), data, hash, hashLocation, id => ExpandKnown(id, snapshot.Variables)));
                 loaded.Add(locator);
@@ -62,6 +72,7 @@ public static partial class ContentSystem
                 if (snapshot.Lifetime.IsCancellationRequested) throw new OperationCanceledException("the content system was reset");
                 Locators.Clear();
                 Locators.AddRange(loaded);
+                LoadedRelease = settings.Release;
                 IsInitialized = true;
                 handle.Succeed(Locators.ToArray());
             };
@@ -115,8 +126,11 @@ public static partial class ContentSystem
         return Path.GetFileNameWithoutExtension(path.Replace('\\', '/').Split('/')[^1]);
     }
 
-    /// <summary>A settings or catalogue file, its signature checked when a public key is configured.</summary>
-    private static async Task<byte[]> ReadSignedAsync(string id, Snapshot snapshot, string what)
+    /// <summary>
+    /// A settings or catalogue file, its signature checked when a public key is configured: it must
+    /// hold for the file's own name. Gives the release the signature was made for (null unsigned).
+    /// </summary>
+    private static async Task<(byte[] Bytes, long? SignedRelease)> ReadSignedAsync(string id, Snapshot snapshot, string what)
     {
         byte[] bytes;
         try
@@ -130,22 +144,24 @@ public static partial class ContentSystem
         if (snapshot.PublicKey != null)
         {
             var signature = await ContentFetcher.TryReadAsync(id + ContentSignature.Extension, snapshot.Http, snapshot.CatalogTimeout, snapshot.MaxFileBytes, snapshot.Lifetime);
-            ContentSignature.Require(bytes, signature, snapshot.PublicKey, id);
+            return (bytes, ContentSignature.Require(bytes, signature, snapshot.PublicKey, id, ContentFetcher.FileName(id)));
         }
-        return bytes;
+        return (bytes, null);
     }
 
     /// <summary>
-    /// The catalogue JSON at <paramref name="catalogId"/> and its SHA-256. Remote catalogues go
-    /// through the catalogue cache: a cached copy whose hash equals the server's is used without
-    /// fetching the catalogue; a fetched one replaces the cached copy.
+    /// The catalogue at <paramref name="catalogId"/> and the SHA-256 of its JSON. Remote catalogues
+    /// go through the catalogue cache: a cached copy whose hash equals the server's is used
+    /// without fetching the catalogue. A fetched one replaces the cached copy only once its
+    /// signature holds and it is of <paramref name="release"/>, the settings' release, so that
+    /// refused content never takes the place of the copy in use.
     /// </summary>
-    private static async Task<(byte[] Json, string Hash)> LoadCatalogAsync(string catalogId, string? hashId, Snapshot snapshot)
+    private static async Task<(CatalogData Data, string Hash)> LoadCatalogAsync(string catalogId, string? hashId, Snapshot snapshot, long release)
     {
         if (!ContentFetcher.IsRemote(catalogId))
         {
-            var json = ContentFormats.ExtractCatalogJson(await ReadSignedAsync(catalogId, snapshot, "catalogue"), catalogId, snapshot.MaxFileBytes * CatalogInflationLimit);
-            return (json, ContentFormats.Sha256Hex(json));
+            var local = await FetchCatalogAsync(catalogId, snapshot);
+            return (local.Data, local.Hash);
         }
 
         string name = CatalogName(catalogId);
@@ -168,25 +184,35 @@ public static partial class ContentSystem
         if (cached && remoteHash != null && string.Equals(File.ReadAllText(cachedHash).Trim(), remoteHash, StringComparison.OrdinalIgnoreCase))
             return ReadCached(cachedJson);
 
-        byte[] fetched;
+        (CatalogData Data, byte[] Json, string Hash) fetched;
         try
         {
-            fetched = ContentFormats.ExtractCatalogJson(await ReadSignedAsync(catalogId, snapshot, "catalogue"), catalogId, snapshot.MaxFileBytes * CatalogInflationLimit);
+            fetched = await FetchCatalogAsync(catalogId, snapshot);
+            ContentFormats.RequireOneRelease(release, fetched.Data.Release, catalogId);
         }
         catch (ContentException e) when (cached)
         {
-            Log.Warning($"catalogue '{catalogId}' could not be fetched ({e.Message}); using the cached '{cachedJson}'");
+            Log.Warning($"catalogue '{catalogId}' could not be used ({e.Message}); using the cached '{cachedJson}'");
             return ReadCached(cachedJson);
         }
-        string hash = ContentFormats.Sha256Hex(fetched);
-        ContentFetcher.WriteAtomically(cachedJson, fetched);
-        ContentFetcher.WriteAtomically(cachedHash, System.Text.Encoding.UTF8.GetBytes(hash));
-        return (fetched, hash);
+        ContentFetcher.WriteAtomically(cachedJson, fetched.Json);
+        ContentFetcher.WriteAtomically(cachedHash, System.Text.Encoding.UTF8.GetBytes(fetched.Hash));
+        return (fetched.Data, fetched.Hash);
     }
 
-    private static (byte[] Json, string Hash) ReadCached(string path)
+    /// <summary>A catalogue file read and checked: its signature, its size inflated, its JSON, and a signed release equal to the one inside.</summary>
+    private static async Task<(CatalogData Data, byte[] Json, string Hash)> FetchCatalogAsync(string catalogId, Snapshot snapshot)
+    {
+        var (file, signedRelease) = await ReadSignedAsync(catalogId, snapshot, "catalogue");
+        byte[] json = ContentFormats.ExtractCatalogJson(file, catalogId, snapshot.MaxFileBytes * CatalogInflationLimit);
+        var data = ContentFormats.ReadCatalog(json, catalogId);
+        ContentFormats.RequireSignedRelease(data.Release, signedRelease, catalogId);
+        return (data, json, ContentFormats.Sha256Hex(json));
+    }
+
+    private static (CatalogData Data, string Hash) ReadCached(string path)
     {
         var json = File.ReadAllBytes(path);
-        return (json, ContentFormats.Sha256Hex(json));
+        return (ContentFormats.ReadCatalog(json, path), ContentFormats.Sha256Hex(json));
     }
 }

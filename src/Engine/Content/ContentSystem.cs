@@ -100,6 +100,16 @@ public static partial class ContentSystem
     /// </summary>
     public static string? SignaturePublicKey { get; set; }
 
+    /// <summary>
+    /// The catalogue line ("normal", "audit", "development") whose newest installed release
+    /// (<see cref="ContentReleases"/>) the settings loaded by an initialisation must not be older
+    /// than; null checks no release.
+    /// </summary>
+    public static string? ReleaseLine { get; set; }
+
+    /// <summary>The release of the settings and catalogues the last successful initialisation loaded.</summary>
+    public static long LoadedRelease { get; private set; }
+
     /// <summary>Bundles downloaded at the same time by one download; at least 1.</summary>
     public static int MaxConcurrentDownloads { get; set; } = 4;
 
@@ -163,6 +173,8 @@ public static partial class ContentSystem
         InternalIdTransformFunc = null;
         Variables.Clear();
         SignaturePublicKey = null;
+        ReleaseLine = null;
+        LoadedRelease = 0;
         MaxConcurrentDownloads = 4;
         DownloadRetryCount = 3;
         DownloadRetryDelaySeconds = 2.5f;
@@ -246,7 +258,7 @@ public static partial class ContentSystem
             : throw new ContentException($"'{id}' uses {{{m.Groups[1].Value}}}, which has no value; set ContentSystem.Variables[\"{m.Groups[1].Value}\"]"));
 
     /// <summary>What worker threads need from the settings, taken on the main thread when an operation starts.</summary>
-    private sealed record Snapshot(HttpClient Http, string? PublicKey, string CatalogCache, BundleStore Store, int CatalogTimeout, long MaxFileBytes,
+    private sealed record Snapshot(HttpClient Http, string? PublicKey, string? ReleaseLine, string CatalogCache, BundleStore Store, int CatalogTimeout, long MaxFileBytes,
         int Concurrency, IReadOnlyDictionary<string, string> Variables, OpenBundles Bundles, CancellationToken Lifetime);
 
     private static Snapshot TakeSnapshot()
@@ -259,7 +271,7 @@ public static partial class ContentSystem
         };
         var policy = new DownloadPolicy(Math.Max(0, DownloadRetryCount), TimeSpan.FromSeconds(Math.Max(0f, DownloadRetryDelaySeconds)),
             TimeSpan.FromSeconds(Math.Max(0.1f, DownloadIdleTimeoutSeconds)), Math.Max(0, DownloadMinimumBytesPerSecond));
-        return new Snapshot(HttpClient, SignaturePublicKey, CatalogCachePath, new BundleStore(BundleCachePath, HttpClient, policy),
+        return new Snapshot(HttpClient, SignaturePublicKey, ReleaseLine, CatalogCachePath, new BundleStore(BundleCachePath, HttpClient, policy),
             CatalogTimeoutSeconds, Math.Max(1, MaxCatalogFileBytes), Math.Max(1, MaxConcurrentDownloads), variables, _openBundles, _lifetime.Token);
     }
 

@@ -137,15 +137,36 @@ public sealed class AddressableMgr
     /// and its limit on catalogue files (<see cref="GameBuildConfig.MaxReplyBytes"/>) to the
     /// content system and starts its initialisation. With a key, unsigned or altered
     /// settings and catalogues are refused; without one they are not checked. Any road that
-    /// initialises content must call this rather than <see cref="ContentSystem.InitializeAsync"/>.
+    /// initialises content must call this rather than <see cref="ContentSystem.InitializeAsync"/>, so
+    /// that no road loads a release older than the newest installed on its line.
     /// </summary>
     /// <returns>The initialisation handle of <see cref="ContentSystem.InitializeAsync"/>.</returns>
     /// <exception cref="InvalidDataException">The built-in build configuration is invalid (first use of <see cref="GameBuildConfig.Instance"/>).</exception>
-    public static ContentHandle<IReadOnlyList<IResourceLocator>> InitializeContent()
+    /// <param name="line">The catalogue line whose newest installed release the content must not be older than; null: the build's own (<see cref="GameBuildConfig.ReleaseLine"/>).</param>
+    public static ContentHandle<IReadOnlyList<IResourceLocator>> InitializeContent(string? line = null)
     {
         ContentSystem.SignaturePublicKey = GameBuildConfig.Instance.ContentPublicKey;
         ContentSystem.MaxCatalogFileBytes = GameBuildConfig.Instance.MaxReplyBytes;
+        ContentSystem.ReleaseLine = line ?? GameBuildConfig.Instance.ReleaseLine;
         return ContentSystem.InitializeAsync();
+    }
+
+    /// <summary>
+    /// Records the release the content system loaded as installed on its line, under
+    /// <paramref name="name"/> (the catalogue or settings file name it is found by again). Call once
+    /// its content is complete; a record that cannot be written is logged, the game goes on.
+    /// </summary>
+    public static void RecordInstalledRelease(string name)
+    {
+        if (!ContentSystem.IsInitialized || ContentSystem.ReleaseLine is not { } line) return;
+        try
+        {
+            ContentReleases.Record(line, ContentSystem.LoadedRelease, name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the installed release {ContentSystem.LoadedRelease} could not be recorded: {e.Message}");
+        }
     }
 
     /// <summary>Forgets the instance; for tests.</summary>

@@ -115,6 +115,7 @@ public sealed partial class AddressableUpdater
         if (size == 0)
         {
             Log.Debug("没有资源需要更新");
+            RecordInstalledRelease();
             RemoveUnusedBundles();
             EnterGame().Forget();
             return;
@@ -247,8 +248,15 @@ public sealed partial class AddressableUpdater
     {
         Preferences.SetInt(UpdateKey, 0);
         isUpdating = false;
+        RecordInstalledRelease();
         RemoveUnusedBundles();
         EnterGame().Forget();
+    }
+
+    /// <summary>The content of the catalogue in use is complete: its release counts as installed, and no older one is loaded from now on.</summary>
+    private static void RecordInstalledRelease()
+    {
+        if (AddressableMgr.Instance.catalogHash is { } catalog) AddressableMgr.RecordInstalledRelease(catalog);
     }
 
     /// <summary>The content is complete for the catalogue in use: cached bundles of earlier catalogues go, so the cache does not grow with every update.</summary>

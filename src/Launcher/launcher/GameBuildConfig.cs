@@ -1,3 +1,4 @@
+using Kelvora.Engine.Content;
 using Kelvora.Engine.Net;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Runtime;
@@ -157,6 +158,12 @@ public sealed partial class GameBuildConfig
 
     /// <summary>The content signer's public key from the configuration, or null when content is not signed.</summary>
     public string? ContentPublicKey => string.IsNullOrWhiteSpace(_versionConfig.ContentPublicKey) ? null : _versionConfig.ContentPublicKey;
+
+    /// <summary>
+    /// The catalogue line this build installs releases on: "audit" while audit mode is on (its
+    /// catalogue is its own), otherwise "normal" for a release build and "development" for another.
+    /// </summary>
+    public string ReleaseLine => IsAuditMode() ? ContentReleases.AuditLine : IsRel() ? ContentReleases.NormalLine : ContentReleases.DevelopmentLine;
 
     /// <summary>The longest version reply, settings, catalogue or signature file accepted: <c>MaxReplyBytes</c>, or 1 MiB when it is not above 0.</summary>
     public long MaxReplyBytes => _versionConfig.MaxReplyBytes > 0 ? _versionConfig.MaxReplyBytes : BoundedBodies.DefaultReplyLimit;

@@ -1,5 +1,7 @@
 using System.Collections;
+using Kelvora.Engine.Content;
 using Kelvora.Engine.Net;
+using Kelvora.Engine.Platform;
 using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Launcher;
@@ -22,7 +24,7 @@ public sealed partial class UpdateHelp
     {
         string hash = CatalogInUse();
         string url = KelBuild.catalog_url + "settings_" + hash + ".json";
-        string path = KelBuild.getCatalogPath() + "settings_" + hash + ".json";
+        string path = StagingPath + "settings_" + hash + ".json";
         Log.Debug(url);
         FetchOutcome outcome = FetchOutcome.Failed;
         yield return DownloadCatalogFile(url, path, "DownCatalog json失败，请检查网络并重试！", result => outcome = result);
@@ -35,19 +37,123 @@ public sealed partial class UpdateHelp
         Updater.StartRoutine(DownCatalogBundle());
     }
 
-    /// <summary>Routine: downloads the catalogue bundle of the catalogue in use, then starts the driver's content check.</summary>
+    /// <summary>
+    /// Routine: downloads the catalogue bundle of the catalogue in use, judges the two downloaded
+    /// files against the newest installed release, moves them in when they pass, then starts the
+    /// driver's content check (on them, or on the installed release when they were refused).
+    /// </summary>
     public IEnumerator DownCatalogBundle()
     {
         string hash = CatalogInUse();
         string url = KelBuild.catalog_url + hash + ".bundle";
-        string path = KelBuild.getCatalogPath() + hash + ".bundle";
+        string path = StagingPath + hash + ".bundle";
         Log.Debug(url);
         FetchOutcome outcome = FetchOutcome.Failed;
         yield return DownloadCatalogFile(url, path, "DownCatalog bundle失败，请检查网络并重试！", result => outcome = result);
         if (outcome == FetchOutcome.Done) Log.Debug("DownCatalog bundle 下载成功！");
         else ShowCatalogFailure(outcome);
         yield return new WaitForSeconds(0.05f);
-        if (outcome == FetchOutcome.Done) Updater.StartRoutine(Updater.checkUpdate());
+        if (outcome == FetchOutcome.Done && AcceptStaged(hash)) Updater.StartRoutine(Updater.checkUpdate());
+    }
+
+    /// <summary>
+    /// Where the catalogue files are received: beside the catalogue folder, moved in only once they
+    /// have passed their check, so refused or broken files never replace the ones in use.
+    /// </summary>
+    public static string StagingPath => KelBuild.getCatalogPath() + "staging/";
+
+    private static string SettingsFile(string catalog) => "settings_" + catalog + ".json";
+
+    private static string BundleFile(string catalog) => catalog + ".bundle";
+
+    /// <summary>
+    /// Judges catalogue files already on disk. An older release than the newest installed is
+    /// refused (the installed one is used instead); files that cannot be judged go on to the
+    /// content system, which refuses them with its own message.
+    /// </summary>
+    /// <returns>True when the content check may run on <paramref name="catalog"/>.</returns>
+    private bool AcceptOnDisk(string catalog)
+    {
+        string folder = KelBuild.getCatalogPath();
+        long release;
+        try
+        {
+            release = ContentReleases.ReleaseOf(folder + SettingsFile(catalog), folder + BundleFile(catalog),
+                GameBuildConfig.Instance.ContentPublicKey, GameBuildConfig.Instance.MaxReplyBytes);
+        }
+        catch (ContentException e)
+        {
+            Log.Warning($"catalogue '{catalog}' on disk cannot be judged ({e.Message}); the content check decides");
+            CommitReply();
+            return true;
+        }
+        return Judge(catalog, release);
+    }
+
+    /// <summary>Judges the received catalogue files and moves them in when they pass; refused or broken ones are deleted.</summary>
+    /// <returns>True when the content check may run on <paramref name="catalog"/>.</returns>
+    private bool AcceptStaged(string catalog)
+    {
+        string[] names = [SettingsFile(catalog), SettingsFile(catalog) + SignatureSuffix, BundleFile(catalog) + SignatureSuffix, BundleFile(catalog)];
+        long release;
+        try
+        {
+            release = ContentReleases.ReleaseOf(StagingPath + names[0], StagingPath + names[3],
+                GameBuildConfig.Instance.ContentPublicKey, GameBuildConfig.Instance.MaxReplyBytes);
+        }
+        catch (ContentException e)
+        {
+            Log.Error($"the received catalogue '{catalog}' is refused: {e.Message}");
+            DeleteStaged(names);
+            Updater.UpdateError(Message(MessageInitFailed), 110);
+            return false;
+        }
+        if (!Judge(catalog, release))
+        {
+            DeleteStaged(names);
+            return false;
+        }
+        // The bundle last: the catalogue counts as on disk once it is there.
+        foreach (string name in names)
+            if (File.Exists(StagingPath + name)) File.Move(StagingPath + name, KelBuild.getCatalogPath() + name, overwrite: true);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="release"/> of <paramref name="catalog"/> may be used: not older than
+    /// the newest release installed on this build's line. When it is older, the refusal is logged
+    /// with both numbers and the installed release is used instead (its content check is started),
+    /// or the data error is shown when its files are gone.
+    /// </summary>
+    private bool Judge(string catalog, long release)
+    {
+        string line = GameBuildConfig.Instance.ReleaseLine;
+        ReleaseOffer offer = ContentReleases.Judge(line, release);
+        if (offer.Acceptable)
+        {
+            CommitReply();
+            return true;
+        }
+        Log.Warning($"{offer.Refusal} (catalogue '{catalog}')");
+        InstalledRelease? installed = ContentReleases.Installed(line);
+        if (installed != null && installed.Name != catalog && IsHasCatalog(installed.Name))
+        {
+            Log.Warning($"keeping the installed release {installed.Release} (catalogue '{installed.Name}')");
+            AddressableMgr.Instance.SetCatLogHash(installed.Name);
+            Preferences.SetString(hashKey, installed.Name);
+            Updater.StartRoutine(Updater.checkUpdate());
+        }
+        else
+        {
+            Log.Error($"the installed release {offer.Installed} is not on disk any more and the offered one is older; nothing can be loaded");
+            Updater.UpdateError(Message(MessageBadReply), 0);
+        }
+        return false;
+    }
+
+    private static void DeleteStaged(IEnumerable<string> names)
+    {
+        foreach (string name in names) GameBuildConfig.Instance.DeleteFile(StagingPath + name);
     }
 
     /// <summary>Routine: downloads the loading background named by the last reply into the writable folder and shows it; a failure is only logged.</summary>

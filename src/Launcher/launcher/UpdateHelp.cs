@@ -22,6 +22,7 @@ public sealed partial class UpdateHelp
 
     private const int MessageNetworkFailure = 5;
     private const int MessageBadReply = 15;
+    private const int MessageInitFailed = 11;
 
     /// <summary>Stored integer preference: 1 while a content download runs, 0 once it has finished.</summary>
     public readonly string updateKey = "addressableUpdateKey";
@@ -45,6 +46,8 @@ public sealed partial class UpdateHelp
     internal ApkData? apkdata;
     internal VersionData? versionData;
     internal string changeBG = "";
+    private string pendingReply = "";
+    private string pendingName = "";
 
     /// <summary>Reads the build configuration (first use creates it).</summary>
     /// <exception cref="InvalidDataException">The built-in configuration is invalid.</exception>
@@ -115,10 +118,15 @@ public sealed partial class UpdateHelp
             body = versionRequest.Text ?? "";
         }
         Log.Debug(body);
-        Preferences.SetString(checkVersionKey, body);
+        // Kept aside until the content the reply names has been checked (see CommitReply).
+        pendingReply = body;
         if (!TryReadReply(body, out _)) return true;
         ChooseInstallerRecord();
-        if (CheckInstallerUpdate()) return true;
+        if (CheckInstallerUpdate())
+        {
+            Preferences.SetString(checkVersionKey, body);
+            return true;
+        }
         ApplyContentVersion(useIosNames: isIos);
         return true;
     }
@@ -154,14 +162,18 @@ public sealed partial class UpdateHelp
             body = versionRequest.Text ?? "";
         }
         Log.Debug(body);
-        Preferences.SetString(checkVersionKey, body);
+        pendingReply = body;
         if (!TryReadReply(body, out Exception? fault))
         {
             if (fault != null) throw fault;
             yield break;
         }
         ChooseInstallerRecord();
-        if (CheckInstallerUpdate()) yield break;
+        if (CheckInstallerUpdate())
+        {
+            Preferences.SetString(checkVersionKey, body);
+            yield break;
+        }
         if (versionData is not { version: > 0 }) yield break;
         bool editorOrAndroid = Application.Platform is RuntimePlatform.Android or RuntimePlatform.WindowsEditor;
         ApplyContentVersion(useIosNames: !editorOrAndroid);
@@ -286,6 +298,7 @@ public sealed partial class UpdateHelp
             chosen = config.GetConfig().auditCode;
         }
         chosen ??= "";
+        pendingName = chosen;
 
         if (!IsSafeFileName(chosen))
         {
@@ -300,7 +313,6 @@ public sealed partial class UpdateHelp
             ShowBadReply("the reply names no catalogue and none is in use");
             return;
         }
-        Preferences.SetString(hashKey, chosen);
 
         string? catalogUrl = version?.catalog_url;
         if (!string.IsNullOrEmpty(catalogUrl))
@@ -323,10 +335,15 @@ public sealed partial class UpdateHelp
         else Updater.StartRoutine(DownChangeBg());
     }
 
+    /// <summary>
+    /// The catalogue on disk goes to the content check once it has been judged against the newest
+    /// installed release; one that is not on disk is downloaded first (and judged then).
+    /// </summary>
     private void StartCatalogStep(string catalog)
     {
         if (IsHasCatalog(catalog))
         {
+            if (!AcceptOnDisk(catalog)) return;
             int updating = Preferences.GetInt(updateKey, 0);
             Log.Debug("------isUpdateing--" + updating.ToString(CultureInfo.InvariantCulture));
             if (updating == 1) RemoveCatalogJsonBundle();
@@ -336,6 +353,13 @@ public sealed partial class UpdateHelp
         {
             Updater.StartRoutine(DownCatalogJson());
         }
+    }
+
+    /// <summary>Stores the reply and the catalogue name it chose, once the catalogue it led to has been accepted.</summary>
+    private void CommitReply()
+    {
+        Preferences.SetString(checkVersionKey, pendingReply);
+        Preferences.SetString(hashKey, pendingName);
     }
 
     /// <summary>Whether a name from the reply can be used as a file name in a local folder: no separators and no "..".</summary>

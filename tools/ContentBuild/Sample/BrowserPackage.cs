@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kelvora.Engine.Content;
 
 namespace Kelvora.ContentBuild.Sample;
 
@@ -12,7 +13,8 @@ namespace Kelvora.ContentBuild.Sample;
 /// A browser build carries its data folder with it, so every settings file the version service
 /// may name is in the package: "settings_CATALOGUE.json", the served catalogue's settings, and
 /// "WXMiGame_N.json" for each review scene of the content, naming the same catalogue (which holds
-/// the review scenes). Signatures are copied beside them when the build was signed.
+/// the review scenes). Each copy is signed for its own name (a signature holds only for the
+/// file it was made for) when the build is signed.
 /// </remarks>
 public static class BrowserPackage
 {
@@ -53,20 +55,23 @@ public static class BrowserPackage
     /// Writes the browser files into <paramref name="streamingFolder"/>: the settings files of
     /// <paramref name="catalogName"/> from <paramref name="catalogFolder"/> (the server's
     /// "update/catalog") under the names above, and "version_WORD" answering like the service
-    /// but without a review version.
+    /// but without a review version. With <paramref name="signingKeyPem"/> each copy is signed
+    /// for its own name as <paramref name="release"/>.
     /// </summary>
     /// <exception cref="ContentPipelineException">The served settings file is missing.</exception>
-    public static void Write(string streamingFolder, string catalogFolder, string catalogName, IEnumerable<string> reviewAddresses, string platformWord)
+    public static void Write(string streamingFolder, string catalogFolder, string catalogName, IEnumerable<string> reviewAddresses, string platformWord,
+        string? signingKeyPem, long release)
     {
         string served = Path.Combine(catalogFolder, SettingsName(catalogName));
         if (!File.Exists(served)) throw new ContentPipelineException($"browser package: '{served}' is missing");
         string data = Path.Combine(streamingFolder, "aa");
         Directory.CreateDirectory(data);
+        byte[] settings = File.ReadAllBytes(served);
         foreach (string name in reviewAddresses.Select(a => a + ".json").Prepend(SettingsName(catalogName)))
         {
-            File.Copy(served, Path.Combine(data, name), overwrite: true);
-            string signature = served + ".sig";
-            if (File.Exists(signature)) File.Copy(signature, Path.Combine(data, name + ".sig"), overwrite: true);
+            File.WriteAllBytes(Path.Combine(data, name), settings);
+            if (signingKeyPem != null)
+                File.WriteAllText(Path.Combine(data, name + ContentSignature.Extension), ContentSignature.Sign(settings, name, release, signingKeyPem));
         }
         var shipped = Reply(catalogName, auditVersion: "");
         File.WriteAllText(Path.Combine(streamingFolder, "version_" + platformWord), shipped.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));

@@ -74,7 +74,7 @@ public static class GameContentPipeline
     private const string StampFileName = "content.stamp";
 
     /// <summary>Changes whenever the pipeline's own steps change, so builds made by the old steps are redone.</summary>
-    private const int RecipeVersion = 3;
+    private const int RecipeVersion = 4;
     private const string LockFileName = "content.lock";
     private static readonly TimeSpan LockWait = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan DotnetTimeout = TimeSpan.FromMinutes(4);
@@ -166,8 +166,9 @@ public static class GameContentPipeline
         BuildResult result;
         try
         {
+            // The sample's content versions are its releases: the update is release 2.
             result = ContentBuilder.Build(new BuildRequest(Path.Combine(staging, "assets"), Path.Combine(staging, "manifest.json"), output,
-                SigningKeyPem: signingKey, PreviousReleases: previous), line => progress("  " + line));
+                SigningKeyPem: signingKey, Release: request.ContentVersion, PreviousReleases: previous), line => progress("  " + line));
         }
         catch (BuildInputException e)
         {
@@ -185,7 +186,8 @@ public static class GameContentPipeline
 
         string buildConfigSource = Path.Combine(game, "package", "buildconfig.json");
         BrowserPackage.Write(streaming, Path.Combine(output, "server", "update", "catalog"), result.CatalogName,
-            BrowserPackage.ReviewAddressesOf(Path.Combine(game, "content", "manifest.json")), BrowserPackage.PlatformWordOf(buildConfig, buildConfigSource));
+            BrowserPackage.ReviewAddressesOf(Path.Combine(game, "content", "manifest.json")), BrowserPackage.PlatformWordOf(buildConfig, buildConfigSource),
+            signingKey, request.ContentVersion);
         var keys = VersionKeysOf(buildConfig, buildConfigSource);
         var browser = new BrowserReplies(BrowserPackage.VersionKeyOf(buildConfig, buildConfigSource), BrowserPackage.AppVersionOf(buildConfig, buildConfigSource));
         WriteAtomically(Path.Combine(output, "versions.json"), VersionsJson(keys, result.CatalogName, catalogUrl: null, browser));

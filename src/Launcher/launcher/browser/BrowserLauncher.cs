@@ -209,13 +209,35 @@ public abstract class BrowserLauncher : Behaviour
         return await checkVersion(3);
     }
 
-    /// <summary>Starts the content system on the settings file chosen by the version check; a failure is logged and the flow goes on.</summary>
+    /// <summary>
+    /// Starts the content system on the settings file chosen by the version check; a failure is
+    /// logged and the flow goes on. Settings of a release older than the newest installed on this
+    /// build's line are refused, and the installed release's settings file is started instead;
+    /// a release that starts counts as installed.
+    /// </summary>
     public async Task<bool> InitAA()
     {
-        ContentHandle<IReadOnlyList<IResourceLocator>> init = AddressableMgr.InitializeContent();
+        string line = Audit ? ContentReleases.AuditLine : GameBuildConfig.Instance.IsRel() ? ContentReleases.NormalLine : ContentReleases.DevelopmentLine;
+        ContentHandle<IReadOnlyList<IResourceLocator>> init = AddressableMgr.InitializeContent(line);
         await Frames.WaitUntil(() => init.IsDone);
-        if (init.Status == ContentOperationStatus.Succeeded) Log.Debug("InitAA succeeded: " + ContentSystem.SettingsFileName);
-        else Log.Warning("InitAA failed: " + init.OperationException?.Message);
+        if (init.OperationException is ContentException { Failure: ContentFailure.Stale }
+            && ContentReleases.Installed(line) is { } installed && installed.Name != ContentSystem.SettingsFileName)
+        {
+            Log.Warning($"keeping the installed release {installed.Release} (settings '{installed.Name}')");
+            init.Release();
+            ContentSystem.SettingsFileName = installed.Name;
+            init = AddressableMgr.InitializeContent(line);
+            await Frames.WaitUntil(() => init.IsDone);
+        }
+        if (init.Status == ContentOperationStatus.Succeeded)
+        {
+            Log.Debug("InitAA succeeded: " + ContentSystem.SettingsFileName);
+            AddressableMgr.RecordInstalledRelease(ContentSystem.SettingsFileName);
+        }
+        else
+        {
+            Log.Warning("InitAA failed: " + init.OperationException?.Message);
+        }
         init.Release();
         await Frames.Delay(0.001f);
         return true;
