@@ -13,16 +13,18 @@ public static class ShippingDrills
         new("published player updates through the edges, and with the first edge down", PublishedPlayerThroughEdges),
         new("edge killed mid-download: the player resumes from the other edge", EdgeKilledMidDownload),
         new("origin down while the edges hold the release", OriginDown),
+        new("a host serving an older release is passed over for the other edge", StaleHost),
     ];
 
     /// <summary>A published player and release with ports of their own; the tier is started by the drill.</summary>
     private sealed record Tier(string Player, string Release, int Origin, int Edge1, int Edge2)
     {
-        public static Tier Publish(DrillContext context)
+        /// <param name="firstHost">The port of the player's first content host instead of edge 1's.</param>
+        public static Tier Publish(DrillContext context, int? firstHost = null)
         {
             var tier = new Tier(Path.Combine(context.Folder, "player"), Path.Combine(context.Folder, "release"), DrillBook.FreePort(), DrillBook.FreePort(), DrillBook.FreePort());
             Run(context, "dotnet", ["publish", Path.Combine(context.Tools.Root, "src", "Player"), "-c", "Release", "-o", tier.Player, "-nologo", "-v", "q",
-                $"-p:ContentHosts=http://127.0.0.1:{tier.Edge1}%2Chttp://127.0.0.1:{tier.Edge2}"], TimeSpan.FromMinutes(10));
+                $"-p:ContentHosts=http://127.0.0.1:{firstHost ?? tier.Edge1}%2Chttp://127.0.0.1:{tier.Edge2}"], TimeSpan.FromMinutes(10));
             ShippingDrills.Publish(context, tier.Release, tier.Origin, tier.Edge1, tier.Edge2, contentVersion: 1);
             return tier;
         }
@@ -119,6 +121,34 @@ public static class ShippingDrills
             tier.Cdn(context, "stop");
         }
         Expect(Snapshot(tier.Player).SequenceEqual(installed), "the player writes nothing into its install folder");
+        return tier.CacheVerifies(context);
+    }
+
+    private static int StaleHost(DrillContext context)
+    {
+        int stalePort = DrillBook.FreePort();
+        var tier = Tier.Publish(context, firstHost: stalePort);
+        string old = Path.Combine(context.Folder, "release-v1", "site");
+        Kelvora.ContentBuild.FileTree.Copy(Path.Combine(tier.Release, "site"), old);
+        Publish(context, tier.Release, tier.Origin, tier.Edge1, tier.Edge2, contentVersion: 2);
+        try
+        {
+            tier.Cdn(context, "start");
+            var installed = Play(context, tier.Player, "release 2 installed from edge 2 (the first host down)");
+            Expect(installed.Contains("(version 2)"), "the installation runs release 2's game code");
+            // The first host comes up serving release 1, as an edge still holding an old copy would.
+            string config = Path.Combine(context.Folder, "stale.nginx.conf");
+            File.WriteAllText(config, Kelvora.ContentServer.StaticSite.NginxConfig(old, Directory.GetDirectories(Path.Combine(old, "version")).Select(d => Path.GetFileName(d))));
+            using var stale = NginxProcess.Start(config, Path.Combine(context.Folder, "stale-nginx"), stalePort);
+            var next = Play(context, tier.Player, "a start with the first host serving release 1");
+            Expect(next.Contains("offers an older release"), "the older release is refused and its host passed over");
+            Expect(next.Contains("(version 2)"), "the player plays release 2 from edge 2");
+            stale.Stop();
+        }
+        finally
+        {
+            tier.Cdn(context, "stop");
+        }
         return tier.CacheVerifies(context);
     }
 

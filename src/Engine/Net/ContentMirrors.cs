@@ -14,7 +14,7 @@ namespace Kelvora.Engine.Net;
 public sealed class ContentMirrors
 {
     private readonly string[] _hosts;
-    private int _preferred;
+    private int _preferred, _passedOver;
 
     /// <exception cref="ArgumentException">A host is not an absolute http(s) URL, or ends with '/'.</exception>
     public ContentMirrors(IEnumerable<string> hosts)
@@ -50,6 +50,23 @@ public sealed class ContentMirrors
         int on = HostOf(url);
         if (on >= 0) Volatile.Write(ref _preferred, on);
     }
+
+    /// <summary>
+    /// Passes over the host tried first, whose content was refused (an edge serving an older
+    /// release than the player holds): the next host is tried first from now on, as after a
+    /// failure. False when every other host has been passed over already, so a caller asking
+    /// again cannot go round for ever.
+    /// </summary>
+    public bool PassOver()
+    {
+        if (_passedOver >= _hosts.Length - 1) return false;
+        _passedOver++;
+        Volatile.Write(ref _preferred, (Volatile.Read(ref _preferred) + 1) % _hosts.Length);
+        return true;
+    }
+
+    /// <summary>The host tried first now; null when there are no hosts.</summary>
+    public string? Preferred => _hosts.Length == 0 ? null : _hosts[Volatile.Read(ref _preferred)];
 
     private int HostOf(string url)
     {

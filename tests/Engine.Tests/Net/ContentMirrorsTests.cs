@@ -27,6 +27,20 @@ public class ContentMirrorsTests
         Assert.Equal(["http://b/y", "http://c/y", "http://a/y"], mirrors.Alternatives("http://a/y"));
     }
 
+    [Fact]
+    public void Passing_over_the_first_host_tries_the_next_first_until_every_other_has_been_passed_over()
+    {
+        var mirrors = new ContentMirrors(["http://a", "http://b", "http://c"]);
+        Assert.True(mirrors.PassOver());
+        Assert.Equal("http://b", mirrors.Preferred);
+        Assert.Equal(["http://b/y", "http://c/y", "http://a/y"], mirrors.Alternatives("http://a/y"));
+        Assert.True(mirrors.PassOver());
+        Assert.Equal("http://c", mirrors.Preferred);
+        Assert.False(mirrors.PassOver());
+        Assert.Equal("http://c", mirrors.Preferred);
+        Assert.False(new ContentMirrors(["http://a"]).PassOver());
+    }
+
     [Theory]
     [InlineData("http://a/")]
     [InlineData("file:///etc")]
