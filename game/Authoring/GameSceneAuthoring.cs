@@ -40,10 +40,13 @@ public static class GameSceneAuthoring
         // Not named "Canvas": that name belongs to the launcher's kept-alive canvas, which the game removes.
         var canvasObject = ScreenCanvas.Create("GameCanvas", scene, new Vector2(1280, 720));
 
+        new SceneObject("EventSystem", scene).AddComponent<EventSystem>();
+
         var hud = Widget("HUD", canvasObject, new(0, 1), new(0, 1), new(0, 1), new(14, -14), new(380, 196));
         hud.AddComponent<Image>().Color = Panel;
         var game = new SceneObject("Island", scene).AddComponent<IslandGame>();
         game.MapCamera = camera;
+        game.HudCanvas = canvasObject;
         game.TitleText = Line(hud, "Title", 22, Accent, new(14, -10), new(352, 28));
         game.KeysText = Line(hud, "Keys", 14, Ink, new(14, -42), new(352, 84));
         game.ToolText = Line(hud, "Tool", 15, GameArt.Hex(0xF2C66D), new(14, -128), new(352, 20));
@@ -59,15 +62,27 @@ public static class GameSceneAuthoring
         game.MessageText = Line(bottom, "Message", 15, Ink, new(12, -6), new(1180, 22));
         game.VersionText = Line(bottom, "Version", 13, Muted, new(12, -28), new(1180, 20));
 
-        var finish = Widget("Finish", canvasObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(520, 200));
+        var finish = Widget("Finish", canvasObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(560, 260));
         finish.AddComponent<Image>().Color = new Color(0.05f, 0.1f, 0.16f, 0.92f);
-        var finishText = Widget("Finish Text", finish, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-40, -40)).AddComponent<Text>();
+        var finishText = Widget("Finish Text", finish, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 34), new(-40, -108)).AddComponent<Text>();
         finishText.FontSize = 22;
         finishText.Color = Accent;
         finishText.Alignment = TextAnchor.MiddleCenter;
         game.FinishText = finishText;
         game.FinishPanel = finish;
+        game.ContinueButton = FinishButton(finish, "Continue", new(-130, 26));
+        game.NewIslandButton = FinishButton(finish, "New Island", new(130, 26));
         return scene;
+    }
+
+    /// <summary>A button on the finish screen's lower edge; the game writes its label.</summary>
+    private static Button FinishButton(SceneObject finish, string name, Vector2 position)
+    {
+        var obj = Widget(name, finish, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), position, new(236, 48));
+        obj.AddComponent<Image>().Color = GameArt.Hex(0x24506E);
+        var button = obj.AddComponent<Button>();
+        TextOf(Widget("Label", obj, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), "", 18, Ink, TextAnchor.MiddleCenter);
+        return button;
     }
 
     private static Text Line(SceneObject parent, string name, int size, Color color, Vector2 position, Vector2 extent)

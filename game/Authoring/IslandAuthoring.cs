@@ -138,6 +138,11 @@ public static class IslandAuthoring
             map.Items.Add(new MapItem(id++, cell.X, cell.Z));
 
         var reserved = map.Items.Select(i => (i.X, i.Z)).Append(map.Player).ToHashSet();
+        // The camera looks toward -x and +z: no tree or rock stands in the two cells before a
+        // stone on either side, where its picture would hide the stone.
+        foreach (var item in map.Items)
+            for (int dx = 0; dx <= 2; dx++)
+                for (int dz = 0; dz <= 2; dz++) reserved.Add((item.X + dx, item.Z - dz));
         foreach (var (x, z) in pillars)
             for (int dx = -1; dx <= 1; dx++)
                 for (int dz = -1; dz <= 1; dz++) reserved.Add((x + dx, z + dz));

@@ -9,7 +9,7 @@ public enum EditTool
     /// <summary>Lifts the column's top a whole tile.</summary>
     Raise,
 
-    /// <summary>Sinks the column's top a third of a tile.</summary>
+    /// <summary>Takes a whole tile out of the column under its top, which comes down with what stands on it; the column's last tile stays.</summary>
     Lower,
 
     /// <summary>Puts a copy of the column's top on top of it.</summary>

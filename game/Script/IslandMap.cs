@@ -69,6 +69,32 @@ public sealed class IslandMap
         return json;
     }
 
+    /// <summary>
+    /// Puts every tile on a whole height, as edits keep them: a tile between two (left by the
+    /// toolkit's third-of-a-tile press in saves of earlier builds) goes to the nearest whole
+    /// height; when that place is already taken in its column, the tile that stood higher keeps
+    /// it, since that is the one whose top showed. Returns how many tiles moved or went.
+    /// </summary>
+    public int SetOnWholeHeights()
+    {
+        int changed = 0;
+        var taken = new HashSet<(int, int, int)>();
+        var kept = new Dictionary<int, MapTile>();
+        // Highest first, so the tile that showed wins a contested place; written back in the map's order.
+        foreach (var (tile, row) in Tiles.Select((t, i) => (t, i)).OrderByDescending(p => p.t.Position.Y))
+        {
+            float level = MathF.Round(tile.Position.Y);
+            bool placed = taken.Add(((int)MathF.Round(tile.Position.X), (int)level, (int)MathF.Round(tile.Position.Z)));
+            if (!placed || level != tile.Position.Y) changed++;
+            if (placed) kept[row] = tile with { Position = tile.Position with { Y = level } };
+        }
+        if (changed == 0) return 0;
+        var whole = kept.OrderBy(p => p.Key).Select(p => p.Value).ToList();
+        Tiles.Clear();
+        Tiles.AddRange(whole);
+        return changed;
+    }
+
     /// <summary>Reads a map from its JSON; <paramref name="source"/> names it in errors.</summary>
     /// <exception cref="FormatException">A part is missing or of the wrong shape, a tile names no listed set, or an item id repeats; the message names the source and the part.</exception>
     public static IslandMap FromJson(JsonObject json, string source)

@@ -7,7 +7,8 @@ namespace GameLogic;
 /// <param name="Map">The saved map, or null to start from the map in the content.</param>
 /// <param name="Problem">Why a save that exists was not used, for the player; null when none.</param>
 /// <param name="MaySave">False when saving would replace a save this game could not read and must keep.</param>
-public sealed record SaveLookup(IslandMap? Map, string? Problem, bool MaySave);
+/// <param name="TilesSetOnWholeHeights">How many of the saved map's tiles stood between whole heights and were set on whole ones (<see cref="IslandMap.SetOnWholeHeights"/>).</param>
+public sealed record SaveLookup(IslandMap? Map, string? Problem, bool MaySave, int TilesSetOnWholeHeights = 0);
 
 /// <summary>
 /// The edited map in the persistent data folder ("island.save"), format "kelvora.island",
@@ -34,8 +35,12 @@ public static class IslandSave
             case SaveReadStatus.Newer:
                 return new SaveLookup(null, read.Message, false);
             case SaveReadStatus.Loaded:
-                try { return new SaveLookup(IslandMap.FromJson(read.Body!, path), null, true); }
+                IslandMap map;
+                try { map = IslandMap.FromJson(read.Body!, path); }
                 catch (FormatException e) { return Unreadable(path, $"save '{path}' cannot be read: {e.Message}"); }
+                // Edits keep tiles on whole heights; a save from a build whose lower tool pressed thirds is set on them.
+                int moved = map.SetOnWholeHeights();
+                return new SaveLookup(map, null, true, moved);
             default:
                 return Unreadable(path, read.Message);
         }

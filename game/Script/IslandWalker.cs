@@ -23,6 +23,14 @@ public sealed class IslandWalker : IsometricCharacterController
     /// <summary>Called after each step with the new cell.</summary>
     [NotStored] public Action<(int X, int Z)>? Stepped;
 
+    /// <summary>Called when the world refuses a step the player tried, with the cell and why; once per try, not once per frame it is held against.</summary>
+    [NotStored] public Action<(int X, int Z), StepRefusal>? Refused;
+
+    /// <summary>Height of the player's body in world units.</summary>
+    public const float BodyHeight = 0.9f;
+
+    private (int X, int Z)? _lastRefused;
+
     private readonly Queue<(int X, int Z)> _way = new();
     private bool _walkingTheWay;
 
@@ -65,7 +73,12 @@ public sealed class IslandWalker : IsometricCharacterController
     public override bool Grounding(Vector3 position, float fRayLength)
     {
         var to = ((int)MathF.Round(position.X), (int)MathF.Round(position.Z));
-        if (World != null && to != Cell && !World.CanStep(Cell.X, Cell.Z, to.Item1, to.Item2)) return false;
+        if (World != null && to != Cell && World.WhyNotStep(Cell.X, Cell.Z, to.Item1, to.Item2) is var why and not StepRefusal.None)
+        {
+            if (_lastRefused != to) Refused?.Invoke(to, why);
+            _lastRefused = to;
+            return false;
+        }
         return base.Grounding(position, fRayLength);
     }
 
@@ -74,6 +87,7 @@ public sealed class IslandWalker : IsometricCharacterController
     {
         // A key pressed on the way to a picked cell takes over from the walk.
         if (!_walkingTheWay) _way.Clear();
+        _lastRefused = null;
         return base.EnQueueDirection(dir);
     }
 
@@ -86,6 +100,7 @@ public sealed class IslandWalker : IsometricCharacterController
         var cell = ((int)MathF.Round(p.X), (int)MathF.Round(p.Z));
         if (cell == Cell) return;
         Cell = cell;
+        _lastRefused = null;
         if (_way.TryPeek(out var wanted) && wanted == cell) _way.Dequeue();
         Stepped?.Invoke(cell);
     }
@@ -116,8 +131,8 @@ public sealed class IslandWalker : IsometricCharacterController
     {
         var cc = root.AddComponent<CharacterController>();
         cc.Radius = 0.22f;
-        cc.Height = 0.9f;
-        cc.Center = new Vector3(0, 0.45f, 0);
+        cc.Height = BodyHeight;
+        cc.Center = new Vector3(0, BodyHeight / 2, 0);
         cc.StepOffset = IslandWorld.Climb;
         cc.SkinWidth = 0.03f;
         return cc;

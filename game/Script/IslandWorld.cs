@@ -6,6 +6,28 @@ using Tilvane.Isometric;
 
 namespace GameLogic;
 
+/// <summary>Why the world refuses a step.</summary>
+public enum StepRefusal
+{
+    /// <summary>The step is allowed.</summary>
+    None,
+
+    /// <summary>No column to stand on at one end.</summary>
+    NoGround,
+
+    /// <summary>The column's top is of a set no one stands on (water).</summary>
+    Water,
+
+    /// <summary>A blocking prop (a tree, a rock) stands there.</summary>
+    Blocked,
+
+    /// <summary>More than one tile up.</summary>
+    TooHigh,
+
+    /// <summary>More than two tiles down.</summary>
+    TooDeep,
+}
+
 /// <summary>
 /// The live map: the tile objects built from an <see cref="IslandMap"/>, the props standing on
 /// them, and the columns by cell, which <see cref="Reindex"/> refreshes after an edit.
@@ -29,7 +51,7 @@ public sealed class IslandWorld
     public IslandWorld(Scene scene, IslandMap map, IslandTileSets sets, IReadOnlyDictionary<string, Sprite> propPictures)
     {
         _sets = sets;
-        var mapObject = new SceneObject("Island Map", scene);
+        var mapObject = MapObject = new SceneObject("Island Map", scene);
         mapObject.AddComponent<Grid>();
         var isoMap = mapObject.AddComponent<IsoMap>();
         TileAngle = isoMap.TileAngle;
@@ -57,11 +79,37 @@ public sealed class IslandWorld
     }
 
     /// <summary>
-    /// Makes every tile choose its sprite from its neighbours. Call a frame after building: the
-    /// neighbour search uses the colliders, which reach their tiles' places with the frame's
-    /// transform work.
+    /// Makes the tiles choose their sprites from their neighbours. Call a frame after building:
+    /// the neighbour search uses the colliders, which reach their tiles' places with the frame's
+    /// transform work. Only tiles with a neighbour of another set take part: a tile among its own
+    /// set matches no rule and keeps the base sprite it was built with. On the island that is
+    /// about a fifth of the tiles, and the choosing is most of the island's build time.
     /// </summary>
-    public void RefreshTileSprites() => IsoTile.UpdateTileSet(Bulk.GetAllTiles(), bSelfOnly: true);
+    public void RefreshTileSprites() => IsoTile.UpdateTileSet(TilesBesideAnotherSet(), bSelfOnly: true);
+
+    private List<IsoTile> TilesBesideAnotherSet()
+    {
+        static (int, int, int) Place(IsoTile tile)
+        {
+            var p = tile.Transform.LocalPosition;
+            return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y), (int)MathF.Round(p.Z));
+        }
+        var tiles = Bulk.GetAllTiles().Where(t => !t.IsDestroyed).ToList();
+        var sets = new Dictionary<(int, int, int), TileSetSprites?>();
+        foreach (var tile in tiles) sets[Place(tile)] = tile.tileSetSprites;
+        return tiles.Where(tile =>
+        {
+            var (x, y, z) = Place(tile);
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dz = -1; dz <= 1; dz++)
+                        if (sets.TryGetValue((x + dx, y + dy, z + dz), out var set) && set != tile.tileSetSprites) return true;
+            return false;
+        }).ToList();
+    }
+
+    /// <summary>The root of the map's objects (the grid, the tiles and what stands on them).</summary>
+    public SceneObject MapObject { get; }
 
     /// <summary>The group that holds every tile.</summary>
     public IsoTileBulk Bulk { get; }
@@ -103,8 +151,8 @@ public sealed class IslandWorld
     /// Switches off the sprites of every tile that the tile above it and its two neighbours toward
     /// the camera (+x and -z) cover whole, and back on when one of them goes. Such a tile would be
     /// drawn only to be painted over; about a quarter of the island's tiles are. Positions are
-    /// compared in thirds of a tile, the step of the lower tool, so a pressed tile counts as
-    /// uncovered. Only tiles whose state changes are touched, so an edit costs a few lookups.
+    /// compared in thirds of a tile, the toolkit's press step, so a tile off whole heights counts
+    /// as uncovered. Only tiles whose state changes are touched, so an edit costs a few lookups.
     /// </summary>
     private void HideCoveredTiles(IsoTile[] tiles)
     {
@@ -148,10 +196,17 @@ public sealed class IslandWorld
     }
 
     /// <summary>Whether a character may step from one cell to a neighbouring one: both standable, at most <see cref="Climb"/> up and <see cref="Drop"/> down.</summary>
-    public bool CanStep(int fromX, int fromZ, int toX, int toZ)
+    public bool CanStep(int fromX, int fromZ, int toX, int toZ) => WhyNotStep(fromX, fromZ, toX, toZ) == StepRefusal.None;
+
+    /// <summary>Why a step from one cell to another is refused; <see cref="StepRefusal.None"/> when it is allowed.</summary>
+    public StepRefusal WhyNotStep(int fromX, int fromZ, int toX, int toZ)
     {
-        if (SurfaceAt(fromX, fromZ) is not float from || SurfaceAt(toX, toZ) is not float to || !IsStandable(toX, toZ)) return false;
-        return to - from <= Climb && from - to <= Drop;
+        if (SurfaceAt(fromX, fromZ) is not float from || TopAt(toX, toZ) is not { } top) return StepRefusal.NoGround;
+        if (!_sets.IsWalkable(top.tileSetSprites)) return StepRefusal.Water;
+        if (_blocked.Contains((toX, toZ))) return StepRefusal.Blocked;
+        float to = top.Transform.LocalPosition.Y + 1f;
+        if (to - from > Climb) return StepRefusal.TooHigh;
+        return from - to > Drop ? StepRefusal.TooDeep : StepRefusal.None;
     }
 
     /// <summary>

@@ -7,9 +7,10 @@ using Tilvane.Isometric;
 namespace GameLogic;
 
 /// <summary>
-/// Edits the map with the pointer: keys 1 to 4 choose the tool, a left click applies it to the
-/// column under the pointer (the move tool picks on the first click and drops on the second), a
-/// right click or Escape drops a pick. The column under the pointer is tinted.
+/// Edits the map with the pointer, a whole tile at a time: keys 1 to 4 choose the tool, a left
+/// click applies it to the column of the topmost tile drawn under the pointer (the move tool
+/// picks on the first click and drops on the second), a right click or Escape drops a pick. The
+/// column under the pointer is tinted.
 /// </summary>
 public sealed class MapEditor : Behaviour
 {
@@ -44,6 +45,7 @@ public sealed class MapEditor : Behaviour
         (int X, int Z)? movedFrom = null;
         float before = HeightAt(cell, top);
         string line;
+        string? refusal = null;
         switch (Tool)
         {
             case EditTool.Move when Picked is not { } from:
@@ -57,13 +59,44 @@ public sealed class MapEditor : Behaviour
                 _picked = null;
                 break;
             case EditTool.Raise: line = IsoTileEdits.Raise(top); break;
-            case EditTool.Lower: line = IsoTileEdits.Press(top); break;
+            case EditTool.Lower:
+                line = LowerWhole(top);
+                if (HeightAt(cell, top) == before) refusal = "edit.lower.last";
+                break;
             default: line = IsoTileEdits.DuplicateOnTop(top); break;
         }
         World?.Reindex();
-        Edited?.Invoke(new MapEdit(Tool, cell, movedFrom, before, HeightAt(cell, top), line));
+        Edited?.Invoke(new MapEdit(Tool, cell, movedFrom, before, HeightAt(cell, top), line, refusal));
         return line;
     }
+
+    /// <summary>
+    /// Takes a whole tile out of the column, the undo of a raise or a duplicate, so edits stay on
+    /// whole tiles both ways: the tile under the top goes and the top comes down into its place
+    /// with what stands on it; but when something stands on the tile under a bare top (a
+    /// duplicate's), the top itself goes. The column's last tile stays.
+    /// </summary>
+    private static string LowerWhole(IsoTile top)
+    {
+        var (x, z) = IslandWorld.CellOf(top);
+        string cell = IslandMap.CellText(x, z);
+        var below = top.coordinates is { } moving && top.Bulk is { } bulk
+            ? bulk.GetTiles_At(moving._xyz, -System.Numerics.Vector3.UnitY, false, bApplyRefTileSize: true).MaxBy(t => t.Transform.LocalPosition.Y)
+            : null;
+        if (below?.coordinates is not { } under) return $"{cell}: the column's last tile stays";
+        if (HoldsSomething(below) && !HoldsSomething(top))
+        {
+            SceneObject.DestroyImmediate(top.SceneObject);
+            return $"Lowered {cell}";
+        }
+        var step = under._xyz - top.coordinates!._xyz;
+        SceneObject.DestroyImmediate(below.SceneObject);
+        top.coordinates.Translate(step);
+        return $"Lowered {cell}";
+    }
+
+    /// <summary>Whether something stands on the tile (an attachment: a prop, a tree).</summary>
+    private static bool HoldsSomething(IsoTile tile) => tile.GetComponentsInChildren<Iso2DObject>().Any(part => part.IsAttachment);
 
     /// <summary>The top height of the column at <paramref name="cell"/>; without a world, that of <paramref name="top"/>.</summary>
     private float HeightAt((int X, int Z) cell, IsoTile top) =>
@@ -88,7 +121,7 @@ public sealed class MapEditor : Behaviour
         // A ray cast over thousands of tile colliders is not free: only when the pointer moved or clicked.
         if (!click && _lastPointer == Input.MousePosition && _hovered.Alive() != null) return;
         _lastPointer = Input.MousePosition;
-        var tile = (View ?? Camera.Main) is { } camera ? IsoTileEdits.TileAt(camera, Input.MousePosition) : null;
+        var tile = (View ?? Camera.Main) is { } camera && World != null ? DrawnTiles.TopmostAt(camera, Input.MousePosition, World) : null;
         if (tile != null) tile = IsometricUtility.FindTop(tile);
         if (tile != _hovered)
         {

@@ -74,9 +74,8 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         if (!_shaders.Ready) Log.Warning("The window's mask and fill shaders did not compile: masks and fills are drawn plain");
         _drawer = new FrameDrawer(_textures, _text, _shaders);
         _device = new GpuRenderDevice(_drawer);
-        // Render targets are drawn on the GPU while the window is open.
-        Graphics.Device = _device;
-        UpdateScreenSize();
+        // Render targets of the player the window opens for are drawn on the GPU while it is open.
+        if (Player.Current != null) ServeCurrentPlayer();
     }
 
     /// <summary>Builds the frame to draw; null or returning null clears the window to black.</summary>
@@ -97,11 +96,19 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     /// <summary>Textures with a GPU copy right now.</summary>
     internal int UploadedTextureCount => _textures.Count;
 
-    /// <summary>Makes this window the backend and input source of <paramref name="player"/>.</summary>
+    /// <summary>Makes this window the backend, input source, render-target device and screen of <paramref name="player"/>, which becomes the current player.</summary>
     public void Attach(Player player)
     {
+        player.MakeCurrent();
         player.Backend = this;
         Inputs.Input.Source = Input;
+        ServeCurrentPlayer();
+    }
+
+    private void ServeCurrentPlayer()
+    {
+        Graphics.Device = _device;
+        UpdateScreenSize();
     }
 
     /// <summary>Takes the window's current size (and scale) into <see cref="Screen"/> before the frame's scripts run.</summary>
@@ -195,7 +202,7 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (Graphics.Device == _device) Graphics.Device = SoftwareRasterizer.Shared;
+        if (Player.Current != null && Graphics.Device == _device) Graphics.Device = SoftwareRasterizer.Shared;
         _device.Dispose();
         _shaders.Dispose();
         _text.Dispose();

@@ -32,7 +32,8 @@ internal sealed class QuitOnSignal : IDisposable
         if (Interlocked.Increment(ref _received) > 1) return;
         context.Cancel = true;
         _output.WriteLine($"{_name}: {context.Signal} received, quitting after this frame");
-        MainThread.Post(() => _player.Quit(0));
+        // Signal handlers run outside the player's flow, so the work goes to the player itself.
+        _player.Post(() => _player.Quit(0));
     }
 
     public void Dispose()

@@ -6,17 +6,9 @@ using Kelvora.Engine.UI;
 
 namespace Kelvora.Bridges.Tests;
 
-public class FittingComponentTests : IDisposable
+public class FittingComponentTests
 {
-    private readonly int _screenWidth = Screen.Width, _screenHeight = Screen.Height;
-    private readonly float _dpi = Screen.Dpi;
     private readonly Player _player = new(0.1f);
-
-    public void Dispose()
-    {
-        Screen.SetSize(_screenWidth, _screenHeight, _dpi);
-        GC.SuppressFinalize(this);
-    }
 
     private static CanvasScaler Canvas(float match)
     {

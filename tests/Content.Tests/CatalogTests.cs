@@ -7,7 +7,7 @@ namespace Kelvora.Content.Tests;
 public sealed class CatalogTests : IDisposable
 {
     private readonly ContentFixture _fixture = new();
-    private readonly Player _player = new(0.02f);
+    private Player _player = new(0.02f);
 
     public void Dispose() => _fixture.Dispose();
 
@@ -43,7 +43,7 @@ public sealed class CatalogTests : IDisposable
         };
         foreach (var (name, spoil, error) in cases)
         {
-            new Player(0.02f);
+            _player = new Player(0.02f);
             _fixture.CopyCatalogFiles(build);
             spoil();
             _fixture.UseBuild(build, "http://127.0.0.1:9");
@@ -89,7 +89,7 @@ public sealed class CatalogTests : IDisposable
         Assert.Equal(ContentOperationStatus.Failed, remote.Status);
         Assert.Contains("ContentServer", remote.OperationException!.Message);
 
-        new Player(0.02f);
+        _player = new Player(0.02f);
         File.Delete(Path.Combine(build.PackageFolder, "StreamingAssets/aa", build.CatalogName + ".bundle"));
         ContentSystem.StreamingAssetsPath = Path.Combine(build.PackageFolder, "StreamingAssets");
         var errors = new List<string>();
@@ -134,7 +134,7 @@ public sealed class CatalogTests : IDisposable
             Assert.True(File.Exists(cached + ".json"));
 
             // A current cached copy is used without fetching the catalogue again.
-            new Player(0.02f);
+            _player = new Player(0.02f);
             UseServerCatalog();
             server.ClearRequests();
             Assert.Equal(ContentOperationStatus.Succeeded, Initialise().Status);
@@ -149,7 +149,7 @@ public sealed class CatalogTests : IDisposable
             Assert.Equal([build.CatalogName], changed.Result!);
 
             // With the server failing, the cached copy still starts the system.
-            new Player(0.02f);
+            _player = new Player(0.02f);
             UseServerCatalog();
             server.Faults.ErrorStatus = 500;
             server.Faults.PathFilter = "/update/catalog/";

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvora.Engine.Inputs;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 using Raylib_cs;
 using StbImageSharp;
@@ -135,6 +136,7 @@ public class WindowDrawingTests(WindowFixture fixture) : IClassFixture<WindowFix
     [WindowFact]
     public void Mouse_and_window_size_arrive_in_bottom_left_screen_space()
     {
+        new Player(0.1f);
         var window = fixture.Window;
         Raylib.SetMousePosition(10, 5);
         var state = new InputState();

@@ -61,7 +61,17 @@ public sealed class GameRoadTests(GameContentFixture fixture)
 
         FrameStepper.StepUntil(player, () => GameOnlyRoad.Road is { IsCompleted: true });
         Assert.False(GameOnlyRoad.Road!.IsFaulted, GameOnlyRoad.Road.Exception?.ToString());
-        FrameStepper.StepUntil(player, () => Texts().Contains("Glow stones 0 / 8"), "the island's glow stone counter");
+        // Every frame shows either the kept canvas with the game's HUD off, or the HUD over the
+        // whole island: never the HUD over an empty sea while the island is built.
+        for (int frame = 0; !Texts().Contains("Glow stones 0 / 8"); frame++)
+        {
+            Assert.True(frame < 3000, "the island's glow stone counter did not appear");
+            player.Step();
+            bool hud = SceneObject.Find("GameCanvas") != null;
+            bool kept = SceneObject.Find("Canvas") is { } canvas && canvas.Scene.Name == KeptAliveScene;
+            Assert.True(hud != kept, $"frame {frame}: the HUD is {(hud ? "on" : "off")} and the kept canvas {(kept ? "on" : "off")}");
+            if (hud) Assert.Equal(3071, SceneObject.FindObjectsOfType<Tilvane.Isometric.IsoTile>().Length);
+        }
 
         Assert.Equal(["TEngine.Runtime", "TEngineX", "LubanConfig", "Script"], HotUpdateAssemblies.Loaded.Select(a => a.GetName().Name));
         Assert.Equal("GameScene", SceneManager.ActiveScene.Name);

@@ -118,4 +118,30 @@ public sealed class PipelineTests(GameContentFixture fixture)
         foreach (var name in new[] { "TEngine.Runtime", "TEngineX", "LubanConfig", "Script" })
             Assert.False(File.Exists(Path.Combine(AppContext.BaseDirectory, name + ".dll")), name);
     }
+
+    [Fact]
+    public void Nothing_stands_in_front_of_a_glow_stone_to_hide_it_from_the_camera()
+    {
+        var map = JsonNode.Parse(File.ReadAllText(Path.Combine(fixture.Build.OutputFolder, "staging", "assets", "map", "island.json")))!;
+        var tops = new Dictionary<(int, int), double>();
+        foreach (var tile in map["tiles"]!.AsArray())
+        {
+            var (x, y, z) = ((int)Math.Round((double)tile![0]!), (double)tile[1]!, (int)Math.Round((double)tile[2]!));
+            tops[(x, z)] = Math.Max(tops.GetValueOrDefault((x, z), double.MinValue), y + 1);
+        }
+        var props = map["props"]!.AsArray().Select(p => ((int)p!["x"]!, (int)p["z"]!)).ToHashSet();
+        foreach (var item in map["items"]!.AsArray())
+        {
+            var (x, z) = ((int)item![1]!, (int)item[2]!);
+            // The camera looks toward -x and +z: the cells before a stone lie toward +x and -z.
+            for (int dx = 0; dx <= 2; dx++)
+                for (int dz = 0; dz <= 2; dz++)
+                {
+                    if (dx == 0 && dz == 0) continue;
+                    var before = (x + dx, z - dz);
+                    Assert.False(props.Contains(before), $"a prop at {before} hides the stone at {(x, z)}");
+                    Assert.True(tops.GetValueOrDefault(before, 0) <= tops[(x, z)] + (dx + dz - 1), $"the column at {before} hides the stone at {(x, z)}");
+                }
+        }
+    }
 }

@@ -17,7 +17,7 @@ public sealed class IslandSaveTests : IDisposable
     {
         var map = new IslandMap { Player = (2, 1) };
         map.Tiles.Add(new MapTile(new Vector3(0, 0, 0), "grass"));
-        map.Tiles.Add(new MapTile(new Vector3(0, 1f / 3f, 1), "sand"));
+        map.Tiles.Add(new MapTile(new Vector3(0, 1, 1), "sand"));
         map.Tiles.Add(new MapTile(new Vector3(2, 0, 1), "water"));
         map.Items.Add(new MapItem(7, 0, 1));
         map.Items.Add(new MapItem(9, 2, 1));
@@ -44,6 +44,29 @@ public sealed class IslandSaveTests : IDisposable
         Assert.Equal([9], map.Collected);
         Assert.Equal(5, map.Edits);
         Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_save_with_tiles_between_whole_heights_loads_on_whole_ones_and_the_higher_tile_keeps_a_contested_place()
+    {
+        var map = new IslandMap { Player = (0, 0) };
+        // Pressed two thirds down from 4 (surface 4.67): the nearest whole place, 4, is free.
+        for (int y = 0; y < 4; y++) map.Tiles.Add(new MapTile(new Vector3(0, y, 0), "grass"));
+        map.Tiles.Add(new MapTile(new Vector3(0, 3.6667f, 0), "sand"));
+        // Pressed into the tile below it: both want place 1; the pressed top, the one that showed, keeps it.
+        map.Tiles.Add(new MapTile(new Vector3(1, 0, 0), "grass"));
+        map.Tiles.Add(new MapTile(new Vector3(1, 1, 0), "grass"));
+        map.Tiles.Add(new MapTile(new Vector3(1, 1.3333f, 0), "sand"));
+        IslandSave.Save(SavePath, map);
+
+        var lookup = IslandSave.Load(SavePath);
+
+        Assert.Equal(3, lookup.TilesSetOnWholeHeights);
+        var tiles = lookup.Map!.Tiles;
+        Assert.All(tiles, t => Assert.Equal(MathF.Round(t.Position.Y), t.Position.Y));
+        Assert.Equal([0f, 1f, 2f, 3f, 4f], tiles.Where(t => t.Position.X == 0).Select(t => t.Position.Y).Order());
+        Assert.Equal([("grass", 0f), ("sand", 1f)], tiles.Where(t => t.Position.X == 1).Select(t => (t.Set, t.Position.Y)).OrderBy(t => t.Y));
+        Assert.Equal(0, IslandSave.Load(SavePath).Map!.SetOnWholeHeights());
     }
 
     [Fact]

@@ -152,6 +152,122 @@ public sealed class IslandWorldTests
     }
 
     [Fact]
+    public void Edits_are_whole_tiles_both_ways_so_one_lower_undoes_one_raise_and_the_top_keeps_what_stands_on_it()
+    {
+        var map = Flat(2, 1, waterAtX: -1);
+        map.Props.Add(new MapProp("Rock", "rock.png", 0, 0, Blocks: true));
+        var rock = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.1f), 32f);
+        var world = new IslandWorld(SceneManager.CreateScene("whole"), map, _sets, new Dictionary<string, Sprite> { ["rock.png"] = rock });
+        _player.Step();
+        var editor = new SceneObject("Editor").AddComponent<MapEditor>();
+        editor.World = world;
+        var reports = new List<MapEdit>();
+        editor.Edited = reports.Add;
+
+        foreach (var (tool, surface, tiles) in new[] { (EditTool.Raise, 2f, 3), (EditTool.Duplicate, 3f, 4), (EditTool.Lower, 2f, 3), (EditTool.Lower, 1f, 2) })
+        {
+            editor.Tool = tool;
+            editor.Apply(world.TopAt(0, 0)!);
+            Assert.Equal(surface, world.SurfaceAt(0, 0));
+            Assert.Equal(tiles, world.TileCount);
+            Assert.False(world.IsStandable(0, 0), $"after {tool} the rock still stands on the top");
+        }
+        Assert.All(world.Snapshot((1, 0), [], []).Tiles, t => Assert.Equal(MathF.Round(t.Position.Y), t.Position.Y));
+
+        editor.Tool = EditTool.Lower;
+        editor.Apply(world.TopAt(0, 0)!);
+        Assert.Equal(1f, world.SurfaceAt(0, 0));
+        Assert.True(reports[^1] is { Changed: false, Refusal: "edit.lower.last" }, $"{reports[^1]}");
+    }
+
+    public static TheoryData<int, int, StepRefusal> Steps => new()
+    {
+        { 0, 1, StepRefusal.None },
+        { 1, 2, StepRefusal.TooHigh },
+        { 2, 3, StepRefusal.Water },
+        { 0, -1, StepRefusal.NoGround },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void A_refused_step_says_why(int fromX, int toX, StepRefusal why) => Assert.Equal(why, Build(Row()).WhyNotStep(fromX, 0, toX, 0));
+
+    [Fact]
+    public void A_drop_of_more_than_two_tiles_is_refused_as_too_deep()
+    {
+        var map = Row();
+        for (int level = 4; level < 6; level++) map.Tiles.Add(new MapTile(new Vector3(2, level, 0), "grass"));
+        Assert.Equal(StepRefusal.TooDeep, Build(map).WhyNotStep(2, 0, 1, 0));
+    }
+
+    [Fact]
+    public void The_pointer_picks_the_topmost_tile_drawn_under_it_so_a_tall_column_in_front_wins_over_the_cell_it_hides()
+    {
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 8f;
+        camera.Transform.Rotation = Rotation.Euler(30, -45, 0);
+        var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
+        camera.Transform.Position = new Vector3(2, 1, 2) - forward * 60f;
+        // The cell in front of (2, 2), seen from the camera: one step back along the view, diagonally.
+        var front = (X: 2 - Math.Sign(forward.X), Z: 2 - Math.Sign(forward.Z));
+        IslandWorld World(int frontHeight)
+        {
+            var map = new IslandMap { Player = (0, 0) };
+            for (int x = 0; x < 5; x++)
+                for (int z = 0; z < 5; z++)
+                    for (int level = 0; level < ((x, z) == front ? frontHeight : 1); level++) map.Tiles.Add(new MapTile(new Vector3(x, level, z), "grass"));
+            var cube = CubePicture(camera.Transform.Rotation);
+            var sets = new IslandTileSets(TbTileSet.Parse(Table, "cube table"), new Dictionary<string, Texture2D> { ["grass.png"] = cube, ["water.png"] = cube });
+            var world = new IslandWorld(SceneManager.CreateScene("pick " + frontHeight), map, sets, new Dictionary<string, Sprite>());
+            for (int i = 0; i < 3; i++) _player.Step();
+            return world;
+        }
+        var flat = World(1);
+        Assert.True(Quaternion.Dot(flat.Facing, camera.Transform.Rotation) > 0.9999f, "the tiles face this camera");
+        var behind = camera.WorldToScreenPoint(new Vector3(2, 1, 2));
+        var point = new System.Numerics.Vector2(behind.X, behind.Y);
+        Assert.Equal((2, 2), IslandWorld.CellOf(IsometricUtility.FindTop(DrawnTiles.TopmostAt(camera, point, flat)!)));
+
+        SceneObject.DestroyImmediate(flat.MapObject);
+        var tall = World(4);
+        Assert.Equal(front, IslandWorld.CellOf(IsometricUtility.FindTop(DrawnTiles.TopmostAt(camera, point, tall)!)));
+        Assert.Null(DrawnTiles.TopmostAt(camera, new System.Numerics.Vector2(-500, -500), tall));
+    }
+
+    /// <summary>
+    /// A tile picture as the table's pivot and scale place it: opaque inside the outline of a unit
+    /// cube seen along <paramref name="view"/>, clear outside, as the tile art is.
+    /// </summary>
+    private static Texture2D CubePicture(Quaternion view)
+    {
+        const int width = 64, height = 74;
+        const float pixelsPerUnit = 45.25f, pivotY = 0.22f;
+        var right = Vector3.Transform(Vector3.UnitX, view);
+        var up = Vector3.Transform(Vector3.UnitY, view);
+        System.Numerics.Vector2 Seen(Vector3 v) => new(Vector3.Dot(v, right), Vector3.Dot(v, up));
+        // Seen along a line, a cube is the sum of its three edges: inside when no edge's normal separates.
+        System.Numerics.Vector2[] edges = [Seen(Vector3.UnitX), Seen(Vector3.UnitY), Seen(Vector3.UnitZ)];
+        var centre = Seen(new Vector3(0, 0.5f, 0));
+        var pixels = new Color32[width * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var p = new System.Numerics.Vector2((x + 0.5f) / pixelsPerUnit - 0.5f * width / pixelsPerUnit, (y + 0.5f) / pixelsPerUnit - pivotY * height / pixelsPerUnit) - centre;
+                bool inside = edges.All(e =>
+                {
+                    var normal = new System.Numerics.Vector2(-e.Y, e.X);
+                    return MathF.Abs(System.Numerics.Vector2.Dot(p, normal)) <= edges.Sum(f => MathF.Abs(System.Numerics.Vector2.Dot(f, normal))) / 2;
+                });
+                pixels[y * width + x] = inside ? new Color32(255, 255, 255, 255) : default;
+            }
+        var texture = new Texture2D(width, height);
+        texture.SetPixels32(0, 0, width, height, pixels);
+        texture.Apply();
+        return texture;
+    }
+
+    [Fact]
     public void The_move_tool_keeps_a_columns_last_tile()
     {
         var world = Build(Row());
@@ -211,6 +327,12 @@ public sealed class IslandWorldTests
         Assert.Equal([(1, 0), (2, 0)], steps);
         Assert.Equal(2f, walker.Transform.Position.Y, 0.1f);
 
+        var refused = new List<((int, int), StepRefusal)>();
+        walker.Refused = (cell, why) => refused.Add((cell, why));
+        Tap(Key.RightArrow);
+        Tap(Key.RightArrow);
+        Assert.Equal((2, 0), walker.Cell);
+        Assert.Equal([((3, 0), StepRefusal.Water), ((3, 0), StepRefusal.Water)], refused);
         Assert.False(walker.WalkTo(3, 0));
         Assert.True(walker.WalkTo(0, 0));
         for (int i = 0; i < 40; i++) _player.Step();

@@ -1,5 +1,6 @@
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Launcher.Tests;
 

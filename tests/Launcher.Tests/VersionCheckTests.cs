@@ -1,6 +1,7 @@
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Launcher.Tests;
 

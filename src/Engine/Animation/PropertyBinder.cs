@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Engine.Animation;
@@ -16,6 +17,7 @@ internal static class PropertyBinder
 {
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
+    [ProcessWide("a cache of what types declare; the same for every player")]
     private static readonly ConcurrentDictionary<(Type, string), (Action<object, float>? Setter, string? Error)> Setters = new();
 
     /// <summary>Binds <paramref name="binding"/> below <paramref name="root"/>, or says why it cannot.</summary>

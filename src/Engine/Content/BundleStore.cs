@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Engine.Content;
 
@@ -25,11 +26,13 @@ internal sealed partial class BundleStore(string cacheFolder, HttpClient http, D
 
     // Files checked in this process, by path, with the length and write time they had then: a
     // file that still has both is not hashed again.
+    [ProcessWide("the bundle files on disk are shared by every player of the process")]
     private static readonly ConcurrentDictionary<string, (long Length, DateTime Written)> Verified = new(StringComparer.Ordinal);
 
     // One gate per cached file for the whole process: every operation takes its own store, and
     // loads of assets in the same bundle run at the same time, so a gate per store would let them
     // download into the same partial file together.
+    [ProcessWide("the bundle files on disk are shared by every player of the process")]
     private static readonly ConcurrentDictionary<string, SemaphoreSlim> BundleLocks = new(StringComparer.Ordinal);
 
     public string CacheFolder { get; } = cacheFolder;

@@ -74,7 +74,8 @@ public static partial class ContentSystem
     // A null priority builds the result as soon as its bundles are open; a rank queues the build with the other ranked ones.
     private static ContentHandle<T> LoadCore<T>(string key, string description, Func<ContentLocation, byte[], IAssetResolver, T> build, Action<T>? close, int? priority)
     {
-        long startOrder = SceneBuildQueue.NextStartOrder();
+        var buildQueue = S.BuildQueue;
+        long startOrder = buildQueue.NextStartOrder();
         var held = new List<OpenBundle>();
         OpenBundles? bundles = null;
         bool finished = false;
@@ -158,7 +159,7 @@ public static partial class ContentSystem
                     handle.Fail(e);
                 }
             }
-            if (priority is { } rank) SceneBuildQueue.Add(handle, rank, startOrder, Finish);
+            if (priority is { } rank) buildQueue.Add(handle, rank, startOrder, Finish);
             else handle.RunOnMainThread(Finish);
         });
         return handle;
@@ -211,31 +212,5 @@ public static partial class ContentSystem
             }
             return bundle.Read(asset.InternalId);
         }
-    }
-}
-
-/// <summary>A scene loaded from content: pending until activated, live afterwards.</summary>
-public sealed class SceneInstance
-{
-    private readonly LoadSceneMode _mode;
-
-    internal SceneInstance(Scene scene, LoadSceneMode mode)
-    {
-        Scene = scene;
-        _mode = mode;
-    }
-
-    /// <summary>The scene; <see cref="Scenes.Scene.IsValid"/> turns false once it is unloaded.</summary>
-    public Scene Scene { get; }
-
-    /// <summary>Makes the pending scene live with the load's mode; nothing when it already is.</summary>
-    /// <exception cref="InvalidOperationException">The scene was unloaded.</exception>
-    public void Activate() => SceneManager.Activate(Scene, _mode);
-
-    internal void Close()
-    {
-        if (!Scene.IsValid) return;
-        if (Scene.IsLoaded) SceneManager.Unload(Scene);
-        else SceneManager.Discard(Scene);
     }
 }

@@ -17,7 +17,7 @@ public static partial class ContentSystem
         if (!IsInitialized || !Directory.Exists(BundleCachePath)) return 0;
         var named = new HashSet<string>(StringComparer.Ordinal);
         foreach (var locator in Locators) named.UnionWith(locator.BundleKeys);
-        named.UnionWith(_openBundles.Keys);
+        named.UnionWith(S.OpenBundles.Keys);
         long freed = 0;
         foreach (var file in new DirectoryInfo(BundleCachePath).EnumerateFiles())
         {

@@ -1,6 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.RegularExpressions;
-using System.Diagnostics.CodeAnalysis;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Runtime;
 
@@ -35,6 +35,7 @@ public static partial class ContentSystem
     /// <summary>Folder under the persistent data folder where downloaded bundles are cached.</summary>
     public const string BundleCacheFolderName = "contentbundles";
 
+    [ProcessWide("one connection pool for the process: sockets are a process resource")]
     private static readonly HttpClient DefaultHttpClient = new(new Net.MirrorHandler(new SocketsHttpHandler
     {
         AutomaticDecompression = System.Net.DecompressionMethods.None,
@@ -45,28 +46,69 @@ public static partial class ContentSystem
 
     private static readonly Regex Placeholder = new(@"\{([A-Za-z0-9_.]+)\}", RegexOptions.CultureInvariant);
 
-    private static readonly Dictionary<Type, IAssetProvider> Providers = new();
-    private static readonly List<CatalogLocator> Locators = new();
-    private static OpenBundles _openBundles = new();
-    private static CancellationTokenSource _lifetime = new();
+    /// <summary>
+    /// The current player's content system: its settings, loaded catalogues, open bundles and
+    /// scene builds waiting for the main thread. A player replaced by a new one cancels its work
+    /// and closes its bundles.
+    /// </summary>
+    [CreatedWithPlayer(600)]
+    internal sealed class State : PlayerModule
+    {
+        internal readonly Dictionary<Type, IAssetProvider> Providers = new();
+        internal readonly List<CatalogLocator> Locators = new();
+        internal readonly OpenBundles OpenBundles = new();
+        internal readonly CancellationTokenSource Lifetime = new();
+        internal readonly SceneBuildQueue BuildQueue = new();
+        internal readonly Dictionary<string, string> Variables = new(StringComparer.Ordinal);
+        internal string? StreamingAssetsPath;
+        internal string? PersistentDataPath;
+        internal string SettingsFileName = DefaultSettingsFileName;
+        internal Func<ContentLocation, string>? InternalIdTransformFunc;
+        internal string? SignaturePublicKey;
+        internal string? ReleaseLine;
+        internal long LoadedRelease;
+        internal int MaxConcurrentDownloads = 4;
+        internal int DownloadRetryCount = 3;
+        internal float DownloadRetryDelaySeconds = 2.5f;
+        internal float DownloadIdleTimeoutSeconds = 30f;
+        internal long DownloadMinimumBytesPerSecond = 1024;
+        internal long MaxCatalogFileBytes = Net.BoundedBodies.DefaultReplyLimit;
+        internal int CatalogTimeoutSeconds = 10;
+        internal HttpClient HttpClient = DefaultHttpClient;
+        internal bool IsInitialized;
 
-    private static string? _streamingAssetsPath;
-    private static string? _persistentDataPath;
+        protected internal override void Join(Player player)
+        {
+            foreach (var provider in new IAssetProvider[] { new BytesProvider(), new TextProvider(), new TextureProvider(), new SpriteProvider(), new DataAssetProvider(), new TemplateProvider() })
+                Providers[provider.ResultType] = provider;
+        }
+
+        protected internal override void End()
+        {
+            Lifetime.Cancel();
+            OpenBundles.CloseAll();
+            BuildQueue.Clear();
+        }
+    }
+
+    private static State S => Player.Module<State>();
+    private static Dictionary<Type, IAssetProvider> Providers => S.Providers;
+    private static List<CatalogLocator> Locators => S.Locators;
 
     /// <summary>The package's streaming assets folder; local bundles are read from its "bundles" folder. <see cref="Application.StreamingAssetsPath"/> unless set; null restores that.</summary>
     [AllowNull]
     public static string StreamingAssetsPath
     {
-        get => _streamingAssetsPath ?? Application.StreamingAssetsPath;
-        set => _streamingAssetsPath = value;
+        get => S.StreamingAssetsPath ?? Application.StreamingAssetsPath;
+        set => S.StreamingAssetsPath = value;
     }
 
     /// <summary>The writable folder where caches live. <see cref="Application.PersistentDataPath"/> unless set; null restores that.</summary>
     [AllowNull]
     public static string PersistentDataPath
     {
-        get => _persistentDataPath ?? Application.PersistentDataPath;
-        set => _persistentDataPath = value;
+        get => S.PersistentDataPath ?? Application.PersistentDataPath;
+        set => S.PersistentDataPath = value;
     }
 
     /// <summary>Where the package's settings file is: the streaming assets folder + "/aa".</summary>
@@ -79,119 +121,139 @@ public static partial class ContentSystem
     public static string BundleCachePath => PersistentDataPath + "/" + BundleCacheFolderName;
 
     /// <summary>Name of the settings file read from <see cref="BuildDataPath"/>; "settings.json" unless set.</summary>
-    public static string SettingsFileName { get; set; } = DefaultSettingsFileName;
+    public static string SettingsFileName
+    {
+        get => S.SettingsFileName;
+        set => S.SettingsFileName = value;
+    }
 
     /// <summary>
     /// The location-id hook: given a location about to be loaded, the path or URL to load it from.
     /// Null uses each location's <see cref="ContentLocation.InternalId"/>.
     /// </summary>
-    public static Func<ContentLocation, string>? InternalIdTransformFunc { get; set; }
+    public static Func<ContentLocation, string>? InternalIdTransformFunc
+    {
+        get => S.InternalIdTransformFunc;
+        set => S.InternalIdTransformFunc = value;
+    }
 
     /// <summary>
     /// Values for the "{Name}" placeholders in catalogue and settings ids, such as "ContentServer"
     /// (the content server's base URL). "StreamingAssets", "BuildData" and "PersistentData" are
     /// always defined; an id with a placeholder that has no value fails where it is used.
     /// </summary>
-    public static Dictionary<string, string> Variables { get; } = new(StringComparer.Ordinal);
+    public static Dictionary<string, string> Variables => S.Variables;
 
     /// <summary>
     /// PEM public key (EC P-256 or RSA). When set, settings and catalogue files must carry a valid
     /// signature beside them (the same path or URL + ".sig"); unsigned or altered ones are refused.
     /// </summary>
-    public static string? SignaturePublicKey { get; set; }
+    public static string? SignaturePublicKey
+    {
+        get => S.SignaturePublicKey;
+        set => S.SignaturePublicKey = value;
+    }
 
     /// <summary>
     /// The catalogue line ("normal", "audit", "development") whose newest installed release
     /// (<see cref="ContentReleases"/>) the settings loaded by an initialisation must not be older
     /// than; null checks no release.
     /// </summary>
-    public static string? ReleaseLine { get; set; }
+    public static string? ReleaseLine
+    {
+        get => S.ReleaseLine;
+        set => S.ReleaseLine = value;
+    }
 
     /// <summary>The release of the settings and catalogues the last successful initialisation loaded.</summary>
-    public static long LoadedRelease { get; private set; }
+    public static long LoadedRelease
+    {
+        get => S.LoadedRelease;
+        private set => S.LoadedRelease = value;
+    }
 
     /// <summary>Bundles downloaded at the same time by one download; at least 1.</summary>
-    public static int MaxConcurrentDownloads { get; set; } = 4;
+    public static int MaxConcurrentDownloads
+    {
+        get => S.MaxConcurrentDownloads;
+        set => S.MaxConcurrentDownloads = value;
+    }
 
     /// <summary>Extra attempts after a transient failure (connection lost, server error, stall), each resuming the bundle.</summary>
-    public static int DownloadRetryCount { get; set; } = 3;
+    public static int DownloadRetryCount
+    {
+        get => S.DownloadRetryCount;
+        set => S.DownloadRetryCount = value;
+    }
 
     /// <summary>
     /// Seconds before the first retry of a bundle download; the n-th waits n times as long. With the
     /// default three retries a host gets 2.5 + 5 + 7.5 = 15 s to come back (an edge restarting)
     /// before the download moves on to the next mirror or fails.
     /// </summary>
-    public static float DownloadRetryDelaySeconds { get; set; } = 2.5f;
+    public static float DownloadRetryDelaySeconds
+    {
+        get => S.DownloadRetryDelaySeconds;
+        set => S.DownloadRetryDelaySeconds = value;
+    }
 
     /// <summary>Seconds without any data after which a bundle download counts as stalled; also the window of <see cref="DownloadMinimumBytesPerSecond"/>.</summary>
-    public static float DownloadIdleTimeoutSeconds { get; set; } = 30f;
+    public static float DownloadIdleTimeoutSeconds
+    {
+        get => S.DownloadIdleTimeoutSeconds;
+        set => S.DownloadIdleTimeoutSeconds = value;
+    }
 
     /// <summary>A bundle download moving slower than this (bytes per second, 1 KiB unless set) over <see cref="DownloadIdleTimeoutSeconds"/> counts as stalled too; 0 turns the floor off.</summary>
-    public static long DownloadMinimumBytesPerSecond { get; set; } = 1024;
+    public static long DownloadMinimumBytesPerSecond
+    {
+        get => S.DownloadMinimumBytesPerSecond;
+        set => S.DownloadMinimumBytesPerSecond = value;
+    }
 
     /// <summary>Seconds allowed for fetching settings, catalogues and hashes from a server.</summary>
-    public static int CatalogTimeoutSeconds { get; set; } = 10;
+    public static int CatalogTimeoutSeconds
+    {
+        get => S.CatalogTimeoutSeconds;
+        set => S.CatalogTimeoutSeconds = value;
+    }
 
     /// <summary>
     /// The longest settings, catalogue, hash or signature file read, in bytes (1 MiB unless set):
     /// their size is not known before they arrive. The catalogue inside a catalogue bundle may
     /// inflate to <see cref="CatalogInflationLimit"/> times this, no more.
     /// </summary>
-    public static long MaxCatalogFileBytes { get; set; } = Net.BoundedBodies.DefaultReplyLimit;
+    public static long MaxCatalogFileBytes
+    {
+        get => S.MaxCatalogFileBytes;
+        set => S.MaxCatalogFileBytes = value;
+    }
 
     /// <summary>How many times <see cref="MaxCatalogFileBytes"/> the catalogue inside a catalogue bundle may inflate to.</summary>
     public const int CatalogInflationLimit = 32;
 
     /// <summary>The client used for every request; a shared one unless set.</summary>
-    public static HttpClient HttpClient { get; set; } = DefaultHttpClient;
+    public static HttpClient HttpClient
+    {
+        get => S.HttpClient;
+        set => S.HttpClient = value;
+    }
 
     /// <summary>Whether an initialisation has succeeded.</summary>
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized
+    {
+        get => S.IsInitialized;
+        private set => S.IsInitialized = value;
+    }
 
     /// <summary>The locators of the loaded catalogues, main catalogue first.</summary>
     public static IReadOnlyList<IResourceLocator> ResourceLocators => Locators;
 
     /// <summary>Primary keys of the bundles open at the moment, for diagnostics.</summary>
-    public static IReadOnlyCollection<string> OpenBundleKeys => _openBundles.Keys;
+    public static IReadOnlyCollection<string> OpenBundleKeys => S.OpenBundles.Keys;
 
     /// <summary>Adds or replaces the provider that loads assets as <see cref="IAssetProvider.ResultType"/>.</summary>
     public static void RegisterProvider(IAssetProvider provider) => Providers[provider.ResultType] = provider;
-
-    /// <summary>Cancels the previous player's work and starts uninitialised, with the built-in providers.</summary>
-    internal static void ResetForPlayer(Player player)
-    {
-        _lifetime.Cancel();
-        _lifetime = new CancellationTokenSource();
-        _openBundles.CloseAll();
-        _openBundles = new OpenBundles();
-        SceneBuildQueue.Clear();
-        Locators.Clear();
-        IsInitialized = false;
-        _streamingAssetsPath = null;
-        _persistentDataPath = null;
-        SettingsFileName = DefaultSettingsFileName;
-        InternalIdTransformFunc = null;
-        Variables.Clear();
-        SignaturePublicKey = null;
-        ReleaseLine = null;
-        LoadedRelease = 0;
-        MaxConcurrentDownloads = 4;
-        DownloadRetryCount = 3;
-        DownloadRetryDelaySeconds = 2.5f;
-        Net.ContentMirrors.Current = new([]);
-        DownloadIdleTimeoutSeconds = 30f;
-        DownloadMinimumBytesPerSecond = 1024;
-        CatalogTimeoutSeconds = 10;
-        MaxCatalogFileBytes = Net.BoundedBodies.DefaultReplyLimit;
-        HttpClient = DefaultHttpClient;
-        Providers.Clear();
-        RegisterProvider(new BytesProvider());
-        RegisterProvider(new TextProvider());
-        RegisterProvider(new TextureProvider());
-        RegisterProvider(new SpriteProvider());
-        RegisterProvider(new DataAssetProvider());
-        RegisterProvider(new TemplateProvider());
-    }
 
     /// <summary>The id to load <paramref name="location"/> from: the hook's answer, or its own id.</summary>
     /// <exception cref="ContentException">The hook failed, or the id still holds a placeholder without a value.</exception>
@@ -272,7 +334,7 @@ public static partial class ContentSystem
         var policy = new DownloadPolicy(Math.Max(0, DownloadRetryCount), TimeSpan.FromSeconds(Math.Max(0f, DownloadRetryDelaySeconds)),
             TimeSpan.FromSeconds(Math.Max(0.1f, DownloadIdleTimeoutSeconds)), Math.Max(0, DownloadMinimumBytesPerSecond));
         return new Snapshot(HttpClient, SignaturePublicKey, ReleaseLine, CatalogCachePath, new BundleStore(BundleCachePath, HttpClient, policy),
-            CatalogTimeoutSeconds, Math.Max(1, MaxCatalogFileBytes), Math.Max(1, MaxConcurrentDownloads), variables, _openBundles, _lifetime.Token);
+            CatalogTimeoutSeconds, Math.Max(1, MaxCatalogFileBytes), Math.Max(1, MaxConcurrentDownloads), variables, S.OpenBundles, S.Lifetime.Token);
     }
 
     /// <summary>Runs <paramref name="work"/> on the main thread from a worker and hands back its answer.</summary>

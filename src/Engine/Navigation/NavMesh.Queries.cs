@@ -5,9 +5,8 @@ namespace Kelvora.Engine.Navigation;
 
 public static partial class NavMesh
 {
-    internal static readonly List<OffMeshLink> OffMeshLinks = new();
-    internal static readonly List<NavMeshAgent> Agents = new();
-    private static readonly PathSearch Search = new();
+    internal static List<OffMeshLink> OffMeshLinks => S.OffMeshLinks;
+    internal static List<NavMeshAgent> Agents => S.Agents;
 
     /// <summary>
     /// Finds the mesh point nearest to <paramref name="sourcePosition"/> within
@@ -38,12 +37,11 @@ public static partial class NavMesh
         if (!IsFinite(sourcePosition) || !IsFinite(targetPosition)) return false;
         if (!FindEndpoint(sourcePosition, areaMask, out var start, out var startPoint)) return false;
         if (!FindEndpoint(targetPosition, areaMask, out var goal, out var goalPoint)) return false;
-        PolysAt(start, startPoint, areaMask, StartPolys);
-        PolysAt(goal, goalPoint, areaMask, GoalPolys);
-        return Search.Run(EnsureGraph(), StartPolys, startPoint, GoalPolys, goalPoint, areaMask, path);
+        var s = S;
+        PolysAt(start, startPoint, areaMask, s.StartPolys);
+        PolysAt(goal, goalPoint, areaMask, s.GoalPolys);
+        return s.Search.Run(EnsureGraph(), s.StartPolys, startPoint, s.GoalPolys, goalPoint, areaMask, path);
     }
-
-    private static readonly List<PolyRef> StartPolys = new(), GoalPolys = new();
 
     /// <summary>
     /// The polygons of <paramref name="poly"/>'s data at its height that contain
@@ -107,16 +105,16 @@ public static partial class NavMesh
     internal static bool FindEndpoint(Vector3 world, int areaMask, out PolyRef poly, out Vector3 point)
     {
         float range = 0;
-        foreach (var instance in Live) range = MathF.Max(range, instance.Data.Settings.AgentHeight);
+        foreach (var instance in S.Live) range = MathF.Max(range, instance.Data.Settings.AgentHeight);
         return FindNearest(world, range, areaMask, out poly, out point, out _);
     }
 
-    internal static ref readonly NavPoly PolyOf(PolyRef r) => ref Live[r.Slot].Data.Tiles[r.Tile]!.Polys[r.Poly];
+    internal static ref readonly NavPoly PolyOf(PolyRef r) => ref S.Live[r.Slot].Data.Tiles[r.Tile]!.Polys[r.Poly];
 
-    internal static NavMeshData DataOf(PolyRef r) => Live[r.Slot].Data;
+    internal static NavMeshData DataOf(PolyRef r) => S.Live[r.Slot].Data;
 
     internal static bool IsValid(PolyRef r) =>
-        r.Slot >= 0 && r.Slot < Live.Count && r.Tile < Live[r.Slot].Data.Tiles.Length && Live[r.Slot].Data.Tiles[r.Tile] is { } t && r.Poly < t.Polys.Length;
+        r.Slot >= 0 && r.Slot < S.Live.Count && r.Tile < S.Live[r.Slot].Data.Tiles.Length && S.Live[r.Slot].Data.Tiles[r.Tile] is { } t && r.Poly < t.Polys.Length;
 
     /// <summary>The nearest point of any polygon in the mask within <paramref name="range"/> of <paramref name="world"/>.</summary>
     internal static bool FindNearest(Vector3 world, float range, int areaMask, out PolyRef poly, out Vector3 point, out float distance)
@@ -126,9 +124,9 @@ public static partial class NavMesh
         distance = float.PositiveInfinity;
         float best = range * range;
         bool found = false;
-        for (int slot = 0; slot < Live.Count; slot++)
+        for (int slot = 0; slot < S.Live.Count; slot++)
         {
-            var data = Live[slot].Data;
+            var data = S.Live[slot].Data;
             var local = data.ToLocal(world);
             float tileUnits = data.Settings.TileSize * data.Settings.VoxelSize;
             int tx0 = (int)MathF.Floor((local.X - range) / tileUnits), tx1 = (int)MathF.Floor((local.X + range) / tileUnits);
@@ -267,17 +265,16 @@ public static partial class NavMesh
     /// </summary>
     internal static PolyGraph EnsureGraph()
     {
-        bool renumbered = Graph.BuiltAt != Version;
-        if (renumbered) Graph.Build(Live, Version);
+        bool renumbered = S.Graph.BuiltAt != Version;
+        if (renumbered) S.Graph.Build(S.Live, Version);
         bool moved = false;
         foreach (var link in OffMeshLinks) moved |= link.HasMoved;
-        if (!renumbered && !moved) return Graph;
-        Graph.ClearLinkEdges();
-        foreach (var link in OffMeshLinks) link.Resolve(Graph);
-        return Graph;
+        if (!renumbered && !moved) return S.Graph;
+        S.Graph.ClearLinkEdges();
+        foreach (var link in OffMeshLinks) link.Resolve(S.Graph);
+        return S.Graph;
     }
 
-    private static readonly PolyGraph Graph = new();
 
     internal static void LinksChanged() => MarkChanged();
 }

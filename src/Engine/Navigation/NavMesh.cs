@@ -7,8 +7,8 @@ namespace Kelvora.Engine.Navigation;
 /// over all added data (nearest point, path, surface ray).
 /// </summary>
 /// <remarks>
-/// Everything here runs on the main thread. Creating a <see cref="Player"/> removes all data and
-/// resets the settings to the single default (id 0).
+/// Everything here runs on the main thread. Each <see cref="Player"/> has its own navigation: no
+/// data and the single default setting (id 0) when it is created.
 /// </remarks>
 public static partial class NavMesh
 {
@@ -17,40 +17,37 @@ public static partial class NavMesh
 
     internal sealed record Instance(int Id, NavMeshData Data, object? Owner);
 
-    private static readonly List<Instance> Live = new();
-    private static readonly Dictionary<int, NavMeshBuildSettings> Settings = new();
-    private static int _nextInstanceId;
-
-    static NavMesh()
+    /// <summary>The current player's navigation: its data, settings, links, agents and the scratch state of its queries.</summary>
+    internal sealed class State : PlayerModule
     {
-        Settings[0] = NavMeshBuildSettings.Default;
+        internal readonly List<Instance> Live = new();
+        internal readonly Dictionary<int, NavMeshBuildSettings> Settings = new() { [0] = NavMeshBuildSettings.Default };
+        internal readonly List<OffMeshLink> OffMeshLinks = new();
+        internal readonly List<NavMeshAgent> Agents = new();
+        internal readonly PathSearch Search = new();
+        internal readonly PolyGraph Graph = new();
+        internal readonly List<PolyRef> StartPolys = new(), GoalPolys = new();
+        internal int NextInstanceId;
+        internal int Version;
+        internal Action? Changed;
     }
 
-    /// <summary>Clears every instance, link and custom setting for a new player.</summary>
-    internal static void ResetForPlayer(Player player) => Reset();
+    private static State S => Player.Module<State>();
 
     /// <summary>Increases whenever added data, its tiles or the off-mesh links change.</summary>
-    public static int Version { get; private set; }
+    public static int Version => S.Version;
 
     /// <summary>Raised on the main thread after data was added, removed or updated.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed
+    {
+        add => S.Changed += value;
+        remove => S.Changed -= value;
+    }
 
     /// <summary>The data added now, oldest first.</summary>
-    public static IReadOnlyList<NavMeshData> AllData => Live.Select(i => i.Data).ToArray();
+    public static IReadOnlyList<NavMeshData> AllData => S.Live.Select(i => i.Data).ToArray();
 
-    internal static IReadOnlyList<Instance> Instances => Live;
-
-    private static void Reset()
-    {
-        Live.Clear();
-        Settings.Clear();
-        Settings[0] = NavMeshBuildSettings.Default;
-        OffMeshLinks.Clear();
-        Agents.Clear();
-        Changed = null;
-        Version++;
-        NavMeshDebugOverlay.Reset();
-    }
+    internal static IReadOnlyList<Instance> Instances => S.Live;
 
     /// <summary>Adds <paramref name="data"/> so queries see it, and returns its handle. The same data may be added more than once.</summary>
     /// <param name="data">Built data, from a build or a surface.</param>
@@ -58,8 +55,8 @@ public static partial class NavMesh
     public static NavMeshDataInstance AddNavMeshData(NavMeshData data, object? owner = null)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var instance = new Instance(++_nextInstanceId, data, owner);
-        Live.Add(instance);
+        var instance = new Instance(++S.NextInstanceId, data, owner);
+        S.Live.Add(instance);
         MarkChanged();
         return new NavMeshDataInstance(instance.Id);
     }
@@ -67,32 +64,33 @@ public static partial class NavMesh
     /// <summary>Removes the data of <paramref name="handle"/>; nothing happens when it is not valid.</summary>
     public static void RemoveNavMeshData(NavMeshDataInstance handle)
     {
-        int index = Live.FindIndex(i => i.Id == handle.Id);
+        int index = S.Live.FindIndex(i => i.Id == handle.Id);
         if (index < 0) return;
-        Live.RemoveAt(index);
+        S.Live.RemoveAt(index);
         MarkChanged();
     }
 
     /// <summary>Removes every added data.</summary>
     public static void RemoveAllNavMeshData()
     {
-        Live.Clear();
+        S.Live.Clear();
         MarkChanged();
     }
 
-    internal static bool IsLive(int id) => Live.Exists(i => i.Id == id);
+    internal static bool IsLive(int id) => S.Live.Exists(i => i.Id == id);
 
-    internal static NavMeshData? DataOf(int id) => Live.Find(i => i.Id == id)?.Data;
+    internal static NavMeshData? DataOf(int id) => S.Live.Find(i => i.Id == id)?.Data;
 
     internal static void OnDataChanged(NavMeshData data)
     {
-        if (Live.Exists(i => i.Data == data)) MarkChanged();
+        if (S.Live.Exists(i => i.Data == data)) MarkChanged();
     }
 
     internal static void MarkChanged()
     {
-        Version++;
-        Changed?.Invoke();
+        var s = S;
+        s.Version++;
+        s.Changed?.Invoke();
     }
 
     /// <summary>
@@ -101,19 +99,19 @@ public static partial class NavMesh
     /// </summary>
     public static NavMeshBuildSettings GetSettingsByID(int settingsId)
     {
-        if (Settings.TryGetValue(settingsId, out var settings)) return settings;
+        if (S.Settings.TryGetValue(settingsId, out var settings)) return settings;
         return NavMeshBuildSettings.Default with { SettingsId = -1 };
     }
 
     /// <summary>Whether settings are registered under <paramref name="settingsId"/>.</summary>
-    public static bool TryGetSettingsByID(int settingsId, out NavMeshBuildSettings settings) => Settings.TryGetValue(settingsId, out settings);
+    public static bool TryGetSettingsByID(int settingsId, out NavMeshBuildSettings settings) => S.Settings.TryGetValue(settingsId, out settings);
 
     /// <summary>Registers a copy of the default settings under the next free id and returns it.</summary>
     public static NavMeshBuildSettings CreateSettings()
     {
-        int id = Settings.Keys.Max() + 1;
+        int id = S.Settings.Keys.Max() + 1;
         var settings = NavMeshBuildSettings.Default with { SettingsId = id };
-        Settings[id] = settings;
+        S.Settings[id] = settings;
         return settings;
     }
 
@@ -122,15 +120,15 @@ public static partial class NavMesh
     public static void SetSettings(NavMeshBuildSettings settings)
     {
         if (settings.Validate() is { } problem) throw new ArgumentException($"Navigation settings {settings.SettingsId}: {problem}", nameof(settings));
-        Settings[settings.SettingsId] = settings;
+        S.Settings[settings.SettingsId] = settings;
     }
 
     /// <summary>Unregisters the settings of <paramref name="settingsId"/>; the default (0) stays.</summary>
     public static void RemoveSettings(int settingsId)
     {
-        if (settingsId != 0) Settings.Remove(settingsId);
+        if (settingsId != 0) S.Settings.Remove(settingsId);
     }
 
     /// <summary>Number of registered settings.</summary>
-    public static int GetSettingsCount() => Settings.Count;
+    public static int GetSettingsCount() => S.Settings.Count;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Engine.Navigation;
 
@@ -24,6 +25,7 @@ public sealed class NavMeshData
     // update's result is installed already, so the newest update is the mesh in use whatever
     // order the workers finish in.
     internal int UpdatesAsked, UpdateInstalled;
+    [ProcessWide("numbers identities unique in the process, so objects of different players never share one")]
     private static int _nextId;
 
     internal NavMeshData(NavMeshBuildSettings settings, Bounds sourceBounds, Vector3 position, Quaternion rotation)

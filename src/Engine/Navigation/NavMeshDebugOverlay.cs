@@ -20,32 +20,38 @@ public static class NavMeshDebugOverlay
     private static readonly Color PolygonEdge = new(0.55f, 0.9f, 1f, 0.75f);
     private static readonly Color LinkColor = new(1f, 0.35f, 0.85f, 0.95f);
     private static readonly Color PathColor = new(1f, 0.85f, 0.2f, 1f);
-    private static Vector3[] _path = [];
-    private static NavMeshPathStatus _pathStatus = NavMeshPathStatus.PathInvalid;
+    /// <summary>The current player's overlay; it watches the toggle key in the player's render phase.</summary>
+    [CreatedWithPlayer(700)]
+    internal sealed class State : PlayerModule
+    {
+        internal Vector3[] Path = [];
+        internal NavMeshPathStatus PathStatus = NavMeshPathStatus.PathInvalid;
+        internal bool Visible;
 
-    static NavMeshDebugOverlay() => DebugOverlays.Add(Draw);
+        protected internal override void Join(Player player)
+        {
+            DebugOverlays.Add(Draw);
+            player.AddPhaseHandler(FramePhase.Render, CheckToggle);
+        }
+    }
 
-    /// <summary>Watches the toggle key in every frame of a new player.</summary>
-    internal static void ResetForPlayer(Player player) => player.AddPhaseHandler(FramePhase.Render, CheckToggle);
+    private static State S => Player.Module<State>();
 
     /// <summary>Whether the overlay is drawn.</summary>
-    public static bool Visible { get; set; }
+    public static bool Visible
+    {
+        get => S.Visible;
+        set => S.Visible = value;
+    }
 
     /// <summary>The corners of the shown path; empty when none.</summary>
-    public static IReadOnlyList<Vector3> ShownPath => _path;
+    public static IReadOnlyList<Vector3> ShownPath => S.Path;
 
     /// <summary>Draws <paramref name="path"/>'s corners from now on; null clears the path.</summary>
     public static void ShowPath(NavMeshPath? path)
     {
-        _path = path?.Corners ?? [];
-        _pathStatus = path?.Status ?? NavMeshPathStatus.PathInvalid;
-    }
-
-    internal static void Reset()
-    {
-        Visible = false;
-        _path = [];
-        _pathStatus = NavMeshPathStatus.PathInvalid;
+        S.Path = path?.Corners ?? [];
+        S.PathStatus = path?.Status ?? NavMeshPathStatus.PathInvalid;
     }
 
     private static void CheckToggle()
@@ -92,11 +98,11 @@ public static class NavMeshDebugOverlay
             items.Add(Dot(a, 5, colour));
             items.Add(Dot(b, 5, colour));
         }
-        if (_path.Length == 0) return;
-        var pathColour = _pathStatus == NavMeshPathStatus.PathPartial ? new Color(1f, 0.45f, 0.2f, 1f) : PathColor;
-        for (int i = 1; i < _path.Length; i++)
-            items.Add(DebugOverlays.Line(Screen(_path[i - 1] + new Vector3(0, Lift, 0)), Screen(_path[i] + new Vector3(0, Lift, 0)), 3, pathColour));
-        foreach (var corner in _path) items.Add(Dot(Screen(corner + new Vector3(0, Lift, 0)), 4, pathColour));
+        if (S.Path.Length == 0) return;
+        var pathColour = S.PathStatus == NavMeshPathStatus.PathPartial ? new Color(1f, 0.45f, 0.2f, 1f) : PathColor;
+        for (int i = 1; i < S.Path.Length; i++)
+            items.Add(DebugOverlays.Line(Screen(S.Path[i - 1] + new Vector3(0, Lift, 0)), Screen(S.Path[i] + new Vector3(0, Lift, 0)), 3, pathColour));
+        foreach (var corner in S.Path) items.Add(Dot(Screen(corner + new Vector3(0, Lift, 0)), 4, pathColour));
     }
 
     private static DrawItem Dot(Vector2 at, float half, Color colour) =>

@@ -1,3 +1,5 @@
+using Kelvora.Engine.Runtime;
+
 namespace Kelvora.Engine.Navigation;
 
 /// <summary>
@@ -24,5 +26,6 @@ internal sealed class NavMeshTile
         External = new List<NavLink>?[polys.Length];
     }
 
+    [ProcessWide("an empty tile that holds nothing to change")]
     public static readonly NavMeshTile Empty = new(0, 0, [], [], [[], [], [], []]);
 }

@@ -19,8 +19,8 @@ internal sealed class TileBuilder
 {
     private const byte Unwalkable = 0xFF;
     private const int None = -1;
-    private static readonly int[] Dx = [-1, 0, 1, 0];
-    private static readonly int[] Dz = [0, 1, 0, -1];
+    private static ReadOnlySpan<int> Dx => [-1, 0, 1, 0];
+    private static ReadOnlySpan<int> Dz => [0, 1, 0, -1];
 
     private readonly NavMeshBuildSettings _settings;
     private readonly int _tileSize, _border, _width;

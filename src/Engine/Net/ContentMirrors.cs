@@ -1,4 +1,5 @@
 using System.Net;
+using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Engine.Net;
 
@@ -28,8 +29,18 @@ public sealed class ContentMirrors
     /// <summary>The hosts in the order given.</summary>
     public IReadOnlyList<string> Hosts => _hosts;
 
-    /// <summary>The process's mirrors; none until the package names them.</summary>
-    public static ContentMirrors Current { get; set; } = new([]);
+    /// <summary>The current player's mirrors; none until the package names them (and outside a player).</summary>
+    public static ContentMirrors Current
+    {
+        get => Player.Current?.GetModule<Slot>().Mirrors ?? new([]);
+        set => Player.Module<Slot>().Mirrors = value;
+    }
+
+    /// <summary>Where a player keeps its mirrors: a new player starts with none.</summary>
+    internal sealed class Slot : PlayerModule
+    {
+        internal ContentMirrors Mirrors = new([]);
+    }
 
     /// <summary>
     /// <paramref name="url"/> on every host, the one that answered last first and then the others in

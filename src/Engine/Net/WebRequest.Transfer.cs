@@ -14,7 +14,7 @@ public sealed partial class WebRequest
     /// <summary>A failure of the download target, as opposed to one of the source.</summary>
     private sealed class TargetException(Exception inner) : Exception(inner.Message, inner);
 
-    private async Task TransferAsync(RequestAddress address, int generation)
+    private async Task TransferAsync(RequestAddress address, WebRequests.State requests)
     {
         // The time-out is each content mirror's: a request that may move on to others gets it once per host.
         using var timeout = _timeout > 0 ? new CancellationTokenSource(MirrorHandler.Budget(Url, TimeSpan.FromSeconds(_timeout))) : null;
@@ -61,7 +61,7 @@ public sealed partial class WebRequest
             outcome = new Outcome(WebRequestResult.ConnectionError, $"Request failed: {e.GetType().Name}: {e.Message}");
         }
         if (outcome.Result != WebRequestResult.Success) _target.Abandon();
-        MainThread.Post(() => Publish(outcome, generation));
+        MainThread.Post(() => Publish(outcome, requests));
     }
 
     private async Task<Outcome> ReadHttpAsync(Uri uri, CancellationToken cancel)

@@ -178,17 +178,17 @@ public sealed partial class WebRequest : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         ThrowIfSent();
         var operation = Operation = new WebRequestOperation(this);
-        int generation = WebRequests.Generation;
-        WebRequests.Started(this);
+        var requests = WebRequests.Current;
+        requests.Started(this);
         var address = RequestAddress.Parse(Url, out string addressError);
         if (address == null)
         {
             var failed = new Outcome(WebRequestResult.ConnectionError, addressError);
-            MainThread.Post(() => Publish(failed, generation));
+            MainThread.Post(() => Publish(failed, requests));
         }
         else
         {
-            Task.Run(() => TransferAsync(address, generation)).Forget();
+            Task.Run(() => TransferAsync(address, requests)).Forget();
         }
         return operation;
     }
@@ -214,15 +214,15 @@ public sealed partial class WebRequest : IDisposable
     private readonly record struct Outcome(WebRequestResult Result, string Error = "");
 
     /// <summary>Makes the ended transfer visible, on the main thread, unless a newer player has replaced the one it was sent under.</summary>
-    private void Publish(Outcome outcome, int generation)
+    private void Publish(Outcome outcome, WebRequests.State requests)
     {
-        if (generation != WebRequests.Generation) return;
+        if (requests.Ended) return;
         Result = outcome.Result;
         Error = outcome.Error;
         ResponseCode = Interlocked.Read(ref _receivedCode);
         if (Result == WebRequestResult.Success) _target.Publish();
         IsDone = true;
-        WebRequests.Finished(this);
+        requests.Finished(this);
         Operation!.Finish();
     }
 }

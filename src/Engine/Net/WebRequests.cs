@@ -4,19 +4,19 @@ using Kelvora.Engine.Runtime;
 namespace Kelvora.Engine.Net;
 
 /// <summary>
-/// The engine's side of web requests: the one shared HTTP client, the requests in flight, and
-/// their progress reports once a frame. A new player cancels what the last one left running.
+/// The engine's side of web requests: the one shared HTTP client, each player's requests in
+/// flight, and their progress reports once a frame. A player replaced by a new one cancels what
+/// it left running.
 /// </summary>
 internal static class WebRequests
 {
-    private static readonly List<WebRequest> Running = new();
-    private static int _generation;
 
     /// <summary>
     /// Shared by every request so connections are pooled; time-outs are per request, not here.
     /// It asks for no transfer compression: an inflated body could be a thousand times what
     /// arrived, past any limit a caller set on the reply's size.
     /// </summary>
+    [field: ProcessWide("one connection pool for the process: sockets are a process resource")]
     internal static HttpClient Client { get; } = new(new MirrorHandler(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
@@ -26,24 +26,35 @@ internal static class WebRequests
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    /// <summary>Changes with every player; a request finishing for an older player publishes nothing.</summary>
-    internal static int Generation => Volatile.Read(ref _generation);
+    /// <summary>The current player's requests in flight.</summary>
+    internal static State Current => Player.Module<State>();
 
-    internal static void Started(WebRequest request) => Running.Add(request);
-
-    internal static void Finished(WebRequest request) => Running.Remove(request);
-
-    /// <summary>Cancels the previous player's requests and reports progress in the new player's input phase.</summary>
-    internal static void ResetForPlayer(Player player)
+    /// <summary>One player's requests in flight; their progress is reported in its input phase.</summary>
+    [CreatedWithPlayer(400)]
+    internal sealed class State : PlayerModule
     {
-        Interlocked.Increment(ref _generation);
-        foreach (var request in Running) request.Cancel();
-        Running.Clear();
-        player.AddPhaseHandler(FramePhase.Input, ReportProgress);
-    }
+        private readonly List<WebRequest> _running = new();
+        private volatile bool _ended;
 
-    private static void ReportProgress()
-    {
-        foreach (var request in Running) request.Operation?.ReportProgress(request.DownloadProgress);
+        /// <summary>Set once the player was replaced: a request finishing after that publishes nothing.</summary>
+        internal bool Ended => _ended;
+
+        internal void Started(WebRequest request) => _running.Add(request);
+
+        internal void Finished(WebRequest request) => _running.Remove(request);
+
+        protected internal override void Join(Player player) => player.AddPhaseHandler(FramePhase.Input, ReportProgress);
+
+        protected internal override void End()
+        {
+            _ended = true;
+            foreach (var request in _running) request.Cancel();
+            _running.Clear();
+        }
+
+        private void ReportProgress()
+        {
+            foreach (var request in _running) request.Operation?.ReportProgress(request.DownloadProgress);
+        }
     }
 }

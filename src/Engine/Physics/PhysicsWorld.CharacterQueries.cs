@@ -25,10 +25,10 @@ public static partial class PhysicsWorld
         out Vector3 contact, out Vector3 normal, out float hitDistance)
     {
         BeginQuery(Layers.AllLayers, TriggerQueryMode.Ignore, ignoredSubtree);
-        _sweepShape = shape;
-        _queryOrigin = ColliderPose.ToJ(center);
-        _queryDirection = ColliderPose.ToJ(unitDirection);
-        bool hit = _tree.SweepCast(shape, JQuaternion.Identity, _queryOrigin, _queryDirection, distance, SweepPre, SweepBlockingPost,
+        S.SweepShape = shape;
+        S.QueryOrigin = ColliderPose.ToJ(center);
+        S.QueryDirection = ColliderPose.ToJ(unitDirection);
+        bool hit = S.Tree.SweepCast(shape, JQuaternion.Identity, S.QueryOrigin, S.QueryDirection, distance, SweepPre, SweepBlockingPost,
             out var proxy, out _, out var pointB, out var n, out hitDistance);
         contact = ColliderPose.FromJ(pointB);
         normal = Vector3.Zero;
@@ -40,18 +40,17 @@ public static partial class PhysicsWorld
         return true;
     }
 
-    private static ShapeSupport _sweepShape;
     private static readonly DynamicTree.SweepCastFilterPost SweepBlockingPost = static r =>
     {
         if (r.Lambda > 0f) return true;
         if (!TouchNormal((ColliderProxy)r.Entity!, out var away)) return true;
-        return Vector3.Dot(away, ColliderPose.FromJ(_queryDirection)) < -1e-3f;
+        return Vector3.Dot(away, ColliderPose.FromJ(S.QueryDirection)) < -1e-3f;
     };
 
     /// <summary>The direction that takes the swept shape at its start away from a collider it touches or overlaps.</summary>
     private static bool TouchNormal(ColliderProxy proxy, out Vector3 away)
     {
-        if (NarrowPhase.MprEpa(proxy.Shape, _sweepShape, proxy.Orientation, JQuaternion.Identity, proxy.Position, _queryOrigin,
+        if (NarrowPhase.MprEpa(proxy.Shape, S.SweepShape, proxy.Orientation, JQuaternion.Identity, proxy.Position, S.QueryOrigin,
                 out _, out _, out var n, out _, EpaThreshold))
         {
             away = ColliderPose.FromJ(n);
@@ -59,7 +58,7 @@ public static partial class PhysicsWorld
         else
         {
             // Apart by less than the sweep's tolerance: the separating direction points from the collider to the shape.
-            NarrowPhase.Distance(_sweepShape, proxy.Shape, JQuaternion.Identity, proxy.Orientation, _queryOrigin, proxy.Position,
+            NarrowPhase.Distance(S.SweepShape, proxy.Shape, JQuaternion.Identity, proxy.Orientation, S.QueryOrigin, proxy.Position,
                 out _, out _, out var toward, out _);
             away = -ColliderPose.FromJ(toward);
         }
@@ -82,10 +81,10 @@ public static partial class PhysicsWorld
         {
             var b = new ColliderPose(shape, Quaternion.Identity, center).GetBounds();
             var box = new JBoundingBox(ColliderPose.ToJ(b.Min), ColliderPose.ToJ(b.Max));
-            CandidateBuffer.Clear();
-            _tree.Query(CandidateBuffer, box);
+            S.CandidateBuffer.Clear();
+            S.Tree.Query(S.CandidateBuffer, box);
             bool pushed = false;
-            foreach (var candidate in CandidateBuffer)
+            foreach (var candidate in S.CandidateBuffer)
             {
                 var proxy = (ColliderProxy)candidate;
                 if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box) || !Accepts(proxy)) continue;
@@ -96,7 +95,7 @@ public static partial class PhysicsWorld
                 center += ColliderPose.FromJ(normal) * (penetration + gap);
                 pushed = moved = true;
             }
-            CandidateBuffer.Clear();
+            S.CandidateBuffer.Clear();
             if (!pushed) break;
         }
         return moved;

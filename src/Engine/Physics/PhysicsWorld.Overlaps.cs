@@ -6,7 +6,6 @@ namespace Kelvora.Engine.Physics;
 
 public static partial class PhysicsWorld
 {
-    private static readonly List<Collider> ColliderBuffer = new();
 
     /// <summary>
     /// Every collider that overlaps a box, in collider creation order. Empty when none does.
@@ -21,7 +20,7 @@ public static partial class PhysicsWorld
         int layerMask = Layers.DefaultRaycastLayers, TriggerQueryMode triggers = TriggerQueryMode.UseGlobal)
     {
         RequireExtents(halfExtents, nameof(halfExtents), nameof(OverlapBox));
-        CollectOverlaps(ShapeSupport.Box(ColliderPose.ToJ(halfExtents)), OrIdentity(orientation), center, layerMask, triggers, ColliderBuffer, stopAtFirst: false);
+        CollectOverlaps(ShapeSupport.Box(ColliderPose.ToJ(halfExtents)), OrIdentity(orientation), center, layerMask, triggers, S.ColliderBuffer, stopAtFirst: false);
         return TakeColliders();
     }
 
@@ -41,7 +40,7 @@ public static partial class PhysicsWorld
         int layerMask = Layers.DefaultRaycastLayers, TriggerQueryMode triggers = TriggerQueryMode.UseGlobal)
     {
         RequireRadius(radius, nameof(radius), nameof(OverlapSphere));
-        CollectOverlaps(ShapeSupport.Sphere(radius), Quaternion.Identity, position, layerMask, triggers, ColliderBuffer, stopAtFirst: false);
+        CollectOverlaps(ShapeSupport.Sphere(radius), Quaternion.Identity, position, layerMask, triggers, S.ColliderBuffer, stopAtFirst: false);
         return TakeColliders();
     }
 
@@ -60,9 +59,9 @@ public static partial class PhysicsWorld
         int layerMask = Layers.DefaultRaycastLayers, TriggerQueryMode triggers = TriggerQueryMode.UseGlobal)
     {
         RequireExtents(halfExtents, nameof(halfExtents), nameof(CheckBox));
-        CollectOverlaps(ShapeSupport.Box(ColliderPose.ToJ(halfExtents)), OrIdentity(orientation), center, layerMask, triggers, ColliderBuffer, stopAtFirst: true);
-        bool any = ColliderBuffer.Count > 0;
-        ColliderBuffer.Clear();
+        CollectOverlaps(ShapeSupport.Box(ColliderPose.ToJ(halfExtents)), OrIdentity(orientation), center, layerMask, triggers, S.ColliderBuffer, stopAtFirst: true);
+        bool any = S.ColliderBuffer.Count > 0;
+        S.ColliderBuffer.Clear();
         return any;
     }
 
@@ -71,16 +70,16 @@ public static partial class PhysicsWorld
         int layerMask = Layers.DefaultRaycastLayers, TriggerQueryMode triggers = TriggerQueryMode.UseGlobal)
     {
         RequireRadius(radius, nameof(radius), nameof(CheckSphere));
-        CollectOverlaps(ShapeSupport.Sphere(radius), Quaternion.Identity, position, layerMask, triggers, ColliderBuffer, stopAtFirst: true);
-        bool any = ColliderBuffer.Count > 0;
-        ColliderBuffer.Clear();
+        CollectOverlaps(ShapeSupport.Sphere(radius), Quaternion.Identity, position, layerMask, triggers, S.ColliderBuffer, stopAtFirst: true);
+        bool any = S.ColliderBuffer.Count > 0;
+        S.ColliderBuffer.Clear();
         return any;
     }
 
     private static Collider[] TakeColliders()
     {
-        var array = ColliderBuffer.ToArray();
-        ColliderBuffer.Clear();
+        var array = S.ColliderBuffer.ToArray();
+        S.ColliderBuffer.Clear();
         return array;
     }
 
@@ -94,11 +93,11 @@ public static partial class PhysicsWorld
         var pose = new ColliderPose(shape, orientation, center);
         var b = pose.GetBounds();
         var box = new JBoundingBox(ColliderPose.ToJ(b.Min), ColliderPose.ToJ(b.Max));
-        CandidateBuffer.Clear();
-        _tree.Query(CandidateBuffer, box);
+        S.CandidateBuffer.Clear();
+        S.Tree.Query(S.CandidateBuffer, box);
         var jOrientation = pose.JOrientation;
         var jCenter = pose.JPosition;
-        foreach (var candidate in CandidateBuffer)
+        foreach (var candidate in S.CandidateBuffer)
         {
             var proxy = (ColliderProxy)candidate;
             if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box) || !Accepts(proxy)) continue;
@@ -106,7 +105,7 @@ public static partial class PhysicsWorld
             results.Add(proxy.Collider);
             if (stopAtFirst) break;
         }
-        CandidateBuffer.Clear();
+        S.CandidateBuffer.Clear();
         results.Sort(ByCreation);
     }
 }

@@ -13,13 +13,6 @@ public static partial class PhysicsWorld
     // State of the query in progress, read by the tree's filter callbacks. Queries run on the
     // main thread and call no user code, so one set of fields serves every query without
     // allocating closures.
-    private static int _queryMask;
-    private static bool _queryHitsTriggers;
-    private static Transform? _queryIgnoredSubtree;
-    private static JVector _queryOrigin;
-    private static JVector _queryDirection;
-    private static readonly List<RaycastHit> HitBuffer = new();
-    private static readonly List<IDynamicTreeProxy> CandidateBuffer = new();
 
     private static readonly DynamicTree.SweepCastFilterPre SweepPre = static p => Accepts((ColliderProxy)p);
     private static readonly Comparison<RaycastHit> ByDistance = static (a, b) =>
@@ -31,22 +24,22 @@ public static partial class PhysicsWorld
     private static bool Accepts(ColliderProxy proxy)
     {
         var collider = proxy.Collider;
-        if ((_queryMask & (1 << collider.SceneObject.Layer)) == 0) return false;
-        if (collider.IsTrigger && !_queryHitsTriggers) return false;
-        return _queryIgnoredSubtree == null || !collider.Transform.IsChildOf(_queryIgnoredSubtree);
+        if ((S.QueryMask & (1 << collider.SceneObject.Layer)) == 0) return false;
+        if (collider.IsTrigger && !S.QueryHitsTriggers) return false;
+        return S.QueryIgnoredSubtree == null || !collider.Transform.IsChildOf(S.QueryIgnoredSubtree);
     }
 
     private static void BeginQuery(int layerMask, TriggerQueryMode triggers, Transform? ignoredSubtree = null)
     {
         SyncMoved();
-        _queryMask = layerMask;
-        _queryHitsTriggers = triggers switch
+        S.QueryMask = layerMask;
+        S.QueryHitsTriggers = triggers switch
         {
             TriggerQueryMode.Ignore => false,
             TriggerQueryMode.Hit => true,
             _ => QueriesHitTriggers,
         };
-        _queryIgnoredSubtree = ignoredSubtree;
+        S.QueryIgnoredSubtree = ignoredSubtree;
     }
 
     /// <summary>The unit direction and usable distance of a cast; false when it can reach nothing.</summary>
@@ -77,17 +70,17 @@ public static partial class PhysicsWorld
 
     private static void SortAndCopy(List<RaycastHit> results)
     {
-        HitBuffer.Sort(ByDistance);
+        S.HitBuffer.Sort(ByDistance);
         results.Clear();
-        results.AddRange(HitBuffer);
-        HitBuffer.Clear();
+        results.AddRange(S.HitBuffer);
+        S.HitBuffer.Clear();
     }
 
     private static RaycastHit[] SortedHitsArray()
     {
-        HitBuffer.Sort(ByDistance);
-        var array = HitBuffer.ToArray();
-        HitBuffer.Clear();
+        S.HitBuffer.Sort(ByDistance);
+        var array = S.HitBuffer.ToArray();
+        S.HitBuffer.Clear();
         return array;
     }
 }

@@ -17,8 +17,8 @@ public static partial class PhysicsWorld
     {
         if (!StartsInside(r))
         {
-            var point = ColliderPose.FromJ(_queryOrigin + _queryDirection * r.Lambda);
-            HitBuffer.Add(new RaycastHit(((ColliderProxy)r.Entity!).Collider, point, ColliderPose.FromJ(r.Normal), r.Lambda));
+            var point = ColliderPose.FromJ(S.QueryOrigin + S.QueryDirection * r.Lambda);
+            S.HitBuffer.Add(new RaycastHit(((ColliderProxy)r.Entity!).Collider, point, ColliderPose.FromJ(r.Normal), r.Lambda));
         }
         // Refusing every hit keeps the tree searching, so it visits all of them.
         return false;
@@ -41,7 +41,7 @@ public static partial class PhysicsWorld
         if (!PrepareCast(direction, ref maxDistance, out var unit)) return false;
         BeginQuery(layerMask, triggers);
         var o = ColliderPose.ToJ(origin);
-        if (!_tree.RayCast(o, unit, maxDistance, RayPre, RayClosestPost, out var proxy, out var normal, out float lambda)) return false;
+        if (!S.Tree.RayCast(o, unit, maxDistance, RayPre, RayClosestPost, out var proxy, out var normal, out float lambda)) return false;
         hit = new RaycastHit(((ColliderProxy)proxy!).Collider, ColliderPose.FromJ(o + unit * lambda), ColliderPose.FromJ(normal), lambda);
         return true;
     }
@@ -89,11 +89,11 @@ public static partial class PhysicsWorld
 
     private static void CollectRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, TriggerQueryMode triggers)
     {
-        HitBuffer.Clear();
+        S.HitBuffer.Clear();
         if (!PrepareCast(direction, ref maxDistance, out var unit)) return;
         BeginQuery(layerMask, triggers);
-        _queryOrigin = ColliderPose.ToJ(origin);
-        _queryDirection = unit;
-        _tree.RayCast(_queryOrigin, unit, maxDistance, RayPre, RayCollectPost, out _, out _, out _);
+        S.QueryOrigin = ColliderPose.ToJ(origin);
+        S.QueryDirection = unit;
+        S.Tree.RayCast(S.QueryOrigin, unit, maxDistance, RayPre, RayCollectPost, out _, out _, out _);
     }
 }

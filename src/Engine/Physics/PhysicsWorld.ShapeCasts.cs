@@ -14,13 +14,13 @@ public static partial class PhysicsWorld
         var collider = ((ColliderProxy)r.Entity!).Collider;
         if (r.Lambda <= 0f)
         {
-            HitBuffer.Add(new RaycastHit(collider, ColliderPose.FromJ(_queryOrigin), -ColliderPose.FromJ(_queryDirection), 0f));
+            S.HitBuffer.Add(new RaycastHit(collider, ColliderPose.FromJ(S.QueryOrigin), -ColliderPose.FromJ(S.QueryDirection), 0f));
         }
         else
         {
             var normal = -ColliderPose.FromJ(r.Normal);
             if (normal.LengthSquared() > 0f) normal = Vector3.Normalize(normal);
-            HitBuffer.Add(new RaycastHit(collider, ColliderPose.FromJ(r.PointB), normal, r.Lambda));
+            S.HitBuffer.Add(new RaycastHit(collider, ColliderPose.FromJ(r.PointB), normal, r.Lambda));
         }
         return false;
     }
@@ -110,11 +110,11 @@ public static partial class PhysicsWorld
 
     private static void CollectSweep(in ShapeSupport shape, Quaternion orientation, Vector3 center, Vector3 direction, float maxDistance, int layerMask, TriggerQueryMode triggers)
     {
-        HitBuffer.Clear();
+        S.HitBuffer.Clear();
         if (!PrepareCast(direction, ref maxDistance, out var unit)) return;
         BeginQuery(layerMask, triggers);
-        _queryOrigin = ColliderPose.ToJ(center);
-        _queryDirection = unit;
-        _tree.SweepCast(shape, ColliderPose.ToJ(orientation), _queryOrigin, unit, maxDistance, SweepPre, SweepCollectPost, out _, out _, out _, out _, out _);
+        S.QueryOrigin = ColliderPose.ToJ(center);
+        S.QueryDirection = unit;
+        S.Tree.SweepCast(shape, ColliderPose.ToJ(orientation), S.QueryOrigin, unit, maxDistance, SweepPre, SweepCollectPost, out _, out _, out _, out _, out _);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.LinearMath;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
@@ -12,8 +13,8 @@ namespace Kelvora.Engine.Physics;
 /// <remarks>
 /// Colliders live in a dynamic bounding-volume tree, so a query only tests the few colliders near
 /// it. Queries run on the main thread. A collider moved since the last query is re-placed in the
-/// tree before the next one runs. Each creation of a <see cref="Player"/> empties the world and
-/// resets <see cref="Gravity"/> and <see cref="QueriesHitTriggers"/>.
+/// tree before the next one runs. Each <see cref="Player"/> has a world of its own, empty and
+/// with the default <see cref="Gravity"/> and <see cref="QueriesHitTriggers"/> when it is created.
 /// </remarks>
 public static partial class PhysicsWorld
 {
@@ -26,44 +27,59 @@ public static partial class PhysicsWorld
     /// <summary>The gravity of a new world, in units per second squared.</summary>
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
-    private static DynamicTree _tree = NewTree();
-    private static readonly List<Collider> Moved = new();
-    private static readonly List<Rigidbody> Bodies = new();
-    private static readonly List<CharacterController> Controllers = new();
-    private static int _colliderCount;
+    /// <summary>The current player's world: its colliders, bodies and settings, and the scratch state of its queries.</summary>
+    [CreatedWithPlayer(450)]
+    internal sealed class State : PlayerModule
+    {
+        // Only the tree's queries are used, never its list of overlapping pairs: a filter that takes no
+        // pair spares every insert and move the upkeep of that list.
+        internal readonly DynamicTree Tree = new(static (_, _) => false);
+        internal readonly List<Collider> Moved = new();
+        internal readonly List<Rigidbody> Bodies = new();
+        internal readonly List<CharacterController> Controllers = new();
+        internal readonly TriggerPairs Triggers = new();
+        internal int ColliderCount;
+        internal Vector3 Gravity = DefaultGravity;
+        internal bool QueriesHitTriggers = true;
+        // Scratch state of the query running now, so the tree's filters need no closure.
+        internal readonly List<Collider> ColliderBuffer = new();
+        internal readonly List<RaycastHit> HitBuffer = new();
+        internal readonly List<IDynamicTreeProxy> CandidateBuffer = new();
+        internal int QueryMask;
+        internal bool QueryHitsTriggers;
+        internal Transform? QueryIgnoredSubtree;
+        internal JVector QueryOrigin;
+        internal JVector QueryDirection;
+        internal ShapeSupport SweepShape;
+
+        protected internal override void Join(Player player) => player.AddPhaseHandler(FramePhase.Triggers, RunPhysicsPhase);
+    }
+
+    private static State S => Player.Module<State>();
 
     /// <summary>Acceleration applied to rigid bodies that use gravity, in units per second squared.</summary>
-    public static Vector3 Gravity { get; set; } = DefaultGravity;
+    public static Vector3 Gravity
+    {
+        get => S.Gravity;
+        set => S.Gravity = value;
+    }
 
     /// <summary>Whether queries with <see cref="TriggerQueryMode.UseGlobal"/> report trigger volumes; true by default.</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    public static bool QueriesHitTriggers
+    {
+        get => S.QueriesHitTriggers;
+        set => S.QueriesHitTriggers = value;
+    }
 
     /// <summary>Colliders in the world now.</summary>
-    public static int ColliderCount => _colliderCount;
-
-    // Only the tree's queries are used, never its list of overlapping pairs: a filter that takes no
-    // pair spares every insert and move the upkeep of that list.
-    private static DynamicTree NewTree() => new(static (_, _) => false);
-
-    /// <summary>An empty world with default settings, stepped in the new player's trigger phase.</summary>
-    internal static void ResetForPlayer(Player player)
-    {
-        _tree = NewTree();
-        Moved.Clear();
-        Bodies.Clear();
-        Controllers.Clear();
-        _colliderCount = 0;
-        Gravity = DefaultGravity;
-        QueriesHitTriggers = true;
-        TriggerPairs.Reset();
-        player.AddPhaseHandler(FramePhase.Triggers, RunPhysicsPhase);
-    }
+    public static int ColliderCount => S.ColliderCount;
 
     private static void RunPhysicsPhase()
     {
-        Rigidbody.Integrate(Bodies, Time.DeltaTime);
+        Rigidbody.Integrate(S.Bodies, Time.DeltaTime);
         SyncMoved();
-        TriggerPairs.Update(_tree, Bodies, Controllers);
+        var s = S;
+        s.Triggers.Update(s.Tree, s.Bodies, s.Controllers);
     }
 
     internal static void Add(Collider collider)
@@ -77,13 +93,13 @@ public static partial class PhysicsWorld
         }
         var proxy = new ColliderProxy(collider);
         proxy.SetPose(pose);
-        _tree.AddProxy(proxy, active: false);
-        proxy.Tree = _tree;
+        S.Tree.AddProxy(proxy, active: false);
+        proxy.Tree = S.Tree;
         collider.Proxy = proxy;
         collider.PoseDirty = false;
         collider.Transform.AddListener(collider);
-        if (collider is CharacterController controller) Controllers.Add(controller);
-        _colliderCount++;
+        if (collider is CharacterController controller) S.Controllers.Add(controller);
+        S.ColliderCount++;
     }
 
     internal static void Remove(Collider collider)
@@ -92,12 +108,12 @@ public static partial class PhysicsWorld
         if (proxy == null) return;
         collider.Proxy = null;
         collider.Transform.RemoveListener(collider);
-        if (collider is CharacterController controller) Controllers.Remove(controller);
+        if (collider is CharacterController controller) S.Controllers.Remove(controller);
         // A proxy of a world from an earlier player is simply dropped.
-        if (proxy.Tree == _tree)
+        if (proxy.Tree == S.Tree)
         {
-            _tree.RemoveProxy(proxy);
-            _colliderCount--;
+            S.Tree.RemoveProxy(proxy);
+            S.ColliderCount--;
         }
     }
 
@@ -105,18 +121,18 @@ public static partial class PhysicsWorld
     {
         if (collider.PoseDirty || collider.Proxy == null) return;
         collider.PoseDirty = true;
-        Moved.Add(collider);
+        S.Moved.Add(collider);
     }
 
-    internal static void AddBody(Rigidbody body) => Bodies.Add(body);
+    internal static void AddBody(Rigidbody body) => S.Bodies.Add(body);
 
-    internal static void RemoveBody(Rigidbody body) => Bodies.Remove(body);
+    internal static void RemoveBody(Rigidbody body) => S.Bodies.Remove(body);
 
     /// <summary>Re-places in the tree every collider moved since the last query.</summary>
     internal static void SyncMoved()
     {
-        if (Moved.Count == 0) return;
-        foreach (var collider in Moved)
+        if (S.Moved.Count == 0) return;
+        foreach (var collider in S.Moved)
         {
             collider.PoseDirty = false;
             var proxy = collider.Proxy;
@@ -129,9 +145,9 @@ public static partial class PhysicsWorld
                 continue;
             }
             proxy.SetPose(pose);
-            _tree.Update(proxy);
+            S.Tree.Update(proxy);
         }
-        Moved.Clear();
+        S.Moved.Clear();
     }
 
     /// <summary>Whether the shape's box lies within <see cref="WorldLimit"/> of the origin on every axis (false for NaN too).</summary>

@@ -16,32 +16,26 @@ namespace Kelvora.Engine.Physics;
 /// deactivated or destroyed) is reported as left in the next check, to the side that is still
 /// awake. Every component of the object hears it, disabled ones included, and decides for itself.
 /// </remarks>
-internal static class TriggerPairs
+internal sealed class TriggerPairs
 {
     private readonly record struct Pair(Collider A, Collider B);
 
-    private static Dictionary<long, Pair> _current = new();
-    private static Dictionary<long, Pair> _previous = new();
-    private static readonly List<Collider> BodyColliders = new();
-    private static readonly List<IDynamicTreeProxy> Candidates = new();
+    private Dictionary<long, Pair> _current = new();
+    private Dictionary<long, Pair> _previous = new();
+    private readonly List<Collider> _bodyColliders = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
 
-    internal static void Reset()
-    {
-        _current.Clear();
-        _previous.Clear();
-    }
-
-    internal static void Update(DynamicTree tree, List<Rigidbody> bodies, List<CharacterController> controllers)
+    internal void Update(DynamicTree tree, List<Rigidbody> bodies, List<CharacterController> controllers)
     {
         (_previous, _current) = (_current, _previous);
         _current.Clear();
         foreach (var body in bodies)
         {
-            BodyColliders.Clear();
-            body.SceneObject.GetComponentsInChildren(BodyColliders);
-            foreach (var collider in BodyColliders) Probe(tree, collider, body.Transform);
+            _bodyColliders.Clear();
+            body.SceneObject.GetComponentsInChildren(_bodyColliders);
+            foreach (var collider in _bodyColliders) Probe(tree, collider, body.Transform);
         }
-        BodyColliders.Clear();
+        _bodyColliders.Clear();
         foreach (var controller in controllers) Probe(tree, controller, controller.Transform);
 
         foreach (var (key, pair) in _previous)
@@ -50,14 +44,14 @@ internal static class TriggerPairs
             if (!_previous.ContainsKey(key)) Notify(pair, entered: true);
     }
 
-    private static void Probe(DynamicTree tree, Collider collider, Transform body)
+    private void Probe(DynamicTree tree, Collider collider, Transform body)
     {
         var proxy = collider.Proxy;
         if (proxy == null) return;
         var box = proxy.WorldBoundingBox;
-        Candidates.Clear();
-        tree.Query(Candidates, box);
-        foreach (var candidate in Candidates)
+        _candidates.Clear();
+        tree.Query(_candidates, box);
+        foreach (var candidate in _candidates)
         {
             var other = (ColliderProxy)candidate;
             if (other == proxy) continue;
@@ -69,7 +63,7 @@ internal static class TriggerPairs
             var (a, b) = collider.InstanceId < otherCollider.InstanceId ? (collider, otherCollider) : (otherCollider, collider);
             _current.TryAdd(((long)a.InstanceId << 32) | (uint)b.InstanceId, new Pair(a, b));
         }
-        Candidates.Clear();
+        _candidates.Clear();
     }
 
     private static void Notify(Pair pair, bool entered)
@@ -84,11 +78,11 @@ internal static class TriggerPairs
         if (target.IsDestroyed || !target.IsAwake) return;
         foreach (var component in target.Components.ToArray())
         {
-            if (component.IsDestroyed || !component.Created) continue;
+            if (component.IsDestroyed || !component.Created || component is not ITriggerListener listener) continue;
             try
             {
-                if (entered) component.RunOnTriggerEntered(other);
-                else component.RunOnTriggerLeft(other);
+                if (entered) listener.OnTriggerEntered(other);
+                else listener.OnTriggerLeft(other);
             }
             catch (Exception e)
             {

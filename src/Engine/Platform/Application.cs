@@ -11,8 +11,8 @@ namespace Kelvora.Engine.Platform;
 /// </summary>
 /// <remarks>
 /// Every value is settable so that the client's command line and tests can present the client as
-/// another platform, language or network. Creating a <see cref="Player"/> puts every setting back
-/// to its default (and empties <see cref="BuiltInResources"/>): configure after creating the player.
+/// another platform, language or network. Each <see cref="Player"/> has its own settings, at their
+/// defaults when it is created (and its own, empty <see cref="BuiltInResources"/>): configure after creating the player.
 /// Settings are meant to be changed on the main thread; reading them is safe from any thread.
 /// </remarks>
 public static class Application
@@ -26,20 +26,23 @@ public static class Application
     /// <summary>File name of the default <see cref="DataPath"/>, in the application's base directory.</summary>
     public const string DefaultPackageFileName = "package.zip";
 
-    private static string? _persistentDataPath;
-    private static string? _streamingAssetsPath;
-    private static string? _dataPath;
-    private static RuntimePlatform _platform;
-    private static string _version = DefaultVersion;
-    private static string _identifier = DefaultIdentifier;
-    private static SystemLanguage? _systemLanguage;
-    private static NetworkReachability _reachability;
-    private static Action<string> _urlOpener = SystemUrlOpener.Open;
+    /// <summary>The current player's settings; a new player starts from the defaults.</summary>
+    internal sealed class State : PlayerModule
+    {
+        internal string? PersistentDataPath;
+        internal string? StreamingAssetsPath;
+        internal string? DataPath;
+        internal RuntimePlatform Platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+            : OperatingSystem.IsMacOS() ? RuntimePlatform.MacPlayer
+            : RuntimePlatform.LinuxPlayer;
+        internal string Version = DefaultVersion;
+        internal string Identifier = DefaultIdentifier;
+        internal SystemLanguage? SystemLanguage;
+        internal NetworkReachability Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        internal Action<string> UrlOpener = SystemUrlOpener.Open;
+    }
 
-    static Application() => ResetToDefaults();
-
-    /// <summary>Every setting back to its default for a new player.</summary>
-    internal static void ResetForPlayer(Player player) => ResetToDefaults();
+    private static State S => Player.Module<State>();
 
     /// <summary>
     /// The folder for data that must survive restarts: stored preferences, downloaded catalogues
@@ -56,8 +59,8 @@ public static class Application
     [AllowNull]
     public static string PersistentDataPath
     {
-        get => _persistentDataPath ?? DefaultPersistentDataPath();
-        set => _persistentDataPath = value == null ? null : FullPath(value, nameof(PersistentDataPath));
+        get => S.PersistentDataPath ?? DefaultPersistentDataPath();
+        set => S.PersistentDataPath = value == null ? null : FullPath(value, nameof(PersistentDataPath));
     }
 
     /// <summary>
@@ -73,8 +76,8 @@ public static class Application
     [AllowNull]
     public static string DataPath
     {
-        get => _dataPath ?? Path.Combine(AppContext.BaseDirectory, DefaultPackageFileName);
-        set => _dataPath = value == null ? null : FullPath(value, nameof(DataPath));
+        get => S.DataPath ?? Path.Combine(AppContext.BaseDirectory, DefaultPackageFileName);
+        set => S.DataPath = value == null ? null : FullPath(value, nameof(DataPath));
     }
 
     /// <summary>The installed package archive; the same path as <see cref="DataPath"/>.</summary>
@@ -94,8 +97,8 @@ public static class Application
     [AllowNull]
     public static string StreamingAssetsPath
     {
-        get => _streamingAssetsPath ?? DefaultStreamingAssetsPath();
-        set => _streamingAssetsPath = value == null ? null
+        get => S.StreamingAssetsPath ?? DefaultStreamingAssetsPath();
+        set => S.StreamingAssetsPath = value == null ? null
             : value.Contains("://", StringComparison.Ordinal) ? value.TrimEnd('/')
             : FullPath(value, nameof(StreamingAssetsPath));
     }
@@ -103,19 +106,19 @@ public static class Application
     /// <summary>The platform the client presents itself as; the desktop player of the running system by default.</summary>
     public static RuntimePlatform Platform
     {
-        get => _platform;
-        set => _platform = value;
+        get => S.Platform;
+        set => S.Platform = value;
     }
 
     /// <summary>The application's version text, dotted decimal by convention; "1.0.0" by default.</summary>
     /// <exception cref="ArgumentException">Set to null or an empty text.</exception>
     public static string Version
     {
-        get => _version;
+        get => S.Version;
         set
         {
             if (string.IsNullOrEmpty(value)) throw new ArgumentException("the application version must not be empty", nameof(Version));
-            _version = value;
+            S.Version = value;
         }
     }
 
@@ -126,29 +129,29 @@ public static class Application
     /// <exception cref="ArgumentException">Set to an empty text, "." or "..", or a text with a path separator or a character not allowed in file names.</exception>
     public static string Identifier
     {
-        get => _identifier;
+        get => S.Identifier;
         set
         {
             if (string.IsNullOrEmpty(value) || value is "." or ".." || value.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0
                 || value.Contains('/') || value.Contains('\\'))
                 throw new ArgumentException($"application identifier \"{value}\" is not usable as a folder name", nameof(Identifier));
-            _identifier = value;
+            S.Identifier = value;
         }
     }
 
     /// <summary>The language of the user's system; from the current UI culture until set (see <see cref="SystemLanguages.FromCulture"/>).</summary>
     public static SystemLanguage SystemLanguage
     {
-        get => _systemLanguage ?? SystemLanguages.FromCulture(CultureInfo.CurrentUICulture);
-        set => _systemLanguage = value;
+        get => S.SystemLanguage ?? SystemLanguages.FromCulture(CultureInfo.CurrentUICulture);
+        set => S.SystemLanguage = value;
     }
 
     /// <summary>How the device reaches the network; <see cref="NetworkReachability.ReachableViaLocalAreaNetwork"/> by default.</summary>
     /// <remarks>The value is not measured: a desktop is taken to be on its local network, and tests or the command line set the others.</remarks>
     public static NetworkReachability Reachability
     {
-        get => _reachability;
-        set => _reachability = value;
+        get => S.Reachability;
+        set => S.Reachability = value;
     }
 
     /// <summary>
@@ -157,8 +160,8 @@ public static class Application
     /// </summary>
     public static Action<string> UrlOpener
     {
-        get => _urlOpener;
-        set => _urlOpener = value ?? throw new ArgumentNullException(nameof(UrlOpener));
+        get => S.UrlOpener;
+        set => S.UrlOpener = value ?? throw new ArgumentNullException(nameof(UrlOpener));
     }
 
     /// <summary>Whether a player is running and has not been asked to quit.</summary>
@@ -180,36 +183,20 @@ public static class Application
             Log.Warning($"OpenURL refused \"{url}\": only http and https addresses are opened");
             return false;
         }
-        _urlOpener(uri.AbsoluteUri);
+        S.UrlOpener(uri.AbsoluteUri);
         return true;
     }
 
-    /// <summary>Puts every setting back to its default and empties the built-in resources.</summary>
-    internal static void ResetToDefaults()
-    {
-        _persistentDataPath = null;
-        _streamingAssetsPath = null;
-        _dataPath = null;
-        _platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
-            : OperatingSystem.IsMacOS() ? RuntimePlatform.MacPlayer
-            : RuntimePlatform.LinuxPlayer;
-        _version = DefaultVersion;
-        _identifier = DefaultIdentifier;
-        _systemLanguage = null;
-        _reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        _urlOpener = SystemUrlOpener.Open;
-        BuiltInResources.Clear();
-    }
 
     private static string DefaultPersistentDataPath()
     {
         string userData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (userData.Length == 0)
             throw new InvalidOperationException("the system names no per-user data folder (is HOME set?); set Application.PersistentDataPath");
-        return Path.Combine(userData, "Kelvora", _identifier);
+        return Path.Combine(userData, "Kelvora", S.Identifier);
     }
 
-    private static string DefaultStreamingAssetsPath() => _platform == RuntimePlatform.Android
+    private static string DefaultStreamingAssetsPath() => S.Platform == RuntimePlatform.Android
         ? "jar:file://" + DataPath + "!/assets"
         : Path.Combine(Path.GetDirectoryName(DataPath)!, "StreamingAssets");
 

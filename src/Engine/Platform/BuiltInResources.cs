@@ -1,20 +1,27 @@
+using Kelvora.Engine.Runtime;
+
 namespace Kelvora.Engine.Platform;
 
 /// <summary>
 /// Text resources built into the client, looked up by name without extension ("buildconfig",
 /// "server"). Filled from a folder at start-up or registered in code.
 /// </summary>
-/// <remarks>Creating a <see cref="Runtime.Player"/> empties the store. Names are compared ordinally (case matters).</remarks>
+/// <remarks>Each player has its own store, empty when it is created. Names are compared ordinally (case matters).</remarks>
 public static class BuiltInResources
 {
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal);
+    /// <summary>The current player's texts.</summary>
+    internal sealed class State : PlayerModule
+    {
+        internal readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, string> Texts => Player.Module<State>().Texts;
 
     /// <summary>The text registered under <paramref name="name"/>, or null when there is none.</summary>
     public static string? LoadText(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (Gate) return Texts.GetValueOrDefault(name);
+        lock (Texts) return Texts.GetValueOrDefault(name);
     }
 
     /// <summary>Registers <paramref name="text"/> under <paramref name="name"/>, replacing an earlier text of that name.</summary>
@@ -22,7 +29,7 @@ public static class BuiltInResources
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(text);
-        lock (Gate) Texts[name] = text;
+        lock (Texts) Texts[name] = text;
     }
 
     /// <summary>
@@ -46,7 +53,7 @@ public static class BuiltInResources
                 throw new InvalidDataException($"built-in resources {earlier.File} and {file} both have the name \"{name}\"");
             found[name] = (file, File.ReadAllText(file));
         }
-        lock (Gate)
+        lock (Texts)
         {
             foreach (var (name, entry) in found) Texts[name] = entry.Text;
         }
@@ -55,6 +62,6 @@ public static class BuiltInResources
     /// <summary>Removes every text.</summary>
     public static void Clear()
     {
-        lock (Gate) Texts.Clear();
+        lock (Texts) Texts.Clear();
     }
 }

@@ -20,9 +20,13 @@ namespace Kelvora.Engine.Platform;
 /// </remarks>
 public static class HotUpdateAssemblies
 {
+    [ProcessWide("the loaded hot-update assemblies: an assembly, once loaded, is the process's")]
     private static readonly object Gate = new();
+    [ProcessWide("the loaded hot-update assemblies: an assembly, once loaded, is the process's")]
     private static readonly AssemblyLoadContext Context = new("hot-update", isCollectible: false);
+    [ProcessWide("the loaded hot-update assemblies: an assembly, once loaded, is the process's")]
     private static readonly List<Assembly> LoadedInOrder = new();
+    [ProcessWide("the loaded hot-update assemblies: an assembly, once loaded, is the process's")]
     private static readonly Dictionary<string, (Assembly Assembly, byte[] Hash)> ByName = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The load context that holds the hot-update assemblies.</summary>

@@ -25,16 +25,21 @@ public static class Preferences
     /// <summary>Name of the preferences file in the persistent data folder.</summary>
     public const string FileName = "prefs.json";
 
-    private static readonly object Gate = new();
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = true,
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
     };
 
-    private static Dictionary<string, object> _values = new(StringComparer.Ordinal);
-    private static string? _loadedFrom;
-    private static bool _unwritten;
+    /// <summary>The current player's values, as read from its persistent data folder; locked while used.</summary>
+    internal sealed class State : PlayerModule
+    {
+        internal Dictionary<string, object> Values = new(StringComparer.Ordinal);
+        internal string? LoadedFrom;
+        internal bool Unwritten;
+    }
+
+    private static State S => Player.Module<State>();
 
     /// <summary>The preferences file in the current persistent data folder.</summary>
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
@@ -64,7 +69,7 @@ public static class Preferences
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        lock (S)
         {
             if (Current().Remove(key)) Write();
         }
@@ -73,7 +78,7 @@ public static class Preferences
     /// <summary>Removes every stored value.</summary>
     public static void DeleteAll()
     {
-        lock (Gate)
+        lock (S)
         {
             Current().Clear();
             Write();
@@ -83,7 +88,7 @@ public static class Preferences
     /// <summary>Writes the stored values to disk. Changes are written as they are made; this retries after a failed write.</summary>
     public static void Save()
     {
-        lock (Gate)
+        lock (S)
         {
             Current();
             Write();
@@ -93,13 +98,13 @@ public static class Preferences
     private static object? Get(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate) return Current().GetValueOrDefault(key);
+        lock (S) return Current().GetValueOrDefault(key);
     }
 
     private static void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        lock (S)
         {
             var values = Current();
             if (values.TryGetValue(key, out object? old) && old.Equals(value)) return;
@@ -112,12 +117,12 @@ public static class Preferences
     private static Dictionary<string, object> Current()
     {
         string path = FilePath;
-        if (path == _loadedFrom) return _values;
-        if (_unwritten && _loadedFrom != null) Write(_loadedFrom);
-        _values = Read(path);
-        _loadedFrom = path;
-        _unwritten = false;
-        return _values;
+        if (path == S.LoadedFrom) return S.Values;
+        if (S.Unwritten && S.LoadedFrom != null) Write(S.LoadedFrom);
+        S.Values = Read(path);
+        S.LoadedFrom = path;
+        S.Unwritten = false;
+        return S.Values;
     }
 
     private static Dictionary<string, object> Read(string path)
@@ -185,7 +190,7 @@ public static class Preferences
         }
     }
 
-    private static void Write() => Write(_loadedFrom!);
+    private static void Write() => Write(S.LoadedFrom!);
 
     private static void Write(string path)
     {
@@ -199,11 +204,11 @@ public static class Preferences
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
-            _unwritten = false;
+            S.Unwritten = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _unwritten = true;
+            S.Unwritten = true;
             Log.Error($"cannot write preferences file {path}: {e.Message}; the change is kept in memory and written with the next change");
         }
     }
@@ -211,7 +216,7 @@ public static class Preferences
     private static void WriteValues(Utf8JsonWriter writer)
     {
         writer.WriteStartObject();
-        foreach (var (key, value) in _values.OrderBy(entry => entry.Key, StringComparer.Ordinal))
+        foreach (var (key, value) in S.Values.OrderBy(entry => entry.Key, StringComparer.Ordinal))
         {
             writer.WriteStartObject(key);
             switch (value)

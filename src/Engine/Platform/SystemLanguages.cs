@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 
 namespace Kelvora.Engine.Platform;
@@ -5,8 +6,8 @@ namespace Kelvora.Engine.Platform;
 /// <summary>Maps cultures to <see cref="SystemLanguage"/> values.</summary>
 public static class SystemLanguages
 {
-    private static readonly string[] TraditionalRegions = ["TW", "HK", "MO"];
-    private static readonly string[] SimplifiedRegions = ["CN", "SG"];
+    private static readonly ImmutableArray<string> TraditionalRegions = ["TW", "HK", "MO"];
+    private static readonly ImmutableArray<string> SimplifiedRegions = ["CN", "SG"];
 
     /// <summary>
     /// The language of <paramref name="culture"/>: its script or region decides between simplified

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Engine.Rendering;
@@ -40,22 +41,31 @@ public sealed class Camera : Behaviour
     /// Raised for every camera just before it gathers what it sees (screen cameras while the frame
     /// is built, target cameras when they render). Subscribers are dropped when a player is created.
     /// </summary>
-    public static event Action<Camera>? BeforeAnyCull;
+    public static event Action<Camera>? BeforeAnyCull
+    {
+        add => Player.Module<Notifications>().BeforeAnyCull += value;
+        remove => Player.Module<Notifications>().BeforeAnyCull -= value;
+    }
 
     /// <summary>
     /// Raised for every camera just after it rendered (a target camera once its target holds the
     /// new pixels; a screen camera once its part of the frame is built).
     /// </summary>
-    public static event Action<Camera>? AfterAnyRender;
-
-    internal static void ResetNotifications()
+    public static event Action<Camera>? AfterAnyRender
     {
-        BeforeAnyCull = null;
-        AfterAnyRender = null;
+        add => Player.Module<Notifications>().AfterAnyRender += value;
+        remove => Player.Module<Notifications>().AfterAnyRender -= value;
     }
 
-    internal static void RaiseBeforeCull(Camera camera) => BeforeAnyCull?.Invoke(camera);
-    internal static void RaiseAfterRender(Camera camera) => AfterAnyRender?.Invoke(camera);
+    /// <summary>The current player's subscribers of the camera notifications.</summary>
+    internal sealed class Notifications : PlayerModule
+    {
+        internal Action<Camera>? BeforeAnyCull;
+        internal Action<Camera>? AfterAnyRender;
+    }
+
+    internal static void RaiseBeforeCull(Camera camera) => Player.Module<Notifications>().BeforeAnyCull?.Invoke(camera);
+    internal static void RaiseAfterRender(Camera camera) => Player.Module<Notifications>().AfterAnyRender?.Invoke(camera);
 
     /// <summary>
     /// The render target the camera draws into instead of the screen; null draws into the screen.

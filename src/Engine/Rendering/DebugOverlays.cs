@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Engine.Rendering;
 
@@ -9,7 +10,13 @@ namespace Kelvora.Engine.Rendering;
 /// </summary>
 public static class DebugOverlays
 {
-    private static readonly List<Action<List<DrawItem>>> Drawers = new();
+    /// <summary>The current player's drawers.</summary>
+    internal sealed class State : PlayerModule
+    {
+        internal readonly List<Action<List<DrawItem>>> Drawers = new();
+    }
+
+    private static List<Action<List<DrawItem>>> Drawers => Player.Module<State>().Drawers;
 
     /// <summary>Registers <paramref name="drawer"/>; it is called on the main thread for every frame built.</summary>
     public static void Add(Action<List<DrawItem>> drawer)

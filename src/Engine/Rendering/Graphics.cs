@@ -1,16 +1,32 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Engine.Rendering;
 
 /// <summary>Drawing operations outside the camera passes: texture copies, blits and immediate-mode textures on the screen.</summary>
 public static class Graphics
 {
-    private static readonly List<DrawItem> ImmediateDraws = new();
-    private static readonly CameraPass BlitPass = new();
+    /// <summary>The current player's device and immediate draws.</summary>
+    internal sealed class State : PlayerModule
+    {
+        internal readonly List<DrawItem> ImmediateDraws = new();
+        internal readonly CameraPass BlitPass = new();
+        internal readonly SoftwareRasterizer Software = new();
+        internal IRenderDevice? Device;
+    }
 
-    /// <summary>The device that draws into render targets; the software rasteriser unless a window installed its own.</summary>
-    public static IRenderDevice Device { get; set; } = SoftwareRasterizer.Shared;
+    private static State S => Player.Module<State>();
+
+    /// <summary>The device that draws into render targets; the player's software rasteriser unless a window installed its own.</summary>
+    public static IRenderDevice Device
+    {
+        get => S.Device ?? S.Software;
+        set => S.Device = value;
+    }
+
+    /// <summary>The current player's software rasteriser, the default <see cref="Device"/>.</summary>
+    internal static SoftwareRasterizer Software => S.Software;
 
     /// <summary>
     /// Copies every pixel of <paramref name="source"/> into <paramref name="destination"/> and
@@ -48,12 +64,12 @@ public static class Graphics
         ArgumentNullException.ThrowIfNull(destination);
         destination.Create();
         float w = destination.Width, h = destination.Height;
-        BlitPass.Clear();
-        BlitPass.Viewport = new Rect(0, 0, w, h);
-        BlitPass.Clears = true;
-        BlitPass.Replaces = true;
-        BlitPass.ClearColor = Color.Clear;
-        BlitPass.Items.Add(new DrawItem
+        S.BlitPass.Clear();
+        S.BlitPass.Viewport = new Rect(0, 0, w, h);
+        S.BlitPass.Clears = true;
+        S.BlitPass.Replaces = true;
+        S.BlitPass.ClearColor = Color.Clear;
+        S.BlitPass.Items.Add(new DrawItem
         {
             Kind = DrawKind.Quad,
             Texture = source,
@@ -64,7 +80,7 @@ public static class Graphics
             P3 = new Vector2(0, h),
             Color = Color.White,
         });
-        Device.DrawPass(BlitPass, destination);
+        Device.DrawPass(S.BlitPass, destination);
     }
 
     /// <summary>
@@ -82,7 +98,7 @@ public static class Graphics
             float w = texture.Width * scale, h = texture.Height * scale;
             r = new Rect(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
         }
-        ImmediateDraws.Add(new DrawItem
+        S.ImmediateDraws.Add(new DrawItem
         {
             Kind = DrawKind.Quad,
             Texture = texture,
@@ -98,12 +114,12 @@ public static class Graphics
     /// <summary>Moves the immediate draws of this frame to the end of <paramref name="overlay"/>.</summary>
     internal static void TakeImmediateDraws(List<DrawItem> overlay)
     {
-        overlay.AddRange(ImmediateDraws);
-        ImmediateDraws.Clear();
+        overlay.AddRange(S.ImmediateDraws);
+        S.ImmediateDraws.Clear();
     }
 
     /// <summary>Drops immediate draws no frame took (headless runs build no frame).</summary>
-    internal static void DropImmediateDraws() => ImmediateDraws.Clear();
+    internal static void DropImmediateDraws() => S.ImmediateDraws.Clear();
 
     private static void CheckSameSize(int width, int height, Texture2D destination)
     {

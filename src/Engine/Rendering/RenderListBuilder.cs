@@ -38,6 +38,8 @@ public sealed class RenderListBuilder
     private WorldQuad[] _quads = new WorldQuad[64];
     private readonly List<MaskRange> _masks = new();
     private int _lastMaskFirst, _lastMaskCount;
+    // Numbers views across the process, so that no two builders or players ever hand out the same number.
+    [ProcessWide("numbers identities unique in the process, so objects of different players never share one")]
     private static int _lastViewNumber;
 
     /// <summary>
@@ -67,7 +69,7 @@ public sealed class RenderListBuilder
             Camera.RaiseAfterRender(camera);
         }
         DebugOverlays.Append(frame.Overlay);
-        UI.OverlayBuilder.Append(frame.Overlay);
+        Player.Module<InterfaceOverlay>().Append?.Invoke(frame.Overlay);
         Graphics.TakeImmediateDraws(frame.Overlay);
         if (FrameTimes.ReadoutVisible) AppendFrameTimeReadout(frame);
         return frame;
@@ -85,11 +87,14 @@ public sealed class RenderListBuilder
         FillPass(camera, pass);
     }
 
-    /// <summary>The frame-time line at the top right, over everything the scenes draw.</summary>
+    /// <summary>
+    /// The frame-time line at the top middle, over everything the scenes draw: games keep their
+    /// own corner panels (a counter, a title) in the top corners, which the line must not hide.
+    /// </summary>
     private static void AppendFrameTimeReadout(RenderFrame frame)
     {
         const float width = 330, height = 30, margin = 8;
-        var box = new Rect(frame.Width - width - margin, frame.Height - height - margin, width, height);
+        var box = new Rect((frame.Width - width) / 2, frame.Height - height - margin, width, height);
         frame.Overlay.Add(new DrawItem
         {
             Kind = DrawKind.SolidQuad,
@@ -295,7 +300,7 @@ public sealed class RenderListBuilder
         if (camera.LastViewId == 0 || !camera.LastView.SameView(in proj))
         {
             camera.LastView = proj;
-            camera.LastViewId = ++_lastViewNumber;
+            camera.LastViewId = Interlocked.Increment(ref _lastViewNumber);
         }
         return camera.LastViewId;
     }
@@ -373,4 +378,14 @@ public sealed class RenderListBuilder
             return _creation.CompareTo(other._creation);
         }
     }
+}
+
+/// <summary>
+/// The current player's user-interface overlay. The user interface, which is drawn through the
+/// render list, hands over what writes it into a frame, so rendering need not know about it.
+/// </summary>
+internal sealed class InterfaceOverlay : PlayerModule
+{
+    /// <summary>Appends the interface to a frame's overlay, after the debug drawings; null when there is no interface.</summary>
+    internal Action<List<DrawItem>>? Append;
 }

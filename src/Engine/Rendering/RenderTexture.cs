@@ -1,4 +1,5 @@
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Engine.Rendering;
@@ -17,8 +18,18 @@ public sealed class RenderTexture : EngineObject, IDisposable
     /// <summary>The largest width or height a render target may have, in pixels.</summary>
     public const int MaxSize = 16384;
 
-    private static RenderTexture? _active;
+    /// <summary>The current player's active target and count of created targets.</summary>
+    internal sealed class State : PlayerModule
+    {
+        internal RenderTexture? Active;
+        internal int CreatedCount;
+    }
+
+    private static State S => Player.Module<State>();
+
     private Color32[]? _pixels;
+    // The player whose count holds this target while it is created.
+    private State? _countedIn;
 
     /// <summary>A render target of <paramref name="width"/> by <paramref name="height"/> pixels; it holds no pixels until <see cref="Create"/>.</summary>
     /// <param name="width">Width in pixels, 1 to <see cref="MaxSize"/>.</param>
@@ -39,11 +50,11 @@ public sealed class RenderTexture : EngineObject, IDisposable
     /// <summary>The target the next pixel read uses; null (no target) by default. Setting a released target creates it.</summary>
     public static RenderTexture? Active
     {
-        get => _active.Alive();
+        get => S.Active.Alive();
         set
         {
             if (value != null && !value.IsCreated) value.Create();
-            _active = value;
+            S.Active = value;
         }
     }
 
@@ -64,8 +75,8 @@ public sealed class RenderTexture : EngineObject, IDisposable
     /// <summary>Whether the target holds pixels (between <see cref="Create"/> and <see cref="Release"/>).</summary>
     public bool IsCreated => _pixels != null;
 
-    /// <summary>Render targets created and not yet released, across the process; a leak shows here.</summary>
-    public static int CreatedCount { get; private set; }
+    /// <summary>Render targets of the current player created and not yet released; a leak shows here.</summary>
+    public static int CreatedCount => S.CreatedCount;
 
     /// <summary>Allocates the pixels (transparent black); does nothing when already created. Returns whether the target is created.</summary>
     /// <exception cref="ObjectDisposedException">The texture was destroyed.</exception>
@@ -74,7 +85,8 @@ public sealed class RenderTexture : EngineObject, IDisposable
         if (IsDestroyed) throw new ObjectDisposedException($"render target '{Name}'", "a destroyed render target cannot be created again");
         if (_pixels != null) return true;
         _pixels = new Color32[Width * Height];
-        CreatedCount++;
+        _countedIn = S;
+        _countedIn.CreatedCount++;
         return true;
     }
 
@@ -83,8 +95,9 @@ public sealed class RenderTexture : EngineObject, IDisposable
     {
         if (_pixels == null) return;
         _pixels = null;
-        CreatedCount--;
-        if (ReferenceEquals(_active, this)) _active = null;
+        _countedIn!.CreatedCount--;
+        if (ReferenceEquals(_countedIn.Active, this)) _countedIn.Active = null;
+        _countedIn = null;
     }
 
     /// <summary>

@@ -8,47 +8,47 @@ namespace Kelvora.Engine.Rendering;
 /// </summary>
 internal static class RendererRegistry
 {
-    private static readonly List<Renderer> RendererList = new();
-    private static readonly List<Camera> CameraList = new();
-
-    /// <summary>Forgets the previous player's renderers and cameras and registers the frame's immediate draws and target cameras.</summary>
-    internal static void ResetForPlayer(Player player)
+    /// <summary>The current player's renderers and cameras; the frame's immediate draws are dropped in its input phase and target cameras drawn in its render phase.</summary>
+    [CreatedWithPlayer(500)]
+    internal sealed class State : PlayerModule
     {
-        foreach (var r in RendererList) r.RegistryIndex = -1;
-        RendererList.Clear();
-        CameraList.Clear();
-        Camera.ResetNotifications();
-        RenderTexture.Active = null;
-        CameraRendering.Reset();
-        player.AddPhaseHandler(FramePhase.Input, Graphics.DropImmediateDraws);
-        player.AddPhaseHandler(FramePhase.Render, CameraRendering.RenderTargetCameras);
+        internal readonly List<Renderer> Renderers = new();
+        internal readonly List<Camera> Cameras = new();
+
+        protected internal override void Join(Player player)
+        {
+            player.AddPhaseHandler(FramePhase.Input, Graphics.DropImmediateDraws);
+            player.AddPhaseHandler(FramePhase.Render, CameraRendering.RenderTargetCameras);
+        }
     }
 
-    internal static List<Renderer> Renderers => RendererList;
-    internal static List<Camera> Cameras => CameraList;
+    private static State S => Player.Module<State>();
+
+    internal static List<Renderer> Renderers => S.Renderers;
+    internal static List<Camera> Cameras => S.Cameras;
 
     internal static void Add(Renderer r)
     {
         if (r.RegistryIndex >= 0) return;
-        r.RegistryIndex = RendererList.Count;
-        RendererList.Add(r);
+        r.RegistryIndex = S.Renderers.Count;
+        S.Renderers.Add(r);
     }
 
     internal static void Remove(Renderer r)
     {
         int i = r.RegistryIndex;
-        if (i < 0 || i >= RendererList.Count || RendererList[i] != r) return;
-        var last = RendererList[^1];
-        RendererList[i] = last;
+        if (i < 0 || i >= S.Renderers.Count || S.Renderers[i] != r) return;
+        var last = S.Renderers[^1];
+        S.Renderers[i] = last;
         last.RegistryIndex = i;
-        RendererList.RemoveAt(RendererList.Count - 1);
+        S.Renderers.RemoveAt(S.Renderers.Count - 1);
         r.RegistryIndex = -1;
     }
 
     internal static void Add(Camera c)
     {
-        if (!CameraList.Contains(c)) CameraList.Add(c);
+        if (!S.Cameras.Contains(c)) S.Cameras.Add(c);
     }
 
-    internal static void Remove(Camera c) => CameraList.Remove(c);
+    internal static void Remove(Camera c) => S.Cameras.Remove(c);
 }

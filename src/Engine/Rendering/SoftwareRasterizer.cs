@@ -18,8 +18,8 @@ namespace Kelvora.Engine.Rendering;
 /// </remarks>
 public sealed class SoftwareRasterizer : IRenderDevice
 {
-    /// <summary>The rasteriser <see cref="Graphics.Device"/> uses by default.</summary>
-    public static SoftwareRasterizer Shared { get; } = new();
+    /// <summary>The current player's rasteriser, which <see cref="Graphics.Device"/> uses by default.</summary>
+    public static SoftwareRasterizer Shared => Graphics.Software;
 
     private MaskSampler[] _masks = new MaskSampler[8];
     // The item's masks whose boxes reach its box: a pixel tests only those.

@@ -1,3 +1,5 @@
+using Kelvora.Engine.Runtime;
+
 namespace Kelvora.Engine.Rendering;
 
 /// <summary>
@@ -13,13 +15,18 @@ public readonly record struct SortingLayer(int Id, string Name, int Order)
     /// <summary>Name of the layer every renderer starts in.</summary>
     public const string DefaultName = "Default";
 
-    private static readonly object Gate = new();
-    private static SortingLayer[] _layers = [new(0, DefaultName, 0)];
-    // Order by id, so the render list reads a layer's order without a lookup table.
-    private static int[] _orderById = [0];
+    /// <summary>The current player's layers; every player starts with "Default" alone.</summary>
+    internal sealed class State : PlayerModule
+    {
+        internal SortingLayer[] Layers = [new(0, DefaultName, 0)];
+        // Order by id, so the render list reads a layer's order without a lookup table.
+        internal int[] OrderById = [0];
+    }
+
+    private static State S => Player.Module<State>();
 
     /// <summary>Every layer, in the order they were defined ("Default" first).</summary>
-    public static IReadOnlyList<SortingLayer> Layers => _layers;
+    public static IReadOnlyList<SortingLayer> Layers => S.Layers;
 
     /// <summary>
     /// Defines a layer, or changes the order of the layer already called <paramref name="name"/>
@@ -29,10 +36,10 @@ public readonly record struct SortingLayer(int Id, string Name, int Order)
     public static int Define(string name, int order)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a sorting layer needs a name", nameof(name));
-        lock (Gate)
+        lock (S)
         {
-            var layers = (SortingLayer[])_layers.Clone();
-            var orders = _orderById;
+            var layers = (SortingLayer[])S.Layers.Clone();
+            var orders = S.OrderById;
             int index = Array.FindIndex(layers, l => l.Name == name);
             int id;
             if (index >= 0)
@@ -47,12 +54,12 @@ public readonly record struct SortingLayer(int Id, string Name, int Order)
                 Array.Resize(ref layers, layers.Length + 1);
                 layers[^1] = new SortingLayer(id, name, order);
                 orders = new int[id + 1];
-                Array.Copy(_orderById, orders, _orderById.Length);
+                Array.Copy(S.OrderById, orders, S.OrderById.Length);
             }
             orders[id] = order;
             // Publish whole arrays so a reader on another thread never sees half an update.
-            _orderById = orders;
-            _layers = layers;
+            S.OrderById = orders;
+            S.Layers = layers;
             return id;
         }
     }
@@ -60,21 +67,21 @@ public readonly record struct SortingLayer(int Id, string Name, int Order)
     /// <summary>The id of the layer called <paramref name="name"/>, or -1 when there is none.</summary>
     public static int NameToId(string name)
     {
-        foreach (var l in _layers)
+        foreach (var l in S.Layers)
             if (l.Name == name) return l.Id;
         return -1;
     }
 
     /// <summary>The name of the layer with this id, or "" for an unknown id.</summary>
-    public static string IdToName(int id) => IsValid(id) ? _layers[id].Name : "";
+    public static string IdToName(int id) => IsValid(id) ? S.Layers[id].Name : "";
 
     /// <summary>Whether a layer with this id exists.</summary>
-    public static bool IsValid(int id) => (uint)id < (uint)_orderById.Length;
+    public static bool IsValid(int id) => (uint)id < (uint)S.OrderById.Length;
 
     /// <summary>The order of the layer with this id; an unknown id sorts like "Default".</summary>
     public static int GetLayerOrder(int id)
     {
-        var orders = _orderById;
+        var orders = S.OrderById;
         return (uint)id < (uint)orders.Length ? orders[id] : orders[0];
     }
 }

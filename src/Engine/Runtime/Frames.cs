@@ -8,12 +8,6 @@ namespace Kelvora.Engine.Runtime;
 /// </summary>
 public static class Frames
 {
-    private sealed record Waiter(Func<bool> Ready, Action Continuation, int EarliestFrame);
-
-    private static List<Waiter> _waiters = new();
-
-    internal static void Reset() => _waiters = new List<Waiter>();
-
     /// <summary>Resumes in the next frame.</summary>
     public static FrameAwaitable NextFrame() => new(static () => true);
 
@@ -26,42 +20,6 @@ public static class Frames
 
     /// <summary>Resumes in the first later frame in which <paramref name="condition"/> holds.</summary>
     public static FrameAwaitable WaitUntil(Func<bool> condition) => new(condition);
-
-    internal static void Register(Func<bool> ready, Action continuation) =>
-        _waiters.Add(new Waiter(ready, continuation, Time.FrameCount + 1));
-
-    internal static void RunDue()
-    {
-        if (_waiters.Count == 0) return;
-        var current = _waiters;
-        _waiters = new List<Waiter>();
-        foreach (var w in current)
-        {
-            bool ready;
-            try
-            {
-                ready = w.EarliestFrame <= Time.FrameCount && w.Ready();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-                continue;
-            }
-            if (!ready)
-            {
-                _waiters.Add(w);
-                continue;
-            }
-            try
-            {
-                w.Continuation();
-            }
-            catch (Exception e)
-            {
-                Log.Write(LogKind.Exception, $"Unhandled fault: {e.GetType().Name}: {e.Message}", e.ToString());
-            }
-        }
-    }
 
     /// <summary>An await that resumes on the main thread in the first frame in which a condition holds.</summary>
     public readonly struct FrameAwaitable(Func<bool> ready)
@@ -80,8 +38,52 @@ public static class Frames
             public void OnCompleted(Action continuation)
             {
                 var condition = ready;
-                if (MainThread.IsMainThread) Register(condition, continuation);
-                else MainThread.Post(() => Register(condition, continuation));
+                var player = Player.Running;
+                if (Environment.CurrentManagedThreadId == player.MainThreadId) player.Waiters.Add(condition, continuation, player.Clock.FrameCount + 1);
+                else player.Queue.Post(() => player.Waiters.Add(condition, continuation, player.Clock.FrameCount + 1));
+            }
+        }
+    }
+}
+
+/// <summary>One player's frame awaits waiting for their condition.</summary>
+internal sealed class FrameWaiters
+{
+    private sealed record Waiter(Func<bool> Ready, Action Continuation, int EarliestFrame);
+
+    private List<Waiter> _waiters = new();
+
+    internal void Add(Func<bool> ready, Action continuation, int earliestFrame) => _waiters.Add(new Waiter(ready, continuation, earliestFrame));
+
+    internal void RunDue(int frameCount)
+    {
+        if (_waiters.Count == 0) return;
+        var current = _waiters;
+        _waiters = new List<Waiter>();
+        foreach (var w in current)
+        {
+            bool ready;
+            try
+            {
+                ready = w.EarliestFrame <= frameCount && w.Ready();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                continue;
+            }
+            if (!ready)
+            {
+                _waiters.Add(w);
+                continue;
+            }
+            try
+            {
+                w.Continuation();
+            }
+            catch (Exception e)
+            {
+                Log.Write(LogKind.Exception, $"Unhandled fault: {e.GetType().Name}: {e.Message}", e.ToString());
             }
         }
     }

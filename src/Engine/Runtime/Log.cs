@@ -32,22 +32,29 @@ public readonly record struct LogMessage(string Text, string StackTrace, LogKind
 /// </remarks>
 public static class Log
 {
+    [ProcessWide("the log: one stream, console and file for the process, written from any thread")]
     private static readonly object WriteLock = new();
+    [ProcessWide("the log: one stream, console and file for the process, written from any thread")]
     private static StreamWriter? _file;
+    [ProcessWide("the log: one stream, console and file for the process, written from any thread")]
     private static readonly ConcurrentQueue<LogMessage> Recent = new();
     private const int RecentCapacity = 500;
 
     /// <summary>Raised for every message with its text, stack trace and kind; may run on any thread.</summary>
+    [field: ProcessWide("the log: one stream, console and file for the process, written from any thread")]
     public static event Action<string, string, LogKind>? MessageReceived;
 
     /// <summary>Whether messages are echoed on standard output (warnings and errors on standard error).</summary>
+    [field: ProcessWide("the log: one stream, console and file for the process, written from any thread")]
     public static bool ConsoleOutput { get; set; } = true;
 
     /// <summary>Least severe kind written to the console; subscribers and the file get every kind.</summary>
+    [field: ProcessWide("the log: one stream, console and file for the process, written from any thread")]
     public static bool ConsoleShowsDebug { get; set; } = true;
 
     /// <summary>Number of error, assertion and exception messages since start or the last <see cref="ResetCounters"/>.</summary>
     public static int ErrorCount => _errorCount;
+    [ProcessWide("the log: one stream, console and file for the process, written from any thread")]
     private static int _errorCount;
 
     /// <summary>Sends a copy of every later message to <paramref name="path"/> (appended); null stops it.</summary>

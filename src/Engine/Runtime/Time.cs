@@ -2,49 +2,53 @@ using System.Diagnostics;
 
 namespace Kelvora.Engine.Runtime;
 
-/// <summary>Frame time. Values are fixed for the whole frame and advance when a frame starts.</summary>
+/// <summary>Frame time of the current player. Values are fixed for the whole frame and advance when a frame starts.</summary>
 public static class Time
 {
-    private static readonly Stopwatch Clock = Stopwatch.StartNew();
-    private static double _startSeconds;
-
     /// <summary>Seconds since the previous frame; the fixed step in fixed-step mode, 0 in the first frame otherwise.</summary>
-    public static float DeltaTime { get; private set; }
+    public static float DeltaTime => Player.Running.Clock.DeltaTime;
 
     /// <summary>Game seconds since the player started: the sum of all frame times.</summary>
-    public static float TimeSinceStart { get; private set; }
+    public static float TimeSinceStart => Player.Running.Clock.TimeSinceStart;
 
     /// <summary>Double-precision form of <see cref="TimeSinceStart"/>.</summary>
-    public static double TimeSinceStartAsDouble { get; private set; }
+    public static double TimeSinceStartAsDouble => Player.Running.Clock.TimeSinceStartAsDouble;
 
     /// <summary>Wall-clock seconds since the player started, read at the moment of the call.</summary>
-    public static float RealTimeSinceStartup => (float)(Clock.Elapsed.TotalSeconds - _startSeconds);
+    public static float RealTimeSinceStartup => Player.Running.Clock.RealTimeSinceStartup;
 
     /// <summary>Frames begun since the player started; 1 during the first frame.</summary>
-    public static int FrameCount { get; private set; }
+    public static int FrameCount => Player.Running.Clock.FrameCount;
 
     /// <summary>The fixed step of fixed-step mode, or null when frames take real time.</summary>
-    public static float? FixedStep { get; internal set; }
+    public static float? FixedStep => Player.Running.Clock.FixedStep;
 
     /// <summary>Longest frame time counted in real-time mode; a stall does not jump timers further.</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
-
-    private static double _lastFrameReal = -1;
-
-    internal static void Reset(float? fixedStep)
+    public static float MaximumDeltaTime
     {
-        _startSeconds = Clock.Elapsed.TotalSeconds;
-        DeltaTime = 0;
-        TimeSinceStart = 0;
-        TimeSinceStartAsDouble = 0;
-        FrameCount = 0;
-        FixedStep = fixedStep;
-        _lastFrameReal = -1;
+        get => Player.Running.Clock.MaximumDeltaTime;
+        set => Player.Running.Clock.MaximumDeltaTime = value;
     }
+}
 
-    internal static void BeginFrame()
+/// <summary>One player's frame time, read through <see cref="Time"/>.</summary>
+internal sealed class FrameClock(float? fixedStep)
+{
+    private readonly long _start = Stopwatch.GetTimestamp();
+    private double _lastFrameReal = -1;
+
+    internal float DeltaTime { get; private set; }
+    internal float TimeSinceStart { get; private set; }
+    internal double TimeSinceStartAsDouble { get; private set; }
+    internal int FrameCount { get; private set; }
+    internal float? FixedStep { get; } = fixedStep;
+    internal float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    internal float RealTimeSinceStartup => (float)Stopwatch.GetElapsedTime(_start).TotalSeconds;
+
+    internal void BeginFrame()
     {
-        double now = Clock.Elapsed.TotalSeconds;
+        double now = Stopwatch.GetElapsedTime(_start).TotalSeconds;
         float dt;
         if (FixedStep is float step) dt = step;
         else dt = _lastFrameReal < 0 ? 0f : (float)Math.Min(now - _lastFrameReal, MaximumDeltaTime);

@@ -1,5 +1,3 @@
-using Kelvora.Engine.Mathematics;
-using Kelvora.Engine.Physics;
 using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Engine.Scenes;
@@ -75,10 +73,6 @@ public abstract class Component : EngineObject
     protected virtual void LateUpdate() { }
     /// <summary>Runs once when the component or its object is destroyed, if it had been created (after <see cref="OnDisabled"/> when it was enabled).</summary>
     protected virtual void OnDestroyed() { }
-    /// <summary>A trigger volume began to overlap a collider; either may be this object's.</summary>
-    protected virtual void OnTriggerEntered(Collider other) { }
-    /// <summary>Runs in the frame's trigger phase when <paramref name="other"/> stops overlapping a trigger of this object, or one of them is disabled or destroyed.</summary>
-    protected virtual void OnTriggerLeft(Collider other) { }
     /// <summary>This object or an ancestor got a new parent.</summary>
     protected virtual void OnParentChanged() { }
     /// <summary>A direct child was added to or removed from this object.</summary>
@@ -87,7 +81,6 @@ public abstract class Component : EngineObject
     protected virtual void OnBeforeRender() { }
     /// <summary>Runs once, in the frame in which the player quits, for every enabled behaviour on an active object.</summary>
     protected virtual void OnApplicationQuit() { }
-
 
     // Entry points the engine uses to run the hooks.
     internal void RunOnCreated() => OnCreated();
@@ -101,8 +94,6 @@ public abstract class Component : EngineObject
     internal void RunOnChildrenChanged() => OnChildrenChanged();
     internal void RunOnBeforeRender() => OnBeforeRender();
     internal void RunOnApplicationQuit() => OnApplicationQuit();
-    internal void RunOnTriggerEntered(Collider other) => OnTriggerEntered(other);
-    internal void RunOnTriggerLeft(Collider other) => OnTriggerLeft(other);
 
     /// <summary>Copies state from <paramref name="source"/> into this fresh clone; the default copies the stored fields.</summary>
     protected virtual void CopyFrom(Component source, CloneMap map) => map.CopyStoredFields(source, this);
@@ -111,49 +102,4 @@ public abstract class Component : EngineObject
 
     /// <inheritdoc />
     public override string ToString() => _sceneObject == null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
-}
-
-/// <summary>A component with an enabled flag; its hooks run only while it is enabled.</summary>
-public abstract class Behaviour : Component
-{
-    [Stored] private bool _enabled = true;
-
-    /// <summary>Whether the behaviour's hooks run while its object is active; setting it runs <c>OnEnabled</c> or <c>OnDisabled</c> when that changes.</summary>
-    public bool Enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            if (!IsDestroyed && SceneObject.IsAwake) Lifecycle.RefreshEnabled(this);
-        }
-    }
-
-    /// <inheritdoc />
-    public override bool IsEnabledSelf => _enabled;
-
-    /// <summary>Starts a routine on this behaviour; it stops when the behaviour is disabled or destroyed.</summary>
-    public Routine StartRoutine(System.Collections.IEnumerator routine) => Routines.Start(this, routine);
-
-    /// <summary>Stops one routine started on this behaviour; null or finished routines are ignored.</summary>
-    public void StopRoutine(Routine? routine) => Routines.Stop(this, routine);
-
-    /// <summary>Stops every routine this behaviour started; they do not resume.</summary>
-    public void StopAllRoutines() => Routines.StopAll(this);
-
-    /// <summary>
-    /// Calls the parameterless operation <paramref name="methodName"/> of this behaviour after
-    /// <paramref name="delaySeconds"/> seconds of game time. An unknown name logs an error.
-    /// </summary>
-    public void Invoke(string methodName, float delaySeconds) => DelayedCalls.Schedule(this, methodName, delaySeconds);
-
-    /// <summary>Cancels every pending <see cref="Invoke"/> of this behaviour.</summary>
-    public void CancelInvoke() => DelayedCalls.Cancel(this, null);
-
-    /// <summary>Cancels every pending delayed or repeating call of <paramref name="methodName"/> on this behaviour; nothing when there is none.</summary>
-    public void CancelInvoke(string methodName) => DelayedCalls.Cancel(this, methodName);
-
-    /// <summary>Whether a delayed or repeating call of <paramref name="methodName"/> on this behaviour is pending.</summary>
-    public bool IsInvoking(string methodName) => DelayedCalls.IsPending(this, methodName);
 }

@@ -1,3 +1,5 @@
+using Kelvora.Engine.Runtime;
+
 namespace Kelvora.Engine.Scenes;
 
 /// <summary>
@@ -10,17 +12,16 @@ namespace Kelvora.Engine.Scenes;
 /// </remarks>
 internal static class ComponentRegistry
 {
-    private static readonly Dictionary<Type, List<Component>> ByType = new();
-    // For each type searched for, the buckets of the concrete types assignable to it; forgotten when a new concrete type joins.
-    private static readonly Dictionary<Type, List<Component>[]> BucketsFor = new();
-
-    internal static void Reset()
+    /// <summary>The current player's components by type.</summary>
+    internal sealed class State : PlayerModule
     {
-        foreach (var bucket in ByType.Values)
-            foreach (var c in bucket) c.RegistrySlot = -1;
-        ByType.Clear();
-        BucketsFor.Clear();
+        internal readonly Dictionary<Type, List<Component>> ByType = new();
+        // For each type searched for, the buckets of the concrete types assignable to it; forgotten when a new concrete type joins.
+        internal readonly Dictionary<Type, List<Component>[]> BucketsFor = new();
     }
+
+    private static Dictionary<Type, List<Component>> ByType => Player.Module<State>().ByType;
+    private static Dictionary<Type, List<Component>[]> BucketsFor => Player.Module<State>().BucketsFor;
 
     internal static void Add(Component c)
     {

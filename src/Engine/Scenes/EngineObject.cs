@@ -1,3 +1,5 @@
+using Kelvora.Engine.Runtime;
+
 namespace Kelvora.Engine.Scenes;
 
 /// <summary>
@@ -6,6 +8,7 @@ namespace Kelvora.Engine.Scenes;
 /// </summary>
 public abstract class EngineObject
 {
+    [ProcessWide("numbers identities unique in the process, so objects of different players never share one")]
     private static int _nextInstanceId;
 
     /// <summary>Unique per object for the life of the process; creation order is ascending.</summary>

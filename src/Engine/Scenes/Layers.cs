@@ -1,9 +1,17 @@
+using Kelvora.Engine.Runtime;
+
 namespace Kelvora.Engine.Scenes;
 
-/// <summary>The 32 object layers and their names; layer 0 is "Default".</summary>
+/// <summary>The 32 object layers and their names (the current player's); layer 0 is "Default".</summary>
 public static class Layers
 {
-    private static readonly string[] Names = CreateDefaultNames();
+    /// <summary>The current player's layer names; a new player starts from the built-in ones.</summary>
+    internal sealed class State : PlayerModule
+    {
+        internal readonly string[] Names = CreateDefaultNames();
+    }
+
+    private static string[] Names => Player.Module<State>().Names;
 
     /// <summary>Number of layers; layer indices run from 0 to 31 and masks are 32-bit.</summary>
     public const int Count = 32;

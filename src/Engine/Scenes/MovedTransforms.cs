@@ -8,27 +8,28 @@ namespace Kelvora.Engine.Scenes;
 /// </summary>
 internal static class MovedTransforms
 {
-    private static List<Transform> _moved = new();
-    private static List<Transform> _telling = new();
-
-    internal static void Reset()
+    /// <summary>The current player's moved transforms; its watchers are told first in the transform-changed phase.</summary>
+    [CreatedWithPlayer(130)]
+    internal sealed class State : PlayerModule
     {
-        _moved = new List<Transform>();
-        _telling = new List<Transform>();
-    }
+        internal List<Transform> Moved = new();
+        private List<Transform> _telling = new();
 
-    internal static void Add(Transform transform) => _moved.Add(transform);
+        protected internal override void Join(Player player) => player.AddPhaseHandler(FramePhase.TransformChanged, RunDue);
 
-    /// <summary>Tells the watchers of each transform that moved; moves made meanwhile wait for the next frame.</summary>
-    internal static void RunDue()
-    {
-        if (_moved.Count == 0) return;
-        (_telling, _moved) = (_moved, _telling);
-        foreach (var transform in _telling)
+        /// <summary>Tells the watchers of each transform that moved; moves made meanwhile wait for the next frame.</summary>
+        private void RunDue()
         {
-            transform.MoveQueued = false;
-            if (!transform.IsDestroyed) transform.TellMoveWatchers();
+            if (Moved.Count == 0) return;
+            (_telling, Moved) = (Moved, _telling);
+            foreach (var transform in _telling)
+            {
+                transform.MoveQueued = false;
+                if (!transform.IsDestroyed) transform.TellMoveWatchers();
+            }
+            _telling.Clear();
         }
-        _telling.Clear();
     }
+
+    internal static void Add(Transform transform) => Player.Module<State>().Moved.Add(transform);
 }

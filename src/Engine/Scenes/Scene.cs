@@ -1,3 +1,5 @@
+using Kelvora.Engine.Runtime;
+
 namespace Kelvora.Engine.Scenes;
 
 /// <summary>
@@ -10,6 +12,7 @@ namespace Kelvora.Engine.Scenes;
 /// </remarks>
 public sealed class Scene
 {
+    [ProcessWide("numbers identities unique in the process, so objects of different players never share one")]
     private static int _nextHandle;
     private readonly List<SceneObject> _roots = new();
 
@@ -20,8 +23,8 @@ public sealed class Scene
         Handle = Interlocked.Increment(ref _nextHandle);
     }
 
-    /// <summary>Holds stored templates: objects in no loaded scene.</summary>
-    public static Scene Templates { get; internal set; } = new("Templates", isTemplateStore: true);
+    /// <summary>Holds the current player's stored templates: objects in no loaded scene.</summary>
+    public static Scene Templates => SceneManager.Templates;
 
     /// <summary>The scene's name as built or stored in its file; not unique.</summary>
     public string Name { get; }

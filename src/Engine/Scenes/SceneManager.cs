@@ -17,27 +17,49 @@ public enum LoadSceneMode
 /// </summary>
 public static class SceneManager
 {
-    private static readonly List<Scene> LoadedList = new();
-    private static readonly Dictionary<string, Func<string, Scene>> Builders = new(StringComparer.Ordinal);
-    private static Scene? _active;
-    private static Scene? _keepAlive;
+    /// <summary>The current player's scenes, registrations and scene events; a new player starts from nothing.</summary>
+    internal sealed class State : PlayerModule
+    {
+        internal readonly List<Scene> LoadedList = new();
+        internal readonly Dictionary<string, Func<string, Scene>> Builders = new(StringComparer.Ordinal);
+        internal readonly Scene Templates = new("Templates", isTemplateStore: true);
+        internal Scene? Active;
+        internal Scene? KeepAlive;
+        internal Action<Scene, LoadSceneMode>? SceneLoaded;
+        internal Action<Scene>? SceneUnloaded;
+    }
+
+    private static State S => Player.Module<State>();
+    private static List<Scene> LoadedList => S.LoadedList;
+    private static Dictionary<string, Func<string, Scene>> Builders => S.Builders;
 
     /// <summary>Raised after a scene has been activated, with the scene and the mode.</summary>
-    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded
+    {
+        add => S.SceneLoaded += value;
+        remove => S.SceneLoaded -= value;
+    }
 
     /// <summary>Raised after a scene has been unloaded.</summary>
-    public static event Action<Scene>? SceneUnloaded;
+    public static event Action<Scene>? SceneUnloaded
+    {
+        add => S.SceneUnloaded += value;
+        remove => S.SceneUnloaded -= value;
+    }
+
+    internal static Scene Templates => S.Templates;
 
     /// <summary>The scene new objects join; created on demand.</summary>
     public static Scene ActiveScene
     {
         get
         {
-            if (_active == null || !_active.IsLive)
+            var state = S;
+            if (state.Active == null || !state.Active.IsLive)
             {
-                _active = LoadedList.LastOrDefault(s => s.IsLive && s != _keepAlive) ?? CreateScene("Untitled");
+                state.Active = state.LoadedList.LastOrDefault(s => s.IsLive && s != state.KeepAlive) ?? CreateScene("Untitled");
             }
-            return _active;
+            return state.Active;
         }
     }
 
@@ -92,7 +114,7 @@ public static class SceneManager
     public static bool SetActiveScene(Scene scene)
     {
         if (!scene.IsLive) return false;
-        _active = scene;
+        S.Active = scene;
         return true;
     }
 
@@ -134,13 +156,13 @@ public static class SceneManager
         if (mode == LoadSceneMode.Single)
         {
             foreach (var open in LoadedList.ToArray())
-                if (open != _keepAlive) Unload(open);
+                if (open != S.KeepAlive) Unload(open);
         }
         scene.IsLoaded = true;
         LoadedList.Add(scene);
-        _active = scene;
+        S.Active = scene;
         foreach (var root in scene.Roots.ToArray()) Lifecycle.RefreshSubtree(root);
-        SceneLoaded?.Invoke(scene, mode);
+        S.SceneLoaded?.Invoke(scene, mode);
     }
 
     /// <summary>Destroys the scene's objects (running their hooks) and closes it.</summary>
@@ -152,8 +174,8 @@ public static class SceneManager
         bool wasLoaded = scene.IsLoaded;
         scene.IsLoaded = false;
         LoadedList.Remove(scene);
-        if (_active == scene) _active = null;
-        if (wasLoaded) SceneUnloaded?.Invoke(scene);
+        if (S.Active == scene) S.Active = null;
+        if (wasLoaded) S.SceneUnloaded?.Invoke(scene);
     }
 
     /// <summary>Throws away a pending scene without running hooks.</summary>
@@ -166,64 +188,16 @@ public static class SceneManager
     internal static void KeepAlive(SceneObject obj)
     {
         var root = obj.Transform.Root.SceneObject;
-        if (_keepAlive == null)
+        var state = S;
+        if (state.KeepAlive == null)
         {
-            _keepAlive = new Scene("DontDestroyOnLoad") { IsLoaded = true };
-            LoadedList.Add(_keepAlive);
+            state.KeepAlive = new Scene("DontDestroyOnLoad") { IsLoaded = true };
+            state.LoadedList.Add(state.KeepAlive);
         }
-        if (root.SceneRef == _keepAlive) return;
+        var keepAlive = state.KeepAlive;
+        if (root.SceneRef == keepAlive) return;
         root.SceneRef.RemoveRoot(root);
-        Scene.MoveSubtree(root, _keepAlive);
-        _keepAlive.AddRoot(root);
-    }
-
-    /// <summary>Drops every scene without hooks; a new player starts from nothing.</summary>
-    internal static void Reset()
-    {
-        LoadedList.Clear();
-        Builders.Clear();
-        _active = null;
-        _keepAlive = null;
-        Scene.Templates = new Scene("Templates", isTemplateStore: true);
-        ComponentRegistry.Reset();
-        SceneLoaded = null;
-        SceneUnloaded = null;
-    }
-}
-
-/// <summary>A scene load in progress; usable from a routine (yield it) or an await.</summary>
-public sealed class SceneLoadOperation : AsyncOperation
-{
-    private readonly LoadSceneMode _mode;
-    private Scene? _scene;
-
-    internal SceneLoadOperation(LoadSceneMode mode) => _mode = mode;
-
-    /// <summary>The built scene, once it exists (valid before activation).</summary>
-    public Scene? Scene => _scene;
-
-    /// <summary>Activate as soon as the scene is built; set later to activate a scene that is waiting.</summary>
-    public bool AllowSceneActivation
-    {
-        get => _allow;
-        set
-        {
-            _allow = value;
-            if (value && _scene != null && !_scene.IsLoaded && _scene.IsValid) ActivateNow();
-        }
-    }
-    private bool _allow = true;
-
-    internal void Finish(Scene scene)
-    {
-        _scene = scene;
-        if (_allow) ActivateNow();
-        else SetProgress(0.9f);
-    }
-
-    private void ActivateNow()
-    {
-        SceneManager.Activate(_scene!, _mode);
-        Complete();
+        Scene.MoveSubtree(root, keepAlive);
+        keepAlive.AddRoot(root);
     }
 }

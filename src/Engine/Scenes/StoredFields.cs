@@ -1,10 +1,12 @@
 using System.Reflection;
+using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Engine.Scenes;
 
 /// <summary>The stored fields of a type: public instance fields and fields marked <see cref="StoredAttribute"/>.</summary>
 public static class StoredFields
 {
+    [ProcessWide("a cache of what types declare; the same for every player")]
     private static readonly Dictionary<Type, FieldInfo[]> Cache = new();
 
     /// <summary>Stored fields in declaration order, base class fields first.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kelvora.Engine.Mathematics;
 
 namespace Kelvora.Engine.Scenes;
 
@@ -10,13 +9,6 @@ public enum Space
     World,
     /// <summary>The transform's own rotated axes.</summary>
     Self,
-}
-
-/// <summary>Something that must hear when a transform or one of its ancestors moves.</summary>
-public interface ITransformListener
-{
-    /// <summary>Called on the main thread right after <paramref name="transform"/> or one of its ancestors changed position, rotation, scale or parent.</summary>
-    void OnTransformMoved(Transform transform);
 }
 
 /// <summary>
@@ -267,7 +259,7 @@ public sealed class Transform : Component
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         Invalidate();
-        Runtime.Lifecycle.OnParentChanged(this, oldParent, parent);
+        Lifecycle.OnParentChanged(this, oldParent, parent);
     }
 
     /// <summary>Links a parent while a subtree is being built outside any live scene; no hooks, no placement change.</summary>

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Reflection;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Engine.Serialization;
@@ -13,15 +15,16 @@ namespace Kelvora.Engine.Serialization;
 /// </summary>
 internal static class StorableTypes
 {
+    [ProcessWide("a cache of what types declare; the same for every player")]
     private static readonly ConcurrentDictionary<Type, bool> Cache = new();
 
-    public static readonly HashSet<Type> Values =
-    [
+    public static readonly FrozenSet<Type> Values = new Type[]
+    {
         typeof(bool), typeof(sbyte), typeof(byte), typeof(short), typeof(ushort), typeof(int), typeof(uint),
         typeof(long), typeof(ulong), typeof(float), typeof(double), typeof(string),
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
         typeof(Color), typeof(Color32), typeof(Rect), typeof(Bounds),
-    ];
+    }.ToFrozenSet();
 
     public static bool IsStorable(Type type) => Cache.GetOrAdd(type, Classify);
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.Loader;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Engine.Serialization;
@@ -16,9 +17,13 @@ namespace Kelvora.Engine.Serialization;
 /// </remarks>
 public static class TypeResolver
 {
+    [ProcessWide("the type resolver: an index of the types of every loaded assembly, the process's")]
     private static readonly Lock Gate = new();
+    [ProcessWide("the type resolver: an index of the types of every loaded assembly, the process's")]
     private static readonly HashSet<AssemblyLoadContext> WatchedContexts = new();
+    [ProcessWide("the type resolver: an index of the types of every loaded assembly, the process's")]
     private static volatile Index? _index;
+    [ProcessWide("the type resolver: an index of the types of every loaded assembly, the process's")]
     private static int _generation;
 
     static TypeResolver()

@@ -11,15 +11,14 @@ namespace Kelvora.Engine.UI;
 /// </summary>
 internal static class CanvasWalker
 {
-    private static readonly List<Canvas> Roots = new();
-
     internal static void Walk<TVisitor>(ref TVisitor visitor) where TVisitor : struct, IGraphicVisitor
     {
-        Roots.Clear();
+        var roots = CanvasRegistry.WalkedRoots;
+        roots.Clear();
         foreach (var c in CanvasRegistry.Canvases)
-            if (c.IsRootCanvas) Roots.Add(c);
-        Roots.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.InstanceId.CompareTo(b.InstanceId));
-        foreach (var canvas in Roots)
+            if (c.IsRootCanvas) roots.Add(c);
+        roots.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.InstanceId.CompareTo(b.InstanceId));
+        foreach (var canvas in roots)
         {
             var rt = canvas.SceneObject.GetComponent<RectTransform>();
             var placement = canvas.RootPlacement(rt?.Pivot ?? new Vector2(0.5f, 0.5f));

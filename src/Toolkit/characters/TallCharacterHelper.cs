@@ -19,7 +19,7 @@ namespace Tilvane.Isometric;
 /// The character's sprites are visible outside masks while at least one mask is registered.
 /// Adding the component adds a rigid body and a box collider to its object.
 /// </remarks>
-public class TallCharacterHelper : MethodButtonBehaviour
+public class TallCharacterHelper : MethodButtonBehaviour, ITriggerListener
 {
     /// <summary>The trigger volume that detects obstacles (the object's own).</summary>
     public BoxCollider? boxCollider;
@@ -111,7 +111,7 @@ public class TallCharacterHelper : MethodButtonBehaviour
     }
 
     /// <inheritdoc/>
-    protected override void OnTriggerEntered(Collider other)
+    public void OnTriggerEntered(Collider other)
     {
         if (!Enabled || sprrs.Count == 0) return;
         if (other.IsTrigger && other.SceneObject.Tag != "NoTrigger") return;
@@ -139,7 +139,7 @@ public class TallCharacterHelper : MethodButtonBehaviour
     }
 
     /// <inheritdoc/>
-    protected override void OnTriggerLeft(Collider other) => Remove(other);
+    public void OnTriggerLeft(Collider other) => Remove(other);
 
     /// <summary>Releases the masks of the leaving object's sprites; with no mask left, the character's sprites stop interacting with masks.</summary>
     public void Remove(Collider other)

@@ -62,26 +62,29 @@ public class ContentMirrorsTests
         good.Start();
         var answering = Task.WhenAll(Answer(good, "200 OK", "ok"), fault == "answers 503" ? Answer(bad, "503 Service Unavailable", "") : Task.CompletedTask);
         string badHost = $"http://127.0.0.1:{badPort}", goodHost = $"http://127.0.0.1:{((IPEndPoint)good.LocalEndpoint).Port}";
-        var before = ContentMirrors.Current;
+        // The mirrors are the current player's; the request runs on a worker while the player steps.
+        var player = new Kelvora.Engine.Runtime.Player(0.02f);
         ContentMirrors.Current = new([badHost, goodHost]);
         try
         {
-            using var http = new HttpClient(new MirrorHandler(new SocketsHttpHandler()));
-            using var request = new HttpRequestMessage(HttpMethod.Get, badHost + "/update/catalog/x.hash");
-            request.Options.Set(MirrorHandler.PerHostTimeout, TimeSpan.FromSeconds(0.5));
+            var fetch = Task.Run(async () =>
+            {
+                using var http = new HttpClient(new MirrorHandler(new SocketsHttpHandler()));
+                using var request = new HttpRequestMessage(HttpMethod.Get, badHost + "/update/catalog/x.hash");
+                request.Options.Set(MirrorHandler.PerHostTimeout, TimeSpan.FromSeconds(0.5));
+                using var response = await http.SendAsync(request, new CancellationTokenSource(TimeSpan.FromSeconds(10)).Token);
+                return await response.Content.ReadAsStringAsync();
+            });
+            FrameStepper.StepUntil(player, () => fetch.IsCompleted && answering.IsCompleted, "the request and the answers");
 
-            using var response = await http.SendAsync(request, new CancellationTokenSource(TimeSpan.FromSeconds(10)).Token);
-
-            Assert.Equal("ok", await response.Content.ReadAsStringAsync());
+            Assert.Equal("ok", await fetch);
             Assert.Equal(goodHost + "/y", ContentMirrors.Current.Alternatives(badHost + "/y")[0]);
         }
         finally
         {
-            ContentMirrors.Current = before;
             good.Stop();
             bad.Stop();
         }
-        await answering.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
     /// <summary>Answers one request on <paramref name="listener"/> with <paramref name="status"/> and <paramref name="body"/>.</summary>

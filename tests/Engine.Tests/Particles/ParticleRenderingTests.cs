@@ -7,7 +7,7 @@ using Kelvora.Engine.Tests.Rendering;
 
 namespace Kelvora.Engine.Tests.Particles;
 
-public class ParticleRenderingTests : RestoresScreenSize
+public class ParticleRenderingTests
 {
     private static readonly Sprite Square = Sprite.Create(new Texture2D(100, 100), new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f));
 

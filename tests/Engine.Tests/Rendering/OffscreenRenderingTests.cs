@@ -7,7 +7,7 @@ using static Kelvora.Engine.Tests.Rendering.RenderTargetFixtures;
 
 namespace Kelvora.Engine.Tests.Rendering;
 
-public class OffscreenRenderingTests : RestoresScreenSize
+public class OffscreenRenderingTests
 {
     private static readonly Color32 Red = new(255, 0, 0, 255), Blue = new(0, 0, 255, 255), Green = new(0, 255, 0, 255);
 

@@ -6,7 +6,7 @@ using Kelvora.Engine.Scenes;
 
 namespace Kelvora.Engine.Tests.Rendering;
 
-public class RenderListTests : RestoresScreenSize
+public class RenderListTests
 {
     private static readonly Sprite Square = Sprite.Create(new Texture2D(100, 100), new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f));
 

@@ -8,7 +8,7 @@ using Kelvora.Engine.UI;
 
 namespace Kelvora.Engine.Tests.UI;
 
-public class LayoutTests : RestoresScreenSize
+public class LayoutTests
 {
     [Theory]
     // Portrait and landscape phones against a portrait reference: match 0 keeps the width, 1 the height.

@@ -9,7 +9,7 @@ using Kelvora.Engine.UI;
 
 namespace Kelvora.Engine.Tests.UI;
 
-public class WidgetTests : RestoresScreenSize
+public class WidgetTests
 {
     private static readonly Vector2 OnButton = new(500, 250), OffButton = new(10, 10);
 

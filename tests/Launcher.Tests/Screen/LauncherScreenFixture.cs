@@ -9,12 +9,10 @@ namespace Kelvora.Launcher.Tests.Screen;
 
 /// <summary>
 /// The launcher scene built into a fresh player, with the installed package a zip file in the
-/// test's temporary folder, an English client, and the screen size put back afterwards.
+/// test's temporary folder and an English client.
 /// </summary>
-public abstract class LauncherScreenFixture : LauncherTestBase, IDisposable
+public abstract class LauncherScreenFixture : LauncherTestBase
 {
-    private readonly int _screenWidth = Engine.Rendering.Screen.Width, _screenHeight = Engine.Rendering.Screen.Height;
-
     protected static readonly string[] ArtworkTasks = ["ShowSplashAniAndroid ", "SetLogo ", "SetUpdateBgAndroid ", "SetUpdateBg1Android "];
 
     protected LauncherScreenFixture()
@@ -77,12 +75,5 @@ public abstract class LauncherScreenFixture : LauncherTestBase, IDisposable
         var parts = path.Split('/', 2);
         var root = RootObject(scene, parts[0]);
         return parts.Length == 1 ? root : root.Transform.Find(parts[1])?.SceneObject ?? throw new Xunit.Sdk.XunitException($"no object \"{path}\"");
-    }
-
-    // Re-implemented so the screen size is put back before the base class cleans up.
-    void IDisposable.Dispose()
-    {
-        Engine.Rendering.Screen.SetSize(_screenWidth, _screenHeight);
-        base.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Runtime;
 using Range = Tilvane.RandomDesigner.Range;
 using Tilvane.Util;
 
@@ -69,9 +70,9 @@ public class SmallUtilityTests
     [Fact]
     public void Pixel_perfect_size_on_a_1080_pixel_screen()
     {
+        new Player();
         Screen.SetSize(1920, 1080);
-        try { Assert.Equal(4.21875f, PixelPerfectUtility.ProperOrthographicSize()); }
-        finally { Screen.SetSize(1280, 720); }
+        Assert.Equal(4.21875f, PixelPerfectUtility.ProperOrthographicSize());
     }
 
     [Fact]

@@ -1,18 +1,25 @@
 using System.Reflection;
-using Kelvora.Engine.Scenes;
+using Kelvora.Engine.Runtime;
 
-namespace Kelvora.Engine.Runtime;
+namespace Kelvora.Engine.Scenes;
 
 /// <summary>Runs a behaviour's own parameterless operations by name after a delay of game time.</summary>
 internal static class DelayedCalls
 {
-    private sealed record Pending(Behaviour Owner, string Name, MethodInfo Method, double Due);
+    internal sealed record Pending(Behaviour Owner, string Name, MethodInfo Method, double Due);
 
-    private static List<Pending> _pending = new();
+    /// <summary>The current player's scheduled calls.</summary>
+    [CreatedWithPlayer(120)]
+    internal sealed class Schedule : PlayerModule
+    {
+        internal readonly List<Pending> Calls = new();
 
-    internal static void Reset() => _pending = new List<Pending>();
+        protected internal override void Join(Player player) => player.AddPhaseHandler(FramePhase.Continuations, RunDue);
+    }
 
-    internal static void Schedule(Behaviour owner, string name, float delaySeconds)
+    private static List<Pending> Calls => Player.Module<Schedule>().Calls;
+
+    internal static void Add(Behaviour owner, string name, float delaySeconds)
     {
         var method = FindMethod(owner.GetType(), name);
         if (method == null)
@@ -20,7 +27,7 @@ internal static class DelayedCalls
             Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{name} couldn't be called.");
             return;
         }
-        _pending.Add(new Pending(owner, name, method, Time.TimeSinceStartAsDouble + Math.Max(0f, delaySeconds)));
+        Calls.Add(new Pending(owner, name, method, Time.TimeSinceStartAsDouble + Math.Max(0f, delaySeconds)));
     }
 
     private static MethodInfo? FindMethod(Type type, string name)
@@ -34,25 +41,26 @@ internal static class DelayedCalls
     }
 
     internal static void Cancel(Behaviour owner, string? name) =>
-        _pending.RemoveAll(p => p.Owner == owner && (name == null || p.Name == name));
+        Calls.RemoveAll(p => p.Owner == owner && (name == null || p.Name == name));
 
-    internal static bool IsPending(Behaviour owner, string name) => _pending.Exists(p => p.Owner == owner && p.Name == name);
+    internal static bool IsPending(Behaviour owner, string name) => Calls.Exists(p => p.Owner == owner && p.Name == name);
 
     /// <summary>Runs the calls that are due; calls scheduled by them wait at least until the next frame.</summary>
-    internal static void RunDue()
+    private static void RunDue()
     {
-        if (_pending.Count == 0) return;
+        var calls = Calls;
+        if (calls.Count == 0) return;
         double now = Time.TimeSinceStartAsDouble;
         // Checked with a plain loop first: a lambda capturing the time would allocate on every frame.
         bool anyDue = false;
-        foreach (var pending in _pending) anyDue |= pending.Due <= now + 1e-6;
-        if (anyDue) RunCallsDueAt(now);
+        foreach (var pending in calls) anyDue |= pending.Due <= now + 1e-6;
+        if (anyDue) RunCallsDueAt(calls, now);
     }
 
-    private static void RunCallsDueAt(double now)
+    private static void RunCallsDueAt(List<Pending> calls, double now)
     {
-        var due = _pending.Where(p => p.Due <= now + 1e-6).OrderBy(p => p.Due).ToList();
-        _pending.RemoveAll(due.Contains);
+        var due = calls.Where(p => p.Due <= now + 1e-6).OrderBy(p => p.Due).ToList();
+        calls.RemoveAll(due.Contains);
         foreach (var call in due)
         {
             if (call.Owner.IsDestroyed) continue;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Kelvora.Engine.Runtime;
+namespace Kelvora.Engine.Rendering;
 
 /// <summary>
 /// Summary of measured frame times, all in milliseconds of real time. Percentiles are nearest-rank:

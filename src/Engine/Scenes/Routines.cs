@@ -1,66 +1,21 @@
 using System.Collections;
-using Kelvora.Engine.Scenes;
+using Kelvora.Engine.Runtime;
 
-namespace Kelvora.Engine.Runtime;
-
-/// <summary>Wait this many seconds of game time before resuming.</summary>
-public sealed class WaitForSeconds(float seconds)
-{
-    /// <summary>The wait in seconds of game time; 0 or less resumes in the next frame.</summary>
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Wait this many seconds of wall-clock time before resuming.</summary>
-public sealed class WaitForSecondsRealtime(float seconds)
-{
-    /// <summary>The wait in seconds of wall-clock time, unaffected by the fixed step; 0 or less resumes in the next frame.</summary>
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Resume in the first frame in which the condition holds.</summary>
-public sealed class WaitUntil(Func<bool> condition)
-{
-    /// <summary>Checked once a frame on the main thread, from the frame after the yield; the routine resumes in the first frame it returns true.</summary>
-    public Func<bool> Condition { get; } = condition;
-}
-
-/// <summary>Resume in the first frame in which the condition no longer holds.</summary>
-public sealed class WaitWhile(Func<bool> condition)
-{
-    /// <summary>Checked once a frame on the main thread, from the frame after the yield; the routine resumes in the first frame it returns false.</summary>
-    public Func<bool> Condition { get; } = condition;
-}
-
-/// <summary>
-/// A routine started on a behaviour: an enumerator stepped once a frame in the continuation
-/// phase. What it yields decides when it resumes: null (next frame), <see cref="WaitForSeconds"/>,
-/// <see cref="WaitForSecondsRealtime"/>, <see cref="WaitUntil"/>, <see cref="WaitWhile"/>, another
-/// enumerator (run nested, to its end), a <see cref="Routine"/> (until it ends), an
-/// <see cref="IWaitable"/> or a <see cref="Task"/> (until done).
-/// </summary>
-public sealed class Routine : IWaitable
-{
-    internal readonly Behaviour Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
-    internal Func<bool>? ResumeWhen;
-    internal int ResumeFrame;
-
-    internal Routine(Behaviour owner, IEnumerator body)
-    {
-        Owner = owner;
-        Stack.Push(body);
-    }
-
-    /// <summary>Finished, stopped, or ended by a fault.</summary>
-    public bool IsDone { get; internal set; }
-}
+namespace Kelvora.Engine.Scenes;
 
 /// <summary>Runs the routines of all behaviours.</summary>
 internal static class Routines
 {
-    private static List<Routine> _active = new();
+    /// <summary>The current player's running routines.</summary>
+    [CreatedWithPlayer(110)]
+    internal sealed class Running : PlayerModule
+    {
+        internal readonly List<Routine> Active = new();
 
-    internal static void Reset() => _active = new List<Routine>();
+        protected internal override void Join(Player player) => player.AddPhaseHandler(FramePhase.Continuations, RunDue);
+    }
+
+    private static List<Routine> Active => Player.Module<Running>().Active;
 
     internal static Routine Start(Behaviour owner, IEnumerator body)
     {
@@ -69,7 +24,7 @@ internal static class Routines
         if (!owner.SceneObject.ActiveInHierarchy)
             throw new InvalidOperationException($"cannot start a routine on '{owner.Name}': the object is inactive");
         var routine = new Routine(owner, body);
-        _active.Add(routine);
+        Active.Add(routine);
         Step(routine);
         return routine;
     }
@@ -82,23 +37,24 @@ internal static class Routines
 
     internal static void StopAll(Behaviour owner)
     {
-        foreach (var r in _active)
+        foreach (var r in Active)
             if (r.Owner == owner) r.IsDone = true;
     }
 
     /// <summary>Resumes every routine whose wait is over; routines started during this pass wait for the next frame.</summary>
-    internal static void RunDue()
+    private static void RunDue()
     {
-        int count = _active.Count;
+        var active = Active;
+        int count = active.Count;
         for (int i = 0; i < count; i++)
         {
-            var r = _active[i];
+            var r = active[i];
             if (r.IsDone) continue;
             if (r.ResumeFrame > Time.FrameCount) continue;
             if (r.ResumeWhen != null && !SafeCheck(r)) continue;
             Step(r);
         }
-        _active.RemoveAll(r => r.IsDone);
+        active.RemoveAll(r => r.IsDone);
     }
 
     private static bool SafeCheck(Routine r)

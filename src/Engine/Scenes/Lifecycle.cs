@@ -1,6 +1,6 @@
-using Kelvora.Engine.Scenes;
+using Kelvora.Engine.Runtime;
 
-namespace Kelvora.Engine.Runtime;
+namespace Kelvora.Engine.Scenes;
 
 /// <summary>
 /// Runs component hooks as objects are created, activated, enabled, started, updated and
@@ -8,23 +8,31 @@ namespace Kelvora.Engine.Runtime;
 /// </summary>
 internal static class Lifecycle
 {
-    private static List<Component> _startQueue = new();
-    private static readonly HookList Updaters = new(HookList.Update);
-    private static readonly HookList LateUpdaters = new(HookList.LateUpdate);
-    private static readonly HookList BeforeRenderers = new(HookList.BeforeRender);
-    private static List<EngineObject> _destroyQueue = new();
-
-    internal static void Reset()
+    /// <summary>The current player's hook lists and queues.</summary>
+    [CreatedWithPlayer(100)]
+    internal sealed class Hooks : PlayerModule
     {
-        _startQueue = new List<Component>();
-        Updaters.Clear();
-        LateUpdaters.Clear();
-        BeforeRenderers.Clear();
-        _destroyQueue = new List<EngineObject>();
+        internal List<Component> StartQueue = new();
+        internal readonly HookList Updaters = new(HookList.Update);
+        internal readonly HookList LateUpdaters = new(HookList.LateUpdate);
+        internal readonly HookList BeforeRenderers = new(HookList.BeforeRender);
+        internal List<EngineObject> DestroyQueue = new();
+
+        protected internal override void Join(Player player)
+        {
+            player.AddPhaseHandler(FramePhase.Starts, RunStarts);
+            player.AddPhaseHandler(FramePhase.Updates, Updaters.Run);
+            player.AddPhaseHandler(FramePhase.LateUpdates, LateUpdaters.Run);
+            player.AddPhaseHandler(FramePhase.BeforeRender, BeforeRenderers.Run);
+            player.AddPhaseHandler(FramePhase.EndOfFrame, RunEndOfFrameDestruction);
+            player.AddPhaseHandler(FramePhase.Quit, RunApplicationQuit);
+        }
     }
 
+    private static Hooks State => Player.Module<Hooks>();
+
     /// <summary>Components that take the per-frame hook, for diagnostics and benchmarks.</summary>
-    internal static int UpdaterCount => Updaters.Count;
+    internal static int UpdaterCount => State.Updaters.Count;
 
     internal static void Invoke(Component c, Action<Component> hook)
     {
@@ -73,7 +81,7 @@ internal static class Lifecycle
             if (!c.StartQueued)
             {
                 c.StartQueued = true;
-                _startQueue.Add(c);
+                State.StartQueue.Add(c);
             }
         }
         else
@@ -91,16 +99,18 @@ internal static class Lifecycle
 
     private static void JoinUpdates(Component c)
     {
-        Updaters.Join(c);
-        LateUpdaters.Join(c);
-        BeforeRenderers.Join(c);
+        var hooks = State;
+        hooks.Updaters.Join(c);
+        hooks.LateUpdaters.Join(c);
+        hooks.BeforeRenderers.Join(c);
     }
 
     private static void LeaveUpdates(Component c)
     {
-        Updaters.Leave(c);
-        LateUpdaters.Leave(c);
-        BeforeRenderers.Leave(c);
+        var hooks = State;
+        hooks.Updaters.Leave(c);
+        hooks.LateUpdaters.Leave(c);
+        hooks.BeforeRenderers.Leave(c);
     }
 
     /// <summary>
@@ -158,12 +168,13 @@ internal static class Lifecycle
     }
 
     /// <summary>Start hooks of every component enabled since the last frame, in the order they were enabled.</summary>
-    internal static void RunStarts()
+    private static void RunStarts()
     {
-        while (_startQueue.Count > 0)
+        var hooks = State;
+        while (hooks.StartQueue.Count > 0)
         {
-            var batch = _startQueue;
-            _startQueue = new List<Component>();
+            var batch = hooks.StartQueue;
+            hooks.StartQueue = new List<Component>();
             foreach (var c in batch)
             {
                 c.StartQueued = false;
@@ -173,18 +184,11 @@ internal static class Lifecycle
                 if (!c.IsDestroyed && c.EnabledState) JoinUpdates(c);
             }
             // Components enabled by a Start hook start in the next frame.
-            if (_startQueue.Count > 0) break;
+            if (hooks.StartQueue.Count > 0) break;
         }
     }
 
-    internal static void RunUpdates() => Updaters.Run();
-
-    internal static void RunLateUpdates() => LateUpdaters.Run();
-
-    /// <summary>Before-render hooks of every started, enabled component that has one.</summary>
-    internal static void RunBeforeRender() => BeforeRenderers.Run();
-
-    internal static void RunApplicationQuit()
+    private static void RunApplicationQuit()
     {
         foreach (var c in SceneObject.FindObjectsOfType<Component>())
             if (c.Created) Invoke(c, static x => x.RunOnApplicationQuit());
@@ -193,15 +197,16 @@ internal static class Lifecycle
     internal static void DestroyAtEndOfFrame(EngineObject? obj)
     {
         if (obj == null || obj.IsDestroyed) return;
-        _destroyQueue.Add(obj);
+        State.DestroyQueue.Add(obj);
     }
 
-    internal static void RunEndOfFrameDestruction()
+    private static void RunEndOfFrameDestruction()
     {
-        while (_destroyQueue.Count > 0)
+        var hooks = State;
+        while (hooks.DestroyQueue.Count > 0)
         {
-            var batch = _destroyQueue;
-            _destroyQueue = new List<EngineObject>();
+            var batch = hooks.DestroyQueue;
+            hooks.DestroyQueue = new List<EngineObject>();
             foreach (var obj in batch) DestroyNow(obj);
         }
     }

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
+using System.Collections.Immutable;
 using System.Reflection;
-using Kelvora.Engine.Scenes;
+using Kelvora.Engine.Runtime;
 
-namespace Kelvora.Engine.Runtime;
+namespace Kelvora.Engine.Scenes;
 
 /// <summary>
 /// The components whose type overrides one per-frame hook, in the order they joined. Joining and
@@ -11,7 +12,8 @@ namespace Kelvora.Engine.Runtime;
 internal sealed class HookList(int hook)
 {
     internal const int Update = 0, LateUpdate = 1, BeforeRender = 2;
-    private static readonly string[] HookNames = ["Update", "LateUpdate", "OnBeforeRender"];
+    private static readonly ImmutableArray<string> HookNames = ["Update", "LateUpdate", "OnBeforeRender"];
+    [ProcessWide("a cache of what types declare; the same for every player")]
     private static readonly ConcurrentDictionary<Type, bool[]> Overrides = new();
 
     // A flat array the run walks directly; a member that leaves leaves a null gap, closed after the next run.

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 
-namespace Kelvora.Engine.Runtime;
+using Kelvora.Engine.Runtime;
+
+namespace Kelvora.Engine.Scenes;
 
 /// <summary>A component's place in each of the three per-frame hook lists (-1 for none), stored inline in the component.</summary>
 [InlineArray(3)]

@@ -2,9 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Kelvora.Engine.Inputs;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Serialization;
 
-namespace Kelvora.Engine.Runtime;
+namespace Kelvora.Engine.Rendering;
 
 /// <summary>
 /// Measures the real time between the starts of consecutive frames of the running player, and
@@ -22,28 +23,42 @@ public static class FrameTimes
 
     private const string Measuring = "measuring…";
 
-    // Room for about an hour of frames at 60 per second from the start, so that keeping every
-    // frame does not allocate as the list grows through a session.
-    private static readonly List<double> Samples = new(1 << 18);
-    // The readout line is written only when it is read: the window it describes starts here.
-    private static string? _readoutText = Measuring;
-    private static int _readoutStart;
-    private static long _lastFrameStart = -1;
+    /// <summary>The current player's frame times; measured at the start of its input phase, after the input is sampled.</summary>
+    [CreatedWithPlayer(310)]
+    internal sealed class State : PlayerModule
+    {
+        // Room for about an hour of frames at 60 per second from the start, so that keeping every
+        // frame does not allocate as the list grows through a session.
+        internal readonly List<double> Samples = new(1 << 18);
+        // The readout line is written only when it is read: the window it describes starts here.
+        internal string? ReadoutText = Measuring;
+        internal int ReadoutStart;
+        internal long LastFrameStart = -1;
+        internal bool ReadoutVisible;
+
+        protected internal override void Join(Player player) => player.AddPhaseHandler(FramePhase.Input, OnFrameStart);
+    }
+
+    private static State S => Player.Module<State>();
 
     /// <summary>Whether the render list shows <see cref="ReadoutText"/>; off for a new player.</summary>
-    public static bool ReadoutVisible { get; set; }
+    public static bool ReadoutVisible
+    {
+        get => S.ReadoutVisible;
+        set => S.ReadoutVisible = value;
+    }
 
     /// <summary>
     /// "F fps · M ms (worst W ms)" over the last <see cref="ReadoutWindow"/> frames, or
     /// "measuring…" until that many frames have been measured.
     /// </summary>
-    public static string ReadoutText => _readoutText ??= Describe(Samples, _readoutStart, ReadoutWindow);
+    public static string ReadoutText => S.ReadoutText ??= Describe(S.Samples, S.ReadoutStart, ReadoutWindow);
 
     /// <summary>The frame times measured for the running player, in milliseconds, oldest first (the first frame has none).</summary>
-    public static IReadOnlyList<double> Milliseconds => Samples;
+    public static IReadOnlyList<double> Milliseconds => S.Samples;
 
     /// <summary>The summary of every frame time of the running player.</summary>
-    public static FrameTimeStats Statistics() => FrameTimeStats.From(Samples);
+    public static FrameTimeStats Statistics() => FrameTimeStats.From(S.Samples);
 
     /// <summary>Writes <see cref="Statistics"/> as JSON to <paramref name="path"/>, replacing the file atomically.</summary>
     /// <exception cref="IOException">The file or its folder could not be written; the message names the path.</exception>
@@ -59,29 +74,21 @@ public static class FrameTimes
         }
     }
 
-    internal static void ResetForPlayer(Player player)
-    {
-        Samples.Clear();
-        _lastFrameStart = -1;
-        ReadoutVisible = false;
-        _readoutText = Measuring;
-        player.AddPhaseHandler(FramePhase.Input, OnFrameStart);
-    }
-
     private static void OnFrameStart()
     {
+        var s = S;
         long now = Stopwatch.GetTimestamp();
-        if (_lastFrameStart >= 0)
+        if (s.LastFrameStart >= 0)
         {
-            Samples.Add(Stopwatch.GetElapsedTime(_lastFrameStart, now).TotalMilliseconds);
-            if (Samples.Count % ReadoutWindow == 0)
+            s.Samples.Add(Stopwatch.GetElapsedTime(s.LastFrameStart, now).TotalMilliseconds);
+            if (s.Samples.Count % ReadoutWindow == 0)
             {
-                _readoutStart = Samples.Count - ReadoutWindow;
-                _readoutText = null;
+                s.ReadoutStart = s.Samples.Count - ReadoutWindow;
+                s.ReadoutText = null;
             }
         }
-        _lastFrameStart = now;
-        if (Input.GetKeyDown(ToggleKey)) ReadoutVisible = !ReadoutVisible;
+        s.LastFrameStart = now;
+        if (Input.GetKeyDown(ToggleKey)) s.ReadoutVisible = !s.ReadoutVisible;
     }
 
     private static string Describe(List<double> samples, int start, int count)

@@ -2,7 +2,7 @@ using Kelvora.Engine.Inputs;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 
-namespace Kelvora.Engine.Tests.Runtime;
+namespace Kelvora.Engine.Tests.Rendering;
 
 public class FrameTimeTests
 {
