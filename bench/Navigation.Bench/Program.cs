@@ -7,9 +7,10 @@ using Kelvora.Navigation.Bench;
 // Navigation benchmarks on a 64 × 64 map of one-unit tile columns with heights (the showcase's
 // shapes repeated): a full build, a rebuild after one tile edit beside the full build, and 1,000
 // path queries beside a breadth-first search over the same walkable cells, and the paths' length
-// against the exact shortest paths (PathQuality). Each side is warmed
-// up until the JIT's optimised code runs; each round then times every figure once. Prints each
-// round, then the median and range of the rounds, and one ROW line per figure and round for bench/run.
+// against the exact shortest paths (PathQuality); then the build, the one-tile rebuild and 1,000
+// paths on a 256 x 256 map of the same shapes. Each side is warmed up until the JIT's optimised
+// code runs; each round then times every figure once. Prints each round, then the median and
+// range of the rounds, and one ROW line per figure and round for bench/run.
 //   dotnet run -c Release --project bench/Navigation.Bench [-- --rounds R]   (default 5)
 const string Name = "Navigation.Bench";
 const int Size = 64, Queries = 1000;
@@ -24,17 +25,21 @@ static int HeightAt(int x, int z)
     return 1;
 }
 
-var heights = new int[Size, Size];
-for (int x = 0; x < Size; x++) for (int z = 0; z < Size; z++) heights[x, z] = HeightAt(x, z);
+// The map's column boxes and its build box, for a map of side `size`.
+static (List<NavMeshBuildSource> Sources, Bounds Box, int[,] Heights) Map(int size)
+{
+    var heights = new int[size, size];
+    for (int x = 0; x < size; x++) for (int z = 0; z < size; z++) heights[x, z] = HeightAt(x, z);
+    var sources = new List<NavMeshBuildSource>();
+    for (int x = 0; x < size; x++)
+        for (int z = 0; z < size; z++)
+            for (int level = 0; level < heights[x, z]; level++)
+                sources.Add(NavMeshBuildSource.Box(new Vector3(x, level + 0.5f, z), Vector3.One));
+    return (sources, new Bounds(new Vector3(size / 2f - 0.5f, 3, size / 2f - 0.5f), new Vector3(size + 2, 10, size + 2)), heights);
+}
 
-var sources = new List<NavMeshBuildSource>();
-for (int x = 0; x < Size; x++)
-    for (int z = 0; z < Size; z++)
-        for (int level = 0; level < heights[x, z]; level++)
-            sources.Add(NavMeshBuildSource.Box(new Vector3(x, level + 0.5f, z), Vector3.One));
-
+var (sources, box, heights) = Map(Size);
 var settings = NavMesh.GetSettingsByID(0);
-var box = new Bounds(new Vector3(Size / 2f - 0.5f, 3, Size / 2f - 0.5f), new Vector3(Size + 2, 10, Size + 2));
 
 NavMeshData data = NavMeshBuilder.BuildNavMeshData(settings, sources, box, Vector3.Zero, Quaternion.Identity);
 Console.WriteLine($"{sources.Count} tile boxes, {data.PolygonCount} polygons in {data.TileCount} tiles");
@@ -76,7 +81,7 @@ foreach (var (scene, quality) in new[]
         Report.Value($"navigation: worst path length vs the exact shortest path, {scene}", Name, quality.Worst, "x", Goal.Max(1.02, "<= 1.02"));
 }
 
-NavMesh.AddNavMeshData(data);
+var smallInstance = NavMesh.AddNavMeshData(data);
 var random = new Random(7);
 var pairs = new (Vector3 A, Vector3 B)[Queries];
 Vector3 Pick()
@@ -176,3 +181,58 @@ Console.WriteLine($"full build           {Show(full)}");
 Console.WriteLine($"one tile edit        {Show(edit)}   ratio full / edit  {Median(editRatio),5:0.0} x (range {editRatio.Min():0.0}-{editRatio.Max():0.0})");
 Console.WriteLine($"{Queries} path queries   {Show(paths)}");
 Console.WriteLine($"{Queries} BFS searches   {Show(bfs)}   ratio BFS / paths  {Median(pathRatio),5:0.0} x (range {pathRatio.Min():0.0}-{pathRatio.Max():0.0})");
+
+// The same on a 256 x 256 map: the full build, the one-tile rebuild against the 64 x 64 map's
+// and 1,000 path queries between random floor cells of the whole map.
+const int Large = 256;
+smallInstance.Remove();
+var (largeSources, largeBox, largeHeights) = Map(Large);
+var largeData = NavMeshBuilder.BuildNavMeshData(settings, largeSources, largeBox, Vector3.Zero, Quaternion.Identity);
+NavMesh.AddNavMeshData(largeData);
+Console.WriteLine($"{Large} x {Large}: {largeSources.Count} tile boxes, {largeData.PolygonCount} polygons in {largeData.TileCount} tiles");
+Action largeFullBuild = () => NavMeshBuilder.BuildNavMeshData(settings, largeSources, largeBox, Vector3.Zero, Quaternion.Identity);
+var largeEdited = new List<NavMeshBuildSource>(largeSources);
+bool largeRaised = false;
+Action largeTileEdit = () =>
+{
+    largeRaised = !largeRaised;
+    if (largeRaised) largeEdited.Add(NavMeshBuildSource.Box(new Vector3(20, 1.5f, 20), Vector3.One));
+    else largeEdited.RemoveAt(largeEdited.Count - 1);
+    NavMeshBuilder.UpdateNavMeshData(largeData, settings, largeEdited, largeBox);
+};
+var largePairs = new (Vector3 A, Vector3 B)[Queries];
+for (int i = 0; i < Queries; i++)
+{
+    Vector3 PickLarge()
+    {
+        while (true)
+        {
+            int x = random.Next(Large), z = random.Next(Large);
+            if (largeHeights[x, z] == 1) return new Vector3(x, 1, z);
+        }
+    }
+    largePairs[i] = (PickLarge(), PickLarge());
+}
+Action largePaths = () =>
+{
+    foreach (var (a, b) in largePairs) NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
+};
+Timing.Warm(largeFullBuild, minRuns: 3);
+Timing.Warm(largeTileEdit, minRuns: 20);
+Timing.Warm(largePaths, minRuns: 3);
+var largeFull = new List<double>();
+var largeEdit = new List<double>();
+var largePathTimes = new List<double>();
+for (int round = 0; round < rounds; round++)
+{
+    largeFull.Add(Timing.Median(largeFullBuild, runs: 3));
+    largeEdit.Add(Timing.Median(largeTileEdit, runs: 9));
+    largePathTimes.Add(Timing.Median(largePaths, runs: 3));
+    Report.Value($"navigation: full build of the {Large} x {Large} map, one core", Name, Report.Scale(largeFull[^1], "ms"), "ms", Goal.Max(50, "< 50 ms"));
+    Report.Slower($"navigation: one-tile rebuild on the {Large} x {Large} map vs on the {Size} x {Size} map", Name, largeEdit[^1], edit[round], Goal.Max(1.5, "<= 1.5 x"));
+    Report.Value($"navigation: {Queries:N0} path queries on the {Large} x {Large} map", Name, Report.Scale(largePathTimes[^1], "ms"), "ms", Goal.Max(40, "< 40 ms"));
+    Console.WriteLine($"{Large} x {Large} round {round + 1}: full {largeFull[^1] * 1e3:0.00} ms, edit {largeEdit[^1] * 1e3:0.000} ms, paths {largePathTimes[^1] * 1e3:0.00} ms");
+}
+Console.WriteLine($"{Large} x {Large} full build   {Show(largeFull)}");
+Console.WriteLine($"{Large} x {Large} tile edit    {Show(largeEdit)}");
+Console.WriteLine($"{Large} x {Large} {Queries} paths  {Show(largePathTimes)}");

@@ -35,7 +35,7 @@ internal static partial class Tables
             string project = double.IsNaN(row.Ratio) && f.Rounds.Count > 1
                 ? $"{WithUnit(f.Project, row.Unit)} ({N(f.Rounds.Min(r => r.Project))} - {N(f.Rounds.Max(r => r.Project))})"
                 : WithUnit(f.Project, row.Unit);
-            string met = !row.HasGoal ? "-" : (f.Met ? "yes" : "**no**") + $" ({f.RoundsMeeting}/{f.Rounds.Count} rounds)";
+            string met = !row.HasGoal ? "-" : (f.Met ? "Met" : "**Missed**") + $" ({f.RoundsMeeting}/{f.Rounds.Count} rounds)";
             text.AppendLine($"| {f.Name} | {row.Bench} | {project} | {WithUnit(f.Baseline, row.Unit)} | {ratio} | {row.GoalText} | {met} |");
         }
         foreach (var line in EditGrowth(figures)) text.AppendLine(line);
@@ -56,7 +56,7 @@ internal static partial class Tables
             double median = Figure.Median(ratios);
             int meeting = ratios.Count(r => r <= 2);
             yield return $"| {measure}: {large.Key} x {large.Key} map vs {small.Key} x {small.Key} map | Toolkit.Bench | {WithUnit(large.Value.Project, "ms")} | {WithUnit(small.Value.Project, "ms")} | " +
-                $"{N(median)} x the time ({N(ratios.Min())} - {N(ratios.Max())}) | <= 2 x | {(median <= 2 ? "yes" : "**no**")} ({meeting}/{n} rounds) |";
+                $"{N(median)} x the time ({N(ratios.Min())} - {N(ratios.Max())}) | <= 2 x | {(median <= 2 ? "Met" : "**Missed**")} ({meeting}/{n} rounds) |";
         }
     }
 

@@ -28,7 +28,8 @@ internal static class CharacterBench
             Console.WriteLine($"frames on the {side} x {side} map with its navigation mesh ({MeasuredFrames} frames, median and range):");
             Console.WriteLine($"  no characters        {Median(empty),8:F3} ms   ({empty.Min(),6:F3} to {empty.Max(),6:F3})");
             Console.WriteLine($"  {characters} characters       {Median(walking),8:F3} ms   ({walking.Min(),6:F3} to {walking.Max(),6:F3})   {arrivals} arrivals, {walked:F1} units walked on average");
-            Report.Value($"{characters} walking characters' share of a frame (movement, agents, sorting)", Name, extra, "ms", Goal.Max(2, "< 2 ms"));
+            string map = side == 64 ? "" : $", {side} x {side} map";
+            Report.Value($"{characters} walking characters' share of a frame (movement, agents, sorting){map}", Name, extra, "ms", Goal.Max(2, "< 2 ms"));
         }
     }
 

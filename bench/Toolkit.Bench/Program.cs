@@ -15,7 +15,7 @@ using Tilvane.Util;
 //   sorting   one frame in which 10,000 moved objects re-sort, beside a plain loop computing the same formula;
 //   scale N   an N x N map: build, full refresh, one raise edit, one paint edit, an idle frame, peak memory;
 //   lights    a light refresh with 16 lights beside lighting every sprite from every light with no range test;
-//   characters  frames with 200 navigation characters walking across the map beside the same frames without them.
+//   characters  frames with 200 navigation characters walking across the map beside the same frames without them, on the 64 x 64 and the 256 x 256 map.
 // Prints one ROW line per figure and round for bench/run, and checks that both sides of each pair agree.
 //   dotnet run -c Release --project bench/Toolkit.Bench [-- refresh|queries|sorting|scale N|lights|characters ...] [--rounds R]
 
@@ -30,7 +30,10 @@ for (int i = 0; i < args.Length; i++)
         case "sorting": Bench.Sorting(10_000, rounds); break;
         case "scale": Bench.Scale(int.Parse(args[++i]), rounds); break;
         case "lights": LightBench.Run(64, rounds); break;
-        case "characters": CharacterBench.Run(64, 200, rounds); break;
+        case "characters":
+            CharacterBench.Run(64, 200, rounds);
+            CharacterBench.Run(256, 200, rounds);
+            break;
         default:
             Console.Error.WriteLine($"unknown benchmark '{args[i]}'; known: refresh, queries, sorting, scale N, lights, characters");
             return 2;
@@ -61,6 +64,7 @@ internal static class Bench
             double project = Timing.Median(() => IsoTile.UpdateTileSet(tiles, bSelfOnly: true), runs: 7);
             double scan = Timing.Median(() => RefreshByScan(tiles), runs: 1);
             Report.Faster($"full auto-tile refresh, {side} x {side} map, vs neighbour search by linear scan", Name, project, scan, Goal.Min(50, ">= 50 x"));
+            Report.Value($"full auto-tile refresh of the {side} x {side} map: time", Name, Report.Scale(project, "ms"), "ms", Goal.Max(3, "<= 3 ms"));
         }
     }
 
@@ -236,13 +240,13 @@ internal static class Bench
             Array.Sort(raises);
             Array.Sort(paints);
             long peak = Process.GetCurrentProcess().PeakWorkingSet64;
-            Report.Value($"build, {size}", Name, build, "s", side == 256 ? Goal.Max(1, "< 1 s") : Goal.None);
+            Report.Value($"build, {size}", Name, build, "s", side == 256 ? Goal.Max(0.5, "< 0.5 s") : Goal.None);
             Report.Value($"full refresh, {size}", Name, Report.Scale(refresh, "ms"), "ms", Goal.None);
             Report.Value($"raise one tile, {size}", Name, Report.Scale(raises[raises.Length / 2], "ms"), "ms", side == 256 ? Goal.Max(2, "< 2 ms") : Goal.None);
             Report.Value($"paint one tile, {size}", Name, Report.Scale(paints[paints.Length / 2], "ms"), "ms", Goal.None);
             Report.Value($"idle frame, {size}", Name, Report.Scale(idle, "ms"), "ms", Goal.None);
             Report.Value($"managed heap after build, {size}", Name, heap / 1048576.0, "MiB", Goal.None);
-            Report.Value($"peak working set, {size}", Name, peak / 1048576.0, "MiB", Goal.None);
+            Report.Value($"peak working set, {size}", Name, peak / 1048576.0, "MiB", side == 256 ? Goal.Max(256, "<= 256 MiB") : Goal.None);
         }
     }
 

@@ -153,10 +153,10 @@ public sealed partial class IslandGame
         if (MapCamera != null) (MapCamera.GetComponent<IslandCamera>() ?? MapCamera.SceneObject.AddComponent<IslandCamera>()).Follow(_player!.Transform);
         RefreshHud();
         float seconds = Time.RealTimeSinceStartup - _startedAt;
-        string since = SecondsToFirstFrame == null ? "the game scene started" : "a new island was asked for";
+        bool first = SecondsToFirstFrame == null;
         SecondsToFirstFrame ??= seconds;
-        Log.Debug($"island shown: frame {Time.FrameCount}, {seconds * 1000f:0} ms after {since}, {removed} launcher objects removed");
-        GameEvent.Send(new GameStarted(SceneObject.Scene.Name, removed));
+        Log.Debug($"island shown: frame {Time.FrameCount}, {seconds * 1000f:0} ms after {(first ? "the game scene started" : "a new island was asked for")}, {removed} launcher objects removed");
+        if (first) GameEvent.Send(new GameStarted(SceneObject.Scene.Name, removed));
     }
 
     private void ShowIsland(bool shown)

@@ -93,6 +93,12 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     /// <summary>Current client area in pixels.</summary>
     public int Height => Raylib.GetScreenHeight();
 
+    /// <summary>Milliseconds the last frame took to be drawn and presented: the window library's drawing and buffer swap with the draw list's walk, not the wait for the next frame.</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
+    /// <summary>When the last frame was presented (its buffer swap returned), as a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 before the first.</summary>
+    public long LastPresentedTimestamp { get; private set; }
+
     /// <summary>Textures with a GPU copy right now.</summary>
     internal int UploadedTextureCount => _textures.Count;
 
@@ -123,10 +129,13 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _lastFrame = FrameSource?.Invoke();
+        long drawing = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         DrawLastFrame();
         _input.Collect();
         Raylib.EndDrawing();
+        LastPresentedTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawing, LastPresentedTimestamp).TotalMilliseconds;
         WaitForNextFrame();
     }
 
@@ -174,6 +183,24 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>
+    /// Draws the last rendered frame again and writes every quad it hands to the window library,
+    /// with their textures, into <paramref name="folder"/> (see <see cref="DrawListRecorder"/>).
+    /// </summary>
+    public void SaveDrawList(string folder)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var recorder = new DrawListRecorder();
+        Raylib.BeginDrawing();
+        _drawer.Recorder = recorder;
+        try { DrawLastFrame(); }
+        finally { _drawer.Recorder = null; }
+        _input.Collect();
+        Raylib.EndDrawing();
+        recorder.Write(folder, Width, Height);
+        Log.Debug($"Draw list written to {Path.GetFullPath(folder)}");
     }
 
     /// <summary>Writes the last rendered frame to <paramref name="path"/> as a PNG file (atomically).</summary>

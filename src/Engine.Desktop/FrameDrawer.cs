@@ -22,6 +22,9 @@ internal sealed class FrameDrawer(TextureCache textures, TextRenderer text, Shad
     private SpriteMaskInteraction _stencilSide;
     private bool _warnedNoStencil;
 
+    /// <summary>When set, every quad drawn is written down in it too.</summary>
+    public DrawListRecorder? Recorder { get; set; }
+
     /// <summary>Draws <paramref name="frame"/> into a window of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Draw(RenderFrame frame, int width, int height)
     {
@@ -97,6 +100,7 @@ internal sealed class FrameDrawer(TextureCache textures, TextRenderer text, Shad
                 var s = item.Source;
                 var uvMin = new Vector2(s.XMin / w, s.YMin / h);
                 var uvMax = new Vector2(s.XMax / w, s.YMax / h);
+                Recorder?.Quad(item.Texture, s, Flip(item.P3), Flip(item.P0), Flip(item.P1), Flip(item.P2), item.Color);
                 if (SpriteFillShading.Uses(item.Material) && shaders.Ready)
                 {
                     Rlgl.DrawRenderBatchActive();
@@ -108,10 +112,11 @@ internal sealed class FrameDrawer(TextureCache textures, TextRenderer text, Shad
                 else DrawQuad(item.P0, item.P1, item.P2, item.P3, item.Color, id, uvMin, uvMax);
                 break;
             case DrawKind.SolidQuad:
+                Recorder?.Solid(Flip(item.P3), Flip(item.P0), Flip(item.P1), Flip(item.P2), item.Color);
                 DrawQuad(item.P0, item.P1, item.P2, item.P3, item.Color, Rlgl.GetTextureIdDefault(), Vector2.Zero, Vector2.One);
                 break;
             case DrawKind.Text:
-                text.Draw(item, _height);
+                text.Draw(item, _height, Recorder);
                 break;
         }
     }
@@ -194,6 +199,8 @@ internal sealed class FrameDrawer(TextureCache textures, TextRenderer text, Shad
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, _height - p.Y);
     }
+
+    private Vector2 Flip(Vector2 p) => new(p.X, _height - p.Y);
 
     private void SetScissor(Rect? area)
     {

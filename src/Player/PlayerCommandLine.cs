@@ -26,10 +26,17 @@ public static class PlayerCommandLine
           --screenshot FILE     write the last frame to FILE (.png) before quitting; needs a window
           --frame-stats FILE    write the frame-time median and percentiles (JSON) to FILE at exit;
                                 F3 shows frames per second and frame time in any scene
+          --uncapped            draw frames as fast as the window can instead of 60 a second
+          --frame-log FILE      write one line per frame at exit (tab-separated): its time and the
+                                window's time drawing and presenting it in ms, and when it was
+                                presented in seconds since the process started
+          --draw-list DIR       write the last frame's quads in drawing order, with their textures,
+                                into DIR before quitting (draws.tsv and PNGs); needs a window
           --data-dir DIR        folder for persistent data (the cache, preferences, logs)
           --platform NAME       present the player as desktop, android, ios or webgl
           --language NAME       system language: zh-Hans, zh-Hant or en
-          --network NAME        network reachability: wifi, mobile (the mobile-data prompt) or none
+          --network NAME        network reachability: wifi, mobile (the launcher asks before a
+                                download of 101 MiB or more) or none
           --browser-test        with --platform webgl: the browser launcher's test variant, which
                                 reads the version reply shipped with the build
           --game-type N         the build's game type (0 or more); a browser build for type N
@@ -103,6 +110,9 @@ public static class PlayerCommandLine
                 "--fixed-dt" => options with { FixedDeltaTime = PositiveSeconds(flag, Value()) },
                 "--screenshot" => options with { ScreenshotPath = PngPath(flag, Value()) },
                 "--frame-stats" => options with { FrameStatsPath = Value() },
+                "--uncapped" => options with { Uncapped = true },
+                "--frame-log" => options with { FrameLogPath = Value() },
+                "--draw-list" => options with { DrawListFolder = Value() },
                 "--data-dir" => options with { DataDirectory = Value() },
                 "--until-scene" => options with { UntilScene = Value() },
                 "--platform" => options with { Platform = OneOf(flag, Value(), Platforms) },
@@ -121,6 +131,8 @@ public static class PlayerCommandLine
             throw new CommandLineException("--browser-test is only used with --platform webgl");
         if (options.Headless && options.ScreenshotPath != null)
             throw new CommandLineException("--screenshot needs a window and cannot be used with --headless");
+        if (options.Headless && options.DrawListFolder != null)
+            throw new CommandLineException("--draw-list needs a window and cannot be used with --headless");
         return options;
     }
 

@@ -55,6 +55,15 @@ public record PlayerOptions
     /// <summary>File for the frame-time statistics written at exit; null writes none.</summary>
     public string? FrameStatsPath { get; init; }
 
+    /// <summary>Draw frames as fast as the window can instead of 60 a second.</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>File for one line per frame, its time and the window's drawing time, written at exit; null writes none.</summary>
+    public string? FrameLogPath { get; init; }
+
+    /// <summary>Folder for the last frame's draw list and its textures, written before quitting; needs a window.</summary>
+    public string? DrawListFolder { get; init; }
+
     /// <summary>Folder for data that must survive restarts; null keeps the platform default.</summary>
     public string? DataDirectory { get; init; }
 

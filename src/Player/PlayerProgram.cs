@@ -128,11 +128,12 @@ public static class PlayerProgram
             }
             if (!options.Headless)
             {
-                window = new DesktopWindow(new WindowOptions { Title = "Kelvora", MouseAsTouch = options.TouchFromMouse });
+                window = new DesktopWindow(new WindowOptions { Title = "Kelvora", MouseAsTouch = options.TouchFromMouse, TargetFps = options.Uncapped ? 0 : 60 });
                 window.Attach(player);
                 var builder = new RenderListBuilder();
                 window.FrameSource = builder.Build;
             }
+            var frameLog = options.FrameLogPath != null ? new FrameLog(player, window) : null;
             bool goalReached = false;
             void OnSceneLoaded(Scene scene, LoadSceneMode mode)
             {
@@ -153,7 +154,9 @@ public static class PlayerProgram
                 SceneManager.SceneLoaded -= OnSceneLoaded;
             }
             if (options.FrameStatsPath != null) FrameTimes.WriteStatistics(options.FrameStatsPath);
+            frameLog?.Write(options.FrameLogPath!);
             if (window != null && options.ScreenshotPath != null) window.SaveScreenshot(options.ScreenshotPath);
+            if (window != null && options.DrawListFolder != null) window.SaveDrawList(options.DrawListFolder);
             if (options.UntilScene != null && !goalReached)
             {
                 errors.WriteLine($"{host.Name}: scene '{options.UntilScene}' did not start within {Time.FrameCount} frames ({Time.TimeSinceStart:0.00} s)");

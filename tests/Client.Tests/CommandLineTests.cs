@@ -17,6 +17,7 @@ public class CommandLineTests
         { "--scene launcher --seconds 2.5 --fixed-dt 0.02", new ClientOptions { Scene = "launcher", Seconds = 2.5f, FixedDeltaTime = 0.02f } },
         { "--frames 60 --screenshot out/shot.PNG", new ClientOptions { Frames = 60, ScreenshotPath = "out/shot.PNG" } },
         { "--headless --frame-stats out/frames.json", new ClientOptions { Headless = true, FrameStatsPath = "out/frames.json" } },
+        { "--uncapped --frame-log out/frames.tsv --draw-list out/draws", new ClientOptions { Uncapped = true, FrameLogPath = "out/frames.tsv", DrawListFolder = "out/draws" } },
         { "--data-dir /tmp/k --platform android --language zh-Hant", new ClientOptions { DataDirectory = "/tmp/k", Platform = ClientPlatform.Android, Language = ClientLanguage.TraditionalChinese } },
         { "--platform WebGL --language EN", new ClientOptions { Platform = ClientPlatform.WebGL, Language = ClientLanguage.English } },
         { "--platform ios --language zh-Hans", new ClientOptions { Platform = ClientPlatform.Ios, Language = ClientLanguage.SimplifiedChinese } },
@@ -47,6 +48,7 @@ public class CommandLineTests
     [InlineData("--fixed-dt 1e40", "--fixed-dt: '1e40' is not a positive number of seconds")]
     [InlineData("--screenshot shot.jpg", "--screenshot: 'shot.jpg' must name a .png file")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window and cannot be used with --headless")]
+    [InlineData("--headless --draw-list draws", "--draw-list needs a window and cannot be used with --headless")]
     [InlineData("--platform xbox", "--platform: 'xbox' is not one of desktop, android, ios, webgl")]
     [InlineData("--language fr", "--language: 'fr' is not one of zh-Hans, zh-Hant, en")]
     [InlineData("--frames 1 --frames 2", "--frames is given more than once")]

@@ -143,4 +143,28 @@ public sealed class BuildTests : IDisposable
         Assert.True(ok == 0, okError);
         Assert.True(File.Exists(Path.Combine(output, "server/update/catalog/settings_cli_1.json")));
     }
+
+    [Fact]
+    public void Republishing_an_earlier_build_makes_a_newer_release_of_the_same_bundles_under_a_new_name()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var earlier = _fixture.Build("earlier", signingKey: key.ExportPkcs8PrivateKeyPem(), release: 4);
+        string output = Path.Combine(_fixture.Root, "rollback");
+
+        var refused = Assert.Throws<BuildInputException>(() => Republisher.Republish(earlier.ServerFolder, output, 4, key.ExportPkcs8PrivateKeyPem()));
+        Assert.Contains("not above release 4", refused.Message);
+
+        string name = Republisher.Republish(Path.GetDirectoryName(earlier.ServerFolder)!, output, 5, key.ExportPkcs8PrivateKeyPem());
+
+        Assert.NotEqual(earlier.CatalogName, name);
+        string catalogFolder = Path.Combine(output, "server", "update", "catalog");
+        string settingsPath = Path.Combine(catalogFolder, $"settings_{name}.json");
+        string bundlePath = Path.Combine(catalogFolder, $"{name}.bundle");
+        Assert.Equal(5, ContentReleases.ReleaseOf(settingsPath, bundlePath, key.ExportSubjectPublicKeyInfoPem(), 1024 * 1024));
+        var settings = ContentFormats.ReadSettings(File.ReadAllBytes(settingsPath), settingsPath);
+        Assert.EndsWith($"/update/catalog/{name}.bundle", settings.Catalogs[0].InternalId);
+        Assert.EndsWith($"/update/catalog/{name}.hash", settings.Catalogs[0].HashId);
+        foreach (var bundle in earlier.Bundles.Where(b => b.IsRemote))
+            Assert.Equal(File.ReadAllBytes(Path.Combine(earlier.ServerFolder, "update", "bundles", bundle.Name)), File.ReadAllBytes(Path.Combine(output, "server", "update", "bundles", bundle.Name)));
+    }
 }

@@ -5,13 +5,22 @@ namespace Kelvora.TestSupport;
 /// <summary>One log message: its text, kind and the managed thread that wrote it.</summary>
 public readonly record struct LoggedMessage(string Text, LogKind Kind, int ThreadId);
 
-/// <summary>Collects the log messages written, from any thread, while it is alive.</summary>
+/// <summary>
+/// Collects the log messages written while it is alive by the async flow that created it: the
+/// test, and the threads and tasks it started. The log is the process's, so this is what keeps
+/// apart the messages of tests running side by side.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LoggedMessage> _messages = new();
+    private readonly AsyncLocal<bool> _inFlow = new();
 
-    /// <summary>Starts collecting.</summary>
-    public LogCapture() => Log.MessageReceived += OnMessage;
+    /// <summary>Starts collecting the calling flow's messages.</summary>
+    public LogCapture()
+    {
+        _inFlow.Value = true;
+        Log.MessageReceived += OnMessage;
+    }
 
     /// <summary>The messages so far, in the order they were written.</summary>
     public IReadOnlyList<LoggedMessage> Messages
@@ -36,6 +45,7 @@ public sealed class LogCapture : IDisposable
 
     private void OnMessage(string text, string stack, LogKind kind)
     {
+        if (!_inFlow.Value) return;
         lock (_messages) _messages.Add(new LoggedMessage(text, kind, Environment.CurrentManagedThreadId));
     }
 }

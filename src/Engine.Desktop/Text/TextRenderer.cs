@@ -61,8 +61,8 @@ internal sealed class TextRenderer : IDisposable
         for (int i = 0; i < files.Count; i++) files[i].Font = atlas.FontOf(i);
     }
 
-    /// <summary>Draws <paramref name="item"/>'s text in its rectangle; <paramref name="screenHeight"/> flips the engine's bottom-left origin.</summary>
-    public void Draw(in DrawItem item, float screenHeight)
+    /// <summary>Draws <paramref name="item"/>'s text in its rectangle; <paramref name="screenHeight"/> flips the engine's bottom-left origin. Each glyph's quad goes into <paramref name="recorder"/> too when there is one.</summary>
+    public void Draw(in DrawItem item, float screenHeight, DrawListRecorder? recorder = null)
     {
         if (string.IsNullOrEmpty(item.Text) || item.FontSize <= 0) return;
         float em = item.FontSize;
@@ -89,7 +89,7 @@ internal sealed class TextRenderer : IDisposable
                 _ => rect.XMax - width,
             };
             float baseline = MathF.Round(top + i * lineHeight + em * Primary.AscentPerEm);
-            DrawLine(line, MathF.Round(left), baseline, em, color);
+            DrawLine(line, MathF.Round(left), baseline, em, color, recorder);
         }
     }
 
@@ -101,7 +101,7 @@ internal sealed class TextRenderer : IDisposable
         return width;
     }
 
-    private void DrawLine(string line, float x, float baseline, float em, Raylib_cs.Color color)
+    private void DrawLine(string line, float x, float baseline, float em, Raylib_cs.Color color, DrawListRecorder? recorder)
     {
         foreach (var rune in line.EnumerateRunes())
         {
@@ -112,9 +112,21 @@ internal sealed class TextRenderer : IDisposable
             {
                 float top = baseline - em * face.AscentPerEm;
                 Raylib.DrawTextCodepoint(face.Font, codepoint, new Vector2(x, top), em * face.DrawSizePerEm, color);
+                if (recorder != null) RecordGlyph(recorder, face.Font, codepoint, new Vector2(x, top), em * face.DrawSizePerEm, color);
             }
             x += Advance(codepoint, em);
         }
+    }
+
+    /// <summary>The glyph's quad as the window library places it: its atlas rectangle, moved by the glyph's offset and scaled to the size.</summary>
+    private static void RecordGlyph(DrawListRecorder recorder, Font font, int codepoint, Vector2 position, float size, Raylib_cs.Color color)
+    {
+        var glyph = Raylib.GetGlyphInfo(font, codepoint);
+        var source = Raylib.GetGlyphAtlasRec(font, codepoint);
+        float scale = size / font.BaseSize, pad = font.GlyphPadding;
+        var padded = new Rectangle(source.X - pad, source.Y - pad, source.Width + 2 * pad, source.Height + 2 * pad);
+        var screen = new Rectangle(position.X + (glyph.OffsetX - pad) * scale, position.Y + (glyph.OffsetY - pad) * scale, padded.Width * scale, padded.Height * scale);
+        recorder.LibraryQuad(font.Texture, padded, screen, color);
     }
 
     private float Advance(int codepoint, float em)

@@ -27,6 +27,8 @@ public static partial class NavMesh
         internal readonly PathSearch Search = new();
         internal readonly PolyGraph Graph = new();
         internal readonly List<PolyRef> StartPolys = new(), GoalPolys = new();
+        // The traversal cost of each area: a path through area n counts its length times AreaCosts[n].
+        internal readonly float[] AreaCosts = Enumerable.Repeat(1f, NavMeshArea.Count).ToArray();
         internal int NextInstanceId;
         internal int Version;
         internal Action? Changed;
@@ -100,7 +102,7 @@ public static partial class NavMesh
     public static NavMeshBuildSettings GetSettingsByID(int settingsId)
     {
         if (S.Settings.TryGetValue(settingsId, out var settings)) return settings;
-        return NavMeshBuildSettings.Default with { SettingsId = -1 };
+        return NavMeshBuildSettings.Default with { SettingsId = -1, AskedForId = settingsId };
     }
 
     /// <summary>Whether settings are registered under <paramref name="settingsId"/>.</summary>
@@ -127,6 +129,37 @@ public static partial class NavMesh
     public static void RemoveSettings(int settingsId)
     {
         if (settingsId != 0) S.Settings.Remove(settingsId);
+    }
+
+    /// <summary>
+    /// Sets the traversal cost of <paramref name="areaIndex"/>: path search counts a stretch in that
+    /// area as its length times the cost, so paths go round costly ground (sand, shallow water)
+    /// when the way round is cheaper. Every area costs 1 until set; a new player resets them.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The index is not 0 to 31, or the cost is not a finite number of at least 1.</exception>
+    public static void SetAreaCost(int areaIndex, float cost)
+    {
+        RequireArea(areaIndex);
+        if (!(cost >= 1) || float.IsInfinity(cost))
+            throw new ArgumentOutOfRangeException(nameof(cost), cost, $"the cost of area {areaIndex} must be a finite number of at least 1");
+        S.AreaCosts[areaIndex] = cost;
+    }
+
+    /// <summary>The traversal cost of <paramref name="areaIndex"/> (1 unless set).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The index is not 0 to 31.</exception>
+    public static float GetAreaCost(int areaIndex)
+    {
+        RequireArea(areaIndex);
+        return S.AreaCosts[areaIndex];
+    }
+
+    /// <summary>The current player's area costs, by area index.</summary>
+    internal static float[] AreaCosts => S.AreaCosts;
+
+    private static void RequireArea(int areaIndex)
+    {
+        if (areaIndex is < 0 or >= NavMeshArea.Count)
+            throw new ArgumentOutOfRangeException(nameof(areaIndex), areaIndex, $"an area index is 0 to {NavMeshArea.Count - 1}");
     }
 
     /// <summary>Number of registered settings.</summary>

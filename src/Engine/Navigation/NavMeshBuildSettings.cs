@@ -14,6 +14,9 @@ public struct NavMeshBuildSettings
     /// <summary>The identifier the settings are registered under; -1 marks settings that were not found.</summary>
     public int SettingsId { get; set; }
 
+    // The id that was asked for when these settings were not found (SettingsId is then -1).
+    internal int AskedForId { get; init; }
+
     /// <summary>Distance walkable surfaces keep from walls and drops.</summary>
     public float AgentRadius { get; set; }
 
@@ -57,7 +60,7 @@ public struct NavMeshBuildSettings
     /// <summary>Describes what makes these settings unusable for a build, or returns null when they are usable.</summary>
     public readonly string? Validate()
     {
-        if (SettingsId < 0) return $"build settings id {SettingsId} is not registered";
+        if (SettingsId < 0) return $"build settings id {AskedForId} is not registered";
         if (!(VoxelSize > 0) || float.IsInfinity(VoxelSize)) return $"voxel size {VoxelSize} must be a positive number";
         if (!(VoxelHeight > 0) || float.IsInfinity(VoxelHeight)) return $"voxel height {VoxelHeight} must be a positive number";
         if (!(AgentRadius >= 0) || float.IsInfinity(AgentRadius)) return $"agent radius {AgentRadius} must be a number of at least 0";

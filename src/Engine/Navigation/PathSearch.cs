@@ -34,6 +34,8 @@ internal sealed class PathSearch
         public Vector3 Apex, Left, Right;
         public float ApexG;
         public bool Wide;
+        // The area cost of every polygon the straight line has crossed since the apex.
+        public float ApexCost;
         public OffMeshLink? Link;
         public Vector3 LinkFrom;
     }
@@ -47,6 +49,7 @@ internal sealed class PathSearch
     private int _generation;
     private int _linkBase, _startBase, _goal;
     private PolyGraph _graph = null!;
+    private float[] _costs = [];
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<int> _chain = new();
     private readonly List<(Vector3 Left, Vector3 Right)> _portals = new();
@@ -60,6 +63,7 @@ internal sealed class PathSearch
     public bool Run(PolyGraph graph, List<PolyRef> starts, Vector3 startPoint, List<PolyRef> goals, Vector3 goalPoint, int areaMask, NavMeshPath path)
     {
         Prepare(graph);
+        _costs = NavMesh.AreaCosts;
         _open.Clear();
         foreach (var g in goals) _goalAt[graph.IdOf(g)] = _generation;
         float firstH = Vector3.Distance(startPoint, goalPoint);
@@ -68,7 +72,7 @@ internal sealed class PathSearch
             int poly = graph.IdOf(s);
             int id = _startBase + poly;
             _openedAt[id] = _generation;
-            _nodes[id] = new Node { Parent = -1, Poly = poly, Edge = -1, G = 0, Pos = startPoint, Apex = startPoint, Wide = true };
+            _nodes[id] = new Node { Parent = -1, Poly = poly, Edge = -1, G = 0, Pos = startPoint, Apex = startPoint, Wide = true, ApexCost = CostOf(poly) };
             _open.Enqueue(id, firstH);
         }
         int best = _startBase + graph.IdOf(starts[0]);
@@ -135,8 +139,9 @@ internal sealed class PathSearch
         var graph = _graph;
         ref readonly var from = ref _nodes[current];
         int poly = from.Poly;
+        float cost = CostOf(poly);
         if (_goalAt[poly] == _generation)
-            Open(_goal, current, poly, -1, Advance(from, goalPoint, goalPoint, goalPoint), goalPoint, goalPoint, ref best, ref bestH);
+            Open(_goal, current, poly, -1, Advance(from, cost, goalPoint, goalPoint, goalPoint), goalPoint, goalPoint, ref best, ref bestH);
         // Straight back into the polygon just left gains nothing and would fold the corridor.
         int cameFrom = from.Parent >= 0 ? _nodes[from.Parent].Poly : -1;
         for (int e = graph.EdgeStart[poly], end = graph.EdgeStart[poly + 1]; e < end; e++)
@@ -148,33 +153,40 @@ internal sealed class PathSearch
             // Where the line toward the goal crosses, from the apex while it sees there, else from
             // the state's own point (where the line then bends).
             var crossing = Crossing(from.Apex, goalPoint, left, right);
-            if (!Sees(from, crossing) || Vector3.DistanceSquared(crossing, left) <= 1e-8f || Vector3.DistanceSquared(crossing, right) <= 1e-8f)
+            if (!Sees(from, cost, crossing) || Vector3.DistanceSquared(crossing, left) <= 1e-8f || Vector3.DistanceSquared(crossing, right) <= 1e-8f)
                 crossing = Crossing(from.Pos, goalPoint, left, right);
-            if (graph.EdgeLeftAtWall[e]) Open(3 * e, current, to, e, Advance(from, left, right, left), left, goalPoint, ref best, ref bestH);
-            if (graph.EdgeRightAtWall[e]) Open(3 * e + 1, current, to, e, Advance(from, left, right, right), right, goalPoint, ref best, ref bestH);
+            if (graph.EdgeLeftAtWall[e]) Open(3 * e, current, to, e, Advance(from, cost, left, right, left), left, goalPoint, ref best, ref bestH);
+            if (graph.EdgeRightAtWall[e]) Open(3 * e + 1, current, to, e, Advance(from, cost, left, right, right), right, goalPoint, ref best, ref bestH);
             if ((Vector3.DistanceSquared(crossing, left) > 1e-8f || !graph.EdgeLeftAtWall[e]) && (Vector3.DistanceSquared(crossing, right) > 1e-8f || !graph.EdgeRightAtWall[e]))
-                Open(3 * e + 2, current, to, e, Advance(from, left, right, crossing), crossing, goalPoint, ref best, ref bestH);
+                Open(3 * e + 2, current, to, e, Advance(from, cost, left, right, crossing), crossing, goalPoint, ref best, ref bestH);
         }
         if (graph.LinkEdges[poly] is not { Count: > 0 } links) return;
         foreach (var edge in links)
         {
             int to = graph.IdOf(edge.To);
             if ((areaMask & (1 << edge.Link.Area)) == 0 || (areaMask & (1 << graph.Areas[to])) == 0) continue;
-            float g = Advance(from, edge.From, edge.From, edge.From).G + Vector3.Distance(edge.From, edge.ToPoint) * edge.Link.CostFactor;
+            float g = Advance(from, cost, edge.From, edge.From, edge.From).G + Vector3.Distance(edge.From, edge.ToPoint) * edge.Link.CostFactor;
             // Beyond a link the line starts afresh at its end.
-            var step = new Step(g, edge.ToPoint, g, edge.ToPoint, edge.ToPoint, true);
+            var step = new Step(g, edge.ToPoint, g, edge.ToPoint, edge.ToPoint, true, CostOf(to));
             if (!Open(_linkBase + to, current, to, -1, step, edge.ToPoint, goalPoint, ref best, ref bestH)) continue;
             _nodes[_linkBase + to].Link = edge.Link;
             _nodes[_linkBase + to].LinkFrom = edge.From;
         }
     }
 
-    private readonly record struct Step(float G, Vector3 Apex, float ApexG, Vector3 Left, Vector3 Right, bool Wide);
+    private readonly record struct Step(float G, Vector3 Apex, float ApexG, Vector3 Left, Vector3 Right, bool Wide, float ApexCost);
 
-    /// <summary>Whether <paramref name="q"/> lies in the wedge of <paramref name="from"/>'s apex.</summary>
-    private static bool Sees(in Node from, Vector3 q)
+    private float CostOf(int poly) => _costs[_graph.Areas[poly]];
+
+    /// <summary>
+    /// Whether <paramref name="q"/>, in a polygon of area cost <paramref name="cost"/>, is reached
+    /// straight from <paramref name="from"/>'s apex: it lies in the apex's wedge, and the line
+    /// crosses ground of one cost only (a line over two costs bends where the cost changes).
+    /// </summary>
+    private static bool Sees(in Node from, float cost, Vector3 q)
     {
         const float Epsilon = 1e-6f;
+        if (from.ApexCost != cost) return false;
         return from.Wide || (Funnel.Cross(from.Apex, from.Right, q) >= -Epsilon && Funnel.Cross(from.Apex, from.Left, q) <= Epsilon);
     }
 
@@ -185,21 +197,21 @@ internal sealed class PathSearch
     /// the polygon, which is convex). Each cost is thus a line that stays on the mesh, and the line
     /// bends only where it must.
     /// </summary>
-    private static Step Advance(in Node from, Vector3 l, Vector3 r, Vector3 q)
+    private static Step Advance(in Node from, float cost, Vector3 l, Vector3 r, Vector3 q)
     {
-        if (Sees(from, q))
+        if (Sees(from, cost, q))
         {
             var apex = from.Apex;
-            float g = from.ApexG + Vector3.Distance(apex, q);
-            if (Funnel.OnSegment(apex, l, r)) return new Step(g, apex, from.ApexG, apex, apex, true);
-            if (from.Wide) return new Step(g, apex, from.ApexG, l, r, false);
+            float g = from.ApexG + Vector3.Distance(apex, q) * cost;
+            if (Funnel.OnSegment(apex, l, r)) return new Step(g, apex, from.ApexG, apex, apex, true, cost);
+            if (from.Wide) return new Step(g, apex, from.ApexG, l, r, false, cost);
             var left = Funnel.Cross(apex, from.Left, l) < 0 ? l : from.Left;
             var right = Funnel.Cross(apex, from.Right, r) > 0 ? r : from.Right;
-            return new Step(g, apex, from.ApexG, left, right, false);
+            return new Step(g, apex, from.ApexG, left, right, false, cost);
         }
-        float bent = from.G + Vector3.Distance(from.Pos, q);
-        if (Funnel.OnSegment(from.Pos, l, r)) return new Step(bent, from.Pos, from.G, from.Pos, from.Pos, true);
-        return new Step(bent, from.Pos, from.G, l, r, false);
+        float bent = from.G + Vector3.Distance(from.Pos, q) * cost;
+        if (Funnel.OnSegment(from.Pos, l, r)) return new Step(bent, from.Pos, from.G, from.Pos, from.Pos, true, cost);
+        return new Step(bent, from.Pos, from.G, l, r, false, cost);
     }
 
     /// <summary>
@@ -242,6 +254,7 @@ internal sealed class PathSearch
         node.Left = step.Left;
         node.Right = step.Right;
         node.Wide = step.Wide;
+        node.ApexCost = step.ApexCost;
         node.Link = null;
         float h = Vector3.Distance(pos, goalPoint);
         if (id != _goal && h < bestH)

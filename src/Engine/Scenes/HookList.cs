@@ -75,10 +75,13 @@ internal sealed class HookList(int hook)
             // One protected region around the whole walk: a hook that throws is logged and the walk goes on after it.
             try
             {
-                // The array is read from the field on every step: a hook may grow it, or empty a slot ahead.
+                // A hook may grow the array (a new one replaces it) or empty a slot ahead (in the array
+                // in use): the local copy is taken again whenever the field no longer holds it.
+                var items = _items;
                 for (; i < count; i++)
                 {
-                    var c = _items[i];
+                    if (!ReferenceEquals(items, _items)) items = _items;
+                    var c = items[i];
                     if (c != null) default(TCall).Call(c);
                 }
             }

@@ -41,7 +41,9 @@ public class IsometricNavMeshAgent : IsometricMovement
     /// <summary>Raised on arrival.</summary>
     public event DestinationArrival? OnDestinationArrival;
 
-    private static readonly NavMeshPath PathBuffer = new();
+    // Scratch of the calling thread: each player's main thread has its own.
+    [ThreadStatic] private static NavMeshPath? _pathBuffer;
+    private static NavMeshPath PathBuffer => _pathBuffer ??= new();
 
     /// <summary>An off-mesh jump is running.</summary>
     public bool isOnCustomOffMeshAction => OffMeshAction != null;
@@ -177,11 +179,12 @@ public class IsometricNavMeshAgent : IsometricMovement
         OffMeshAction = null;
     }
 
-    /// <summary>Queues a request and drops the agent's path; refused without snapping while an off-mesh jump runs.</summary>
+    /// <summary>Queues a request and drops the agent's path and destination object; refused without snapping while an off-mesh jump runs.</summary>
     public override bool EnQueueDirection(InGameDirection dir)
     {
         if (!EnQueueDirectionWithoutReset(dir)) return false;
         ResetPath();
+        destination = null;
         return true;
     }
 
@@ -191,11 +194,12 @@ public class IsometricNavMeshAgent : IsometricMovement
         return base.EnQueueDirection(dir);
     }
 
-    /// <summary>A free move, made only when the mesh lies just ahead of the agent; drops the agent's path.</summary>
+    /// <summary>A free move, made only when the mesh lies just ahead of the agent; drops the agent's path and destination object.</summary>
     public override void DirectTranslate(Vector3 vTranslate)
     {
         if (!bSnapToGroundGrid && isOnCustomOffMeshAction) return;
         ResetPath();
+        destination = null;
         if (Agent is not { } agent) return;
         var n = NormalisedOrZero(vTranslate);
         if (Grounding(agent.NextPosition + vTranslate * fSpeed + n * agent.Radius, fMaxDropHeight)) SetHorizontalMovement(vTranslate * fSpeed);
@@ -301,6 +305,9 @@ public class IsometricNavMeshAgent : IsometricMovement
             vDest = new Vector3(snapped.X, vDest.Y, snapped.Z);
         }
         if (Vector3.DistanceSquared(cTransform.Position, vDest) <= fSqrtMinMovement) return false;
+        // A point of its own ends a walk to an object; the step toward the path's last corner
+        // (directly) continues it.
+        if (!bDirectly) destination = null;
         bOnMoving = true;
         if (Agent is not { } agent) return false;
         agent.IsStopped = bSnapToGroundGrid;

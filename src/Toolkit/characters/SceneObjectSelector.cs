@@ -10,7 +10,7 @@ namespace Tilvane.Util;
 /// <summary>
 /// Selects the objects lying inside its own box and sphere volumes (the colliders of its subtree,
 /// made trigger volumes): an object counts when it or an ancestor carries a component of one of
-/// <see cref="ComponentsForSelection"/>. <see cref="Refresh"/> rebuilds the selection.
+/// <see cref="ComponentsForSelection"/> or of a type derived from one. <see cref="Refresh"/> rebuilds the selection.
 /// </summary>
 public class SceneObjectSelector : MethodButtonBehaviour
 {
@@ -31,7 +31,7 @@ public class SceneObjectSelector : MethodButtonBehaviour
 
     [NotStored] private List<SceneObject> sceneObjects = new();
 
-    /// <summary>Type names of the components that make an object selectable (short or full names).</summary>
+    /// <summary>Type names of the components that make an object selectable (short or full names); a component of a type derived from one counts too.</summary>
     public List<string> ComponentsForSelection = [nameof(IsoTile)];
 
     /// <summary>The selected objects, from the last <see cref="Refresh"/>.</summary>
@@ -78,7 +78,15 @@ public class SceneObjectSelector : MethodButtonBehaviour
         foreach (var typeName in ComponentsForSelection)
             for (var t = collider.Transform; t != null; t = t.Parent)
                 foreach (var component in t.SceneObject.Components)
-                    if (component.GetType().Name == typeName || component.GetType().FullName == typeName) return component.SceneObject;
+                    if (IsOrDerivesFrom(component.GetType(), typeName)) return component.SceneObject;
         return null;
+    }
+
+    /// <summary>Whether <paramref name="type"/> or one of its base types has the short or full name <paramref name="typeName"/>.</summary>
+    private static bool IsOrDerivesFrom(Type type, string typeName)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+            if (t.Name == typeName || t.FullName == typeName) return true;
+        return false;
     }
 }

@@ -63,7 +63,9 @@ public class SimplePathfinder : Behaviour
     /// <summary>Time since start, seconds, at which the current route was set (run-time state).</summary>
     [NotStored] protected float fLastRefreshTime;
 
-    private static readonly NavMeshPath PathBuffer = new();
+    // Scratch of the calling thread: each player's main thread has its own.
+    [ThreadStatic] private static NavMeshPath? _pathBuffer;
+    private static NavMeshPath PathBuffer => _pathBuffer ??= new();
 
     /// <summary>The route is in use.</summary>
     public bool isActive

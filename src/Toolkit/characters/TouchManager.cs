@@ -20,7 +20,9 @@ namespace Tilvane.Util;
 /// <remarks>
 /// A drop onto an occupied place (side sprites of another tile there, without auto-stacking)
 /// keeps the ghost, and so the drop, at the last free place. Picking another tile while one is
-/// picked first lets the previous one go (its tint and ghost removed, nothing moved).
+/// picked first lets the previous one go (its tint and ghost removed, nothing moved). The drag
+/// starts once the pointer has moved <see cref="MouseClickSlop"/> pixels from the press
+/// (<see cref="TouchClickSlop"/> for a finger); less is a click, which moves nothing.
 /// </remarks>
 public class TouchManager : Singleton<TouchManager>
 {
@@ -80,6 +82,17 @@ public class TouchManager : Singleton<TouchManager>
 
     /// <summary>Mouse position at the end of the previous frame (run-time state).</summary>
     [NotStored] public Vector3 lastMousePos;
+
+    /// <summary>Pixels the mouse may move between press and release for a click rather than a drag.</summary>
+    public const float MouseClickSlop = 4f;
+
+    /// <summary>Pixels a finger may move between touch and lift for a tap rather than a drag.</summary>
+    public const float TouchClickSlop = 10f;
+
+    // Where the pointer was when the tile was picked, and whether it has since moved far enough
+    // to drag: the jitter of a click does not start a drag.
+    private Vector2 _pressPosition;
+    private bool _dragging;
 
     /// <summary>The camera of screen rays: <see cref="cam"/>, else the main camera.</summary>
     public Camera? Cam => cam.Alive() ?? Camera.Main;
@@ -141,9 +154,14 @@ public class TouchManager : Singleton<TouchManager>
             GhostTile_Create();
             ColoredObject.Start(tile.SceneObject, selectedGradient);
             fTileHeight = tile.GetBounds_SideOnly().Size.Y;
+            _pressPosition = PointerPosition;
+            _dragging = false;
         }
-        var mouse = new Vector3(PointerPosition, 0f);
-        if (fromTile.Alive() != null && Vector3.DistanceSquared(mouse, lastMousePos) >= MathUtil.EqualityEpsilonSquared) ToTile_Set();
+        if (fromTile.Alive() == null) return;
+        var pointer = PointerPosition;
+        float slop = eventType == TouchUtility.EventType.Touch ? TouchClickSlop : MouseClickSlop;
+        _dragging |= Vector2.Distance(pointer, _pressPosition) >= slop;
+        if (_dragging && Vector3.DistanceSquared(new Vector3(pointer, 0f), lastMousePos) >= MathUtil.EqualityEpsilonSquared) ToTile_Set();
     }
 
     private void FromTile_UnSelectTile()

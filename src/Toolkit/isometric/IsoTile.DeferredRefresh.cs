@@ -5,11 +5,18 @@ namespace Tilvane.Isometric;
 
 public partial class IsoTile
 {
-    // The tiles asking, in this deferred-action pass, for a refresh two passes from now; null until one asks.
-    private static List<IsoTile>? _gathering;
+    // The tiles of the current player asking, in this deferred-action pass, for a refresh two
+    // passes from now; null until one asks. Per player: a batch of an old player never runs.
+    private sealed class Gathering : PlayerModule
+    {
+        public List<IsoTile>? Batch;
+    }
 
-    // A new player starts with fresh scenes; a batch of the old ones never runs.
-    static IsoTile() => Player.Created += _ => _gathering = null;
+    private static List<IsoTile>? _gathering
+    {
+        get => Player.Module<Gathering>().Batch;
+        set => Player.Module<Gathering>().Batch = value;
+    }
 
     /// <summary>
     /// Refreshes this tile and its neighbours in the deferred-action pass two passes from now, after
@@ -18,9 +25,10 @@ public partial class IsoTile
     /// </summary>
     public void NextUpdateTileSprite(bool bRecordForUndo = true, string undoName = "Changed: TileSetSprites")
     {
-        if (_gathering == null)
+        var gathering = _gathering;
+        if (gathering == null)
         {
-            var batch = new List<IsoTile>();
+            var batch = gathering = new List<IsoTile>();
             _gathering = batch;
             LateFrameUtil.Register(() =>
             {
@@ -29,7 +37,7 @@ public partial class IsoTile
                 LateFrameUtil.WaitingQueue += () => RefreshBatch(batch, bRecordForUndo, undoName);
             });
         }
-        _gathering.Add(this);
+        gathering.Add(this);
     }
 
     /// <summary>Each tile of the batch and then its neighbours, each refreshed once, in the order they asked.</summary>

@@ -154,11 +154,15 @@ public partial class IsoTile : Behaviour
         if (allowedTiles == null && _tile.SceneObject.HideFlags == HideFlags.HideAndDontSave) return false;
         var allowed = allowedTiles?.ToList();
         var excepted = exceptedTiles?.ToList();
-        var around = new Dictionary<InGameDirection, TileSetSprites?>();
+        var around = new NeighbourSets();
+        // A tile of a group searched on every layer reads its group's columns: what the eight searches share is looked up once.
+        var column = iLayerMask == -1 && allowed == null && excepted == null ? ColumnSearch.Of(_tile) : null;
         for (int d = 1; d <= InGameDirectionUtil.way; d++)
         {
-            var neighbour = FindNeighbourTile(_tile, Vector3.Zero, (InGameDirection)d, false, false, allowed, excepted, iLayerMask);
-            around[(InGameDirection)d] = neighbour?._tileSetSprites;
+            var neighbour = column is { } c
+                ? c.Find(_tile, (InGameDirection)d)
+                : FindNeighbourTile(_tile, Vector3.Zero, (InGameDirection)d, false, false, allowed, excepted, iLayerMask);
+            around[d] = neighbour?._tileSetSprites;
             if (neighbour != null) found?.Add(neighbour);
         }
         if (apply) _tile._tileSetSprites.Apply(_tile, around, bRecordForUndo, undoName);
@@ -210,7 +214,7 @@ public partial class IsoTile : Behaviour
         candidates.Clear();
         // A tile of a group on every layer looks in the group's column index; others cast for colliders.
         if (iLayerMask == -1 && _this.Bulk is { coordinates: not null } bulk && _this.coordinates is { } coords)
-            CollectFromColumn(_this, bulk, coords, localPosition, step, size.Y, candidates);
+            CollectFromColumn(_this, bulk, coords, coords.GridInterval, localPosition, step, size.Y, candidates);
         else
             CollectByBoxCast(_this, localPosition, step, size, iLayerMask, candidates);
         for (int i = candidates.Count - 1; i >= 0; i--)
@@ -226,8 +230,36 @@ public partial class IsoTile : Behaviour
         return picked;
     }
 
-    private static readonly List<IsoTile> CandidateScratch = new();
-    private static readonly List<(float Distance, IsoTile Tile)> MetScratch = new();
+    /// <summary>
+    /// What the neighbour searches of one tile of a group share when they read the group's
+    /// columns (see <see cref="FindNeighbourTile"/>): the group, the grid interval, the tile height and the tile's place.
+    /// </summary>
+    private readonly record struct ColumnSearch(IsoTileBulk Bulk, GridCoordinates Coordinates, Vector3 Interval, float Height, Vector3 LocalPosition)
+    {
+        /// <summary>The shared part for <paramref name="tile"/>, or null when its searches cast for colliders instead.</summary>
+        public static ColumnSearch? Of(IsoTile tile)
+        {
+            if (tile.Bulk is not { coordinates: not null } bulk || tile.coordinates is not { } coords) return null;
+            return new ColumnSearch(bulk, coords, coords.GridInterval, coords.TileSize.Y, tile.Transform.LocalPosition);
+        }
+
+        public IsoTile? Find(IsoTile tile, InGameDirection direction)
+        {
+            var candidates = CandidateScratch;
+            candidates.Clear();
+            CollectFromColumn(tile, Bulk, Coordinates, Interval, LocalPosition, InGameDirectionToVector.ToVector3(direction), Height, candidates);
+            var picked = Pick(tile, candidates, false);
+            candidates.Clear();
+            return picked;
+        }
+    }
+
+    // Scratch of the calling thread: each player's main thread has its own.
+    [ThreadStatic] private static List<IsoTile>? _candidateScratch;
+    private static List<IsoTile> CandidateScratch => _candidateScratch ??= new();
+    // Scratch of the calling thread: each player's main thread has its own.
+    [ThreadStatic] private static List<(float Distance, IsoTile Tile)>? _metScratch;
+    private static List<(float Distance, IsoTile Tile)> MetScratch => _metScratch ??= new();
 
     /// <summary>
     /// Among the candidates, the highest with <paramref name="bSurfaceTile"/>; otherwise among
@@ -235,6 +267,8 @@ public partial class IsoTile : Behaviour
     /// </summary>
     private static IsoTile? Pick(IsoTile _this, List<IsoTile> candidates, bool bSurfaceTile)
     {
+        // Every rule below picks the only candidate when there is one.
+        if (candidates.Count <= 1) return candidates.Count == 1 ? candidates[0] : null;
         static float Y(IsoTile tile) => tile.coordinates?._xyz.Y ?? 0f;
         IsoTile? best = null;
         if (bSurfaceTile)
@@ -275,38 +309,60 @@ public partial class IsoTile : Behaviour
     /// active objects whose height span meets the cast's span, in the order the cast would meet
     /// them. Their colliders take no part.
     /// </summary>
-    private static void CollectFromColumn(IsoTile _this, IsoTileBulk bulk, GridCoordinates coords, Vector3 localPosition, Vector3 step, float h,
+    private static void CollectFromColumn(IsoTile _this, IsoTileBulk bulk, GridCoordinates coords, Vector3 interval, Vector3 localPosition, Vector3 step, float h,
         List<IsoTile> candidates)
     {
-        var interval = coords.GridInterval;
         float y = localPosition.Y;
-        var cell = coords.PositionToCoordinates(localPosition + step, true);
+        // As coords.PositionToCoordinates, with the interval looked up once by the caller.
+        var cell = coords.grid == null ? localPosition + step : GridMath.ToCoordinates(localPosition + step, interval, true);
         // The cast box spans a quarter tile around its centre, which travels from y + h down to y.
         float castBottom = y - h / 4f, castTop = y + h * 1.25f;
+        // Most cells meet one tile: it goes straight into the candidates, the list and its sort are for several.
         var met = MetScratch;
-        met.Clear();
+        (float Distance, IsoTile? Tile) first = default;
+        int count = 0;
         var column = bulk.ColumnAt(cell);
         for (int i = 0; i < column.Count; i++)
         {
             var tile = column[i];
-            if (tile == _this || !bulk.IsMember(tile)) continue;
-            var at = tile.coordinates!._xyz;
+            // The cheap tests on the stored coordinates first, membership (a walk up the hierarchy) last.
+            if (tile == _this || tile.IsDestroyed || tile.coordinates is not { } tileCoords) continue;
+            var at = tileCoords._xyz;
             if (MathF.Abs(at.X - cell.X) >= Grid.fGridTolerance || MathF.Abs(at.Z - cell.Z) >= Grid.fGridTolerance) continue;
             float bottom = at.Y * interval.Y, top = bottom + h;
-            if (bottom > castTop || top < castBottom) continue;
-            met.Add((MathF.Max(0f, y + h * 0.75f - top), tile));
+            if (bottom > castTop || top < castBottom || !bulk.IsMember(tile)) continue;
+            float distance = MathF.Max(0f, y + h * 0.75f - top);
+            if (count == 0) first = (distance, tile);
+            else
+            {
+                if (count == 1) met.Add((first.Distance, first.Tile!));
+                met.Add((distance, tile));
+            }
+            count++;
         }
-        if (met.Count > 1) met.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Tile.InstanceId.CompareTo(b.Tile.InstanceId));
-        foreach (var (_, tile) in met) candidates.Add(tile);
-        met.Clear();
+        if (count == 1) candidates.Add(first.Tile!);
+        else if (count > 1)
+        {
+            met.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Tile.InstanceId.CompareTo(b.Tile.InstanceId));
+            foreach (var (_, tile) in met) candidates.Add(tile);
+            met.Clear();
+        }
     }
 
     /// <summary>Shows <paramref name="newSprite"/> on the union side and the top; a null sprite is ignored unless <paramref name="bNullable"/>.</summary>
     public void ChangeBaseSprite(Sprite? newSprite, bool bNullable = false, bool bRecordForUndo = true, string undoName = "Changed: Sprites")
     {
         if (newSprite == null && !bNullable) return;
-        foreach (var part in GetSideObjects(Iso2DObject.Type.Side_Union, Iso2DObject.Type.Side_Y))
+        ChangeSprites(SceneObject, newSprite, bRecordForUndo, undoName);
+    }
+
+    // The union sides and tops of the tile's tree, depth first as GetSideObjects lists them, without a list.
+    private static void ChangeSprites(SceneObject obj, Sprite? newSprite, bool bRecordForUndo, string undoName)
+    {
+        if (obj.GetComponent<Iso2DObject>() is { _Type: Iso2DObject.Type.Side_Union or Iso2DObject.Type.Side_Y } part)
             part.ChangeSprite(newSprite, false, bRecordForUndo, undoName);
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) ChangeSprites(t.GetChild(i).SceneObject, newSprite, bRecordForUndo, undoName);
     }
 
     /// <summary>Uses <paramref name="newSprites"/> as the tile set and refreshes the tile (and its neighbours unless <paramref name="bSelfOnly"/>); always true.</summary>

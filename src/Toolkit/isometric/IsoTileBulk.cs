@@ -13,7 +13,11 @@ namespace Tilvane.Isometric;
 public class IsoTileBulk : Behaviour
 {
     private GridCoordinates? _coordinates;
-    private readonly Dictionary<(int X, int Z), List<IsoTile>> _columns = new();
+    // By Key of the column: a long compares in one step and, built this way, hashes well (a long's
+    // hash is its halves xor-ed, which for x and z as they are would give x ^ z, the same for many cells).
+    private readonly Dictionary<long, List<IsoTile>> _columns = new();
+
+    private static long Key((int X, int Z) column) => ((long)unchecked(column.X * (int)0x9E3779B1) << 32) | (uint)column.Z;
 
     /// <summary>The group's own coordinates component, on the same object.</summary>
     public GridCoordinates? coordinates => _coordinates.Alive() ?? (_coordinates = GetComponent<GridCoordinates>());
@@ -26,24 +30,24 @@ public class IsoTileBulk : Behaviour
 
     internal void AddToColumn(IsoTile tile, (int X, int Z) column)
     {
-        if (!_columns.TryGetValue(column, out var tiles))
+        if (!_columns.TryGetValue(Key(column), out var tiles))
         {
             tiles = new List<IsoTile>(2);
-            _columns[column] = tiles;
+            _columns[Key(column)] = tiles;
         }
         tiles.Add(tile);
     }
 
     internal void RemoveFromColumn(IsoTile tile, (int X, int Z) column)
     {
-        if (!_columns.TryGetValue(column, out var tiles)) return;
+        if (!_columns.TryGetValue(Key(column), out var tiles)) return;
         tiles.Remove(tile);
-        if (tiles.Count == 0) _columns.Remove(column);
+        if (tiles.Count == 0) _columns.Remove(Key(column));
     }
 
     /// <summary>The tiles of the group standing in the column of <paramref name="coordinates"/>, as stored (members and stale entries alike); empty when none.</summary>
     internal List<IsoTile> ColumnAt(Vector3 coordinates) =>
-        _columns.TryGetValue(ColumnOf(coordinates), out var tiles) ? tiles : NoTiles;
+        _columns.TryGetValue(Key(ColumnOf(coordinates)), out var tiles) ? tiles : NoTiles;
 
     // Shared and never filled: what an empty cell answers.
     private static readonly List<IsoTile> NoTiles = new();

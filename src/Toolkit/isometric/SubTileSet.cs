@@ -118,13 +118,7 @@ public class SubTileSet : DataAsset
     public Dictionary<InGameDirection, matchType> ConvertNeighbourInfo(IReadOnlyDictionary<InGameDirection, TileSetSprites?> neighbours)
     {
         var classes = new Dictionary<InGameDirection, matchType>(neighbours.Count);
-        foreach (var (dir, set) in neighbours)
-        {
-            classes[dir] = set == null ? matchType.Null
-                : ReferenceEquals(set, parent) ? matchType.BaseField
-                : ReferenceEquals(set, outField) ? matchType.OutField
-                : matchType.OtherField;
-        }
+        foreach (var (dir, set) in neighbours) classes[dir] = ClassOf(set);
         return classes;
     }
 
@@ -134,7 +128,52 @@ public class SubTileSet : DataAsset
     /// </summary>
     public InGameDirection FindProperDir(IReadOnlyDictionary<InGameDirection, TileSetSprites?> neighbours)
     {
-        var data = ConvertNeighbourInfo(neighbours);
+        if (tileSetType == Type.Custom || neighbours.Count != 8) return FindProperDirOfClasses(ConvertNeighbourInfo(neighbours));
+        return FindProperDir(NeighbourSets.From(neighbours));
+    }
+
+    // What each arrangement of neighbour classes gave, by ArrangementKey: a full refresh meets a
+    // few arrangements thousands of times.
+    private readonly Dictionary<int, InGameDirection> _foundByArrangement = new();
+
+    /// <summary>The same as the dictionary form, for the neighbours' sets by direction number.</summary>
+    internal InGameDirection FindProperDir(in NeighbourSets around)
+    {
+        if (tileSetType == Type.Custom) return FindProperDirOfClasses(ConvertNeighbourInfo(around.ToDictionary()));
+        int key = ArrangementKey(around);
+        if (!_foundByArrangement.TryGetValue(key, out var found))
+        {
+            var classes = new Dictionary<InGameDirection, matchType>(8);
+            for (int d = 1; d <= 8; d++) classes[(InGameDirection)d] = ClassOf(around[d]);
+            _foundByArrangement[key] = found = FindProperDirOfClasses(classes);
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// The neighbours' classes, two bits each, with every field the answer depends on besides
+    /// them (the family, whether empty counts as the out field, and how parent and out field
+    /// relate), so that a rule changed after use is never answered from before the change.
+    /// </summary>
+    private int ArrangementKey(in NeighbourSets around)
+    {
+        int key = 0;
+        for (int d = 1; d <= 8; d++) key |= (int)ClassOf(around[d]) << (2 * (d - 1));
+        int relation = (parent == null ? 1 : 0) | (outField == null ? 2 : 0) | (ReferenceEquals(parent, outField) ? 4 : 0);
+        return key | (bAllowNullOutField ? 1 << 16 : 0) | relation << 17 | (int)tileSetType << 20;
+    }
+
+    private matchType ClassOf(TileSetSprites? set) =>
+        set == null ? matchType.Null
+        : ReferenceEquals(set, parent) ? matchType.BaseField
+        : ReferenceEquals(set, outField) ? matchType.OutField
+        : matchType.OtherField;
+
+    /// <summary>Whether <paramref name="set"/> is this rule's parent or its out field.</summary>
+    internal bool IsBaseOrOutField(TileSetSprites? set) => set != null && (ReferenceEquals(set, parent) || ReferenceEquals(set, outField));
+
+    private InGameDirection FindProperDirOfClasses(Dictionary<InGameDirection, matchType> data)
+    {
         var r = FirstCandidate(data);
         var set = getDirectionalTileSetSprites(r, out var outDir);
         if (set != null && ReferenceEquals(set, parent)) return ParentField;
@@ -328,7 +367,9 @@ public class SubTileSet : DataAsset
     /// <summary>The neighbour tile set a custom rule expects in <paramref name="_dir"/>, or null outside the nine entries.</summary>
     public TileSetSprites? GetCustomDirectionalTileSet(InGameDirection _dir) => (int)_dir is >= 0 and < iFieldCount ? CustomOutField[(int)_dir] : null;
 
-    private static readonly HashSet<IsoTile> TilesBeingCopied = new();
+    // Scratch of the calling thread: each player's main thread has its own.
+    [ThreadStatic] private static HashSet<IsoTile>? _tilesBeingCopied;
+    private static HashSet<IsoTile> TilesBeingCopied => _tilesBeingCopied ??= new();
 
     /// <summary>
     /// Applies the shape of direction <paramref name="_outDir"/> (0 to 8, else false) to

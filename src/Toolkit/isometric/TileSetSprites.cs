@@ -83,14 +83,20 @@ public class TileSetSprites : DataAsset
     /// <see cref="SubTileSet.Type.Normal"/> rule applies its base shape when some edge neighbour is
     /// of this kind or of its out field; otherwise the tile shows <see cref="baseSprite"/> and the result is false.
     /// </summary>
-    public bool Apply(IsoTile _target, IReadOnlyDictionary<InGameDirection, TileSetSprites?> neighbours, bool bRecordForUndo = true, string undoName = "Update: TileSet")
+    /// <exception cref="ArgumentException">One of the eight directions has no entry in <paramref name="neighbours"/>.</exception>
+    public bool Apply(IsoTile _target, IReadOnlyDictionary<InGameDirection, TileSetSprites?> neighbours, bool bRecordForUndo = true, string undoName = "Update: TileSet") =>
+        Apply(_target, NeighbourSets.From(neighbours), bRecordForUndo, undoName);
+
+    /// <summary>The same as the dictionary form, for the neighbours' sets by direction number.</summary>
+    internal bool Apply(IsoTile _target, in NeighbourSets neighbours, bool bRecordForUndo, string undoName)
     {
         _target.tileSetSprites = this;
-        SubTileSet? chosen = null;
+        SubTileSet? chosen = null, normal = null;
         var chosenDir = InGameDirection.None;
         foreach (var sub in subTiles)
         {
             if (sub == null) continue;
+            if (normal == null && sub.tileSetType == SubTileSet.Type.Normal) normal = sub;
             var r = sub.FindProperDir(neighbours);
             if (r == InGameDirection.None) continue;
             if (chosen == null || sub.iPriority >= chosen.iPriority)
@@ -99,14 +105,14 @@ public class TileSetSprites : DataAsset
                 chosenDir = r;
             }
         }
-        if (chosen == null && subTiles.FirstOrDefault(s => s?.tileSetType == SubTileSet.Type.Normal) is { } normal)
+        if (chosen == null && normal != null)
         {
-            var classes = normal.ConvertNeighbourInfo(neighbours);
-            if (SubTileSet.Neighbors_Check_Any(SubTileSet.matchType.BaseField, false, classes, SubTileSet.DiagonalDirections)
-                || SubTileSet.Neighbors_Check_Any(SubTileSet.matchType.OutField, false, classes, SubTileSet.DiagonalDirections))
+            foreach (var g in SubTileSet.DiagonalDirections)
             {
+                if (!normal.IsBaseOrOutField(neighbours[(int)g])) continue;
                 chosen = normal;
                 chosenDir = InGameDirection.BaseField;
+                break;
             }
         }
         if (chosen == null)

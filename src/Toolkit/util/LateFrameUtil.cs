@@ -15,24 +15,17 @@ namespace Tilvane.Util;
 /// </remarks>
 public sealed class LateFrameUtil : Singleton<LateFrameUtil>
 {
-    private static readonly object Gate = new();
-    private static List<Action> _updates = new();
-    private static List<Action> _waitingQueue = new();
-    // The list a pass walks, kept for the next pass so that passes do not allocate.
-    private static List<Action> _running = new();
-
-    static LateFrameUtil()
+    // Each player has its own actions: a new player starts with fresh scenes, where actions of
+    // the old ones must not run. The lists are locked through the module.
+    private sealed class Actions : PlayerModule
     {
-        // A new player starts with fresh scenes; actions of the old ones must not run there.
-        Player.Created += _ =>
-        {
-            lock (Gate)
-            {
-                _updates.Clear();
-                _waitingQueue.Clear();
-            }
-        };
+        public List<Action> Updates = new();
+        public List<Action> WaitingQueue = new();
+        // The list a pass walks, kept for the next pass so that passes do not allocate.
+        public List<Action> Running = new();
     }
+
+    private static Actions S => Player.Module<Actions>();
 
     /// <summary>Actions run in the next pass, in order of registration.</summary>
     public static event Action? Updates
@@ -63,11 +56,12 @@ public sealed class LateFrameUtil : Singleton<LateFrameUtil>
 
     private static void update()
     {
+        var s = S;
         List<Action> running;
-        lock (Gate)
+        lock (s)
         {
-            running = _updates;
-            _updates = _running;
+            running = s.Updates;
+            s.Updates = s.Running;
         }
         foreach (var action in running)
         {
@@ -75,31 +69,33 @@ public sealed class LateFrameUtil : Singleton<LateFrameUtil>
             catch (Exception e) { Log.Exception(e); }
         }
         running.Clear();
-        lock (Gate)
+        lock (s)
         {
             // Actions registered while the pass ran go with it; the waiting ones are next.
-            _updates.Clear();
-            _running = _updates;
-            _updates = _waitingQueue;
-            _waitingQueue = running;
+            s.Updates.Clear();
+            s.Running = s.Updates;
+            s.Updates = s.WaitingQueue;
+            s.WaitingQueue = running;
         }
         EmptyCheck();
     }
 
     private static void EmptyCheck()
     {
+        var s = S;
         bool empty;
-        lock (Gate) empty = _updates.Count == 0 && _waitingQueue.Count == 0;
+        lock (s) empty = s.Updates.Count == 0 && s.WaitingQueue.Count == 0;
         if (empty) DestroySingleton(_instance.Alive());
     }
 
     private static void Change(bool waiting, Action? value, bool add)
     {
         if (value == null) return;
-        lock (Gate)
+        var s = S;
+        lock (s)
         {
             // The field is read under the lock: a pass swaps the lists.
-            var list = waiting ? _waitingQueue : _updates;
+            var list = waiting ? s.WaitingQueue : s.Updates;
             if (value.HasSingleTarget) Change(list, value, add);
             else foreach (var single in value.GetInvocationList()) Change(list, (Action)single, add);
         }

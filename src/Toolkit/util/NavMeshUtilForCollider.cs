@@ -52,6 +52,8 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
     [NotStored] public bool bUpdateRequestedMeanwhile;
     // The object that made the latest of those requests.
     private Transform? _requestedMeanwhileBy;
+    // The unknown settings id already reported, if any.
+    private int? _reportedSettingsId;
     /// <summary>Build synchronously in <c>Start</c>; off, nothing is built until a caller asks.</summary>
     public bool bAutoBuildOnStart = true;
     /// <summary>Refresh at every interval on its own.</summary>
@@ -116,6 +118,16 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
 
     private void BuildORUpdate(Transform? exceptionalExtern = null)
     {
+        // An unknown settings id builds nothing; it is reported once, not on every request
+        // (characters ask before each plan), and building starts once the id is registered.
+        if (!NavMesh.TryGetSettingsByID(iSettingID, out _))
+        {
+            if (_reportedSettingsId != iSettingID)
+                Log.Error($"NavMeshUtilForCollider on '{SceneObject.Name}': build settings id {iSettingID} is not registered; no navigation mesh is built until it is");
+            _reportedSettingsId = iSettingID;
+            return;
+        }
+        _reportedSettingsId = null;
         if (navData == null) ReBuildAll(exceptionalExtern);
         else if (!IsUpdating) UpdateNavmeshData(exceptionalExtern);
         else

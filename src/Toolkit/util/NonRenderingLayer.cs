@@ -20,14 +20,26 @@ public static class NonRenderingLayer
     /// <summary>The mask of a layer that was not found.</summary>
     public const int InValidLayerMask = 0;
 
-    private static int _NonRenderingLayer = InValidLayer;
-    private static int _TemporaryRenderingLayer = InValidLayer;
-
-    static NonRenderingLayer() => Player.Created += _ =>
+    // Looked up once per player: each player has its own layer names.
+    private sealed class Found : PlayerModule
     {
-        _NonRenderingLayer = InValidLayer;
-        _TemporaryRenderingLayer = InValidLayer;
-    };
+        public int NonRendering = InValidLayer;
+        public int TemporaryRendering = InValidLayer;
+    }
+
+    private static Found S => Player.Module<Found>();
+
+    private static int _NonRenderingLayer
+    {
+        get => S.NonRendering;
+        set => S.NonRendering = value;
+    }
+
+    private static int _TemporaryRenderingLayer
+    {
+        get => S.TemporaryRendering;
+        set => S.TemporaryRendering = value;
+    }
 
     private static bool isValidLayer_F => _NonRenderingLayer is >= 0 and <= 31;
     private static bool isValidLayer_T => _TemporaryRenderingLayer is >= 0 and <= 31;

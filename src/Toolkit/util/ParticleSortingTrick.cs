@@ -111,9 +111,10 @@ public class ParticleSortingTrick : Behaviour
                         continue;
                     }
                 }
-                if (!data.bOverrideColor || camera == null || d <= 0) continue;
+                if (!data.bOverrideColor || camera == null) continue;
                 var c = data.GetColor(p);
-                if (PhysicsWorld.Raycast(w - f * d, f, out var hit, d, data.layerMask))
+                // With the camera at the emitter (d = 0) nothing can lie in front of a particle: it shows.
+                if (d > 0 && PhysicsWorld.Raycast(w - f * d, f, out var hit, d, data.layerMask))
                 {
                     float size = p.GetCurrentSize(system);
                     float t = size > 0 ? Math.Clamp((d - hit.Distance) * 2f / size, 0f, 1f) : 1f;

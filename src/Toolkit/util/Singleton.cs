@@ -13,11 +13,19 @@ namespace Tilvane.Util;
 /// </remarks>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    /// <summary>The instance found or created; null before the first use and after a new player.</summary>
-    protected static T? _instance;
+    // Each player registers its own instance: a new player starts with fresh scenes, and players
+    // side by side must not find each other's.
+    private sealed class Registration : PlayerModule
+    {
+        public T? Instance;
+    }
 
-    // A new player starts with fresh scenes; an instance of the old ones must not be found.
-    static Singleton() => Player.Created += _ => _instance = null;
+    /// <summary>The current player's instance, found or created; null before the first use.</summary>
+    protected static T? _instance
+    {
+        get => Player.Module<Registration>().Instance;
+        set => Player.Module<Registration>().Instance = value;
+    }
 
     /// <summary>Whether no instance is registered and none can be found in the loaded scenes.</summary>
     public static bool IsNull

@@ -146,7 +146,7 @@ public class NavMeshBuildTests
         var unknown = NavMesh.GetSettingsByID(7);
         Assert.False(unknown.IsValid);
         var refused = Assert.Throws<ArgumentException>(() => NavMeshBuilder.BuildNavMeshData(unknown, Sources(), Box, Vector3.Zero, Quaternion.Identity));
-        Assert.Contains("id -1 is not registered", refused.Message);
+        Assert.Contains("build settings id 7 is not registered", refused.Message);
     }
 
     [Fact]

@@ -200,6 +200,38 @@ public class NavMeshQueryTests
         Assert.DoesNotContain(sources, s => s.Component == mud);
     }
 
+    [Fact]
+    public void Paths_go_round_costly_areas_when_the_way_round_is_cheaper()
+    {
+        Floor("floor", -10, -4, 10, 4);
+        // Mud across x in [-1, 1] from z = -4 to 2: through it the line is 10 long, 2 of it in mud.
+        var mud = Block("mud", new Vector3(0, -0.5f, -1), new Vector3(2, 0.5f, 6));
+        var markups = new List<NavMeshBuildMarkup> { new() { Root = mud.Transform, OverrideArea = true, Area = 3 } };
+        var sources = new List<NavMeshBuildSource>();
+        NavMeshBuilder.CollectSources(Box, Layers.AllLayers, NavMeshArea.Walkable, markups, sources);
+        NavMesh.AddNavMeshData(NavMeshBuilder.BuildNavMeshData(NavMesh.GetSettingsByID(0), sources, Box, Vector3.Zero, System.Numerics.Quaternion.Identity));
+        var from = new Vector3(-5, 0, -2);
+        var to = new Vector3(5, 0, -2);
+        Assert.Equal([from, to], Path(from, to).Corners);
+
+        // At 5 a unit the mud makes the line cost 18; round its end (about 13.3 long) is cheaper.
+        NavMesh.SetAreaCost(3, 5);
+        Assert.Equal(5, NavMesh.GetAreaCost(3));
+        var round = Path(from, to);
+        Assert.Equal(NavMeshPathStatus.PathComplete, round.Status);
+        Assert.True(round.Corners.Max(c => c.Z) >= 2, string.Join(" ", round.Corners));
+        // At 1.5 the line (11) is still the cheaper way.
+        NavMesh.SetAreaCost(3, 1.5f);
+        Assert.Equal([from, to], Path(from, to).Corners);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => NavMesh.SetAreaCost(32, 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => NavMesh.SetAreaCost(3, 0.5f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => NavMesh.SetAreaCost(3, float.NaN));
+        // A new player starts with every area at cost 1.
+        _ = new Player(0.1f);
+        Assert.Equal(1, NavMesh.GetAreaCost(3));
+    }
+
     private static OffMeshLink Link(Vector3 start, Vector3 end)
     {
         var obj = new SceneObject("link");

@@ -257,26 +257,17 @@ public class QueryTests
     [Fact]
     public void Colliders_reaching_beyond_the_world_limit_or_placed_at_no_number_stay_out_with_an_error()
     {
-        var errors = new List<string>();
-        Action<string, string, LogKind> listen = (message, _, kind) => { if (kind == LogKind.Error) errors.Add(message); };
-        Log.MessageReceived += listen;
-        try
-        {
-            Box("fine", new Vector3(0, 10, 0));
-            Box("huge", Vector3.Zero, new Vector3(1e9f));
-            var drifting = Box("drifting", new Vector3(0, 5, 0));
-            drifting.Transform.Position = new Vector3(float.NaN, 0, 0);
+        using var log = new LogCapture();
+        Box("fine", new Vector3(0, 10, 0));
+        Box("huge", Vector3.Zero, new Vector3(1e9f));
+        var drifting = Box("drifting", new Vector3(0, 5, 0));
+        drifting.Transform.Position = new Vector3(float.NaN, 0, 0);
 
-            Assert.Equal(new[] { "fine" }, Names(PhysicsWorld.RaycastAll(new Vector3(0, 20, 0), -Vector3.UnitY)));
-            Assert.Equal(1, PhysicsWorld.ColliderCount);
-            Assert.Collection(errors,
-                e => Assert.Contains("'huge' now reaches outside the physics world", e),
-                e => Assert.Contains("'drifting' now reaches outside the physics world", e));
-        }
-        finally
-        {
-            Log.MessageReceived -= listen;
-        }
+        Assert.Equal(new[] { "fine" }, Names(PhysicsWorld.RaycastAll(new Vector3(0, 20, 0), -Vector3.UnitY)));
+        Assert.Equal(1, PhysicsWorld.ColliderCount);
+        Assert.Collection(log.Of(LogKind.Error),
+            e => Assert.Contains("'huge' now reaches outside the physics world", e),
+            e => Assert.Contains("'drifting' now reaches outside the physics world", e));
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual) =>

@@ -30,21 +30,12 @@ public class HookListTests
     {
         var player = new Player(0.1f);
         Ticker.Ticks = new();
-        var log = new List<string>();
-        Action<string, string, LogKind> record = (message, _, _) => log.Add(message);
-        Log.MessageReceived += record;
+        using var log = new LogCapture();
         var tickers = Enumerable.Range(0, 4).Select(i => new SceneObject("t" + i).AddComponent<Ticker>()).ToArray();
         tickers[0].Throws = tickers[2].Throws = true;
-        try
-        {
-            player.RunFrames(2);
-        }
-        finally
-        {
-            Log.MessageReceived -= record;
-        }
+        player.RunFrames(2);
         Assert.Equal(new[] { "t0", "t1", "t2", "t3", "t0", "t1", "t2", "t3" }, Ticker.Ticks);
-        Assert.Equal(4, log.Count(m => m.Contains("tick failed")));
+        Assert.Equal(4, log.Messages.Count(m => m.Text.Contains("tick failed")));
     }
 
     [Fact]

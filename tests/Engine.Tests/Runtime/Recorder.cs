@@ -5,7 +5,15 @@ namespace Kelvora.Engine.Tests.Runtime;
 
 public sealed class Recorder : Behaviour
 {
-    public static List<string> Events = new();
+    // Per async flow, so that tests running side by side each record their own.
+    private static readonly AsyncLocal<List<string>> EventsInFlow = new();
+
+    /// <summary>The hooks the calling test recorded, in order.</summary>
+    public static List<string> Events
+    {
+        get => EventsInFlow.Value ??= new();
+        set => EventsInFlow.Value = value;
+    }
     public string Label = "r";
 
     private void Add(string hook) => Events.Add($"{Label}.{hook}@{Time.FrameCount}");

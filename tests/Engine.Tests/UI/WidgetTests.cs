@@ -121,18 +121,12 @@ public class WidgetTests
         e.AddListener(() => throw new InvalidOperationException("listener failed"));
         e.AddListener(a);
         e.AddListener(() => calls.Add("b"));
-        string? logged = null;
-        Log.MessageReceived += OnLog;
-        try
+        using (var log = new LogCapture())
         {
             e.Invoke();
+            Assert.Equal(["a", "a", "b"], calls);
+            Assert.Contains("listener failed", Assert.Single(log.Messages).Text);
         }
-        finally
-        {
-            Log.MessageReceived -= OnLog;
-        }
-        Assert.Equal(["a", "a", "b"], calls);
-        Assert.Contains("listener failed", logged);
 
         calls.Clear();
         Assert.True(e.RemoveListener(a));
@@ -141,8 +135,6 @@ public class WidgetTests
         e.Invoke();
         Assert.Empty(calls);
         Assert.False(e.RemoveListener(a));
-
-        void OnLog(string text, string stack, LogKind kind) => logged = text;
     }
 
     [Fact]

@@ -109,10 +109,13 @@ public class ControllerTests
         Assert.False(hero.isOnJumping);
         Assert.True(hero.isOnGround);
         Assert.InRange(hero.Transform.Position.Y, ground - 0.01f, ground + 0.01f);
-        // In the air a jump is not queued.
+        // In the air a jump neither starts again nor is queued for later.
         hero.Jump();
         _world.Player.RunFrames(2);
+        float left = hero.fJumpingTime;
+        Assert.True(left > 0 && left < hero.fJumpCurveDuration);
         hero.Jump();
+        Assert.Equal(left, hero.fJumpingTime);
         Assert.Empty(hero.DirQ);
     }
 }

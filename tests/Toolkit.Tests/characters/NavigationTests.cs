@@ -122,6 +122,29 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_destination_object_is_reported_on_its_arrival_and_forgotten_by_later_point_and_key_moves()
+    {
+        BuildMesh(withLink: false);
+        var walker = Walker(new Vector3(0, 1, 0));
+        var target = new SceneObject("Target");
+        target.Transform.Position = new Vector3(2, 1, 0);
+        var arrivals = new List<SceneObject?>();
+        walker.OnDestinationArrival += (_, d) => arrivals.Add(d);
+        walker.SetDestinationObject(target);
+        _world.Player.RunFrames(30);
+        Assert.Equal([target], arrivals);
+
+        ClickAt(new Vector3(0, 1, 1));
+        Assert.True(walker.ClickToMove(out _));
+        _world.Player.RunFrames(30);
+        walker.SetDestinationObject(target);
+        _world.Player.RunFrames(30);
+        Assert.True(walker.EnQueueDirection(InGameDirection.LD));
+        _world.Player.RunFrames(30);
+        Assert.Equal([target, null, target, null], arrivals);
+    }
+
+    [Fact]
     public void A_destination_off_the_mesh_ends_the_walk_instead_of_waiting_for_it()
     {
         BuildMesh(withLink: false);

@@ -142,6 +142,56 @@ public class TouchTests
         Assert.Null(target[1].GetComponent<ColoredObject>());
     }
 
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(false, 3.5f)]
+    [InlineData(true, 9f)]
+    public void A_press_and_release_that_moves_less_than_the_click_slop_leaves_the_tile_where_it_is(bool touch, float jitter)
+    {
+        var column = Column(0, 0, 2);
+        var manager = Manager();
+        var at = TopOf(column[1]);
+        if (touch)
+        {
+            manager.eventType = TouchUtility.EventType.Touch;
+            _input.Touches.Add(new Touch(0, at, Vector2.Zero, TouchPhase.Began));
+            _world.Player.Step();
+            _input.Touches[0] = new Touch(0, at + new Vector2(jitter, 0), new Vector2(jitter, 0), TouchPhase.Moved);
+            _world.Player.RunFrames(2);
+            _input.Touches.Clear();
+        }
+        else
+        {
+            Press(at);
+            PointAt(at + new Vector2(jitter, 0));
+            _world.Player.RunFrames(2);
+            _input.Buttons[0] = false;
+        }
+        _world.Player.Step();
+        Assert.Equal(new Vector3(0, 3, 0), column[1].coordinates!._xyz);
+        Assert.Null(manager.fromTile);
+    }
+
+    [Fact]
+    public void A_finger_holding_a_tile_drags_it_over_other_tiles_without_picking_them()
+    {
+        var from = Column(0, 0, 2);
+        var target = Column(2, 0, 2);
+        var manager = Manager();
+        manager.eventType = TouchUtility.EventType.Touch;
+        _input.Touches.Add(new Touch(0, TopOf(from[1]), Vector2.Zero, TouchPhase.Began));
+        _world.Player.Step();
+        Assert.Same(from[1], manager.fromTile);
+        // The finger rests on the target for some frames: it is where the tile goes, not a new pick.
+        _input.Touches[0] = new Touch(0, TopOf(target[1]), Vector2.Zero, TouchPhase.Stationary);
+        _world.Player.RunFrames(3);
+        Assert.Same(from[1], manager.fromTile);
+        Assert.Same(target[1], manager.toTile);
+        _input.Touches.Clear();
+        _world.Player.Step();
+        Assert.Equal(new Vector3(2, 6, 0), from[1].coordinates!._xyz);
+    }
+
     [Fact]
     public void Without_auto_stack_a_drop_keeps_the_height_and_refuses_an_occupied_place()
     {
@@ -247,5 +297,24 @@ public class TouchTests
         Assert.Equal(inside.Select(t => t.SceneObject).OrderBy(o => o.Name), selector.Selected.OrderBy(o => o.Name));
         Assert.DoesNotContain(outside.SceneObject, selector.Selected);
         Assert.True(log.Has(LogKind.Warning, "Only BoxCollider, SphereCollider are supported."));
+    }
+
+    private class Marker : Behaviour;
+
+    private sealed class RedMarker : Marker;
+
+    [Fact]
+    public void A_selector_picks_objects_whose_component_derives_from_a_listed_type()
+    {
+        var marked = new SceneObject("Marked");
+        marked.AddComponent<Kelvora.Engine.Physics.BoxCollider>();
+        marked.AddComponent<RedMarker>();
+        var obj = new SceneObject("Selector");
+        obj.AddComponent<Kelvora.Engine.Physics.BoxCollider>().Size = new Vector3(3, 3, 3);
+        var selector = obj.AddComponent<SceneObjectSelector>();
+        selector.ComponentsForSelection = [nameof(Marker)];
+        _world.Player.Step();
+        selector.Refresh();
+        Assert.Equal([marked], selector.Selected);
     }
 }

@@ -58,6 +58,23 @@ public class AutoTilingRuleTests
         Assert.Equal(expected, Rule(type, allowNull).FindProperDir(Around(around)));
 
     [Fact]
+    public void A_rule_changed_after_it_answered_answers_by_its_new_fields()
+    {
+        var rule = Rule(SubTileSet.Type.Normal);
+        Assert.Equal(Down, rule.FindProperDir(Around("GWG.GGGG")));
+        rule.bAllowNullOutField = false;
+        Assert.Equal(None, rule.FindProperDir(Around("GWG.GGGG")));
+        rule.bAllowNullOutField = true;
+        rule.OutField = _sand;
+        Assert.Equal(None, rule.FindProperDir(Around("GWGGGGGG")));
+        rule.OutField = _water;
+        rule.tileSetType = SubTileSet.Type.Ex_1_Diagonal;
+        Assert.Equal(Top, rule.FindProperDir(Around("GGWGGGGG")));
+        rule.tileSetType = SubTileSet.Type.Normal;
+        Assert.Equal(RD, rule.FindProperDir(Around("GWGGGGGG")));
+    }
+
+    [Fact]
     public void Neighbour_classes_follow_parent_out_field_and_others()
     {
         var classes = Rule(SubTileSet.Type.Normal).ConvertNeighbourInfo(Around("GWS.GGGG"));

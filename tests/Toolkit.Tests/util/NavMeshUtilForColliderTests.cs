@@ -63,6 +63,26 @@ public class NavMeshUtilForColliderTests
     }
 
     [Fact]
+    public void An_unknown_settings_id_is_reported_once_by_its_number_and_building_starts_once_it_is_registered()
+    {
+        Block("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        using var log = new LogCapture();
+        var util = Util();
+        util.iSettingID = 5;
+        _player.Step();
+        NavMeshUtilForCollider.TryToBuildORUpdate();
+        NavMeshUtilForCollider.TryToBuildORUpdate();
+        var error = Assert.Single(log.Of(LogKind.Error));
+        Assert.Contains("build settings id 5 is not registered", error);
+        Assert.Null(util.navData);
+
+        NavMesh.SetSettings(NavMesh.GetSettingsByID(0) with { SettingsId = 5 });
+        NavMeshUtilForCollider.TryToBuildORUpdate();
+        Assert.NotNull(util.navData);
+        Assert.True(OnMesh(Vector3.Zero));
+    }
+
+    [Fact]
     public void Triggers_and_inactive_objects_never_become_geometry()
     {
         Block("trigger", new Vector3(-3, -0.5f, 0), new Vector3(2, 1, 2)).IsTrigger = true;

@@ -56,6 +56,19 @@ public class ParticleSortingTrickTests
         }
     }
 
+    [Fact]
+    public void Particles_show_when_the_camera_stands_exactly_at_the_emitter()
+    {
+        var player = new Player(0.1f);
+        MainCamera();
+        var system = System(position: new Vector3(0, 0, -10));
+        system.EmissionRateOverTime = 20;
+        system.SceneObject.AddComponent<ParticleSortingTrick>();
+        for (int frame = 0; frame < 3; frame++) player.Step();
+        Assert.NotEmpty(Live(system));
+        Assert.All(Live(system), p => Assert.Equal(Red, p.StartColor));
+    }
+
     [Theory]
     // Particle at z = 2 seen from the camera at z = −10; the wall's face toward the camera at the given z.
     [InlineData(0.9f, 0, 0, 0, 0)]         // well in front of the particle: hidden

@@ -169,7 +169,7 @@ internal static class LauncherArt
         return canvas.ToTexture("btn_close");
     }
 
-    /// <summary>The health-notice card: a translucent rounded panel with a gold rim and a green shield with a check mark at its left.</summary>
+    /// <summary>The health-notice card: a translucent rounded panel with a gold rim; its words are centred on it.</summary>
     public static Texture2D HealthNotice(int width = 1160, int height = 320)
     {
         int m = FrameShadowMargin;
@@ -179,17 +179,6 @@ internal static class LauncherArt
         canvas.Fill(RoundedBox(body, 30f), VerticalGradient(body.YMin, body.YMax, Hex(0x0C1426, 0.9f), Hex(0x17284A, 0.9f)));
         canvas.Stroke(RoundedBox(new Rect(body.X + 1.5f, body.Y + 1.5f, body.Width - 3, body.Height - 3), 28.5f), 3f, Gold with { A = 0.9f });
 
-        // Shield: a rounded top joined to a point at the bottom.
-        var c = new Vector2(body.X + 140, body.Center.Y + 10);
-        float sw = 74f;
-        var upper = RoundedBox(new Rect(c.X - sw, c.Y - 10, 2 * sw, 96), 20f);
-        var point = ConvexPolygon(new Vector2(c.X - sw, c.Y + 10), new Vector2(c.X, c.Y - 104), new Vector2(c.X + sw, c.Y + 10));
-        var shield = Union(upper, point);
-        var around = new Rect(c.X - sw - 40, c.Y - 150, 2 * sw + 80, 280);
-        canvas.Glow(shield, 26f, Hex(0x5FD38A, 0.35f), around);
-        canvas.Fill(shield, VerticalGradient(c.Y - 104, c.Y + 86, Hex(0x1E7A45), Hex(0x5FD38A)), around);
-        canvas.Stroke(shield, 4f, PaleGold, around);
-        canvas.Fill(Union(Segment(c + new Vector2(-34, 4), c + new Vector2(-9, -22), 11f), Segment(c + new Vector2(-9, -22), c + new Vector2(38, 34), 11f)), Hex(0xFFFFFF), around);
         return canvas.ToTexture("health_notice");
     }
 

@@ -115,6 +115,9 @@ public static class LauncherScene
         dialog.SetActive(false);
     }
 
+    /// <summary>Room kept between the health notice card's edges and its words, in reference pixels.</summary>
+    private const float NoticeMargin = 50;
+
     private static void BuildHealthNotice(SceneObject popupLayer, Texture2D background, Texture2D emblem)
     {
         var panel = Stretched("HealthNotice_Panel", popupLayer);
@@ -123,10 +126,13 @@ public static class LauncherScene
 
         var notice = Node("Image", panel, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: new(0, -170), size: new(1160, 320));
         ShowSprite(notice, LauncherArt.HealthNotice());
-        AddText(Node("Title", notice, new(0, 1), new(1, 1), new(0f, 1f), new(290, -66), new(-350, 60)), LauncherScreenTexts.NoticeTitle(Aot_LanguageTypeEnum.Chinese), 42, LauncherArt.Gold, TextAnchor.MiddleLeft);
-        AddText(Node("Advice", notice, new(0, 0), new(1, 1), new(0f, 1f), new(290, -140), new(-350, -170)),
-            LauncherScreenTexts.NoticeAdvice(Aot_LanguageTypeEnum.Chinese), 30, LauncherArt.Mist, TextAnchor.UpperLeft);
-        FitText(panel.Transform.Find("Image/Advice")!.SceneObject, 30);
+        // Centred across the card with the same margin on both sides, as the update screen's lines
+        // are across the window: a package's own card picture (the sample's) leaves no room at the
+        // left for anything but text. The advice shrinks only when a line is wider than the card.
+        AddText(Node("Title", notice, new(0, 1), new(1, 1), new(0.5f, 1f), new(0, -72), new(-2 * NoticeMargin, 70)), LauncherScreenTexts.NoticeTitle(Aot_LanguageTypeEnum.Chinese), 50, LauncherArt.Gold);
+        AddText(Node("Advice", notice, new(0, 0), new(1, 1), new(0.5f, 1f), new(0, -156), new(-2 * NoticeMargin, -180)),
+            LauncherScreenTexts.NoticeAdvice(Aot_LanguageTypeEnum.Chinese), 36, LauncherArt.Mist, TextAnchor.UpperCenter);
+        FitText(panel.Transform.Find("Image/Advice")!.SceneObject, 36);
 
         // Everything on the card starts clear, as both clips begin: the clip is chosen only once
         // the package has been looked at, a frame or two after start-up.

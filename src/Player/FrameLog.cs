@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Kelvora.Engine.Desktop;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Runtime;
+using Kelvora.Engine.Serialization;
+
+namespace Kelvora.Play;
+
+/// <summary>
+/// Keeps, for every frame, its time (start to the next frame's start) beside the time the window
+/// spent drawing and presenting it, so that a frame's time outside the window library can be told
+/// apart, and the moment it was presented counted from the process's start, so that start-up is
+/// measured from frames (<c>--frame-log</c>).
+/// </summary>
+internal sealed class FrameLog
+{
+    private readonly DesktopWindow? _window;
+    private readonly List<(double Frame, double Window, double Presented)> _frames = new(1 << 16);
+    // The process's start on the stopwatch's clock.
+    private readonly long _processStart = Stopwatch.GetTimestamp()
+        - (long)((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds * Stopwatch.Frequency);
+
+    /// <summary>Starts logging the frames of <paramref name="player"/>; without a window the window's time is 0.</summary>
+    public FrameLog(Player player, DesktopWindow? window)
+    {
+        _window = window;
+        // Runs after the frame times took the frame that just ended, whose drawing is the window's last.
+        player.AddPhaseHandler(FramePhase.Input, TakeLastFrame);
+    }
+
+    private void TakeLastFrame()
+    {
+        var times = FrameTimes.Milliseconds;
+        if (times.Count <= _frames.Count) return;
+        double presented = _window is { LastPresentedTimestamp: > 0 } w ? Stopwatch.GetElapsedTime(_processStart, w.LastPresentedTimestamp).TotalSeconds : double.NaN;
+        _frames.Add((times[^1], _window?.LastDrawMilliseconds ?? 0, presented));
+    }
+
+    /// <summary>Writes "frame ms TAB window ms TAB presented s" lines, oldest first, to <paramref name="path"/> (atomically); presented is NaN without a window.</summary>
+    public void Write(string path)
+    {
+        var text = new StringBuilder("# frame ms\twindow drawing and presenting ms\tpresented, s since the process started\n");
+        foreach (var (frame, window, presented) in _frames) text.Append(CultureInfo.InvariantCulture, $"{frame:0.####}\t{window:0.####}\t{presented:0.####}\n");
+        try
+        {
+            AtomicFile.Write(path, Encoding.UTF8.GetBytes(text.ToString()));
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            throw new IOException($"the frame log could not be written to '{path}': {e.Message}", e);
+        }
+    }
+}
