@@ -74,6 +74,12 @@ public sealed partial class IslandGame : Behaviour
     /// <summary>Whether the island is on screen (its first frame has been drawn or is being drawn).</summary>
     public bool Shown { get; private set; }
 
+    /// <summary>The ids of the glow stones gathered.</summary>
+    public IReadOnlyCollection<int> Gathered => _collected;
+
+    /// <summary>The edits that changed the map, counting those of earlier runs.</summary>
+    public int Edits => _edits;
+
     /// <summary>Where the map is saved; the persistent data folder unless set before the game starts.</summary>
     [NotStored] public string SavePath = "";
 
@@ -89,6 +95,7 @@ public sealed partial class IslandGame : Behaviour
         ContinueButton?.OnClick.AddListener(CloseFinish);
         NewIslandButton?.OnClick.AddListener(() => StartNewIsland());
         _lastRealTime = Time.RealTimeSinceStartup;
+        IslandDigest.Provide(this);
         Loading = SetUpAsync();
     }
 

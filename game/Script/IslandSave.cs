@@ -1,4 +1,5 @@
 using Kelvora.Engine.Platform;
+using Kelvora.Engine.Replays;
 using TEngine;
 
 namespace GameLogic;
@@ -24,9 +25,10 @@ public static class IslandSave
     /// <summary>The save's path in the persistent data folder.</summary>
     public static string PathInDataFolder => Path.Combine(Application.PersistentDataPath, FileName);
 
-    /// <summary>Reads the save; never throws for a bad file.</summary>
+    /// <summary>Reads the save; never throws for a bad file. A recorded run keeps a copy of it; its replay starts from that copy.</summary>
     public static SaveLookup Load(string path)
     {
+        StartFiles.Keep(path);
         var read = SaveFile.Read(path, Format, Version);
         switch (read.Status)
         {

@@ -13,4 +13,10 @@ public sealed record ClientOptions : PlayerOptions
 
     /// <summary>Which version of the sample game's content the embedded content service serves: 1, or 2 (the update); the package is always version 1's, as an installed client's would be.</summary>
     public int ContentVersion { get; init; } = 1;
+
+    /// <summary>File to record the run into from the game scene's start; null records nothing.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Recording to play back from the game scene's start; null replays nothing.</summary>
+    public string? ReplayPath { get; init; }
 }

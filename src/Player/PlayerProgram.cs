@@ -26,11 +26,27 @@ public sealed class PlayerHost
     /// </summary>
     public required Func<Action<string>, IDisposable?> PrepareContent { get; init; }
 
-    /// <summary>Whether an exception is a start-up fault the host reports by its message alone; null: only the player's own.</summary>
-    public Func<Exception, bool>? IsStartupFault { get; init; }
+    /// <summary>
+    /// Reports a fault of the host's own (it writes its line to the error writer) and returns the
+    /// exit code for it; null when the exception is not one it knows. Null: only the player's own.
+    /// </summary>
+    public Func<Exception, TextWriter, int?>? ReportFault { get; init; }
+
+    /// <summary>Starts what watches the run once the player exists (a recording, a replay); null watches nothing.</summary>
+    public Func<Engine.Runtime.Player, IRunWatch?>? StartRun { get; init; }
 
     /// <summary>After a run: an exit code that overrides the player's, or null; for hosts whose scenes fail without quitting.</summary>
     public Func<int?>? ExitCodeAfterRun { get; init; }
+}
+
+/// <summary>What watches one run of the player (a recording, a replay): started once the player exists, finished with the run's exit code.</summary>
+public interface IRunWatch : IDisposable
+{
+    /// <summary>The data folder the run must use instead of the command line's; null keeps it.</summary>
+    string? DataFolder { get; }
+
+    /// <summary>Ends the watch after the run; returns the exit code to use.</summary>
+    int Finish(int exitCode, TextWriter output, TextWriter errors);
 }
 
 /// <summary>Boots a player on a scene and runs it, with or without a window.</summary>
@@ -82,10 +98,14 @@ public static class PlayerProgram
             errors.WriteLine("Run with --help to list the options.");
             return UsageExitCode;
         }
-        catch (Exception e) when (e is PackageException || running?.IsStartupFault?.Invoke(e) == true)
+        catch (PackageException e)
         {
             errors.WriteLine($"{name}: {e.Message}");
             return FaultExitCode;
+        }
+        catch (Exception e) when (running?.ReportFault?.Invoke(e, errors) is int code)
+        {
+            return code;
         }
         catch (Exception e)
         {
@@ -114,6 +134,8 @@ public static class PlayerProgram
         (host.RegisterScenes ?? PlayerScenes.Register)(options.Platform, options.BrowserTest);
         if (!SceneManager.IsRegistered(host.Scene))
             throw new CommandLineException($"--scene: no scene named '{host.Scene}' (scenes: {string.Join(", ", SceneManager.RegisteredNames.Order())})");
+        using var watch = host.StartRun?.Invoke(player);
+        if (watch?.DataFolder is { } folder) options = options with { DataDirectory = folder };
         PlatformSettings.Apply(options);
 
         DesktopWindow? window = null;
@@ -157,12 +179,14 @@ public static class PlayerProgram
             frameLog?.Write(options.FrameLogPath!);
             if (window != null && options.ScreenshotPath != null) window.SaveScreenshot(options.ScreenshotPath);
             if (window != null && options.DrawListFolder != null) window.SaveDrawList(options.DrawListFolder);
+            int exitCode = player.ExitCode;
             if (options.UntilScene != null && !goalReached)
             {
                 errors.WriteLine($"{host.Name}: scene '{options.UntilScene}' did not start within {Time.FrameCount} frames ({Time.TimeSinceStart:0.00} s)");
-                return SceneNotReachedExitCode;
+                exitCode = SceneNotReachedExitCode;
             }
-            return host.ExitCodeAfterRun?.Invoke() ?? player.ExitCode;
+            else if (host.ExitCodeAfterRun?.Invoke() is int code) exitCode = code;
+            return watch?.Finish(exitCode, output, errors) ?? exitCode;
         }
         finally
         {

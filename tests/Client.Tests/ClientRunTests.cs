@@ -112,4 +112,31 @@ public class ClientRunTests
             Environment.SetEnvironmentVariable("DISPLAY", display);
         }
     }
+
+    [Fact]
+    public void A_replay_of_a_file_that_is_no_recording_or_of_a_newer_format_is_refused_with_code_four_before_anything_starts()
+    {
+        string folder = Directory.CreateTempSubdirectory("kelvora-client-replay-").FullName;
+        try
+        {
+            foreach (var (text, expected) in new[]
+            {
+                ("not a recording", "is damaged: line 1"),
+                ("{\"format\":\"kelvora.replay\",\"version\":9}", "format version 9, newer than this client reads (1)"),
+            })
+            {
+                string path = Path.Combine(folder, "run.kvr");
+                File.WriteAllText(path, text);
+                var (code, errors) = Run("--headless", "--replay", path);
+                Assert.Equal(ClientProgram.ReplayRefusedExitCode, code);
+                Assert.Contains("Kelvora.Client: replay refused: ", errors);
+                Assert.Contains(expected, errors);
+            }
+            Assert.Equal(ClientProgram.ReplayRefusedExitCode, Run("--headless", "--replay", Path.Combine(folder, "missing.kvr")).Code);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -26,6 +26,8 @@ public class CommandLineTests
         { "--version", new ClientOptions { ShowVersion = true } },
         { "--platform webgl --browser-test --game-type 0 --network mobile", new ClientOptions { Platform = ClientPlatform.WebGL, BrowserTest = true, GameType = 0, Network = ClientNetwork.Mobile } },
         { "--scene gameonly --content-service http://127.0.0.1:8080/", new ClientOptions { Scene = "gameonly", ContentServiceUrl = "http://127.0.0.1:8080" } },
+        { "--record runs/bug.kvr --frames 600", new ClientOptions { RecordPath = "runs/bug.kvr", Frames = 600 } },
+        { "--scene gameonly --replay bug.kvr --headless", new ClientOptions { Scene = "gameonly", ReplayPath = "bug.kvr", Headless = true } },
     };
 
     [Theory]
@@ -58,6 +60,10 @@ public class CommandLineTests
     [InlineData("--scene showcase --content-service http://127.0.0.1:8080", "--content-service is only used with --scene launcher or gameonly")]
     [InlineData("--scene gameonly --content-service ftp://host/x", "--content-service: content service URL 'ftp://host/x' is not an absolute http or https URL")]
     [InlineData("--scene gameonly --content-service content", "--content-service: content service URL 'content' is not an absolute http or https URL")]
+    [InlineData("--record a.kvr --replay b.kvr", "--record and --replay cannot be used together")]
+    [InlineData("--scene showcase --record a.kvr", "--record and --replay follow the game and are only used with --scene launcher or gameonly")]
+    [InlineData("--replay a.kvr --frames 10", "--replay runs as long as its recording and cannot be used with --frames, --seconds or --until-scene")]
+    [InlineData("--replay a.kvr --until-scene GameScene", "--replay runs as long as its recording and cannot be used with --frames, --seconds or --until-scene")]
     public void Bad_command_lines_name_the_flag_and_the_problem(string line, string message)
     {
         var error = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Args(line)));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Kelvora.Client;
 using Kelvora.Client.Content;
@@ -138,17 +137,8 @@ public sealed class WholeFlowTests(GameContentFixture fixture)
 
     private static string Run(string file, string[] arguments, string folder)
     {
-        var start = new ProcessStartInfo(file, arguments) { WorkingDirectory = folder, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"'{file} {string.Join(' ', arguments)}' did not finish in 3 minutes");
-        }
-        string output = stdout.Result + stderr.Result;
-        Assert.True(process.ExitCode == 0, $"'{file} {string.Join(' ', arguments)}' exited {process.ExitCode}:\n{output}");
+        var (exitCode, output) = ChildProcess.Run(file, arguments, folder);
+        Assert.True(exitCode == 0, $"'{file} {string.Join(' ', arguments)}' exited {exitCode}:\n{output}");
         return output;
     }
 }

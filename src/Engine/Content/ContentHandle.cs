@@ -24,7 +24,8 @@ public enum ContentOperationStatus
 /// </remarks>
 public abstract class ContentHandle : AsyncOperation
 {
-    private readonly BlockingCollection<Action> _mainThreadSteps = new();
+    private readonly BlockingCollection<Step> _mainThreadSteps = new();
+    private readonly ResultSource _results = MainThread.StartResults("content");
 
     /// <summary><see cref="ContentOperationStatus.None"/> until done, then succeeded or failed.</summary>
     public ContentOperationStatus Status { get; private set; }
@@ -53,19 +54,32 @@ public abstract class ContentHandle : AsyncOperation
     {
         if (IsDone) return;
         if (!MainThread.IsMainThread) throw new InvalidOperationException("content operations are waited for on the main thread");
-        while (!IsDone) _mainThreadSteps.Take()();
+        while (!IsDone) _mainThreadSteps.Take().Run();
     }
 
-    /// <summary>Runs <paramref name="step"/> on the main thread: in a later frame, or inside <see cref="WaitForCompletion"/>.</summary>
+    /// <summary>
+    /// Runs <paramref name="step"/> on the main thread: in a later frame, as a result of this
+    /// operation (so a replay runs it in the frame its recording did), or sooner inside
+    /// <see cref="WaitForCompletion"/>.
+    /// </summary>
     internal void RunOnMainThread(Action step)
     {
-        _mainThreadSteps.Add(step);
-        MainThread.Post(RunPendingSteps);
+        var once = new Step(step);
+        _mainThreadSteps.Add(once);
+        _results.Post(once.Run);
     }
 
-    private void RunPendingSteps()
+    /// <summary>A main-thread step that runs once: from its result or from a wait, whichever comes first.</summary>
+    private sealed class Step(Action action)
     {
-        while (_mainThreadSteps.TryTake(out var step)) step();
+        private bool _ran;
+
+        public void Run()
+        {
+            if (_ran) return;
+            _ran = true;
+            action();
+        }
     }
 
     /// <summary>Sets the completed fraction 0..1; callable from any thread.</summary>

@@ -249,6 +249,9 @@ public static partial class ContentSystem
     /// <summary>The locators of the loaded catalogues, main catalogue first.</summary>
     public static IReadOnlyList<IResourceLocator> ResourceLocators => Locators;
 
+    /// <summary>Each loaded catalogue's name with the SHA-256 (hex) of the catalogue as it was loaded, in load order.</summary>
+    public static IReadOnlyList<(string Name, string Hash)> CatalogHashes => Locators.Select(l => (l.LocatorId, l.Hash)).ToArray();
+
     /// <summary>Primary keys of the bundles open at the moment, for diagnostics.</summary>
     public static IReadOnlyCollection<string> OpenBundleKeys => S.OpenBundles.Keys;
 

@@ -37,6 +37,23 @@ public sealed class InputState
     public readonly List<Touch> Touches = new();
     /// <summary>Text typed this frame.</summary>
     public string TypedText = "";
+
+    /// <summary>Makes this state a copy of <paramref name="other"/>.</summary>
+    public void CopyFrom(InputState other)
+    {
+        HeldKeys.Clear();
+        HeldKeys.UnionWith(other.HeldKeys);
+        PressedKeys.Clear();
+        PressedKeys.UnionWith(other.PressedKeys);
+        Array.Copy(other.HeldButtons, HeldButtons, 3);
+        Array.Copy(other.PressedButtons, PressedButtons, 3);
+        Array.Copy(other.ReleasedButtons, ReleasedButtons, 3);
+        MousePosition = other.MousePosition;
+        ScrollDelta = other.ScrollDelta;
+        Touches.Clear();
+        Touches.AddRange(other.Touches);
+        TypedText = other.TypedText;
+    }
 }
 
 /// <summary>
@@ -57,6 +74,12 @@ public static class Input
     }
 
     private static State S => Player.Module<State>();
+
+    /// <summary>The state sampled for this frame, as the source wrote it.</summary>
+    internal static InputState Current => S.Current;
+
+    /// <summary>Makes <paramref name="state"/> this frame's, so that the next frame's changes are counted from it (a replay starting where a recording did).</summary>
+    internal static void Restore(InputState state) => S.Current.CopyFrom(state);
 
     /// <summary>The source read each frame; null gives an idle keyboard and mouse.</summary>
     public static IInputSource? Source

@@ -147,12 +147,13 @@ public static class NavMeshBuilder
         var operation = new NavMeshBuildOperation(data);
         int request = ++data.UpdatesAsked;
         var player = Player.Current;
+        var results = MainThread.StartResults("navigation");
         operation.Work = Task.Run(() =>
         {
             try
             {
                 var set = TileSet.Compute(settings, copy, localBounds, data.Position, data.Rotation, previous);
-                MainThread.Post(() =>
+                results.Post(() =>
                 {
                     // A player started since belongs to other scenes: the data and whoever waits
                     // for the operation are gone with the old one.
@@ -169,7 +170,7 @@ public static class NavMeshBuilder
             }
             catch (Exception e)
             {
-                MainThread.Post(() =>
+                results.Post(() =>
                 {
                     if (Player.Current != player) return;
                     Log.Error($"Navigation mesh update of data {data.Id} failed: {e.Message}");

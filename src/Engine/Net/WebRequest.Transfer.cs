@@ -6,7 +6,7 @@ using Kelvora.Engine.Runtime;
 namespace Kelvora.Engine.Net;
 
 // The transfer itself, run on a worker thread: it touches only the request's counters and its
-// download target, and hands its outcome to the main thread through MainThread.Post.
+// download target, and hands its outcome to the main thread as a result of the request (MainThread.StartResults).
 public sealed partial class WebRequest
 {
     private const int ChunkSize = 81920;
@@ -14,7 +14,7 @@ public sealed partial class WebRequest
     /// <summary>A failure of the download target, as opposed to one of the source.</summary>
     private sealed class TargetException(Exception inner) : Exception(inner.Message, inner);
 
-    private async Task TransferAsync(RequestAddress address, WebRequests.State requests)
+    private async Task TransferAsync(RequestAddress address, WebRequests.State requests, ResultSource results)
     {
         // The time-out is each content mirror's: a request that may move on to others gets it once per host.
         using var timeout = _timeout > 0 ? new CancellationTokenSource(MirrorHandler.Budget(Url, TimeSpan.FromSeconds(_timeout))) : null;
@@ -61,7 +61,7 @@ public sealed partial class WebRequest
             outcome = new Outcome(WebRequestResult.ConnectionError, $"Request failed: {e.GetType().Name}: {e.Message}");
         }
         if (outcome.Result != WebRequestResult.Success) _target.Abandon();
-        MainThread.Post(() => Publish(outcome, requests));
+        results.Post(() => Publish(outcome, requests));
     }
 
     private async Task<Outcome> ReadHttpAsync(Uri uri, CancellationToken cancel)

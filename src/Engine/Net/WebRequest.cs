@@ -188,7 +188,8 @@ public sealed partial class WebRequest : IDisposable
         }
         else
         {
-            Task.Run(() => TransferAsync(address, requests)).Forget();
+            var results = MainThread.StartResults("web");
+            Task.Run(() => TransferAsync(address, requests, results)).Forget();
         }
         return operation;
     }

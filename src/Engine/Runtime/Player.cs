@@ -3,7 +3,9 @@ namespace Kelvora.Engine.Runtime;
 /// <summary>Points in the frame at which engine modules do their work, in frame order.</summary>
 public enum FramePhase
 {
-    /// <summary>First: the input state for the frame is sampled.</summary>
+    /// <summary>First, before time advances: a recording or a replay of the run starts its frame here.</summary>
+    Begin,
+    /// <summary>After time advances: the input state for the frame is sampled.</summary>
     Input,
     /// <summary>Start hooks of components enabled since the last frame.</summary>
     Starts,
@@ -46,6 +48,7 @@ public interface IFrameBackend
 /// </summary>
 /// <remarks>
 /// Each frame, in this order:
+/// 0. a recording or a replay starts its frame (<see cref="FramePhase.Begin"/>);
 /// 1. time advances and the input state is sampled (<see cref="FramePhase.Input"/>);
 /// 2. components enabled since the last frame get their start hook (<see cref="FramePhase.Starts"/>);
 /// 3. continuations due this frame run: work posted to the main thread before the frame
@@ -80,7 +83,7 @@ public sealed class Player
         FixedDeltaTime = fixedDeltaTime;
         MainThreadId = Environment.CurrentManagedThreadId;
         Clock = new FrameClock(fixedDeltaTime);
-        Queue = new MainThreadQueue();
+        Queue = new MainThreadQueue(MainThreadId);
         Waiters = new FrameWaiters();
         SynchronizationContext.SetSynchronizationContext(new MainThreadContext(Queue, MainThreadId));
         CurrentInFlow.Value?.End();
@@ -170,7 +173,7 @@ public sealed class Player
     /// <see cref="MainThread.Post"/>; callable from any thread, also one that is not in the
     /// player's flow (a signal handler, a native callback).
     /// </summary>
-    public void Post(Action action) => Queue.Post(action);
+    public void Post(Action action) => Queue.PostFromOutside(action);
 
     /// <summary>Adds a module's work to a phase of every later frame, after the work already added to it.</summary>
     public void AddPhaseHandler(FramePhase phase, Action handler) => _phaseHandlers[(int)phase].Add(handler);
@@ -179,6 +182,7 @@ public sealed class Player
     public void Step()
     {
         if (CurrentInFlow.Value != this) MakeCurrent();
+        RunPhase(FramePhase.Begin);
         Clock.BeginFrame();
         Queue.BeginFrame();
         Backend?.BeginFrame();
@@ -246,7 +250,8 @@ public sealed class Player
             double begin = pace.Elapsed.TotalSeconds;
             Step();
             frames++;
-            if (FixedDeltaTime == null && Backend == null)
+            // Frames whose times are given (fixed, or replayed) run as fast as they can.
+            if (FixedDeltaTime == null && Clock.FrameTimeSource == null && Backend == null)
             {
                 double spare = frameSeconds - (pace.Elapsed.TotalSeconds - begin);
                 if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));

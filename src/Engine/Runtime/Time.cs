@@ -29,6 +29,19 @@ public static class Time
         get => Player.Running.Clock.MaximumDeltaTime;
         set => Player.Running.Clock.MaximumDeltaTime = value;
     }
+
+    /// <summary>
+    /// Gives each frame's time instead of the clock or the fixed step: a replay gives the recorded
+    /// ones. Null (the default) takes the clock's or the fixed step.
+    /// </summary>
+    public static Func<float>? FrameTimeSource
+    {
+        get => Player.Running.Clock.FrameTimeSource;
+        set => Player.Running.Clock.FrameTimeSource = value;
+    }
+
+    /// <summary>Puts the frame count and the game time where a recorded run had them, so that a replay's timers fire in the same frames.</summary>
+    internal static void Restore(int frameCount, double timeSinceStart) => Player.Running.Clock.Restore(frameCount, timeSinceStart);
 }
 
 /// <summary>One player's frame time, read through <see cref="Time"/>.</summary>
@@ -43,6 +56,14 @@ internal sealed class FrameClock(float? fixedStep)
     internal int FrameCount { get; private set; }
     internal float? FixedStep { get; } = fixedStep;
     internal float MaximumDeltaTime { get; set; } = 1f / 3f;
+    internal Func<float>? FrameTimeSource { get; set; }
+
+    internal void Restore(int frameCount, double timeSinceStart)
+    {
+        FrameCount = frameCount;
+        TimeSinceStartAsDouble = timeSinceStart;
+        TimeSinceStart = (float)timeSinceStart;
+    }
 
     internal float RealTimeSinceStartup => (float)Stopwatch.GetElapsedTime(_start).TotalSeconds;
 
@@ -53,6 +74,7 @@ internal sealed class FrameClock(float? fixedStep)
         if (FixedStep is float step) dt = step;
         else dt = _lastFrameReal < 0 ? 0f : (float)Math.Min(now - _lastFrameReal, MaximumDeltaTime);
         _lastFrameReal = now;
+        if (FrameTimeSource != null) dt = FrameTimeSource();
         DeltaTime = dt;
         TimeSinceStartAsDouble += dt;
         TimeSinceStart = (float)TimeSinceStartAsDouble;

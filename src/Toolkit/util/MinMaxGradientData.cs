@@ -1,6 +1,7 @@
 using Kelvora.Engine.Animation;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Runtime;
 
 namespace Tilvane.Util;
 
@@ -83,7 +84,7 @@ public struct MinMaxGradientData
             case ParticleGradientMode.Color:
                 return value.ColorMin;
             case ParticleGradientMode.RandomColor:
-                float r = Random.Shared.NextSingle();
+                float r = SharedRandom.NextSingle();
                 return value.Evaluate(r, r);
             default:
                 float duration = _ps.Duration;

@@ -1,3 +1,5 @@
+using Kelvora.Engine.Runtime;
+
 namespace Tilvane.Util;
 
 /// <summary>Uniform random floats shared by the toolkit's random helpers.</summary>
@@ -7,7 +9,7 @@ internal static class RandomValues
     public static float Range(float min, float max)
     {
         // NextDouble never returns 1; rounding of the scaled value can still reach max.
-        float t = (float)System.Random.Shared.NextDouble();
+        float t = (float)SharedRandom.NextDouble();
         float v = min + (max - min) * t;
         return Math.Clamp(v, Math.Min(min, max), Math.Max(min, max));
     }
