@@ -1,3 +1,5 @@
+using Kelvora.Engine.Runtime;
+
 namespace Kelvora.Bridges;
 
 /// <summary>
@@ -8,7 +10,17 @@ namespace Kelvora.Bridges;
 /// </summary>
 public abstract class USingleton<T> where T : USingleton<T>, new()
 {
-    private static T? _instance;
+    // Each player has its own: a new player, or one beside it, never finds another's.
+    private sealed class HeldInstance : PlayerModule
+    {
+        public T? Value;
+    }
+
+    private static T? _instance
+    {
+        get => Player.Module<HeldInstance>().Value;
+        set => Player.Module<HeldInstance>().Value = value;
+    }
 
     /// <summary>The manager, created and initialised on first use.</summary>
     public static T Instance

@@ -8,18 +8,9 @@ public class MiniGameBridgeTests : BridgeTest
 {
     public MiniGameBridgeTests()
     {
-        WXFunc.ResetInstance();
-        DYFunc.ResetInstance();
         Application.Platform = RuntimePlatform.WebGLPlayer;
         // No file: the runtimes are absent unless a test installs or configures one.
         NativeHosts.ConfigPath = Path.Combine(Path.GetTempPath(), $"kelvora-no-hosts-{Guid.NewGuid():N}.json");
-    }
-
-    public override void Dispose()
-    {
-        WXFunc.ResetInstance();
-        DYFunc.ResetInstance();
-        base.Dispose();
     }
 
     private static void CallEverything(WXFunc wx, List<string> answers)

@@ -5,14 +5,14 @@ using Sdk.Ios;
 
 namespace Kelvora.Bridges.Tests;
 
-public class SimulatedHostsFileTests : BridgeTest
+public class SimulatedHostsFileTests : BridgeTest, IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("kelvora-bridges-").FullName;
 
-    public override void Dispose()
+    public void Dispose()
     {
         Directory.Delete(_folder, recursive: true);
-        base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Fact]

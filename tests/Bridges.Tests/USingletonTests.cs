@@ -1,3 +1,5 @@
+using Kelvora.Engine.Runtime;
+
 namespace Kelvora.Bridges.Tests;
 
 public class USingletonTests
@@ -17,6 +19,7 @@ public class USingletonTests
     [Fact]
     public void Instance_is_created_once_initialised_after_storing_and_recreated_after_release()
     {
+        new Player();
         Assert.False(Manager.IsValid);
         var first = Manager.Instance;
         Assert.True(Manager.IsValid);

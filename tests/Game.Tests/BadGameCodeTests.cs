@@ -25,22 +25,15 @@ public sealed class BadGameCodeTests(GameContentFixture fixture)
         string key = File.ReadAllText(Path.Combine(fixture.Build.OutputFolder, GameContentPipeline.SigningFolderName, GameContentPipeline.SigningKeyFileName));
         var built = ContentBuilder.Build(new BuildRequest(Path.Combine(copy, "assets"), Path.Combine(copy, "manifest.json"), Path.Combine(copy, "out"), SigningKeyPem: key));
 
-        try
-        {
-            using var service = EmbeddedContentService.Start(fixture.Build with { ServerFolder = built.ServerFolder, CatalogName = built.CatalogName });
-            using var log = new LogCapture();
-            var player = LauncherState.Launch(fixture.Build, service.BaseUrl, fixture.NewFolder("persistent"));
+        using var service = EmbeddedContentService.Start(fixture.Build with { ServerFolder = built.ServerFolder, CatalogName = built.CatalogName });
+        using var log = new LogCapture();
+        var player = LauncherState.Launch(fixture.Build, service.BaseUrl, fixture.NewFolder("persistent"));
 
-            FrameStepper.StepUntil(player, () => log.Of(LogKind.Error).Any(m => m.StartsWith("the game code in the content could not be loaded")), "the load failure");
-            for (int i = 0; i < 30; i++) player.Step();
+        FrameStepper.StepUntil(player, () => log.Of(LogKind.Error).Any(m => m.StartsWith("the game code in the content could not be loaded")), "the load failure");
+        for (int i = 0; i < 30; i++) player.Step();
 
-            Assert.Contains(SceneObject.FindObjectsOfType<Text>(), t => t.Value == "Data error, please contact customer service!");
-            Assert.NotEqual("GameScene", SceneManager.ActiveScene.Name);
-            Assert.Empty(log.Of(LogKind.Exception));
-        }
-        finally
-        {
-            LauncherState.Reset();
-        }
+        Assert.Contains(SceneObject.FindObjectsOfType<Text>(), t => t.Value == "Data error, please contact customer service!");
+        Assert.NotEqual("GameScene", SceneManager.ActiveScene.Name);
+        Assert.Empty(log.Of(LogKind.Exception));
     }
 }

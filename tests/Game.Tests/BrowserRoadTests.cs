@@ -17,7 +17,6 @@ public sealed class BrowserRoadTests(GameContentFixture fixture)
     public void The_browser_launcher_starts_the_sample_content_from_the_served_settings_name(int gameType, string scene)
     {
         using var service = EmbeddedContentService.Start(fixture.Build);
-        GameContentFixture.ForgetLauncherState();
         var player = new Player(0.02f);
         BuiltInScenes.Register(ClientPlatform.WebGL);
         Application.Platform = RuntimePlatform.WebGLPlayer;

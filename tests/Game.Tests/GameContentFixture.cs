@@ -28,18 +28,6 @@ public sealed class GameContentFixture : IDisposable
         return path;
     }
 
-    /// <summary>
-    /// Forgets the launcher's process-wide singletons (build configuration, content manager,
-    /// download bases, language), so that a test starts the launcher as a fresh client would.
-    /// </summary>
-    public static void ForgetLauncherState()
-    {
-        if (Launcher.LanguageMgr.IsValid) Launcher.LanguageMgr.Instance.Release();
-        Launcher.GameBuildConfig.ResetInstance();
-        Launcher.AddressableMgr.ResetInstance();
-        Launcher.KelBuild.ResetUrls();
-    }
-
     public void Dispose()
     {
         if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);

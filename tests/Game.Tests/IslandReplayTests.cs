@@ -33,7 +33,6 @@ public sealed class IslandReplayTests(GameContentFixture fixture)
     private static string Record(IslandSessionScript script, string recording, string data)
     {
         var output = new StringWriter();
-        LauncherState.Reset();
         Player.Created += script.Drive;
         try
         {
@@ -43,7 +42,6 @@ public sealed class IslandReplayTests(GameContentFixture fixture)
         finally
         {
             Player.Created -= script.Drive;
-            LauncherState.Reset();
         }
         return output.ToString();
     }

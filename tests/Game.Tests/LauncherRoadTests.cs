@@ -15,7 +15,6 @@ public sealed class LauncherRoadTests(GameContentFixture fixture)
     public void The_launcher_scene_updates_from_the_embedded_service_into_GameScene()
     {
         using var service = EmbeddedContentService.Start(fixture.Build);
-        GameContentFixture.ForgetLauncherState();
         using var log = new LogCapture();
         var player = LauncherState.Launch(fixture.Build, service.BaseUrl, fixture.NewFolder("persistent"));
 

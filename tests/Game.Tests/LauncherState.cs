@@ -8,23 +8,14 @@ using Kelvora.Launcher;
 namespace Kelvora.Game.Tests;
 
 /// <summary>
-/// Launches the client's launcher scene in the test process. A client process launches once;
-/// tests that launch several times in one process clear the launcher's per-process state first.
+/// Launches the client's launcher scene in the test process; the launcher's state belongs to the
+/// new player, so every launch starts as a fresh client would.
 /// </summary>
 internal static class LauncherState
 {
-    public static void Reset()
-    {
-        if (LanguageMgr.IsValid) LanguageMgr.Instance.Release();
-        GameBuildConfig.ResetInstance();
-        AddressableMgr.ResetInstance();
-        KelBuild.ResetUrls();
-    }
-
     /// <summary>A fresh player on the launcher scene with <paramref name="build"/> as the package, the service at <paramref name="serviceUrl"/> and <paramref name="data"/> as the data folder.</summary>
     public static Player Launch(GameContentBuild build, string serviceUrl, string data)
     {
-        Reset();
         var player = new Player(0.02f);
         BuiltInScenes.Register();
         Application.PersistentDataPath = data;

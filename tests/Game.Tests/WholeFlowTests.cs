@@ -26,11 +26,7 @@ public sealed class WholeFlowTests(GameContentFixture fixture)
     private static string TextOf(string name) => SceneObject.FindObjectsOfType<Text>().FirstOrDefault(t => t.SceneObject.Name == name)?.Value ?? "";
 
     [Fact]
-    public void Walk_edit_save_restart_then_update_to_the_second_content_version()
-    {
-        try { WalkEditSaveRestartThenUpdate(); }
-        finally { LauncherState.Reset(); }
-    }
+    public void Walk_edit_save_restart_then_update_to_the_second_content_version() => WalkEditSaveRestartThenUpdate();
 
     private void WalkEditSaveRestartThenUpdate()
     {

@@ -5,15 +5,17 @@ namespace Kelvora.Launcher.Tests;
 
 /// <summary>
 /// A fresh player with fixed 0.1-second frames, persistent data and streaming assets in a new
-/// temporary folder, and no launcher singletons left from an earlier test.
+/// temporary folder; the launcher's singletons are the player's, so none is left from an earlier test.
 /// </summary>
 public abstract class LauncherTestBase : IDisposable
 {
     private readonly List<(string Text, LogKind Kind)> _log = new();
+    // Set in the test's async flow: the log is the process's, and tests run side by side.
+    private readonly AsyncLocal<bool> _inThisTest = new();
 
     protected LauncherTestBase()
     {
-        ResetLauncherState();
+        _inThisTest.Value = true;
         Player = new Player(0.1f);
         Root = Directory.CreateTempSubdirectory("kelvora-launcher-").FullName;
         Application.PersistentDataPath = Path.Combine(Root, "data");
@@ -77,8 +79,12 @@ public abstract class LauncherTestBase : IDisposable
         KelBuild.ResetUrls();
     }
 
+    /// <summary>Whether the calling code runs for this test: on its thread or in work it started.</summary>
+    protected bool InThisTest => _inThisTest.Value;
+
     private void Record(string text, string stack, LogKind kind)
     {
+        if (!InThisTest) return;
         lock (_log) _log.Add((text, kind));
     }
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Kelvora.Bridges;
 using Kelvora.Engine.Platform;
 
@@ -7,14 +6,6 @@ namespace Kelvora.Launcher.Tests;
 /// <summary>The version check asks the platform's native plug-in for the channel id, here through the simulated Android host.</summary>
 public class NativeChannelTests : VersionCheckTestBase
 {
-    public NativeChannelTests() => ForgetNativeManagers();
-
-    protected override void CleanUp()
-    {
-        ForgetNativeManagers();
-        base.CleanUp();
-    }
-
     [Fact]
     public void On_android_the_host_plugins_channel_picks_the_installer_record()
     {
@@ -29,15 +20,4 @@ public class NativeChannelTests : VersionCheckTestBase
         Assert.Equal("8.0.0", View.ApkDialogs.Single().version);
         Assert.True(LoggedLine("channelID:c2"));
     }
-
-    // The plug-in managers live for the process; each test starts from none.
-    private static void ForgetNativeManagers()
-    {
-        NativeHosts.Reset();
-        Forget<UFuncMgr>();
-        Forget<UHostBridgeMgr>();
-    }
-
-    private static void Forget<T>() where T : USingleton<T>, new() =>
-        typeof(USingleton<T>).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
 }

@@ -1,4 +1,5 @@
 using Kelvora.Engine.Platform;
+using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Bridges;
 
@@ -18,7 +19,30 @@ public static class NativeHosts
     /// <summary>File name of the default <see cref="ConfigPath"/>, in the application's base directory.</summary>
     public const string DefaultFileName = "native_hosts.json";
 
-    private static string? _configPath;
+    // Each player has its own hosts: a test's simulated hosts do not reach the test beside it.
+    private sealed class Hosts : PlayerModule
+    {
+        public string? ConfigPath;
+        public IJavaInterop? JavaInterop;
+        public IIosNativeKit? IosKit;
+        public IMiniGameRuntime? WeChatRuntime;
+        public IMiniGameRuntime? DouyinRuntime;
+        public SimulatedHosts? MiniGameFile;
+    }
+
+    private static Hosts S => Player.Module<Hosts>();
+
+    private static string? _configPath
+    {
+        get => S.ConfigPath;
+        set => S.ConfigPath = value;
+    }
+
+    private static SimulatedHosts? _miniGameFile
+    {
+        get => S.MiniGameFile;
+        set => S.MiniGameFile = value;
+    }
 
     /// <summary>
     /// The simulated hosts' file (format in the module's README); <see cref="DefaultFileName"/> in
@@ -36,18 +60,33 @@ public static class NativeHosts
     }
 
     /// <summary>The Java interop used on Android; null until installed or first needed.</summary>
-    public static IJavaInterop? JavaInterop { get; set; }
+    public static IJavaInterop? JavaInterop
+    {
+        get => S.JavaInterop;
+        set => S.JavaInterop = value;
+    }
 
     /// <summary>The iOS kit used on iOS; null until installed or first needed.</summary>
-    public static IIosNativeKit? IosKit { get; set; }
+    public static IIosNativeKit? IosKit
+    {
+        get => S.IosKit;
+        set => S.IosKit = value;
+    }
 
     /// <summary>The WeChat mini-game runtime in browser builds; null until installed or first needed.</summary>
-    public static IMiniGameRuntime? WeChatRuntime { get; set; }
+    public static IMiniGameRuntime? WeChatRuntime
+    {
+        get => S.WeChatRuntime;
+        set => S.WeChatRuntime = value;
+    }
 
     /// <summary>The Douyin mini-game runtime in browser builds; null until installed or first needed.</summary>
-    public static IMiniGameRuntime? DouyinRuntime { get; set; }
+    public static IMiniGameRuntime? DouyinRuntime
+    {
+        get => S.DouyinRuntime;
+        set => S.DouyinRuntime = value;
+    }
 
-    private static SimulatedHosts? _miniGameFile;
 
     /// <summary>
     /// The WeChat mini-game runtime, or null when the platform is not a browser build or no runtime

@@ -16,13 +16,13 @@ namespace Sdk.Ios;
 /// </remarks>
 public static class IOSUtil
 {
-    private static readonly Dictionary<OCEventKey, OCFunc> m_callbackDict;
-
-    static IOSUtil()
+    // Each player has its own handlers: a new player starts with none.
+    private sealed class Handlers : PlayerModule
     {
-        m_callbackDict = new Dictionary<OCEventKey, OCFunc>();
-        Log.Debug("DurOze BaseIOSSdk init!");
+        public readonly Dictionary<OCEventKey, OCFunc> ByKey = new();
     }
+
+    private static Dictionary<OCEventKey, OCFunc> m_callbackDict => Player.Module<Handlers>().ByKey;
 
     /// <summary>Stores <paramref name="func"/> as the handler of <paramref name="key"/>, replacing the one there.</summary>
     public static void checkRecordEvent(OCEventKey key, OCFunc func)

@@ -10,7 +10,17 @@ namespace Kelvora.Bridges;
 /// </remarks>
 public sealed class DYFunc
 {
-    private static DYFunc? _instance;
+    // Each player has its own: a new player, or one beside it, never finds another's.
+    private sealed class HeldInstance : PlayerModule
+    {
+        public DYFunc? Value;
+    }
+
+    private static DYFunc? _instance
+    {
+        get => Player.Module<HeldInstance>().Value;
+        set => Player.Module<HeldInstance>().Value = value;
+    }
 
     /// <summary>
     /// The bridge, created on first use. Outside play mode: logs <see cref="WXFunc.NotPlayingError"/>
@@ -33,6 +43,4 @@ public sealed class DYFunc
     /// <summary>Sets up the runtime's side ("InitSelf"); nothing without the runtime.</summary>
     public void InitSelf() => NativeHosts.Douyin()?.Call(nameof(InitSelf), null);
 
-    /// <summary>Forgets the instance; for tests.</summary>
-    internal static void ResetInstance() => _instance = null;
 }

@@ -20,7 +20,17 @@ public sealed class WXFunc : Behaviour
     /// <summary>Error written when the bridge is asked for outside play mode.</summary>
     public const string NotPlayingError = "不支持在非播放模式下调用WX接口";
 
-    private static WXFunc? instance;
+    // Each player has its own: a new player, or one beside it, never finds another's.
+    private sealed class HeldInstance : PlayerModule
+    {
+        public WXFunc? Value;
+    }
+
+    private static WXFunc? instance
+    {
+        get => Player.Module<HeldInstance>().Value;
+        set => Player.Module<HeldInstance>().Value = value;
+    }
 
     /// <summary>
     /// The bridge, created on first use on a new object "WXFunc" kept across scene changes.
@@ -63,9 +73,6 @@ public sealed class WXFunc : Behaviour
 
     /// <summary>A custom call; the runtime's answer, or the empty string without the runtime or an answer.</summary>
     public string CallCustom(string jsonstr) => JB_CallCustom(jsonstr);
-
-    /// <summary>Forgets the instance without touching its object; for tests that start a new player.</summary>
-    internal static void ResetInstance() => instance = null;
 
     private static string JB_InitMiniGame() => Answer(nameof(JB_InitMiniGame), null);
     private static void JB_Login() => Answer(nameof(JB_Login), null);

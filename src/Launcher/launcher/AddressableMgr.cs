@@ -18,7 +18,17 @@ namespace Kelvora.Launcher;
 /// </remarks>
 public sealed class AddressableMgr
 {
-    private static AddressableMgr? _instance;
+    // Each player has its own: a new player, or one beside it, never finds another's.
+    private sealed class HeldInstance : PlayerModule
+    {
+        public AddressableMgr? Value;
+    }
+
+    private static AddressableMgr? _instance
+    {
+        get => Player.Module<HeldInstance>().Value;
+        set => Player.Module<HeldInstance>().Value = value;
+    }
 
     /// <summary>Preference key of the catalogue name; kept for code loaded later, not read here.</summary>
     public readonly string hashKey = "addressableHash";

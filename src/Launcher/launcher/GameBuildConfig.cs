@@ -25,7 +25,17 @@ public sealed partial class GameBuildConfig
     private const string StreamingBuildConfigFileName = "buildconfig.json";
     private const string StreamingBundleListFileName = "assetbundle.bytes";
 
-    private static GameBuildConfig? _instance;
+    // Each player has its own: a new player, or one beside it, never finds another's.
+    private sealed class HeldInstance : PlayerModule
+    {
+        public GameBuildConfig? Value;
+    }
+
+    private static GameBuildConfig? _instance
+    {
+        get => Player.Module<HeldInstance>().Value;
+        set => Player.Module<HeldInstance>().Value = value;
+    }
 
     private GameBuildStruct _versionConfig;
     private ServerData _server = null!;

@@ -1,5 +1,6 @@
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Platform;
+using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Launcher;
 
@@ -9,11 +10,26 @@ public static class KelBuild
     /// <summary>Base URL of the default content server, a build setting; the two download bases below start with it.</summary>
     public const string DefaultContentServer = "https://cdn.kelvora.example";
 
+    // Each player has its own bases: the version reply of one run does not move another's.
+    private sealed class Bases : PlayerModule
+    {
+        public string Catalog = DefaultCatalogUrl;
+        public string Background = DefaultBgUrl;
+    }
+
     /// <summary>Base URL of the downloaded catalogues, ending with "/"; the version reply may replace it for the rest of the run.</summary>
-    public static string catalog_url = DefaultCatalogUrl;
+    public static string catalog_url
+    {
+        get => Player.Module<Bases>().Catalog;
+        set => Player.Module<Bases>().Catalog = value;
+    }
 
     /// <summary>Base URL of the downloadable loading backgrounds, ending with "/".</summary>
-    public static string bg_url = DefaultBgUrl;
+    public static string bg_url
+    {
+        get => Player.Module<Bases>().Background;
+        set => Player.Module<Bases>().Background = value;
+    }
 
     /// <summary>Name (without extension) of the package's list of bundles it ships, one key a line.</summary>
     public const string AssetBundleListFileName = "assetbundle";

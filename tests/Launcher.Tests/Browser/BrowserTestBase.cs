@@ -93,7 +93,7 @@ public abstract class BrowserTestBase : DriverTestBase
     private void RecordTimed(string text, string stack, LogKind kind)
     {
         // Lines from other threads carry no game time of their own; the flow's lines are written on the main thread.
-        if (!MainThread.IsMainThread) return;
+        if (!InThisTest || !MainThread.IsMainThread) return;
         lock (_timedLog) _timedLog.Add((text, Time.TimeSinceStart));
     }
 }
