@@ -1,32 +1,7 @@
 namespace Kelvora.Client;
 
-/// <summary>The platform the client presents itself as (<c>--platform</c>).</summary>
-public enum ClientPlatform
-{
-    Desktop,
-    Android,
-    Ios,
-    WebGL,
-}
-
-/// <summary>The language the client takes as the system's (<c>--language</c>).</summary>
-public enum ClientLanguage
-{
-    SimplifiedChinese,
-    TraditionalChinese,
-    English,
-}
-
-/// <summary>The network reachability the client presents (<c>--network</c>).</summary>
-public enum ClientNetwork
-{
-    Wifi,
-    Mobile,
-    None,
-}
-
-/// <summary>What the command line asked for; every value not given keeps its default.</summary>
-public sealed record ClientOptions
+/// <summary>The developers' client's command line: the player's options and the workshop's.</summary>
+public sealed record ClientOptions : PlayerOptions
 {
     /// <summary>Whether <paramref name="scene"/> runs on the sample game's content and so needs a content service.</summary>
     public static bool UsesContent(string scene) => scene == Launcher.LauncherScene.Name || scene == Content.GameOnlyScene.Name;
@@ -36,59 +11,6 @@ public sealed record ClientOptions
     /// <summary>The registered scene to boot; the launcher unless given.</summary>
     public string Scene { get; init; } = DefaultScene;
 
-    /// <summary>Run without a window.</summary>
-    public bool Headless { get; init; }
-
-    /// <summary>Report the left mouse button as a finger on the touch screen too.</summary>
-    public bool TouchFromMouse { get; init; }
-
-    /// <summary>Quit after this many frames; null runs until the window closes or the client quits.</summary>
-    public int? Frames { get; init; }
-
-    /// <summary>Quit once this much game time has passed, in seconds.</summary>
-    public float? Seconds { get; init; }
-
-    /// <summary>Seconds per frame in fixed-step mode; null for real time.</summary>
-    public float? FixedDeltaTime { get; init; }
-
-    /// <summary>Scene whose start ends the run with exit code 0; when the run ends without it, the exit code is <see cref="ClientProgram.SceneNotReachedExitCode"/>. Null: no such goal.</summary>
-    public string? UntilScene { get; init; }
-
-    /// <summary>PNG file for a picture of the last frame before quitting.</summary>
-    public string? ScreenshotPath { get; init; }
-
-    /// <summary>File for the frame-time statistics written at exit; null writes none.</summary>
-    public string? FrameStatsPath { get; init; }
-
-    /// <summary>Draw frames as fast as the window can instead of 60 a second.</summary>
-    public bool Uncapped { get; init; }
-
-    /// <summary>File for one line per frame, its time and the window's drawing time, written at exit; null writes none.</summary>
-    public string? FrameLogPath { get; init; }
-
-    /// <summary>Folder for the last frame's draw list and its textures, written before quitting; needs a window.</summary>
-    public string? DrawListFolder { get; init; }
-
-    /// <summary>Folder for data that must survive restarts; null keeps the platform default.</summary>
-    public string? DataDirectory { get; init; }
-
-    public ClientPlatform Platform { get; init; } = ClientPlatform.Desktop;
-
-    /// <summary>The system language to present; null keeps the one the system reports.</summary>
-    public ClientLanguage? Language { get; init; }
-
-    /// <summary>The network reachability to present; null keeps the platform default.</summary>
-    public ClientNetwork? Network { get; init; }
-
-    /// <summary>With the WebGL platform: the launcher is the browser launcher's test variant, which reads its shipped version file.</summary>
-    public bool BrowserTest { get; init; }
-
-    /// <summary>The build configuration's game type (a browser build made for that game); null keeps the package's.</summary>
-    public int? GameType { get; init; }
-
-    /// <summary>Base URL (no trailing slash) of an external content service; null starts one inside the client when content is needed.</summary>
-    public string? ContentServiceUrl { get; init; }
-
     /// <summary>Which version of the sample game's content the embedded content service serves: 1, or 2 (the update); the package is always version 1's, as an installed client's would be.</summary>
     public int ContentVersion { get; init; } = 1;
 
@@ -97,10 +19,4 @@ public sealed record ClientOptions
 
     /// <summary>Recording to play back from the game scene's start; null replays nothing.</summary>
     public string? ReplayPath { get; init; }
-
-    /// <summary>Print the usage and stop.</summary>
-    public bool ShowHelp { get; init; }
-
-    /// <summary>Print the client's version and stop.</summary>
-    public bool ShowVersion { get; init; }
 }

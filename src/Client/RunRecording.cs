@@ -9,7 +9,7 @@ namespace Kelvora.Client;
 /// exit code. A replay without <c>--data-dir</c> runs in a fresh temporary data folder, so it
 /// never touches the player's own save; the recorded save is put in place there.
 /// </summary>
-internal sealed class RunRecording : IDisposable
+internal sealed class RunRecording : IRunWatch
 {
     /// <summary>The scene whose start begins a recording: the game's.</summary>
     public const string StartScene = Content.GameOnlyRoad.GameSceneAddress;
@@ -23,17 +23,21 @@ internal sealed class RunRecording : IDisposable
         _temporaryDataFolder = temporaryDataFolder;
     }
 
+    /// <summary>A replay's own fresh data folder, or null.</summary>
+    public string? DataFolder => _temporaryDataFolder;
+
     /// <summary>A fresh data folder for a replay given none, so its saves land there; null otherwise.</summary>
-    public static string? TemporaryDataFolder(ClientOptions options) =>
+    private static string? TemporaryDataFolder(ClientOptions options) =>
         options.ReplayPath != null && options.DataDirectory == null
             ? Directory.CreateTempSubdirectory("kelvora-replay-").FullName
             : null;
 
-    /// <summary>Starts recording or arms the replay of <paramref name="recording"/>; null when the command line asks for neither.</summary>
+    /// <summary>Starts recording or reads and arms the replay (in its own data folder unless one is given); null when the command line asks for neither.</summary>
     /// <exception cref="CommandLineException">The recording file cannot be created.</exception>
-    public static RunRecording? Start(ClientOptions options, Player player, Recording? recording, string? temporaryDataFolder)
+    /// <exception cref="ReplayException">The recording to replay cannot be used.</exception>
+    public static RunRecording? Start(ClientOptions options, Player player)
     {
-        if (recording != null) return new RunRecording(new RunReplay(player, recording), temporaryDataFolder);
+        if (options.ReplayPath != null) return new RunRecording(new RunReplay(player, Recording.Read(options.ReplayPath)), TemporaryDataFolder(options));
         if (options.RecordPath == null) return null;
         try
         {

@@ -98,4 +98,14 @@ public class CommandLineTests
         Assert.StartsWith("Kelvora.Client ", version.ToString());
         Assert.DoesNotContain("Usage", version.ToString());
     }
+
+    [Theory]
+    [InlineData("--scene showcase")]
+    [InlineData("--content-version 2")]
+    public void The_installed_player_takes_none_of_the_workshops_options(string line)
+    {
+        var error = Assert.Throws<CommandLineException>(() => PlayerCommandLine.Parse(Args(line)));
+        Assert.Contains("unknown option", error.Message);
+        Assert.DoesNotContain(line.Split(' ')[0], PlayerCommandLine.Usage);
+    }
 }

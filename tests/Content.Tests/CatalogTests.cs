@@ -205,6 +205,35 @@ public sealed class CatalogTests : IDisposable
         Assert.Contains(expected, init.OperationException!.Message);
     }
 
+    [Fact]
+    public void A_served_reply_past_the_limit_is_refused_as_it_arrives_not_once_all_of_it_is_in()
+    {
+        var build = _fixture.Build();
+        var server = ContentServices.Start(build.ServerFolder);
+        try
+        {
+            _fixture.FetchCatalogFiles(server, build);
+            _fixture.UseBuild(build, server.BaseUrl);
+            Assert.Equal(ContentOperationStatus.Succeeded, Initialise().Status);
+            // 200 kB at 20 kB/s: ten seconds to arrive whole, past the time-out; the limit is met in one.
+            File.WriteAllBytes(Path.Combine(build.ServerFolder, "update", "catalog", build.CatalogName + ".hash"), new byte[200_000]);
+            server.Faults.PathFilter = ".hash";
+            server.Faults.BytesPerSecond = 20_000;
+            ContentSystem.MaxCatalogFileBytes = 16 * 1024;
+            ContentSystem.CatalogTimeoutSeconds = 4;
+
+            var check = ContentSystem.CheckForCatalogUpdates();
+            FrameStepper.StepUntil(_player, () => check.IsDone);
+
+            Assert.Equal(ContentOperationStatus.Failed, check.Status);
+            Assert.Contains("bytes allowed", check.OperationException!.Message);
+        }
+        finally
+        {
+            ContentServices.Stop(server);
+        }
+    }
+
     [Theory]
     [InlineData(ContentReleases.NormalLine, 3, true)]
     [InlineData(ContentReleases.NormalLine, 2, false)]

@@ -20,6 +20,7 @@ public sealed class DownloadFaultTests : IDisposable
         _fixture.FetchCatalogFiles(_server, _build);
         _fixture.UseBuild(_build, _server.BaseUrl);
         ContentSystem.DownloadRetryCount = 2;
+        ContentSystem.DownloadRetryDelaySeconds = 0.05f;
         var init = ContentSystem.InitializeAsync();
         FrameStepper.StepUntil(_player, () => init.IsDone);
         Assert.Equal(ContentOperationStatus.Succeeded, init.Status);
@@ -62,6 +63,52 @@ public sealed class DownloadFaultTests : IDisposable
         FrameStepper.StepUntil(_player, () => load.IsDone);
         Assert.Equal(ContentOperationStatus.Failed, load.Status);
         Assert.False(File.Exists(_fixture.BundleCacheFile(BlobBundle.Name)));
+    }
+
+    [Fact]
+    public void A_bundle_whose_host_keeps_failing_continues_from_the_next_mirror_resuming_the_part_file_and_the_mirror_is_kept()
+    {
+        const long dropAt = 100_000;
+        var mirror = ContentServices.Start(_build.ServerFolder);
+        try
+        {
+            Kelvora.Engine.Net.ContentMirrors.Current = new([_server.BaseUrl.TrimEnd('/'), mirror.BaseUrl.TrimEnd('/')]);
+            // The first host drops the connection once, then answers every retry with 503.
+            _server.Faults.PathFilter = BlobBundle.Name;
+            _server.Faults.DropAfterBytes = dropAt;
+            _server.Faults.Limit(drops: 1);
+            _server.Served += r => { if (r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal)) _server.Faults.ErrorStatus = 503; };
+
+            var download = DownloadAll();
+
+            Assert.Equal(ContentOperationStatus.Succeeded, download.Status);
+            // Every attempt on the first host, then the rest from the mirror.
+            Assert.Equal(ContentSystem.DownloadRetryCount + 1, _server.Requests.Count(r => r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal)));
+            var resumed = Assert.Single(mirror.Requests, r => r.Path.EndsWith(BlobBundle.Name, StringComparison.Ordinal));
+            Assert.Equal($"bytes={dropAt}-", resumed.Range);
+            Assert.Equal(mirror.BaseUrl.TrimEnd('/') + "/x", Kelvora.Engine.Net.ContentMirrors.Current.Alternatives(_server.BaseUrl + "x")[0]);
+        }
+        finally
+        {
+            ContentServices.Stop(mirror);
+        }
+    }
+
+    [Fact]
+    public void A_resume_answered_with_the_whole_bundle_counts_the_bytes_fetched_again_in_the_size_shown()
+    {
+        const int have = 50_000;
+        Directory.CreateDirectory(ContentSystem.BundleCachePath);
+        File.WriteAllBytes(_fixture.BundleCacheFile(BlobBundle.Name) + ".part", File.ReadAllBytes(Path.Combine(_build.ServerFolder, "update", "bundles", BlobBundle.Name))[..have]);
+        _server.Faults.PathFilter = BlobBundle.Name;
+        _server.Faults.IgnoreRanges = true;
+
+        var download = DownloadAll();
+
+        Assert.Equal(ContentOperationStatus.Succeeded, download.Status);
+        var status = download.GetDownloadStatus();
+        Assert.Equal(_build.Bundles.Where(b => b.IsRemote).Sum(b => b.Size) + have, status.TotalBytes);
+        Assert.Equal(status.TotalBytes, status.DownloadedBytes);
     }
 
     [Fact]

@@ -55,6 +55,41 @@ public sealed class ServerTests : IDisposable
         Assert.Equal((status, body, contentRange), answer);
     }
 
+    [Theory]
+    [InlineData("update/file.txt", "public, max-age=5, must-revalidate")]
+    [InlineData("version?key=android2_0_1", "public, max-age=5, must-revalidate")]
+    [InlineData("version/android2_0_1/version?key=android2_0_1", "public, max-age=5, must-revalidate")]
+    public async Task Answers_carry_cache_headers_and_a_request_holding_the_current_validator_gets_304_without_a_body(string path, string cacheControl)
+    {
+        using var first = await _http.GetAsync(_server.BaseUrl + path);
+        Assert.Equal(cacheControl, first.Headers.NonValidated["Cache-Control"].ToString());
+        var etag = first.Headers.ETag!;
+        var lastModified = first.Content.Headers.LastModified!.Value;
+
+        foreach (var condition in new Action<HttpRequestMessage>[] { r => r.Headers.IfNoneMatch.Add(etag), r => r.Headers.IfModifiedSince = lastModified })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, _server.BaseUrl + path);
+            condition(request);
+            using var again = await _http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.NotModified, again.StatusCode);
+            Assert.Empty(await again.Content.ReadAsByteArrayAsync());
+        }
+
+        using var stale = new HttpRequestMessage(HttpMethod.Get, _server.BaseUrl + path);
+        stale.Headers.IfNoneMatch.Add(new System.Net.Http.Headers.EntityTagHeaderValue("\"other\""));
+        using var whole = await _http.SendAsync(stale);
+        Assert.Equal(HttpStatusCode.OK, whole.StatusCode);
+    }
+
+    [Fact]
+    public async Task Bundles_are_immutable_for_caches()
+    {
+        Directory.CreateDirectory(Path.Combine(_fixture.Root, "site", "update", "bundles"));
+        File.WriteAllText(Path.Combine(_fixture.Root, "site", "update", "bundles", "a.bundle"), "x");
+        using var response = await _http.GetAsync(_server.BaseUrl + "update/bundles/a.bundle");
+        Assert.Equal("public, max-age=31536000, immutable", response.Headers.NonValidated["Cache-Control"].ToString());
+    }
+
     [Fact]
     public void Waiting_until_idle_ends_once_the_request_being_answered_is_recorded()
     {

@@ -511,7 +511,7 @@ public static class DrillBook
         if (!condition) throw new DrillException(what);
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();

@@ -25,7 +25,7 @@ catch (DrillException e)
     return 1;
 }
 
-var drills = DrillBook.All.Where(d => only == null || d.Name.Contains(only, StringComparison.Ordinal)).ToArray();
+var drills = DrillBook.All.Concat(ShippingDrills.All).Where(d => only == null || d.Name.Contains(only, StringComparison.Ordinal)).ToArray();
 string root = Path.Combine(Path.GetTempPath(), "kelvora-drills-" + Guid.NewGuid().ToString("N")[..8]);
 int passed = 0, lost = 0;
 foreach (var drill in drills)

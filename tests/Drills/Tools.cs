@@ -9,6 +9,9 @@ public sealed record Tools(string Root, string ClientDll, string ContentServerDl
     /// <summary>The client's content build (made by the client on its first start).</summary>
     public string ContentFolder => Path.Combine(Root, "artifacts", "content");
 
+    /// <summary>The script that starts and stops a published release's CDN tier.</summary>
+    public string CdnScript => Path.Combine(Root, "tools", "Cdn", "cdn.sh");
+
     public string ServerFolder => Path.Combine(ContentFolder, "server");
 
     public string VersionsFile => Path.Combine(ContentFolder, "versions.json");

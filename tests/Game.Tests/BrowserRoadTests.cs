@@ -21,8 +21,8 @@ public sealed class BrowserRoadTests(GameContentFixture fixture)
         BuiltInScenes.Register(ClientPlatform.WebGL);
         Application.Platform = RuntimePlatform.WebGLPlayer;
         Application.PersistentDataPath = fixture.NewFolder("persistent");
-        ClientContent.Apply(fixture.Build, service.BaseUrl);
-        ClientContent.UseGameType(gameType);
+        new InstalledPackage(fixture.Build.PackageFolder).Apply(service.BaseUrl);
+        InstalledPackage.UseGameType(gameType);
         SceneManager.LoadScene(LauncherScene.Name);
 
         // The game's own code fills its texts once it runs; the review scene uses no game code.

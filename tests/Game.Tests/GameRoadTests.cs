@@ -22,7 +22,7 @@ public sealed class GameRoadTests(GameContentFixture fixture)
         var player = new Player(0.02f);
         BuiltInScenes.Register();
         Application.PersistentDataPath = fixture.NewFolder("persistent");
-        ClientContent.Apply(fixture.Build, serviceUrl);
+        new InstalledPackage(fixture.Build.PackageFolder).Apply(serviceUrl);
         SceneManager.LoadScene(GameOnlyScene.Name);
         FrameStepper.StepUntil(player, () => GameOnlyRoad.Road != earlier);
         return player;

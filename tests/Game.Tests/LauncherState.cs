@@ -19,7 +19,7 @@ internal static class LauncherState
         var player = new Player(0.02f);
         BuiltInScenes.Register();
         Application.PersistentDataPath = data;
-        ClientContent.Apply(build, serviceUrl);
+        new InstalledPackage(build.PackageFolder).Apply(serviceUrl);
         SceneManager.LoadScene(LauncherScene.Name);
         return player;
     }

@@ -31,9 +31,9 @@ public sealed class WholeFlowTests(GameContentFixture fixture)
     private void WalkEditSaveRestartThenUpdate()
     {
         string root = fixture.RepositoryRoot;
-        var installed = GameContentPipeline.Build(new PipelineRequest(root, Path.Combine(root, ContentStartup.OutputFolderName)));
+        var installed = GameContentPipeline.Build(new PipelineRequest(root, Path.Combine(root, GameContentPipeline.OutputFolderName)));
         string key = Path.Combine(installed.OutputFolder, GameContentPipeline.SigningFolderName, GameContentPipeline.SigningKeyFileName);
-        var update = GameContentPipeline.Build(new PipelineRequest(root, Path.Combine(root, ContentStartup.UpdateOutputFolderName), key, ContentVersion: 2));
+        var update = GameContentPipeline.Build(new PipelineRequest(root, Path.Combine(root, GameContentPipeline.UpdateOutputFolderName), key, ContentVersion: 2));
         string data = fixture.NewFolder("installation");
         string savePath = Path.Combine(data, "island.save");
 
@@ -119,7 +119,7 @@ public sealed class WholeFlowTests(GameContentFixture fixture)
     private static List<(string Name, long Bytes, string Address)> DiffDownloads(string root, string oldServer, string newServer)
     {
         string output = Run("dotnet", ["run", "--project", Path.Combine(root, "tools", "ContentBuild"), "--", "diff", oldServer, newServer], root);
-        Assert.Contains("bytes to download; a full download is", output);
+        Assert.Contains("with patches); a full download is", output);
         return output.Split('\n').Where(l => l.StartsWith("download ")).Select(l => l.Split(' '))
             .Select(p => (p[1], long.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture), p[3]))
             .OrderBy(d => d.Item1, StringComparer.Ordinal).ToList();

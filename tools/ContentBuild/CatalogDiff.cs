@@ -30,7 +30,7 @@ public static class CatalogDiff
             .Select((location, index) => (location, index))
             .Where(l => l.location.Bundle != null)
             .Select(l => new CatalogBundle(l.location.Bundle!.BundleName, !l.location.InternalId.StartsWith("{StreamingAssets}", StringComparison.Ordinal), l.location.Bundle.Size,
-                firstAddress.GetValueOrDefault(l.index, "-")))
+                firstAddress.GetValueOrDefault(l.index, "-"), l.location.Bundle.Patches ?? []))
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToArray();
         string name = Path.GetFileNameWithoutExtension(file);

@@ -18,8 +18,9 @@ namespace Kelvora.ContentBuild;
 /// signatures. Each publication must carry a higher one than the last: clients refuse content
 /// older than what they have installed.
 /// </param>
+/// <param name="PreviousReleases">Earlier releases (server folders, builds or published releases), newest first; the remote bundles that changed since each get a patch from it (see <see cref="PatchMaker"/>).</param>
 public sealed record BuildRequest(string ContentFolder, string ManifestPath, string OutputFolder,
-    string? CatalogName = null, string? SigningKeyPem = null, string? RemoteUrl = null, long Release = 1);
+    string? CatalogName = null, string? SigningKeyPem = null, string? RemoteUrl = null, long Release = 1, IReadOnlyList<string>? PreviousReleases = null);
 
 /// <summary>What a build wrote.</summary>
 public sealed record BuildResult(string CatalogName, IReadOnlyList<BuiltBundle> Bundles, string ServerFolder, string PackageFolder);
@@ -66,7 +67,8 @@ public static class ContentBuilder
         }
 
         if (request.Release < 1) throw new BuildInputException($"release {request.Release} is not a release number (1 or more)");
-        var catalogData = MakeCatalog(bundles.Select(b => (b.Plan, b.Info)).ToList(), remoteUrl, manifest, request.ManifestPath);
+        var patches = PatchMaker.Make(bundles.Where(b => b.Info.IsRemote).Select(b => (b.Info, b.Bytes)).ToList(), request.PreviousReleases ?? [], progress);
+        var catalogData = MakeCatalog(bundles.Select(b => (b.Plan, b.Info)).ToList(), patches.ByBundle, remoteUrl, manifest, request.ManifestPath);
         catalogData.Release = request.Release;
         byte[] catalogJson = ContentFormats.Serialize(catalogData);
         string catalogName = request.CatalogName ?? "catalog_" + ContentFormats.Sha256Hex(catalogJson)[..16];
@@ -98,6 +100,7 @@ public static class ContentBuilder
         files[$"package/StreamingAssets/aa/{catalogName}.bundle"] = catalogBundle;
         foreach (var (_, bytes, info) in bundles)
             files[(info.IsRemote ? "server/update/bundles/" : "package/StreamingAssets/bundles/") + info.Name] = bytes;
+        foreach (var (name, bytes) in patches.Files) files["server/update/bundles/" + name] = bytes;
         var localNames = bundles.Where(b => !b.Info.IsRemote).Select(b => b.Info.Name).Order(StringComparer.Ordinal);
         byte[] bundleList = Encoding.UTF8.GetBytes(string.Concat(localNames.Select(n => n + "\r\n")));
         files["package/StreamingAssets/assetbundle.bytes"] = bundleList;
@@ -172,7 +175,8 @@ public static class ContentBuilder
         return plans;
     }
 
-    private static CatalogData MakeCatalog(List<(BundlePlan Plan, BuiltBundle Info)> bundles, string remoteUrl, ContentManifest manifest, string manifestPath)
+    private static CatalogData MakeCatalog(List<(BundlePlan Plan, BuiltBundle Info)> bundles, IReadOnlyDictionary<string, List<BundlePatchData>> patches,
+        string remoteUrl, ContentManifest manifest, string manifestPath)
     {
         var catalog = new CatalogData();
         void AddKey(string key, int index)
@@ -189,7 +193,7 @@ public static class ContentBuilder
                 PrimaryKey = info.Name,
                 InternalId = info.IsRemote ? $"{remoteUrl}/update/bundles/{info.Name}" : $"{{StreamingAssets}}/bundles/{info.Name}",
                 Provider = ContentProviders.Bundle,
-                Bundle = new BundleRequestOptions { BundleName = info.Name, Size = info.Size, Sha256 = info.Sha256 },
+                Bundle = new BundleRequestOptions { BundleName = info.Name, Size = info.Size, Sha256 = info.Sha256, Patches = patches.GetValueOrDefault(info.Name) },
             });
         }
         var assets = ordered.SelectMany((b, bundleIndex) => b.Plan.Files.Select(f => (File: f, b.Plan.Group, BundleIndex: bundleIndex)))

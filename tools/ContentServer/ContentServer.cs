@@ -21,7 +21,8 @@ public sealed record ServedRequest(string Path, string? Range, int Status, long 
 
 /// <summary>
 /// Serves a content build's server folder on 127.0.0.1 with range requests, and the version
-/// endpoint ".../version?key=KEY" from a versions file. Start it with <see cref="StartAsync"/>,
+/// endpoint ".../version?key=KEY" from a versions file, with the cache
+/// headers of <see cref="CachePolicy"/> and answers of 304 to conditional requests. Start it with <see cref="StartAsync"/>,
 /// read <see cref="BaseUrl"/>, stop it with <see cref="DisposeAsync"/>.
 /// </summary>
 /// <remarks>
@@ -35,6 +36,7 @@ public sealed class ContentServer : IAsyncDisposable
     private const int ChunkSize = 16 * 1024;
     private readonly string _root;
     private readonly IReadOnlyDictionary<string, string> _versions;
+    private readonly DateTimeOffset _versionsWritten;
     private readonly int _port;
     private readonly ConcurrentQueue<ServedRequest> _served = new();
     private readonly object _inFlightLock = new();
@@ -51,6 +53,7 @@ public sealed class ContentServer : IAsyncDisposable
         string real = RealPaths.Resolve(root) ?? throw new ArgumentException($"content root '{root}' is a loop of links", nameof(root));
         _root = real.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         _versions = versionsFile == null ? new Dictionary<string, string>(StringComparer.Ordinal) : VersionReplies.Read(versionsFile);
+        _versionsWritten = versionsFile == null ? DateTimeOffset.UnixEpoch : File.GetLastWriteTimeUtc(versionsFile);
         _port = port;
     }
 
@@ -130,7 +133,7 @@ public sealed class ContentServer : IAsyncDisposable
             else if (Faults.CompressionBomb is { } bomb && Faults.Applies(path))
                 await AnswerBombAsync(context, bomb, sent);
             else if (path == "/version" || path.EndsWith("/version", StringComparison.Ordinal))
-                await AnswerVersionAsync(context);
+                await AnswerVersionAsync(context, context.Request.Query["key"]);
             else
                 await ServeFileAsync(context, path, sent);
         }
@@ -146,9 +149,9 @@ public sealed class ContentServer : IAsyncDisposable
         }
     }
 
-    private async Task AnswerVersionAsync(HttpContext context)
+    private async Task AnswerVersionAsync(HttpContext context, string? key)
     {
-        string? key = context.Request.Query["key"];
+        context.Response.Headers.CacheControl = CachePolicy.Release;
         if (string.IsNullOrEmpty(key))
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
@@ -159,6 +162,11 @@ public sealed class ContentServer : IAsyncDisposable
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             await context.Response.WriteAsync($"unknown version key '{key}'");
+            return;
+        }
+        if (CachePolicy.AnswerNotModified(context, context.Request.Path.Value ?? "/version", CachePolicy.TextTag(reply), _versionsWritten))
+        {
+            context.Response.StatusCode = StatusCodes.Status304NotModified;
             return;
         }
         context.Response.ContentType = "application/json; charset=utf-8";
@@ -209,7 +217,14 @@ public sealed class ContentServer : IAsyncDisposable
         }
         if (!File.Exists(file))
         {
+            // Kept briefly by edges, so a file published a moment later is found.
+            response.Headers.CacheControl = CachePolicy.Release;
             response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        if (CachePolicy.AnswerNotModified(context, path, CachePolicy.FileTag(new FileInfo(file)), File.GetLastWriteTimeUtc(file)))
+        {
+            response.StatusCode = StatusCodes.Status304NotModified;
             return;
         }
         bool faulted = Faults.Applies(path);
@@ -223,7 +238,7 @@ public sealed class ContentServer : IAsyncDisposable
         long length = new FileInfo(file).Length;
         long start = 0, end = length - 1;
         response.Headers.AcceptRanges = "bytes";
-        if (TryParseRange(context.Request.Headers.Range.ToString(), length, out long from, out long to, out bool satisfiable))
+        if (!(faulted && Faults.IgnoreRanges) && TryParseRange(context.Request.Headers.Range.ToString(), length, out long from, out long to, out bool satisfiable))
         {
             if (!satisfiable)
             {

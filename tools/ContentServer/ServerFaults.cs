@@ -32,6 +32,9 @@ public sealed class ServerFaults
     /// <summary>Whether one byte in the middle of each served file is flipped.</summary>
     public bool CorruptBytes { get; set; }
 
+    /// <summary>Whether range requests are answered with the whole file (200), as some hosts and proxies do.</summary>
+    public bool IgnoreRanges { get; set; }
+
     /// <summary>
     /// A gzip file answered instead of every faulted file or version reply, labelled
     /// "Content-Encoding: gzip": a few megabytes on the wire that a client inflating transfer

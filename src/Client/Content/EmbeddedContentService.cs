@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Kelvora.ContentBuild.Sample;
 using Kelvora.ContentServer;
 
 namespace Kelvora.Client.Content;

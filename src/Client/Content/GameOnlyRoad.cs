@@ -1,3 +1,4 @@
+using Kelvora.ContentBuild.Sample;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kelvora.Engine.Content;

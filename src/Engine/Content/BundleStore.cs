@@ -19,7 +19,7 @@ namespace Kelvora.Engine.Content;
 /// file's path that is not a regular file (a directory, a symbolic link, wherever it points) is
 /// removed (a link itself, never what it points to) and the bundle fetched again.
 /// </remarks>
-internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadPolicy policy)
+internal sealed partial class BundleStore(string cacheFolder, HttpClient http, DownloadPolicy policy)
 {
     /// <summary>Appended to a bundle's cache file name while it downloads.</summary>
     public const string PartSuffix = ".part";
@@ -148,22 +148,20 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
         try { Directory.CreateDirectory(CacheFolder); }
         catch (IOException e) when (IsDiskFull(e)) { throw DiskFull(url, CacheFolder, e); }
         string part = final + PartSuffix;
-        for (int attempt = 0; ; attempt++)
+        // Each mirror gets every retry, with growing waits, before the next is tried; the part file carries over.
+        var mirrors = Net.ContentMirrors.Current;
+        var hosts = mirrors.Alternatives(url);
+        for (int host = await TryPatchAsync(url, part, options, onBytes, cancel) ? hosts.Count : 0; host < hosts.Count; host++)
         {
             try
             {
-                await FetchIntoPartAsync(url, part, options, onBytes, cancel);
+                await FetchWithRetriesAsync(hosts[host], part, options, onBytes, cancel);
+                mirrors.Answered(hosts[host]);
                 break;
             }
-            catch (TransientDownloadException e) when (attempt < policy.RetryCount)
+            catch (ContentException e) when (e.Failure == ContentFailure.Network && host + 1 < hosts.Count)
             {
-                long resumeAt = File.Exists(part) ? new FileInfo(part).Length : 0;
-                Runtime.Log.Warning($"bundle download '{url}' interrupted ({e.Message}); retrying from byte {resumeAt}");
-                await Task.Delay(policy.RetryDelay * (attempt + 1), cancel);
-            }
-            catch (TransientDownloadException e)
-            {
-                throw new ContentException($"bundle '{url}' could not be downloaded after {policy.RetryCount + 1} attempts: {e.Message}", ContentFailure.Network, e);
+                Runtime.Log.Warning($"{e.Message}; trying '{hosts[host + 1]}'");
             }
         }
         string actual = await HashFileAsync(part, cancel);
@@ -177,6 +175,30 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
         File.Move(part, final, overwrite: true);
         var saved = new FileInfo(final);
         Verified[final] = (saved.Length, saved.LastWriteTimeUtc);
+    }
+
+    /// <summary>Fetches the bundle from <paramref name="url"/> into the part file, retrying transient failures after growing waits.</summary>
+    /// <exception cref="ContentException">The retries ran out (<see cref="ContentFailure.Network"/>) or the answer cannot be used.</exception>
+    private async Task FetchWithRetriesAsync(string url, string part, BundleRequestOptions options, Action<long> onBytes, CancellationToken cancel)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await FetchIntoPartAsync(url, part, options, onBytes, cancel);
+                return;
+            }
+            catch (TransientDownloadException e) when (attempt < policy.RetryCount)
+            {
+                long resumeAt = File.Exists(part) ? new FileInfo(part).Length : 0;
+                Runtime.Log.Warning($"bundle download '{url}' interrupted ({e.Message}); retrying from byte {resumeAt}");
+                await Task.Delay(policy.RetryDelay * (attempt + 1), cancel);
+            }
+            catch (TransientDownloadException e)
+            {
+                throw new ContentException($"bundle '{url}' could not be downloaded after {policy.RetryCount + 1} attempts: {e.Message}", ContentFailure.Network, e);
+            }
+        }
     }
 
     /// <summary>Fetches the rest of the bundle into the part file, resuming where it ends.</summary>
@@ -194,6 +216,7 @@ internal sealed class BundleStore(string cacheFolder, HttpClient http, DownloadP
         if (have == options.Size) return;
 
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Options.Set(Net.MirrorHandler.OwnRetries, true);
         if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         idle.CancelAfter(policy.IdleTimeout);

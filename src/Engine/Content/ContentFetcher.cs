@@ -46,11 +46,15 @@ internal static class ContentFetcher
             catch (IOException e) { throw new ContentException($"could not read '{path}': {e.Message}", e); }
             catch (UnauthorizedAccessException e) { throw new ContentException($"could not read '{path}': {e.Message}", e); }
         }
+        // The time-out is each content mirror's: a request that may move on to others gets it once per host.
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timeout.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        timeout.CancelAfter(Net.MirrorHandler.Budget(id, TimeSpan.FromSeconds(timeoutSeconds)));
         try
         {
-            using var response = await http.GetAsync(id, timeout.Token);
+            using var request = new HttpRequestMessage(HttpMethod.Get, id);
+            request.Options.Set(Net.MirrorHandler.PerHostTimeout, TimeSpan.FromSeconds(timeoutSeconds));
+            // Headers first: the body is read through the cap, never buffered whole beforehand.
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
             if (response.StatusCode == HttpStatusCode.NotFound) return null;
             if (!response.IsSuccessStatusCode)
                 throw new ContentException($"'{id}' answered {(int)response.StatusCode} {response.ReasonPhrase}");

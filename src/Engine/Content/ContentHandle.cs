@@ -195,8 +195,8 @@ public class ContentHandle<T> : ContentHandle
 }
 
 /// <summary>Progress of a dependency download.</summary>
-/// <param name="TotalBytes">Bytes of the bundles that were missing when the download started.</param>
-/// <param name="DownloadedBytes">Bytes of those bundles on disk so far; never decreases.</param>
+/// <param name="TotalBytes">Bytes of the bundles that were missing when the download started, plus the bytes of interrupted downloads a server made start over (it answered a resume with the whole bundle): what is really fetched.</param>
+/// <param name="DownloadedBytes">Bytes of those bundles fetched so far; never decreases.</param>
 /// <param name="IsDone">The download has finished (successfully or not).</param>
 public readonly record struct DownloadStatus(long TotalBytes, long DownloadedBytes, bool IsDone)
 {
@@ -207,12 +207,16 @@ public readonly record struct DownloadStatus(long TotalBytes, long DownloadedByt
 /// <summary>A running or finished download of bundles into the cache.</summary>
 public sealed class DownloadHandle : ContentHandle<long>
 {
-    private long _downloadedBytes;
+    private long _downloadedBytes, _totalBytes;
     internal readonly CancellationTokenSource Cancellation = new();
 
     internal DownloadHandle(string description) : base(description, h => ((DownloadHandle)h).Cancellation.Cancel()) { }
 
-    internal long TotalBytes { get; set; }
+    internal long TotalBytes
+    {
+        get => Interlocked.Read(ref _totalBytes);
+        set => Interlocked.Exchange(ref _totalBytes, value);
+    }
 
     /// <summary>Bytes, progress fraction and done flag of the download.</summary>
     public DownloadStatus GetDownloadStatus()
@@ -223,4 +227,7 @@ public sealed class DownloadHandle : ContentHandle<long>
     }
 
     internal void AddDownloaded(long bytes) => Interlocked.Add(ref _downloadedBytes, bytes);
+
+    /// <summary>Adds bytes to fetch again: a resumed download that the server answered from the start.</summary>
+    internal void AddTotal(long bytes) => Interlocked.Add(ref _totalBytes, bytes);
 }

@@ -95,6 +95,12 @@ public static partial class ContentSystem
                 void OnBytes(long onDisk)
                 {
                     long capped = Math.Min(onDisk, job.Options.Size);
+                    if (capped < reported)
+                    {
+                        // The bundle started over (a resume answered with the whole bundle): what was on disk is fetched again.
+                        handle.AddTotal(reported);
+                        reported = 0;
+                    }
                     if (capped > reported)
                     {
                         handle.AddDownloaded(capped - reported);

@@ -36,12 +36,12 @@ public static partial class ContentSystem
     public const string BundleCacheFolderName = "contentbundles";
 
     [ProcessWide("one connection pool for the process: sockets are a process resource")]
-    private static readonly HttpClient DefaultHttpClient = new(new SocketsHttpHandler
+    private static readonly HttpClient DefaultHttpClient = new(new Net.MirrorHandler(new SocketsHttpHandler
     {
         AutomaticDecompression = System.Net.DecompressionMethods.None,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
         ConnectTimeout = TimeSpan.FromSeconds(15),
-    })
+    }))
     { Timeout = Timeout.InfiniteTimeSpan };
 
     private static readonly Regex Placeholder = new(@"\{([A-Za-z0-9_.]+)\}", RegexOptions.CultureInvariant);
@@ -69,6 +69,7 @@ public static partial class ContentSystem
         internal long LoadedRelease;
         internal int MaxConcurrentDownloads = 4;
         internal int DownloadRetryCount = 3;
+        internal float DownloadRetryDelaySeconds = 2.5f;
         internal float DownloadIdleTimeoutSeconds = 30f;
         internal long DownloadMinimumBytesPerSecond = 1024;
         internal long MaxCatalogFileBytes = Net.BoundedBodies.DefaultReplyLimit;
@@ -183,6 +184,17 @@ public static partial class ContentSystem
     {
         get => S.DownloadRetryCount;
         set => S.DownloadRetryCount = value;
+    }
+
+    /// <summary>
+    /// Seconds before the first retry of a bundle download; the n-th waits n times as long. With the
+    /// default three retries a host gets 2.5 + 5 + 7.5 = 15 s to come back (an edge restarting)
+    /// before the download moves on to the next mirror or fails.
+    /// </summary>
+    public static float DownloadRetryDelaySeconds
+    {
+        get => S.DownloadRetryDelaySeconds;
+        set => S.DownloadRetryDelaySeconds = value;
     }
 
     /// <summary>Seconds without any data after which a bundle download counts as stalled; also the window of <see cref="DownloadMinimumBytesPerSecond"/>.</summary>
@@ -322,7 +334,7 @@ public static partial class ContentSystem
             ["BuildData"] = BuildDataPath,
             ["PersistentData"] = PersistentDataPath,
         };
-        var policy = new DownloadPolicy(Math.Max(0, DownloadRetryCount), TimeSpan.FromMilliseconds(200),
+        var policy = new DownloadPolicy(Math.Max(0, DownloadRetryCount), TimeSpan.FromSeconds(Math.Max(0f, DownloadRetryDelaySeconds)),
             TimeSpan.FromSeconds(Math.Max(0.1f, DownloadIdleTimeoutSeconds)), Math.Max(0, DownloadMinimumBytesPerSecond));
         return new Snapshot(HttpClient, SignaturePublicKey, ReleaseLine, CatalogCachePath, new BundleStore(BundleCachePath, HttpClient, policy),
             CatalogTimeoutSeconds, Math.Max(1, MaxCatalogFileBytes), Math.Max(1, MaxConcurrentDownloads), variables, S.OpenBundles, S.Lifetime.Token);

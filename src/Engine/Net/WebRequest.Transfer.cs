@@ -16,7 +16,8 @@ public sealed partial class WebRequest
 
     private async Task TransferAsync(RequestAddress address, WebRequests.State requests, ResultSource results)
     {
-        using var timeout = _timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(_timeout)) : null;
+        // The time-out is each content mirror's: a request that may move on to others gets it once per host.
+        using var timeout = _timeout > 0 ? new CancellationTokenSource(MirrorHandler.Budget(Url, TimeSpan.FromSeconds(_timeout))) : null;
         using var cancel = timeout == null
             ? CancellationTokenSource.CreateLinkedTokenSource(_abort.Token)
             : CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timeout.Token);
@@ -66,6 +67,7 @@ public sealed partial class WebRequest
     private async Task<Outcome> ReadHttpAsync(Uri uri, CancellationToken cancel)
     {
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        if (_timeout > 0) message.Options.Set(MirrorHandler.PerHostTimeout, TimeSpan.FromSeconds(_timeout));
         foreach (var (name, value) in _headers) message.Headers.TryAddWithoutValidation(name, value);
         using var response = await WebRequests.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
         long code = (long)response.StatusCode;

@@ -17,11 +17,11 @@ internal static class WebRequests
     /// arrived, past any limit a caller set on the reply's size.
     /// </summary>
     [field: ProcessWide("one connection pool for the process: sockets are a process resource")]
-    internal static HttpClient Client { get; } = new(new SocketsHttpHandler
+    internal static HttpClient Client { get; } = new(new MirrorHandler(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
+    }))
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };

@@ -122,8 +122,9 @@ public sealed partial class UpdateHelp
     /// <summary>
     /// Whether <paramref name="release"/> of <paramref name="catalog"/> may be used: not older than
     /// the newest release installed on this build's line. When it is older, the refusal is logged
-    /// with both numbers and the installed release is used instead (its content check is started),
-    /// or the data error is shown when its files are gone.
+    /// with both numbers; with content mirrors not yet passed over, the next is asked (the version
+    /// check runs again); otherwise the installed release is used instead (its content check is
+    /// started), or the data error is shown when its files are gone.
     /// </summary>
     private bool Judge(string catalog, long release)
     {
@@ -135,6 +136,14 @@ public sealed partial class UpdateHelp
             return true;
         }
         Log.Warning($"{offer.Refusal} (catalogue '{catalog}')");
+        // A content host with an older release (an edge holding a stale copy) is passed over like a failed one.
+        string? stale = ContentMirrors.Current.Preferred;
+        if (ContentMirrors.Current.PassOver())
+        {
+            Log.Warning($"content host '{stale}' offers an older release; asking '{ContentMirrors.Current.Preferred}'");
+            Updater.StartCheckVersion();
+            return false;
+        }
         InstalledRelease? installed = ContentReleases.Installed(line);
         if (installed != null && installed.Name != catalog && IsHasCatalog(installed.Name))
         {

@@ -1,3 +1,4 @@
+using Kelvora.Engine.Platform;
 using Kelvora.Engine.Scenes;
 using Kelvora.Engine.Serialization;
 
@@ -5,19 +6,25 @@ namespace Kelvora.Launcher;
 
 /// <summary>
 /// The launcher scene as the client boots it: authored with <see cref="LauncherScene.Build"/>,
-/// written to its scene file in the client's package, and loaded back from that file, so what
-/// runs is what the file holds. The artwork is drawn at start-up and reached by address.
+/// written to its scene file, and loaded back from that file, so what runs is what the file
+/// holds. The artwork is drawn at start-up and reached by address.
 /// </summary>
+/// <remarks>
+/// The file lies in the data folder ("launcher/" under <see cref="Application.PersistentDataPath"/>),
+/// not beside the executable: an installed player may not write into its install folder.
+/// </remarks>
 public static class LauncherSceneFile
 {
-    /// <summary>Path of the scene file, in the package folder beside the executable.</summary>
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "launcher.scene");
+    /// <summary>Path of the scene file, in the data folder.</summary>
+    public static string DefaultPath => Path.Combine(Folder, "launcher.scene");
 
-    /// <summary>Path of the browser launcher's scene file, in the package folder beside the executable.</summary>
-    public static string BrowserPath => Path.Combine(AppContext.BaseDirectory, "content", "launcher_webgl.scene");
+    /// <summary>Path of the browser launcher's scene file, in the data folder.</summary>
+    public static string BrowserPath => Path.Combine(Folder, "launcher_webgl.scene");
 
-    /// <summary>Path of the browser launcher test variant's scene file, in the package folder beside the executable.</summary>
-    public static string BrowserTestPath => Path.Combine(AppContext.BaseDirectory, "content", "launcher_webgl_h5test.scene");
+    /// <summary>Path of the browser launcher test variant's scene file, in the data folder.</summary>
+    public static string BrowserTestPath => Path.Combine(Folder, "launcher_webgl_h5test.scene");
+
+    private static string Folder => Path.Combine(Application.PersistentDataPath, "launcher");
 
     /// <summary>Registers the launcher scene under <see cref="LauncherScene.Name"/>, read from <paramref name="path"/> (the package's file by default).</summary>
     public static void Register(string? path = null) =>

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kelvora.Engine.Content;
 
-namespace Kelvora.Client.Content;
+namespace Kelvora.ContentBuild.Sample;
 
 /// <summary>
 /// What a browser build of the sample ships and is answered: the settings files its content system

@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 using Kelvora.ContentBuild;
 using Kelvora.Engine.Content;
 
-namespace Kelvora.Client.Content;
+namespace Kelvora.ContentBuild.Sample;
 
 /// <summary>Where the sample game's sources are and where its built content goes.</summary>
 /// <param name="RepositoryRoot">The folder that holds "game/" (the sample game) and "src/Engine/".</param>
@@ -16,7 +16,8 @@ namespace Kelvora.Client.Content;
 /// own key, "signing/content-signing.pem" under <paramref name="OutputFolder"/>, created on the first build.
 /// </param>
 /// <param name="ContentVersion">Which content version of the sample game to build: 1, or 2 (the update: its own tile colour, character and game code).</param>
-public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder, string? SigningKeyFile = null, int ContentVersion = 1);
+/// <param name="PreviousReleases">Earlier releases to make bundle patches from, newest first (see <see cref="PatchMaker"/>); null makes none.</param>
+public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder, string? SigningKeyFile = null, int ContentVersion = 1, IReadOnlyList<string>? PreviousReleases = null);
 
 /// <summary>The built content of the sample game.</summary>
 /// <param name="OutputFolder">The pipeline's output folder.</param>
@@ -31,7 +32,11 @@ public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder,
 /// <param name="AuditVersion">The application version the browser replies name as the one under review.</param>
 /// <param name="Reused">True when the previous build was still current and nothing was rebuilt.</param>
 public sealed record GameContentBuild(string OutputFolder, string CatalogName, string ServerFolder, string StreamingAssetsFolder,
-    string ResourcesFolder, string VersionsFile, IReadOnlyList<string> VersionKeys, string BrowserVersionKey, string AuditVersion, string PackageArchive, bool Reused);
+    string ResourcesFolder, string VersionsFile, IReadOnlyList<string> VersionKeys, string BrowserVersionKey, string AuditVersion, string PackageArchive, bool Reused)
+{
+    /// <summary>The folder a player is installed with: "Resources/", "StreamingAssets/" and the package archive.</summary>
+    public string PackageFolder => Path.GetDirectoryName(PackageArchive)!;
+}
 
 /// <summary>A step of the content pipeline failed; the message names the step and what to look at.</summary>
 public sealed class ContentPipelineException(string message, Exception? inner = null) : Exception(message, inner);
@@ -74,6 +79,40 @@ public static class GameContentPipeline
     private static readonly TimeSpan LockWait = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan DotnetTimeout = TimeSpan.FromMinutes(4);
 
+    /// <summary>Folder under the repository root that receives the build of the sample's first content version (the installed one).</summary>
+    public const string OutputFolderName = "artifacts/content";
+
+    /// <summary>Folder under the repository root that receives the build of the second content version (the update).</summary>
+    public const string UpdateOutputFolderName = "artifacts/content-v2";
+
+    /// <summary>Environment variable naming a team's own PEM signing key; unset, the build signs with its own key under the first version's output folder.</summary>
+    public const string SigningKeyVariable = "KELVORA_CONTENT_SIGNING_KEY";
+
+    /// <summary>The repository root above the working folder or above this tool; null when neither is inside one.</summary>
+    public static string? FindRepositoryRoot() =>
+        FindRepositoryRoot(Directory.GetCurrentDirectory()) ?? FindRepositoryRoot(AppContext.BaseDirectory);
+
+    /// <summary>
+    /// Builds (or reuses) the sample game's content version <paramref name="contentVersion"/> in the
+    /// repository: version 1 into <see cref="OutputFolderName"/>, version 2 into
+    /// <see cref="UpdateOutputFolderName"/>. Both are signed with the same key: the file named by
+    /// <paramref name="signingKeyFile"/>, else by <see cref="SigningKeyVariable"/>, else version 1's own
+    /// (created by its first build), so an installed version 1 accepts version 2. The version built
+    /// gets patches from <paramref name="previousReleases"/>.
+    /// </summary>
+    /// <exception cref="ContentPipelineException">The repository root cannot be found, or the build fails.</exception>
+    public static GameContentBuild BuildSample(int contentVersion, string? signingKeyFile, Action<string> progress, IReadOnlyList<string>? previousReleases = null)
+    {
+        string root = FindRepositoryRoot()
+            ?? throw new ContentPipelineException($"content pipeline: no folder above '{Directory.GetCurrentDirectory()}' or '{AppContext.BaseDirectory}' holds the sample game (game/content/manifest.json); run from the repository");
+        signingKeyFile ??= Environment.GetEnvironmentVariable(SigningKeyVariable) is { Length: > 0 } given ? Path.GetFullPath(given) : null;
+        var installed = Build(new PipelineRequest(root, Path.Combine(root, OutputFolderName), signingKeyFile,
+            PreviousReleases: contentVersion == 1 ? previousReleases : null), progress);
+        if (contentVersion == 1) return installed;
+        string key = signingKeyFile ?? Path.Combine(installed.OutputFolder, SigningFolderName, SigningKeyFileName);
+        return Build(new PipelineRequest(root, Path.Combine(root, UpdateOutputFolderName), key, contentVersion, previousReleases), progress);
+    }
+
     /// <summary>The repository root above <paramref name="start"/>: the first folder holding "game/content/manifest.json" and "src/Engine"; null when there is none.</summary>
     public static string? FindRepositoryRoot(string start)
     {
@@ -100,7 +139,8 @@ public static class GameContentPipeline
         string signingKey = ReadSigningKey(request.SigningKeyFile ?? Path.Combine(output, SigningFolderName, SigningKeyFileName),
             createWhenMissing: request.SigningKeyFile == null, progress);
         string publicKey = ContentSignature.PublicKeyPem(signingKey);
-        string fingerprint = Fingerprint(root, publicKey, request.ContentVersion);
+        var previous = (request.PreviousReleases ?? []).Select(Path.GetFullPath).ToArray();
+        string fingerprint = Fingerprint(root, publicKey, request.ContentVersion, previous);
         string stampPath = Path.Combine(output, StampFileName);
         if (ReadStamp(stampPath) is { } stamp && stamp.Fingerprint == fingerprint && Describe(output, stamp.CatalogName, game) is { } current)
         {
@@ -128,7 +168,7 @@ public static class GameContentPipeline
         {
             // The sample's content versions are its releases: the update is release 2.
             result = ContentBuilder.Build(new BuildRequest(Path.Combine(staging, "assets"), Path.Combine(staging, "manifest.json"), output,
-                SigningKeyPem: signingKey, Release: request.ContentVersion), line => progress("  " + line));
+                SigningKeyPem: signingKey, Release: request.ContentVersion, PreviousReleases: previous), line => progress("  " + line));
         }
         catch (BuildInputException e)
         {
@@ -294,8 +334,8 @@ public static class GameContentPipeline
         }
     }
 
-    /// <summary>SHA-256 over the content version, the paths and bytes of every input file, the signer's public key, and the identity of the content build tool in use.</summary>
-    private static string Fingerprint(string root, string publicKey, int contentVersion)
+    /// <summary>SHA-256 over the content version, the earlier releases patched from, the paths and bytes of every input file, the signer's public key, and the identity of the content build tool in use.</summary>
+    private static string Fingerprint(string root, string publicKey, int contentVersion, IReadOnlyList<string> previousReleases)
     {
         var files = new List<string>();
         void AddTree(string folder, params string[] extensions)
@@ -318,6 +358,9 @@ public static class GameContentPipeline
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         hash.AppendData(Encoding.UTF8.GetBytes($"recipe {RecipeVersion}, content version {contentVersion}\n"));
         hash.AppendData(Encoding.UTF8.GetBytes(publicKey));
+        // Patches depend on the releases they start from: a different set builds again.
+        foreach (var release in previousReleases)
+            hash.AppendData(Encoding.UTF8.GetBytes($"from {release}: {CatalogDiff.Read(PatchMaker.UpdateRoot(release)).Name}\n"));
         foreach (var relative in files.Order(StringComparer.Ordinal))
         {
             hash.AppendData(Encoding.UTF8.GetBytes(relative + "\n"));

@@ -1,13 +1,13 @@
 using Kelvora.Engine.Platform;
 
-namespace Kelvora.Client;
+namespace Kelvora.Play;
 
 /// <summary>Hands the command line's data folder, platform, language and network to the engine's platform services.</summary>
 internal static class PlatformSettings
 {
     /// <summary>Applies <paramref name="options"/>; call after the player is created, which resets these settings.</summary>
     /// <exception cref="CommandLineException">The data folder cannot be created.</exception>
-    public static void Apply(ClientOptions options)
+    public static void Apply(PlayerOptions options)
     {
         if (options.DataDirectory != null)
         {

@@ -6,7 +6,7 @@ using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Serialization;
 
-namespace Kelvora.Client;
+namespace Kelvora.Play;
 
 /// <summary>
 /// Keeps, for every frame, its time (start to the next frame's start) beside the time the window
