@@ -170,10 +170,11 @@ public sealed partial class IslandGame
     {
         var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         foreach (var address in addresses.Distinct(StringComparer.Ordinal))
-            if (_pictures.Loaded.TryGetValue(address, out var texture)) sprites[address] = SpriteOf(texture, pivot);
+            if (_pictures.Loaded.TryGetValue(address, out var picture)) sprites[address] = SpriteOf(picture, pivot);
         return sprites;
     }
 
-    private static Sprite SpriteOf(Texture2D texture, Vector2 pivot) =>
-        Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), pivot, 32f / 0.70710678f);
+    // The picture's own rectangle of its (atlas) texture, with the game's pivot and scale.
+    private static Sprite SpriteOf(Sprite picture, Vector2 pivot) =>
+        Sprite.Create(picture.Texture, picture.Rect, pivot, 32f / 0.70710678f);
 }

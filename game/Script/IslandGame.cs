@@ -39,7 +39,7 @@ public sealed partial class IslandGame : Behaviour
     public Button? ContinueButton, NewIslandButton;
 
     private readonly FrameRateMeter _frameRate = new();
-    private readonly ContentBatch<Texture2D> _pictures = new();
+    private readonly ContentBatch<Sprite> _pictures = new();
     private IslandHud? _hud;
     private IslandWorld? _world;
     private IslandWalker? _player;

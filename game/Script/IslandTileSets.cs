@@ -14,15 +14,15 @@ public sealed class IslandTileSets
 
     /// <summary>
     /// Makes a <see cref="TileSetSprites"/> per row of <paramref name="table"/> with its rules,
-    /// each picture a sprite of the loaded texture at its address.
+    /// each picture a sprite of the loaded picture's rectangle (of its atlas page) at its address.
     /// </summary>
     /// <exception cref="FormatException">A rule has an unknown family or direction, or a picture was not loaded.</exception>
-    public IslandTileSets(TbTileSet table, IReadOnlyDictionary<string, Texture2D> pictures)
+    public IslandTileSets(TbTileSet table, IReadOnlyDictionary<string, Sprite> pictures)
     {
         Sprite Picture(string address)
         {
-            if (!pictures.TryGetValue(address, out var texture)) throw new FormatException($"tile set table: picture '{address}' was not loaded");
-            var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), table.Pivot, table.PixelsPerUnit);
+            if (!pictures.TryGetValue(address, out var picture)) throw new FormatException($"tile set table: picture '{address}' was not loaded");
+            var sprite = Sprite.Create(picture.Texture, picture.Rect, table.Pivot, table.PixelsPerUnit);
             sprite.Name = Path.GetFileNameWithoutExtension(address);
             return sprite;
         }

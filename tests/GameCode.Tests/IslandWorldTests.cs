@@ -26,7 +26,11 @@ public sealed class IslandWorldTests
 
     public IslandWorldTests()
     {
-        var pictures = new Dictionary<string, Texture2D> { ["grass.png"] = new(4, 4), ["water.png"] = new(4, 4) };
+        var pictures = new Dictionary<string, Sprite>
+        {
+            ["grass.png"] = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new(0.5f, 0.5f)),
+            ["water.png"] = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new(0.5f, 0.5f)),
+        };
         _sets = new IslandTileSets(TbTileSet.Parse(Table, "test table"), pictures);
     }
 
@@ -218,7 +222,7 @@ public sealed class IslandWorldTests
                 for (int z = 0; z < 5; z++)
                     for (int level = 0; level < ((x, z) == front ? frontHeight : 1); level++) map.Tiles.Add(new MapTile(new Vector3(x, level, z), "grass"));
             var cube = CubePicture(camera.Transform.Rotation);
-            var sets = new IslandTileSets(TbTileSet.Parse(Table, "cube table"), new Dictionary<string, Texture2D> { ["grass.png"] = cube, ["water.png"] = cube });
+            var sets = new IslandTileSets(TbTileSet.Parse(Table, "cube table"), new Dictionary<string, Sprite> { ["grass.png"] = cube, ["water.png"] = cube });
             var world = new IslandWorld(SceneManager.CreateScene("pick " + frontHeight), map, sets, new Dictionary<string, Sprite>());
             for (int i = 0; i < 3; i++) _player.Step();
             return world;
@@ -237,9 +241,10 @@ public sealed class IslandWorldTests
 
     /// <summary>
     /// A tile picture as the table's pivot and scale place it: opaque inside the outline of a unit
-    /// cube seen along <paramref name="view"/>, clear outside, as the tile art is.
+    /// cube seen along <paramref name="view"/>, clear outside, as the tile art is. It lies on an
+    /// atlas page that is opaque around it, so a pick that reads outside its rectangle sees a tile everywhere.
     /// </summary>
-    private static Texture2D CubePicture(Quaternion view)
+    private static Sprite CubePicture(Quaternion view)
     {
         const int width = 64, height = 74;
         const float pixelsPerUnit = 45.25f, pivotY = 0.22f;
@@ -261,10 +266,11 @@ public sealed class IslandWorldTests
                 });
                 pixels[y * width + x] = inside ? new Color32(255, 255, 255, 255) : default;
             }
-        var texture = new Texture2D(width, height);
-        texture.SetPixels32(0, 0, width, height, pixels);
-        texture.Apply();
-        return texture;
+        var page = new Texture2D(width + 10, height + 10);
+        page.Fill(new Color32(255, 255, 255, 255));
+        page.SetPixels32(4, 6, width, height, pixels);
+        page.Apply();
+        return Sprite.Create(page, new Rect(4, 6, width, height), new(0.5f, 0.5f));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using GameLogic;
+using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
@@ -21,7 +22,7 @@ public sealed class ShoreTests
             """;
         var player = new Player(0.05f);
         var parsed = TbTileSet.Parse(table, "shore table");
-        var pictures = parsed.PictureAddresses().ToDictionary(a => a, a => new Texture2D(4, 4) { Name = a });
+        var pictures = parsed.PictureAddresses().ToDictionary(a => a, a => Sprite.Create(new Texture2D(4, 4) { Name = a }, new Rect(0, 0, 4, 4), new(0.5f, 0.5f)));
         var sets = new IslandTileSets(parsed, pictures);
         var map = new IslandMap();
         // Three rows of sand, the last column water: the middle row's second tile has water to its lower right only.

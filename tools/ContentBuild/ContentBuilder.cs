@@ -54,21 +54,26 @@ public static class ContentBuilder
         string contentRoot = Path.GetFullPath(request.ContentFolder);
 
         var plans = PlanBundles(manifest, contentRoot);
-        var bundles = new List<(BundlePlan Plan, byte[] Bytes, BuiltBundle Info)>();
+        var bundles = new List<(BundlePlan Plan, List<BundleEntry> Entries, byte[] Bytes, BuiltBundle Info)>();
+        var addresses = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < plans.Count; i++)
         {
             var plan = plans[i];
-            byte[] bytes = WriteArchive(plan.Files.Select(f => (f.EntryPath, File.ReadAllBytes(f.FullPath))));
+            var entries = EntriesOf(plan, out string atlasNote);
+            foreach (var entry in entries)
+                if (!addresses.Add(entry.Address))
+                    throw new BuildInputException($"group '{plan.Group.Name}': the address '{entry.Address}' is taken twice (an atlas page named like a content file?)");
+            byte[] bytes = WriteArchive(entries.Select(e => (e.EntryPath, e.Bytes)));
             string hash = ContentFormats.Sha256Hex(bytes);
             string name = $"{plan.Group.Name}_{hash[..32]}.bundle";
-            bundles.Add((plan, bytes, new BuiltBundle(name, plan.Group.Name, plan.Group.IsRemote, bytes.Length, hash,
-                plan.Files.Select(f => AddressRoot + f.EntryPath).ToArray())));
-            progress($"[{i + 1}/{plans.Count}] {name}: {plan.Files.Count} files, {bytes.Length / 1024.0:0.0} KiB");
+            bundles.Add((plan, entries, bytes, new BuiltBundle(name, plan.Group.Name, plan.Group.IsRemote, bytes.Length, hash,
+                entries.Select(e => e.Address).ToArray())));
+            progress($"[{i + 1}/{plans.Count}] {name}: {plan.Files.Count} files{atlasNote}, {bytes.Length / 1024.0:0.0} KiB");
         }
 
         if (request.Release < 1) throw new BuildInputException($"release {request.Release} is not a release number (1 or more)");
         var patches = PatchMaker.Make(bundles.Where(b => b.Info.IsRemote).Select(b => (b.Info, b.Bytes)).ToList(), request.PreviousReleases ?? [], progress);
-        var catalogData = MakeCatalog(bundles.Select(b => (b.Plan, b.Info)).ToList(), patches.ByBundle, remoteUrl, manifest, request.ManifestPath);
+        var catalogData = MakeCatalog(bundles.Select(b => (b.Plan, b.Entries, b.Info)).ToList(), patches.ByBundle, remoteUrl, manifest, request.ManifestPath);
         catalogData.Release = request.Release;
         byte[] catalogJson = ContentFormats.Serialize(catalogData);
         string catalogName = request.CatalogName ?? "catalog_" + ContentFormats.Sha256Hex(catalogJson)[..16];
@@ -98,7 +103,7 @@ public static class ContentBuilder
         files[catalogDir + $"{catalogName}.hash"] = Encoding.UTF8.GetBytes(catalogHash);
         files["package/StreamingAssets/aa/settings.json"] = ContentFormats.Serialize(packageSettings);
         files[$"package/StreamingAssets/aa/{catalogName}.bundle"] = catalogBundle;
-        foreach (var (_, bytes, info) in bundles)
+        foreach (var (_, _, bytes, info) in bundles)
             files[(info.IsRemote ? "server/update/bundles/" : "package/StreamingAssets/bundles/") + info.Name] = bytes;
         foreach (var (name, bytes) in patches.Files) files["server/update/bundles/" + name] = bytes;
         var localNames = bundles.Where(b => !b.Info.IsRemote).Select(b => b.Info.Name).Order(StringComparer.Ordinal);
@@ -140,7 +145,47 @@ public static class ContentBuilder
     }
 
     private sealed record PlannedFile(string EntryPath, string FullPath);
-    private sealed record BundlePlan(ContentGroup Group, List<PlannedFile> Files);
+    /// <param name="Key">Names the bundle's atlas pages: the group's name, with the entry's path for a group packed separately.</param>
+    private sealed record BundlePlan(ContentGroup Group, string Key, List<PlannedFile> Files);
+
+    /// <summary>One entry of a bundle's archive, the asset at <paramref name="Address"/>, and the addresses it refers to.</summary>
+    private sealed record BundleEntry(string EntryPath, byte[] Bytes, string Address, string Kind, IEnumerable<string> References);
+
+    /// <summary>
+    /// The archive entries of a bundle, sorted by path: its files as they are, or, in a group with
+    /// an atlas, its pictures packed onto pages ("atlas/KEY-N.png") and each picture's record in its
+    /// place ("PATH.sprite", at the picture's address); a picture's own ".sprite" file gives its settings.
+    /// </summary>
+    private static List<BundleEntry> EntriesOf(BundlePlan plan, out string atlasNote)
+    {
+        atlasNote = "";
+        var entries = new List<BundleEntry>();
+        BundleEntry Plain(PlannedFile file, byte[] bytes) =>
+            new(file.EntryPath, bytes, AddressRoot + file.EntryPath, KindOf(file.EntryPath), ReferencedAddresses(file.EntryPath, bytes));
+        var atlas = plan.Group.Atlas;
+        if (atlas == null)
+        {
+            entries.AddRange(plan.Files.Select(f => Plain(f, File.ReadAllBytes(f.FullPath))));
+            return entries;
+        }
+        var byPath = plan.Files.ToDictionary(f => f.EntryPath, StringComparer.Ordinal);
+        var pictures = plan.Files.Where(f => AtlasPacker.Packs(f.EntryPath)).ToList();
+        var settingsFiles = pictures.Select(p => p.EntryPath + AtlasPacker.SettingsExtension).Where(byPath.ContainsKey).ToHashSet(StringComparer.Ordinal);
+        foreach (var file in plan.Files.Where(f => !AtlasPacker.Packs(f.EntryPath) && !settingsFiles.Contains(f.EntryPath)))
+            entries.Add(Plain(file, File.ReadAllBytes(file.FullPath)));
+        var packed = AtlasPacker.Pack("atlas/" + plan.Key, AddressRoot, pictures.Select(p => new AtlasPacker.Picture(p.EntryPath, File.ReadAllBytes(p.FullPath),
+            byPath.TryGetValue(p.EntryPath + AtlasPacker.SettingsExtension, out var settings) ? File.ReadAllBytes(settings.FullPath) : null)).ToList(), atlas);
+        foreach (var page in packed.Pages)
+            entries.Add(new BundleEntry(page.EntryPath, page.Png, AddressRoot + page.EntryPath, AtlasSpriteData.PageKind, []));
+        foreach (var sprite in packed.Sprites)
+            entries.Add(new BundleEntry(sprite.EntryPath + AtlasPacker.SettingsExtension, ContentFormats.Serialize(sprite.Sprite), AddressRoot + sprite.EntryPath,
+                AtlasSpriteData.Kind, [sprite.Sprite.Page]));
+        foreach (var picture in packed.Unpacked) entries.Add(Plain(byPath[picture.EntryPath], picture.File));
+        atlasNote = $" ({packed.Sprites.Count} pictures on {packed.Pages.Count} atlas pages"
+            + (packed.Unpacked.Count > 0 ? $", {packed.Unpacked.Count} too large for a {atlas.MaxPageSize}-pixel page left apart" : "") + ")";
+        entries.Sort((a, b) => string.CompareOrdinal(a.EntryPath, b.EntryPath));
+        return entries;
+    }
 
     /// <summary>Which files go into which bundle, in a fixed order.</summary>
     private static List<BundlePlan> PlanBundles(ContentManifest manifest, string contentRoot)
@@ -168,14 +213,15 @@ public static class ContentBuilder
                 if (entryFiles.Count == 0) throw new BuildInputException($"group '{group.Name}': entry '{entry}' holds no files");
                 perEntry.Add(entryFiles);
             }
-            var sets = group.Packing == "together" ? [perEntry.SelectMany(f => f).ToList()] : perEntry;
-            foreach (var set in sets)
-                plans.Add(new BundlePlan(group, set.OrderBy(f => f.EntryPath, StringComparer.Ordinal).ToList()));
+            var sets = group.Packing == "together" ? [(group.Name, perEntry.SelectMany(f => f).ToList())]
+                : perEntry.Select((files, i) => (group.Name + "-" + group.Entries[i].Replace('\\', '/').Trim('/').Replace('/', '-'), files));
+            foreach (var (key, set) in sets)
+                plans.Add(new BundlePlan(group, key, set.OrderBy(f => f.EntryPath, StringComparer.Ordinal).ToList()));
         }
         return plans;
     }
 
-    private static CatalogData MakeCatalog(List<(BundlePlan Plan, BuiltBundle Info)> bundles, IReadOnlyDictionary<string, List<BundlePatchData>> patches,
+    private static CatalogData MakeCatalog(List<(BundlePlan Plan, List<BundleEntry> Entries, BuiltBundle Info)> bundles, IReadOnlyDictionary<string, List<BundlePatchData>> patches,
         string remoteUrl, ContentManifest manifest, string manifestPath)
     {
         var catalog = new CatalogData();
@@ -185,7 +231,7 @@ public static class ContentBuilder
             list.Add(index);
         }
         var ordered = bundles.OrderBy(b => b.Info.Name, StringComparer.Ordinal).ToList();
-        foreach (var (_, info) in ordered)
+        foreach (var (_, _, info) in ordered)
         {
             AddKey(info.Name, catalog.Locations.Count);
             catalog.Locations.Add(new CatalogLocationData
@@ -196,28 +242,29 @@ public static class ContentBuilder
                 Bundle = new BundleRequestOptions { BundleName = info.Name, Size = info.Size, Sha256 = info.Sha256, Patches = patches.GetValueOrDefault(info.Name) },
             });
         }
-        var assets = ordered.SelectMany((b, bundleIndex) => b.Plan.Files.Select(f => (File: f, b.Plan.Group, BundleIndex: bundleIndex)))
-            .OrderBy(a => a.File.EntryPath, StringComparer.Ordinal);
+        var assets = ordered.SelectMany((b, bundleIndex) => b.Entries.Select(e => (Entry: e, b.Plan.Group, BundleIndex: bundleIndex)))
+            .OrderBy(a => a.Entry.Address, StringComparer.Ordinal);
         var assetList = assets.ToList();
         int firstAsset = catalog.Locations.Count;
-        var indexOfAddress = assetList.Select((a, i) => (AddressRoot + a.File.EntryPath, firstAsset + i))
-            .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
-        foreach (var (file, group, bundleIndex) in assetList)
+        var indexOfAddress = assetList.Select((a, i) => (a.Entry.Address, firstAsset + i))
+            .ToDictionary(p => p.Address, p => p.Item2, StringComparer.Ordinal);
+        foreach (var (entry, group, bundleIndex) in assetList)
         {
             int index = catalog.Locations.Count;
-            string address = AddressRoot + file.EntryPath;
             catalog.Locations.Add(new CatalogLocationData
             {
-                PrimaryKey = address,
-                InternalId = file.EntryPath,
+                PrimaryKey = entry.Address,
+                InternalId = entry.EntryPath,
                 Provider = ContentProviders.Asset,
-                Kind = KindOf(file.EntryPath),
-                Dependencies = [bundleIndex, .. ReferencedAddresses(file)
+                Kind = entry.Kind,
+                Dependencies = [bundleIndex, .. entry.References
                     .Select(a => indexOfAddress.TryGetValue(a, out int i) ? i : indexOfAddress.GetValueOrDefault(AddressRoot + a, -1))
                     .Where(i => i >= 0 && i != index).Distinct().Order()],
             });
-            AddKey(address, index);
-            foreach (var label in group.Labels.Distinct(StringComparer.Ordinal)) AddKey(label, index);
+            AddKey(entry.Address, index);
+            // Pages are the build's own: they are found through their sprites, not by label.
+            if (entry.Kind != AtlasSpriteData.PageKind)
+                foreach (var label in group.Labels.Distinct(StringComparer.Ordinal)) AddKey(label, index);
         }
         foreach (var (key, file) in manifest.Addresses.OrderBy(a => a.Key, StringComparer.Ordinal))
         {
@@ -236,9 +283,9 @@ public static class ContentBuilder
     /// {"template": ...}), so that loading or downloading it brings their bundles too.
     /// </summary>
     /// <exception cref="BuildInputException">The file is not JSON.</exception>
-    private static IEnumerable<string> ReferencedAddresses(PlannedFile file)
+    private static IEnumerable<string> ReferencedAddresses(string entryPath, byte[] bytes)
     {
-        if (KindOf(file.EntryPath) is not ("Scene" or "Template" or "DataAsset")) return [];
+        if (KindOf(entryPath) is not ("Scene" or "Template" or "DataAsset")) return [];
         var found = new SortedSet<string>(StringComparer.Ordinal);
         void Walk(JsonElement element)
         {
@@ -257,12 +304,12 @@ public static class ContentBuilder
         }
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(file.FullPath));
+            using var document = JsonDocument.Parse(bytes);
             Walk(document.RootElement);
         }
         catch (JsonException e)
         {
-            throw new BuildInputException($"'{file.EntryPath}' is not valid JSON: {e.Message}");
+            throw new BuildInputException($"'{entryPath}' is not valid JSON: {e.Message}");
         }
         return found;
     }

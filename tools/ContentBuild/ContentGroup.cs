@@ -19,5 +19,8 @@ public sealed class ContentGroup
     /// <summary>"together": one bundle for the group; "separately": one bundle per entry.</summary>
     [JsonPropertyName("packing")] public string Packing { get; set; } = "together";
 
+    /// <summary>When set, the pictures of each of the group's bundles are packed onto atlas pages with these settings.</summary>
+    [JsonPropertyName("atlas")] public AtlasSettings? Atlas { get; set; }
+
     public bool IsRemote => Location == "remote";
 }

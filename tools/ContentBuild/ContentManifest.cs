@@ -65,6 +65,8 @@ public sealed class ContentManifest
             if (g.Location is not ("local" or "remote")) throw new BuildInputException($"{where}: \"location\" must be \"local\" or \"remote\", not \"{g.Location}\"");
             if (g.Packing is not ("together" or "separately")) throw new BuildInputException($"{where}: \"packing\" must be \"together\" or \"separately\", not \"{g.Packing}\"");
             if (g.Entries.Count == 0) throw new BuildInputException($"{where}: \"entries\" is empty");
+            if (g.Atlas is { } atlas && (atlas.MaxPageSize is < 64 or > 8192 || (atlas.MaxPageSize & (atlas.MaxPageSize - 1)) != 0 || atlas.Padding is < 1 or > 16))
+                throw new BuildInputException($"{where}: \"atlas\" takes a \"maxPageSize\" that is a power of two from 64 to 8192 and a \"padding\" from 1 to 16");
             foreach (var label in g.Labels)
                 if (string.IsNullOrWhiteSpace(label)) throw new BuildInputException($"{where}: a label is empty");
             foreach (var entry in g.Entries)

@@ -1,3 +1,4 @@
+using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scenes;
 using Kelvora.Engine.Serialization;
 
@@ -184,7 +185,9 @@ public static partial class ContentSystem
             if (++_depth > 32) throw new ContentException($"asset references starting at '{address}' nest more than 32 deep");
             try
             {
-                var result = provider.Load(location, ReadAsset(location), this);
+                var result = location.AssetKind == AtlasSpriteData.PageKind && provider.ResultType == typeof(Texture2D)
+                    ? S.AtlasPages.Get(BundleOf(location).PrimaryKey, location.InternalId, () => (Texture2D)provider.Load(location, ReadAsset(location), this))
+                    : provider.Load(location, ReadAsset(location), this);
                 _loaded[(address, expectedType)] = result;
                 return result;
             }
@@ -197,8 +200,7 @@ public static partial class ContentSystem
         /// <summary>The asset's bytes from its own bundle, opening that bundle when the load does not hold it yet.</summary>
         public byte[] ReadAsset(ContentLocation asset)
         {
-            var bundleLocation = asset.Dependencies.FirstOrDefault(d => d.ProviderId == ContentProviders.Bundle)
-                ?? throw new ContentException($"asset '{asset.PrimaryKey}' lies in no bundle");
+            var bundleLocation = BundleOf(asset);
             OpenBundle? bundle;
             lock (held) bundle = held.FirstOrDefault(b => b.PrimaryKey == bundleLocation.PrimaryKey);
             if (bundle == null)
@@ -212,5 +214,9 @@ public static partial class ContentSystem
             }
             return bundle.Read(asset.InternalId);
         }
+
+        private static ContentLocation BundleOf(ContentLocation asset) =>
+            asset.Dependencies.FirstOrDefault(d => d.ProviderId == ContentProviders.Bundle)
+            ?? throw new ContentException($"asset '{asset.PrimaryKey}' lies in no bundle");
     }
 }

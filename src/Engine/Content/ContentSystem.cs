@@ -59,6 +59,7 @@ public static partial class ContentSystem
         internal readonly OpenBundles OpenBundles = new();
         internal readonly CancellationTokenSource Lifetime = new();
         internal readonly SceneBuildQueue BuildQueue = new();
+        internal readonly AtlasPages AtlasPages = new();
         internal readonly Dictionary<string, string> Variables = new(StringComparer.Ordinal);
         internal string? StreamingAssetsPath;
         internal string? PersistentDataPath;
