@@ -107,6 +107,42 @@ public class WindowDrawingTests(WindowFixture fixture) : IClassFixture<WindowFix
     }
 
     [WindowFact]
+    public void A_picture_drawn_from_its_rectangle_of_an_atlas_page_shows_exactly_the_picture()
+    {
+        // Random texels on the picture and other random texels round it on the page: a texture
+        // coordinate off by one texel reads a neighbour.
+        var random = new Random(7);
+        Color32 Any() => new((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), 255);
+        var picture = new Texture2D(8, 6) { PointFilter = true };
+        var page = new Texture2D(20, 16) { PointFilter = true };
+        for (int i = 0; i < page.Pixels.Length; i++) page.Pixels[i] = Any();
+        for (int y = 0; y < 6; y++)
+            for (int x = 0; x < 8; x++)
+            {
+                picture.SetPixel(x, y, Any());
+                page.SetPixel(5 + x, 7 + y, picture.GetPixel(x, y));
+            }
+        picture.Apply();
+        page.Apply();
+        var frame = new RenderFrame { Width = 64, Height = 48 };
+        var pass = new CameraPass { Viewport = new Rect(0, 0, 64, 48), ClearColor = (Color)Backdrop };
+        // Four screen pixels a texel, side by side: the picture on the left, its rectangle of the page on the right.
+        pass.Items.Add(Textured(picture, new Rect(0, 0, 32, 24)));
+        pass.Items.Add(Textured(page, new Rect(32, 0, 32, 24)) with { Source = new Rect(5, 7, 8, 6) });
+        frame.Passes.Add(pass);
+
+        var shot = Draw(frame);
+        for (int y = 0; y < 24; y++)
+            for (int x = 0; x < 32; x++)
+                Assert.True(shot.GetPixel(x, y) == shot.GetPixel(32 + x, y), $"pixel ({x}, {y}): the picture shows {shot.GetPixel(x, y)}, its page rectangle {shot.GetPixel(32 + x, y)}");
+        Assert.True(shot.GetPixel(2, 2) == picture.GetPixel(0, 0));
+        // The window is the class's: its GPU copies go with the textures.
+        SceneObject.DestroyImmediate(picture);
+        SceneObject.DestroyImmediate(page);
+        Draw(frame);
+    }
+
+    [WindowFact]
     public void Mixed_Chinese_and_Latin_text_draws_distinct_glyphs()
     {
         Texture2D DrawText(string text, float size = 32, TextAnchor alignment = TextAnchor.MiddleCenter)
