@@ -19,28 +19,6 @@ namespace Kelvora.ContentBuild.Sample;
 /// <param name="PreviousReleases">Earlier releases to make bundle patches from, newest first (see <see cref="PatchMaker"/>); null makes none.</param>
 public sealed record PipelineRequest(string RepositoryRoot, string OutputFolder, string? SigningKeyFile = null, int ContentVersion = 1, IReadOnlyList<string>? PreviousReleases = null);
 
-/// <summary>The built content of the sample game.</summary>
-/// <param name="OutputFolder">The pipeline's output folder.</param>
-/// <param name="CatalogName">Name of the catalogue; the version replies name it.</param>
-/// <param name="ServerFolder">What the content service serves ("update/catalog", "update/bundles", "update/bg").</param>
-/// <param name="PackageArchive">The installed package archive ("package.zip", its pictures under "assets/").</param>
-/// <param name="StreamingAssetsFolder">The client's streaming assets: "aa/", "bundles/", "assetbundle.bytes", "buildconfig.json".</param>
-/// <param name="ResourcesFolder">The client's built-in resources: "buildconfig", "server" and "assetbundle" texts.</param>
-/// <param name="VersionsFile">Versions file for a content service started on this build (no catalogue URL in the replies).</param>
-/// <param name="VersionKeys">The version keys the versions file answers, one per platform word.</param>
-/// <param name="BrowserVersionKey">The browser build's version key, answered with its settings file name (see <see cref="BrowserPackage"/>).</param>
-/// <param name="AuditVersion">The application version the browser replies name as the one under review.</param>
-/// <param name="Reused">True when the previous build was still current and nothing was rebuilt.</param>
-public sealed record GameContentBuild(string OutputFolder, string CatalogName, string ServerFolder, string StreamingAssetsFolder,
-    string ResourcesFolder, string VersionsFile, IReadOnlyList<string> VersionKeys, string BrowserVersionKey, string AuditVersion, string PackageArchive, bool Reused)
-{
-    /// <summary>The folder a player is installed with: "Resources/", "StreamingAssets/" and the package archive.</summary>
-    public string PackageFolder => Path.GetDirectoryName(PackageArchive)!;
-}
-
-/// <summary>A step of the content pipeline failed; the message names the step and what to look at.</summary>
-public sealed class ContentPipelineException(string message, Exception? inner = null) : Exception(message, inner);
-
 /// <summary>
 /// Builds the sample game's content from the sources: compiles the four hot-update assemblies
 /// and the authoring tool, lets the tool write the content folder (scene files, pictures,
@@ -74,7 +52,7 @@ public static class GameContentPipeline
     private const string StampFileName = "content.stamp";
 
     /// <summary>Changes whenever the pipeline's own steps change, so builds made by the old steps are redone.</summary>
-    private const int RecipeVersion = 4;
+    private const int RecipeVersion = 5;
     private const string LockFileName = "content.lock";
     private static readonly TimeSpan LockWait = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan DotnetTimeout = TimeSpan.FromMinutes(4);
@@ -92,6 +70,11 @@ public static class GameContentPipeline
     public static string? FindRepositoryRoot() =>
         FindRepositoryRoot(Directory.GetCurrentDirectory()) ?? FindRepositoryRoot(AppContext.BaseDirectory);
 
+    /// <summary>The repository root above the working folder or above this tool.</summary>
+    /// <exception cref="ContentPipelineException">Neither is inside a repository.</exception>
+    public static string RepositoryRoot() => FindRepositoryRoot()
+        ?? throw new ContentPipelineException($"content pipeline: no folder above '{Directory.GetCurrentDirectory()}' or '{AppContext.BaseDirectory}' holds the sample game (game/content/manifest.json); run from the repository");
+
     /// <summary>
     /// Builds (or reuses) the sample game's content version <paramref name="contentVersion"/> in the
     /// repository: version 1 into <see cref="OutputFolderName"/>, version 2 into
@@ -103,8 +86,7 @@ public static class GameContentPipeline
     /// <exception cref="ContentPipelineException">The repository root cannot be found, or the build fails.</exception>
     public static GameContentBuild BuildSample(int contentVersion, string? signingKeyFile, Action<string> progress, IReadOnlyList<string>? previousReleases = null)
     {
-        string root = FindRepositoryRoot()
-            ?? throw new ContentPipelineException($"content pipeline: no folder above '{Directory.GetCurrentDirectory()}' or '{AppContext.BaseDirectory}' holds the sample game (game/content/manifest.json); run from the repository");
+        string root = RepositoryRoot();
         signingKeyFile ??= Environment.GetEnvironmentVariable(SigningKeyVariable) is { Length: > 0 } given ? Path.GetFullPath(given) : null;
         var installed = Build(new PipelineRequest(root, Path.Combine(root, OutputFolderName), signingKeyFile,
             PreviousReleases: contentVersion == 1 ? previousReleases : null), progress);
@@ -415,16 +397,20 @@ public static class GameContentPipeline
     /// <summary>File name of the installed package archive the client is given (see <see cref="Kelvora.Engine.Platform.Application.DataPath"/>).</summary>
     public const string PackageArchiveName = "package.zip";
 
-    /// <summary>Zips the authored package folder (its "assets/" pictures) into the package archive, replacing it atomically.</summary>
+    /// <summary>
+    /// Zips the authored package folder (its "assets/" pictures) into the package archive, replacing
+    /// it atomically. Entries go in name order with the fixed timestamp, so the same pictures give
+    /// the same archive whenever and wherever they were written.
+    /// </summary>
     /// <exception cref="ContentPipelineException">The authoring step wrote no package folder.</exception>
     private static void WritePackageArchive(string folder, string archive)
     {
         if (!Directory.Exists(folder)) throw new ContentPipelineException($"content pipeline: the game's authoring wrote no package folder '{folder}'");
-        Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
-        string temp = archive + ".tmp";
-        File.Delete(temp);
-        System.IO.Compression.ZipFile.CreateFromDirectory(folder, temp);
-        File.Move(temp, archive, overwrite: true);
+        var entries = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(file => (Path: Path.GetRelativePath(folder, file).Replace('\\', '/'), File: file))
+            .OrderBy(entry => entry.Path, StringComparer.Ordinal)
+            .Select(entry => (entry.Path, File.ReadAllBytes(entry.File)));
+        ContentBuilder.WriteAtomically(archive, ContentBuilder.WriteArchive(entries));
     }
 
     private static void WriteAtomically(string path, string text)
