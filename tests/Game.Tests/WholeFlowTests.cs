@@ -92,7 +92,8 @@ public sealed class WholeFlowTests(GameContentFixture fixture)
 
         var expected = DiffDownloads(root, installed.ServerFolder, update.ServerFolder);
         Assert.Contains(expected, d => d.Address.EndsWith("Script.dll.bytes"));
-        Assert.Contains(expected, d => d.Address.EndsWith("water.png"));
+        // The art bundle, one atlas page of every picture: its water tiles changed colour and the fisher came.
+        Assert.Contains(expected, d => d.Name.StartsWith("art_", StringComparison.Ordinal));
         using (var service = EmbeddedContentService.Start(installed with { ServerFolder = update.ServerFolder, CatalogName = update.CatalogName }))
         {
             string output = RunClientProcess(service.BaseUrl, data);
