@@ -144,6 +144,9 @@ public sealed class AtlasTests : IDisposable
             Assert.Equal(["art/large.png", "art/notes.txt", "art/tile0.png.sprite", "art/tile1.png.sprite", "art/tile2.png.sprite", "atlas/art-0.png", "atlas/art-1.png", "atlas/art-2.png"],
                 archive.Entries.Select(e => e.FullName).Order(StringComparer.Ordinal));
         Assert.Equal(bundle.Name, Assert.Single(_fixture.Build("again").Bundles).Name);
+        // Readers from before atlases refuse the catalogue as a whole.
+        byte[] catalog = File.ReadAllBytes(Path.Combine(build.ServerFolder, "update", "catalog", build.CatalogName + ".bundle"));
+        Assert.Equal(ContentFormats.AtlasFormatVersion, ContentFormats.ReadCatalog(ContentFormats.ExtractCatalogJson(catalog, "catalogue"), "catalogue").FormatVersion);
 
         Start(build);
         var pages = Enumerable.Range(0, 3).Select(i => Load<Sprite>($"art/tile{i}.png").Texture).ToList();

@@ -10,7 +10,7 @@ public sealed class FormatTests
 
     public static TheoryData<string, string> BadCatalogues => new()
     {
-        { "{ \"formatVersion\": 2 }", "format version 2" },
+        { "{ \"formatVersion\": 3 }", "format version 3" },
         { "[1, 2]", "not valid JSON" },
         { """{ "locations": [ { "primaryKey": "a", "provider": "Asset", "dependencies": [3] } ] }""", "bad dependency index 3" },
         { """{ "locations": [], "keys": { "hd": [0] } }""", "key 'hd' has a bad location index 0" },

@@ -75,6 +75,7 @@ public static class ContentBuilder
         var patches = PatchMaker.Make(bundles.Where(b => b.Info.IsRemote).Select(b => (b.Info, b.Bytes)).ToList(), request.PreviousReleases ?? [], progress);
         var catalogData = MakeCatalog(bundles.Select(b => (b.Plan, b.Entries, b.Info)).ToList(), patches.ByBundle, remoteUrl, manifest, request.ManifestPath);
         catalogData.Release = request.Release;
+        if (catalogData.Locations.Any(l => l.Kind == AtlasSpriteData.Kind)) catalogData.FormatVersion = ContentFormats.AtlasFormatVersion;
         byte[] catalogJson = ContentFormats.Serialize(catalogData);
         string catalogName = request.CatalogName ?? "catalog_" + ContentFormats.Sha256Hex(catalogJson)[..16];
         byte[] catalogBundle = WriteArchive([(ContentFormats.CatalogEntryName, catalogJson)]);

@@ -7,8 +7,15 @@ namespace Kelvora.Engine.Content;
 /// <summary>Reading and writing the content files shared by the build tool and the client.</summary>
 public static class ContentFormats
 {
-    /// <summary>Layout version written into settings and catalogues.</summary>
+    /// <summary>Layout version written into settings and into catalogues without packed sprites.</summary>
     public const int FormatVersion = 1;
+
+    /// <summary>
+    /// Layout version of a catalogue with pictures packed onto atlas pages (asset kinds
+    /// <see cref="AtlasSpriteData.Kind"/> and <see cref="AtlasSpriteData.PageKind"/>): a reader
+    /// from before atlases refuses it whole instead of failing on each packed picture.
+    /// </summary>
+    public const int AtlasFormatVersion = 2;
 
     /// <summary>Name of the catalogue's entry inside the catalogue bundle.</summary>
     public const string CatalogEntryName = "catalog.json";
@@ -32,7 +39,7 @@ public static class ContentFormats
     public static ContentSettingsData ReadSettings(byte[] json, string source)
     {
         var settings = Parse<ContentSettingsData>(json, source, "settings");
-        CheckVersion(settings.FormatVersion, source);
+        CheckVersion(settings.FormatVersion, FormatVersion, source);
         if (settings.Catalogs.Count == 0) throw new ContentException($"settings '{source}' name no catalogue");
         foreach (var c in settings.Catalogs)
             if (c.PrimaryKey.Length == 0 || c.InternalId.Length == 0)
@@ -45,7 +52,7 @@ public static class ContentFormats
     public static CatalogData ReadCatalog(byte[] json, string source)
     {
         var catalog = Parse<CatalogData>(json, source, "catalogue");
-        CheckVersion(catalog.FormatVersion, source);
+        CheckVersion(catalog.FormatVersion, AtlasFormatVersion, source);
         int count = catalog.Locations.Count;
         for (int i = 0; i < count; i++)
         {
@@ -136,9 +143,9 @@ public static class ContentFormats
         }
     }
 
-    private static void CheckVersion(int version, string source)
+    private static void CheckVersion(int version, int newest, string source)
     {
-        if (version < 1 || version > FormatVersion)
-            throw new ContentException($"'{source}' has format version {version}; this reader understands 1 to {FormatVersion}");
+        if (version < 1 || version > newest)
+            throw new ContentException($"'{source}' has format version {version}; this reader understands 1 to {newest}");
     }
 }
