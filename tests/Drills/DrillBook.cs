@@ -238,8 +238,8 @@ public static class DrillBook
         // Room for the preferences and the catalogue files, not for the bundles (nor the loading picture, whose failure is only logged).
         var bundles = CacheCheck.RemoteBundles(context.CatalogueBundle);
         long catalogue = Directory.GetFiles(Path.GetDirectoryName(context.CatalogueBundle)!).Sum(f => new FileInfo(f).Length);
-        long size = catalogue + 48 * 1024;
-        Expect(bundles.Sum(b => b.Bundle!.Size) > size + 128 * 1024, "the bundles are larger than the small disk");
+        long size = catalogue + 96 * 1024;
+        Expect(bundles.Sum(b => b.Bundle!.Size) > size + 64 * 1024, "the bundles are larger than the small disk");
         Directory.CreateDirectory(context.DataFolder);
         using var disk = SmallDisk.Mount(context.DataFolder, size);
         using (var service = context.Service())

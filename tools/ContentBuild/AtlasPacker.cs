@@ -24,8 +24,8 @@ internal sealed class SpriteSettings
 }
 
 /// <summary>
-/// Packs pictures onto atlas pages: square pages, a power of two on a side and as small as holds
-/// them (more pages of the largest size when one does not), pictures in rows from the tallest,
+/// Packs pictures onto atlas pages: each side a power of two, the page of the least area that holds
+/// them (the wider of two equal ones; more pages of the largest size when one does not), pictures in rows from the tallest,
 /// each with its edge pixels extruded into the padding around it. The same pictures give the same
 /// pages, byte for byte: the order depends only on the pictures' sizes and paths.
 /// </summary>
@@ -74,11 +74,10 @@ internal static class AtlasPacker
         while (remaining.Count > 0)
         {
             var cells = remaining.Select(i => (i.Texture.Width + 2 * pad, i.Texture.Height + 2 * pad)).ToList();
-            int side = SmallestPage;
-            while (side < settings.MaxPageSize && Shelve(cells, side).Count(p => p != null) < cells.Count) side *= 2;
-            var places = Shelve(cells, side);
+            var (width, height) = PageSize(cells, settings.MaxPageSize);
+            var places = Shelve(cells, width, height);
             string pagePath = $"{pagePrefix}-{pages.Count}.png";
-            var page = new Texture2D(side, side);
+            var page = new Texture2D(width, height);
             var rest = new List<(Picture, Texture2D, SpriteSettings)>();
             for (int i = 0; i < remaining.Count; i++)
             {
@@ -105,20 +104,31 @@ internal static class AtlasPacker
         return new Result(pages, sprites.OrderBy(s => s.EntryPath, StringComparer.Ordinal).ToList(), unpacked);
     }
 
-    /// <summary>Bottom-left corners of the cells placed in rows on a page of <paramref name="side"/>; null for a cell that does not fit.</summary>
-    private static List<(int X, int Y)?> Shelve(List<(int Width, int Height)> cells, int side)
+    /// <summary>The page of the least area (then the wider) with sides of powers of two that holds every cell; the largest square page when none does.</summary>
+    private static (int Width, int Height) PageSize(List<(int Width, int Height)> cells, int max)
+    {
+        var sizes = new List<(int Width, int Height)>();
+        for (int w = SmallestPage; w <= max; w *= 2)
+            for (int h = SmallestPage; h <= max; h *= 2) sizes.Add((w, h));
+        foreach (var (w, h) in sizes.OrderBy(s => (long)s.Width * s.Height).ThenByDescending(s => s.Width))
+            if (Shelve(cells, w, h).All(p => p != null)) return (w, h);
+        return (max, max);
+    }
+
+    /// <summary>Bottom-left corners of the cells placed in rows on a page of <paramref name="pageWidth"/> by <paramref name="pageHeight"/>; null for a cell that does not fit.</summary>
+    private static List<(int X, int Y)?> Shelve(List<(int Width, int Height)> cells, int pageWidth, int pageHeight)
     {
         var places = new List<(int, int)?>();
         int x = 0, y = 0, rowHeight = 0;
         foreach (var (width, height) in cells)
         {
-            if (x + width > side)
+            if (x + width > pageWidth)
             {
                 y += rowHeight;
                 x = 0;
                 rowHeight = 0;
             }
-            if (width > side || y + height > side)
+            if (width > pageWidth || y + height > pageHeight)
             {
                 places.Add(null);
                 continue;
