@@ -45,7 +45,23 @@ internal sealed class PolyGraph
     /// </summary>
     public bool[] EdgeLeftAtWall = [], EdgeRightAtWall = [];
 
+    /// <summary>
+    /// The vertex each edge's left and right end is: ends at one point of one data and height
+    /// share a vertex, so a search can tell that two portals meet at the same corner.
+    /// </summary>
+    public int[] EdgeLeftVertex = [], EdgeRightVertex = [];
+
+    /// <summary>Number of distinct portal ends.</summary>
+    public int VertexCount { get; private set; }
+
+    /// <summary>The areas (as bits) some polygon has.</summary>
+    public int AreasPresent { get; private set; }
+
+    /// <summary>Number of off-mesh link edges; each has its <see cref="LinkEdge.Id"/> below it.</summary>
+    public int LinkEdgeCount { get; private set; }
+
     private readonly HashSet<long> _wallEnds = new();
+    private readonly Dictionary<(int Slot, long At, int Y), int> _vertices = new();
     private readonly List<(float From, float To)>[] _sides = [new(), new(), new(), new()];
 
     /// <summary>The off-mesh links leaving each id, or null.</summary>
@@ -90,7 +106,11 @@ internal sealed class PolyGraph
             EdgeRight = new Vector3[edges];
             EdgeLeftAtWall = new bool[edges];
             EdgeRightAtWall = new bool[edges];
+            EdgeLeftVertex = new int[edges];
+            EdgeRightVertex = new int[edges];
         }
+        _vertices.Clear();
+        int areas = 0;
 
         int e = 0;
         for (int slot = 0; slot < data.Length; slot++)
@@ -106,16 +126,19 @@ internal sealed class PolyGraph
                     ref readonly var poly = ref tile.Polys[p];
                     Refs[id] = new PolyRef(slot, t, p);
                     Areas[id] = poly.Area;
+                    areas |= 1 << poly.Area;
                     EdgeStart[id] = e;
                     for (int i = poly.FirstLink; i < poly.FirstLink + poly.LinkCount; i++)
-                        AddEdge(ref e, d, poly, tile.Links[i], _tileBase[slot][t] + tile.Links[i].Poly, tile.Polys[tile.Links[i].Poly].Y);
+                        AddEdge(ref e, slot, d, poly, tile.Links[i], _tileBase[slot][t] + tile.Links[i].Poly, tile.Polys[tile.Links[i].Poly].Y);
                     if (tile.External[p] is { } external)
                         foreach (var link in external)
-                            AddEdge(ref e, d, poly, link, _tileBase[slot][link.Tile] + link.Poly, d.Tiles[link.Tile]!.Polys[link.Poly].Y);
+                            AddEdge(ref e, slot, d, poly, link, _tileBase[slot][link.Tile] + link.Poly, d.Tiles[link.Tile]!.Polys[link.Poly].Y);
                 }
             }
         }
         EdgeStart[count] = e;
+        VertexCount = _vertices.Count;
+        AreasPresent = areas;
         ClearLinkEdges();
         BuiltAt = version;
     }
@@ -170,7 +193,7 @@ internal sealed class PolyGraph
         _wallEnds.Add(alongZ ? Key(fixedAt, to) : Key(to, fixedAt));
     }
 
-    private void AddEdge(ref int e, NavMeshData data, in NavPoly from, in NavLink link, int to, float toY)
+    private void AddEdge(ref int e, int slot, NavMeshData data, in NavPoly from, in NavLink link, int to, float toY)
     {
         float y = MathF.Max(from.Y, toY);
         var a = data.ToWorld(new Vector3(link.AX, y, link.AZ));
@@ -183,15 +206,26 @@ internal sealed class PolyGraph
         bool aAtWall = _wallEnds.Contains(Key(link.AX, link.AZ)), bAtWall = _wallEnds.Contains(Key(link.BX, link.BZ));
         EdgeLeftAtWall[e] = aIsLeft ? aAtWall : bAtWall;
         EdgeRightAtWall[e] = aIsLeft ? bAtWall : aAtWall;
+        int height = (int)MathF.Round(y * 64);
+        int aVertex = VertexOf(slot, Key(link.AX, link.AZ), height), bVertex = VertexOf(slot, Key(link.BX, link.BZ), height);
+        EdgeLeftVertex[e] = aIsLeft ? aVertex : bVertex;
+        EdgeRightVertex[e] = aIsLeft ? bVertex : aVertex;
         e++;
+    }
+
+    private int VertexOf(int slot, long at, int height)
+    {
+        if (!_vertices.TryGetValue((slot, at, height), out int id)) _vertices[(slot, at, height)] = id = _vertices.Count;
+        return id;
     }
 
     /// <summary>Forgets every off-mesh link edge.</summary>
     public void ClearLinkEdges()
     {
         foreach (var list in LinkEdges.AsSpan(0, _count)) list?.Clear();
+        LinkEdgeCount = 0;
     }
 
-    /// <summary>Adds an off-mesh link edge leaving <paramref name="at"/>.</summary>
-    public void AddLinkEdge(PolyRef at, LinkEdge edge) => (LinkEdges[IdOf(at)] ??= new List<LinkEdge>()).Add(edge);
+    /// <summary>Adds an off-mesh link edge leaving <paramref name="at"/>, numbering it.</summary>
+    public void AddLinkEdge(PolyRef at, LinkEdge edge) => (LinkEdges[IdOf(at)] ??= new List<LinkEdge>()).Add(edge with { Id = LinkEdgeCount++ });
 }
