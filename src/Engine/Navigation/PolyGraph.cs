@@ -129,10 +129,10 @@ internal sealed class PolyGraph
                     areas |= 1 << poly.Area;
                     EdgeStart[id] = e;
                     for (int i = poly.FirstLink; i < poly.FirstLink + poly.LinkCount; i++)
-                        AddEdge(ref e, slot, d, poly, tile.Links[i], _tileBase[slot][t] + tile.Links[i].Poly, tile.Polys[tile.Links[i].Poly].Y);
+                        AddEdge(ref e, slot, d, poly, tile.Links[i], _tileBase[slot][t] + tile.Links[i].Poly, tile.Polys[tile.Links[i].Poly]);
                     if (tile.External[p] is { } external)
                         foreach (var link in external)
-                            AddEdge(ref e, slot, d, poly, link, _tileBase[slot][link.Tile] + link.Poly, d.Tiles[link.Tile]!.Polys[link.Poly].Y);
+                            AddEdge(ref e, slot, d, poly, link, _tileBase[slot][link.Tile] + link.Poly, d.Tiles[link.Tile]!.Polys[link.Poly]);
                 }
             }
         }
@@ -193,11 +193,13 @@ internal sealed class PolyGraph
         _wallEnds.Add(alongZ ? Key(fixedAt, to) : Key(to, fixedAt));
     }
 
-    private void AddEdge(ref int e, int slot, NavMeshData data, in NavPoly from, in NavLink link, int to, float toY)
+    private void AddEdge(ref int e, int slot, NavMeshData data, in NavPoly from, in NavLink link, int to, in NavPoly toPoly)
     {
-        float y = MathF.Max(from.Y, toY);
-        var a = data.ToWorld(new Vector3(link.AX, y, link.AZ));
-        var b = data.ToWorld(new Vector3(link.BX, y, link.BZ));
+        // A portal end lies at the higher of the two surfaces there (a step's top edge).
+        float ay = MathF.Max(from.HeightAt(link.AX, link.AZ), toPoly.HeightAt(link.AX, link.AZ));
+        float by = MathF.Max(from.HeightAt(link.BX, link.BZ), toPoly.HeightAt(link.BX, link.BZ));
+        var a = data.ToWorld(new Vector3(link.AX, ay, link.AZ));
+        var b = data.ToWorld(new Vector3(link.BX, by, link.BZ));
         var c = data.ToWorld(new Vector3(from.CenterX, from.Y, from.CenterZ));
         bool aIsLeft = Funnel.Cross(c, b, a) > 0;
         EdgeTo[e] = to;
@@ -206,8 +208,7 @@ internal sealed class PolyGraph
         bool aAtWall = _wallEnds.Contains(Key(link.AX, link.AZ)), bAtWall = _wallEnds.Contains(Key(link.BX, link.BZ));
         EdgeLeftAtWall[e] = aIsLeft ? aAtWall : bAtWall;
         EdgeRightAtWall[e] = aIsLeft ? bAtWall : aAtWall;
-        int height = (int)MathF.Round(y * 64);
-        int aVertex = VertexOf(slot, Key(link.AX, link.AZ), height), bVertex = VertexOf(slot, Key(link.BX, link.BZ), height);
+        int aVertex = VertexOf(slot, Key(link.AX, link.AZ), (int)MathF.Round(ay * 64)), bVertex = VertexOf(slot, Key(link.BX, link.BZ), (int)MathF.Round(by * 64));
         EdgeLeftVertex[e] = aIsLeft ? aVertex : bVertex;
         EdgeRightVertex[e] = aIsLeft ? bVertex : aVertex;
         e++;
