@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvora.Bench;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Navigation;
+using Kelvora.Engine.Runtime;
 using Kelvora.Navigation.Bench;
 
 // Navigation benchmarks on a 64 × 64 map of one-unit tile columns with heights (the showcase's
@@ -15,6 +16,8 @@ using Kelvora.Navigation.Bench;
 const string Name = "Navigation.Bench";
 const int Size = 64, Queries = 1000;
 int rounds = Report.Rounds(ref args);
+// Navigation state belongs to a player.
+_ = new Player(1f / 60f);
 
 static int HeightAt(int x, int z)
 {
@@ -236,3 +239,10 @@ for (int round = 0; round < rounds; round++)
 Console.WriteLine($"{Large} x {Large} full build   {Show(largeFull)}");
 Console.WriteLine($"{Large} x {Large} tile edit    {Show(largeEdit)}");
 Console.WriteLine($"{Large} x {Large} {Queries} paths  {Show(largePathTimes)}");
+{
+    var t = typeof(NavMesh).Assembly.GetType("Kelvora.Engine.Navigation.IntervalSearch")!;
+    long Get(string n) => (long)t.GetField(n)!.GetValue(null)!;
+    foreach (var n in new[] { "DebugCreated", "DebugExpanded", "DebugQueries" }) t.GetField(n)!.SetValue(null, 0L);
+    foreach (var (a, b) in largePairs) NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
+    Console.WriteLine($"DEBUG large: created {Get("DebugCreated") / (double)Get("DebugQueries"):0.0} expanded {Get("DebugExpanded") / (double)Get("DebugQueries"):0.0} per query, queries {Get("DebugQueries")}");
+}

@@ -21,6 +21,7 @@ namespace Kelvora.Engine.Navigation;
 /// </remarks>
 internal sealed class IntervalSearch
 {
+    public static long DebugCreated, DebugExpanded, DebugQueries;
     private struct Node
     {
         // The path's last corner, its cost up to there, and its id among the roots.
@@ -92,6 +93,7 @@ internal sealed class IntervalSearch
     private int Search(PolyGraph graph, List<PolyRef> starts, Vector3 startPoint, List<PolyRef> goals, Vector3 goalPoint, int areaMask)
     {
         Prepare(graph);
+        DebugQueries++;
         foreach (var g in goals) _goalAt[graph.IdOf(g)] = _generation;
         foreach (var s in starts)
         {
@@ -114,6 +116,7 @@ internal sealed class IntervalSearch
             if (n.IsGoal) return current;
             if (RootG(n.RootId) < n.G - 1e-5f) continue;
             if (n.Whole && !_wholeSeen.Add(((long)n.RootId << 32) | (uint)n.Poly)) continue;
+            DebugExpanded++;
             Expand(current, goalPoint, areaMask);
         }
         return -1;
@@ -156,6 +159,7 @@ internal sealed class IntervalSearch
 
     private int NewNode()
     {
+        DebugCreated++;
         if (_count == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
         return _count++;
     }
@@ -218,29 +222,44 @@ internal sealed class IntervalSearch
             }
             var a = graph.EdgeLeft[e];
             var b = graph.EdgeRight[e];
+            float length = Flat(a, b);
             // Inside the wedge: right of root -> L and left of root -> R.
             double la = -Cross(n.Root, n.L, a), lb = -Cross(n.Root, n.L, b);
             double ra = Cross(n.Root, n.R, a), rb = Cross(n.Root, n.R, b);
             double lo = 0, hi = 1;
             AtLeastZero(la, lb, ref lo, ref hi);
             AtLeastZero(ra, rb, ref lo, ref hi);
-            if (hi - lo > Tolerance) Push(current, n.Root, n.G, n.RootId, n.Back, e, (float)lo, (float)hi, poly, goalPoint);
+            if (Snap(ref lo, ref hi, length)) Push(current, n.Root, n.G, n.RootId, n.Back, e, (float)lo, (float)hi, poly, goalPoint);
             // Beyond the wedge's sides, bending at the interval's end where that is a wall's end.
             if (n.LCorner)
             {
                 lo = 0;
                 hi = 1;
                 AtLeastZero(-la, -lb, ref lo, ref hi);
-                if (hi - lo > Tolerance) PushBent(current, n, n.L, n.LId, e, (float)lo, (float)hi, poly, goalPoint);
+                if (Snap(ref lo, ref hi, length)) PushBent(current, n, n.L, n.LId, e, (float)lo, (float)hi, poly, goalPoint);
             }
             if (n.RCorner)
             {
                 lo = 0;
                 hi = 1;
                 AtLeastZero(-ra, -rb, ref lo, ref hi);
-                if (hi - lo > Tolerance) PushBent(current, n, n.R, n.RId, e, (float)lo, (float)hi, poly, goalPoint);
+                if (Snap(ref lo, ref hi, length)) PushBent(current, n, n.R, n.RId, e, (float)lo, (float)hi, poly, goalPoint);
             }
         }
+    }
+
+    /// <summary>
+    /// Rounds a piece of a portal of <paramref name="length"/> to the portal's ends when it stops
+    /// within a hair of them (a line through a wall's end must keep that end a corner, whatever
+    /// the rounding); false when what is left is too short to pass.
+    /// </summary>
+    private static bool Snap(ref double lo, ref double hi, float length)
+    {
+        const double Hair = 1e-4;
+        double hair = Hair / Math.Max(length, 1e-6f);
+        if (lo < hair) lo = 0;
+        if (hi > 1 - hair) hi = 1;
+        return hi - lo > hair;
     }
 
     /// <summary>A successor whose root is the interval end <paramref name="corner"/> of <paramref name="n"/>.</summary>
@@ -480,8 +499,9 @@ internal sealed class IntervalSearch
             hi = -1;
             return;
         }
+        // One end is below zero and the other not: keep the side of the rising or falling line that is.
         double t = f0 / (f0 - f1);
-        if (f0 < 0) lo = Math.Max(lo, t);
+        if (f1 > f0) lo = Math.Max(lo, t);
         else hi = Math.Min(hi, t);
     }
 
