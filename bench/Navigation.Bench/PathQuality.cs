@@ -120,29 +120,22 @@ internal sealed class PathQuality
             }
         dist[start] = 0;
         var closed = new bool[n];
-        var prev = new int[n + 2];
-        Array.Fill(prev, -1);
-        for (int i = 0; i < n; i++) if (float.IsFinite(dist[i])) prev[i] = start;
         while (open.TryDequeue(out int u, out float f))
         {
             if (f >= dist[goal]) break;
             if (closed[u]) continue;
             closed[u] = true;
-            if (dist[u] + toGoal[u] < dist[goal]) { dist[goal] = dist[u] + toGoal[u]; prev[goal] = u; }
+            if (dist[u] + toGoal[u] < dist[goal]) dist[goal] = dist[u] + toGoal[u];
             foreach (var (v, length) in _edges[u])
             {
                 float g = dist[u] + length;
                 if (g >= dist[v]) continue;
                 dist[v] = g;
-                prev[v] = u;
                 open.Enqueue(v, g + Vector2.Distance(_corners[v], b));
             }
         }
-        LastPath = "";
-        for (int i = prev[goal]; i >= 0 && i < n; i = prev[i]) LastPath = $"({_corners[i].X},{_corners[i].Y}) " + LastPath;
         return dist[goal];
     }
-    public string LastPath = "";
 
     /// <summary>
     /// Paths between <paramref name="pairs"/> random pairs of points in the area at least 1 apart,
@@ -190,7 +183,7 @@ internal sealed class PathQuality
             if (ratio > worst)
             {
                 worst = ratio;
-                where = $"{a} -> {b}: {length:0.000} against {exact:0.000} exact {LastPath} corners {string.Join(" ", path.Corners.Select(c => $"({c.X:0.###},{c.Y:0.##},{c.Z:0.###})"))}";
+                where = $"{a} -> {b}: {length:0.000} against {exact:0.000}";
             }
         }
         return (worst, where, measured);

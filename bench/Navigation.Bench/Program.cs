@@ -239,10 +239,3 @@ for (int round = 0; round < rounds; round++)
 Console.WriteLine($"{Large} x {Large} full build   {Show(largeFull)}");
 Console.WriteLine($"{Large} x {Large} tile edit    {Show(largeEdit)}");
 Console.WriteLine($"{Large} x {Large} {Queries} paths  {Show(largePathTimes)}");
-{
-    var t = typeof(NavMesh).Assembly.GetType("Kelvora.Engine.Navigation.IntervalSearch")!;
-    long Get(string n) => (long)t.GetField(n)!.GetValue(null)!;
-    foreach (var n in new[] { "DebugCreated", "DebugExpanded", "DebugQueries" }) t.GetField(n)!.SetValue(null, 0L);
-    foreach (var (a, b) in largePairs) NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
-    Console.WriteLine($"DEBUG large: created {Get("DebugCreated") / (double)Get("DebugQueries"):0.0} expanded {Get("DebugExpanded") / (double)Get("DebugQueries"):0.0} per query, queries {Get("DebugQueries")}");
-}

@@ -21,7 +21,6 @@ namespace Kelvora.Engine.Navigation;
 /// </remarks>
 internal sealed class IntervalSearch
 {
-    public static long DebugCreated, DebugExpanded, DebugQueries;
     private struct Node
     {
         // The path's last corner, its cost up to there, and its id among the roots.
@@ -52,7 +51,7 @@ internal sealed class IntervalSearch
     private int _generation;
     private int _startRoot, _nextRoot;
     private PolyGraph _graph = null!;
-    private readonly PriorityQueue<int, float> _open = new();
+    private readonly OpenList _open = new();
     private readonly HashSet<long> _wholeSeen = new();
     private readonly List<int> _chain = new();
     private readonly List<Vector3> _corners = new();
@@ -93,7 +92,6 @@ internal sealed class IntervalSearch
     private int Search(PolyGraph graph, List<PolyRef> starts, Vector3 startPoint, List<PolyRef> goals, Vector3 goalPoint, int areaMask)
     {
         Prepare(graph);
-        DebugQueries++;
         foreach (var g in goals) _goalAt[graph.IdOf(g)] = _generation;
         foreach (var s in starts)
         {
@@ -107,16 +105,15 @@ internal sealed class IntervalSearch
             n.Poly = poly;
             n.FromPoly = -1;
             n.Whole = true;
-            _open.Enqueue(id, Flat(startPoint, goalPoint));
+            _open.Push(id, Flat(startPoint, goalPoint), 0);
         }
         SetRoot(_startRoot, 0, -1);
-        while (_open.TryDequeue(out int current, out _))
+        while (_open.TryPop(out int current))
         {
             ref readonly var n = ref _nodes[current];
             if (n.IsGoal) return current;
             if (RootG(n.RootId) < n.G - 1e-5f) continue;
             if (n.Whole && !_wholeSeen.Add(((long)n.RootId << 32) | (uint)n.Poly)) continue;
-            DebugExpanded++;
             Expand(current, goalPoint, areaMask);
         }
         return -1;
@@ -159,7 +156,6 @@ internal sealed class IntervalSearch
 
     private int NewNode()
     {
-        DebugCreated++;
         if (_count == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
         return _count++;
     }
@@ -222,7 +218,7 @@ internal sealed class IntervalSearch
             }
             var a = graph.EdgeLeft[e];
             var b = graph.EdgeRight[e];
-            float length = Flat(a, b);
+            float length = graph.EdgeLength[e];
             // Inside the wedge: right of root -> L and left of root -> R.
             double la = -Cross(n.Root, n.L, a), lb = -Cross(n.Root, n.L, b);
             double ra = Cross(n.Root, n.R, a), rb = Cross(n.Root, n.R, b);
@@ -320,7 +316,7 @@ internal sealed class IntervalSearch
         n.FromPoly = fromPoly;
         n.IsGoal = false;
         n.Link = null;
-        _open.Enqueue(id, g + (whole ? Flat(root, goalPoint) : Estimate(root, l, r, goalPoint)));
+        _open.Push(id, g + (whole ? Flat(root, goalPoint) : Estimate(root, l, r, goalPoint)), g);
     }
 
     /// <summary>
@@ -373,7 +369,7 @@ internal sealed class IntervalSearch
         goal.G = g + Flat(corner, goalPoint);
         goal.Back = holder;
         goal.IsGoal = true;
-        _open.Enqueue(id, goal.G);
+        _open.Push(id, goal.G, goal.G);
     }
 
     private void AddLink(int current, in Node n, in LinkEdge edge, int to, Vector3 goalPoint)
@@ -401,7 +397,7 @@ internal sealed class IntervalSearch
         arrival.FromPoly = -1;
         arrival.Whole = true;
         arrival.Link = edge.Link;
-        _open.Enqueue(id, atEnd + Flat(edge.ToPoint, goalPoint));
+        _open.Push(id, atEnd + Flat(edge.ToPoint, goalPoint), atEnd);
     }
 
     /// <summary>The reachable mesh point nearest to <paramref name="goalPoint"/>, in the polygons the last search expanded.</summary>

@@ -51,6 +51,9 @@ internal sealed class PolyGraph
     /// </summary>
     public int[] EdgeLeftVertex = [], EdgeRightVertex = [];
 
+    /// <summary>Each portal's length seen from above.</summary>
+    public float[] EdgeLength = [];
+
     /// <summary>Number of distinct portal ends.</summary>
     public int VertexCount { get; private set; }
 
@@ -108,6 +111,7 @@ internal sealed class PolyGraph
             EdgeRightAtWall = new bool[edges];
             EdgeLeftVertex = new int[edges];
             EdgeRightVertex = new int[edges];
+            EdgeLength = new float[edges];
         }
         _vertices.Clear();
         int areas = 0;
@@ -205,6 +209,7 @@ internal sealed class PolyGraph
         EdgeTo[e] = to;
         EdgeLeft[e] = aIsLeft ? a : b;
         EdgeRight[e] = aIsLeft ? b : a;
+        EdgeLength[e] = new Vector2(b.X - a.X, b.Z - a.Z).Length();
         bool aAtWall = _wallEnds.Contains(Key(link.AX, link.AZ)), bAtWall = _wallEnds.Contains(Key(link.BX, link.BZ));
         EdgeLeftAtWall[e] = aIsLeft ? aAtWall : bAtWall;
         EdgeRightAtWall[e] = aIsLeft ? bAtWall : aAtWall;
