@@ -37,7 +37,8 @@ internal sealed class IntervalSearch
         // The polygon beyond the interval, and the one it was entered from (-1 when none).
         public int Poly, FromPoly;
         public bool IsGoal;
-        // Set on the first node beyond an off-mesh link; its Back is the link's start.
+        // Set on the node holding an off-mesh link's start as its Root; the nodes beyond the link
+        // have it as their Back.
         public OffMeshLink? Link;
     }
 
@@ -386,6 +387,7 @@ internal sealed class IntervalSearch
         s.G = atStart;
         s.RootId = -1;
         s.Back = holder;
+        s.Link = edge.Link;
         int id = NewNode();
         ref var arrival = ref _nodes[id];
         arrival = default;
@@ -396,7 +398,6 @@ internal sealed class IntervalSearch
         arrival.Poly = to;
         arrival.FromPoly = -1;
         arrival.Whole = true;
-        arrival.Link = edge.Link;
         _open.Push(id, atEnd + Flat(edge.ToPoint, goalPoint), atEnd);
     }
 
@@ -425,19 +426,17 @@ internal sealed class IntervalSearch
         for (int i = goal; i >= 0; i = _nodes[i].Back) _chain.Add(i);
         _corners.Clear();
         path.LinkCorners.Clear();
-        int protectedCorner = -1;
+        int kept = -1;
         for (int c = _chain.Count - 1; c >= 0; c--)
         {
             ref readonly var node = ref _nodes[_chain[c]];
-            if (node.Link != null)
-            {
-                // The link's start is the corner before; it stays even where it lies on a straight line.
-                path.LinkCorners.Add((_corners.Count - 1, node.Link, _corners[^1], node.Root));
-                _corners.Add(node.Root);
-                protectedCorner = _corners.Count - 1;
-                continue;
-            }
-            Add(node.Root, protectedCorner);
+            Add(node.Root, kept);
+            if (node.Link == null || c == 0) continue;
+            // A link's start and end stay corners even where they lie on a straight line.
+            var end = _nodes[_chain[--c]].Root;
+            path.LinkCorners.Add((_corners.Count - 1, node.Link, _corners[^1], end));
+            _corners.Add(end);
+            kept = _corners.Count - 1;
         }
         path.Set(_corners, status);
     }

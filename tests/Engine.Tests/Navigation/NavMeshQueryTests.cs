@@ -148,13 +148,17 @@ public class NavMeshQueryTests
     public void A_path_across_a_gap_goes_through_an_off_mesh_link()
     {
         Floor("near", -5, -2, 0, 2);
-        Floor("far", 1, -2, 5, 2);
+        Floor("far", 1, -2, 12, 2);
         Build();
         var link = Link(new Vector3(-0.5f, 0, 0), new Vector3(1.5f, 0, 0));
         var path = Path(new Vector3(-3, 0, 1), new Vector3(3, 0, 1));
         Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
         Assert.True(link.IsConnected);
         Assert.Equal([new Vector3(-3, 0, 1), new Vector3(-0.5f, 0, 0), new Vector3(1.5f, 0, 0), new Vector3(3, 0, 1)], path.Corners);
+        // On the link's own line its ends still are corners, where a walker starts and ends the
+        // crossing, also when the way goes on into the next tile (x = 8) after it.
+        Assert.Equal([new Vector3(-3, 0, 0), new Vector3(-0.5f, 0, 0), new Vector3(1.5f, 0, 0), new Vector3(10, 0, 0)],
+            Path(new Vector3(-3, 0, 0), new Vector3(10, 0, 0)).Corners);
         // Both ways, unless it is one-way.
         Assert.Equal(NavMeshPathStatus.PathComplete, Path(new Vector3(3, 0, 1), new Vector3(-3, 0, 1)).Status);
         link.BiDirectional = false;
