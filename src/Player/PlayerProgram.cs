@@ -14,17 +14,18 @@ public sealed class PlayerHost
     /// <summary>The registered scene to boot.</summary>
     public string Scene { get; init; } = Launcher.LauncherScene.Name;
 
-    /// <summary>Whether <see cref="Scene"/> runs on content, so <see cref="PrepareContent"/> is called before the first frame.</summary>
+    /// <summary>Whether <see cref="Scene"/> runs on content, so <see cref="PrepareContent"/> is called and its package applied before the first frame.</summary>
     public bool SceneUsesContent { get; init; } = true;
 
     /// <summary>Registers every scene the host boots, the launcher included (a platform and whether the browser launcher is its test variant); null: the player's (<see cref="PlayerScenes.Register"/>).</summary>
     public Action<ClientPlatform, bool>? RegisterScenes { get; init; }
 
     /// <summary>
-    /// Installs the package and points it at a content host, reporting each step; returns what
-    /// must be stopped when the run ends (a content service the host started), or null.
+    /// Finds the package and its content hosts, building or starting what they need, and reports
+    /// each step. It runs on a worker thread while the window opens, so it must leave the player's
+    /// state alone: the player applies the source it returns on its main thread.
     /// </summary>
-    public required Func<Action<string>, IDisposable?> PrepareContent { get; init; }
+    public required Func<Action<string>, ContentSource> PrepareContent { get; init; }
 
     /// <summary>
     /// Reports a fault of the host's own (it writes its line to the error writer) and returns the
@@ -122,11 +123,22 @@ public static class PlayerProgram
         {
             var package = InstalledPackage.Shipped;
             IReadOnlyList<string> hosts = options.ContentServiceUrl is { } given ? [given] : package.ReadHosts();
-            package.Apply(hosts);
             progress($"using the content hosts {string.Join(", ", hosts)}");
-            return null;
+            return new ContentSource(package, hosts);
         },
     };
+
+    /// <summary>Stops what the content source started, waiting for a preparation still running when the window failed to open.</summary>
+    private static void StopContent(Task<ContentSource>? preparing)
+    {
+        if (preparing == null) return;
+        try { preparing.Wait(); }
+        catch (AggregateException)
+        {
+            return; // its failure was reported by the run, or matters no more beside the window's
+        }
+        preparing.Result.Dispose();
+    }
 
     private static int Boot(PlayerOptions options, PlayerHost host, TextWriter output, TextWriter errors)
     {
@@ -139,14 +151,17 @@ public static class PlayerProgram
         PlatformSettings.Apply(options);
 
         DesktopWindow? window = null;
-        IDisposable? contentService = null;
+        Task<ContentSource>? preparing = null;
         using var quitOnSignal = new QuitOnSignal(player, output, host.Name);
         try
         {
+            if (host.Scene == Launcher.LauncherScene.Name) Launcher.LauncherSceneFile.DrawArtAhead();
+            // The content check and the host's service run beside the window's opening, which
+            // takes about as long; the package is applied here once both are done.
             if (host.SceneUsesContent)
             {
-                contentService = host.PrepareContent(line => output.WriteLine(line));
-                if (options.GameType is int gameType) InstalledPackage.UseGameType(gameType);
+                var lines = TextWriter.Synchronized(output);
+                preparing = Task.Run(() => host.PrepareContent(lines.WriteLine));
             }
             if (!options.Headless)
             {
@@ -154,6 +169,11 @@ public static class PlayerProgram
                 window.Attach(player);
                 var builder = new RenderListBuilder();
                 window.FrameSource = builder.Build;
+            }
+            if (preparing != null)
+            {
+                preparing.GetAwaiter().GetResult().Apply();
+                if (options.GameType is int gameType) InstalledPackage.UseGameType(gameType);
             }
             var frameLog = options.FrameLogPath != null ? new FrameLog(player, window) : null;
             bool goalReached = false;
@@ -191,7 +211,7 @@ public static class PlayerProgram
         finally
         {
             window?.Dispose();
-            contentService?.Dispose();
+            StopContent(preparing);
         }
     }
 }
