@@ -28,8 +28,8 @@ public sealed class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
     private bool _hasChanged = true;
-    private List<ITransformListener>? _listeners;
-    private List<IMovedTransformHandler>? _moveWatchers;
+    private SmallList<ITransformListener> _listeners;
+    private SmallList<IMovedTransformHandler> _moveWatchers;
 
     /// <summary>Counts the changes of this transform and its ancestors, so caches of world values can tell they are stale.</summary>
     internal int Version;
@@ -321,10 +321,10 @@ public sealed class Transform : Component
     }
 
     /// <summary>Registers a listener told of every move of this transform or an ancestor.</summary>
-    public void AddListener(ITransformListener listener) => (_listeners ??= new()).Add(listener);
+    public void AddListener(ITransformListener listener) => _listeners.Add(listener);
 
     /// <summary>Stops telling <paramref name="listener"/> of moves; nothing when it was not registered.</summary>
-    public void RemoveListener(ITransformListener listener) => _listeners?.Remove(listener);
+    public void RemoveListener(ITransformListener listener) => _listeners.Remove(listener);
 
     /// <summary>
     /// Tells <paramref name="watcher"/>, once a frame in the moved-transforms phase, when this transform
@@ -333,21 +333,19 @@ public sealed class Transform : Component
     /// </summary>
     public void AddMoveWatcher(IMovedTransformHandler watcher)
     {
-        (_moveWatchers ??= new()).Add(watcher);
+        _moveWatchers.Add(watcher);
         if (_hasChanged) QueueMove();
     }
 
     /// <summary>Stops telling <paramref name="watcher"/> of moves; nothing when it was not watching.</summary>
-    public void RemoveMoveWatcher(IMovedTransformHandler watcher) => _moveWatchers?.Remove(watcher);
+    public void RemoveMoveWatcher(IMovedTransformHandler watcher) => _moveWatchers.Remove(watcher);
 
     internal void TellMoveWatchers()
     {
-        var watchers = _moveWatchers;
-        if (watchers == null) return;
         // By index: a watcher may stop watching, or start another, while it is told.
-        for (int i = 0; i < watchers.Count; i++)
+        for (int i = 0; i < _moveWatchers.Count; i++)
         {
-            try { watchers[i].OnTransformMovedThisFrame(this); }
+            try { _moveWatchers[i].OnTransformMovedThisFrame(this); }
             catch (Exception e) { Runtime.Log.Exception(e); }
         }
     }
@@ -364,9 +362,8 @@ public sealed class Transform : Component
         _worldDirty = true;
         _hasChanged = true;
         Version++;
-        if (_moveWatchers is { Count: > 0 }) QueueMove();
-        if (_listeners != null)
-            foreach (var l in _listeners) l.OnTransformMoved(this);
+        if (_moveWatchers.Count > 0) QueueMove();
+        for (int i = 0; i < _listeners.Count; i++) _listeners[i].OnTransformMoved(this);
         foreach (var child in ChildList) child.Invalidate();
     }
 
