@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Engine.Scenes;
 
@@ -24,7 +25,10 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    internal readonly List<Transform> ChildList = new();
+    // Made with the first child: most objects of a large scene are leaves, and most parents have one child.
+    private List<Transform>? _children;
+    [ProcessWide("empty, and never added to (children are added through AddChild): what a transform without children lists")]
+    private static readonly List<Transform> NoChildren = new();
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
     private bool _hasChanged = true;
@@ -62,7 +66,13 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => ChildList[index];
 
     /// <summary>The direct children in sibling order; a live view that changes as children are added, moved or removed.</summary>
-    public IReadOnlyList<Transform> Children => ChildList;
+    public IReadOnlyList<Transform> Children => _children ??= new();
+
+    /// <summary>The direct children in sibling order; add to it only through <see cref="AddChild"/>.</summary>
+    internal List<Transform> ChildList => _children ?? NoChildren;
+
+    /// <summary>Appends <paramref name="child"/> to the children; the caller sets its parent.</summary>
+    internal void AddChild(Transform child) => (_children ??= new List<Transform>(1)).Add(child);
 
     /// <summary>Set by any change of this transform or an ancestor; cleared only by the reader.</summary>
     public bool HasChanged
@@ -244,7 +254,7 @@ public sealed class Transform : Component
         _parent = parent;
         if (parent != null)
         {
-            parent.ChildList.Add(this);
+            parent.AddChild(this);
             if (parent.SceneObject.SceneRef != SceneObject.SceneRef) Scene.MoveSubtree(SceneObject, parent.SceneObject.SceneRef);
         }
         else
