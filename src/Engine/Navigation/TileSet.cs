@@ -87,34 +87,48 @@ internal sealed class TileSet
         }
 
         ulong settingsHash = (ulong)HashCode.Combine(settings.AgentRadius, settings.AgentHeight, settings.AgentClimb, settings.AgentSlope, settings.VoxelSize, settings.VoxelHeight, settings.TileSize);
-        for (int tz = 0; tz < set.CountZ; tz++)
+        var toBuild = new List<int>();
+        var tileSettings = settings;
+        for (int index = 0; index < tileCount; index++)
         {
-            for (int tx = 0; tx < set.CountX; tx++)
-            {
-                int index = tz * set.CountX + tx;
-                int gx = tx + set.MinX, gz = tz + set.MinZ;
-                var tileLimits = new CellLimits(
-                    Math.Max(limits.MinX, gx * t - border), Math.Max(limits.MinZ, gz * t - border),
-                    Math.Min(limits.MaxX, gx * t + t - 1 + border), Math.Min(limits.MaxZ, gz * t + t - 1 + border),
-                    limits.MinY, limits.MaxY);
-                ulong hash = settingsHash * 31 + (ulong)tileLimits.GetHashCode();
-                var indices = perTile.AsSpan(runStart[index], runStart[index + 1] - runStart[index]);
-                foreach (int i in indices) hash = (hash ^ sourceHashes[i]) * 1099511628211UL;
-                set.Hashes[index] = hash;
-                if (previous?.Find(gx, gz, hash) is { } kept)
-                {
-                    set.Tiles[index] = kept;
-                    continue;
-                }
-                set.Tiles[index] = indices.IsEmpty
-                    ? new NavMeshTile(gx, gz, [], [], [[], [], [], []])
-                    : builder.Build(gx, gz, sources, indices, toLocal, position, tileLimits);
-                set.Fresh[index] = true;
-                set.Rebuilt++;
-            }
+            int gx = index % set.CountX + set.MinX, gz = index / set.CountX + set.MinZ;
+            ulong hash = settingsHash * 31 + (ulong)TileLimits(limits, gx, gz, t, border).GetHashCode();
+            foreach (int i in perTile.AsSpan(runStart[index], runStart[index + 1] - runStart[index])) hash = (hash ^ sourceHashes[i]) * 1099511628211UL;
+            set.Hashes[index] = hash;
+            if (previous?.Find(gx, gz, hash) is { } kept) set.Tiles[index] = kept;
+            else toBuild.Add(index);
         }
+        // Tiles are independent of each other, so many are built at once, each worker with a
+        // builder of its own; a tile comes out the same whichever worker builds it.
+        void BuildTile(int index, TileBuilder builder)
+        {
+            int gx = index % set.CountX + set.MinX, gz = index / set.CountX + set.MinZ;
+            var indices = perTile.AsSpan(runStart[index], runStart[index + 1] - runStart[index]);
+            set.Tiles[index] = indices.IsEmpty
+                ? new NavMeshTile(gx, gz, [], [], [[], [], [], []])
+                : builder.Build(gx, gz, sources, indices, toLocal, position, TileLimits(limits, gx, gz, t, border));
+            set.Fresh[index] = true;
+        }
+        if (toBuild.Count < ParallelFrom)
+            foreach (int index in toBuild) BuildTile(index, builder);
+        else
+            Parallel.For(0, toBuild.Count, () => new TileBuilder(tileSettings), (int k, ParallelLoopState _, TileBuilder own) =>
+            {
+                BuildTile(toBuild[k], own);
+                return own;
+            }, _ => { });
+        set.Rebuilt = toBuild.Count;
         return set;
     }
+
+    // Fewer tiles than this are built on the calling thread: handing them out costs more than it saves.
+    private const int ParallelFrom = 4;
+
+    /// <summary>The cells tile (<paramref name="gx"/>, <paramref name="gz"/>) samples: its own and its border, within the build's limits.</summary>
+    private static CellLimits TileLimits(in CellLimits limits, int gx, int gz, int t, int border) => new(
+        Math.Max(limits.MinX, gx * t - border), Math.Max(limits.MinZ, gz * t - border),
+        Math.Min(limits.MaxX, gx * t + t - 1 + border), Math.Min(limits.MaxZ, gz * t + t - 1 + border),
+        limits.MinY, limits.MaxY);
 
     private static int FloorDiv(int a, int b) => a >= 0 ? a / b : -((-a + b - 1) / b);
 }
