@@ -43,7 +43,7 @@ internal sealed class TileBuilder
     {
         _settings = settings;
         _tileSize = settings.TileSize;
-        _border = settings.RadiusCells + 2;
+        _border = BorderOf(settings);
         _width = _tileSize + 2 * _border;
         _cs = settings.VoxelSize;
         _ch = settings.VoxelHeight;
@@ -53,21 +53,21 @@ internal sealed class TileBuilder
     }
 
     /// <summary>The border width in cells, which decides which sources affect a tile.</summary>
-    public int Border => _border;
+    public static int BorderOf(in NavMeshBuildSettings settings) => settings.RadiusCells + 2;
 
     /// <summary>
     /// Builds tile (<paramref name="tx"/>, <paramref name="tz"/>) from the <paramref name="sources"/>
     /// at <paramref name="indices"/>, taken into the mesh frame by <paramref name="toLocal"/> about
     /// <paramref name="origin"/>, limited to the cell and height ranges of <paramref name="limits"/>.
     /// </summary>
-    public NavMeshTile Build(int tx, int tz, IReadOnlyList<NavMeshBuildSource> sources, ReadOnlySpan<int> indices,
+    public NavMeshTile Build(int tx, int tz, NavMeshBuildSource[] sources, ReadOnlySpan<int> indices,
         Quaternion toLocal, Vector3 origin, in CellLimits limits)
     {
         int ox = tx * _tileSize - _border, oz = tz * _tileSize - _border;
         Array.Fill(_head, None);
         _spanCount = 0;
         _freeList = None;
-        foreach (int index in indices) Rasterise(new LocalShape(sources[index], toLocal, origin), ox, oz, limits);
+        foreach (int index in indices) Rasterise(new LocalShape(in sources[index], toLocal, origin), ox, oz, limits);
         Compact(limits);
         Connect();
         Erode();
