@@ -18,7 +18,7 @@ public static partial class NavMesh
         hit = new NavMeshHit { Position = sourcePosition, Normal = Vector3.UnitY, Distance = float.PositiveInfinity };
         if (!(maxDistance >= 0) || !IsFinite(sourcePosition)) return false;
         if (!FindNearest(sourcePosition, maxDistance, areaMask, out var poly, out var point, out float distance)) return false;
-        hit = new NavMeshHit { Hit = true, Position = point, Normal = Vector3.UnitY, Distance = distance, Mask = 1 << PolyOf(poly).Area };
+        hit = new NavMeshHit { Hit = true, Position = point, Normal = DataOf(poly).DirectionToWorld(PolyOf(poly).Normal), Distance = distance, Mask = 1 << PolyOf(poly).Area };
         return true;
     }
 
