@@ -78,7 +78,9 @@ internal static class Lifecycle
         if (c.IsDestroyed || !c.EnabledState) return;
         if (!c.Started)
         {
-            if (!c.StartQueued)
+            // Starting would call the base's empty Start and join no list: it is done at once.
+            if (!ComponentType.Of(c.GetType()).TakesStart) c.Started = true;
+            else if (!c.StartQueued)
             {
                 c.StartQueued = true;
                 State.StartQueue.Add(c);
