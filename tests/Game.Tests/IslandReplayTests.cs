@@ -7,13 +7,14 @@ namespace Kelvora.Game.Tests;
 /// A recorded session of the whole game replays to the state it ended in: a scripted session
 /// recorded here, by the client's own --record, and replayed headless by another client process.
 /// </summary>
-[Collection(GameContentCollection.Name)]
-public sealed class IslandReplayTests(GameContentFixture fixture)
+public sealed class IslandReplayTests
 {
+    private readonly GameContentFixture _fixture = GameContentFixture.Shared;
+
     [Fact]
     public void A_scripted_island_session_with_a_walk_a_stone_and_edits_replays_in_another_process_to_its_digest()
     {
-        string folder = fixture.NewFolder("session");
+        string folder = _fixture.NewFolder("session");
         string recording = Path.Combine(folder, "island-session.kvr");
         var script = new IslandSessionScript();
         string recorded = Record(script, recording, Path.Combine(folder, "data"));
@@ -49,7 +50,7 @@ public sealed class IslandReplayTests(GameContentFixture fixture)
     private (int ExitCode, string Output) ReplayInClientProcess(string recording)
     {
         string client = typeof(ClientProgram).Assembly.Location;
-        return ChildProcess.Run("dotnet", [client, "--headless", "--replay", recording], fixture.RepositoryRoot);
+        return ChildProcess.Run("dotnet", [client, "--headless", "--replay", recording], _fixture.RepositoryRoot);
     }
 
     private static string Tail(string output) => string.Join("\n", output.Split('\n').Where(l => !l.Contains(" DEBUG ")).TakeLast(30));

@@ -18,16 +18,23 @@ internal sealed class IslandSessionScript
 {
     private readonly ScriptedInput _input = new();
     private readonly IEnumerator<bool> _steps;
+    // Players are created for every test of the process at once; the script drives only the one created in the flow that made it.
+    private readonly AsyncLocal<bool> _inOwnFlow = new();
     private Player? _player;
 
-    public IslandSessionScript() => _steps = Steps().GetEnumerator();
+    public IslandSessionScript()
+    {
+        _steps = Steps().GetEnumerator();
+        _inOwnFlow.Value = true;
+    }
 
     /// <summary>What the script saw, for the test's messages.</summary>
     public List<string> Notes { get; } = new();
 
-    /// <summary>Drives <paramref name="player"/>: its input comes from the script, which takes a step at the start of every frame.</summary>
+    /// <summary>Drives <paramref name="player"/> when it was created in the script's flow: its input comes from the script, which takes a step at the start of every frame.</summary>
     public void Drive(Player player)
     {
+        if (!_inOwnFlow.Value) return;
         _player = player;
         Input.Source = _input;
         player.AddPhaseHandler(FramePhase.Begin, () => _steps.MoveNext());
