@@ -22,6 +22,8 @@ public sealed class IslandNavigation : Behaviour
     private NavMeshUtilForCollider? _util;
     private IslandStepLinks? _steps;
     private bool _refreshWanted, _waitingForUpdate;
+    // The jumps of the map as the running build or update collected its sources.
+    private HashSet<IslandStepLinks.Step> _stepsOfUpdate = [];
 
     /// <summary>Whether a mesh was built and no update is waiting or running.</summary>
     public bool IsCurrent => _util is { navData: not null, IsUpdating: false } && !_refreshWanted && !_waitingForUpdate;
@@ -62,6 +64,7 @@ public sealed class IslandNavigation : Behaviour
         IsoTileNavAreas.FillMarkups(_world!.Bulk, _areaBySet, util.buildMarkups);
         util.CorruptBaseSources();
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        _stepsOfUpdate = _steps!.Wanted(_world);
         util.ReBuildAll();
         Log.Debug($"navigation mesh built from {_world.TileCount} tiles in {clock.ElapsedMilliseconds} ms");
         Finished();
@@ -70,26 +73,30 @@ public sealed class IslandNavigation : Behaviour
     protected override void Update()
     {
         if (_util is not { } util || _world == null) return;
+        // Every finished update puts its jumps in place, also when edits made meanwhile start the
+        // next one at once: the mesh now in use is that update's, not the one still to come.
+        if (_waitingForUpdate && !util.IsUpdating)
+        {
+            _waitingForUpdate = false;
+            Finished();
+        }
         if (_refreshWanted && !util.IsUpdating)
         {
             _refreshWanted = false;
             FitBounds(util);
             IsoTileNavAreas.FillMarkups(_world.Bulk, _areaBySet, util.buildMarkups);
             util.CorruptBaseSources();
+            // The update collects the colliders as it starts, from the map as it is now.
+            _stepsOfUpdate = _steps!.Wanted(_world);
             util.UpdateNavmeshData();
             _waitingForUpdate = true;
-        }
-        else if (_waitingForUpdate && !util.IsUpdating)
-        {
-            _waitingForUpdate = false;
-            Finished();
         }
     }
 
     private void Finished()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        _steps!.Refresh(_world!);
+        _steps!.Apply(_stepsOfUpdate);
         Log.Debug($"navigation: {_steps.Steps.Count} step jumps between terraces ({clock.Elapsed.TotalMilliseconds:0.0} ms)");
         Builds++;
         Rebuilt?.Invoke();
