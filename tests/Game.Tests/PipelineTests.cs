@@ -101,10 +101,10 @@ public sealed class PipelineTests
     public void The_same_sources_built_again_in_another_process_give_the_same_catalogue_bundles_and_package()
     {
         // Another process hashes strings with another seed and writes its files at another time.
-        var build = fixture.Build;
-        string again = fixture.NewFolder("rebuilt");
+        var build = _fixture.Build;
+        string again = _fixture.NewFolder("rebuilt");
         string key = Path.Combine(build.OutputFolder, GameContentPipeline.SigningFolderName, GameContentPipeline.SigningKeyFileName);
-        var (exitCode, output) = ChildProcess.Run("dotnet", [typeof(ContentBuilder).Assembly.Location, "sample", "--out", again, "--sign-key", key], fixture.RepositoryRoot);
+        var (exitCode, output) = ChildProcess.Run("dotnet", [typeof(ContentBuilder).Assembly.Location, "sample", "--out", again, "--sign-key", key], _fixture.RepositoryRoot);
         Assert.True(exitCode == 0, output);
         Assert.Contains($"built catalogue {build.CatalogName}", output);
 
