@@ -40,7 +40,28 @@ public static partial class NavMesh
         var s = S;
         PolysAt(start, startPoint, areaMask, s.StartPolys);
         PolysAt(goal, goalPoint, areaMask, s.GoalPolys);
-        return s.Search.Run(EnsureGraph(), s.StartPolys, startPoint, s.GoalPolys, goalPoint, areaMask, path);
+        var graph = EnsureGraph();
+        if (CostsOne(graph, areaMask)) return s.Exact.Run(graph, s.StartPolys, startPoint, s.GoalPolys, goalPoint, areaMask, path);
+        return s.Search.Run(graph, s.StartPolys, startPoint, s.GoalPolys, goalPoint, areaMask, path);
+    }
+
+    /// <summary>Whether every area of the mesh that <paramref name="areaMask"/> lets a path use costs 1, so the exact search applies.</summary>
+    private static bool CostsOne(PolyGraph graph, int areaMask)
+    {
+        int used = graph.AreasPresent & areaMask;
+        var costs = AreaCosts;
+        for (int area = 0; area < NavMeshArea.Count; area++)
+            if ((used & (1 << area)) != 0 && costs[area] != 1) return false;
+        return true;
+    }
+
+    /// <summary>The point of polygon <paramref name="poly"/> nearest to <paramref name="world"/>.</summary>
+    internal static Vector3 NearestPointIn(PolyRef poly, Vector3 world)
+    {
+        var data = DataOf(poly);
+        ref readonly var p = ref PolyOf(poly);
+        var local = data.ToLocal(world);
+        return data.ToWorld(p.ClosestPoint(local.X, local.Z));
     }
 
     /// <summary>
