@@ -104,6 +104,47 @@ public class NavMeshQueryTests
         }
     }
 
+    [Fact]
+    public void A_query_of_an_agent_type_searches_only_the_meshes_built_for_it()
+    {
+        // Type 0 has one floor from x -6 to 6; type 1 (wider agents) two islands with a gap
+        // between x -1 and 1, which only the type-0 floor and a type-0 link would bridge.
+        var wide = NavMesh.GetSettingsByID(0) with { SettingsId = 1, AgentRadius = 0.5f };
+        NavMesh.SetSettings(wide);
+        var box = new Kelvora.Engine.Mathematics.Bounds(Vector3.Zero, new Vector3(16, 6, 16));
+        List<NavMeshBuildSource> FloorFrom(float minX, float maxX) =>
+            [NavMeshBuildSource.Box(new Vector3((minX + maxX) / 2, -0.5f, 0), new Vector3(maxX - minX, 1, 6))];
+        NavMesh.AddNavMeshData(NavMeshBuilder.BuildNavMeshData(NavMesh.GetSettingsByID(0), FloorFrom(-6, 6), box, Vector3.Zero, Quaternion.Identity));
+        NavMesh.AddNavMeshData(NavMeshBuilder.BuildNavMeshData(wide, [.. FloorFrom(-6, -1), .. FloorFrom(1, 6)], box, Vector3.Zero, Quaternion.Identity));
+        var typeZeroLink = Link(new Vector3(-2, 0, 1), new Vector3(2, 0, 1));
+        var from = new Vector3(-4, 0, 0);
+        var to = new Vector3(4, 0, 0);
+
+        Assert.Equal([from, to], Path(from, to).Corners);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(from, to, new NavMeshQueryFilter(1), path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+        Assert.All(path.Corners, c => Assert.True(c.X <= -1.5f, $"the type-1 path left its island at {c}"));
+        Assert.True(typeZeroLink.IsConnected);
+
+        Assert.True(NavMesh.SamplePosition(Vector3.Zero, out _, 0.1f, NavMesh.AllAreas));
+        Assert.False(NavMesh.SamplePosition(Vector3.Zero, out _, 0.1f, new NavMeshQueryFilter(1)));
+        Assert.False(NavMesh.Raycast(from, to, out _, NavMesh.AllAreas));
+        Assert.True(NavMesh.Raycast(from, to, out var hit, new NavMeshQueryFilter(1)));
+        Assert.Equal(-1.5f, hit.Position.X, 3);
+        // A query of a type with no meshes finds nothing.
+        Assert.False(NavMesh.CalculatePath(from, to, new NavMeshQueryFilter(2), path));
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.Status);
+
+        // A link placed on type-1 meshes joins the islands for type 1 only.
+        var link = Link(new Vector3(-2, 0, 1), new Vector3(2, 0, 1));
+        link.AgentTypeId = 1;
+        link.UpdatePositions();
+        Assert.True(NavMesh.CalculatePath(from, to, new NavMeshQueryFilter(1), path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        Assert.Equal([from, new Vector3(-2, 0, 1), new Vector3(2, 0, 1), to], path.Corners);
+    }
+
     private static float Length(Vector3[] corners)
     {
         float sum = 0;
