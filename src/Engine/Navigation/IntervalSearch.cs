@@ -55,7 +55,9 @@ internal sealed class IntervalSearch
     private readonly OpenList _open = new();
     // The successors of the state being expanded, before they are queued.
     private readonly List<(int Id, float F, float G)> _fresh = new();
-    private readonly HashSet<long> _wholeSeen = new();
+    // The cost at which each (root, polygon) was searched from a root inside the polygon: around
+    // a corner several polygons lead into each other with the root on their edges.
+    private readonly Dictionary<long, float> _wholeSeen = new();
     private readonly List<int> _chain = new();
     private readonly List<Vector3> _corners = new();
     private readonly List<PolyRef> _nearest = new(1);
@@ -141,7 +143,7 @@ internal sealed class IntervalSearch
             {
                 ref readonly var n = ref _nodes[current];
                 if (RootG(n.RootId) < n.G - 1e-5f) break;
-                if (n.Whole && !_wholeSeen.Add(((long)n.RootId << 32) | (uint)n.Poly)) break;
+                if (n.Whole && !FirstWhole(n)) break;
                 _fresh.Clear();
                 Expand(current, goalPoint, areaMask);
                 current = -1;
@@ -154,6 +156,15 @@ internal sealed class IntervalSearch
             }
         }
         return -1;
+    }
+
+    /// <summary>Whether no state with the same root in the same polygon was expanded at as low a cost.</summary>
+    private bool FirstWhole(in Node n)
+    {
+        long key = ((long)n.RootId << 32) | (uint)n.Poly;
+        if (_wholeSeen.TryGetValue(key, out float g) && g <= n.G + 1e-5f) return false;
+        _wholeSeen[key] = n.G;
+        return true;
     }
 
     /// <summary>Sizes the per-polygon and per-root arrays to the graph and starts a new generation.</summary>
