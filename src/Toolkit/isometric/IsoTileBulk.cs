@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
 namespace Tilvane.Isometric;
