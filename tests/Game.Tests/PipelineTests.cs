@@ -5,9 +5,10 @@ using Kelvora.Engine.Content;
 
 namespace Kelvora.Game.Tests;
 
-[Collection(GameContentCollection.Name)]
-public sealed class PipelineTests(GameContentFixture fixture)
+public sealed class PipelineTests
 {
+    private readonly GameContentFixture _fixture = GameContentFixture.Shared;
+
     private static readonly string[] AssemblyAddresses =
     [
         "Assets/AssetPackage/dll_update/TEngine.Runtime.dll.bytes",
@@ -19,7 +20,8 @@ public sealed class PipelineTests(GameContentFixture fixture)
     [Fact]
     public void A_fresh_build_catalogues_the_assemblies_and_GameScene_and_an_unchanged_rerun_reuses_it()
     {
-        var build = fixture.Build;
+        var request = new PipelineRequest(_fixture.RepositoryRoot, _fixture.NewFolder("fresh"));
+        var build = GameContentPipeline.Build(request);
         Assert.False(build.Reused);
         string name = build.CatalogName;
         byte[] bundle = File.ReadAllBytes(Path.Combine(build.ServerFolder, "update", "catalog", name + ".bundle"));
@@ -37,7 +39,7 @@ public sealed class PipelineTests(GameContentFixture fixture)
             Assert.Single(catalog.Keys["Assets/AssetPackage/" + address]);
         Assert.True(File.Exists(Path.Combine(build.ServerFolder, "update", "bg", "loading_1.png")));
 
-        var again = GameContentPipeline.Build(fixture.Request);
+        var again = GameContentPipeline.Build(request);
         Assert.True(again.Reused);
         Assert.Equal(name, again.CatalogName);
     }
@@ -45,7 +47,7 @@ public sealed class PipelineTests(GameContentFixture fixture)
     [Fact]
     public void The_package_ships_the_build_configuration_and_the_versions_file_answers_its_key()
     {
-        var build = fixture.Build;
+        var build = _fixture.Build;
         foreach (var file in new[] { "buildconfig.json", "server.json", "assetbundle.txt" })
             Assert.True(File.Exists(Path.Combine(build.ResourcesFolder, file)), file);
         foreach (var file in new[] { "buildconfig.json", "assetbundle.bytes", "aa/settings.json" })
@@ -79,7 +81,7 @@ public sealed class PipelineTests(GameContentFixture fixture)
     [Fact]
     public void The_build_signs_its_settings_and_catalogue_with_its_own_key_and_ships_the_public_key()
     {
-        var build = fixture.Build;
+        var build = _fixture.Build;
         string keyFile = Path.Combine(build.OutputFolder, GameContentPipeline.SigningFolderName, GameContentPipeline.SigningKeyFileName);
         string publicKey = ContentSignature.PublicKeyPem(File.ReadAllText(keyFile));
         foreach (var folder in new[] { build.ResourcesFolder, build.StreamingAssetsFolder })
@@ -97,15 +99,18 @@ public sealed class PipelineTests(GameContentFixture fixture)
     }
 
     [Fact]
-    public void The_same_sources_built_again_in_another_process_give_the_same_catalogue_bundles_and_package()
+    public void The_same_sources_built_again_elsewhere_in_another_process_outside_git_give_the_same_catalogue_bundles_and_package()
     {
-        // Another process hashes strings with another seed and writes its files at another time.
-        var build = fixture.Build;
-        string again = fixture.NewFolder("rebuilt");
+        // Another process hashes strings with another seed and writes its files at another time; a
+        // copy of the sources outside the repository has another path and no commit.
+        var build = _fixture.Build;
+        string sources = _fixture.NewFolder("sources");
+        foreach (var part in new[] { "game", "src/Engine", "src/Toolkit", "Directory.Build.props", "Directory.Packages.props" })
+            CopySources(Path.Combine(_fixture.RepositoryRoot, part), Path.Combine(sources, part));
+        string again = _fixture.NewFolder("rebuilt");
         string key = Path.Combine(build.OutputFolder, GameContentPipeline.SigningFolderName, GameContentPipeline.SigningKeyFileName);
-        var (exitCode, output) = ChildProcess.Run("dotnet", [typeof(ContentBuilder).Assembly.Location, "sample", "--out", again, "--sign-key", key], fixture.RepositoryRoot);
-        Assert.True(exitCode == 0, output);
-        Assert.Contains($"built catalogue {build.CatalogName}", output);
+        var (exitCode, output) = ChildProcess.Run("dotnet", [typeof(ContentBuilder).Assembly.Location, "sample", "--out", again, "--sign-key", key], sources);
+        Assert.True(exitCode == 0 && output.Contains($"built catalogue {build.CatalogName}\n", StringComparison.Ordinal), output);
 
         // Signatures are left out: an ECDSA signature differs every time it is made.
         static Dictionary<string, byte[]> Shipped(string root) => new[] { "server", "package" }
@@ -117,6 +122,24 @@ public sealed class PipelineTests(GameContentFixture fixture)
         var second = Shipped(again);
         Assert.Equal(first.Keys.Order(StringComparer.Ordinal), second.Keys.Order(StringComparer.Ordinal));
         Assert.All(first, file => Assert.True(file.Value.AsSpan().SequenceEqual(second[file.Key]), $"{file.Key} differs between the two builds"));
+    }
+
+    /// <summary>Copies a source file or folder, without build output.</summary>
+    private static void CopySources(string from, string to)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        if (File.Exists(from))
+        {
+            File.Copy(from, to);
+            return;
+        }
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(from, file);
+            if (relative.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj")) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(to, relative))!);
+            File.Copy(file, Path.Combine(to, relative));
+        }
     }
 
     [Theory]
@@ -146,7 +169,7 @@ public sealed class PipelineTests(GameContentFixture fixture)
     [Fact]
     public void Nothing_stands_in_front_of_a_glow_stone_to_hide_it_from_the_camera()
     {
-        var map = JsonNode.Parse(File.ReadAllText(Path.Combine(fixture.Build.OutputFolder, "staging", "assets", "map", "island.json")))!;
+        var map = JsonNode.Parse(File.ReadAllText(Path.Combine(_fixture.Build.OutputFolder, "staging", "assets", "map", "island.json")))!;
         var tops = new Dictionary<(int, int), double>();
         foreach (var tile in map["tiles"]!.AsArray())
         {
