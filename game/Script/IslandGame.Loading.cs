@@ -24,6 +24,9 @@ public sealed partial class IslandGame
     public const string FollowerPicture = ContentSystem.AddressPrefix + "characters/follower.png";
     public const string WandererPicture = ContentSystem.AddressPrefix + "characters/wanderer.png";
 
+    /// <summary>The frame mark of the island's first frame (start-up is measured up to it).</summary>
+    public const string ShownMark = "island shown";
+
     /// <summary>Names of the root objects the launcher keeps alive across the load of the game scene; the game removes them when it shows the island.</summary>
     public static readonly string[] LauncherRootNames = ["Canvas", "Camera"];
 
@@ -155,6 +158,7 @@ public sealed partial class IslandGame
         float seconds = Time.RealTimeSinceStartup - _startedAt;
         bool first = SecondsToFirstFrame == null;
         SecondsToFirstFrame ??= seconds;
+        FrameMarks.Mark(ShownMark);
         Log.Debug($"island shown: frame {Time.FrameCount}, {seconds * 1000f:0} ms after {(first ? "the game scene started" : "a new island was asked for")}, {removed} launcher objects removed");
         if (first) GameEvent.Send(new GameStarted(SceneObject.Scene.Name, removed));
     }

@@ -28,8 +28,8 @@ public static class PlayerCommandLine
                                 F3 shows frames per second and frame time in any scene
           --uncapped            draw frames as fast as the window can instead of 60 a second
           --frame-log FILE      write one line per frame at exit (tab-separated): its time and the
-                                window's time drawing and presenting it in ms, and when it was
-                                presented in seconds since the process started
+                                window's time drawing and presenting it in ms, when it was
+                                presented in seconds since the process started, and its marks
           --draw-list DIR       write the last frame's quads in drawing order, with their textures,
                                 into DIR before quitting (draws.tsv and PNGs); needs a window
           --data-dir DIR        folder for persistent data (the cache, preferences, logs)

@@ -2,6 +2,7 @@ using Kelvora.Client;
 using Kelvora.Client.Content;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Platform;
+using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 using Kelvora.Engine.UI;
@@ -62,7 +63,9 @@ public sealed class GameRoadTests(GameContentFixture fixture)
         FrameStepper.StepUntil(player, () => GameOnlyRoad.Road is { IsCompleted: true });
         Assert.False(GameOnlyRoad.Road!.IsFaulted, GameOnlyRoad.Road.Exception?.ToString());
         // Every frame shows either the kept canvas with the game's HUD off, or the HUD over the
-        // whole island: never the HUD over an empty sea while the island is built.
+        // whole island: never the HUD over an empty sea while the island is built. The first
+        // frame with the HUD is the one marked as the island's first (start-up is measured to it).
+        bool shown = false;
         for (int frame = 0; !Texts().Contains("Glow stones 0 / 8"); frame++)
         {
             Assert.True(frame < 3000, "the island's glow stone counter did not appear");
@@ -71,6 +74,8 @@ public sealed class GameRoadTests(GameContentFixture fixture)
             bool kept = SceneObject.Find("Canvas") is { } canvas && canvas.Scene.Name == KeptAliveScene;
             Assert.True(hud != kept, $"frame {frame}: the HUD is {(hud ? "on" : "off")} and the kept canvas {(kept ? "on" : "off")}");
             if (hud) Assert.Equal(3071, SceneObject.FindObjectsOfType<Tilvane.Isometric.IsoTile>().Length);
+            if (hud && !shown) Assert.Equal([(Time.FrameCount, "island shown")], FrameMarks.All.Where(m => m.Name == "island shown"));
+            shown |= hud;
         }
 
         Assert.Equal(["TEngine.Runtime", "TEngineX", "LubanConfig", "Script"], HotUpdateAssemblies.Loaded.Select(a => a.GetName().Name));
