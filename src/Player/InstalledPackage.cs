@@ -6,9 +6,6 @@ using Kelvora.Engine.Platform;
 
 namespace Kelvora.Play;
 
-/// <summary>The installed package cannot be used; the message names the file and what is wrong.</summary>
-public sealed class PackageException(string message, Exception? inner = null) : Exception(message, inner);
-
 /// <summary>
 /// The package a player is installed with: its streaming assets ("aa/", "bundles/",
 /// "buildconfig.json"), its built-in resource texts ("buildconfig", "server", "assetbundle"), the

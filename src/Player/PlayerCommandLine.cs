@@ -3,9 +3,6 @@ using System.Reflection;
 
 namespace Kelvora.Play;
 
-/// <summary>A command line that cannot run; the message names the flag and what is wrong.</summary>
-public sealed class CommandLineException(string message) : Exception(message);
-
 /// <summary>
 /// Reads the player's options from a command line. The developers' client reads the same options
 /// with the same meanings and adds its own (see <c>Parse</c>'s <c>extra</c>).

@@ -54,8 +54,8 @@ public static partial class NavMesh
         into.Clear();
         into.Add(poly);
         var data = DataOf(poly);
-        float y = PolyOf(poly).Y;
         var local = data.ToLocal(point);
+        float y = PolyOf(poly).HeightAt(local.X, local.Z);
         float tileUnits = data.Settings.TileSize * data.Settings.VoxelSize;
         int tx0 = Math.Max((int)MathF.Floor((local.X - Tolerance) / tileUnits), data.TileMinX);
         int tz0 = Math.Max((int)MathF.Floor((local.Z - Tolerance) / tileUnits), data.TileMinZ);
@@ -70,7 +70,7 @@ public static partial class NavMesh
                 for (int p = 0; p < tile.Polys.Length; p++)
                 {
                     ref readonly var pg = ref tile.Polys[p];
-                    if ((areaMask & (1 << pg.Area)) == 0 || MathF.Abs(pg.Y - y) > Tolerance) continue;
+                    if ((areaMask & (1 << pg.Area)) == 0 || MathF.Abs(pg.HeightAt(local.X, local.Z) - y) > Tolerance) continue;
                     if (local.X < pg.MinX - Tolerance || local.X > pg.MaxX + Tolerance || local.Z < pg.MinZ - Tolerance || local.Z > pg.MaxZ + Tolerance) continue;
                     var r = new PolyRef(poly.Slot, ti, p);
                     if (r != poly) into.Add(r);
@@ -147,7 +147,7 @@ public static partial class NavMesh
                     {
                         ref readonly var pg = ref polys[p];
                         if ((areaMask & (1 << pg.Area)) == 0) continue;
-                        var c = new Vector3(Math.Clamp(local.X, pg.MinX, pg.MaxX), pg.Y, Math.Clamp(local.Z, pg.MinZ, pg.MaxZ));
+                        var c = pg.ClosestPoint(local.X, local.Z);
                         float d2 = Vector3.DistanceSquared(c, local);
                         if (d2 > best || (found && d2 == best)) continue;
                         best = d2;
@@ -186,7 +186,7 @@ public static partial class NavMesh
             if (texit >= 1)
             {
                 end = cur;
-                endPoint = data.ToWorld(new Vector3(Math.Clamp(t.X, p.MinX, p.MaxX), p.Y, Math.Clamp(t.Z, p.MinZ, p.MaxZ)));
+                endPoint = data.ToWorld(p.ClosestPoint(t.X, t.Z));
                 return false;
             }
             float ex = s.X + dx * texit, ez = s.Z + dz * texit;
@@ -200,7 +200,7 @@ public static partial class NavMesh
             if (next.IsNone)
             {
                 end = cur;
-                endPoint = data.ToWorld(new Vector3(Math.Clamp(ex, p.MinX, p.MaxX), p.Y, Math.Clamp(ez, p.MinZ, p.MaxZ)));
+                endPoint = data.ToWorld(p.ClosestPoint(ex, ez));
                 var local = viaX ? new Vector3(dx > 0 ? -1 : 1, 0, 0) : new Vector3(0, 0, dz > 0 ? -1 : 1);
                 normal = data.DirectionToWorld(local);
                 return true;

@@ -66,8 +66,10 @@ public sealed class NavMeshData
                 foreach (var p in tile.Polys)
                 {
                     any = true;
-                    min = Vector3.Min(min, new Vector3(p.MinX, p.Y, p.MinZ));
-                    max = Vector3.Max(max, new Vector3(p.MaxX, p.Y, p.MaxZ));
+                    float low = p.Y - MathF.Abs(p.SlopeX) * (p.MaxX - p.MinX) / 2 - MathF.Abs(p.SlopeZ) * (p.MaxZ - p.MinZ) / 2;
+                    float high = 2 * p.Y - low;
+                    min = Vector3.Min(min, new Vector3(p.MinX, low, p.MinZ));
+                    max = Vector3.Max(max, new Vector3(p.MaxX, high, p.MaxZ));
                 }
             }
             return any ? Bounds.FromMinMax(min, max) : new Bounds(SourceBounds.Center, Vector3.Zero);

@@ -77,10 +77,10 @@ public static class NavMeshDebugOverlay
                 if (tile == null) continue;
                 foreach (var p in tile.Polys)
                 {
-                    var a = Screen(data.ToWorld(new Vector3(p.MinX, p.Y + Lift, p.MinZ)));
-                    var b = Screen(data.ToWorld(new Vector3(p.MaxX, p.Y + Lift, p.MinZ)));
-                    var c = Screen(data.ToWorld(new Vector3(p.MaxX, p.Y + Lift, p.MaxZ)));
-                    var d = Screen(data.ToWorld(new Vector3(p.MinX, p.Y + Lift, p.MaxZ)));
+                    var a = Screen(data.ToWorld(new Vector3(p.MinX, p.HeightAt(p.MinX, p.MinZ) + Lift, p.MinZ)));
+                    var b = Screen(data.ToWorld(new Vector3(p.MaxX, p.HeightAt(p.MaxX, p.MinZ) + Lift, p.MinZ)));
+                    var c = Screen(data.ToWorld(new Vector3(p.MaxX, p.HeightAt(p.MaxX, p.MaxZ) + Lift, p.MaxZ)));
+                    var d = Screen(data.ToWorld(new Vector3(p.MinX, p.HeightAt(p.MinX, p.MaxZ) + Lift, p.MaxZ)));
                     items.Add(DebugOverlays.Quad(a, b, c, d, PolygonFill));
                     items.Add(DebugOverlays.Line(a, b, 1, PolygonEdge));
                     items.Add(DebugOverlays.Line(b, c, 1, PolygonEdge));

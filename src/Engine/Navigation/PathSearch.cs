@@ -99,7 +99,7 @@ internal sealed class PathSearch
             var data = NavMesh.DataOf(bestRef);
             ref readonly var p = ref NavMesh.PolyOf(bestRef);
             var local = data.ToLocal(goalPoint);
-            endPoint = data.ToWorld(new Vector3(Math.Clamp(local.X, p.MinX, p.MaxX), p.Y, Math.Clamp(local.Z, p.MinZ, p.MaxZ)));
+            endPoint = data.ToWorld(p.ClosestPoint(local.X, local.Z));
         }
         BuildCorners(last, startPoint, endPoint, path);
         path.Status = status;

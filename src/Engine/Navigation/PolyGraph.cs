@@ -108,10 +108,10 @@ internal sealed class PolyGraph
                     Areas[id] = poly.Area;
                     EdgeStart[id] = e;
                     for (int i = poly.FirstLink; i < poly.FirstLink + poly.LinkCount; i++)
-                        AddEdge(ref e, d, poly, tile.Links[i], _tileBase[slot][t] + tile.Links[i].Poly, tile.Polys[tile.Links[i].Poly].Y);
+                        AddEdge(ref e, d, poly, tile.Links[i], _tileBase[slot][t] + tile.Links[i].Poly, tile.Polys[tile.Links[i].Poly]);
                     if (tile.External[p] is { } external)
                         foreach (var link in external)
-                            AddEdge(ref e, d, poly, link, _tileBase[slot][link.Tile] + link.Poly, d.Tiles[link.Tile]!.Polys[link.Poly].Y);
+                            AddEdge(ref e, d, poly, link, _tileBase[slot][link.Tile] + link.Poly, d.Tiles[link.Tile]!.Polys[link.Poly]);
                 }
             }
         }
@@ -170,11 +170,11 @@ internal sealed class PolyGraph
         _wallEnds.Add(alongZ ? Key(fixedAt, to) : Key(to, fixedAt));
     }
 
-    private void AddEdge(ref int e, NavMeshData data, in NavPoly from, in NavLink link, int to, float toY)
+    private void AddEdge(ref int e, NavMeshData data, in NavPoly from, in NavLink link, int to, in NavPoly toPoly)
     {
-        float y = MathF.Max(from.Y, toY);
-        var a = data.ToWorld(new Vector3(link.AX, y, link.AZ));
-        var b = data.ToWorld(new Vector3(link.BX, y, link.BZ));
+        // A portal end lies at the higher of the two surfaces there (a step's top edge).
+        var a = data.ToWorld(new Vector3(link.AX, MathF.Max(from.HeightAt(link.AX, link.AZ), toPoly.HeightAt(link.AX, link.AZ)), link.AZ));
+        var b = data.ToWorld(new Vector3(link.BX, MathF.Max(from.HeightAt(link.BX, link.BZ), toPoly.HeightAt(link.BX, link.BZ)), link.BZ));
         var c = data.ToWorld(new Vector3(from.CenterX, from.Y, from.CenterZ));
         bool aIsLeft = Funnel.Cross(c, b, a) > 0;
         EdgeTo[e] = to;
