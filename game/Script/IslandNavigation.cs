@@ -35,7 +35,7 @@ public sealed class IslandNavigation : Behaviour
     /// <summary>Called each time a build or an update of the mesh finished.</summary>
     [NotStored] public Action? Rebuilt;
 
-    /// <summary>Puts the navigation of <paramref name="world"/> on a new object of <paramref name="scene"/>; the first mesh is built at once.</summary>
+    /// <summary>Puts the navigation of <paramref name="world"/> on a new object of <paramref name="scene"/>; the first mesh is built in the background from now.</summary>
     public static IslandNavigation Attach(Scene scene, IslandWorld world, IslandTileSets sets)
     {
         var obj = new SceneObject("Navigation", scene);
@@ -55,16 +55,16 @@ public sealed class IslandNavigation : Behaviour
     /// <summary>Asks for an update of the mesh; it runs in the background from the next frame, one at a time.</summary>
     public void TilesChanged() => _refreshWanted = true;
 
+    // The first mesh is built in the background like the updates: the island shows without waiting
+    // for it, and the walkers on the mesh are seated when it is installed (Rebuilt).
     private void Build()
     {
         var util = _util!;
         FitBounds(util);
         IsoTileNavAreas.FillMarkups(_world!.Bulk, _areaBySet, util.buildMarkups);
         util.CorruptBaseSources();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        util.ReBuildAll();
-        Log.Debug($"navigation mesh built from {_world.TileCount} tiles in {clock.ElapsedMilliseconds} ms");
-        Finished();
+        util.ReBuildAllAsync();
+        _waitingForUpdate = true;
     }
 
     protected override void Update()
