@@ -47,10 +47,16 @@ public sealed partial class IslandGame
             var map = fresh ? _contentMap! : LoadSave();
             Build(map);
             // The tiles choose their sprites from their neighbours, found through the colliders,
-            // which reach their places with the next frame's transform work.
+            // which reach their places with the next frame's transform work; the navigation mesh
+            // is built from the colliders too, in the background while the rest is placed.
             await Frames.NextFrame();
+            StartNavigation();
             _world!.RefreshTileSprites();
-            Place(map);
+            PlaceItems();
+            PlacePlayer(map.Player);
+            // The walkers on the mesh look for it as they are placed.
+            while (!_navigation!.IsCurrent) await Frames.NextFrame();
+            PlaceWalkersAndLights();
             // The sprites chosen above are put on in this frame's update: the island is whole in the next.
             await Frames.NextFrame();
             Reveal();
@@ -119,15 +125,17 @@ public sealed partial class IslandGame
         _edits = map.Edits;
     }
 
-    private void Place(IslandMap map)
+    private void StartNavigation()
     {
-        // The walkers on the mesh look for it as they are placed.
         _navigation = IslandNavigation.Attach(SceneObject.Scene, _world!, _sets!);
         _navigation.Rebuilt = SeatMeshWalkers;
         _built.Add(_navigation.SceneObject);
-        PlaceItems();
+    }
+
+    /// <summary>The figures (the keeper and the companions walk on the mesh), then the lights over everything placed, then the editor.</summary>
+    private void PlaceWalkersAndLights()
+    {
         PlaceCharacters(_contentMap!.Characters);
-        PlacePlayer(map.Player);
         PlaceCompanions();
         _lights = IslandLights.Add(SceneObject.Transform, _player!.Transform, _items, _world!);
         _built.AddRange(_lights.Objects);

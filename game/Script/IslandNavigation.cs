@@ -22,6 +22,7 @@ public sealed class IslandNavigation : Behaviour
     private NavMeshUtilForCollider? _util;
     private IslandStepLinks? _steps;
     private bool _refreshWanted, _waitingForUpdate;
+    private System.Diagnostics.Stopwatch? _firstBuild;
 
     /// <summary>Whether a mesh was built and no update is waiting or running.</summary>
     public bool IsCurrent => _util is { navData: not null, IsUpdating: false } && !_refreshWanted && !_waitingForUpdate;
@@ -63,6 +64,7 @@ public sealed class IslandNavigation : Behaviour
         FitBounds(util);
         IsoTileNavAreas.FillMarkups(_world!.Bulk, _areaBySet, util.buildMarkups);
         util.CorruptBaseSources();
+        _firstBuild = System.Diagnostics.Stopwatch.StartNew();
         util.ReBuildAllAsync();
         _waitingForUpdate = true;
     }
@@ -88,6 +90,7 @@ public sealed class IslandNavigation : Behaviour
 
     private void Finished()
     {
+        if (Builds == 0 && _firstBuild != null) Log.Debug($"navigation mesh built from {_world!.TileCount} tiles, installed {_firstBuild.ElapsedMilliseconds} ms after it was asked for");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         _steps!.Refresh(_world!);
         Log.Debug($"navigation: {_steps.Steps.Count} step jumps between terraces ({clock.Elapsed.TotalMilliseconds:0.0} ms)");
