@@ -33,7 +33,8 @@ public static class PlayerCommandLine
           --platform NAME       present the player as desktop, android, ios or webgl
           --language NAME       system language: zh-Hans, zh-Hant or en
           --network NAME        network reachability: wifi, mobile (the launcher asks before a
-                                download of 101 MiB or more) or none
+                                download of 101 MiB, or the build's BigDownloadBytes, or more)
+                                or none
           --browser-test        with --platform webgl: the browser launcher's test variant, which
                                 reads the version reply shipped with the build
           --game-type N         the build's game type (0 or more); a browser build for type N
