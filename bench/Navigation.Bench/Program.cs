@@ -7,14 +7,16 @@ using Kelvora.Navigation.Bench;
 // Navigation benchmarks on a 64 × 64 map of one-unit tile columns with heights (the showcase's
 // shapes repeated): a full build, a rebuild after one tile edit beside the full build, and 1,000
 // path queries beside a breadth-first search over the same walkable cells, and the paths' length
-// against the exact shortest paths (PathQuality); then the build, the one-tile rebuild and 1,000
-// paths on a 256 x 256 map of the same shapes. Each side is warmed up until the JIT's optimised
-// code runs; each round then times every figure once. Prints each round, then the median and
-// range of the rounds, and one ROW line per figure and round for bench/run.
+// against the exact shortest paths (PathQuality); then the build and 1,000 paths on a 256 x 256
+// map of the same shapes, and the one-tile rebuild on 128 x 128 and 256 x 256 maps beside the
+// 64 x 64 one. Each side is warmed up until the JIT's optimised code runs; each round then times
+// every figure once. Prints each round, then the median and range of the rounds, and one ROW
+// line per figure and round for bench/run.
 //   dotnet run -c Release --project bench/Navigation.Bench [-- --rounds R]   (default 5)
 const string Name = "Navigation.Bench";
 const int Size = 64, Queries = 1000;
 int rounds = Report.Rounds(ref args);
+new Kelvora.Engine.Runtime.Player(1f / 60f);
 
 static int HeightAt(int x, int z)
 {
@@ -45,19 +47,36 @@ NavMeshData data = NavMeshBuilder.BuildNavMeshData(settings, sources, box, Vecto
 Console.WriteLine($"{sources.Count} tile boxes, {data.PolygonCount} polygons in {data.TileCount} tiles");
 Action fullBuild = () => NavMeshBuilder.BuildNavMeshData(settings, sources, box, Vector3.Zero, Quaternion.Identity);
 
-// One tile edit: the column at (20, 20) rises by one tile, then drops back, alternately. The edit
-// changes only that column's sources, as an editor that knows what it changed would; the other
-// sources are passed unchanged, so the update finds the one dirty tile by their hashes.
-var editedSources = new List<NavMeshBuildSource>(sources);
-bool raised = false;
+// One tile edit: the column at (20, 20) rises by one tile, then drops back, alternately. An editor
+// that knows what it changed hands only that to a source set; a caller that collects every source
+// again hands the whole list, which the update compares with the last one entry by entry.
 int rebuilt = 0;
-Action oneTileEdit = () =>
+(Action Set, Action List) OneTileEdits(List<NavMeshBuildSource> mapSources, Bounds mapBox)
 {
-    raised = !raised;
-    if (raised) editedSources.Add(NavMeshBuildSource.Box(new Vector3(20, 1.5f, 20), Vector3.One));
-    else editedSources.RemoveAt(editedSources.Count - 1);
-    rebuilt = NavMeshBuilder.UpdateNavMeshData(data, settings, editedSources, box);
-};
+    var set = new NavMeshSourceSet();
+    foreach (var source in mapSources) set.Add(source);
+    var setData = NavMeshBuilder.BuildNavMeshData(settings, set, mapBox, Vector3.Zero, Quaternion.Identity);
+    var raisedColumn = NavMeshBuildSource.Box(new Vector3(20, 1.5f, 20), Vector3.One);
+    int raisedHandle = -1;
+    var listData = NavMeshBuilder.BuildNavMeshData(settings, mapSources, mapBox, Vector3.Zero, Quaternion.Identity);
+    var edited = new List<NavMeshBuildSource>(mapSources);
+    return (() =>
+    {
+        if (raisedHandle < 0) raisedHandle = set.Add(raisedColumn);
+        else
+        {
+            set.Remove(raisedHandle);
+            raisedHandle = -1;
+        }
+        rebuilt = NavMeshBuilder.UpdateNavMeshData(setData, settings, set, mapBox);
+    }, () =>
+    {
+        if (edited.Count == mapSources.Count) edited.Add(raisedColumn);
+        else edited.RemoveAt(edited.Count - 1);
+        NavMeshBuilder.UpdateNavMeshData(listData, settings, edited, mapBox);
+    });
+}
+var (oneTileEdit, oneTileListEdit) = OneTileEdits(sources, box);
 
 // Path quality: the worst ratio of a mesh path to the exact shortest path over the same area,
 // on an open floor, on a floor with pillars and walls, and on the map above.
@@ -148,11 +167,13 @@ Action bfsSearches = () =>
 
 Timing.Warm(fullBuild, minRuns: 20);
 Timing.Warm(oneTileEdit, minRuns: 50);
+Timing.Warm(oneTileListEdit, minRuns: 50);
 Timing.Warm(pathQueries, minRuns: 10);
 Timing.Warm(bfsSearches, minRuns: 3);
 
 var full = new List<double>();
 var edit = new List<double>();
+var listEdit = new List<double>();
 var paths = new List<double>();
 var bfs = new List<double>();
 double bytes = 0;
@@ -160,16 +181,17 @@ for (int round = 0; round < rounds; round++)
 {
     full.Add(Timing.Median(fullBuild, runs: 5));
     edit.Add(Timing.Median(oneTileEdit, runs: 9));
+    listEdit.Add(Timing.Median(oneTileListEdit, runs: 9));
     paths.Add(Timing.Median(pathQueries, runs: 3));
     bfs.Add(Timing.Median(bfsSearches, runs: 1));
     bytes = Timing.BytesPerCall(oneQuery, Queries);
-    Report.Value("navigation: full build of the 64 x 64 map, one core", Name, Report.Scale(full[^1], "ms"), "ms", Goal.Max(100, "< 100 ms"));
+    Report.Value("navigation: full build of the 64 x 64 map", Name, Report.Scale(full[^1], "ms"), "ms", Goal.Max(100, "< 100 ms"));
     Report.Faster("navigation: one-tile rebuild vs the full build", Name, edit[^1], full[^1], Goal.Min(10, ">= 10 x"));
     Report.Faster($"navigation: {Queries:N0} path queries vs a breadth-first search over the same cells", Name, paths[^1], bfs[^1], Goal.Min(10, ">= 10 x"));
     // Any object a query made would add at least 24 bytes to every query's average; under one byte
     // is the runtime's own occasional allocation on the thread, not the query's.
     Report.Value("navigation: bytes allocated per path query beyond its corners array", Name, bytes - resultBytes, "B", Goal.Max(1, "< 1 B"));
-    Console.WriteLine($"round {round + 1}: full {full[^1] * 1e3:0.00} ms, edit {edit[^1] * 1e3:0.000} ms ({rebuilt} tile), " +
+    Console.WriteLine($"round {round + 1}: full {full[^1] * 1e3:0.00} ms, edit {edit[^1] * 1e3:0.000} ms ({rebuilt} tile; from the list {listEdit[^1] * 1e3:0.000} ms), " +
         $"paths {paths[^1] * 1e3:0.00} ms ({complete} complete), BFS {bfs[^1] * 1e3:0.0} ms ({bfsReached} reached), {bytes:0} B per query, {bytes - resultBytes:0} beyond its corners");
 }
 
@@ -179,11 +201,13 @@ var editRatio = edit.Select((e, i) => full[i] / e).ToList();
 var pathRatio = paths.Select((p, i) => bfs[i] / p).ToList();
 Console.WriteLine($"full build           {Show(full)}");
 Console.WriteLine($"one tile edit        {Show(edit)}   ratio full / edit  {Median(editRatio),5:0.0} x (range {editRatio.Min():0.0}-{editRatio.Max():0.0})");
+Console.WriteLine($"  from the list      {Show(listEdit)}");
 Console.WriteLine($"{Queries} path queries   {Show(paths)}");
 Console.WriteLine($"{Queries} BFS searches   {Show(bfs)}   ratio BFS / paths  {Median(pathRatio),5:0.0} x (range {pathRatio.Min():0.0}-{pathRatio.Max():0.0})");
 
-// The same on a 256 x 256 map: the full build, the one-tile rebuild against the 64 x 64 map's
-// and 1,000 path queries between random floor cells of the whole map.
+// The same on a 256 x 256 map: the full build and 1,000 path queries between random floor cells
+// of the whole map; and the one-tile rebuild on 128 x 128 and 256 x 256 maps against the 64 x 64
+// map's, both ways.
 const int Large = 256;
 smallInstance.Remove();
 var (largeSources, largeBox, largeHeights) = Map(Large);
@@ -191,15 +215,8 @@ var largeData = NavMeshBuilder.BuildNavMeshData(settings, largeSources, largeBox
 NavMesh.AddNavMeshData(largeData);
 Console.WriteLine($"{Large} x {Large}: {largeSources.Count} tile boxes, {largeData.PolygonCount} polygons in {largeData.TileCount} tiles");
 Action largeFullBuild = () => NavMeshBuilder.BuildNavMeshData(settings, largeSources, largeBox, Vector3.Zero, Quaternion.Identity);
-var largeEdited = new List<NavMeshBuildSource>(largeSources);
-bool largeRaised = false;
-Action largeTileEdit = () =>
-{
-    largeRaised = !largeRaised;
-    if (largeRaised) largeEdited.Add(NavMeshBuildSource.Box(new Vector3(20, 1.5f, 20), Vector3.One));
-    else largeEdited.RemoveAt(largeEdited.Count - 1);
-    NavMeshBuilder.UpdateNavMeshData(largeData, settings, largeEdited, largeBox);
-};
+var (middleSources, middleBox, _) = Map(128);
+var edits = new[] { OneTileEdits(middleSources, middleBox), OneTileEdits(largeSources, largeBox) };
 var largePairs = new (Vector3 A, Vector3 B)[Queries];
 for (int i = 0; i < Queries; i++)
 {
@@ -218,21 +235,37 @@ Action largePaths = () =>
     foreach (var (a, b) in largePairs) NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
 };
 Timing.Warm(largeFullBuild, minRuns: 3);
-Timing.Warm(largeTileEdit, minRuns: 20);
+foreach (var (setEdit, listEditOf) in edits)
+{
+    Timing.Warm(setEdit, minRuns: 50);
+    Timing.Warm(listEditOf, minRuns: 20);
+}
 Timing.Warm(largePaths, minRuns: 3);
 var largeFull = new List<double>();
-var largeEdit = new List<double>();
+var editTimes = new[] { new List<double>(), new List<double>() };
+var listEditTimes = new[] { new List<double>(), new List<double>() };
 var largePathTimes = new List<double>();
 for (int round = 0; round < rounds; round++)
 {
     largeFull.Add(Timing.Median(largeFullBuild, runs: 3));
-    largeEdit.Add(Timing.Median(largeTileEdit, runs: 9));
+    for (int e = 0; e < edits.Length; e++)
+    {
+        editTimes[e].Add(Timing.Median(edits[e].Set, runs: 9));
+        listEditTimes[e].Add(Timing.Median(edits[e].List, runs: 9));
+    }
     largePathTimes.Add(Timing.Median(largePaths, runs: 3));
-    Report.Value($"navigation: full build of the {Large} x {Large} map, one core", Name, Report.Scale(largeFull[^1], "ms"), "ms", Goal.Max(50, "< 50 ms"));
-    Report.Slower($"navigation: one-tile rebuild on the {Large} x {Large} map vs on the {Size} x {Size} map", Name, largeEdit[^1], edit[round], Goal.Max(1.5, "<= 1.5 x"));
+    Report.Value($"navigation: full build of the {Large} x {Large} map", Name, Report.Scale(largeFull[^1], "ms"), "ms", Goal.Max(50, "< 50 ms"));
+    for (int e = 0; e < edits.Length; e++)
+    {
+        int side = e == 0 ? 128 : Large;
+        Report.Slower($"navigation: one-tile rebuild on the {side} x {side} map vs on the {Size} x {Size} map", Name, editTimes[e][^1], edit[round], Goal.Max(1.5, "<= 1.5 x"));
+        Report.Slower($"navigation: one-tile rebuild from the whole list on the {side} x {side} map vs on the {Size} x {Size} map", Name, listEditTimes[e][^1], listEdit[round], Goal.None);
+    }
     Report.Value($"navigation: {Queries:N0} path queries on the {Large} x {Large} map", Name, Report.Scale(largePathTimes[^1], "ms"), "ms", Goal.Max(40, "< 40 ms"));
-    Console.WriteLine($"{Large} x {Large} round {round + 1}: full {largeFull[^1] * 1e3:0.00} ms, edit {largeEdit[^1] * 1e3:0.000} ms, paths {largePathTimes[^1] * 1e3:0.00} ms");
+    Console.WriteLine($"{Large} x {Large} round {round + 1}: full {largeFull[^1] * 1e3:0.00} ms, edit {editTimes[1][^1] * 1e3:0.000} ms (from the list {listEditTimes[1][^1] * 1e3:0.000} ms), " +
+        $"128 x 128 edit {editTimes[0][^1] * 1e3:0.000} ms (from the list {listEditTimes[0][^1] * 1e3:0.000} ms), paths {largePathTimes[^1] * 1e3:0.00} ms");
 }
 Console.WriteLine($"{Large} x {Large} full build   {Show(largeFull)}");
-Console.WriteLine($"{Large} x {Large} tile edit    {Show(largeEdit)}");
+Console.WriteLine($"128 x 128 tile edit    {Show(editTimes[0])}   from the list {Show(listEditTimes[0])}");
+Console.WriteLine($"{Large} x {Large} tile edit    {Show(editTimes[1])}   from the list {Show(listEditTimes[1])}");
 Console.WriteLine($"{Large} x {Large} {Queries} paths  {Show(largePathTimes)}");

@@ -217,37 +217,43 @@ internal static class Bench
         for (int i = 0; i < 40; i++) Paint(warm, warm.Tiles[i * 11 % warm.Tiles.Length], i);
         Timing.Warm(() => Map.Build(8), minRuns: 5);
 
+        for (int round = 0; round < rounds; round++) ScaleRound(side);
+    }
+
+    // A method of its own, so that no local of the caller keeps the previous round's map alive
+    // while the next one is built (the loop's method may run unoptimised code, which keeps every
+    // local alive to its end).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void ScaleRound(int side)
+    {
         string size = $"{side} x {side} map";
-        for (int round = 0; round < rounds; round++)
+        var player = new Player(1f / 60f);
+        GC.Collect();
+        var clock = Stopwatch.StartNew();
+        var map = Map.Build(side);
+        double build = clock.Elapsed.TotalSeconds;
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
+        double refresh = Timing.Median(() => IsoTile.UpdateTileSet(map.Tiles, bSelfOnly: true), runs: 3);
+        double idle = Timing.Median(player.Step, runs: 15);
+        var raises = new double[9];
+        var paints = new double[9];
+        for (int i = 0; i < raises.Length; i++)
         {
-            var player = new Player(1f / 60f);
-            GC.Collect();
-            var clock = Stopwatch.StartNew();
-            var map = Map.Build(side);
-            double build = clock.Elapsed.TotalSeconds;
-            long heap = GC.GetTotalMemory(forceFullCollection: true);
-            double refresh = Timing.Median(() => IsoTile.UpdateTileSet(map.Tiles, bSelfOnly: true), runs: 3);
-            double idle = Timing.Median(player.Step, runs: 15);
-            var raises = new double[9];
-            var paints = new double[9];
-            for (int i = 0; i < raises.Length; i++)
-            {
-                // Distinct cells spread over the middle of the map, so each edit starts from a plain column.
-                var tile = map.At(side / 4 + i * side / 20, side / 3 + i * side / 25);
-                raises[i] = Raise(map, tile);
-                paints[i] = Paint(map, map.At(side / 2 + i, side / 2 - i), i);
-            }
-            Array.Sort(raises);
-            Array.Sort(paints);
-            long peak = Process.GetCurrentProcess().PeakWorkingSet64;
-            Report.Value($"build, {size}", Name, build, "s", side == 256 ? Goal.Max(0.5, "< 0.5 s") : Goal.None);
-            Report.Value($"full refresh, {size}", Name, Report.Scale(refresh, "ms"), "ms", Goal.None);
-            Report.Value($"raise one tile, {size}", Name, Report.Scale(raises[raises.Length / 2], "ms"), "ms", side == 256 ? Goal.Max(2, "< 2 ms") : Goal.None);
-            Report.Value($"paint one tile, {size}", Name, Report.Scale(paints[paints.Length / 2], "ms"), "ms", Goal.None);
-            Report.Value($"idle frame, {size}", Name, Report.Scale(idle, "ms"), "ms", Goal.None);
-            Report.Value($"managed heap after build, {size}", Name, heap / 1048576.0, "MiB", Goal.None);
-            Report.Value($"peak working set, {size}", Name, peak / 1048576.0, "MiB", side == 256 ? Goal.Max(256, "<= 256 MiB") : Goal.None);
+            // Distinct cells spread over the middle of the map, so each edit starts from a plain column.
+            var tile = map.At(side / 4 + i * side / 20, side / 3 + i * side / 25);
+            raises[i] = Raise(map, tile);
+            paints[i] = Paint(map, map.At(side / 2 + i, side / 2 - i), i);
         }
+        Array.Sort(raises);
+        Array.Sort(paints);
+        long peak = Process.GetCurrentProcess().PeakWorkingSet64;
+        Report.Value($"build, {size}", Name, build, "s", side == 256 ? Goal.Max(0.5, "< 0.5 s") : Goal.None);
+        Report.Value($"full refresh, {size}", Name, Report.Scale(refresh, "ms"), "ms", Goal.None);
+        Report.Value($"raise one tile, {size}", Name, Report.Scale(raises[raises.Length / 2], "ms"), "ms", side == 256 ? Goal.Max(2, "< 2 ms") : Goal.None);
+        Report.Value($"paint one tile, {size}", Name, Report.Scale(paints[paints.Length / 2], "ms"), "ms", Goal.None);
+        Report.Value($"idle frame, {size}", Name, Report.Scale(idle, "ms"), "ms", Goal.None);
+        Report.Value($"managed heap after build, {size}", Name, heap / 1048576.0, "MiB", Goal.None);
+        Report.Value($"peak working set, {size}", Name, peak / 1048576.0, "MiB", side == 256 ? Goal.Max(256, "<= 256 MiB") : Goal.None);
     }
 
     /// <summary>Lifts the column's top a whole tile and fills the gap with a bare copy (as the map editor does); seconds spent.</summary>

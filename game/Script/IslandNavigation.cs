@@ -23,6 +23,8 @@ public sealed class IslandNavigation : Behaviour
     private IslandStepLinks? _steps;
     private bool _refreshWanted, _waitingForUpdate;
     private System.Diagnostics.Stopwatch? _firstBuild;
+    // The jumps of the map as the running build or update collected its sources.
+    private HashSet<IslandStepLinks.Step> _stepsOfUpdate = [];
 
     /// <summary>Whether a mesh was built and no update is waiting or running.</summary>
     public bool IsCurrent => _util is { navData: not null, IsUpdating: false } && !_refreshWanted && !_waitingForUpdate;
@@ -56,8 +58,8 @@ public sealed class IslandNavigation : Behaviour
     /// <summary>Asks for an update of the mesh; it runs in the background from the next frame, one at a time.</summary>
     public void TilesChanged() => _refreshWanted = true;
 
-    // The first mesh is built in the background like the updates: the island shows without waiting
-    // for it, and the walkers on the mesh are seated when it is installed (Rebuilt).
+    // The first mesh is built in the background like the updates, so the game can place what does
+    // not walk on it meanwhile (IsCurrent says when it is in).
     private void Build()
     {
         var util = _util!;
@@ -65,6 +67,7 @@ public sealed class IslandNavigation : Behaviour
         IsoTileNavAreas.FillMarkups(_world!.Bulk, _areaBySet, util.buildMarkups);
         util.CorruptBaseSources();
         _firstBuild = System.Diagnostics.Stopwatch.StartNew();
+        _stepsOfUpdate = _steps!.Wanted(_world);
         util.ReBuildAllAsync();
         _waitingForUpdate = true;
     }
@@ -72,19 +75,23 @@ public sealed class IslandNavigation : Behaviour
     protected override void Update()
     {
         if (_util is not { } util || _world == null) return;
+        // Every finished update puts its jumps in place, also when edits made meanwhile start the
+        // next one at once: the mesh now in use is that update's, not the one still to come.
+        if (_waitingForUpdate && !util.IsUpdating)
+        {
+            _waitingForUpdate = false;
+            Finished();
+        }
         if (_refreshWanted && !util.IsUpdating)
         {
             _refreshWanted = false;
             FitBounds(util);
             IsoTileNavAreas.FillMarkups(_world.Bulk, _areaBySet, util.buildMarkups);
             util.CorruptBaseSources();
+            // The update collects the colliders as it starts, from the map as it is now.
+            _stepsOfUpdate = _steps!.Wanted(_world);
             util.UpdateNavmeshData();
             _waitingForUpdate = true;
-        }
-        else if (_waitingForUpdate && !util.IsUpdating)
-        {
-            _waitingForUpdate = false;
-            Finished();
         }
     }
 
@@ -92,7 +99,7 @@ public sealed class IslandNavigation : Behaviour
     {
         if (Builds == 0 && _firstBuild != null) Log.Debug($"navigation mesh built from {_world!.TileCount} tiles, installed {_firstBuild.ElapsedMilliseconds} ms after it was asked for");
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        _steps!.Refresh(_world!);
+        _steps!.Apply(_stepsOfUpdate);
         Log.Debug($"navigation: {_steps.Steps.Count} step jumps between terraces ({clock.Elapsed.TotalMilliseconds:0.0} ms)");
         Builds++;
         Rebuilt?.Invoke();

@@ -8,8 +8,10 @@ namespace GameLogic;
 /// Off-mesh jumps between neighbouring columns whose tops differ by more than the navigation mesh
 /// climbs but by no more than a character may step (<see cref="IslandWorld.CanStep"/>): both ways
 /// for a one-tile step, downward only for a two-tile drop. The mesh alone splits the island into
-/// flat terraces; these jumps join them the way the player's steps do, and <see cref="Refresh"/>
-/// keeps them matching the map after edits.
+/// flat terraces; these jumps join them the way the player's steps do. <see cref="Wanted"/> reads
+/// the jumps off the map when the mesh's sources are collected and <see cref="Apply"/> puts them
+/// in place when that mesh is, so the jumps always match the mesh they join, even while later
+/// edits wait for the next update.
 /// </summary>
 public sealed class IslandStepLinks
 {
@@ -32,8 +34,8 @@ public sealed class IslandStepLinks
     /// <summary>The jumps in place now.</summary>
     public IReadOnlyCollection<Step> Steps => _links.Keys;
 
-    /// <summary>Adds the jumps the map needs now and removes those it no longer has; unchanged ones stay as they are.</summary>
-    public void Refresh(IslandWorld world)
+    /// <summary>The jumps the map needs as it stands now.</summary>
+    public HashSet<Step> Wanted(IslandWorld world)
     {
         var wanted = new HashSet<Step>();
         foreach (var (x, z) in world.Cells)
@@ -41,6 +43,12 @@ public sealed class IslandStepLinks
             AddStep(world, wanted, (x, z), (x + 1, z));
             AddStep(world, wanted, (x, z), (x, z + 1));
         }
+        return wanted;
+    }
+
+    /// <summary>Adds the <paramref name="wanted"/> jumps not in place yet and removes those not wanted; unchanged ones stay as they are.</summary>
+    public void Apply(HashSet<Step> wanted)
+    {
         foreach (var gone in _links.Keys.Where(s => !wanted.Contains(s)).ToList())
         {
             SceneObject.Destroy(_links[gone].SceneObject);

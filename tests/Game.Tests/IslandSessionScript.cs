@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kelvora.Engine.Inputs;
 using Kelvora.Engine.Rendering;
@@ -8,93 +9,147 @@ using Kelvora.Engine.UI;
 namespace Kelvora.Game.Tests;
 
 /// <summary>
-/// A short session of the whole game played through the input state, a step of the script a
-/// frame: once the island is up, a walk on the keys, a right click that walks to the nearest glow
-/// stone and gathers it, a raise and a lower with the edit tools, and time for the navigation mesh
-/// to follow the edits; then it quits. It aims by where things are on the screen, so it keeps
-/// working when the map changes.
+/// Plays a session script (<c>Sessions/island-session.txt</c>, whose head says how it reads)
+/// through the input state, a frame at a time, and quits the run after its last line. Pointer
+/// targets are found on the screen each time, so the session keeps working when the island changes.
 /// </summary>
 internal sealed class IslandSessionScript
 {
+    private static readonly TimeSpan IslandWait = TimeSpan.FromSeconds(90);
+
+    private readonly IReadOnlyList<Step> _steps;
     private readonly ScriptedInput _input = new();
-    private readonly IEnumerator<bool> _steps;
+    private readonly IEnumerator<bool> _frames;
     private Player? _player;
 
-    public IslandSessionScript() => _steps = Steps().GetEnumerator();
+    /// <exception cref="FormatException">A line of <paramref name="text"/> is not a step; the message names it.</exception>
+    public IslandSessionScript(string text)
+    {
+        _steps = Parse(text);
+        _frames = Frames().GetEnumerator();
+    }
 
-    /// <summary>What the script saw, for the test's messages.</summary>
+    /// <summary>What each step left on the HUD, for the test's messages.</summary>
     public List<string> Notes { get; } = new();
 
-    /// <summary>Drives <paramref name="player"/>: its input comes from the script, which takes a step at the start of every frame.</summary>
+    /// <summary>Drives <paramref name="player"/>: its input comes from the script, which moves on at the start of every frame.</summary>
     public void Drive(Player player)
     {
         _player = player;
         Input.Source = _input;
-        player.AddPhaseHandler(FramePhase.Begin, () => _steps.MoveNext());
+        player.AddPhaseHandler(FramePhase.Begin, () => _frames.MoveNext());
+    }
+
+    private abstract record Target;
+    private sealed record NearestStone : Target;
+    private sealed record CellFromPlayer(int Dx, int Dz) : Target;
+
+    /// <summary>A line of the script: <see cref="Frames"/> = 0 waits for the island.</summary>
+    private sealed record Step(int Line, string Text, int Frames, IReadOnlyList<Key> Held, IReadOnlyList<Key> Taps, Target? Point, int? Click);
+
+    private static List<Step> Parse(string text)
+    {
+        var steps = new List<Step>();
+        string[] lines = text.Split('\n');
+        for (int n = 1; n <= lines.Length; n++)
+        {
+            string line = lines[n - 1].Split('#')[0].Trim();
+            if (line.Length == 0) continue;
+            FormatException Bad(string why) => new($"session script line {n} ('{line}'): {why}");
+            var words = new Queue<string>(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+            string first = words.Dequeue();
+            if (first == "island")
+            {
+                if (words.Count > 0) throw Bad("'island' stands alone");
+                steps.Add(new Step(n, line, 0, [], [], null, null));
+                continue;
+            }
+            if (!int.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                throw Bad("a line starts with its number of frames (1 or more) or is 'island'");
+            var held = new List<Key>();
+            var taps = new List<Key>();
+            Target? point = null;
+            int? click = null;
+            string Next(string after) => words.Count > 0 ? words.Dequeue() : throw Bad($"'{after}' needs more");
+            Key KeyNamed(string name) => Enum.TryParse<Key>(name, ignoreCase: false, out var key) && Enum.IsDefined(key) ? key : throw Bad($"no key is named '{name}'");
+            int Offset(string word) => int.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int d) ? d : throw Bad($"'{word}' is not a whole number of cells");
+            while (words.Count > 0)
+            {
+                switch (words.Dequeue())
+                {
+                    case "hold": held.Add(KeyNamed(Next("hold"))); break;
+                    case "tap": taps.Add(KeyNamed(Next("tap"))); break;
+                    case "point":
+                        point = Next("point") switch
+                        {
+                            "stone" => new NearestStone(),
+                            "cell" => new CellFromPlayer(Offset(Next("point cell")), Offset(Next("point cell"))),
+                            var other => throw Bad($"'point {other}': the targets are 'stone' and 'cell DX DZ'"),
+                        };
+                        break;
+                    case "click":
+                        click = Next("click") switch { "left" => 0, "right" => 1, var other => throw Bad($"'click {other}': the buttons are 'left' and 'right'") };
+                        break;
+                    case var other: throw Bad($"'{other}' is not hold, tap, point or click");
+                }
+            }
+            steps.Add(new Step(n, line, frames, held, taps, point, click));
+        }
+        return steps;
     }
 
     private static string TextOf(string name) => SceneObject.FindObjectsOfType<Text>().FirstOrDefault(t => t.SceneObject.Name == name)?.Value ?? "";
 
     private static SceneObject? Hero => SceneObject.Find("Player");
 
-    private IEnumerable<bool> Steps()
+    private IEnumerable<bool> Frames()
     {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!(SceneManager.ActiveScene.Name == "GameScene" && Hero != null && TextOf("Cell").Length > 0))
+        foreach (var step in _steps)
         {
-            if (waited.Elapsed > TimeSpan.FromSeconds(90))
+            if (step.Frames == 0)
             {
-                Notes.Add($"the island did not come up in 90 s (scene {SceneManager.ActiveScene.Name})");
-                _player!.Quit(1);
-                yield break;
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (!(SceneManager.ActiveScene.Name == "GameScene" && Hero != null && TextOf("Cell").Length > 0))
+                {
+                    if (waited.Elapsed > IslandWait)
+                    {
+                        Notes.Add($"line {step.Line}: the island did not come up in {IslandWait.TotalSeconds} s (scene {SceneManager.ActiveScene.Name})");
+                        _player!.Quit(1);
+                        yield break;
+                    }
+                    yield return true;
+                }
+                Notes.Add($"line {step.Line} '{step.Text}': {TextOf("Cell")}");
+                continue;
             }
-            yield return true;
+            _input.Held.Clear();
+            _input.Held.UnionWith(step.Held);
+            foreach (var key in step.Taps) _input.Tap(key);
+            if (step.Point != null) _input.MousePosition = ScreenPoint(step.Point);
+            if (step.Click is int button) _input.Click(button);
+            for (int i = 0; i < step.Frames; i++) yield return true;
+            Notes.Add($"line {step.Line} '{step.Text}': {TextOf("Cell")}; {TextOf("Counter")}; {TextOf("Message")}");
         }
-        Notes.Add($"start: {TextOf("Cell")}");
-
-        _input.Press(Key.RightArrow);
-        foreach (var frame in Frames(12)) yield return frame;
-        _input.Release(Key.RightArrow);
-        foreach (var frame in Frames(20)) yield return frame;
-        Notes.Add($"after the keys: {TextOf("Cell")}");
-
-        var stone = NearestStone();
-        // The stone floats about 0.12 over its cell's top; aim just under the top's centre.
-        AimAt(stone.Transform.Position - new Vector3(0, 0.17f, 0));
-        yield return true;
-        _input.Click(1);
-        for (int i = 0; i < 600 && !stone.IsDestroyed; i++) yield return true;
-        Notes.Add($"stone {stone.Name}: {(stone.IsDestroyed ? "gathered" : "not reached")}; {TextOf("Counter")}");
-
-        foreach (var (tool, offset) in new[] { (Key.Alpha2, new Vector3(0, 0, -1)), (Key.Alpha3, new Vector3(-1, 0, -1)) })
-        {
-            _input.Tap(tool);
-            yield return true;
-            AimAt(Hero!.Transform.Position + offset - new Vector3(0, 0.05f, 0));
-            yield return true;
-            _input.Click(0);
-            foreach (var frame in Frames(10)) yield return frame;
-            Notes.Add($"edit: {TextOf("Message")}");
-        }
-        // The navigation mesh follows the edits in the background; its results land in these frames.
-        foreach (var frame in Frames(120)) yield return frame;
+        _input.Held.Clear();
         _player!.Quit();
         while (true) yield return true;
     }
 
-    private static IEnumerable<bool> Frames(int count) => Enumerable.Repeat(true, count);
-
-    private void AimAt(Vector3 world)
+    private static Vector2 ScreenPoint(Target target)
     {
+        var hero = Hero ?? throw new InvalidOperationException("the session points at things before the island is up: start it with 'island'");
+        var world = target switch
+        {
+            // A stone floats about 0.12 over its cell's top: aim just under the top's centre.
+            NearestStone => Stone(hero.Transform.Position).Transform.Position - new Vector3(0, 0.17f, 0),
+            CellFromPlayer cell => hero.Transform.Position + new Vector3(cell.Dx, 0, cell.Dz) - new Vector3(0, 0.05f, 0),
+            _ => throw new ArgumentOutOfRangeException(nameof(target)),
+        };
         var screen = Camera.Main!.WorldToScreenPoint(world);
-        _input.MousePosition = new Vector2(screen.X, screen.Y);
+        return new Vector2(screen.X, screen.Y);
     }
 
-    private static SceneObject NearestStone()
-    {
-        var at = Hero!.Transform.Position;
-        return SceneManager.ActiveScene.GetRootObjects()
-            .Where(o => o.Name.StartsWith("Glow Stone ", StringComparison.Ordinal) && !o.IsDestroyed)
-            .MinBy(o => Vector3.Distance(o.Transform.Position, at)) ?? throw new InvalidOperationException("the island has no glow stone left");
-    }
+    private static SceneObject Stone(Vector3 near) => SceneManager.ActiveScene.GetRootObjects()
+        .Where(o => o.Name.StartsWith("Glow Stone ", StringComparison.Ordinal) && !o.IsDestroyed)
+        .MinBy(o => Vector3.Distance(o.Transform.Position, near)) ?? throw new InvalidOperationException("the island has no glow stone left");
 }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kelvora.Client.Content;
+using Kelvora.ContentBuild;
 using Kelvora.Engine.Content;
 
 namespace Kelvora.Game.Tests;
@@ -93,6 +94,29 @@ public sealed class PipelineTests(GameContentFixture fixture)
             // Made for this file, as the first content version's release.
             Assert.Equal(new ContentSignature.Checked(true, file, 1), ContentSignature.Check(File.ReadAllBytes(path), File.ReadAllText(path + ContentSignature.Extension), publicKey));
         }
+    }
+
+    [Fact]
+    public void The_same_sources_built_again_in_another_process_give_the_same_catalogue_bundles_and_package()
+    {
+        // Another process hashes strings with another seed and writes its files at another time.
+        var build = fixture.Build;
+        string again = fixture.NewFolder("rebuilt");
+        string key = Path.Combine(build.OutputFolder, GameContentPipeline.SigningFolderName, GameContentPipeline.SigningKeyFileName);
+        var (exitCode, output) = ChildProcess.Run("dotnet", [typeof(ContentBuilder).Assembly.Location, "sample", "--out", again, "--sign-key", key], fixture.RepositoryRoot);
+        Assert.True(exitCode == 0, output);
+        Assert.Contains($"built catalogue {build.CatalogName}", output);
+
+        // Signatures are left out: an ECDSA signature differs every time it is made.
+        static Dictionary<string, byte[]> Shipped(string root) => new[] { "server", "package" }
+            .SelectMany(folder => Directory.EnumerateFiles(Path.Combine(root, folder), "*", SearchOption.AllDirectories))
+            .Append(Path.Combine(root, "versions.json"))
+            .Where(file => !file.EndsWith(ContentSignature.Extension, StringComparison.Ordinal))
+            .ToDictionary(file => Path.GetRelativePath(root, file).Replace('\\', '/'), File.ReadAllBytes);
+        var first = Shipped(build.OutputFolder);
+        var second = Shipped(again);
+        Assert.Equal(first.Keys.Order(StringComparer.Ordinal), second.Keys.Order(StringComparer.Ordinal));
+        Assert.All(first, file => Assert.True(file.Value.AsSpan().SequenceEqual(second[file.Key]), $"{file.Key} differs between the two builds"));
     }
 
     [Theory]

@@ -615,4 +615,44 @@ public sealed class IslandWorldTests
         Assert.True(walkerInFront == sprite.SortingOrder > front, $"walker {sprite.SortingOrder}, column in front {front}");
         NavMesh.RemoveAllNavMeshData();
     }
+    [Fact]
+    public void Every_stair_raised_within_the_step_rule_joins_the_mesh_and_its_walkers_climb_it()
+    {
+        NavMesh.RemoveAllNavMeshData();
+        using var log = new LogCapture();
+        var map = Flat(8, 8, waterAtX: -1);
+        for (int level = 1; level < 4; level++) map.Tiles.Add(new MapTile(new Vector3(5, level, 4), "grass"));
+        var world = Build(map);
+        var navigation = IslandNavigation.Attach(SceneManager.CreateScene("stairs"), world, _sets);
+        var editor = new SceneObject("Editor").AddComponent<MapEditor>();
+        editor.World = world;
+        editor.Edited = _ => navigation.TilesChanged();
+        editor.Tool = EditTool.Raise;
+        var path = new NavMeshPath();
+        bool Walkable(IslandStepLinks.Step step) => NavMesh.CalculatePath(step.From, step.To, NavMesh.AllAreas, path)
+            && path.Status == NavMeshPathStatus.PathComplete && Vector3.Distance(path.Corners[^1], step.To) < 0.3f;
+
+        // Stairs up to the pillar from three sides, then a session of raises across the field, each
+        // a few frames after the last, so edits arrive while the mesh is still updating; a walker
+        // plans on the mesh every frame meanwhile, as the game's walkers do.
+        var raises = new List<(int X, int Z)> { (4, 4), (4, 4), (3, 4), (5, 3), (5, 3), (5, 2), (6, 4), (6, 4), (6, 5) };
+        var random = new Random(5);
+        for (int i = 0; i < 30; i++) raises.Add((random.Next(1, 7), random.Next(1, 7)));
+        for (int i = 0; i < raises.Count; i++)
+        {
+            editor.Apply(world.TopAt(raises[i].X, raises[i].Z)!);
+            for (int frame = 0; frame < 1 + i % 3; frame++)
+            {
+                _player.Step();
+                NavMesh.CalculatePath(new Vector3(0, 1, 0), new Vector3(7, 1, 7), NavMesh.AllAreas, path);
+            }
+            if (i % 4 == 3) FrameStepper.StepUntil(_player, () => navigation.IsCurrent, "the mesh update after the edits");
+        }
+        FrameStepper.StepUntil(_player, () => navigation.IsCurrent, "the mesh update after the edits");
+
+        Assert.DoesNotContain(log.Of(LogKind.Warning), w => w.Contains("not within"));
+        Assert.Contains(navigation.Steps, s => s.From == new Vector3(5, 4, 4));
+        Assert.All(navigation.Steps, step => Assert.True(Walkable(step), $"the jump {step.From} to {step.To} gives {path.Status} to {(path.CornerCount > 0 ? path.Corners[^1] : step.From)}"));
+        NavMesh.RemoveAllNavMeshData();
+    }
 }

@@ -8,6 +8,7 @@ const string Usage = "usage: ContentBuild --content DIR --manifest FILE --out DI
     "       ContentBuild diff OLD NEW   (catalogue files or build server folders: what the update downloads)\n" +
     "       ContentBuild republish BUILD --release N --out DIR [--name NAME] [--sign-key FILE]   (an earlier build as a new release: a rollback)\n" +
     "       ContentBuild package --out DIR [--hosts URL,URL...] [--sign-key FILE]   (the sample's package a published player ships)\n" +
+    "       ContentBuild sample --out DIR [--content-version 1|2] [--sign-key FILE]   (the sample game's content, as the client builds it)\n" +
     "       ContentBuild publish --out DIR [--build DIR | --content-version 1|2 [--sign-key FILE] [--previous DIR,DIR... [--patches N]]] [--origin-port N] [--edge-ports N,N...]";
 try
 {
@@ -25,6 +26,15 @@ try
         ShippedPackage.Write(packageOut, hosts, package.GetValueOrDefault("--sign-key"), Console.WriteLine);
         return 0;
     }
+    if (args.Length > 0 && args[0] == "sample")
+    {
+        var sample = Options(args[1..], "--out", "--content-version", "--sign-key");
+        if (!sample.TryGetValue("--out", out var sampleOut)) throw new BuildInputException("'--out' is missing");
+        var built = GameContentPipeline.Build(new PipelineRequest(GameContentPipeline.RepositoryRoot(), sampleOut,
+            sample.TryGetValue("--sign-key", out var sampleKey) ? Path.GetFullPath(sampleKey) : null, ContentVersion(sample)), Console.WriteLine);
+        Console.WriteLine($"built catalogue {built.CatalogName}");
+        return 0;
+    }
     if (args.Length > 0 && args[0] == "publish")
     {
         var publish = Options(args[1..], "--out", "--build", "--content-version", "--sign-key", "--origin-port", "--edge-ports", "--previous", "--patches");
@@ -32,7 +42,7 @@ try
         if (publish.ContainsKey("--build") && (publish.ContainsKey("--content-version") || publish.ContainsKey("--sign-key") || publish.ContainsKey("--previous")))
             throw new BuildInputException("'--build' names a finished build: '--content-version', '--sign-key' and '--previous' build the sample instead");
         string build = publish.TryGetValue("--build", out var given) ? given
-            : GameContentPipeline.BuildSample(publish.GetValueOrDefault("--content-version", "1") switch { "1" => 1, "2" => 2, var other => throw new BuildInputException($"'--content-version' must be 1 or 2, not '{other}'") },
+            : GameContentPipeline.BuildSample(ContentVersion(publish),
                 publish.GetValueOrDefault("--sign-key"), Console.WriteLine, Previous(publish)).OutputFolder;
         int[] edges = publish.GetValueOrDefault("--edge-ports", "8081,8082").Split(',').Select(p => Port("--edge-ports", p)).ToArray();
         ReleasePublisher.Publish(new PublishRequest(Path.Combine(build, "server"), Path.Combine(build, "versions.json"), publishOut,
@@ -104,6 +114,14 @@ static IReadOnlyList<string> Previous(Dictionary<string, string> options)
         throw new BuildInputException($"'--patches': '{count}' is not a whole number of 0 or more");
     return releases.Take(n).ToArray();
 }
+
+// "--content-version 1|2", 1 unless given.
+static int ContentVersion(Dictionary<string, string> options) => options.GetValueOrDefault("--content-version", "1") switch
+{
+    "1" => 1,
+    "2" => 2,
+    var other => throw new BuildInputException($"'--content-version' must be 1 or 2, not '{other}'"),
+};
 
 static int Port(string flag, string text) =>
     int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536

@@ -15,6 +15,8 @@ internal readonly struct LocalShape
     public readonly float Radius, HalfLength;
     public readonly byte Area;
     public readonly Vector3 Min, Max;
+    /// <summary>A box turned by nothing in the mesh's frame: level top, upright sides.</summary>
+    public readonly bool IsLevelBox;
 
     public LocalShape(in NavMeshBuildSource source, Quaternion toLocal, Vector3 origin)
     {
@@ -26,6 +28,7 @@ internal readonly struct LocalShape
             AxisX = Vector3.UnitX;
             AxisY = Vector3.UnitY;
             AxisZ = Vector3.UnitZ;
+            IsLevelBox = Kind == NavMeshBuildSourceShape.Box;
         }
         else
         {

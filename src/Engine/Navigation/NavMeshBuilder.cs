@@ -93,7 +93,8 @@ public static class NavMeshBuilder
     /// <summary>
     /// Builds mesh data from <paramref name="sources"/> inside <paramref name="localBounds"/>, a box in
     /// the frame placed at <paramref name="position"/> and <paramref name="rotation"/>. Runs on the
-    /// calling thread. No sources give data with no polygons (and a warning in the log).
+    /// calling thread (its tiles on several cores). No sources give data with no polygons (and a
+    /// warning in the log).
     /// </summary>
     /// <exception cref="ArgumentException">The settings are not usable (an unknown id among them) or the box has no size.</exception>
     public static NavMeshData BuildNavMeshData(NavMeshBuildSettings settings, IReadOnlyList<NavMeshBuildSource> sources,
@@ -102,57 +103,111 @@ public static class NavMeshBuilder
         ArgumentNullException.ThrowIfNull(sources);
         Require(settings, localBounds);
         var data = new NavMeshData(settings, localBounds, position, rotation);
-        if (sources.Count == 0) Log.Warning($"Navigation mesh build: no sources inside the box {localBounds}; the mesh is empty");
-        var set = TileSet.Compute(settings, sources, localBounds, data.Position, data.Rotation, null);
-        TileStitcher.Install(data, set);
+        data.ListSources = new NavMeshSourceSet();
+        data.ListSources.MatchList(sources);
+        Build(data, settings, data.ListSources, localBounds);
         return data;
+    }
+
+    /// <summary>
+    /// As <see cref="BuildNavMeshData(NavMeshBuildSettings, IReadOnlyList{NavMeshBuildSource}, Bounds, Vector3, Quaternion)"/>
+    /// from the sources of <paramref name="sources"/>; later updates of the data from the same set
+    /// read only the sources changed in it since.
+    /// </summary>
+    public static NavMeshData BuildNavMeshData(NavMeshBuildSettings settings, NavMeshSourceSet sources,
+        Bounds localBounds, Vector3 position, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(sources);
+        Require(settings, localBounds);
+        var data = new NavMeshData(settings, localBounds, position, rotation);
+        Build(data, settings, sources, localBounds);
+        return data;
+    }
+
+    private static void Build(NavMeshData data, NavMeshBuildSettings settings, NavMeshSourceSet sources, Bounds localBounds)
+    {
+        if (sources.Count == 0) Log.Warning($"Navigation mesh build: no sources inside the box {localBounds}; the mesh is empty");
+        int request = ++data.UpdatesAsked;
+        var tiles = Prepare(data, settings, sources, localBounds, request, copy: false);
+        tiles.Compute(settings, null);
+        data.UpdateInstalled = request;
+        TileStitcher.Install(data, tiles);
+        data.Index!.Installed(tiles.Covered, request);
     }
 
     /// <summary>
     /// Rebuilds the tiles of <paramref name="data"/> whose sources changed, on the calling thread,
     /// and installs them; queries see the new tiles at once.
     /// </summary>
+    /// <remarks>
+    /// The list is compared with the one of the data's last build or update from a list, entry by
+    /// entry, and only the tiles of the entries that differ are rebuilt; keeping the order of
+    /// unchanged entries keeps the work small. Callers that know what they changed can hand a
+    /// <see cref="NavMeshSourceSet"/> instead, which skips the comparison.
+    /// </remarks>
     /// <returns>The number of tiles rebuilt.</returns>
-    /// <exception cref="ArgumentException">As for <see cref="BuildNavMeshData"/>.</exception>
+    /// <exception cref="ArgumentException">As for <see cref="BuildNavMeshData(NavMeshBuildSettings, IReadOnlyList{NavMeshBuildSource}, Bounds, Vector3, Quaternion)"/>.</exception>
     public static int UpdateNavMeshData(NavMeshData data, NavMeshBuildSettings settings, IReadOnlyList<NavMeshBuildSource> sources, Bounds localBounds)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(sources);
         Require(settings, localBounds);
-        var set = TileSet.Compute(settings, sources, localBounds, data.Position, data.Rotation, PreviousTiles.Of(data));
-        data.UpdateInstalled = ++data.UpdatesAsked;
-        Install(data, set, settings, localBounds);
-        return set.Rebuilt;
+        return UpdateNavMeshData(data, settings, MirrorOf(data, sources), localBounds);
+    }
+
+    /// <summary>As <see cref="UpdateNavMeshData(NavMeshData, NavMeshBuildSettings, IReadOnlyList{NavMeshBuildSource}, Bounds)"/> from the sources of <paramref name="sources"/>.</summary>
+    public static int UpdateNavMeshData(NavMeshData data, NavMeshBuildSettings settings, NavMeshSourceSet sources, Bounds localBounds)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(sources);
+        Require(settings, localBounds);
+        int request = ++data.UpdatesAsked;
+        var tiles = Prepare(data, settings, sources, localBounds, request, copy: false);
+        tiles.Compute(settings, PreviousTiles.Of(data));
+        data.UpdateInstalled = request;
+        Install(data, tiles, settings, localBounds);
+        return tiles.Rebuilt;
     }
 
     /// <summary>
-    /// Starts updating <paramref name="data"/> on a worker thread: the sources are copied now, the
-    /// changed tiles are built off the main thread and installed on it in a later frame, when the
-    /// operation completes. The frame loop never waits for it. Yield or await the operation to
-    /// resume after installation. When a later update of the same data (this form or the direct
-    /// one) is installed first, this one's tiles are dropped and the operation completes as
-    /// <see cref="NavMeshBuildOperation.Superseded"/>; when a new player starts meanwhile, nothing
-    /// is installed and the operation does not complete.
+    /// Starts updating <paramref name="data"/> on a worker thread: the sources of the changed
+    /// tiles are copied now, the tiles are built off the main thread and installed on it in a later
+    /// frame, when the operation completes. The frame loop never waits for it. Yield or await the
+    /// operation to resume after installation. When a later update of the same data (this form or
+    /// the direct one) is installed first, this one's tiles are dropped and the operation
+    /// completes as <see cref="NavMeshBuildOperation.Superseded"/>; when a new player starts
+    /// meanwhile, nothing is installed and the operation does not complete.
     /// </summary>
-    /// <exception cref="ArgumentException">As for <see cref="BuildNavMeshData"/>, thrown at once.</exception>
+    /// <remarks>The list is compared as for <see cref="UpdateNavMeshData(NavMeshData, NavMeshBuildSettings, IReadOnlyList{NavMeshBuildSource}, Bounds)"/>.</remarks>
+    /// <exception cref="ArgumentException">As for <see cref="BuildNavMeshData(NavMeshBuildSettings, IReadOnlyList{NavMeshBuildSource}, Bounds, Vector3, Quaternion)"/>, thrown at once.</exception>
     public static NavMeshBuildOperation UpdateNavMeshDataAsync(NavMeshData data, NavMeshBuildSettings settings,
         IReadOnlyList<NavMeshBuildSource> sources, Bounds localBounds)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(sources);
         Require(settings, localBounds);
-        var copy = sources.ToArray();
+        return UpdateNavMeshDataAsync(data, settings, MirrorOf(data, sources), localBounds);
+    }
+
+    /// <summary>As <see cref="UpdateNavMeshDataAsync(NavMeshData, NavMeshBuildSettings, IReadOnlyList{NavMeshBuildSource}, Bounds)"/> from the sources of <paramref name="sources"/>.</summary>
+    public static NavMeshBuildOperation UpdateNavMeshDataAsync(NavMeshData data, NavMeshBuildSettings settings,
+        NavMeshSourceSet sources, Bounds localBounds)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(sources);
+        Require(settings, localBounds);
+        int request = ++data.UpdatesAsked;
+        var tiles = Prepare(data, settings, sources, localBounds, request, copy: true);
         var previous = PreviousTiles.Of(data);
         var startedFrom = data.Tiles;
         var operation = new NavMeshBuildOperation(data);
-        int request = ++data.UpdatesAsked;
         var player = Player.Current;
         var results = MainThread.StartResults("navigation");
         operation.Work = Task.Run(() =>
         {
             try
             {
-                var set = TileSet.Compute(settings, copy, localBounds, data.Position, data.Rotation, previous);
+                tiles.Compute(settings, previous);
                 results.Post(() =>
                 {
                     // A player started since belongs to other scenes: the data and whoever waits
@@ -164,8 +219,8 @@ public static class NavMeshBuilder
                         return;
                     }
                     data.UpdateInstalled = request;
-                    Install(data, set, settings, localBounds, joinAll: data.Tiles != startedFrom);
-                    operation.Finish(set.Rebuilt, null);
+                    Install(data, tiles, settings, localBounds, joinAll: data.Tiles != startedFrom);
+                    operation.Finish(tiles.Rebuilt, null);
                 });
             }
             catch (Exception e)
@@ -181,13 +236,31 @@ public static class NavMeshBuilder
         return operation;
     }
 
-    private static void Install(NavMeshData data, TileSet set, NavMeshBuildSettings settings, Bounds bounds, bool joinAll = false)
+    /// <summary>The data's mirror of the lists it is built from, made to match <paramref name="sources"/>.</summary>
+    private static NavMeshSourceSet MirrorOf(NavMeshData data, IReadOnlyList<NavMeshBuildSource> sources)
+    {
+        data.ListSources ??= new NavMeshSourceSet();
+        data.ListSources.MatchList(sources);
+        return data.ListSources;
+    }
+
+    /// <summary>Brings the data's source index up to date for update <paramref name="request"/> and takes the tiles it has dirty.</summary>
+    private static TileSet Prepare(NavMeshData data, in NavMeshBuildSettings settings, NavMeshSourceSet sources, Bounds localBounds, int request, bool copy)
+    {
+        var grid = TileGrid.Of(settings, localBounds, data.Position, data.Rotation);
+        data.Index = SourceIndex.Update(data.Index, sources, grid, request);
+        return TileSet.Prepare(data.Index, request, copy);
+    }
+
+    private static void Install(NavMeshData data, TileSet tiles, NavMeshBuildSettings settings, Bounds bounds, bool joinAll = false)
     {
         data.Settings = settings;
         data.SourceBounds = bounds;
-        TileStitcher.Install(data, set, joinAll);
+        TileStitcher.Install(data, tiles, joinAll);
+        // Tiles of an older grid mean nothing to an index made for a newer one, whose tiles are all dirty after it anyway.
+        if (data.Index is { } index && index.Grid.Equals(tiles.Grid)) index.Installed(tiles.Covered, tiles.Request);
         NavMesh.OnDataChanged(data);
-        data.RaiseChanged(set.Rebuilt);
+        data.RaiseChanged(tiles.Rebuilt);
     }
 
     private static void Require(in NavMeshBuildSettings settings, Bounds bounds)

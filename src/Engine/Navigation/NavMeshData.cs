@@ -10,7 +10,7 @@ namespace Kelvora.Engine.Navigation;
 /// <see cref="NavMesh"/>.
 /// </summary>
 /// <remarks>
-/// The data is replaced tile by tile by <see cref="NavMeshBuilder.UpdateNavMeshData"/> and its
+/// The data is replaced tile by tile by <see cref="NavMeshBuilder.UpdateNavMeshData(NavMeshData, NavMeshBuildSettings, IReadOnlyList{NavMeshBuildSource}, Bounds)"/> and its
 /// asynchronous form, which installs the new tiles on the main thread; a tile whose sources did
 /// not change keeps its polygons. Of updates that overlap, the one asked for last wins: an older
 /// result that arrives after it is dropped. Read and change it on the main thread only.
@@ -20,6 +20,10 @@ public sealed class NavMeshData
     internal NavMeshTile?[] Tiles = [];
     internal ulong[] TileHashes = [];
     internal int TileMinX, TileMinZ, TilesX, TilesZ;
+    // Which sources touch which tiles, and the tiles changed since installed; null before the first build.
+    internal SourceIndex? Index;
+    // The sources of the builds and updates given as lists, kept to find what the next list changed.
+    internal NavMeshSourceSet? ListSources;
 
     // Updates are numbered as they are asked for; a result is installed only when no later
     // update's result is installed already, so the newest update is the mesh in use whatever

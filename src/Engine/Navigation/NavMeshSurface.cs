@@ -57,7 +57,7 @@ public sealed class NavMeshSurface : Behaviour
         AddData();
     }
 
-    /// <summary>Updates <paramref name="data"/> from the colliders now, on a worker; see <see cref="NavMeshBuilder.UpdateNavMeshDataAsync"/>.</summary>
+    /// <summary>Updates <paramref name="data"/> from the colliders now, on a worker; see <see cref="NavMeshBuilder.UpdateNavMeshDataAsync(NavMeshData, NavMeshBuildSettings, IReadOnlyList{NavMeshBuildSource}, Mathematics.Bounds)"/>.</summary>
     public NavMeshBuildOperation UpdateNavMesh(NavMeshData data)
     {
         var sources = CollectSources();

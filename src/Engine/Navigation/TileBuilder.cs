@@ -43,7 +43,7 @@ internal sealed class TileBuilder
     {
         _settings = settings;
         _tileSize = settings.TileSize;
-        _border = settings.RadiusCells + 2;
+        _border = BorderOf(settings);
         _width = _tileSize + 2 * _border;
         _cs = settings.VoxelSize;
         _ch = settings.VoxelHeight;
@@ -53,21 +53,21 @@ internal sealed class TileBuilder
     }
 
     /// <summary>The border width in cells, which decides which sources affect a tile.</summary>
-    public int Border => _border;
+    public static int BorderOf(in NavMeshBuildSettings settings) => settings.RadiusCells + 2;
 
     /// <summary>
     /// Builds tile (<paramref name="tx"/>, <paramref name="tz"/>) from the <paramref name="sources"/>
     /// at <paramref name="indices"/>, taken into the mesh frame by <paramref name="toLocal"/> about
     /// <paramref name="origin"/>, limited to the cell and height ranges of <paramref name="limits"/>.
     /// </summary>
-    public NavMeshTile Build(int tx, int tz, IReadOnlyList<NavMeshBuildSource> sources, ReadOnlySpan<int> indices,
+    public NavMeshTile Build(int tx, int tz, NavMeshBuildSource[] sources, ReadOnlySpan<int> indices,
         Quaternion toLocal, Vector3 origin, in CellLimits limits)
     {
         int ox = tx * _tileSize - _border, oz = tz * _tileSize - _border;
         Array.Fill(_head, None);
         _spanCount = 0;
         _freeList = None;
-        foreach (int index in indices) Rasterise(new LocalShape(sources[index], toLocal, origin), ox, oz, limits);
+        foreach (int index in indices) Rasterise(new LocalShape(in sources[index], toLocal, origin), ox, oz, limits);
         Compact(limits);
         Connect();
         Erode();
@@ -85,6 +85,11 @@ internal sealed class TileBuilder
         var (firstZ, lastZ) = CellsOverlapping(shape.Min.Z, shape.Max.Z, _cs);
         int x0 = Math.Max(Math.Max(ox, limits.MinX), firstX), x1 = Math.Min(Math.Min(ox + _width - 1, limits.MaxX), lastX);
         int z0 = Math.Max(Math.Max(oz, limits.MinZ), firstZ), z1 = Math.Min(Math.Min(oz + _width - 1, limits.MaxZ), lastZ);
+        if (shape.IsLevelBox)
+        {
+            RasteriseLevelBox(shape, ox, oz, x0, x1, z0, z1, limits);
+            return;
+        }
         float minNormal = _settings.MinWalkableNormalY;
         for (int cz = z0; cz <= z1; cz++)
         {
@@ -99,6 +104,31 @@ internal sealed class TileBuilder
                 if (sMax < limits.MinY - 1 || sMin > limits.MaxY + 1) continue;
                 if (sMax <= sMin) sMax = sMin + 1;
                 byte area = shape.Area == NavMeshArea.NotWalkable || normalY < minNormal ? Unwalkable : shape.Area;
+                AddSpan((cz - oz) * _width + (cx - ox), sMin, sMax, area);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A box whose axes are the mesh's (level geometry, most tiles of a map): the same span over
+    /// its whole footprint, with a level top. Cells whose centre it misses, at the footprint's
+    /// edge, are tested as the general path does, so both cover the same cells.
+    /// </summary>
+    private void RasteriseLevelBox(in LocalShape shape, int ox, int oz, int x0, int x1, int z0, int z1, in CellLimits limits)
+    {
+        int sMin = (int)MathF.Round((shape.Center.Y - shape.Half.Y) / _ch), sMax = (int)MathF.Round((shape.Center.Y + shape.Half.Y) / _ch);
+        if (sMax < limits.MinY - 1 || sMin > limits.MaxY + 1) return;
+        if (sMax <= sMin) sMax = sMin + 1;
+        byte area = shape.Area == NavMeshArea.NotWalkable ? Unwalkable : shape.Area;
+        for (int cz = z0; cz <= z1; cz++)
+        {
+            float z = (cz + 0.5f) * _cs;
+            bool zInside = MathF.Abs(z - shape.Center.Z) <= shape.Half.Z;
+            for (int cx = x0; cx <= x1; cx++)
+            {
+                if (!(zInside && MathF.Abs((cx + 0.5f) * _cs - shape.Center.X) <= shape.Half.X)
+                    && !(shape.Overlap(cx * _cs, cz * _cs, (cx + 1) * _cs, cz * _cs + _cs, out float px, out float pz) && shape.Column(px, pz, out _, out _, out _)))
+                    continue;
                 AddSpan((cz - oz) * _width + (cx - ox), sMin, sMax, area);
             }
         }

@@ -1,120 +1,113 @@
-using System.Numerics;
-using Kelvora.Engine.Mathematics;
-
 namespace Kelvora.Engine.Navigation;
 
 /// <summary>
-/// The tiles of a mesh for one set of sources: which tiles the box covers, each tile's source
-/// hash, and the tiles themselves, reusing earlier tiles whose hash did not change. Computed on
-/// any thread; installed into a <see cref="NavMeshData"/> on the main thread.
+/// The tiles one update builds: which tiles of the grid it covers (every tile dirty when it was
+/// asked for), the sources of each, and, once computed, each tile's hash and polygons, reusing an
+/// earlier tile whose hash did not change. Prepared on the main thread, computed on any thread,
+/// installed into a <see cref="NavMeshData"/> on the main thread.
 /// </summary>
 internal sealed class TileSet
 {
-    public int MinX, MinZ, CountX, CountZ;
-    public NavMeshTile?[] Tiles = [];
-    public ulong[] Hashes = [];
+    public readonly TileGrid Grid;
+    /// <summary>The update this set belongs to, by the number it was asked for with.</summary>
+    public readonly int Request;
+    /// <summary>The tile numbers covered, and per tile its hash, polygons and whether they are new.</summary>
+    public readonly int[] Covered;
+    public readonly ulong[] Hashes;
+    public readonly NavMeshTile?[] Tiles;
+    public readonly bool[] Fresh;
     public int Rebuilt;
-    public bool[] Fresh = [];
 
-    /// <summary>The tile grid, hashes and tiles for <paramref name="sources"/> within <paramref name="localBounds"/>.</summary>
-    /// <param name="settings">The agent and voxel settings of the build.</param>
-    /// <param name="sources">The geometry, in world space.</param>
-    /// <param name="localBounds">The box to build in, in the data's own frame.</param>
-    /// <param name="position">Where the data's frame sits in the world.</param>
-    /// <param name="rotation">How the data's frame is turned in the world.</param>
-    /// <param name="previous">The data whose unchanged tiles are kept, or null to build every tile.</param>
-    public static TileSet Compute(in NavMeshBuildSettings settings, IReadOnlyList<NavMeshBuildSource> sources, Bounds localBounds,
-        Vector3 position, Quaternion rotation, PreviousTiles? previous)
+    // The sources of covered tile k are _sources[_indices[_runStart[k] .. _runStart[k + 1]]].
+    private readonly NavMeshBuildSource[] _sources;
+    private readonly int[] _indices, _runStart;
+
+    private TileSet(TileGrid grid, int request, int[] covered, NavMeshBuildSource[] sources, int[] indices, int[] runStart)
     {
-        var toLocal = Quaternion.Conjugate(rotation);
-        float cs = settings.VoxelSize, ch = settings.VoxelHeight;
-        int t = settings.TileSize;
-        var min = localBounds.Min;
-        var max = localBounds.Max;
-        var limits = new CellLimits(
-            (int)MathF.Ceiling(min.X / cs - 0.5f), (int)MathF.Ceiling(min.Z / cs - 0.5f),
-            (int)MathF.Floor(max.X / cs - 0.5f), (int)MathF.Floor(max.Z / cs - 0.5f),
-            (int)MathF.Round(min.Y / ch), (int)MathF.Round(max.Y / ch));
-        var set = new TileSet();
-        if (limits.MinX > limits.MaxX || limits.MinZ > limits.MaxZ) return set;
-        set.MinX = FloorDiv(limits.MinX, t);
-        set.MinZ = FloorDiv(limits.MinZ, t);
-        set.CountX = FloorDiv(limits.MaxX, t) - set.MinX + 1;
-        set.CountZ = FloorDiv(limits.MaxZ, t) - set.MinZ + 1;
-        int tileCount = set.CountX * set.CountZ;
-        set.Tiles = new NavMeshTile?[tileCount];
-        set.Hashes = new ulong[tileCount];
-        set.Fresh = new bool[tileCount];
+        Grid = grid;
+        Request = request;
+        Covered = covered;
+        Hashes = new ulong[covered.Length];
+        Tiles = new NavMeshTile?[covered.Length];
+        Fresh = new bool[covered.Length];
+        _sources = sources;
+        _indices = indices;
+        _runStart = runStart;
+    }
 
-        var builder = new TileBuilder(settings);
-        int border = builder.Border;
-        // The sources touching each tile (its border included), as runs of one flat array: count
-        // per tile, then place, so no list is made per tile. Only a source's box and hash are
-        // needed here; its shape is made when a tile it touches is built, so an update that
-        // rebuilds one tile makes only that tile's shapes.
-        int count = sources.Count;
-        var tileRanges = new (int Tx0, int Tx1, int Tz0, int Tz1)[count];
-        var sourceHashes = new ulong[count];
-        var runStart = new int[tileCount + 1];
-        for (int i = 0; i < count; i++)
+    /// <summary>
+    /// The set of the tiles dirty in <paramref name="index"/>, with their hashes. With
+    /// <paramref name="copy"/> the sources are copied (for a worker thread, while the set's own
+    /// change); otherwise they are read from the set in place and the set must not change until
+    /// <see cref="Compute"/> returns.
+    /// </summary>
+    public static TileSet Prepare(SourceIndex index, int request, bool copy)
+    {
+        var covered = index.Dirty.ToArray();
+        Array.Sort(covered);
+        var runStart = new int[covered.Length + 1];
+        for (int k = 0; k < covered.Length; k++) runStart[k + 1] = runStart[k] + index.SourcesOf(covered[k]).Count;
+        var indices = new int[runStart[^1]];
+        NavMeshBuildSource[] sources = copy ? new NavMeshBuildSource[indices.Length] : index.Set.Items;
+        for (int k = 0, i = 0; k < covered.Length; k++)
         {
-            var source = sources[i];
-            tileRanges[i] = (0, -1, 0, -1);
-            if (!source.HasVolume) continue;
-            LocalShape.BoundsOf(source, toLocal, position, out var shapeMin, out var shapeMax);
-            var (c0x, c1x) = TileBuilder.CellsOverlapping(shapeMin.X, shapeMax.X, cs);
-            var (c0z, c1z) = TileBuilder.CellsOverlapping(shapeMin.Z, shapeMax.Z, cs);
-            if (c0x > c1x || c0z > c1z) continue;
-            if (shapeMax.Y / ch < limits.MinY - 1 || shapeMin.Y / ch > limits.MaxY + 1) continue;
-            sourceHashes[i] = LocalShape.HashOf(source);
-            var range = (
-                Math.Max(set.MinX, FloorDiv(c0x - border, t)), Math.Min(set.MinX + set.CountX - 1, FloorDiv(c1x + border, t)),
-                Math.Max(set.MinZ, FloorDiv(c0z - border, t)), Math.Min(set.MinZ + set.CountZ - 1, FloorDiv(c1z + border, t)));
-            tileRanges[i] = range;
-            for (int tz = range.Item3; tz <= range.Item4; tz++)
-                for (int tx = range.Item1; tx <= range.Item2; tx++)
-                    runStart[(tz - set.MinZ) * set.CountX + (tx - set.MinX) + 1]++;
-        }
-        for (int i = 0; i < tileCount; i++) runStart[i + 1] += runStart[i];
-        var perTile = new int[runStart[tileCount]];
-        var filled = runStart[..tileCount];
-        for (int i = 0; i < count; i++)
-        {
-            var (tx0, tx1, tz0, tz1) = tileRanges[i];
-            for (int tz = tz0; tz <= tz1; tz++)
-                for (int tx = tx0; tx <= tx1; tx++)
-                    perTile[filled[(tz - set.MinZ) * set.CountX + (tx - set.MinX)]++] = i;
-        }
-
-        ulong settingsHash = (ulong)HashCode.Combine(settings.AgentRadius, settings.AgentHeight, settings.AgentClimb, settings.AgentSlope, settings.VoxelSize, settings.VoxelHeight, settings.TileSize);
-        for (int tz = 0; tz < set.CountZ; tz++)
-        {
-            for (int tx = 0; tx < set.CountX; tx++)
+            foreach (int handle in index.SourcesOf(covered[k]))
             {
-                int index = tz * set.CountX + tx;
-                int gx = tx + set.MinX, gz = tz + set.MinZ;
-                var tileLimits = new CellLimits(
-                    Math.Max(limits.MinX, gx * t - border), Math.Max(limits.MinZ, gz * t - border),
-                    Math.Min(limits.MaxX, gx * t + t - 1 + border), Math.Min(limits.MaxZ, gz * t + t - 1 + border),
-                    limits.MinY, limits.MaxY);
-                ulong hash = settingsHash * 31 + (ulong)tileLimits.GetHashCode();
-                var indices = perTile.AsSpan(runStart[index], runStart[index + 1] - runStart[index]);
-                foreach (int i in indices) hash = (hash ^ sourceHashes[i]) * 1099511628211UL;
-                set.Hashes[index] = hash;
-                if (previous?.Find(gx, gz, hash) is { } kept)
+                if (copy)
                 {
-                    set.Tiles[index] = kept;
-                    continue;
+                    sources[i] = index.Set.At(handle);
+                    indices[i] = i;
                 }
-                set.Tiles[index] = indices.IsEmpty
-                    ? new NavMeshTile(gx, gz, [], [], [[], [], [], []])
-                    : builder.Build(gx, gz, sources, indices, toLocal, position, tileLimits);
-                set.Fresh[index] = true;
-                set.Rebuilt++;
+                else indices[i] = handle;
+                i++;
             }
         }
+        var set = new TileSet(index.Grid, request, covered, sources, indices, runStart);
+        for (int k = 0; k < covered.Length; k++) set.Hashes[k] = index.TileHash(covered[k]);
         return set;
     }
 
-    private static int FloorDiv(int a, int b) => a >= 0 ? a / b : -((-a + b - 1) / b);
+    /// <summary>
+    /// Builds the covered tiles whose hash differs from <paramref name="previous"/>'s (all of
+    /// them without one) for <paramref name="settings"/>; keeps the others.
+    /// </summary>
+    public void Compute(in NavMeshBuildSettings settings, PreviousTiles? previous)
+    {
+        var toBuild = new List<int>();
+        for (int k = 0; k < Covered.Length; k++)
+        {
+            var (gx, gz) = Grid.Coordinates(Covered[k]);
+            if (previous?.Find(gx, gz, Hashes[k]) is { } kept) Tiles[k] = kept;
+            else toBuild.Add(k);
+        }
+        // Tiles are independent of each other, so many are built at once, each worker with a
+        // builder of its own; a tile comes out the same whichever worker builds it.
+        var tileSettings = settings;
+        if (toBuild.Count < ParallelFrom)
+        {
+            var builder = new TileBuilder(tileSettings);
+            foreach (int k in toBuild) BuildTile(k, builder);
+        }
+        else
+            Parallel.For(0, toBuild.Count, () => new TileBuilder(tileSettings), (int j, ParallelLoopState _, TileBuilder own) =>
+            {
+                BuildTile(toBuild[j], own);
+                return own;
+            }, _ => { });
+        Rebuilt = toBuild.Count;
+    }
+
+    // Fewer tiles than this are built on the calling thread: handing them out costs more than it saves.
+    private const int ParallelFrom = 4;
+
+    private void BuildTile(int k, TileBuilder builder)
+    {
+        int tile = Covered[k];
+        var (gx, gz) = Grid.Coordinates(tile);
+        var indices = _indices.AsSpan(_runStart[k], _runStart[k + 1] - _runStart[k]);
+        Tiles[k] = indices.IsEmpty
+            ? new NavMeshTile(gx, gz, [], [], [[], [], [], []])
+            : builder.Build(gx, gz, _sources, indices, Grid.ToLocal, Grid.Origin, Grid.TileLimits(tile));
+        Fresh[k] = true;
+    }
 }

@@ -4,20 +4,32 @@ namespace Kelvora.Engine.Navigation;
 internal static class TileStitcher
 {
     /// <summary>
-    /// Installs <paramref name="set"/> into <paramref name="data"/> and joins its new tiles to their
-    /// neighbours; every tile when <paramref name="joinAll"/> (the set kept tiles of an older state
-    /// of the data, whose joins no longer match the tiles beside them).
+    /// Installs the tiles of <paramref name="set"/> into <paramref name="data"/> in place of the
+    /// ones there and joins the new tiles to their neighbours; every tile when the grid changed or
+    /// <paramref name="joinAll"/> (the data's tiles changed since the set was prepared, so the
+    /// joins of the tiles it kept may no longer match the tiles beside them).
     /// </summary>
     public static void Install(NavMeshData data, TileSet set, bool joinAll = false)
     {
-        bool gridChanged = joinAll || data.TileMinX != set.MinX || data.TileMinZ != set.MinZ || data.TilesX != set.CountX || data.TilesZ != set.CountZ;
-        data.Tiles = set.Tiles;
-        data.TileHashes = set.Hashes;
-        data.TileMinX = set.MinX;
-        data.TileMinZ = set.MinZ;
-        data.TilesX = set.CountX;
-        data.TilesZ = set.CountZ;
-        Join(data, gridChanged ? null : set.Fresh);
+        var grid = set.Grid;
+        bool gridChanged = data.TileMinX != grid.MinX || data.TileMinZ != grid.MinZ || data.TilesX != grid.CountX || data.TilesZ != grid.CountZ;
+        var tiles = gridChanged ? new NavMeshTile?[grid.TileCount] : (NavMeshTile?[])data.Tiles.Clone();
+        var hashes = gridChanged ? new ulong[grid.TileCount] : (ulong[])data.TileHashes.Clone();
+        var fresh = new bool[grid.TileCount];
+        for (int k = 0; k < set.Covered.Length; k++)
+        {
+            int tile = set.Covered[k];
+            tiles[tile] = set.Tiles[k];
+            hashes[tile] = set.Hashes[k];
+            fresh[tile] = set.Fresh[k];
+        }
+        data.Tiles = tiles;
+        data.TileHashes = hashes;
+        data.TileMinX = grid.MinX;
+        data.TileMinZ = grid.MinZ;
+        data.TilesX = grid.CountX;
+        data.TilesZ = grid.CountZ;
+        Join(data, gridChanged || joinAll ? null : fresh);
     }
 
     /// <summary>Rebuilds the links across tile edges that touch a fresh tile (every edge when <paramref name="fresh"/> is null).</summary>

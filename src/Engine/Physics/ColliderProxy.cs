@@ -17,6 +17,8 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable, ISweepTes
     public JVector Position;
     /// <summary>The tree the proxy was added to; a new player starts a new tree.</summary>
     public DynamicTree? Tree;
+    /// <summary>Inserted in <see cref="Tree"/>; a proxy is inserted at the first sync after its collider joined.</summary>
+    public bool InTree;
 
     public ColliderProxy(Collider collider) => Collider = collider;
 

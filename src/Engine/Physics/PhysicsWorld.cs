@@ -91,12 +91,15 @@ public static partial class PhysicsWorld
             Log.Error($"The {collider.GetType().Name} on '{collider.SceneObject.Name}' reaches outside the physics world (bounds {pose.GetBounds()}, limit {WorldLimit} units from the origin on each axis); it stays out of it.");
             return;
         }
-        var proxy = new ColliderProxy(collider);
-        proxy.SetPose(pose);
-        S.Tree.AddProxy(proxy, active: false);
-        proxy.Tree = S.Tree;
-        collider.Proxy = proxy;
-        collider.PoseDirty = false;
+        // The proxy enters the tree at the next sync, where it already is: a collider added and then
+        // moved (an object built at the origin and then parented and placed, as maps are) is inserted
+        // once instead of inserted and moved.
+        collider.Proxy = new ColliderProxy(collider) { Tree = S.Tree };
+        if (!collider.PoseDirty)
+        {
+            collider.PoseDirty = true;
+            S.Moved.Add(collider);
+        }
         collider.Transform.AddListener(collider);
         if (collider is CharacterController controller) S.Controllers.Add(controller);
         S.ColliderCount++;
@@ -112,7 +115,7 @@ public static partial class PhysicsWorld
         // A proxy of a world from an earlier player is simply dropped.
         if (proxy.Tree == S.Tree)
         {
-            S.Tree.RemoveProxy(proxy);
+            if (proxy.InTree) S.Tree.RemoveProxy(proxy);
             S.ColliderCount--;
         }
     }
@@ -128,7 +131,7 @@ public static partial class PhysicsWorld
 
     internal static void RemoveBody(Rigidbody body) => S.Bodies.Remove(body);
 
-    /// <summary>Re-places in the tree every collider moved since the last query.</summary>
+    /// <summary>Places in the tree every collider added or moved since the last query.</summary>
     internal static void SyncMoved()
     {
         if (S.Moved.Count == 0) return;
@@ -145,7 +148,15 @@ public static partial class PhysicsWorld
                 continue;
             }
             proxy.SetPose(pose);
-            S.Tree.Update(proxy);
+            if (proxy.InTree)
+            {
+                S.Tree.Update(proxy);
+            }
+            else
+            {
+                S.Tree.AddProxy(proxy, active: false);
+                proxy.InTree = true;
+            }
         }
         S.Moved.Clear();
     }

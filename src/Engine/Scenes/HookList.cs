@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Collections.Immutable;
-using System.Reflection;
 using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Engine.Scenes;
@@ -12,9 +9,6 @@ namespace Kelvora.Engine.Scenes;
 internal sealed class HookList(int hook)
 {
     internal const int Update = 0, LateUpdate = 1, BeforeRender = 2;
-    private static readonly ImmutableArray<string> HookNames = ["Update", "LateUpdate", "OnBeforeRender"];
-    [ProcessWide("a cache of what types declare; the same for every player")]
-    private static readonly ConcurrentDictionary<Type, bool[]> Overrides = new();
 
     // A flat array the run walks directly; a member that leaves leaves a null gap, closed after the next run.
     private Component?[] _items = new Component?[64];
@@ -23,12 +17,6 @@ internal sealed class HookList(int hook)
 
     public int Count => _count;
 
-    private static bool Overridden(Type type, int hook) => Overrides.GetOrAdd(type, static t =>
-    {
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        return HookNames.Select(n => t.GetMethod(n, all, Type.EmptyTypes)!.DeclaringType != typeof(Component)).ToArray();
-    })[hook];
-
     public void Clear()
     {
         Array.Clear(_items, 0, _count);
@@ -36,9 +24,10 @@ internal sealed class HookList(int hook)
         _hasGaps = false;
     }
 
-    public void Join(Component c)
+    /// <summary>Adds <paramref name="c"/>, of <paramref name="type"/>, when its type overrides this hook and it is not a member yet.</summary>
+    public void Join(Component c, ComponentType type)
     {
-        if (c.HookSlots[hook] >= 0 || !Overridden(c.GetType(), hook)) return;
+        if (c.HookSlots[hook] >= 0 || !type.Overrides(hook)) return;
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
         c.HookSlots[hook] = _count;
         _items[_count++] = c;

@@ -100,9 +100,10 @@ internal static class Lifecycle
     private static void JoinUpdates(Component c)
     {
         var hooks = State;
-        hooks.Updaters.Join(c);
-        hooks.LateUpdaters.Join(c);
-        hooks.BeforeRenderers.Join(c);
+        var type = ComponentType.Of(c.GetType());
+        hooks.Updaters.Join(c, type);
+        hooks.LateUpdaters.Join(c, type);
+        hooks.BeforeRenderers.Join(c, type);
     }
 
     private static void LeaveUpdates(Component c)
@@ -124,24 +125,33 @@ internal static class Lifecycle
         if (shouldBeAwake == obj.IsAwake)
         {
             // Still visit children: their own flags may differ from what they were computed with.
-            if (shouldBeAwake)
-                foreach (var child in obj.Transform.ChildList.ToArray()) RefreshSubtree(child.SceneObject);
+            if (shouldBeAwake) RefreshChildren(obj.Transform);
             return;
         }
         obj.IsAwake = shouldBeAwake;
-        if (shouldBeAwake)
+        using (var components = new Snapshot<Component>(obj.ComponentList))
         {
-            foreach (var c in obj.Components.ToArray()) Awaken(c);
-        }
-        else
-        {
-            foreach (var c in obj.Components.ToArray())
+            if (shouldBeAwake)
             {
-                if (c.EnabledState) Disable(c);
-                if (c is Behaviour b) Routines.StopAll(b);
+                foreach (var c in components.Items) Awaken(c);
+            }
+            else
+            {
+                foreach (var c in components.Items)
+                {
+                    if (c.EnabledState) Disable(c);
+                    if (c is Behaviour b) Routines.StopAll(b);
+                }
             }
         }
-        foreach (var child in obj.Transform.ChildList.ToArray()) RefreshSubtree(child.SceneObject);
+        RefreshChildren(obj.Transform);
+    }
+
+    private static void RefreshChildren(Transform t)
+    {
+        if (t.ChildList.Count == 0) return;
+        using var children = new Snapshot<Transform>(t.ChildList);
+        foreach (var child in children.Items) RefreshSubtree(child.SceneObject);
     }
 
     internal static void OnParentChanged(Transform moved, Transform? oldParent, Transform? newParent)
@@ -155,15 +165,21 @@ internal static class Lifecycle
     private static void NotifyParentChanged(Transform t)
     {
         if (t.SceneObject.IsAwake)
-            foreach (var c in t.SceneObject.Components.ToArray())
+        {
+            using var components = new Snapshot<Component>(t.SceneObject.ComponentList);
+            foreach (var c in components.Items)
                 if (c.EnabledState) Invoke(c, static x => x.RunOnParentChanged());
-        foreach (var child in t.ChildList.ToArray()) NotifyParentChanged(child);
+        }
+        if (t.ChildList.Count == 0) return;
+        using var children = new Snapshot<Transform>(t.ChildList);
+        foreach (var child in children.Items) NotifyParentChanged(child);
     }
 
     private static void NotifyChildrenChanged(Transform t)
     {
         if (!t.SceneObject.IsAwake || t.IsDestroyed) return;
-        foreach (var c in t.SceneObject.Components.ToArray())
+        using var components = new Snapshot<Component>(t.SceneObject.ComponentList);
+        foreach (var c in components.Items)
             if (c.EnabledState) Invoke(c, static x => x.RunOnChildrenChanged());
     }
 
@@ -259,9 +275,11 @@ internal static class Lifecycle
 
     private static void DestroySubtree(SceneObject obj)
     {
-        foreach (var c in obj.Components.ToArray()) DestroyComponent(c, detach: false);
+        using (var components = new Snapshot<Component>(obj.ComponentList))
+            foreach (var c in components.Items) DestroyComponent(c, detach: false);
         obj.IsDestroyed = true;
-        foreach (var child in obj.Transform.ChildList.ToArray()) DestroySubtree(child.SceneObject);
+        using var children = new Snapshot<Transform>(obj.Transform.ChildList);
+        foreach (var child in children.Items) DestroySubtree(child.SceneObject);
     }
 
     private static void DestroyComponent(Component c, bool detach)

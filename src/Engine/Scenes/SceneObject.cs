@@ -93,6 +93,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>The components in the order they were added, the transform first; a live view.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    internal List<Component> ComponentList => _components;
+
     /// <summary>
     /// Adds a new component of type <typeparamref name="T"/>; its creation and enable hooks run at
     /// once when the object is awake. Components it requires (<see cref="RequireComponentAttribute"/>)
@@ -112,9 +114,9 @@ public sealed class SceneObject : EngineObject
     private Component AddComponent(Component component)
     {
         if (IsDestroyed) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object '{Name}'");
-        foreach (var required in component.GetType().GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true).Cast<RequireComponentAttribute>())
+        foreach (var required in ComponentType.Of(component.GetType()).Required)
         {
-            if (GetComponent(required.Type) == null) AddComponent(required.Type);
+            if (GetComponent(required) == null) AddComponent(required);
         }
         component.Attach(this);
         _components.Add(component);

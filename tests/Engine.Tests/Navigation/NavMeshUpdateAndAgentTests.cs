@@ -68,6 +68,67 @@ public class NavMeshUpdateAndAgentTests
     }
 
     [Fact]
+    public void An_older_update_dropped_for_a_newer_one_still_has_its_edit_in_the_mesh()
+    {
+        // Two walls in tiles far apart; the first edit goes to a worker, the second is installed at once.
+        Floor("floor", -20, -4, 20, 4);
+        var west = Block("west wall", new Vector3(-12, 0, 0), new Vector3(1, 2, 8));
+        Block("east wall", new Vector3(12, 0, 0), new Vector3(1, 2, 8));
+        var set = new NavMeshSourceSet();
+        var handles = Sources().ToDictionary(s => s.Component!, s => set.Add(s));
+        var data = NavMeshBuilder.BuildNavMeshData(NavMesh.GetSettingsByID(0), set, Box, Vector3.Zero, Quaternion.Identity);
+        NavMesh.AddNavMeshData(data);
+
+        set.Remove(handles[west]);
+        var older = NavMeshBuilder.UpdateNavMeshDataAsync(data, data.Settings, set, Box);
+        set.Remove(handles[handles.Keys.Single(c => c.Name == "east wall")]);
+        NavMeshBuilder.UpdateNavMeshData(data, data.Settings, set, Box);
+        FrameStepper.StepUntil(_player, () => older.IsDone, "the older update to finish", 20);
+
+        Assert.True(older.Superseded);
+        Assert.Equal(NavMeshPathStatus.PathComplete, Path(new Vector3(-18, 0, 0), new Vector3(18, 0, 0)).Status);
+    }
+
+    [Fact]
+    public void Updates_from_a_set_or_a_list_give_the_mesh_a_fresh_build_of_the_same_sources_gives()
+    {
+        var settings = NavMesh.GetSettingsByID(0);
+        var box = new Kelvora.Engine.Mathematics.Bounds(new Vector3(12, 0, 12), new Vector3(26, 8, 26));
+        var sources = new List<NavMeshBuildSource>();
+        for (int x = 0; x < 24; x++)
+            for (int z = 0; z < 24; z++) sources.Add(NavMeshBuildSource.Box(new Vector3(x, -0.5f, z), Vector3.One));
+        var set = new NavMeshSourceSet();
+        var handles = sources.Select(s => set.Add(s)).ToList();
+        var fromSet = NavMeshBuilder.BuildNavMeshData(settings, set, box, Vector3.Zero, Quaternion.Identity);
+        var fromList = NavMeshBuilder.BuildNavMeshData(settings, sources, box, Vector3.Zero, Quaternion.Identity);
+        var random = new Random(3);
+        var edits = new List<string>();
+        for (int round = 0; round < 40; round++)
+        {
+            int i = random.Next(sources.Count);
+            var moved = NavMeshBuildSource.Box(new Vector3(random.Next(24), random.Next(3) + 0.5f, random.Next(24)), new Vector3(1, 1 + random.Next(2), 1));
+            switch (round % 4)
+            {
+                case 0: sources[i] = moved; set.Replace(handles[i], moved); edits.Add($"move {i}"); break;
+                case 1: sources.Add(moved); handles.Add(set.Add(moved)); edits.Add("add"); break;
+                case 2: sources.RemoveAt(i); set.Remove(handles[i]); handles.RemoveAt(i); edits.Add($"remove {i}"); break;
+                // A removed source's handle is given out again by the next add.
+                default: set.Remove(handles[i]); handles[i] = set.Add(moved); sources[i] = moved; edits.Add($"swap {i}"); break;
+            }
+            NavMeshBuilder.UpdateNavMeshData(fromSet, settings, set, box);
+            NavMeshBuilder.UpdateNavMeshData(fromList, settings, sources, box);
+            var fresh = NavMeshBuilder.BuildNavMeshData(settings, sources, box, Vector3.Zero, Quaternion.Identity);
+            Assert.True(SameTiles(fresh, fromSet), $"the set's mesh differs after {string.Join(", ", edits)}");
+            Assert.True(SameTiles(fresh, fromList), $"the list's mesh differs after {string.Join(", ", edits)}");
+        }
+    }
+
+    // Links across tile edges are compared as sets: an update re-joins a rebuilt tile after its neighbours' other links.
+    private static bool SameTiles(NavMeshData a, NavMeshData b) =>
+        a.Tiles.Length == b.Tiles.Length && a.Tiles.Zip(b.Tiles).All(p => p.First!.Polys.SequenceEqual(p.Second!.Polys) && p.First.Links.SequenceEqual(p.Second.Links)
+            && p.First.External.Zip(p.Second.External).All(e => (e.First ?? []).ToHashSet().SetEquals(e.Second ?? [])));
+
+    [Fact]
     public void An_update_still_building_when_a_new_player_starts_installs_nothing_there()
     {
         // A big floor of tiles, so the worker is still building when the next player starts.

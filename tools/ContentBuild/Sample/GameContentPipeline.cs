@@ -52,7 +52,7 @@ public static class GameContentPipeline
     private const string StampFileName = "content.stamp";
 
     /// <summary>Changes whenever the pipeline's own steps change, so builds made by the old steps are redone.</summary>
-    private const int RecipeVersion = 4;
+    private const int RecipeVersion = 5;
     private const string LockFileName = "content.lock";
     private static readonly TimeSpan LockWait = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan DotnetTimeout = TimeSpan.FromMinutes(4);
@@ -70,6 +70,11 @@ public static class GameContentPipeline
     public static string? FindRepositoryRoot() =>
         FindRepositoryRoot(Directory.GetCurrentDirectory()) ?? FindRepositoryRoot(AppContext.BaseDirectory);
 
+    /// <summary>The repository root above the working folder or above this tool.</summary>
+    /// <exception cref="ContentPipelineException">Neither is inside a repository.</exception>
+    public static string RepositoryRoot() => FindRepositoryRoot()
+        ?? throw new ContentPipelineException($"content pipeline: no folder above '{Directory.GetCurrentDirectory()}' or '{AppContext.BaseDirectory}' holds the sample game (game/content/manifest.json); run from the repository");
+
     /// <summary>
     /// Builds (or reuses) the sample game's content version <paramref name="contentVersion"/> in the
     /// repository: version 1 into <see cref="OutputFolderName"/>, version 2 into
@@ -81,8 +86,7 @@ public static class GameContentPipeline
     /// <exception cref="ContentPipelineException">The repository root cannot be found, or the build fails.</exception>
     public static GameContentBuild BuildSample(int contentVersion, string? signingKeyFile, Action<string> progress, IReadOnlyList<string>? previousReleases = null)
     {
-        string root = FindRepositoryRoot()
-            ?? throw new ContentPipelineException($"content pipeline: no folder above '{Directory.GetCurrentDirectory()}' or '{AppContext.BaseDirectory}' holds the sample game (game/content/manifest.json); run from the repository");
+        string root = RepositoryRoot();
         signingKeyFile ??= Environment.GetEnvironmentVariable(SigningKeyVariable) is { Length: > 0 } given ? Path.GetFullPath(given) : null;
         var installed = Build(new PipelineRequest(root, Path.Combine(root, OutputFolderName), signingKeyFile,
             PreviousReleases: contentVersion == 1 ? previousReleases : null), progress);
@@ -393,16 +397,20 @@ public static class GameContentPipeline
     /// <summary>File name of the installed package archive the client is given (see <see cref="Kelvora.Engine.Platform.Application.DataPath"/>).</summary>
     public const string PackageArchiveName = "package.zip";
 
-    /// <summary>Zips the authored package folder (its "assets/" pictures) into the package archive, replacing it atomically.</summary>
+    /// <summary>
+    /// Zips the authored package folder (its "assets/" pictures) into the package archive, replacing
+    /// it atomically. Entries go in name order with the fixed timestamp, so the same pictures give
+    /// the same archive whenever and wherever they were written.
+    /// </summary>
     /// <exception cref="ContentPipelineException">The authoring step wrote no package folder.</exception>
     private static void WritePackageArchive(string folder, string archive)
     {
         if (!Directory.Exists(folder)) throw new ContentPipelineException($"content pipeline: the game's authoring wrote no package folder '{folder}'");
-        Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
-        string temp = archive + ".tmp";
-        File.Delete(temp);
-        System.IO.Compression.ZipFile.CreateFromDirectory(folder, temp);
-        File.Move(temp, archive, overwrite: true);
+        var entries = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(file => (Path: Path.GetRelativePath(folder, file).Replace('\\', '/'), File: file))
+            .OrderBy(entry => entry.Path, StringComparer.Ordinal)
+            .Select(entry => (entry.Path, File.ReadAllBytes(entry.File)));
+        ContentBuilder.WriteAtomically(archive, ContentBuilder.WriteArchive(entries));
     }
 
     private static void WriteAtomically(string path, string text)
