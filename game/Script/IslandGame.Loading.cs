@@ -33,19 +33,46 @@ public sealed partial class IslandGame
     private IslandMap? _contentMap;
     private IslandTileSets? _sets;
     private readonly List<SceneObject> _built = new();
+    // The island built while the scene waited to be activated, or that work under way; null without one.
+    private Task<IslandMap>? _prepared;
     private float _startedAt;
 
     /// <summary>Seconds from the game scene's start to the island's first frame; null until it is shown.</summary>
     public float? SecondsToFirstFrame { get; private set; }
+
+    /// <summary>
+    /// While the scene waits behind the launcher's notice (preloaded), the content is loaded, the
+    /// save read and the tiles built into it: they wake with the scene, and the start goes on from
+    /// there, so the time between the launcher's last frame and the island's first is the rest.
+    /// </summary>
+    public void PrepareWhilePending() => _prepared = PrepareAsync();
+
+    private async Task<IslandMap> PrepareAsync()
+    {
+        UseDefaultSavePath();
+        await LoadContentAsync();
+        var map = LoadSave();
+        Build(map);
+        return map;
+    }
 
     /// <summary>Loads what is not loaded yet and builds the island: the saved one, or with <paramref name="fresh"/> the content's (saved once shown).</summary>
     private async Task SetUpAsync(bool fresh = false)
     {
         try
         {
-            if (_contentMap == null) await LoadContentAsync();
-            var map = fresh ? _contentMap! : LoadSave();
-            Build(map);
+            IslandMap map;
+            if (!fresh && _prepared is { } prepared)
+            {
+                _prepared = null;
+                map = await prepared;
+            }
+            else
+            {
+                if (_contentMap == null) await LoadContentAsync();
+                map = fresh ? _contentMap! : LoadSave();
+                Build(map);
+            }
             // The tiles choose their sprites from their neighbours, found through the colliders,
             // which reach their places with the next frame's transform work; the navigation mesh
             // is built from the colliders too, in the background while the rest is placed.
