@@ -39,6 +39,8 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         if (_open) throw new InvalidOperationException("a desktop window is already open in this process");
         if (options.Width <= 0 || options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"window size {options.Width}x{options.Height} must be positive");
         if (_libraryFailed) throw new InvalidOperationException("the window library failed to open a window earlier in this process and cannot be started again; start the program again");
+        // The font files are found and read while the window library opens the window.
+        var fonts = Task.Run(() => TextRenderer.ReadFonts(options.FontFiles));
         using (DisplayProbe.Hold display = DisplayProbe.Connect(DisplayProbe.Patience, out string? reason))
         {
             if (reason != null)
@@ -59,7 +61,7 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
             Raylib.SetWindowMinSize(160, 120);
             // The window paces itself (see Render) so that it can poll input while it waits.
             Raylib.SetTargetFPS(0);
-            _text = new TextRenderer(FontLocator.Find(options.FontFiles));
+            _text = new TextRenderer(fonts.GetAwaiter().GetResult());
         }
         catch
         {

@@ -9,17 +9,18 @@ public sealed class PlayerHost
     /// <summary>The registered scene to boot.</summary>
     public string Scene { get; init; } = Launcher.LauncherScene.Name;
 
-    /// <summary>Whether <see cref="Scene"/> runs on content, so <see cref="PrepareContent"/> is called before the first frame.</summary>
+    /// <summary>Whether <see cref="Scene"/> runs on content, so <see cref="PrepareContent"/> is called and its package applied before the first frame.</summary>
     public bool SceneUsesContent { get; init; } = true;
 
     /// <summary>Registers every scene the host boots, the launcher included (a platform and whether the browser launcher is its test variant); null: the player's (<see cref="PlayerScenes.Register"/>).</summary>
     public Action<ClientPlatform, bool>? RegisterScenes { get; init; }
 
     /// <summary>
-    /// Installs the package and points it at a content host, reporting each step; returns what
-    /// must be stopped when the run ends (a content service the host started), or null.
+    /// Finds the package and its content hosts, building or starting what they need, and reports
+    /// each step. It runs on a worker thread while the window opens, so it must leave the player's
+    /// state alone: the player applies the source it returns on its main thread.
     /// </summary>
-    public required Func<Action<string>, IDisposable?> PrepareContent { get; init; }
+    public required Func<Action<string>, ContentSource> PrepareContent { get; init; }
 
     /// <summary>
     /// Reports a fault of the host's own (it writes its line to the error writer) and returns the

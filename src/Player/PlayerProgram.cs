@@ -78,11 +78,22 @@ public static class PlayerProgram
         {
             var package = InstalledPackage.Shipped;
             IReadOnlyList<string> hosts = options.ContentServiceUrl is { } given ? [given] : package.ReadHosts();
-            package.Apply(hosts);
             progress($"using the content hosts {string.Join(", ", hosts)}");
-            return null;
+            return new ContentSource(package, hosts);
         },
     };
+
+    /// <summary>Stops what the content source started, waiting for a preparation still running when the window failed to open.</summary>
+    private static void StopContent(Task<ContentSource>? preparing)
+    {
+        if (preparing == null) return;
+        try { preparing.Wait(); }
+        catch (AggregateException)
+        {
+            return; // its failure was reported by the run, or matters no more beside the window's
+        }
+        preparing.Result.Dispose();
+    }
 
     private static int Boot(PlayerOptions options, PlayerHost host, TextWriter output, TextWriter errors)
     {
@@ -95,14 +106,17 @@ public static class PlayerProgram
         PlatformSettings.Apply(options);
 
         DesktopWindow? window = null;
-        IDisposable? contentService = null;
+        Task<ContentSource>? preparing = null;
         using var quitOnSignal = new QuitOnSignal(player, output, host.Name);
         try
         {
+            if (host.Scene == Launcher.LauncherScene.Name) Launcher.LauncherSceneFile.DrawArtAhead();
+            // The content check and the host's service run beside the window's opening, which
+            // takes about as long; the package is applied here once both are done.
             if (host.SceneUsesContent)
             {
-                contentService = host.PrepareContent(line => output.WriteLine(line));
-                if (options.GameType is int gameType) InstalledPackage.UseGameType(gameType);
+                var lines = TextWriter.Synchronized(output);
+                preparing = Task.Run(() => host.PrepareContent(lines.WriteLine));
             }
             if (!options.Headless)
             {
@@ -110,6 +124,11 @@ public static class PlayerProgram
                 window.Attach(player);
                 var builder = new RenderListBuilder();
                 window.FrameSource = builder.Build;
+            }
+            if (preparing != null)
+            {
+                preparing.GetAwaiter().GetResult().Apply();
+                if (options.GameType is int gameType) InstalledPackage.UseGameType(gameType);
             }
             var frameLog = options.FrameLogPath != null ? new FrameLog(player, window) : null;
             bool goalReached = false;
@@ -147,7 +166,7 @@ public static class PlayerProgram
         finally
         {
             window?.Dispose();
-            contentService?.Dispose();
+            StopContent(preparing);
         }
     }
 }

@@ -19,14 +19,18 @@ internal sealed class TextRenderer : IDisposable
     /// <summary>Pixel size glyphs are rasterised at; smaller text samples the atlas's mipmaps.</summary>
     public const int AtlasSize = 64;
 
-    /// <param name="fonts">Fonts in lookup order; empty for the built-in font.</param>
-    public TextRenderer(IReadOnlyList<TrueTypeInfo> fonts)
+    /// <param name="fonts">Fonts in lookup order, read (<see cref="ReadFonts"/>); empty for the built-in font.</param>
+    public TextRenderer(IReadOnlyList<FontFace> fonts)
     {
-        _faces = fonts.Select(FontFace.FromFile).ToList();
+        _faces = fonts.ToList();
         if (_faces.Count == 0) _faces.Add(FontFace.BuiltIn());
         for (int c = 32; c < 127; c++) Require(c);
         LoadPending();
     }
+
+    /// <summary>Finds and reads the font files to draw with (see <see cref="FontLocator.Find"/>); needs no window, so it can run while one opens.</summary>
+    public static IReadOnlyList<FontFace> ReadFonts(IReadOnlyList<string>? configured) =>
+        FontLocator.Find(configured).Select(FontFace.FromFile).ToList();
 
     private FontFace Primary => _faces[0];
 

@@ -21,6 +21,9 @@ internal struct NavPoly
     /// <summary>The height of the polygon's surface at (<paramref name="x"/>, <paramref name="z"/>) in the local frame.</summary>
     public readonly float HeightAt(float x, float z) => Y + SlopeX * (x - CenterX) + SlopeZ * (z - CenterZ);
 
+    /// <summary>The upward unit normal of the polygon's surface, in the local frame.</summary>
+    public readonly Vector3 Normal => Vector3.Normalize(new Vector3(-SlopeX, 1, -SlopeZ));
+
     /// <summary>The polygon's surface point nearest to (<paramref name="x"/>, <paramref name="z"/>) seen from above.</summary>
     public readonly Vector3 ClosestPoint(float x, float z)
     {

@@ -93,14 +93,7 @@ internal sealed class PathSearch
         var status = reached ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         int last = reached ? _nodes[_goal].Parent : best;
         var endPoint = goalPoint;
-        if (!reached)
-        {
-            var bestRef = graph.Refs[_nodes[best].Poly];
-            var data = NavMesh.DataOf(bestRef);
-            ref readonly var p = ref NavMesh.PolyOf(bestRef);
-            var local = data.ToLocal(goalPoint);
-            endPoint = data.ToWorld(p.ClosestPoint(local.X, local.Z));
-        }
+        if (!reached) endPoint = NavMesh.NearestPointIn(graph.Refs[_nodes[best].Poly], goalPoint);
         BuildCorners(last, startPoint, endPoint, path);
         path.Status = status;
         return true;

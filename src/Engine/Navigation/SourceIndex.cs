@@ -35,11 +35,13 @@ internal sealed class SourceIndex
     /// The index of <paramref name="set"/> on <paramref name="grid"/>, brought up to date for
     /// update number <paramref name="request"/>: <paramref name="current"/> when it follows the
     /// same set on the same grid (only the changed sources are read), otherwise a new index with
-    /// every tile dirty.
+    /// every tile dirty. So does a change of more than a quarter of the sources (a list whose
+    /// entries moved, say): reading them all is then cheaper than moving each, and the tiles whose
+    /// sources did not change are still kept by their hashes.
     /// </summary>
     public static SourceIndex Update(SourceIndex? current, NavMeshSourceSet set, TileGrid grid, int request)
     {
-        if (current != null && current.Set == set && set.ReadBy == current && current.Grid.Equals(grid))
+        if (current != null && current.Set == set && set.ReadBy == current && current.Grid.Equals(grid) && set.Changed.Count <= set.End / 4)
         {
             current.ReadChanges(request);
             return current;

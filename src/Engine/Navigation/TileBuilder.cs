@@ -30,11 +30,14 @@ internal sealed class TileBuilder
     private readonly int[] _head;
     private int[] _sMin = new int[1024], _sMax = new int[1024], _sNext = new int[1024];
     private byte[] _sArea = new byte[1024];
+    // The exact height of each span's top, which a sloped polygon follows.
+    private float[] _sTop = new float[1024];
     private int _spanCount, _freeList;
 
     // Walkable tops: per column a run of entries.
     private readonly int[] _cellStart, _cellCount;
     private int[] _y = new int[1024], _ceil = new int[1024], _con = new int[4096], _dist = new int[1024], _poly = new int[1024];
+    private float[] _h = new float[1024];
     private byte[] _area = new byte[1024];
     private int _topCount;
     private readonly Queue<int> _queue = new();
@@ -104,7 +107,7 @@ internal sealed class TileBuilder
                 if (sMax < limits.MinY - 1 || sMin > limits.MaxY + 1) continue;
                 if (sMax <= sMin) sMax = sMin + 1;
                 byte area = shape.Area == NavMeshArea.NotWalkable || normalY < minNormal ? Unwalkable : shape.Area;
-                AddSpan((cz - oz) * _width + (cx - ox), sMin, sMax, area);
+                AddSpan((cz - oz) * _width + (cx - ox), sMin, sMax, area, top);
             }
         }
     }
@@ -116,7 +119,8 @@ internal sealed class TileBuilder
     /// </summary>
     private void RasteriseLevelBox(in LocalShape shape, int ox, int oz, int x0, int x1, int z0, int z1, in CellLimits limits)
     {
-        int sMin = (int)MathF.Round((shape.Center.Y - shape.Half.Y) / _ch), sMax = (int)MathF.Round((shape.Center.Y + shape.Half.Y) / _ch);
+        float top = shape.Center.Y + shape.Half.Y;
+        int sMin = (int)MathF.Round((shape.Center.Y - shape.Half.Y) / _ch), sMax = (int)MathF.Round(top / _ch);
         if (sMax < limits.MinY - 1 || sMin > limits.MaxY + 1) return;
         if (sMax <= sMin) sMax = sMin + 1;
         byte area = shape.Area == NavMeshArea.NotWalkable ? Unwalkable : shape.Area;
@@ -129,7 +133,7 @@ internal sealed class TileBuilder
                 if (!(zInside && MathF.Abs((cx + 0.5f) * _cs - shape.Center.X) <= shape.Half.X)
                     && !(shape.Overlap(cx * _cs, cz * _cs, (cx + 1) * _cs, cz * _cs + _cs, out float px, out float pz) && shape.Column(px, pz, out _, out _, out _)))
                     continue;
-                AddSpan((cz - oz) * _width + (cx - ox), sMin, sMax, area);
+                AddSpan((cz - oz) * _width + (cx - ox), sMin, sMax, area, top);
             }
         }
     }
@@ -137,8 +141,8 @@ internal sealed class TileBuilder
     /// <summary>The cells of size <paramref name="cs"/> that the stretch from <paramref name="min"/> to <paramref name="max"/> overlaps by more than their edge.</summary>
     public static (int First, int Last) CellsOverlapping(float min, float max, float cs) => ((int)MathF.Floor(min / cs), (int)MathF.Ceiling(max / cs) - 1);
 
-    /// <summary>Adds a solid span to a column, merging it with the spans it overlaps; the higher top keeps its area.</summary>
-    private void AddSpan(int column, int sMin, int sMax, byte area)
+    /// <summary>Adds a solid span to a column, merging it with the spans it overlaps; the higher top keeps its area and exact height.</summary>
+    private void AddSpan(int column, int sMin, int sMax, byte area, float top)
     {
         int prev = None, cur = _head[column];
         while (cur != None)
@@ -155,9 +159,13 @@ internal sealed class TileBuilder
             {
                 sMax = _sMax[cur];
                 area = _sArea[cur];
+                top = _sTop[cur];
             }
-            else if (_sMax[cur] == sMax && _sArea[cur] != Unwalkable && (area == Unwalkable || _sArea[cur] > area))
-                area = _sArea[cur];
+            else if (_sMax[cur] == sMax)
+            {
+                if (_sArea[cur] != Unwalkable && (area == Unwalkable || _sArea[cur] > area)) area = _sArea[cur];
+                top = MathF.Max(top, _sTop[cur]);
+            }
             int next = _sNext[cur];
             FreeSpan(cur);
             if (prev == None) _head[column] = next;
@@ -168,6 +176,7 @@ internal sealed class TileBuilder
         _sMin[span] = sMin;
         _sMax[span] = sMax;
         _sArea[span] = area;
+        _sTop[span] = top;
         _sNext[span] = cur;
         if (prev == None) _head[column] = span;
         else _sNext[prev] = span;
@@ -188,6 +197,7 @@ internal sealed class TileBuilder
             Array.Resize(ref _sMax, n);
             Array.Resize(ref _sNext, n);
             Array.Resize(ref _sArea, n);
+            Array.Resize(ref _sTop, n);
         }
         return _spanCount++;
     }
@@ -214,6 +224,7 @@ internal sealed class TileBuilder
                 if ((long)ceiling - floor < clearance) continue;
                 if (_topCount == _y.Length) GrowTops();
                 _y[_topCount] = floor;
+                _h[_topCount] = _sTop[s];
                 _ceil[_topCount] = ceiling;
                 _area[_topCount] = _sArea[s];
                 _topCount++;
@@ -226,6 +237,7 @@ internal sealed class TileBuilder
     {
         int n = _y.Length * 2;
         Array.Resize(ref _y, n);
+        Array.Resize(ref _h, n);
         Array.Resize(ref _ceil, n);
         Array.Resize(ref _area, n);
         Array.Resize(ref _dist, n);
@@ -318,7 +330,10 @@ internal sealed class TileBuilder
 
     private bool Interior(int cx, int cz) => cx >= _border && cz >= _border && cx < _border + _tileSize && cz < _border + _tileSize;
 
-    /// <summary>Merges kept interior tops of one height and area into rectangles, then links them.</summary>
+    /// <summary>
+    /// Merges kept interior tops of one area that lie on one plane into rectangles, then links
+    /// them: level ground gives level rectangles, a ramp tilted ones that follow its surface.
+    /// </summary>
     private NavMeshTile Polygonise(int tx, int tz, int ox, int oz)
     {
         Array.Fill(_poly, None, 0, _topCount);
@@ -335,15 +350,17 @@ internal sealed class TileBuilder
                 {
                     if (_poly[s] != None || !Kept(s)) continue;
                     int id = polys.Count;
-                    int y = _y[s];
                     byte area = _area[s];
+                    // The plane through this top and the rise to its +x and +z neighbours (none
+                    // under the tolerance, so level ground with rounding left in it stays level).
+                    var plane = new Plane(_h[s], Rise(s, 2, cx + 1 < b + t, area), Rise(s, 1, cz + 1 < b + t, area));
                     // Grow along +x, then row by row along +z while the whole row fits.
                     int w = 1;
                     _poly[s] = id;
                     for (int cur = s; cx + w < b + t; w++)
                     {
                         int n = _con[cur * 4 + 2];
-                        if (!Joinable(n, y, area)) break;
+                        if (!Joinable(n, plane.At(w, 0), area)) break;
                         _poly[n] = id;
                         cur = n;
                     }
@@ -352,7 +369,7 @@ internal sealed class TileBuilder
                     while (cz + h < b + t)
                     {
                         int first = _con[rowStart * 4 + 1];
-                        if (!RowJoinable(rowStart, first, w, y, area)) break;
+                        if (!RowJoinable(rowStart, first, w, plane, h, area)) break;
                         for (int i = 0, cur = first; i < w; i++, cur = _con[cur * 4 + 2]) _poly[cur] = id;
                         rowStart = first;
                         h++;
@@ -364,7 +381,9 @@ internal sealed class TileBuilder
                         MinZ = (cz + oz) * _cs,
                         MaxX = (cx + ox + w) * _cs,
                         MaxZ = (cz + oz + h) * _cs,
-                        Y = y * _ch,
+                        Y = plane.At((w - 1) / 2f, (h - 1) / 2f),
+                        SlopeX = plane.RiseX / _cs,
+                        SlopeZ = plane.RiseZ / _cs,
                         Area = area,
                     });
                 }
@@ -373,13 +392,31 @@ internal sealed class TileBuilder
         return Link(tx, tz, ox, oz, polys, rects);
     }
 
-    private bool Joinable(int s, int y, byte area) => s != None && _poly[s] == None && Kept(s) && _y[s] == y && _area[s] == area;
+    /// <summary>A surface through a seed top: its height there and its rise per cell along +x and +z.</summary>
+    private readonly record struct Plane(float Height, float RiseX, float RiseZ)
+    {
+        public float At(float cellsX, float cellsZ) => Height + RiseX * cellsX + RiseZ * cellsZ;
+    }
 
-    private bool RowJoinable(int below, int first, int w, int y, byte area)
+    // How far a top may lie off its polygon's plane: half a cell height, as far as rounding moves a top.
+    private float Tolerance => _ch * 0.5f;
+
+    /// <summary>The rise from top <paramref name="s"/> to its neighbour in direction <paramref name="d"/> when that can join its polygon; 0 otherwise or when under the tolerance.</summary>
+    private float Rise(int s, int d, bool inside, byte area)
+    {
+        int n = inside ? _con[s * 4 + d] : None;
+        if (n == None || _poly[n] != None || !Kept(n) || _area[n] != area) return 0;
+        float rise = _h[n] - _h[s];
+        return MathF.Abs(rise) <= Tolerance ? 0 : rise;
+    }
+
+    private bool Joinable(int s, float height, byte area) => s != None && _poly[s] == None && Kept(s) && _area[s] == area && MathF.Abs(_h[s] - height) <= Tolerance;
+
+    private bool RowJoinable(int below, int first, int w, Plane plane, int row, byte area)
     {
         for (int i = 0, under = below, cur = first; i < w; i++)
         {
-            if (!Joinable(cur, y, area) || _con[under * 4 + 1] != cur) return false;
+            if (!Joinable(cur, plane.At(i, row), area) || _con[under * 4 + 1] != cur) return false;
             if (i == w - 1) break;
             under = _con[under * 4 + 2];
             int next = _con[cur * 4 + 2];

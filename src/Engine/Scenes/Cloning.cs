@@ -46,7 +46,7 @@ internal static class Cloning
         if (cloneParent != null)
         {
             staging.RemoveRoot(clone);
-            cloneParent.ChildList.Add(clone.Transform);
+            cloneParent.AddChild(clone.Transform);
             clone.Transform.AttachParentQuiet(cloneParent);
         }
         map.Add(source, clone);

@@ -15,8 +15,9 @@ internal sealed class ComponentType
     [ProcessWide("a cache of what types declare; the same for every player")]
     private static readonly ConcurrentDictionary<Type, ComponentType> ByType = new();
 
-    // Indexed by the hook numbers of HookList.
-    private static readonly ImmutableArray<string> HookNames = ["Update", "LateUpdate", "OnBeforeRender"];
+    // Indexed by hook number: the per-frame hooks of HookList, then Start.
+    private static readonly ImmutableArray<string> HookNames = ["Update", "LateUpdate", "OnBeforeRender", "Start"];
+    private const int StartHook = 3;
 
     private readonly int _overriddenHooks;
 
@@ -33,6 +34,12 @@ internal sealed class ComponentType
 
     /// <summary>Whether the type overrides the per-frame hook numbered <paramref name="hook"/> (see <see cref="HookList"/>).</summary>
     public bool Overrides(int hook) => (_overriddenHooks & (1 << hook)) != 0;
+
+    /// <summary>
+    /// Whether enabling such a component has work for the next frame's start: its own Start, or
+    /// joining a per-frame hook list after it. Most components of a large scene have neither.
+    /// </summary>
+    public bool TakesStart => _overriddenHooks != 0;
 
     /// <summary>The declarations of <paramref name="type"/>, a component type.</summary>
     public static ComponentType Of(Type type) => ByType.GetOrAdd(type, static t => new ComponentType(t));

@@ -78,7 +78,9 @@ internal static class Lifecycle
         if (c.IsDestroyed || !c.EnabledState) return;
         if (!c.Started)
         {
-            if (!c.StartQueued)
+            // Starting would call the base's empty Start and join no list: it is done at once.
+            if (!ComponentType.Of(c.GetType()).TakesStart) c.Started = true;
+            else if (!c.StartQueued)
             {
                 c.StartQueued = true;
                 State.StartQueue.Add(c);
@@ -137,7 +139,7 @@ internal static class Lifecycle
             return;
         }
         obj.IsAwake = shouldBeAwake;
-        using (var components = new Snapshot<Component>(obj.ComponentList))
+        using (var components = new Snapshot<Component>(obj.ComponentSpan))
         {
             if (shouldBeAwake)
             {
@@ -174,7 +176,7 @@ internal static class Lifecycle
     {
         if (t.SceneObject.IsAwake)
         {
-            using var components = new Snapshot<Component>(t.SceneObject.ComponentList);
+            using var components = new Snapshot<Component>(t.SceneObject.ComponentSpan);
             foreach (var c in components.Items)
                 if (c.EnabledState) Invoke(c, static x => x.RunOnParentChanged());
         }
@@ -186,7 +188,7 @@ internal static class Lifecycle
     private static void NotifyChildrenChanged(Transform t)
     {
         if (!t.SceneObject.IsAwake || t.IsDestroyed) return;
-        using var components = new Snapshot<Component>(t.SceneObject.ComponentList);
+        using var components = new Snapshot<Component>(t.SceneObject.ComponentSpan);
         foreach (var c in components.Items)
             if (c.EnabledState) Invoke(c, static x => x.RunOnChildrenChanged());
     }
@@ -283,7 +285,7 @@ internal static class Lifecycle
 
     private static void DestroySubtree(SceneObject obj)
     {
-        using (var components = new Snapshot<Component>(obj.ComponentList))
+        using (var components = new Snapshot<Component>(obj.ComponentSpan))
             foreach (var c in components.Items) DestroyComponent(c, detach: false);
         obj.IsDestroyed = true;
         using var children = new Snapshot<Transform>(obj.Transform.ChildList);

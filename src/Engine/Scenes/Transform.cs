@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.Engine.Runtime;
 
 namespace Kelvora.Engine.Scenes;
 
@@ -24,12 +25,15 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    internal readonly List<Transform> ChildList = new();
+    // Made with the first child: most objects of a large scene are leaves, and most parents have one child.
+    private List<Transform>? _children;
+    [ProcessWide("empty, and never added to (children are added through AddChild): what a transform without children lists")]
+    private static readonly List<Transform> NoChildren = new();
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
     private bool _hasChanged = true;
-    private List<ITransformListener>? _listeners;
-    private List<IMovedTransformHandler>? _moveWatchers;
+    private SmallList<ITransformListener> _listeners;
+    private SmallList<IMovedTransformHandler> _moveWatchers;
 
     /// <summary>Counts the changes of this transform and its ancestors, so caches of world values can tell they are stale.</summary>
     internal int Version;
@@ -62,7 +66,13 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => ChildList[index];
 
     /// <summary>The direct children in sibling order; a live view that changes as children are added, moved or removed.</summary>
-    public IReadOnlyList<Transform> Children => ChildList;
+    public IReadOnlyList<Transform> Children => _children ??= new();
+
+    /// <summary>The direct children in sibling order; add to it only through <see cref="AddChild"/>.</summary>
+    internal List<Transform> ChildList => _children ?? NoChildren;
+
+    /// <summary>Appends <paramref name="child"/> to the children; the caller sets its parent.</summary>
+    internal void AddChild(Transform child) => (_children ??= new List<Transform>(1)).Add(child);
 
     /// <summary>Set by any change of this transform or an ancestor; cleared only by the reader.</summary>
     public bool HasChanged
@@ -244,7 +254,7 @@ public sealed class Transform : Component
         _parent = parent;
         if (parent != null)
         {
-            parent.ChildList.Add(this);
+            parent.AddChild(this);
             if (parent.SceneObject.SceneRef != SceneObject.SceneRef) Scene.MoveSubtree(SceneObject, parent.SceneObject.SceneRef);
         }
         else
@@ -321,10 +331,10 @@ public sealed class Transform : Component
     }
 
     /// <summary>Registers a listener told of every move of this transform or an ancestor.</summary>
-    public void AddListener(ITransformListener listener) => (_listeners ??= new()).Add(listener);
+    public void AddListener(ITransformListener listener) => _listeners.Add(listener);
 
     /// <summary>Stops telling <paramref name="listener"/> of moves; nothing when it was not registered.</summary>
-    public void RemoveListener(ITransformListener listener) => _listeners?.Remove(listener);
+    public void RemoveListener(ITransformListener listener) => _listeners.Remove(listener);
 
     /// <summary>
     /// Tells <paramref name="watcher"/>, once a frame in the moved-transforms phase, when this transform
@@ -333,21 +343,19 @@ public sealed class Transform : Component
     /// </summary>
     public void AddMoveWatcher(IMovedTransformHandler watcher)
     {
-        (_moveWatchers ??= new()).Add(watcher);
+        _moveWatchers.Add(watcher);
         if (_hasChanged) QueueMove();
     }
 
     /// <summary>Stops telling <paramref name="watcher"/> of moves; nothing when it was not watching.</summary>
-    public void RemoveMoveWatcher(IMovedTransformHandler watcher) => _moveWatchers?.Remove(watcher);
+    public void RemoveMoveWatcher(IMovedTransformHandler watcher) => _moveWatchers.Remove(watcher);
 
     internal void TellMoveWatchers()
     {
-        var watchers = _moveWatchers;
-        if (watchers == null) return;
         // By index: a watcher may stop watching, or start another, while it is told.
-        for (int i = 0; i < watchers.Count; i++)
+        for (int i = 0; i < _moveWatchers.Count; i++)
         {
-            try { watchers[i].OnTransformMovedThisFrame(this); }
+            try { _moveWatchers[i].OnTransformMovedThisFrame(this); }
             catch (Exception e) { Runtime.Log.Exception(e); }
         }
     }
@@ -364,9 +372,8 @@ public sealed class Transform : Component
         _worldDirty = true;
         _hasChanged = true;
         Version++;
-        if (_moveWatchers is { Count: > 0 }) QueueMove();
-        if (_listeners != null)
-            foreach (var l in _listeners) l.OnTransformMoved(this);
+        if (_moveWatchers.Count > 0) QueueMove();
+        for (int i = 0; i < _listeners.Count; i++) _listeners[i].OnTransformMoved(this);
         foreach (var child in ChildList) child.Invalidate();
     }
 

@@ -64,7 +64,7 @@ internal sealed class SceneReader(FileContext context, IAssetResolver? resolver)
         if (parent != null)
         {
             scene.RemoveRoot(obj);
-            parent.Transform.ChildList.Add(obj.Transform);
+            parent.Transform.AddChild(obj.Transform);
             obj.Transform.AttachParentQuiet(parent.Transform);
         }
         context.ObjectPath = SceneWriter.PathOf(obj);

@@ -10,7 +10,13 @@ public partial class IsoTile
     private sealed class Gathering : PlayerModule
     {
         public List<IsoTile>? Batch;
+        // Numbers the batches run, so a tile can tell it was refreshed in this one (see _refreshedInBatch).
+        public int BatchesRun;
     }
+
+    // The number of the last batch that refreshed this tile: a stamp instead of a set of tiles, as a
+    // map's first batch holds every tile.
+    private int _refreshedInBatch;
 
     private static List<IsoTile>? _gathering
     {
@@ -43,15 +49,23 @@ public partial class IsoTile
     /// <summary>Each tile of the batch and then its neighbours, each refreshed once, in the order they asked.</summary>
     private static void RefreshBatch(List<IsoTile> batch, bool bRecordForUndo, string undoName)
     {
-        var refreshed = new HashSet<IsoTile>();
+        int stamp = ++Player.Module<Gathering>().BatchesRun;
         var neighbours = new List<IsoTile>();
         foreach (var tile in batch)
         {
             if (tile.IsDestroyed) continue;
             neighbours.Clear();
-            if (!Refresh(tile, apply: refreshed.Add(tile), neighbours, bRecordForUndo, undoName, null, null, -1)) continue;
+            if (!Refresh(tile, apply: MarkRefreshed(tile, stamp), neighbours, bRecordForUndo, undoName, null, null, -1)) continue;
             foreach (var neighbour in neighbours)
-                if (refreshed.Add(neighbour)) UpdateTileSet(neighbour, true, bRecordForUndo, undoName, null, null, -1);
+                if (MarkRefreshed(neighbour, stamp)) UpdateTileSet(neighbour, true, bRecordForUndo, undoName, null, null, -1);
         }
+    }
+
+    /// <summary>Marks the tile refreshed in batch <paramref name="stamp"/>; false when it already was.</summary>
+    private static bool MarkRefreshed(IsoTile tile, int stamp)
+    {
+        if (tile._refreshedInBatch == stamp) return false;
+        tile._refreshedInBatch = stamp;
+        return true;
     }
 }

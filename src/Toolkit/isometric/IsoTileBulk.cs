@@ -54,7 +54,9 @@ public class IsoTileBulk : Behaviour
 
     /// <summary>A tile that counts as in the group now: not destroyed, on an active object, child of this group, with coordinates.</summary>
     internal bool IsMember(IsoTile tile) =>
-        !tile.IsDestroyed && ReferenceEquals(tile.Bulk, this) && tile.coordinates != null && tile.SceneObject.ActiveInHierarchy;
+        !tile.IsDestroyed && ReferenceEquals(tile.Bulk, this) && tile.coordinates != null
+        // An enabled tile is on an object active in the hierarchy; only the others need the walk up to the root.
+        && (tile.IsActiveAndEnabled || tile.SceneObject.ActiveInHierarchy);
 
     /// <summary>
     /// The tiles of the group on active objects in the cell at <paramref name="atCoordinates"/>:

@@ -30,17 +30,19 @@ public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandle
     /// <summary>Extra amount added to the orders of the particle systems below the object.</summary>
     public int iParticleSortingAdd;
 
-    private readonly List<IOverrideSortingOrder> _iOverrideSOList = new();
-    private readonly List<SpriteRenderer> _dependentList = new();
+    // The lists are made when first needed: most objects (a map's tiles) have nothing of most kinds
+    // below them, and a map has many tiles.
+    private List<IOverrideSortingOrder>? _iOverrideSOList;
+    private List<SpriteRenderer>? _dependentList;
     // Parallel to _particleSystemRendererList: where each system was when its order was last set.
-    private readonly List<Vector3> _particleLastPositionList = new();
-    private readonly List<ParticleSystemRenderer> _particleSystemRendererList = new();
+    private List<Vector3>? _particleLastPositionList;
+    private List<ParticleSystemRenderer>? _particleSystemRendererList;
     private bool bCorrupted;
-    private readonly List<RegularCollider> _regularColliderList = new();
-    private readonly List<IUpdateSortingOrder> _updateCallBack = new();
+    private List<RegularCollider>? _regularColliderList;
+    private List<IUpdateSortingOrder>? _updateCallBack;
     // While enabled: the object's transform and its particle systems' transforms are watched for moves.
     private bool _watching;
-    private readonly List<Transform> _watchedParticleTransforms = new();
+    private List<Transform>? _watchedParticleTransforms;
 
     /// <summary>Fixed amount added to the object's order and to its colliders' orders.</summary>
     [Stored] private int _iExternAdd;
@@ -62,7 +64,7 @@ public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandle
         get
         {
             update_Child(false);
-            return _iOverrideSOList;
+            return _iOverrideSOList ??= new();
         }
     }
 
@@ -72,7 +74,7 @@ public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandle
         get
         {
             update_Child(false);
-            return _dependentList;
+            return _dependentList ??= new();
         }
     }
 
@@ -82,7 +84,7 @@ public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandle
         get
         {
             update_Child(false);
-            return _particleSystemRendererList;
+            return _particleSystemRendererList ??= new();
         }
     }
 
@@ -92,18 +94,19 @@ public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandle
         get
         {
             update_Child(false);
-            return _regularColliderList;
+            return _regularColliderList ??= new();
         }
     }
 
     /// <summary>Tells <paramref name="add"/> after each position-driven update; adding it twice has no effect.</summary>
     public void AddUpdateCallBack(IUpdateSortingOrder add)
     {
+        _updateCallBack ??= new();
         if (!_updateCallBack.Contains(add)) _updateCallBack.Add(add);
     }
 
     /// <summary>Stops telling <paramref name="remove"/>; nothing when it was not registered.</summary>
-    public void RemoveUpdateCallBack(IUpdateSortingOrder remove) => _updateCallBack.Remove(remove);
+    public void RemoveUpdateCallBack(IUpdateSortingOrder remove) => _updateCallBack?.Remove(remove);
 
     /// <summary>A fixed amount added to every order the component computes.</summary>
     public int iExternAdd
@@ -116,7 +119,8 @@ public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandle
     public void Update_Transform_SortingOrder()
     {
         update_SortingOrder(false);
-        foreach (var callback in _updateCallBack.ToArray()) callback.UpdateSortingOrder();
+        if (_updateCallBack is { Count: > 0 } callbacks)
+            foreach (var callback in callbacks.ToArray()) callback.UpdateSortingOrder();
         Transform.HasChanged = false;
     }
 
@@ -128,18 +132,18 @@ public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandle
             UnwatchParticles();
             // Filled in place: a tile's lists are rebuilt as its parts are attached, and a map has many tiles.
             var obj = SceneObject;
-            _particleSystemRendererList.Clear();
-            obj.GetComponentsInChildren(_particleSystemRendererList);
+            Refill(ref _particleSystemRendererList, obj);
             // The origin as "last position": a system standing there is first sorted by a forced update.
-            _particleLastPositionList.Clear();
-            for (int i = 0; i < _particleSystemRendererList.Count; i++) _particleLastPositionList.Add(Vector3.Zero);
-            _regularColliderList.Clear();
-            obj.GetComponentsInChildren(_regularColliderList);
-            _dependentList.Clear();
-            obj.GetComponentsInChildren(_dependentList);
-            _dependentList.RemoveAll(sprite => !IsLoose(sprite));
-            _iOverrideSOList.Clear();
-            obj.GetComponentsInChildren(_iOverrideSOList);
+            _particleLastPositionList?.Clear();
+            for (int i = 0; i < Count(_particleSystemRendererList); i++) (_particleLastPositionList ??= new()).Add(Vector3.Zero);
+            Refill(ref _regularColliderList, obj);
+            // Most sprites below a tile are ordered by its colliders, so the list is kept only when some are loose.
+            var dependent = _dependentList ?? new List<SpriteRenderer>();
+            dependent.Clear();
+            obj.GetComponentsInChildren(dependent);
+            dependent.RemoveAll(sprite => !IsLoose(sprite));
+            if (dependent.Count > 0) _dependentList = dependent;
+            Refill(ref _iOverrideSOList, obj);
             WatchParticles();
         }
         bCorrupted = false;
@@ -147,21 +151,33 @@ public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandle
 
     private void WatchParticles()
     {
-        if (!_watching) return;
+        if (!_watching || _particleSystemRendererList == null) return;
         foreach (var renderer in _particleSystemRendererList)
         {
             var t = renderer.Transform;
             if (t == Transform) continue;
             t.AddMoveWatcher(this);
-            _watchedParticleTransforms.Add(t);
+            (_watchedParticleTransforms ??= new()).Add(t);
         }
     }
 
     private void UnwatchParticles()
     {
+        if (_watchedParticleTransforms == null) return;
         foreach (var t in _watchedParticleTransforms) t.RemoveMoveWatcher(this);
         _watchedParticleTransforms.Clear();
     }
+
+    /// <summary>Fills <paramref name="list"/> in place with the components below <paramref name="obj"/>, making it only when there is one.</summary>
+    private static void Refill<T>(ref List<T>? list, SceneObject obj) where T : class
+    {
+        list?.Clear();
+        if (list == null && obj.GetComponentInChildren<T>() == null) return;
+        list ??= new();
+        obj.GetComponentsInChildren(list);
+    }
+
+    private static int Count<T>(List<T>? list) => list?.Count ?? 0;
 
     private static bool IsLoose(SpriteRenderer sprite)
     {
@@ -185,12 +201,12 @@ public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandle
         update_Child(false);
         if (iso)
         {
-            for (int i = 0; i < _dependentList.Count; i++)
-                if (!_dependentList[i].IsDestroyed) _dependentList[i].SortingOrder = iLastSortingOrder + i;
-            foreach (var target in _iOverrideSOList) target.sortingOrder = iLastSortingOrder;
+            for (int i = 0; i < Count(_dependentList); i++)
+                if (!_dependentList![i].IsDestroyed) _dependentList[i].SortingOrder = iLastSortingOrder + i;
+            for (int i = 0; i < Count(_iOverrideSOList); i++) _iOverrideSOList![i].sortingOrder = iLastSortingOrder;
         }
-        foreach (var rc in _regularColliderList)
-            if (!rc.IsDestroyed) rc.Update_SortingOrder(false);
+        for (int i = 0; i < Count(_regularColliderList); i++)
+            if (_regularColliderList![i] is { IsDestroyed: false } rc) rc.Update_SortingOrder(false);
     }
 
     /// <summary>
@@ -202,13 +218,13 @@ public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandle
     {
         if (IsoMap.isNormalSOMode) return;
         update_Child(false);
-        for (int i = 0; i < _particleSystemRendererList.Count; i++)
+        for (int i = 0; i < Count(_particleSystemRendererList); i++)
         {
-            var renderer = _particleSystemRendererList[i];
+            var renderer = _particleSystemRendererList![i];
             if (renderer.IsDestroyed) continue;
             var position = renderer.Transform.Position;
-            if (!bJustDoIt && MathUtil.Approximately(position, _particleLastPositionList[i])) continue;
-            _particleLastPositionList[i] = position;
+            if (!bJustDoIt && MathUtil.Approximately(position, _particleLastPositionList![i])) continue;
+            _particleLastPositionList![i] = position;
             renderer.SortingOrder = _iExternAdd + iParticleSortingAdd + IsometricSortingOrderUtility.IsometricSortingOrder(position);
         }
     }
@@ -223,12 +239,12 @@ public class IsometricSortingOrder : Behaviour, IISOBasis, IMovedTransformHandle
         iLastSortingOrder = iNewSortingOrder;
         update_Child(false);
         bool auto = IsoMap.isAutoISOMode;
-        for (int i = 0; i < _dependentList.Count; i++)
-            if (!_dependentList[i].IsDestroyed) _dependentList[i].SortingOrder = auto ? iNewSortingOrder + i : iNewSortingOrder;
+        for (int i = 0; i < Count(_dependentList); i++)
+            if (!_dependentList![i].IsDestroyed) _dependentList[i].SortingOrder = auto ? iNewSortingOrder + i : iNewSortingOrder;
         if (!auto)
-            foreach (var renderer in _particleSystemRendererList)
-                if (!renderer.IsDestroyed) renderer.SortingOrder = iNewSortingOrder;
-        foreach (var target in _iOverrideSOList) target.sortingOrder = iNewSortingOrder;
+            for (int i = 0; i < Count(_particleSystemRendererList); i++)
+                if (_particleSystemRendererList![i] is { IsDestroyed: false } renderer) renderer.SortingOrder = iNewSortingOrder;
+        for (int i = 0; i < Count(_iOverrideSOList); i++) _iOverrideSOList![i].sortingOrder = iNewSortingOrder;
     }
 
     /// <inheritdoc />

@@ -168,6 +168,39 @@ public class NavMeshUpdateAndAgentTests
     }
 
     [Fact]
+    public void On_a_ramp_samples_path_corners_and_a_walking_agent_lie_on_its_surface()
+    {
+        // A slab tilted 15 degrees about z, rising toward +x, with a pillar standing on it.
+        const float Angle = 15 * MathF.PI / 180;
+        var ramp = Block("ramp", new Vector3(0, -0.1f, 0), new Vector3(8, 0.2f, 4));
+        ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Angle);
+        static float Surface(float x) => x * MathF.Tan(Angle) + 0.1f / MathF.Cos(Angle);
+        Block("pillar", new Vector3(0, Surface(0) - 0.5f, 0), new Vector3(0.6f, 3, 0.6f));
+        Build();
+
+        foreach (float x in new[] { -3f, -2.3f, -1.1f, 0.9f, 2.45f, 3.3f })
+        {
+            Assert.True(NavMesh.SamplePosition(new Vector3(x, Surface(x) + 0.3f, 1.2f), out var hit, 0.5f, NavMesh.AllAreas), $"no mesh at x = {x}");
+            Assert.Equal(Surface(hit.Position.X), hit.Position.Y, 0.01f);
+            Assert.True(Vector3.Dot(hit.Normal, new Vector3(-MathF.Sin(Angle), MathF.Cos(Angle), 0)) > 0.999f, $"normal {hit.Normal}");
+        }
+        var path = Path(new Vector3(-3, Surface(-3), 0), new Vector3(3, Surface(3), 0));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        Assert.True(path.CornerCount >= 3, "the path goes round the pillar");
+        Assert.All(path.Corners, c => Assert.Equal(Surface(c.X), c.Y, 0.01f));
+
+        var agent = Agent("walker", new Vector3(-3, Surface(-3), -1));
+        Assert.True(agent.SetDestination(new Vector3(3, Surface(3), -1)));
+        FrameStepper.StepUntil(_player, () =>
+        {
+            var at = agent.Transform.Position;
+            Assert.Equal(Surface(at.X), at.Y, 0.01f);
+            return !agent.PathPending && !agent.HasPath;
+        }, "the walk up the ramp", 20);
+        Assert.Equal(3, agent.Transform.Position.X, 0.3f);
+    }
+
+    [Fact]
     public void An_agent_walks_its_path_slowing_into_the_stopping_distance_and_then_clears_it()
     {
         Floor("floor", -6, -6, 6, 6);

@@ -54,10 +54,10 @@ public class ContentMirrorsTests
     [InlineData("never answers")]
     public async Task A_request_moves_on_from_a_host_that_fails_to_the_next_and_keeps_it(string fault)
     {
+        using var refusing = new HeldPort();
         using var bad = new TcpListener(IPAddress.Loopback, 0);
         bad.Start();
-        int badPort = ((IPEndPoint)bad.LocalEndpoint).Port;
-        if (fault == "refuses connections") bad.Stop();
+        int badPort = fault == "refuses connections" ? refusing.Port : ((IPEndPoint)bad.LocalEndpoint).Port;
         using var good = new TcpListener(IPAddress.Loopback, 0);
         good.Start();
         var answering = Task.WhenAll(Answer(good, "200 OK", "ok"), fault == "answers 503" ? Answer(bad, "503 Service Unavailable", "") : Task.CompletedTask);
@@ -87,14 +87,23 @@ public class ContentMirrorsTests
         }
     }
 
-    /// <summary>Answers one request on <paramref name="listener"/> with <paramref name="status"/> and <paramref name="body"/>.</summary>
+    /// <summary>
+    /// Answers one request on <paramref name="listener"/> with <paramref name="status"/> and
+    /// <paramref name="body"/>; ends without answering when the client gives up first (its time
+    /// for this host ran out on a slow machine).
+    /// </summary>
     private static async Task Answer(TcpListener listener, string status, string body)
     {
         using var client = await listener.AcceptTcpClientAsync();
         var stream = client.GetStream();
         var buffer = new byte[4096];
         int read = 0;
-        while (!Encoding.ASCII.GetString(buffer, 0, read).Contains("\r\n\r\n")) read += await stream.ReadAsync(buffer.AsMemory(read));
+        while (!Encoding.ASCII.GetString(buffer, 0, read).Contains("\r\n\r\n"))
+        {
+            int received = await stream.ReadAsync(buffer.AsMemory(read));
+            if (received == 0) return;
+            read += received;
+        }
         await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}"));
     }
 }

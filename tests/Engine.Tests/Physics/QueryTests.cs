@@ -186,6 +186,22 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_collider_that_leaves_before_any_query_is_never_found_and_one_that_comes_back_is_found_once()
+    {
+        var gone = Box("gone", new Vector3(0, 0, 0));
+        var back = Box("back", new Vector3(0, 1, 0));
+        SceneObject.DestroyImmediate(gone.SceneObject);
+        back.Enabled = false;
+        back.Enabled = true;
+        back.Transform.Position = new Vector3(0, 2, 0);
+
+        Assert.Equal(new[] { "back" }, Names(PhysicsWorld.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY)));
+        Assert.Equal(1, PhysicsWorld.ColliderCount);
+        back.Enabled = false;
+        Assert.Empty(PhysicsWorld.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY));
+    }
+
+    [Fact]
     public void Bounds_follow_the_transform_at_once()
     {
         var box = Box("b", new Vector3(1, 2, 3), new Vector3(2, 1, 1));

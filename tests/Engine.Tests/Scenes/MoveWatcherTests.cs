@@ -10,6 +10,8 @@ public class MoveWatcherTests
     {
         public readonly List<string> Told = new();
         public Transform? MoveDuringPhase;
+        public (Transform From, Watcher Watcher)? StopWhileTold;
+        public (List<string> Log, string Label)? Shared;
 
         public void OnTransformMovedThisFrame(Transform transform)
         {
@@ -19,6 +21,8 @@ public class MoveWatcherTests
                 MoveDuringPhase = null;
                 t.LocalPosition += Vector3.UnitX;
             }
+            if (Shared is var (log, label)) log.Add($"{label}@{Time.FrameCount}");
+            if (StopWhileTold is var (from, other)) from.RemoveMoveWatcher(other);
         }
 
         // Records the moment of each per-frame hook, to show the watchers are told after them.
@@ -65,5 +69,31 @@ public class MoveWatcherTests
         player.Step();
         player.Step();
         Assert.Equal(new[] { "late@1", "o@1", "late@2" }, watcher.Told);
+    }
+
+    [Fact]
+    public void Several_watchers_of_one_transform_are_told_in_the_order_they_started_and_one_stopped_while_telling_is_not_told()
+    {
+        var player = new Player(0.1f);
+        var obj = new SceneObject("o");
+        var told = new List<string>();
+        var watchers = new[] { "first", "second", "third" }.Select(label =>
+        {
+            var w = obj.AddComponent<Watcher>();
+            w.Shared = (told, label);
+            return w;
+        }).ToArray();
+        obj.Transform.HasChanged = false;
+        foreach (var w in watchers) obj.Transform.AddMoveWatcher(w);
+        watchers[1].StopWhileTold = (obj.Transform, watchers[2]);
+
+        obj.Transform.LocalPosition = Vector3.UnitX;
+        player.Step();
+        obj.Transform.RemoveMoveWatcher(watchers[0]);
+        obj.Transform.RemoveMoveWatcher(watchers[1]);
+        obj.Transform.AddMoveWatcher(watchers[2]);
+        obj.Transform.LocalPosition = Vector3.UnitY;
+        player.Step();
+        Assert.Equal(new[] { "first@1", "second@1", "third@2" }, told);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using static Kelvora.Launcher.PixelCanvas;
@@ -30,7 +31,7 @@ internal static class LauncherArt
         var bottom = Hex(0x0A1226);
         var centre = new Vector2(width * 0.5f, height * 0.56f);
         float tileHalfWidth = width / 30f, tileHalfHeight = tileHalfWidth * 0.5f;
-        canvas.Paint(p =>
+        canvas.Paint([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
         {
             float v = p.Y / height;
             var c = Color.Lerp(bottom, top, v * v * (3f - 2f * v));

@@ -32,8 +32,32 @@ public static class LauncherScene
     /// <summary>The canvas scaler's match value: 1 keeps the reference height.</summary>
     public const float MatchWidthOrHeight = 1f;
 
+    /// <summary>The pictures of the scene, by the names <see cref="Build(Scene, LauncherPictures)"/> asks for.</summary>
+    internal static LauncherPictures Pictures() => new(new Dictionary<string, Func<Texture2D>>
+    {
+        ["background"] = () => LauncherArt.Background(),
+        ["emblem"] = () => LauncherArt.Emblem(),
+        ["progress track"] = () => LauncherArt.ProgressTrack(),
+        ["progress fill"] = () => LauncherArt.ProgressFill(),
+        ["progress glow"] = () => LauncherArt.ProgressGlow(),
+        ["age badge"] = () => LauncherArt.AgeBadge(),
+        ["tip frame"] = () => DialogFrame(TipDialogSize),
+        ["tip button"] = () => LauncherArt.ConfirmButton(),
+        ["close"] = () => LauncherArt.CloseButton(),
+        ["notice"] = () => LauncherArt.HealthNotice(),
+        ["age frame"] = () => DialogFrame(AgeDialogSize),
+        ["age button"] = () => LauncherArt.ConfirmButton(),
+    });
+
+    // Wide enough for the longest launcher message on one line at the smallest fitted size.
+    private static readonly Vector2 TipDialogSize = new(1160, 460);
+    private static readonly Vector2 AgeDialogSize = new(900, 560);
+
     /// <summary>Builds every object of the launcher scene into <paramref name="scene"/>, drawing its artwork.</summary>
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, Pictures());
+
+    /// <summary>Builds every object of the launcher scene into <paramref name="scene"/>, showing <paramref name="pictures"/> (made by <see cref="Pictures"/>).</summary>
+    internal static void Build(Scene scene, LauncherPictures pictures)
     {
         var camera = new SceneObject("Camera", scene) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 0, -10);
@@ -41,16 +65,16 @@ public static class LauncherScene
         camera.BackgroundColor = LauncherArt.Night;
         _ = new SceneObject("Directional Light", scene);
 
-        var background = LauncherArt.Background();
-        var emblem = LauncherArt.Emblem();
+        var background = pictures["background"];
+        var emblem = pictures["emblem"];
         var canvas = ScreenCanvas.Create("Canvas", scene, LauncherScene.ReferenceResolution, LauncherScene.MatchWidthOrHeight);
         canvas.AddComponent<Kelvora.Bridges.AotCanvasScalerMatchReso>();
         var uiLayer = Stretched("ui_layer", canvas);
-        BuildLoadingPanel(uiLayer, background, emblem);
+        BuildLoadingPanel(uiLayer, pictures);
         var popupLayer = Stretched("popup_layer", canvas);
-        BuildTipDialog(popupLayer);
-        BuildHealthNotice(popupLayer, background, emblem);
-        BuildAgeDialog(popupLayer);
+        BuildTipDialog(popupLayer, pictures);
+        BuildHealthNotice(popupLayer, pictures);
+        BuildAgeDialog(popupLayer, pictures);
 
         new SceneObject("EventSystem", scene).AddComponent<EventSystem>();
         var mgr = new SceneObject("Mgr", scene);
@@ -61,14 +85,14 @@ public static class LauncherScene
         BuildReporter(scene);
     }
 
-    private static void BuildLoadingPanel(SceneObject uiLayer, Texture2D background, Texture2D emblem)
+    private static void BuildLoadingPanel(SceneObject uiLayer, LauncherPictures pictures)
     {
         var panel = Stretched("updatePanel", uiLayer);
         var bg = Stretched("bg", panel);
-        ShowSprite(Stretched("Image", bg), background);
+        ShowSprite(Stretched("Image", bg), pictures["background"]);
 
         var title = Node("img_Title", bg, anchor: new(0.5f, 1f), pivot: new(0.5f, 1f), position: new(0, -110), size: new(300, 300));
-        ShowSprite(title, emblem);
+        ShowSprite(title, pictures["emblem"]);
         var name = Node("Name", title, anchor: new(0.5f, 0f), pivot: new(0.5f, 1f), position: new(0, -4), size: new(1000, 130));
         AddText(Node("Shadow", name, new(0.5f, 0.5f), new(0.5f, 0.5f), new(4, -5), new(1000, 130)), "Kelvora", 104, new Color(0, 0, 0, 0.55f));
         AddText(Node("Lettering", name, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1000, 130)), "Kelvora", 104, LauncherArt.PaleGold);
@@ -78,37 +102,36 @@ public static class LauncherScene
         var sliderObject = Node("Slider", loading, new(0, 0), new(1, 0), new(0.5f, 0f), Vector2.Zero, new(0, 36));
         var slider = sliderObject.AddComponent<Slider>();
         slider.Interactable = false;
-        ShowSprite(Stretched("Background", sliderObject), LauncherArt.ProgressTrack());
+        ShowSprite(Stretched("Background", sliderObject), pictures["progress track"]);
         var fillArea = Stretched("Fill Area", sliderObject, inset: 4);
         var fill = Node("Fill", fillArea, new(0, 0), new(0, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        ShowSprite(fill, LauncherArt.ProgressFill());
+        ShowSprite(fill, pictures["progress fill"]);
         var handleArea = Stretched("Handle Slide Area", sliderObject, inset: 4);
         var handle = Node("Handle", handleArea, new(0, 0), new(0, 1), new(0.5f, 0.5f), Vector2.Zero, new(72, 44));
-        ShowSprite(handle, LauncherArt.ProgressGlow()).RaycastTarget = false;
+        ShowSprite(handle, pictures["progress glow"]).RaycastTarget = false;
         slider.FillRect = RectTransformOf(fill);
         slider.HandleRect = RectTransformOf(handle);
         var status = Node("JinDuText", sliderObject, new(0, 1), new(1, 1), new(0.5f, 0f), new(0, 14), new(0, 56));
         AddText(status, "", 30, LauncherArt.Mist);
 
         var age = Node("age", bg, anchor: new(0f, 1f), pivot: new(0f, 1f), position: new(36, -36), size: new(104, 128));
-        ShowSprite(age, LauncherArt.AgeBadge());
+        ShowSprite(age, pictures["age badge"]);
         age.AddComponent<Button>();
         AddText(Node("Label", age, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 12), new(0, -40)), "12+", 40, Color.White);
         AddText(Node("Caption", age, new(0, 0), new(1, 0), new(0.5f, 0f), new(0, 18), new(0, 30)), LauncherScreenTexts.AgeTitle(Aot_LanguageTypeEnum.Chinese), 16, Color.White);
     }
 
-    private static void BuildTipDialog(SceneObject popupLayer)
+    private static void BuildTipDialog(SceneObject popupLayer, LauncherPictures pictures)
     {
-        // Wide enough for the longest launcher message on one line at the smallest fitted size.
-        var dialog = Dialog("updatetips", popupLayer, new Vector2(1160, 460));
+        var dialog = Dialog("updatetips", popupLayer, pictures["tip frame"]);
         var message = Node("tipsText", dialog, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 12), new(-120, -(HeaderHeight + 30 + 150)));
         AddText(message, "", 34, LauncherArt.Mist);
         var fit = message.AddComponent<TextFit>();
         fit.MaxFontSize = 34;
         fit.MinFontSize = 18;
-        ConfirmButton(dialog, "");
+        ConfirmButton(dialog, "", pictures["tip button"]);
         var close = Node("close", dialog, anchor: new(1f, 1f), pivot: new(0.5f, 0.5f), position: new(-8, -8), size: new(72, 72));
-        ShowSprite(close, LauncherArt.CloseButton());
+        ShowSprite(close, pictures["close"]);
         close.AddComponent<Button>();
         // Only the installer prompt offers a way out; it shows the button itself.
         close.SetActive(false);
@@ -118,14 +141,14 @@ public static class LauncherScene
     /// <summary>Room kept between the health notice card's edges and its words, in reference pixels.</summary>
     private const float NoticeMargin = 50;
 
-    private static void BuildHealthNotice(SceneObject popupLayer, Texture2D background, Texture2D emblem)
+    private static void BuildHealthNotice(SceneObject popupLayer, LauncherPictures pictures)
     {
         var panel = Stretched("HealthNotice_Panel", popupLayer);
-        ShowSprite(panel, background).Color = new Color(0.55f, 0.6f, 0.7f);
-        ShowSprite(Node("Image1", panel, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: new(0, 210), size: new(340, 340)), emblem);
+        ShowSprite(panel, pictures["background"]).Color = new Color(0.55f, 0.6f, 0.7f);
+        ShowSprite(Node("Image1", panel, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: new(0, 210), size: new(340, 340)), pictures["emblem"]);
 
         var notice = Node("Image", panel, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: new(0, -170), size: new(1160, 320));
-        ShowSprite(notice, LauncherArt.HealthNotice());
+        ShowSprite(notice, pictures["notice"]);
         // Centred across the card with the same margin on both sides, as the update screen's lines
         // are across the window: a package's own card picture (the sample's) leaves no room at the
         // left for anything but text. The advice shrinks only when a line is wider than the card.
@@ -173,13 +196,13 @@ public static class LauncherScene
     private static AnimationCurve Hold(float from, float moveAt, float arriveAt, float to) =>
         new(new Keyframe(0f, from), new Keyframe(moveAt, from), new Keyframe(arriveAt, to));
 
-    private static void BuildAgeDialog(SceneObject popupLayer)
+    private static void BuildAgeDialog(SceneObject popupLayer, LauncherPictures pictures)
     {
-        var dialog = Dialog("agetips", popupLayer, new Vector2(900, 560), title: LauncherScreenTexts.AgeTitle(Aot_LanguageTypeEnum.Chinese));
+        var dialog = Dialog("agetips", popupLayer, pictures["age frame"], title: LauncherScreenTexts.AgeTitle(Aot_LanguageTypeEnum.Chinese));
         var body = Node("Content", dialog, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 20), new(-140, -(HeaderHeight + 30 + 160)));
         AddText(body, LauncherScreenTexts.AgeContent(Aot_LanguageTypeEnum.Chinese), 32, LauncherArt.Mist);
         FitText(body, 32);
-        ConfirmButton(dialog, "确定");
+        ConfirmButton(dialog, "确定", pictures["age button"]);
         dialog.SetActive(false);
     }
 

@@ -1,11 +1,12 @@
 using Kelvora.Engine.Platform;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 using Kelvora.Engine.Serialization;
 
 namespace Kelvora.Launcher;
 
 /// <summary>
-/// The launcher scene as the client boots it: authored with <see cref="LauncherScene.Build"/>,
+/// The launcher scene as the client boots it: authored with <see cref="LauncherScene.Build(Scene)"/>,
 /// written to its scene file, and loaded back from that file, so what runs is what the file
 /// holds. The artwork is drawn at start-up and reached by address.
 /// </summary>
@@ -28,7 +29,7 @@ public static class LauncherSceneFile
 
     /// <summary>Registers the launcher scene under <see cref="LauncherScene.Name"/>, read from <paramref name="path"/> (the package's file by default).</summary>
     public static void Register(string? path = null) =>
-        SceneManager.RegisterLoader(LauncherScene.Name, () => SaveAndLoad(path ?? DefaultPath));
+        Register(path ?? DefaultPath, LauncherScene.Pictures, LauncherScene.Build);
 
     /// <summary>
     /// Registers the browser launcher scene (<see cref="BrowserLauncherScene"/>) under
@@ -36,8 +37,39 @@ public static class LauncherSceneFile
     /// <paramref name="testVariant"/> chooses <see cref="WebGLGame_h5test"/>.
     /// </summary>
     public static void RegisterBrowser(bool testVariant, string? path = null) =>
-        SceneManager.RegisterLoader(LauncherScene.Name,
-            () => SaveAndLoad(path ?? (testVariant ? BrowserTestPath : BrowserPath), scene => BrowserLauncherScene.Build(scene, testVariant)));
+        Register(path ?? (testVariant ? BrowserTestPath : BrowserPath), BrowserLauncherScene.Pictures,
+            (scene, pictures) => BrowserLauncherScene.Build(scene, pictures, testVariant));
+
+    /// <summary>
+    /// Starts drawing the pictures of the registered launcher scene on worker threads, for its
+    /// next load to take: call before a slow step that comes first, such as opening the window.
+    /// </summary>
+    public static void DrawArtAhead()
+    {
+        var registered = Player.Module<Registered>();
+        if (registered.Pictures != null) registered.Ahead ??= registered.Pictures().DrawAhead();
+    }
+
+    private static void Register(string path, Func<LauncherPictures> pictures, Action<Scene, LauncherPictures> build)
+    {
+        var registered = Player.Module<Registered>();
+        registered.Pictures = pictures;
+        registered.Ahead = null;
+        SceneManager.RegisterLoader(LauncherScene.Name, () =>
+        {
+            // Pictures drawn ahead serve one load; a later load draws its own.
+            var drawn = registered.Ahead ?? pictures();
+            registered.Ahead = null;
+            return SaveAndLoad(path, scene => build(scene, drawn));
+        });
+    }
+
+    /// <summary>The registered launcher scene's pictures, and those drawn ahead for its next load.</summary>
+    private sealed class Registered : PlayerModule
+    {
+        public Func<LauncherPictures>? Pictures;
+        public LauncherPictures? Ahead;
+    }
 
     /// <summary>Authors the scene, replaces the file at <paramref name="path"/> atomically and returns the scene read back from it, pending.</summary>
     /// <exception cref="SceneFileException">The file could not be read back.</exception>

@@ -18,24 +18,30 @@ internal static class LauncherWidgets
     /// <summary>Room kept free inside a confirm button's rim on the left and right, in canvas units.</summary>
     internal const int ButtonLabelInset = 26;
 
-    /// <summary>A dialog of <paramref name="size"/>: a dimmer over the screen that also stops clicks behind it, the frame, and the title "Text".</summary>
-    internal static SceneObject Dialog(string name, SceneObject parent, Vector2 size, string title = "")
+    /// <summary>The picture of a dialog's frame for a dialog of <paramref name="size"/>, its shadow included.</summary>
+    internal static Texture2D DialogFrame(Vector2 size) => LauncherArt.DialogFrame((int)size.X, (int)size.Y, HeaderHeight);
+
+    /// <summary>
+    /// A dialog in <paramref name="frame"/> (drawn by <see cref="DialogFrame"/>, its size less the
+    /// shadow is the dialog's): a dimmer over the screen that also stops clicks behind it, the frame, and the title "Text".
+    /// </summary>
+    internal static SceneObject Dialog(string name, SceneObject parent, Texture2D frame, string title = "")
     {
+        int m = LauncherArt.FrameShadowMargin;
+        var size = new Vector2(frame.Width - 2 * m, frame.Height - 2 * m);
         var dialog = Node(name, parent, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: Vector2.Zero, size: size);
         var dimmer = Node("mask", dialog, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: Vector2.Zero, size: new(8000, 8000)).AddComponent<Image>();
         dimmer.Color = new Color(0, 0, 0, 0.55f);
-        int m = LauncherArt.FrameShadowMargin;
-        var frame = Node("frame", dialog, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: Vector2.Zero, size: size + new Vector2(2 * m));
-        ShowSprite(frame, LauncherArt.DialogFrame((int)size.X, (int)size.Y, HeaderHeight));
+        ShowSprite(Node("frame", dialog, anchor: new(0.5f, 0.5f), pivot: new(0.5f, 0.5f), position: Vector2.Zero, size: size + new Vector2(2 * m)), frame);
         AddText(Node("Text", dialog, new(0, 1), new(1, 1), new(0.5f, 1f), Vector2.Zero, new(0, HeaderHeight)), title, 40, LauncherArt.PaleGold);
         return dialog;
     }
 
-    /// <summary>The dialog's "BtnSure" at its bottom, with its label in the child "Text".</summary>
-    internal static void ConfirmButton(SceneObject dialog, string label)
+    /// <summary>The dialog's "BtnSure" at its bottom showing <paramref name="picture"/> (<see cref="LauncherArt.ConfirmButton"/>), with its label in the child "Text".</summary>
+    internal static void ConfirmButton(SceneObject dialog, string label, Texture2D picture)
     {
         var button = Node("BtnSure", dialog, anchor: new(0.5f, 0f), pivot: new(0.5f, 0f), position: new(0, 36), size: new(300, 92));
-        ShowSprite(button, LauncherArt.ConfirmButton());
+        ShowSprite(button, picture);
         button.AddComponent<Button>();
         // Labels such as the installer's "download (about 85.3M)" are longer than the button: they shrink to fit inside its rim.
         var text = Node("Text", button, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-ButtonLabelInset * 2, 0));
