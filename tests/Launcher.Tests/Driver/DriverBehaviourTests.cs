@@ -154,8 +154,8 @@ public sealed class DriverBehaviourTests : DriverTestBase
     {
         if (configured > 0)
         {
-            GameBuildConfig.ResetInstance();
             RegisterBuild($$"""{"ServerID":0,"IsUpdate":false,"BigDownloadBytes":{{configured}}}""");
+            GameBuildConfig.Instance.InitConfigInfo();
         }
         Application.Reachability = network;
 
