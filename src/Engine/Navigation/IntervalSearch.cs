@@ -53,7 +53,11 @@ internal sealed class IntervalSearch
     private int _startRoot, _nextRoot;
     private PolyGraph _graph = null!;
     private readonly OpenList _open = new();
-    private readonly HashSet<long> _wholeSeen = new();
+    // The successors of the state being expanded, before they are queued.
+    private readonly List<(int Id, float F, float G)> _fresh = new();
+    // The cost at which each (root, polygon) was searched from a root inside the polygon: around
+    // a corner several polygons lead into each other with the root on their edges.
+    private readonly Dictionary<long, float> _wholeSeen = new();
     private readonly List<int> _chain = new();
     private readonly List<Vector3> _corners = new();
     private readonly List<PolyRef> _nearest = new(1);
@@ -66,6 +70,15 @@ internal sealed class IntervalSearch
     /// </summary>
     public bool Run(PolyGraph graph, List<PolyRef> starts, Vector3 startPoint, List<PolyRef> goals, Vector3 goalPoint, int areaMask, NavMeshPath path)
     {
+        if (Straight(graph, starts[0], startPoint, goals, goalPoint, areaMask))
+        {
+            _corners.Clear();
+            _corners.Add(startPoint);
+            _corners.Add(goalPoint);
+            path.LinkCorners.Clear();
+            path.Set(_corners, NavMeshPathStatus.PathComplete);
+            return true;
+        }
         int goal = Search(graph, starts, startPoint, goals, goalPoint, areaMask);
         if (goal >= 0)
         {
@@ -87,6 +100,17 @@ internal sealed class IntervalSearch
         }
         BuildCorners(goal, path, NavMeshPathStatus.PathPartial);
         return true;
+    }
+
+    /// <summary>
+    /// Whether the straight line from the start to the goal stays on the mesh: then it is the
+    /// shortest path (unless a link costs less than its length), found by walking the polygons
+    /// it crosses instead of by a search.
+    /// </summary>
+    private static bool Straight(PolyGraph graph, PolyRef start, Vector3 startPoint, List<PolyRef> goals, Vector3 goalPoint, int areaMask)
+    {
+        if (graph.CheapLinks || goals[0].Slot != start.Slot) return false;
+        return !NavMesh.Walk(start, startPoint, goalPoint, areaMask, out var end, out _, out _) && goals.Contains(end);
     }
 
     /// <summary>Runs the A*; the goal's node, or -1 when it cannot be reached.</summary>
@@ -111,13 +135,36 @@ internal sealed class IntervalSearch
         SetRoot(_startRoot, 0, -1);
         while (_open.TryPop(out int current))
         {
-            ref readonly var n = ref _nodes[current];
-            if (n.IsGoal) return current;
-            if (RootG(n.RootId) < n.G - 1e-5f) continue;
-            if (n.Whole && !_wholeSeen.Add(((long)n.RootId << 32) | (uint)n.Poly)) continue;
-            Expand(current, goalPoint, areaMask);
+            if (_nodes[current].IsGoal) return current;
+            // A state with a single successor (a polygon passed straight through) is followed at
+            // once instead of through the queue: it would be taken next or soon, and the search
+            // ends only when a goal comes out of the queue.
+            while (current >= 0)
+            {
+                ref readonly var n = ref _nodes[current];
+                if (RootG(n.RootId) < n.G - 1e-5f) break;
+                if (n.Whole && !FirstWhole(n)) break;
+                _fresh.Clear();
+                Expand(current, goalPoint, areaMask);
+                current = -1;
+                if (_fresh.Count == 1 && !_nodes[_fresh[0].Id].IsGoal)
+                {
+                    current = _fresh[0].Id;
+                    continue;
+                }
+                foreach (var (id, f, g) in _fresh) _open.Push(id, f, g);
+            }
         }
         return -1;
+    }
+
+    /// <summary>Whether no state with the same root in the same polygon was expanded at as low a cost.</summary>
+    private bool FirstWhole(in Node n)
+    {
+        long key = ((long)n.RootId << 32) | (uint)n.Poly;
+        if (_wholeSeen.TryGetValue(key, out float g) && g <= n.G + 1e-5f) return false;
+        _wholeSeen[key] = n.G;
+        return true;
     }
 
     /// <summary>Sizes the per-polygon and per-root arrays to the graph and starts a new generation.</summary>
@@ -317,7 +364,7 @@ internal sealed class IntervalSearch
         n.FromPoly = fromPoly;
         n.IsGoal = false;
         n.Link = null;
-        _open.Push(id, g + (whole ? Flat(root, goalPoint) : Estimate(root, l, r, goalPoint)), g);
+        _fresh.Add((id, g + (whole ? Flat(root, goalPoint) : Estimate(root, l, r, goalPoint)), g));
     }
 
     /// <summary>
@@ -370,7 +417,7 @@ internal sealed class IntervalSearch
         goal.G = g + Flat(corner, goalPoint);
         goal.Back = holder;
         goal.IsGoal = true;
-        _open.Push(id, goal.G, goal.G);
+        _fresh.Add((id, goal.G, goal.G));
     }
 
     private void AddLink(int current, in Node n, in LinkEdge edge, int to, Vector3 goalPoint)
@@ -398,7 +445,7 @@ internal sealed class IntervalSearch
         arrival.Poly = to;
         arrival.FromPoly = -1;
         arrival.Whole = true;
-        _open.Push(id, atEnd + Flat(edge.ToPoint, goalPoint), atEnd);
+        _fresh.Add((id, atEnd + Flat(edge.ToPoint, goalPoint), atEnd));
     }
 
     /// <summary>The reachable mesh point nearest to <paramref name="goalPoint"/>, in the polygons the last search expanded.</summary>

@@ -63,6 +63,9 @@ internal sealed class PolyGraph
     /// <summary>Number of off-mesh link edges; each has its <see cref="LinkEdge.Id"/> below it.</summary>
     public int LinkEdgeCount { get; private set; }
 
+    /// <summary>Whether some link costs less than its length, so a straight walk need not be the cheapest way.</summary>
+    public bool CheapLinks { get; private set; }
+
     private readonly HashSet<long> _wallEnds = new();
     private readonly Dictionary<(int Slot, long At, int Y), int> _vertices = new();
     private readonly List<(float From, float To)>[] _sides = [new(), new(), new(), new()];
@@ -230,8 +233,13 @@ internal sealed class PolyGraph
     {
         foreach (var list in LinkEdges.AsSpan(0, _count)) list?.Clear();
         LinkEdgeCount = 0;
+        CheapLinks = false;
     }
 
     /// <summary>Adds an off-mesh link edge leaving <paramref name="at"/>, numbering it.</summary>
-    public void AddLinkEdge(PolyRef at, LinkEdge edge) => (LinkEdges[IdOf(at)] ??= new List<LinkEdge>()).Add(edge with { Id = LinkEdgeCount++ });
+    public void AddLinkEdge(PolyRef at, LinkEdge edge)
+    {
+        CheapLinks |= edge.Link.CostFactor < 1;
+        (LinkEdges[IdOf(at)] ??= new List<LinkEdge>()).Add(edge with { Id = LinkEdgeCount++ });
+    }
 }

@@ -54,8 +54,8 @@ internal sealed class SourceIndex
     /// <summary>The tiles dirty now, by tile number.</summary>
     public IReadOnlyList<int> Dirty => _dirty;
 
-    /// <summary>The handles of the sources touching tile <paramref name="tile"/>, in ascending order.</summary>
-    public IReadOnlyList<int> SourcesOf(int tile) => (IReadOnlyList<int>?)_perTile[tile] ?? [];
+    /// <summary>The handles of the sources touching tile <paramref name="tile"/>, in ascending order; valid until the index next changes.</summary>
+    public ReadOnlySpan<int> SourcesOf(int tile) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_perTile[tile]);
 
     /// <summary>The hash of the sources of <paramref name="tile"/>, the same for the same sources in any order of edits.</summary>
     public ulong TileHash(int tile)

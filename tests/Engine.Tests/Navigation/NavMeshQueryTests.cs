@@ -210,6 +210,20 @@ public class NavMeshQueryTests
     }
 
     [Fact]
+    public void A_link_that_costs_less_than_its_length_beats_the_straight_way()
+    {
+        Floor("floor", -6, -2, 6, 2);
+        Build();
+        var link = Link(new Vector3(-3, 0, 1), new Vector3(3, 0, 1));
+        var from = new Vector3(-4, 0, 0);
+        var to = new Vector3(4, 0, 0);
+        Assert.Equal([from, to], Path(from, to).Corners);
+        link.CostOverride = 0.1f;
+        link.UpdatePositions();
+        Assert.Equal([from, new Vector3(-3, 0, 1), new Vector3(3, 0, 1), to], Path(from, to).Corners);
+    }
+
+    [Fact]
     public void A_link_with_an_end_off_the_mesh_is_not_used_and_says_so()
     {
         Floor("near", -5, -2, 0, 2);

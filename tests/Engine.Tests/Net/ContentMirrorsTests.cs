@@ -71,8 +71,11 @@ public class ContentMirrorsTests
             {
                 using var http = new HttpClient(new MirrorHandler(new SocketsHttpHandler()));
                 using var request = new HttpRequestMessage(HttpMethod.Get, badHost + "/update/catalog/x.hash");
-                request.Options.Set(MirrorHandler.PerHostTimeout, TimeSpan.FromSeconds(0.5));
-                using var response = await http.SendAsync(request, new CancellationTokenSource(TimeSpan.FromSeconds(10)).Token);
+                // Only a host that never answers needs the short per-host time; the others must be
+                // passed over for their own fault, also when a loaded machine is slow to connect.
+                var perHost = fault == "never answers" ? TimeSpan.FromSeconds(0.5) : TimeSpan.FromSeconds(20);
+                request.Options.Set(MirrorHandler.PerHostTimeout, perHost);
+                using var response = await http.SendAsync(request, new CancellationTokenSource(TimeSpan.FromSeconds(25)).Token);
                 return await response.Content.ReadAsStringAsync();
             });
             FrameStepper.StepUntil(player, () => fetch.IsCompleted && answering.IsCompleted, "the request and the answers");
