@@ -81,7 +81,7 @@ public sealed class GameRoadTests
 
         FrameStepper.StepUntil(player, () => GameOnlyRoad.Road is { IsCompleted: true });
         Assert.False(GameOnlyRoad.Road!.IsFaulted, GameOnlyRoad.Road.Exception?.ToString());
-        FrameStepper.StepUntil(player, () => Texts().Contains("Glow stones 0 / 8"), "the island's glow stone counter");
+        FrameStepper.StepUntil(player, () => Texts().Contains("Glow stones 0 / 8"), () => $"the island's glow stone counter; the texts: {string.Join(" | ", Texts())}");
         Assert.Empty(faults);
 
         Assert.Equal(["TEngine.Runtime", "TEngineX", "LubanConfig", "Script"], HotUpdateAssemblies.Loaded.Select(a => a.GetName().Name));

@@ -20,7 +20,8 @@ public sealed class PipelineTests
     [Fact]
     public void A_fresh_build_catalogues_the_assemblies_and_GameScene_and_an_unchanged_rerun_reuses_it()
     {
-        var build = _fixture.Build;
+        var request = new PipelineRequest(_fixture.RepositoryRoot, _fixture.NewFolder("fresh"));
+        var build = GameContentPipeline.Build(request);
         Assert.False(build.Reused);
         string name = build.CatalogName;
         byte[] bundle = File.ReadAllBytes(Path.Combine(build.ServerFolder, "update", "catalog", name + ".bundle"));
@@ -38,7 +39,7 @@ public sealed class PipelineTests
             Assert.Single(catalog.Keys["Assets/AssetPackage/" + address]);
         Assert.True(File.Exists(Path.Combine(build.ServerFolder, "update", "bg", "loading_1.png")));
 
-        var again = GameContentPipeline.Build(_fixture.Request);
+        var again = GameContentPipeline.Build(request);
         Assert.True(again.Reused);
         Assert.Equal(name, again.CatalogName);
     }

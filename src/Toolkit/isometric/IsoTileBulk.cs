@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
 namespace Tilvane.Isometric;
@@ -50,6 +51,7 @@ public class IsoTileBulk : Behaviour
         _columns.TryGetValue(Key(ColumnOf(coordinates)), out var tiles) ? tiles : NoTiles;
 
     // Shared and never filled: what an empty cell answers.
+    [ProcessWide("an empty list that every empty cell answers and nothing adds to")]
     private static readonly List<IsoTile> NoTiles = new();
 
     /// <summary>A tile that counts as in the group now: not destroyed, on an active object, child of this group, with coordinates.</summary>
