@@ -58,6 +58,7 @@ public sealed class GameRoadTests
 
     private static void CheckTheGameStarts(Player player)
     {
+        using var log = new LogCapture();
         Assert.Equal(KeptAliveScene, SceneObject.Find("Canvas")!.Scene.Name);
 
         FrameStepper.StepUntil(player, () => GameOnlyRoad.Road is { IsCompleted: true });
@@ -66,7 +67,8 @@ public sealed class GameRoadTests
         // whole island: never the HUD over an empty sea while the island is built.
         for (int frame = 0; !Texts().Contains("Glow stones 0 / 8"); frame++)
         {
-            Assert.True(frame < 3000, $"the island's glow stone counter did not appear; the texts: {string.Join(" | ", Texts())}");
+            Assert.True(frame < 3000, $"the island's glow stone counter did not appear in scene {SceneManager.ActiveScene.Name}; the texts: {string.Join(" | ", Texts())}; "
+                + $"errors: {string.Join(" | ", log.Of(LogKind.Error).Concat(log.Of(LogKind.Exception)))}; the game's loading: {GameLoading()}");
             player.Step();
             bool hud = SceneObject.Find("GameCanvas") != null;
             bool kept = SceneObject.Find("Canvas") is { } canvas && canvas.Scene.Name == KeptAliveScene;
@@ -81,6 +83,15 @@ public sealed class GameRoadTests
         Assert.Contains("First tide", texts);
         Assert.Null(SceneObject.FindIncludingInactive("Canvas"));
         CheckTheIslandIsLit(player);
+    }
+
+    // The game's types come from content, so its set-up task is read by name.
+    private static string GameLoading()
+    {
+        var game = SceneObject.FindObjectsOfType<Component>(includeInactive: true).FirstOrDefault(c => c.GetType().Name == "IslandGame");
+        if (game == null) return "no IslandGame in the scenes";
+        var loading = game.GetType().GetProperty("Loading")?.GetValue(game) as Task;
+        return loading == null ? "not started" : loading.IsFaulted ? loading.Exception!.InnerException!.ToString() : loading.Status.ToString();
     }
 
     /// <summary>Evening light darkens the tiles far from any light; the player's lantern brightens those round the player.</summary>
