@@ -2,6 +2,7 @@ using Kelvora.Client;
 using Kelvora.Client.Content;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Platform;
+using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 using Kelvora.Engine.UI;
@@ -58,23 +59,30 @@ public sealed class GameRoadTests
 
     private static void CheckTheGameStarts(Player player)
     {
-        using var log = new LogCapture();
         Assert.Equal(KeptAliveScene, SceneObject.Find("Canvas")!.Scene.Name);
+        // Every frame drawn in the game scene, from the one it goes live in, shows either the kept
+        // canvas with the game's HUD off, or the HUD over the whole island: never the HUD over an
+        // empty sea while the island is built. The first frame with the HUD is the one marked as
+        // the island's first (start-up is measured to it).
+        var faults = new List<string>();
+        bool shown = false;
+        player.AddPhaseHandler(FramePhase.Render, () =>
+        {
+            if (SceneManager.ActiveScene.Name != "GameScene") return;
+            bool hud = SceneObject.Find("GameCanvas") != null;
+            bool kept = SceneObject.Find("Canvas") is { } canvas && canvas.Scene.Name == KeptAliveScene;
+            bool mapCamera = SceneObject.Find("Main Camera")?.GetComponent<Camera>() is { Enabled: true };
+            if (hud == kept) faults.Add($"frame {Time.FrameCount}: the HUD is {(hud ? "on" : "off")} and the kept canvas {(kept ? "on" : "off")}");
+            if (mapCamera != hud) faults.Add($"frame {Time.FrameCount}: the map camera is {(mapCamera ? "on" : "off")} and the HUD {(hud ? "on" : "off")}");
+            if (hud && SceneObject.FindObjectsOfType<Tilvane.Isometric.IsoTile>().Length != 3071) faults.Add($"frame {Time.FrameCount}: the HUD is on over part of the island");
+            if (hud && !shown && !FrameMarks.All.Contains((Time.FrameCount, "island shown"))) faults.Add($"frame {Time.FrameCount}: the island's first frame is not marked");
+            shown |= hud;
+        });
 
         FrameStepper.StepUntil(player, () => GameOnlyRoad.Road is { IsCompleted: true });
         Assert.False(GameOnlyRoad.Road!.IsFaulted, GameOnlyRoad.Road.Exception?.ToString());
-        // Every frame shows either the kept canvas with the game's HUD off, or the HUD over the
-        // whole island: never the HUD over an empty sea while the island is built.
-        for (int frame = 0; !Texts().Contains("Glow stones 0 / 8"); frame++)
-        {
-            Assert.True(frame < 3000, $"the island's glow stone counter did not appear in scene {SceneManager.ActiveScene.Name}; the texts: {string.Join(" | ", Texts())}; "
-                + $"errors: {string.Join(" | ", log.Of(LogKind.Error).Concat(log.Of(LogKind.Exception)))}; the game's loading: {GameLoading()}");
-            player.Step();
-            bool hud = SceneObject.Find("GameCanvas") != null;
-            bool kept = SceneObject.Find("Canvas") is { } canvas && canvas.Scene.Name == KeptAliveScene;
-            Assert.True(hud != kept, $"frame {frame}: the HUD is {(hud ? "on" : "off")} and the kept canvas {(kept ? "on" : "off")}");
-            if (hud) Assert.Equal(3071, SceneObject.FindObjectsOfType<Tilvane.Isometric.IsoTile>().Length);
-        }
+        FrameStepper.StepUntil(player, () => Texts().Contains("Glow stones 0 / 8"), () => $"the island's glow stone counter; the texts: {string.Join(" | ", Texts())}");
+        Assert.Empty(faults);
 
         Assert.Equal(["TEngine.Runtime", "TEngineX", "LubanConfig", "Script"], HotUpdateAssemblies.Loaded.Select(a => a.GetName().Name));
         Assert.Equal("GameScene", SceneManager.ActiveScene.Name);
@@ -83,15 +91,6 @@ public sealed class GameRoadTests
         Assert.Contains("First tide", texts);
         Assert.Null(SceneObject.FindIncludingInactive("Canvas"));
         CheckTheIslandIsLit(player);
-    }
-
-    // The game's types come from content, so its set-up task is read by name.
-    private static string GameLoading()
-    {
-        var game = SceneObject.FindObjectsOfType<Component>(includeInactive: true).FirstOrDefault(c => c.GetType().Name == "IslandGame");
-        if (game == null) return "no IslandGame in the scenes";
-        var loading = game.GetType().GetProperty("Loading")?.GetValue(game) as Task;
-        return loading == null ? "not started" : loading.IsFaulted ? loading.Exception!.InnerException!.ToString() : loading.Status.ToString();
     }
 
     /// <summary>Evening light darkens the tiles far from any light; the player's lantern brightens those round the player.</summary>
