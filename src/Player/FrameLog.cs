@@ -30,6 +30,20 @@ internal sealed class FrameLog
         player.AddPhaseHandler(FramePhase.Input, TakeLastFrame);
     }
 
+    /// <summary>
+    /// "# memory" and NAME=MiB pairs: the resident set, the managed heap (its objects after the
+    /// last collection, and what the collector has committed), and the textures uploaded to the window.
+    /// </summary>
+    private string MemoryLine()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        long resident = Environment.WorkingSet;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"# memory resident={Mib(resident):0.0} managed_heap={Mib(gc.HeapSizeBytes):0.0} managed_committed={Mib(gc.TotalCommittedBytes):0.0} window_textures={Mib(_window?.UploadedTextureBytes ?? 0):0.0} textures={_window?.UploadedTextureCount ?? 0}");
+    }
+
+    private static double Mib(long bytes) => bytes / 1048576.0;
+
     private void TakeLastFrame()
     {
         var times = FrameTimes.Milliseconds;
@@ -38,10 +52,15 @@ internal sealed class FrameLog
         _frames.Add((times[^1], _window?.LastDrawMilliseconds ?? 0, presented));
     }
 
-    /// <summary>Writes "frame ms TAB window ms TAB presented s" lines, oldest first, to <paramref name="path"/> (atomically); presented is NaN without a window.</summary>
+    /// <summary>
+    /// Writes "frame ms TAB window ms TAB presented s" lines, oldest first, to <paramref name="path"/>
+    /// (atomically); presented is NaN without a window. A "# memory" line before them tells what
+    /// holds the process's memory as the log is written (<see cref="MemoryLine"/>).
+    /// </summary>
     public void Write(string path)
     {
-        var text = new StringBuilder("# frame ms\twindow drawing and presenting ms\tpresented, s since the process started\n");
+        var text = new StringBuilder(MemoryLine()).Append('\n');
+        text.Append("# frame ms\twindow drawing and presenting ms\tpresented, s since the process started\n");
         foreach (var (frame, window, presented) in _frames) text.Append(CultureInfo.InvariantCulture, $"{frame:0.####}\t{window:0.####}\t{presented:0.####}\n");
         try
         {
