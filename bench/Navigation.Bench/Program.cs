@@ -7,7 +7,8 @@ using Kelvora.Navigation.Bench;
 // Navigation benchmarks on a 64 × 64 map of one-unit tile columns with heights (the showcase's
 // shapes repeated): a full build, a rebuild after one tile edit beside the full build, and 1,000
 // path queries beside a breadth-first search over the same walkable cells, and the paths' length
-// against the exact shortest paths (PathQuality); then the build and 1,000 paths on a 256 x 256
+// against the exact shortest paths (PathQuality: the search is exact over ground of cost 1, so
+// the worst ratio must be 1 but for rounding); then the build and 1,000 paths on a 256 x 256
 // map of the same shapes, and the one-tile rebuild on 128 x 128 and 256 x 256 maps beside the
 // 64 x 64 one. Each side is warmed up until the JIT's optimised code runs; each round then times
 // every figure once. Prints each round, then the median and range of the rounds, and one ROW
@@ -97,7 +98,9 @@ foreach (var (scene, quality) in new[]
 {
     Console.WriteLine($"path quality on {scene}: worst {quality.Worst:0.0000} x the exact path over {quality.Measured} pairs ({quality.Corners} corners){(quality.Where == "" ? "" : ", at " + quality.Where)}");
     for (int round = 0; round < rounds; round++)
-        Report.Value($"navigation: worst path length vs the exact shortest path, {scene}", Name, quality.Worst, "x", Goal.Max(1.02, "<= 1.02"));
+        // The search is exact over ground of one cost, so anything above rounding is a fault (the
+        // goal for paths is 1.02).
+        Report.Value($"navigation: worst path length vs the exact shortest path, {scene}", Name, quality.Worst, "x", Goal.Max(1.001, "<= 1.001"));
 }
 
 var smallInstance = NavMesh.AddNavMeshData(data);
@@ -188,6 +191,7 @@ for (int round = 0; round < rounds; round++)
     Report.Value("navigation: full build of the 64 x 64 map", Name, Report.Scale(full[^1], "ms"), "ms", Goal.Max(100, "< 100 ms"));
     Report.Faster("navigation: one-tile rebuild vs the full build", Name, edit[^1], full[^1], Goal.Min(10, ">= 10 x"));
     Report.Faster($"navigation: {Queries:N0} path queries vs a breadth-first search over the same cells", Name, paths[^1], bfs[^1], Goal.Min(10, ">= 10 x"));
+    Report.Value($"navigation: {Queries:N0} path queries on the {Size} x {Size} map", Name, Report.Scale(paths[^1], "ms"), "ms", Goal.None);
     // Any object a query made would add at least 24 bytes to every query's average; under one byte
     // is the runtime's own occasional allocation on the thread, not the query's.
     Report.Value("navigation: bytes allocated per path query beyond its corners array", Name, bytes - resultBytes, "B", Goal.Max(1, "< 1 B"));

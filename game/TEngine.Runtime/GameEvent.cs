@@ -1,3 +1,5 @@
+using Kelvora.Engine.Runtime;
+
 namespace TEngine;
 
 /// <summary>
@@ -5,13 +7,17 @@ namespace TEngine;
 /// </summary>
 /// <remarks>
 /// Main thread only. Listeners run in the order they subscribed; a listener that subscribes or
-/// unsubscribes while an event is being sent takes effect from the next send. A new player drops every listener.
+/// unsubscribes while an event is being sent takes effect from the next send. Each player has its
+/// own listeners, so a new player starts with none.
 /// </remarks>
 public static class GameEvent
 {
-    private static readonly Dictionary<Type, List<Delegate>> Listeners = new();
+    private sealed class Subscriptions : PlayerModule
+    {
+        public readonly Dictionary<Type, List<Delegate>> Listeners = new();
+    }
 
-    static GameEvent() => Kelvora.Engine.Runtime.Player.Created += _ => Clear();
+    private static Dictionary<Type, List<Delegate>> Listeners => Player.Module<Subscriptions>().Listeners;
 
     public static void Subscribe<T>(Action<T> listener)
     {

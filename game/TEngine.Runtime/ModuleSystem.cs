@@ -1,12 +1,22 @@
+using Kelvora.Engine.Runtime;
+
 namespace TEngine;
 
 /// <summary>The registry of game modules, one per type.</summary>
-/// <remarks>Main thread only. A new player is a fresh start of the engine: the modules are shut down with the old one.</remarks>
+/// <remarks>
+/// Main thread only. Each player has its own registry: a new player is a fresh start of the
+/// engine, and the modules of the player it replaced are shut down with that player.
+/// </remarks>
 public static class ModuleSystem
 {
-    private static readonly List<IGameModule> Modules = new();
+    private sealed class Registry : PlayerModule
+    {
+        public readonly List<IGameModule> Modules = new();
 
-    static ModuleSystem() => Kelvora.Engine.Runtime.Player.Created += _ => ShutdownAll();
+        protected override void End() => ShutDown(Modules);
+    }
+
+    private static List<IGameModule> Modules => Player.Module<Registry>().Modules;
 
     /// <summary>The registered modules in start order.</summary>
     public static IReadOnlyList<IGameModule> All => Modules;
@@ -31,9 +41,11 @@ public static class ModuleSystem
     public static T? Get<T>() where T : class, IGameModule => Modules.OfType<T>().FirstOrDefault();
 
     /// <summary>Shuts every module down, the last started first, and empties the registry.</summary>
-    public static void ShutdownAll()
+    public static void ShutdownAll() => ShutDown(Modules);
+
+    private static void ShutDown(List<IGameModule> modules)
     {
-        for (int i = Modules.Count - 1; i >= 0; i--) Modules[i].Shutdown();
-        Modules.Clear();
+        for (int i = modules.Count - 1; i >= 0; i--) modules[i].Shutdown();
+        modules.Clear();
     }
 }

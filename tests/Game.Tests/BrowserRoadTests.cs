@@ -8,20 +8,21 @@ using Kelvora.Launcher;
 
 namespace Kelvora.Game.Tests;
 
-[Collection(GameContentCollection.Name)]
-public sealed class BrowserRoadTests(GameContentFixture fixture)
+public sealed class BrowserRoadTests
 {
+    private readonly GameContentFixture _fixture = GameContentFixture.Shared;
+
     [Theory]
     [InlineData(0, "GameScene")]
     [InlineData(1, "WXMiGame_1")]
     public void The_browser_launcher_starts_the_sample_content_from_the_served_settings_name(int gameType, string scene)
     {
-        using var service = EmbeddedContentService.Start(fixture.Build);
+        using var service = EmbeddedContentService.Start(_fixture.Build);
         var player = new Player(0.02f);
         BuiltInScenes.Register(ClientPlatform.WebGL);
         Application.Platform = RuntimePlatform.WebGLPlayer;
-        Application.PersistentDataPath = fixture.NewFolder("persistent");
-        new InstalledPackage(fixture.Build.PackageFolder).Apply(service.BaseUrl);
+        Application.PersistentDataPath = _fixture.NewFolder("persistent");
+        new InstalledPackage(_fixture.Build.PackageFolder).Apply(service.BaseUrl);
         InstalledPackage.UseGameType(gameType);
         SceneManager.LoadScene(LauncherScene.Name);
 

@@ -2,23 +2,33 @@ using Kelvora.Client.Content;
 
 namespace Kelvora.Game.Tests;
 
-/// <summary>One build of the sample game's content from the sources, into a fresh temporary folder, shared by the tests.</summary>
-public sealed class GameContentFixture : IDisposable
+/// <summary>
+/// One build of the sample game's content from the sources, into a fresh temporary folder, made
+/// once per test run and shared by every test class, which run side by side: the build is only
+/// read, and what a test writes goes into a folder of its own (<see cref="NewFolder"/>).
+/// </summary>
+public sealed class GameContentFixture
 {
-    public GameContentFixture()
+    private static readonly Lazy<GameContentFixture> Built = new(() => new GameContentFixture(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The run's build, made by the first test that asks for it while the others wait.</summary>
+    public static GameContentFixture Shared => Built.Value;
+
+    private GameContentFixture()
     {
         RepositoryRoot = GameContentPipeline.FindRepositoryRoot(AppContext.BaseDirectory)
             ?? throw new InvalidOperationException($"no repository root above {AppContext.BaseDirectory}");
         Root = Path.Combine(Path.GetTempPath(), "kelvora-game-" + Guid.NewGuid().ToString("N")[..12]);
+        // The folder outlives every test class, so it goes when the test process ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteRoot();
         Request = new PipelineRequest(RepositoryRoot, Path.Combine(Root, "content"));
-        Build = GameContentPipeline.Build(Request, BuildLog.Add);
+        Build = GameContentPipeline.Build(Request);
     }
 
     public string RepositoryRoot { get; }
     public string Root { get; }
     public PipelineRequest Request { get; }
     public GameContentBuild Build { get; }
-    public List<string> BuildLog { get; } = new();
 
     /// <summary>A fresh folder under the fixture's root.</summary>
     public string NewFolder(string name)
@@ -28,8 +38,13 @@ public sealed class GameContentFixture : IDisposable
         return path;
     }
 
-    public void Dispose()
+    private void DeleteRoot()
     {
-        if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
+        try
+        {
+            if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

@@ -8,9 +8,10 @@ using Kelvora.Engine.UI;
 
 namespace Kelvora.Game.Tests;
 
-[Collection(GameContentCollection.Name)]
-public sealed class GameRoadTests(GameContentFixture fixture)
+public sealed class GameRoadTests
 {
+    private readonly GameContentFixture _fixture = GameContentFixture.Shared;
+
     private const string KeptAliveScene = "DontDestroyOnLoad";
 
     private static string[] Texts() => SceneObject.FindObjectsOfType<Text>().Select(t => t.Value).ToArray();
@@ -21,8 +22,8 @@ public sealed class GameRoadTests(GameContentFixture fixture)
         var earlier = GameOnlyRoad.Road;
         var player = new Player(0.02f);
         BuiltInScenes.Register();
-        Application.PersistentDataPath = fixture.NewFolder("persistent");
-        new InstalledPackage(fixture.Build.PackageFolder).Apply(serviceUrl);
+        Application.PersistentDataPath = _fixture.NewFolder("persistent");
+        new InstalledPackage(_fixture.Build.PackageFolder).Apply(serviceUrl);
         SceneManager.LoadScene(GameOnlyScene.Name);
         FrameStepper.StepUntil(player, () => GameOnlyRoad.Road != earlier);
         return player;
@@ -38,8 +39,8 @@ public sealed class GameRoadTests(GameContentFixture fixture)
     [InlineData(false)]
     public void Served_content_loads_the_assemblies_in_order_and_GameScene_welcomes_and_removes_the_kept_canvas(bool embedded)
     {
-        using var embeddedService = embedded ? EmbeddedContentService.Start(fixture.Build) : null;
-        var externalService = embedded ? null : ContentServices.Start(fixture.Build.ServerFolder, fixture.Build.VersionsFile);
+        using var embeddedService = embedded ? EmbeddedContentService.Start(_fixture.Build) : null;
+        var externalService = embedded ? null : ContentServices.Start(_fixture.Build.ServerFolder, _fixture.Build.VersionsFile);
         try
         {
             string url = embeddedService?.BaseUrl ?? externalService!.BaseUrl.TrimEnd('/');

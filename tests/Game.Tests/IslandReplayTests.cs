@@ -9,24 +9,25 @@ namespace Kelvora.Game.Tests;
 /// script played through the client's own --record, and the recording replayed headless by
 /// another client process.
 /// </summary>
-[Collection(GameContentCollection.Name)]
-public sealed class IslandReplayTests(GameContentFixture fixture)
+public sealed class IslandReplayTests
 {
     /// <summary>The session, relative to the repository root.</summary>
     private const string SessionScript = "tests/Game.Tests/Sessions/island-session.txt";
 
+    private readonly GameContentFixture _fixture = GameContentFixture.Shared;
+
     [Fact]
     public void The_island_session_walks_gathers_a_stone_edits_and_replays_in_another_process_to_its_digest()
     {
-        string folder = fixture.NewFolder("session");
+        string folder = _fixture.NewFolder("session");
         string recording = Path.Combine(folder, "island-session.kvr");
         string data = Path.Combine(folder, "data");
-        var script = new IslandSessionScript(File.ReadAllText(Path.Combine(fixture.RepositoryRoot, SessionScript)));
+        var script = new IslandSessionScript(File.ReadAllText(Path.Combine(_fixture.RepositoryRoot, SessionScript)));
         string recorded = Record(script, recording, data);
         string notes = string.Join("\n", script.Notes);
 
         // What the session did, from the save it left beside the island it started from.
-        var start = JsonNode.Parse(File.ReadAllText(Path.Combine(fixture.Build.OutputFolder, "staging", "assets", "map", "island.json")))!;
+        var start = JsonNode.Parse(File.ReadAllText(Path.Combine(_fixture.Build.OutputFolder, "staging", "assets", "map", "island.json")))!;
         string savePath = Directory.EnumerateFiles(data, "island.save", SearchOption.AllDirectories).Single();
         var save = JsonNode.Parse(File.ReadAllText(savePath))!["body"]!;
         string because = $"\n{SessionScript} no longer does what it is for; the session played:\n{notes}";
@@ -58,7 +59,7 @@ public sealed class IslandReplayTests(GameContentFixture fixture)
     }
 
     private (int ExitCode, string Output) Replay(string recording) =>
-        ChildProcess.Run("dotnet", [typeof(ClientProgram).Assembly.Location, "--headless", "--replay", recording], fixture.RepositoryRoot);
+        ChildProcess.Run("dotnet", [typeof(ClientProgram).Assembly.Location, "--headless", "--replay", recording], _fixture.RepositoryRoot);
 
     /// <summary>The top height of every column of a map: (x, z) to the highest tile's height.</summary>
     private static Dictionary<(int X, int Z), double> Columns(JsonNode map) => map["tiles"]!.AsArray()

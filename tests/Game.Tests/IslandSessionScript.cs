@@ -20,6 +20,8 @@ internal sealed class IslandSessionScript
     private readonly IReadOnlyList<Step> _steps;
     private readonly ScriptedInput _input = new();
     private readonly IEnumerator<bool> _frames;
+    // Players are created for every test of the process at once; the script drives only the one created in the flow that made it.
+    private readonly AsyncLocal<bool> _inOwnFlow = new();
     private Player? _player;
 
     /// <exception cref="FormatException">A line of <paramref name="text"/> is not a step; the message names it.</exception>
@@ -27,14 +29,16 @@ internal sealed class IslandSessionScript
     {
         _steps = Parse(text);
         _frames = Frames().GetEnumerator();
+        _inOwnFlow.Value = true;
     }
 
     /// <summary>What each step left on the HUD, for the test's messages.</summary>
     public List<string> Notes { get; } = new();
 
-    /// <summary>Drives <paramref name="player"/>: its input comes from the script, which moves on at the start of every frame.</summary>
+    /// <summary>Drives <paramref name="player"/> when it was created in the script's flow: its input comes from the script, which moves on at the start of every frame.</summary>
     public void Drive(Player player)
     {
+        if (!_inOwnFlow.Value) return;
         _player = player;
         Input.Source = _input;
         player.AddPhaseHandler(FramePhase.Begin, () => _frames.MoveNext());

@@ -8,15 +8,16 @@ using Kelvora.Launcher;
 
 namespace Kelvora.Game.Tests;
 
-[Collection(GameContentCollection.Name)]
-public sealed class LauncherRoadTests(GameContentFixture fixture)
+public sealed class LauncherRoadTests
 {
+    private readonly GameContentFixture _fixture = GameContentFixture.Shared;
+
     [Fact]
     public void The_launcher_scene_updates_from_the_embedded_service_into_GameScene()
     {
-        using var service = EmbeddedContentService.Start(fixture.Build);
+        using var service = EmbeddedContentService.Start(_fixture.Build);
         using var log = new LogCapture();
-        var player = LauncherState.Launch(fixture.Build, service.BaseUrl, fixture.NewFolder("persistent"));
+        var player = LauncherState.Launch(_fixture.Build, service.BaseUrl, _fixture.NewFolder("persistent"));
 
         FrameStepper.StepUntil(player, () => SceneManager.ActiveScene.Name == "GameScene"
             && SceneObject.FindObjectsOfType<Text>().Any(t => t.Value == "Glow stones 0 / 8"));

@@ -5,9 +5,10 @@ using Kelvora.Engine.Content;
 
 namespace Kelvora.Game.Tests;
 
-[Collection(GameContentCollection.Name)]
-public sealed class PipelineTests(GameContentFixture fixture)
+public sealed class PipelineTests
 {
+    private readonly GameContentFixture _fixture = GameContentFixture.Shared;
+
     private static readonly string[] AssemblyAddresses =
     [
         "Assets/AssetPackage/dll_update/TEngine.Runtime.dll.bytes",
@@ -19,7 +20,7 @@ public sealed class PipelineTests(GameContentFixture fixture)
     [Fact]
     public void A_fresh_build_catalogues_the_assemblies_and_GameScene_and_an_unchanged_rerun_reuses_it()
     {
-        var build = fixture.Build;
+        var build = _fixture.Build;
         Assert.False(build.Reused);
         string name = build.CatalogName;
         byte[] bundle = File.ReadAllBytes(Path.Combine(build.ServerFolder, "update", "catalog", name + ".bundle"));
@@ -37,7 +38,7 @@ public sealed class PipelineTests(GameContentFixture fixture)
             Assert.Single(catalog.Keys["Assets/AssetPackage/" + address]);
         Assert.True(File.Exists(Path.Combine(build.ServerFolder, "update", "bg", "loading_1.png")));
 
-        var again = GameContentPipeline.Build(fixture.Request);
+        var again = GameContentPipeline.Build(_fixture.Request);
         Assert.True(again.Reused);
         Assert.Equal(name, again.CatalogName);
     }
@@ -45,7 +46,7 @@ public sealed class PipelineTests(GameContentFixture fixture)
     [Fact]
     public void The_package_ships_the_build_configuration_and_the_versions_file_answers_its_key()
     {
-        var build = fixture.Build;
+        var build = _fixture.Build;
         foreach (var file in new[] { "buildconfig.json", "server.json", "assetbundle.txt" })
             Assert.True(File.Exists(Path.Combine(build.ResourcesFolder, file)), file);
         foreach (var file in new[] { "buildconfig.json", "assetbundle.bytes", "aa/settings.json" })
@@ -79,7 +80,7 @@ public sealed class PipelineTests(GameContentFixture fixture)
     [Fact]
     public void The_build_signs_its_settings_and_catalogue_with_its_own_key_and_ships_the_public_key()
     {
-        var build = fixture.Build;
+        var build = _fixture.Build;
         string keyFile = Path.Combine(build.OutputFolder, GameContentPipeline.SigningFolderName, GameContentPipeline.SigningKeyFileName);
         string publicKey = ContentSignature.PublicKeyPem(File.ReadAllText(keyFile));
         foreach (var folder in new[] { build.ResourcesFolder, build.StreamingAssetsFolder })
@@ -100,10 +101,10 @@ public sealed class PipelineTests(GameContentFixture fixture)
     public void The_same_sources_built_again_in_another_process_give_the_same_catalogue_bundles_and_package()
     {
         // Another process hashes strings with another seed and writes its files at another time.
-        var build = fixture.Build;
-        string again = fixture.NewFolder("rebuilt");
+        var build = _fixture.Build;
+        string again = _fixture.NewFolder("rebuilt");
         string key = Path.Combine(build.OutputFolder, GameContentPipeline.SigningFolderName, GameContentPipeline.SigningKeyFileName);
-        var (exitCode, output) = ChildProcess.Run("dotnet", [typeof(ContentBuilder).Assembly.Location, "sample", "--out", again, "--sign-key", key], fixture.RepositoryRoot);
+        var (exitCode, output) = ChildProcess.Run("dotnet", [typeof(ContentBuilder).Assembly.Location, "sample", "--out", again, "--sign-key", key], _fixture.RepositoryRoot);
         Assert.True(exitCode == 0, output);
         Assert.Contains($"built catalogue {build.CatalogName}", output);
 
@@ -146,7 +147,7 @@ public sealed class PipelineTests(GameContentFixture fixture)
     [Fact]
     public void Nothing_stands_in_front_of_a_glow_stone_to_hide_it_from_the_camera()
     {
-        var map = JsonNode.Parse(File.ReadAllText(Path.Combine(fixture.Build.OutputFolder, "staging", "assets", "map", "island.json")))!;
+        var map = JsonNode.Parse(File.ReadAllText(Path.Combine(_fixture.Build.OutputFolder, "staging", "assets", "map", "island.json")))!;
         var tops = new Dictionary<(int, int), double>();
         foreach (var tile in map["tiles"]!.AsArray())
         {

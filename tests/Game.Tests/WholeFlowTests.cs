@@ -18,9 +18,10 @@ namespace Kelvora.Game.Tests;
 /// (new game code cannot load beside the old in one process) that downloads exactly the bundles
 /// the catalogue diff names and runs the updated code.
 /// </summary>
-[Collection(GameContentCollection.Name)]
-public sealed class WholeFlowTests(GameContentFixture fixture)
+public sealed class WholeFlowTests
 {
+    private readonly GameContentFixture _fixture = GameContentFixture.Shared;
+
     private static string[] Texts() => SceneObject.FindObjectsOfType<Text>().Select(t => t.Value).ToArray();
 
     private static string TextOf(string name) => SceneObject.FindObjectsOfType<Text>().FirstOrDefault(t => t.SceneObject.Name == name)?.Value ?? "";
@@ -30,11 +31,11 @@ public sealed class WholeFlowTests(GameContentFixture fixture)
 
     private void WalkEditSaveRestartThenUpdate()
     {
-        string root = fixture.RepositoryRoot;
+        string root = _fixture.RepositoryRoot;
         var installed = GameContentPipeline.Build(new PipelineRequest(root, Path.Combine(root, GameContentPipeline.OutputFolderName)));
         string key = Path.Combine(installed.OutputFolder, GameContentPipeline.SigningFolderName, GameContentPipeline.SigningKeyFileName);
         var update = GameContentPipeline.Build(new PipelineRequest(root, Path.Combine(root, GameContentPipeline.UpdateOutputFolderName), key, ContentVersion: 2));
-        string data = fixture.NewFolder("installation");
+        string data = _fixture.NewFolder("installation");
         string savePath = Path.Combine(data, "island.save");
 
         string walkedCell, firstDownloads;

@@ -66,17 +66,8 @@ public abstract class LauncherTestBase : IDisposable
     {
         CleanUp();
         Log.MessageReceived -= Record;
-        ResetLauncherState();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
-    }
-
-    private static void ResetLauncherState()
-    {
-        if (LanguageMgr.IsValid) LanguageMgr.Instance.Release();
-        GameBuildConfig.ResetInstance();
-        AddressableMgr.ResetInstance();
-        KelBuild.ResetUrls();
     }
 
     /// <summary>Whether the calling code runs for this test: on its thread or in work it started.</summary>

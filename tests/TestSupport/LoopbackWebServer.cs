@@ -10,7 +10,7 @@ using Microsoft.Extensions.Logging;
 namespace Kelvora.TestSupport;
 
 /// <summary>
-/// A Kestrel server on 127.0.0.1 and a free port, answering every request with one handler.
+/// A Kestrel server on 127.0.0.1 and a port the system gives it, answering every request with one handler.
 /// It is listening when the constructor returns; disposing stops it (later disposals do nothing).
 /// </summary>
 public sealed class LoopbackWebServer : IDisposable, IAsyncDisposable
@@ -36,16 +36,6 @@ public sealed class LoopbackWebServer : IDisposable, IAsyncDisposable
 
     /// <summary>The address of <paramref name="path"/> ("/a/b") on this server.</summary>
     public string this[string path] => BaseUrl + path;
-
-    /// <summary>A port on 127.0.0.1 that was free a moment ago (nothing listens on it when this returns).</summary>
-    public static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     /// <inheritdoc />
     public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();

@@ -10,37 +10,79 @@ public static partial class NavMesh
 
     /// <summary>
     /// Finds the mesh point nearest to <paramref name="sourcePosition"/> within
-    /// <paramref name="maxDistance"/> over the areas in <paramref name="areaMask"/>.
+    /// <paramref name="maxDistance"/> over the areas in <paramref name="areaMask"/>, on the meshes
+    /// of agent type 0.
     /// </summary>
     /// <returns>Whether a point was found; <paramref name="hit"/> holds it, its distance and area bit.</returns>
-    public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
+    public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask) =>
+        SamplePosition(sourcePosition, out hit, maxDistance, new NavMeshQueryFilter(0, areaMask));
+
+    /// <summary>
+    /// Finds the mesh point nearest to <paramref name="sourcePosition"/> within
+    /// <paramref name="maxDistance"/> on the meshes and areas of <paramref name="filter"/>.
+    /// </summary>
+    /// <returns>Whether a point was found; <paramref name="hit"/> holds it, its distance and area bit.</returns>
+    public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, NavMeshQueryFilter filter)
     {
         hit = new NavMeshHit { Position = sourcePosition, Normal = Vector3.UnitY, Distance = float.PositiveInfinity };
         if (!(maxDistance >= 0) || !IsFinite(sourcePosition)) return false;
-        if (!FindNearest(sourcePosition, maxDistance, areaMask, out var poly, out var point, out float distance)) return false;
+        if (!FindNearest(sourcePosition, maxDistance, filter, out var poly, out var point, out float distance)) return false;
         hit = new NavMeshHit { Hit = true, Position = point, Normal = DataOf(poly).DirectionToWorld(PolyOf(poly).Normal), Distance = distance, Mask = 1 << PolyOf(poly).Area };
         return true;
     }
 
     /// <summary>
     /// Calculates a path from <paramref name="sourcePosition"/> to <paramref name="targetPosition"/>
-    /// over the areas in <paramref name="areaMask"/>, through off-mesh links where they help, into
-    /// <paramref name="path"/>. Each end is first moved to the nearest mesh point within the agent
-    /// height of its mesh's settings; an end with no such point makes the path invalid. A target
-    /// that cannot be reached gives a partial path to the reachable point nearest to it.
+    /// over the areas in <paramref name="areaMask"/> of the meshes of agent type 0, through off-mesh
+    /// links where they help, into <paramref name="path"/>. Each end is first moved to the nearest
+    /// mesh point within the agent height of its mesh's settings; an end with no such point makes
+    /// the path invalid. A target that cannot be reached gives a partial path to the reachable
+    /// point nearest to it.
     /// </summary>
     /// <returns>Whether a complete or partial path was found.</returns>
-    public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
+    public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path) =>
+        CalculatePath(sourcePosition, targetPosition, new NavMeshQueryFilter(0, areaMask), path);
+
+    /// <summary>
+    /// Calculates a path as <see cref="CalculatePath(Vector3, Vector3, int, NavMeshPath)"/> does, on
+    /// the meshes and areas of <paramref name="filter"/> only.
+    /// </summary>
+    /// <returns>Whether a complete or partial path was found.</returns>
+    public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, NavMeshQueryFilter filter, NavMeshPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
         path.ClearCorners();
         if (!IsFinite(sourcePosition) || !IsFinite(targetPosition)) return false;
-        if (!FindEndpoint(sourcePosition, areaMask, out var start, out var startPoint)) return false;
-        if (!FindEndpoint(targetPosition, areaMask, out var goal, out var goalPoint)) return false;
+        if (!FindEndpoint(sourcePosition, filter, out var start, out var startPoint)) return false;
+        if (!FindEndpoint(targetPosition, filter, out var goal, out var goalPoint)) return false;
         var s = S;
+        int areaMask = filter.AreaMask;
         PolysAt(start, startPoint, areaMask, s.StartPolys);
         PolysAt(goal, goalPoint, areaMask, s.GoalPolys);
-        return s.Search.Run(EnsureGraph(), s.StartPolys, startPoint, s.GoalPolys, goalPoint, areaMask, path);
+        // Both ends lie on meshes of the filter's agent type; portals stay within a mesh and links
+        // join meshes of their own type, so the search never leaves that type.
+        var graph = EnsureGraph();
+        if (CostsOne(graph, areaMask)) return s.Exact.Run(graph, s.StartPolys, startPoint, s.GoalPolys, goalPoint, areaMask, path);
+        return s.Search.Run(graph, s.StartPolys, startPoint, s.GoalPolys, goalPoint, areaMask, path);
+    }
+
+    /// <summary>Whether every area of the mesh that <paramref name="areaMask"/> lets a path use costs 1, so the exact search applies.</summary>
+    private static bool CostsOne(PolyGraph graph, int areaMask)
+    {
+        int used = graph.AreasPresent & areaMask;
+        var costs = AreaCosts;
+        for (int area = 0; area < NavMeshArea.Count; area++)
+            if ((used & (1 << area)) != 0 && costs[area] != 1) return false;
+        return true;
+    }
+
+    /// <summary>The point of polygon <paramref name="poly"/> nearest to <paramref name="world"/>.</summary>
+    internal static Vector3 NearestPointIn(PolyRef poly, Vector3 world)
+    {
+        var data = DataOf(poly);
+        ref readonly var p = ref PolyOf(poly);
+        var local = data.ToLocal(world);
+        return data.ToWorld(p.ClosestPoint(local.X, local.Z));
     }
 
     /// <summary>
@@ -80,20 +122,25 @@ public static partial class NavMesh
     }
 
     /// <summary>
-    /// Traces a line along the mesh surface from <paramref name="sourcePosition"/> (moved to the mesh
-    /// first) toward <paramref name="targetPosition"/>, seen from above, over the areas in
-    /// <paramref name="areaMask"/>.
+    /// Traces a line along the surface of the meshes of agent type 0 from <paramref name="sourcePosition"/>
+    /// (moved to the mesh first) toward <paramref name="targetPosition"/>, seen from above, over the
+    /// areas in <paramref name="areaMask"/>.
     /// </summary>
     /// <returns>
     /// True when the line is blocked (by a wall, a hole, another area, or a start off the mesh);
     /// <paramref name="hit"/> holds where it stopped and the wall's normal.
     /// </returns>
-    public static bool Raycast(Vector3 sourcePosition, Vector3 targetPosition, out NavMeshHit hit, int areaMask)
+    public static bool Raycast(Vector3 sourcePosition, Vector3 targetPosition, out NavMeshHit hit, int areaMask) =>
+        Raycast(sourcePosition, targetPosition, out hit, new NavMeshQueryFilter(0, areaMask));
+
+    /// <summary>Traces a line as <see cref="Raycast(Vector3, Vector3, out NavMeshHit, int)"/> does, on the meshes and areas of <paramref name="filter"/>.</summary>
+    /// <returns>True when the line is blocked; <paramref name="hit"/> holds where it stopped and the wall's normal.</returns>
+    public static bool Raycast(Vector3 sourcePosition, Vector3 targetPosition, out NavMeshHit hit, NavMeshQueryFilter filter)
     {
         hit = new NavMeshHit { Hit = true, Position = sourcePosition, Normal = Vector3.UnitY };
         if (!IsFinite(sourcePosition) || !IsFinite(targetPosition)) return true;
-        if (!FindEndpoint(sourcePosition, areaMask, out var start, out var startPoint)) return true;
-        bool blocked = Walk(start, startPoint, targetPosition, areaMask, out var end, out var endPoint, out var normal);
+        if (!FindEndpoint(sourcePosition, filter, out var start, out var startPoint)) return true;
+        bool blocked = Walk(start, startPoint, targetPosition, filter.AreaMask, out var end, out var endPoint, out var normal);
         float travelled = Vector2.Distance(new Vector2(startPoint.X, startPoint.Z), new Vector2(endPoint.X, endPoint.Z));
         hit = new NavMeshHit { Hit = blocked, Position = endPoint, Normal = normal, Distance = travelled, Mask = 1 << PolyOf(end).Area };
         return blocked;
@@ -101,12 +148,13 @@ public static partial class NavMesh
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    /// <summary>Moves a path end onto the mesh: the nearest polygon within the agent height of any added data's settings.</summary>
-    internal static bool FindEndpoint(Vector3 world, int areaMask, out PolyRef poly, out Vector3 point)
+    /// <summary>Moves a path end onto the mesh: the nearest polygon within the agent height of the filter's meshes.</summary>
+    internal static bool FindEndpoint(Vector3 world, NavMeshQueryFilter filter, out PolyRef poly, out Vector3 point)
     {
         float range = 0;
-        foreach (var instance in S.Live) range = MathF.Max(range, instance.Data.Settings.AgentHeight);
-        return FindNearest(world, range, areaMask, out poly, out point, out _);
+        foreach (var instance in S.Live)
+            if (instance.Data.Settings.SettingsId == filter.AgentTypeId) range = MathF.Max(range, instance.Data.Settings.AgentHeight);
+        return FindNearest(world, range, filter, out poly, out point, out _);
     }
 
     internal static ref readonly NavPoly PolyOf(PolyRef r) => ref S.Live[r.Slot].Data.Tiles[r.Tile]!.Polys[r.Poly];
@@ -116,9 +164,10 @@ public static partial class NavMesh
     internal static bool IsValid(PolyRef r) =>
         r.Slot >= 0 && r.Slot < S.Live.Count && r.Tile < S.Live[r.Slot].Data.Tiles.Length && S.Live[r.Slot].Data.Tiles[r.Tile] is { } t && r.Poly < t.Polys.Length;
 
-    /// <summary>The nearest point of any polygon in the mask within <paramref name="range"/> of <paramref name="world"/>.</summary>
-    internal static bool FindNearest(Vector3 world, float range, int areaMask, out PolyRef poly, out Vector3 point, out float distance)
+    /// <summary>The nearest point of any polygon of the filter's meshes and areas within <paramref name="range"/> of <paramref name="world"/>.</summary>
+    internal static bool FindNearest(Vector3 world, float range, NavMeshQueryFilter filter, out PolyRef poly, out Vector3 point, out float distance)
     {
+        int areaMask = filter.AreaMask;
         poly = PolyRef.None;
         point = world;
         distance = float.PositiveInfinity;
@@ -127,6 +176,7 @@ public static partial class NavMesh
         for (int slot = 0; slot < S.Live.Count; slot++)
         {
             var data = S.Live[slot].Data;
+            if (data.Settings.SettingsId != filter.AgentTypeId) continue;
             var local = data.ToLocal(world);
             float tileUnits = data.Settings.TileSize * data.Settings.VoxelSize;
             int tx0 = (int)MathF.Floor((local.X - range) / tileUnits), tx1 = (int)MathF.Floor((local.X + range) / tileUnits);

@@ -24,6 +24,7 @@ public static partial class NavMesh
         internal readonly Dictionary<int, NavMeshBuildSettings> Settings = new() { [0] = NavMeshBuildSettings.Default };
         internal readonly List<OffMeshLink> OffMeshLinks = new();
         internal readonly List<NavMeshAgent> Agents = new();
+        internal readonly IntervalSearch Exact = new();
         internal readonly PathSearch Search = new();
         internal readonly PolyGraph Graph = new();
         internal readonly List<PolyRef> StartPolys = new(), GoalPolys = new();

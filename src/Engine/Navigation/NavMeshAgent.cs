@@ -58,6 +58,11 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>The areas paths may cross (bit n for area n).</summary>
     public int AreaMask = NavMesh.AllAreas;
 
+    /// <summary>The agent type (settings id) whose meshes the agent walks; 0 unless set.</summary>
+    public int AgentTypeId;
+
+    private NavMeshQueryFilter Filter => new(AgentTypeId, AreaMask);
+
     private readonly NavMeshPath _path = new();
     private PolyRef _poly = PolyRef.None;
     private Vector3 _position, _destination, _velocity, _desiredVelocity, _lastWritten;
@@ -175,7 +180,7 @@ public sealed class NavMeshAgent : Behaviour
             path.ClearCorners();
             return false;
         }
-        return NavMesh.CalculatePath(_position, target, AreaMask, path);
+        return NavMesh.CalculatePath(_position, target, Filter, path);
     }
 
     /// <summary>Drops the path and the destination; the agent stops where it is.</summary>
@@ -270,7 +275,7 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Puts the agent on the nearest mesh point within its height of <paramref name="point"/>.</summary>
     private bool Place(Vector3 point)
     {
-        _onMesh = NavMesh.FindNearest(point, MathF.Max(Height, 0.5f), AreaMask, out _poly, out var found, out _);
+        _onMesh = NavMesh.FindNearest(point, MathF.Max(Height, 0.5f), Filter, out _poly, out var found, out _);
         if (_onMesh) _position = found;
         return _onMesh;
     }
@@ -317,7 +322,7 @@ public sealed class NavMeshAgent : Behaviour
             _status = NavMeshPathStatus.PathInvalid;
             return;
         }
-        _hasPath = NavMesh.CalculatePath(_position, _destination, AreaMask, _path);
+        _hasPath = NavMesh.CalculatePath(_position, _destination, Filter, _path);
         _status = _path.Status;
         _corner = 1;
         if (!_hasPath) _hasDestination = false;

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Kelvora.Engine.Navigation;
 
 /// <summary>
-/// A path over the navigation mesh: its corner points from start to end after string-pulling
-/// through the corridor of polygons, and how far it gets.
+/// A path over the navigation mesh: its corner points from start to end (where it bends, and the
+/// two ends of each off-mesh link it crosses), and how far it gets.
 /// </summary>
 public sealed class NavMeshPath
 {

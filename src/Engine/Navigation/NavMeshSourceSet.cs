@@ -126,6 +126,15 @@ public sealed class NavMeshSourceSet
             _sources[i] = source;
             Note(i);
         }
+        if (_end == 0 && count > 0)
+        {
+            // A new mirror takes the list whole.
+            items.CopyTo(_sources);
+            Array.Fill(_live, true, 0, count);
+            _end = Count = count;
+            if (ReadBy != null) for (int i = 0; i < count; i++) Changed.Add(i);
+            return;
+        }
         for (int i = _end; i < count; i++) Add(items[i]);
         for (int i = _end - 1; i >= count; i--)
         {

@@ -40,6 +40,9 @@ public sealed class OffMeshLink : Behaviour
     /// <summary>Multiplies the length of the crossing in path costs; a negative value counts as 1.</summary>
     public float CostOverride = -1;
 
+    /// <summary>The agent type (settings id) whose meshes the link's ends are placed on, so its paths may use it; 0 unless set.</summary>
+    public int AgentTypeId;
+
     private Vector3 _resolvedStart, _resolvedEnd;
     private bool _warned;
 
@@ -82,8 +85,9 @@ public sealed class OffMeshLink : Behaviour
         _resolvedEnd = EndPosition;
         IsConnected = false;
         if (!Activated) return;
-        bool startOn = NavMesh.FindNearest(_resolvedStart, MathF.Max(EndSearchRange, Width / 2), NavMesh.AllAreas, out var from, out var fromPoint, out _);
-        bool endOn = NavMesh.FindNearest(_resolvedEnd, MathF.Max(EndSearchRange, Width / 2), NavMesh.AllAreas, out var to, out var toPoint, out _);
+        var meshes = new NavMeshQueryFilter(AgentTypeId);
+        bool startOn = NavMesh.FindNearest(_resolvedStart, MathF.Max(EndSearchRange, Width / 2), meshes, out var from, out var fromPoint, out _);
+        bool endOn = NavMesh.FindNearest(_resolvedEnd, MathF.Max(EndSearchRange, Width / 2), meshes, out var to, out var toPoint, out _);
         if (!startOn || !endOn)
         {
             if (!_warned && NavMesh.Instances.Count > 0)

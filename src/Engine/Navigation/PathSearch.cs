@@ -4,7 +4,9 @@ namespace Kelvora.Engine.Navigation;
 
 /// <summary>
 /// A* over points on the portals of all added data, through shared edges and off-mesh links,
-/// then string-pulling of the corridor of polygons into corners.
+/// then string-pulling of the corridor of polygons into corners: the search for paths over
+/// areas of different costs (a straight line over two costs bends where the cost changes, which
+/// <see cref="IntervalSearch"/>, exact over ground of one cost, does not model).
 /// </summary>
 /// <remarks>
 /// A shortest path over the mesh bends only at the ends of walls, so a portal is crossed at one
@@ -93,14 +95,7 @@ internal sealed class PathSearch
         var status = reached ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         int last = reached ? _nodes[_goal].Parent : best;
         var endPoint = goalPoint;
-        if (!reached)
-        {
-            var bestRef = graph.Refs[_nodes[best].Poly];
-            var data = NavMesh.DataOf(bestRef);
-            ref readonly var p = ref NavMesh.PolyOf(bestRef);
-            var local = data.ToLocal(goalPoint);
-            endPoint = data.ToWorld(p.ClosestPoint(local.X, local.Z));
-        }
+        if (!reached) endPoint = NavMesh.NearestPointIn(graph.Refs[_nodes[best].Poly], goalPoint);
         BuildCorners(last, startPoint, endPoint, path);
         path.Status = status;
         return true;

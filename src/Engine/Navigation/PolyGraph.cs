@@ -45,7 +45,29 @@ internal sealed class PolyGraph
     /// </summary>
     public bool[] EdgeLeftAtWall = [], EdgeRightAtWall = [];
 
+    /// <summary>
+    /// The vertex each edge's left and right end is: ends at one point of one data and height
+    /// share a vertex, so a search can tell that two portals meet at the same corner.
+    /// </summary>
+    public int[] EdgeLeftVertex = [], EdgeRightVertex = [];
+
+    /// <summary>Each portal's length seen from above.</summary>
+    public float[] EdgeLength = [];
+
+    /// <summary>Number of distinct portal ends.</summary>
+    public int VertexCount { get; private set; }
+
+    /// <summary>The areas (as bits) some polygon has.</summary>
+    public int AreasPresent { get; private set; }
+
+    /// <summary>Number of off-mesh link edges; each has its <see cref="LinkEdge.Id"/> below it.</summary>
+    public int LinkEdgeCount { get; private set; }
+
+    /// <summary>Whether some link costs less than its length, so a straight walk need not be the cheapest way.</summary>
+    public bool CheapLinks { get; private set; }
+
     private readonly HashSet<long> _wallEnds = new();
+    private readonly Dictionary<(int Slot, long At, int Y), int> _vertices = new();
     private readonly List<(float From, float To)>[] _sides = [new(), new(), new(), new()];
 
     /// <summary>The off-mesh links leaving each id, or null.</summary>
@@ -90,7 +112,12 @@ internal sealed class PolyGraph
             EdgeRight = new Vector3[edges];
             EdgeLeftAtWall = new bool[edges];
             EdgeRightAtWall = new bool[edges];
+            EdgeLeftVertex = new int[edges];
+            EdgeRightVertex = new int[edges];
+            EdgeLength = new float[edges];
         }
+        _vertices.Clear();
+        int areas = 0;
 
         int e = 0;
         for (int slot = 0; slot < data.Length; slot++)
@@ -106,16 +133,19 @@ internal sealed class PolyGraph
                     ref readonly var poly = ref tile.Polys[p];
                     Refs[id] = new PolyRef(slot, t, p);
                     Areas[id] = poly.Area;
+                    areas |= 1 << poly.Area;
                     EdgeStart[id] = e;
                     for (int i = poly.FirstLink; i < poly.FirstLink + poly.LinkCount; i++)
-                        AddEdge(ref e, d, poly, tile.Links[i], _tileBase[slot][t] + tile.Links[i].Poly, tile.Polys[tile.Links[i].Poly]);
+                        AddEdge(ref e, slot, d, poly, tile.Links[i], _tileBase[slot][t] + tile.Links[i].Poly, tile.Polys[tile.Links[i].Poly]);
                     if (tile.External[p] is { } external)
                         foreach (var link in external)
-                            AddEdge(ref e, d, poly, link, _tileBase[slot][link.Tile] + link.Poly, d.Tiles[link.Tile]!.Polys[link.Poly]);
+                            AddEdge(ref e, slot, d, poly, link, _tileBase[slot][link.Tile] + link.Poly, d.Tiles[link.Tile]!.Polys[link.Poly]);
                 }
             }
         }
         EdgeStart[count] = e;
+        VertexCount = _vertices.Count;
+        AreasPresent = areas;
         ClearLinkEdges();
         BuiltAt = version;
     }
@@ -170,28 +200,46 @@ internal sealed class PolyGraph
         _wallEnds.Add(alongZ ? Key(fixedAt, to) : Key(to, fixedAt));
     }
 
-    private void AddEdge(ref int e, NavMeshData data, in NavPoly from, in NavLink link, int to, in NavPoly toPoly)
+    private void AddEdge(ref int e, int slot, NavMeshData data, in NavPoly from, in NavLink link, int to, in NavPoly toPoly)
     {
         // A portal end lies at the higher of the two surfaces there (a step's top edge).
-        var a = data.ToWorld(new Vector3(link.AX, MathF.Max(from.HeightAt(link.AX, link.AZ), toPoly.HeightAt(link.AX, link.AZ)), link.AZ));
-        var b = data.ToWorld(new Vector3(link.BX, MathF.Max(from.HeightAt(link.BX, link.BZ), toPoly.HeightAt(link.BX, link.BZ)), link.BZ));
+        float ay = MathF.Max(from.HeightAt(link.AX, link.AZ), toPoly.HeightAt(link.AX, link.AZ));
+        float by = MathF.Max(from.HeightAt(link.BX, link.BZ), toPoly.HeightAt(link.BX, link.BZ));
+        var a = data.ToWorld(new Vector3(link.AX, ay, link.AZ));
+        var b = data.ToWorld(new Vector3(link.BX, by, link.BZ));
         var c = data.ToWorld(new Vector3(from.CenterX, from.Y, from.CenterZ));
         bool aIsLeft = Funnel.Cross(c, b, a) > 0;
         EdgeTo[e] = to;
         EdgeLeft[e] = aIsLeft ? a : b;
         EdgeRight[e] = aIsLeft ? b : a;
+        EdgeLength[e] = new Vector2(b.X - a.X, b.Z - a.Z).Length();
         bool aAtWall = _wallEnds.Contains(Key(link.AX, link.AZ)), bAtWall = _wallEnds.Contains(Key(link.BX, link.BZ));
         EdgeLeftAtWall[e] = aIsLeft ? aAtWall : bAtWall;
         EdgeRightAtWall[e] = aIsLeft ? bAtWall : aAtWall;
+        int aVertex = VertexOf(slot, Key(link.AX, link.AZ), (int)MathF.Round(ay * 64)), bVertex = VertexOf(slot, Key(link.BX, link.BZ), (int)MathF.Round(by * 64));
+        EdgeLeftVertex[e] = aIsLeft ? aVertex : bVertex;
+        EdgeRightVertex[e] = aIsLeft ? bVertex : aVertex;
         e++;
+    }
+
+    private int VertexOf(int slot, long at, int height)
+    {
+        if (!_vertices.TryGetValue((slot, at, height), out int id)) _vertices[(slot, at, height)] = id = _vertices.Count;
+        return id;
     }
 
     /// <summary>Forgets every off-mesh link edge.</summary>
     public void ClearLinkEdges()
     {
         foreach (var list in LinkEdges.AsSpan(0, _count)) list?.Clear();
+        LinkEdgeCount = 0;
+        CheapLinks = false;
     }
 
-    /// <summary>Adds an off-mesh link edge leaving <paramref name="at"/>.</summary>
-    public void AddLinkEdge(PolyRef at, LinkEdge edge) => (LinkEdges[IdOf(at)] ??= new List<LinkEdge>()).Add(edge);
+    /// <summary>Adds an off-mesh link edge leaving <paramref name="at"/>, numbering it.</summary>
+    public void AddLinkEdge(PolyRef at, LinkEdge edge)
+    {
+        CheapLinks |= edge.Link.CostFactor < 1;
+        (LinkEdges[IdOf(at)] ??= new List<LinkEdge>()).Add(edge with { Id = LinkEdgeCount++ });
+    }
 }

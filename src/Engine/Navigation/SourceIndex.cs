@@ -35,11 +35,13 @@ internal sealed class SourceIndex
     /// The index of <paramref name="set"/> on <paramref name="grid"/>, brought up to date for
     /// update number <paramref name="request"/>: <paramref name="current"/> when it follows the
     /// same set on the same grid (only the changed sources are read), otherwise a new index with
-    /// every tile dirty.
+    /// every tile dirty. So does a change of more than a quarter of the sources (a list whose
+    /// entries moved, say): reading them all is then cheaper than moving each, and the tiles whose
+    /// sources did not change are still kept by their hashes.
     /// </summary>
     public static SourceIndex Update(SourceIndex? current, NavMeshSourceSet set, TileGrid grid, int request)
     {
-        if (current != null && current.Set == set && set.ReadBy == current && current.Grid.Equals(grid))
+        if (current != null && current.Set == set && set.ReadBy == current && current.Grid.Equals(grid) && set.Changed.Count <= set.End / 4)
         {
             current.ReadChanges(request);
             return current;
@@ -52,8 +54,8 @@ internal sealed class SourceIndex
     /// <summary>The tiles dirty now, by tile number.</summary>
     public IReadOnlyList<int> Dirty => _dirty;
 
-    /// <summary>The handles of the sources touching tile <paramref name="tile"/>, in ascending order.</summary>
-    public IReadOnlyList<int> SourcesOf(int tile) => (IReadOnlyList<int>?)_perTile[tile] ?? [];
+    /// <summary>The handles of the sources touching tile <paramref name="tile"/>, in ascending order; valid until the index next changes.</summary>
+    public ReadOnlySpan<int> SourcesOf(int tile) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_perTile[tile]);
 
     /// <summary>The hash of the sources of <paramref name="tile"/>, the same for the same sources in any order of edits.</summary>
     public ulong TileHash(int tile)

@@ -18,11 +18,13 @@ internal sealed class TileSet
     public readonly bool[] Fresh;
     public int Rebuilt;
 
-    // The sources of covered tile k are _sources[_indices[_runStart[k] .. _runStart[k + 1]]].
+    // The sources of covered tile k: with a copy, _sources[_indices[_runStart[k] .. _runStart[k + 1]]];
+    // read in place, the set's sources under the handles the index lists for the tile.
     private readonly NavMeshBuildSource[] _sources;
     private readonly int[] _indices, _runStart;
+    private readonly SourceIndex? _inPlace;
 
-    private TileSet(TileGrid grid, int request, int[] covered, NavMeshBuildSource[] sources, int[] indices, int[] runStart)
+    private TileSet(TileGrid grid, int request, int[] covered, NavMeshBuildSource[] sources, int[] indices, int[] runStart, SourceIndex? inPlace)
     {
         Grid = grid;
         Request = request;
@@ -33,36 +35,38 @@ internal sealed class TileSet
         _sources = sources;
         _indices = indices;
         _runStart = runStart;
+        _inPlace = inPlace;
     }
 
     /// <summary>
     /// The set of the tiles dirty in <paramref name="index"/>, with their hashes. With
-    /// <paramref name="copy"/> the sources are copied (for a worker thread, while the set's own
-    /// change); otherwise they are read from the set in place and the set must not change until
+    /// <paramref name="copy"/> the sources are copied (for a worker thread, while the set and the
+    /// index change); otherwise they are read in place and neither may change until
     /// <see cref="Compute"/> returns.
     /// </summary>
     public static TileSet Prepare(SourceIndex index, int request, bool copy)
     {
         var covered = index.Dirty.ToArray();
         Array.Sort(covered);
-        var runStart = new int[covered.Length + 1];
-        for (int k = 0; k < covered.Length; k++) runStart[k + 1] = runStart[k] + index.SourcesOf(covered[k]).Count;
-        var indices = new int[runStart[^1]];
-        NavMeshBuildSource[] sources = copy ? new NavMeshBuildSource[indices.Length] : index.Set.Items;
-        for (int k = 0, i = 0; k < covered.Length; k++)
+        TileSet set;
+        if (copy)
         {
-            foreach (int handle in index.SourcesOf(covered[k]))
+            var runStart = new int[covered.Length + 1];
+            for (int k = 0; k < covered.Length; k++) runStart[k + 1] = runStart[k] + index.SourcesOf(covered[k]).Length;
+            var sources = new NavMeshBuildSource[runStart[^1]];
+            var indices = new int[sources.Length];
+            for (int k = 0, i = 0; k < covered.Length; k++)
             {
-                if (copy)
+                foreach (int handle in index.SourcesOf(covered[k]))
                 {
                     sources[i] = index.Set.At(handle);
                     indices[i] = i;
+                    i++;
                 }
-                else indices[i] = handle;
-                i++;
             }
+            set = new TileSet(index.Grid, request, covered, sources, indices, runStart, null);
         }
-        var set = new TileSet(index.Grid, request, covered, sources, indices, runStart);
+        else set = new TileSet(index.Grid, request, covered, index.Set.Items, [], [], index);
         for (int k = 0; k < covered.Length; k++) set.Hashes[k] = index.TileHash(covered[k]);
         return set;
     }
@@ -104,7 +108,7 @@ internal sealed class TileSet
     {
         int tile = Covered[k];
         var (gx, gz) = Grid.Coordinates(tile);
-        var indices = _indices.AsSpan(_runStart[k], _runStart[k + 1] - _runStart[k]);
+        var indices = _inPlace != null ? _inPlace.SourcesOf(tile) : _indices.AsSpan(_runStart[k], _runStart[k + 1] - _runStart[k]);
         Tiles[k] = indices.IsEmpty
             ? new NavMeshTile(gx, gz, [], [], [[], [], [], []])
             : builder.Build(gx, gz, _sources, indices, Grid.ToLocal, Grid.Origin, Grid.TileLimits(tile));

@@ -89,12 +89,15 @@ public abstract class Renderer : Behaviour
     /// <summary>Tells the <see cref="IWillRenderObject"/> components of the object that <paramref name="camera"/> is about to draw this renderer.</summary>
     internal void NotifyWillRender(Camera camera)
     {
-        var components = SceneObject.Components;
+        var components = SceneObject.ComponentSpan;
         // Rescanned only when the object's components change, so objects without listeners cost a count compare.
-        if (components.Count != _willRenderScanCount)
+        if (components.Length != _willRenderScanCount)
         {
-            _willRenderScanCount = components.Count;
-            _willRender = components.OfType<IWillRenderObject>().ToArray();
+            _willRenderScanCount = components.Length;
+            var found = new List<IWillRenderObject>();
+            foreach (var c in components)
+                if (c is IWillRenderObject listener) found.Add(listener);
+            _willRender = found.ToArray();
         }
         foreach (var listener in _willRender)
         {

@@ -14,15 +14,11 @@ internal sealed class HookList(int hook)
     private Component?[] _items = new Component?[64];
     private int _count;
     private bool _hasGaps;
+    // The array the run walks, while one runs: a hook that grows the list replaces _items with a
+    // bigger copy, and a member leaving after that is cleared in both, so the walk never calls it.
+    private Component?[]? _walked;
 
     public int Count => _count;
-
-    public void Clear()
-    {
-        Array.Clear(_items, 0, _count);
-        _count = 0;
-        _hasGaps = false;
-    }
 
     /// <summary>Adds <paramref name="c"/>, of <paramref name="type"/>, when its type overrides this hook and it is not a member yet.</summary>
     public void Join(Component c, ComponentType type)
@@ -38,6 +34,8 @@ internal sealed class HookList(int hook)
         int slot = c.HookSlots[hook];
         if (slot < 0) return;
         _items[slot] = null;
+        // A member that joined during the run may stand past the end of the walked array.
+        if (_walked != null && slot < _walked.Length) _walked[slot] = null;
         c.HookSlots[hook] = -1;
         _hasGaps = true;
     }
@@ -57,20 +55,19 @@ internal sealed class HookList(int hook)
     // Specialised per hook by the JIT, so the walk makes one direct call per member.
     private void Walk<TCall>() where TCall : struct, IHookCall
     {
-        int count = _count;
+        // Members that join during the run land past the count taken here and wait for the next run.
+        var members = _items.AsSpan(0, _count);
+        var outer = _walked;
+        _walked = _items;
         int i = 0;
-        while (i < count)
+        while (i < members.Length)
         {
             // One protected region around the whole walk: a hook that throws is logged and the walk goes on after it.
             try
             {
-                // A hook may grow the array (a new one replaces it) or empty a slot ahead (in the array
-                // in use): the local copy is taken again whenever the field no longer holds it.
-                var items = _items;
-                for (; i < count; i++)
+                for (; i < members.Length; i++)
                 {
-                    if (!ReferenceEquals(items, _items)) items = _items;
-                    var c = items[i];
+                    var c = members[i];
                     if (c != null) default(TCall).Call(c);
                 }
             }
@@ -80,6 +77,7 @@ internal sealed class HookList(int hook)
                 Log.Exception(e);
             }
         }
+        _walked = outer;
     }
 
     private interface IHookCall

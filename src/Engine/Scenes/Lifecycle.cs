@@ -131,7 +131,7 @@ internal static class Lifecycle
             return;
         }
         obj.IsAwake = shouldBeAwake;
-        using (var components = new Snapshot<Component>(obj.ComponentList))
+        using (var components = new Snapshot<Component>(obj.ComponentSpan))
         {
             if (shouldBeAwake)
             {
@@ -168,7 +168,7 @@ internal static class Lifecycle
     {
         if (t.SceneObject.IsAwake)
         {
-            using var components = new Snapshot<Component>(t.SceneObject.ComponentList);
+            using var components = new Snapshot<Component>(t.SceneObject.ComponentSpan);
             foreach (var c in components.Items)
                 if (c.EnabledState) Invoke(c, static x => x.RunOnParentChanged());
         }
@@ -180,7 +180,7 @@ internal static class Lifecycle
     private static void NotifyChildrenChanged(Transform t)
     {
         if (!t.SceneObject.IsAwake || t.IsDestroyed) return;
-        using var components = new Snapshot<Component>(t.SceneObject.ComponentList);
+        using var components = new Snapshot<Component>(t.SceneObject.ComponentSpan);
         foreach (var c in components.Items)
             if (c.EnabledState) Invoke(c, static x => x.RunOnChildrenChanged());
     }
@@ -277,7 +277,7 @@ internal static class Lifecycle
 
     private static void DestroySubtree(SceneObject obj)
     {
-        using (var components = new Snapshot<Component>(obj.ComponentList))
+        using (var components = new Snapshot<Component>(obj.ComponentSpan))
             foreach (var c in components.Items) DestroyComponent(c, detach: false);
         obj.IsDestroyed = true;
         using var children = new Snapshot<Transform>(obj.Transform.ChildList);

@@ -8,7 +8,11 @@ namespace Kelvora.Engine.Scenes;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    private readonly List<Component> _components = new();
+    // The components in the order they were added, the transform first: an array and a count
+    // rather than a list, so an object is one allocation less (a large scene has many objects).
+    private Component[] _components = new Component[4];
+    private int _componentCount;
+    private ComponentsView? _componentsView;
     private string _name;
     private int _layer;
     internal bool ActiveSelfFlag = true;
@@ -26,7 +30,7 @@ public sealed class SceneObject : EngineObject
         SceneRef = scene;
         Transform = new Transform();
         Transform.Attach(this);
-        _components.Add(Transform);
+        _components[_componentCount++] = Transform;
         ComponentRegistry.Add(Transform);
         scene.AddRoot(this);
         IsAwake = scene.IsLive;
@@ -91,9 +95,26 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>The components in the order they were added, the transform first; a live view.</summary>
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components => _componentsView ??= new ComponentsView(this);
 
-    internal List<Component> ComponentList => _components;
+    /// <summary>The components as they are now, the transform first; a hook may change them while it is walked, so walks that call hooks copy it.</summary>
+    internal ReadOnlySpan<Component> ComponentSpan => new(_components, 0, _componentCount);
+
+    private sealed class ComponentsView(SceneObject owner) : IReadOnlyList<Component>
+    {
+        public int Count => owner._componentCount;
+
+        public Component this[int index] => (uint)index < (uint)owner._componentCount
+            ? owner._components[index]
+            : throw new ArgumentOutOfRangeException(nameof(index), index, $"the object has {owner._componentCount} components");
+
+        public IEnumerator<Component> GetEnumerator()
+        {
+            for (int i = 0; i < owner._componentCount; i++) yield return owner._components[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     /// <summary>
     /// Adds a new component of type <typeparamref name="T"/>; its creation and enable hooks run at
@@ -118,31 +139,38 @@ public sealed class SceneObject : EngineObject
         {
             if (GetComponent(required) == null) AddComponent(required);
         }
-        component.Attach(this);
-        _components.Add(component);
-        ComponentRegistry.Add(component);
+        Attach(component);
         if (IsAwake) Lifecycle.Awaken(component);
         return component;
     }
 
     /// <summary>Adds an already constructed component without running hooks; used while building objects of a scene that is not live yet.</summary>
-    internal void AddComponentQuiet(Component component)
+    internal void AddComponentQuiet(Component component) => Attach(component);
+
+    private void Attach(Component component)
     {
         component.Attach(this);
-        _components.Add(component);
+        if (_componentCount == _components.Length) Array.Resize(ref _components, _componentCount * 2);
+        _components[_componentCount++] = component;
         ComponentRegistry.Add(component);
     }
 
     internal void RemoveComponent(Component component)
     {
-        _components.Remove(component);
+        int at = Array.IndexOf(_components, component, 0, _componentCount);
+        if (at >= 0)
+        {
+            _componentCount--;
+            Array.Copy(_components, at + 1, _components, at, _componentCount - at);
+            _components[_componentCount] = null!;
+        }
         ComponentRegistry.Remove(component);
     }
 
     /// <summary>The first component that is a <typeparamref name="T"/> (interfaces allowed), in component order; null when there is none.</summary>
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in ComponentSpan)
             if (c is T t) return t;
         return null;
     }
@@ -150,7 +178,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first component that is an instance of <paramref name="type"/>, in component order; null when there is none.</summary>
     public Component? GetComponent(Type type)
     {
-        foreach (var c in _components)
+        foreach (var c in ComponentSpan)
             if (type.IsInstanceOfType(c)) return c;
         return null;
     }
@@ -166,7 +194,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Appends the components of type <typeparamref name="T"/> to <paramref name="results"/> without allocating.</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in ComponentSpan)
             if (c is T t) results.Add(t);
     }
 

@@ -11,12 +11,14 @@ internal readonly ref struct Snapshot<T> where T : class
     private readonly T[] _items;
     private readonly int _count;
 
-    public Snapshot(List<T> list)
+    public Snapshot(ReadOnlySpan<T> items)
     {
-        _count = list.Count;
+        _count = items.Length;
         _items = _count == 0 ? [] : ArrayPool<T>.Shared.Rent(_count);
-        list.CopyTo(_items);
+        items.CopyTo(_items);
     }
+
+    public Snapshot(List<T> list) : this(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)) { }
 
     /// <summary>The list's members as they were when the snapshot was taken.</summary>
     public ReadOnlySpan<T> Items => _items.AsSpan(0, _count);

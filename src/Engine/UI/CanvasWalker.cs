@@ -28,8 +28,8 @@ internal static class CanvasWalker
 
     private static void Visit<TVisitor>(SceneObject obj, in WidgetPlacement placement, float canvasScale, ref TVisitor visitor) where TVisitor : struct, IGraphicVisitor
     {
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
+        var components = obj.ComponentSpan;
+        for (int i = 0; i < components.Length; i++)
         {
             if (components[i] is not Graphic { IsActiveAndEnabled: true } g) continue;
             var r = placement.CanvasRect;

@@ -179,9 +179,6 @@ public sealed class AddressableMgr
         }
     }
 
-    /// <summary>Forgets the instance; for tests.</summary>
-    internal static void ResetInstance() => _instance = null;
-
     private void Init()
     {
         Log.Debug("AddressableMgr init");

@@ -91,6 +91,8 @@ public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater,
     internal ContentHandle<SceneInstance>? sceneAsy;
 
     private bool _subscribed;
+    // The player this driver runs in: the log is the process's, and other players' lines are not this driver's business.
+    private Player? _player;
     private float _loggedSceneProgress = float.NaN;
 
     private IUpdateView View => view ?? throw new InvalidOperationException($"{nameof(AddressableUpdater)} on '{SceneObject.Name}': the update screen is not known before start-up");
@@ -111,6 +113,7 @@ public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater,
             SceneObject? kept = SceneObject.Find(name);
             if (kept != null) SceneObject.DontDestroyOnLoad(kept);
         }
+        _player = Player.Current;
         Log.MessageReceived += CaptureLog;
         _subscribed = true;
     }
@@ -207,11 +210,12 @@ public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater,
     /// <summary>
     /// Reacts to an error log line naming a catalogue file ("catalog_" after its first character)
     /// while the content system initialises: message 11, and the confirm button drops the
-    /// catalogue and quits. Called from any thread; the reaction runs on the main thread.
+    /// catalogue and quits. Called from any thread; the reaction runs on the main thread. Lines
+    /// written for another player of the process (or outside any player) are not this driver's.
     /// </summary>
     public void CaptureLog(string condition, string stacktrace, LogKind type)
     {
-        if (type != LogKind.Error) return;
+        if (type != LogKind.Error || Player.Current != _player) return;
         if (condition.IndexOf("catalog_", StringComparison.Ordinal) <= 0) return;
         MainThread.Post(() =>
         {

@@ -239,9 +239,6 @@ public sealed partial class GameBuildConfig
     /// <summary>Whether <paramref name="file"/> exists as a file (a folder does not count).</summary>
     public bool IsFileExist(string file) => File.Exists(file);
 
-    /// <summary>Forgets the instance so the next use reads the built-in resources again; for tests.</summary>
-    internal static void ResetInstance() => _instance = null;
-
     private static ServerData SelectServer(ServerList list, int serverId, string configSource)
     {
         ServerData[] defaults = list.defaults

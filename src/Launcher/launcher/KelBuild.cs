@@ -57,11 +57,4 @@ public static class KelBuild
         catalog_url = baseUrl + "/update/catalog/";
         bg_url = baseUrl + "/update/bg/";
     }
-
-    /// <summary>Puts both download bases back to their defaults; for tests that run several launches in one process.</summary>
-    internal static void ResetUrls()
-    {
-        catalog_url = DefaultCatalogUrl;
-        bg_url = DefaultBgUrl;
-    }
 }

@@ -54,6 +54,12 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
     private Transform? _requestedMeanwhileBy;
     // The unknown settings id already reported, if any.
     private int? _reportedSettingsId;
+    // The sources of the last build or update under handles by their component (in order for a
+    // component that gives several, sources without one under a shared key), so an update hands
+    // the builder only the sources that changed, whatever order the colliders are collected in.
+    private readonly NavMeshSourceSet _sourceSet = new();
+    private readonly Dictionary<object, List<int>> _handles = new();
+    private static readonly object NoComponent = new();
     /// <summary>Build synchronously in <c>Start</c>; off, nothing is built until a caller asks.</summary>
     public bool bAutoBuildOnStart = true;
     /// <summary>Refresh at every interval on its own.</summary>
@@ -81,7 +87,7 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
     /// <summary>Collects the sources, builds the mesh synchronously and adds it in place of the previous one.</summary>
     public void ReBuildAll(Transform? exceptionalExtern = null)
     {
-        navData = BuildNavMeshData(GetBuildSources(exceptionalExtern), exceptionalExtern);
+        navData = NavMeshBuilder.BuildNavMeshData(GetSettings(), SourceSetOf(GetBuildSources(exceptionalExtern)), GetBounds(exceptionalExtern), Vector3.Zero, Quaternion.Identity);
         AddNavMeshData();
     }
 
@@ -158,6 +164,29 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
         return result;
     }
 
+    /// <summary>The helper's source set made to hold <paramref name="sources"/>, changing only the entries that differ.</summary>
+    private NavMeshSourceSet SourceSetOf(List<NavMeshBuildSource> sources)
+    {
+        var used = new Dictionary<object, int>();
+        foreach (var source in sources)
+        {
+            object key = (object?)source.Component ?? NoComponent;
+            int k = used.GetValueOrDefault(key);
+            used[key] = k + 1;
+            if (!_handles.TryGetValue(key, out var handles)) _handles[key] = handles = new List<int>();
+            if (k < handles.Count) _sourceSet.Replace(handles[k], source);
+            else handles.Add(_sourceSet.Add(source));
+        }
+        foreach (var (key, handles) in _handles)
+        {
+            int keep = used.GetValueOrDefault(key);
+            for (int i = handles.Count - 1; i >= keep; i--) _sourceSet.Remove(handles[i]);
+            if (keep < handles.Count) handles.RemoveRange(keep, handles.Count - keep);
+        }
+        foreach (var key in _handles.Where(h => h.Value.Count == 0).Select(h => h.Key).ToList()) _handles.Remove(key);
+        return _sourceSet;
+    }
+
     private NavMeshBuildSettings GetSettings() => NavMesh.GetSettingsByID(iSettingID);
 
     private Bounds GetBounds(Transform? newOriginTransform = null)
@@ -170,7 +199,7 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
 
     private IEnumerator UpdateNavmeshDataAsync(Transform? exceptionalExtern = null)
     {
-        var operation = NavMeshBuilder.UpdateNavMeshDataAsync(navData!, GetSettings(), GetBuildSources(exceptionalExtern), GetBounds(exceptionalExtern));
+        var operation = NavMeshBuilder.UpdateNavMeshDataAsync(navData!, GetSettings(), SourceSetOf(GetBuildSources(exceptionalExtern)), GetBounds(exceptionalExtern));
         yield return operation;
         routine = null;
         // The builder has logged a failure; the mesh as it was stays in use.

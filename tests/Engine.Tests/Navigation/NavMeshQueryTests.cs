@@ -71,6 +71,80 @@ public class NavMeshQueryTests
         Assert.Equal([new Vector3(21, 0, 7), new Vector3(23.5f, 0, 3.75f), new Vector3(24.5f, 0, 3.75f), new Vector3(25, 0, 10)], path.Corners);
     }
 
+    [Fact]
+    public void Paths_near_obstacles_are_the_shortest_way_round_them()
+    {
+        Floor("floor", -8, -8, 8, 8);
+        // A wall over x 3.75..4.25 from the floor's edge to z = 4 (its end, set off by the radius,
+        // has the corners (3.5, 4.25) and (4.5, 4.25)) and a pillar over x -3..-2, z 0..1 (corners
+        // at -3.25 and -1.75, -0.25 and 1.25). Tile edges cross at (0, 0).
+        Block("wall", new Vector3(4, 0, -2), new Vector3(0.5f, 2, 12));
+        Block("pillar", new Vector3(-2.5f, 0, 0.5f), new Vector3(1, 2, 1));
+        Build();
+        var wallEnd = new[] { new Vector3(3.5f, 0, 4.25f), new Vector3(4.5f, 0, 4.25f) };
+        // Each case and the corners of the shortest way, which the path must match in length:
+        // no longer than 1.02 times, and never shorter (a shorter one cuts through an obstacle).
+        var cases = new (Vector3 From, Vector3 To, Vector3[] Via)[]
+        {
+            (new(-1, 0, -1), new(5, 0, -3), wallEnd),
+            (new(-6, 0, 0), new(5, 0, 1), [new(-3.25f, 0, 1.25f), .. wallEnd]),
+            (new(-7, 0, -1), new(7, 0, 1), [new(-3.25f, 0, 1.25f), .. wallEnd]),
+            (new(-3, 0, -1), new(6, 0, 2), [new(-1.75f, 0, -0.25f), .. wallEnd]),
+            (new(-6.3f, 0, 0.4f), new(5.6f, 0, -2.7f), wallEnd),
+            (new(-2.5f, 0, -3), new(-2.5f, 0, 4), [new(-1.75f, 0, -0.25f), new(-1.75f, 0, 1.25f)]),
+        };
+        foreach (var (from, to, via) in cases)
+        {
+            var path = Path(from, to);
+            Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+            Assert.Equal(to, path.Corners[^1]);
+            float exact = Length([from, .. via, to]), length = Length(path.Corners);
+            Assert.True(length <= 1.02f * exact && length >= exact - 1e-3f,
+                $"{from} -> {to}: {length:0.000} against {exact:0.000} via {string.Join(" ", path.Corners)}");
+        }
+    }
+
+    [Fact]
+    public void A_query_of_an_agent_type_searches_only_the_meshes_built_for_it()
+    {
+        // Type 0 has one floor from x -6 to 6; type 1 (wider agents) two islands with a gap
+        // between x -1 and 1, which only the type-0 floor and a type-0 link would bridge.
+        var wide = NavMesh.GetSettingsByID(0) with { SettingsId = 1, AgentRadius = 0.5f };
+        NavMesh.SetSettings(wide);
+        var box = new Kelvora.Engine.Mathematics.Bounds(Vector3.Zero, new Vector3(16, 6, 16));
+        List<NavMeshBuildSource> FloorFrom(float minX, float maxX) =>
+            [NavMeshBuildSource.Box(new Vector3((minX + maxX) / 2, -0.5f, 0), new Vector3(maxX - minX, 1, 6))];
+        NavMesh.AddNavMeshData(NavMeshBuilder.BuildNavMeshData(NavMesh.GetSettingsByID(0), FloorFrom(-6, 6), box, Vector3.Zero, Quaternion.Identity));
+        NavMesh.AddNavMeshData(NavMeshBuilder.BuildNavMeshData(wide, [.. FloorFrom(-6, -1), .. FloorFrom(1, 6)], box, Vector3.Zero, Quaternion.Identity));
+        var typeZeroLink = Link(new Vector3(-2, 0, 1), new Vector3(2, 0, 1));
+        var from = new Vector3(-4, 0, 0);
+        var to = new Vector3(4, 0, 0);
+
+        Assert.Equal([from, to], Path(from, to).Corners);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(from, to, new NavMeshQueryFilter(1), path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+        Assert.All(path.Corners, c => Assert.True(c.X <= -1.5f, $"the type-1 path left its island at {c}"));
+        Assert.True(typeZeroLink.IsConnected);
+
+        Assert.True(NavMesh.SamplePosition(Vector3.Zero, out _, 0.1f, NavMesh.AllAreas));
+        Assert.False(NavMesh.SamplePosition(Vector3.Zero, out _, 0.1f, new NavMeshQueryFilter(1)));
+        Assert.False(NavMesh.Raycast(from, to, out _, NavMesh.AllAreas));
+        Assert.True(NavMesh.Raycast(from, to, out var hit, new NavMeshQueryFilter(1)));
+        Assert.Equal(-1.5f, hit.Position.X, 3);
+        // A query of a type with no meshes finds nothing.
+        Assert.False(NavMesh.CalculatePath(from, to, new NavMeshQueryFilter(2), path));
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.Status);
+
+        // A link placed on type-1 meshes joins the islands for type 1 only.
+        var link = Link(new Vector3(-2, 0, 1), new Vector3(2, 0, 1));
+        link.AgentTypeId = 1;
+        link.UpdatePositions();
+        Assert.True(NavMesh.CalculatePath(from, to, new NavMeshQueryFilter(1), path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        Assert.Equal([from, new Vector3(-2, 0, 1), new Vector3(2, 0, 1), to], path.Corners);
+    }
+
     private static float Length(Vector3[] corners)
     {
         float sum = 0;
@@ -115,13 +189,17 @@ public class NavMeshQueryTests
     public void A_path_across_a_gap_goes_through_an_off_mesh_link()
     {
         Floor("near", -5, -2, 0, 2);
-        Floor("far", 1, -2, 5, 2);
+        Floor("far", 1, -2, 12, 2);
         Build();
         var link = Link(new Vector3(-0.5f, 0, 0), new Vector3(1.5f, 0, 0));
         var path = Path(new Vector3(-3, 0, 1), new Vector3(3, 0, 1));
         Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
         Assert.True(link.IsConnected);
         Assert.Equal([new Vector3(-3, 0, 1), new Vector3(-0.5f, 0, 0), new Vector3(1.5f, 0, 0), new Vector3(3, 0, 1)], path.Corners);
+        // On the link's own line its ends still are corners, where a walker starts and ends the
+        // crossing, also when the way goes on into the next tile (x = 8) after it.
+        Assert.Equal([new Vector3(-3, 0, 0), new Vector3(-0.5f, 0, 0), new Vector3(1.5f, 0, 0), new Vector3(10, 0, 0)],
+            Path(new Vector3(-3, 0, 0), new Vector3(10, 0, 0)).Corners);
         // Both ways, unless it is one-way.
         Assert.Equal(NavMeshPathStatus.PathComplete, Path(new Vector3(3, 0, 1), new Vector3(-3, 0, 1)).Status);
         link.BiDirectional = false;
@@ -129,6 +207,20 @@ public class NavMeshQueryTests
         Assert.Equal(NavMeshPathStatus.PathPartial, Path(new Vector3(3, 0, 1), new Vector3(-3, 0, 1)).Status);
         link.Enabled = false;
         Assert.Equal(NavMeshPathStatus.PathPartial, Path(new Vector3(-3, 0, 1), new Vector3(3, 0, 1)).Status);
+    }
+
+    [Fact]
+    public void A_link_that_costs_less_than_its_length_beats_the_straight_way()
+    {
+        Floor("floor", -6, -2, 6, 2);
+        Build();
+        var link = Link(new Vector3(-3, 0, 1), new Vector3(3, 0, 1));
+        var from = new Vector3(-4, 0, 0);
+        var to = new Vector3(4, 0, 0);
+        Assert.Equal([from, to], Path(from, to).Corners);
+        link.CostOverride = 0.1f;
+        link.UpdatePositions();
+        Assert.Equal([from, new Vector3(-3, 0, 1), new Vector3(3, 0, 1), to], Path(from, to).Corners);
     }
 
     [Fact]

@@ -54,10 +54,10 @@ public class ContentMirrorsTests
     [InlineData("never answers")]
     public async Task A_request_moves_on_from_a_host_that_fails_to_the_next_and_keeps_it(string fault)
     {
+        using var refusing = new HeldPort();
         using var bad = new TcpListener(IPAddress.Loopback, 0);
         bad.Start();
-        int badPort = ((IPEndPoint)bad.LocalEndpoint).Port;
-        if (fault == "refuses connections") bad.Stop();
+        int badPort = fault == "refuses connections" ? refusing.Port : ((IPEndPoint)bad.LocalEndpoint).Port;
         using var good = new TcpListener(IPAddress.Loopback, 0);
         good.Start();
         var answering = Task.WhenAll(Answer(good, "200 OK", "ok"), fault == "answers 503" ? Answer(bad, "503 Service Unavailable", "") : Task.CompletedTask);
@@ -71,8 +71,11 @@ public class ContentMirrorsTests
             {
                 using var http = new HttpClient(new MirrorHandler(new SocketsHttpHandler()));
                 using var request = new HttpRequestMessage(HttpMethod.Get, badHost + "/update/catalog/x.hash");
-                request.Options.Set(MirrorHandler.PerHostTimeout, TimeSpan.FromSeconds(0.5));
-                using var response = await http.SendAsync(request, new CancellationTokenSource(TimeSpan.FromSeconds(10)).Token);
+                // Only a host that never answers needs the short per-host time; the others must be
+                // passed over for their own fault, also when a loaded machine is slow to connect.
+                var perHost = fault == "never answers" ? TimeSpan.FromSeconds(0.5) : TimeSpan.FromSeconds(20);
+                request.Options.Set(MirrorHandler.PerHostTimeout, perHost);
+                using var response = await http.SendAsync(request, new CancellationTokenSource(TimeSpan.FromSeconds(25)).Token);
                 return await response.Content.ReadAsStringAsync();
             });
             FrameStepper.StepUntil(player, () => fetch.IsCompleted && answering.IsCompleted, "the request and the answers");
@@ -87,14 +90,23 @@ public class ContentMirrorsTests
         }
     }
 
-    /// <summary>Answers one request on <paramref name="listener"/> with <paramref name="status"/> and <paramref name="body"/>.</summary>
+    /// <summary>
+    /// Answers one request on <paramref name="listener"/> with <paramref name="status"/> and
+    /// <paramref name="body"/>; ends without answering when the client gives up first (its time
+    /// for this host ran out on a slow machine).
+    /// </summary>
     private static async Task Answer(TcpListener listener, string status, string body)
     {
         using var client = await listener.AcceptTcpClientAsync();
         var stream = client.GetStream();
         var buffer = new byte[4096];
         int read = 0;
-        while (!Encoding.ASCII.GetString(buffer, 0, read).Contains("\r\n\r\n")) read += await stream.ReadAsync(buffer.AsMemory(read));
+        while (!Encoding.ASCII.GetString(buffer, 0, read).Contains("\r\n\r\n"))
+        {
+            int received = await stream.ReadAsync(buffer.AsMemory(read));
+            if (received == 0) return;
+            read += received;
+        }
         await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}"));
     }
 }

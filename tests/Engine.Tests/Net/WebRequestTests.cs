@@ -101,9 +101,10 @@ public sealed class WebRequestTests : IClassFixture<LoopbackServer>, IDisposable
     [InlineData("http://", "Malformed URL 'http://'")]
     public void Broken_transfers_and_unusable_addresses_are_connection_errors(string address, string error)
     {
+        using var refusing = new HeldPort();
         string url = address switch
         {
-            "refused" => $"http://127.0.0.1:{LoopbackWebServer.FreePort()}/text",
+            "refused" => refusing.BaseUrl + "/text",
             _ when address.StartsWith('/') => _server[address],
             _ => address,
         };

@@ -10,11 +10,13 @@ public class HookListTests
         public static List<string> Ticks = new();
         public bool Throws;
         public Ticker? DisablesOnTick;
+        public Ticker? EnablesOnTick;
         public bool AddsOnTick;
 
         protected override void Update()
         {
             Ticks.Add(Name);
+            if (EnablesOnTick != null) EnablesOnTick.Enabled = true;
             if (DisablesOnTick != null) DisablesOnTick.Enabled = false;
             if (AddsOnTick)
             {
@@ -56,5 +58,26 @@ public class HookListTests
         player.RunFrames(2);
         // Closing the gap keeps the order of joining: the re-enabled member joins at once, the new one after its start.
         Assert.Equal(new[] { "t0", "t1", "t3", "t2", "t1+", "t0", "t1", "t3", "t2", "t1+" }, Ticker.Ticks);
+    }
+
+    [Fact]
+    public void A_member_leaving_after_a_hook_grew_the_list_during_the_run_is_skipped()
+    {
+        var player = new Player(0.1f);
+        Ticker.Ticks = new();
+        // 63 members and a spare fill the list's first array; the spare then leaves, started.
+        var tickers = Enumerable.Range(0, 63).Select(i => new SceneObject("t" + i).AddComponent<Ticker>()).ToList();
+        var spare = new SceneObject("spare").AddComponent<Ticker>();
+        player.Step();
+        spare.Enabled = false;
+        player.Step();
+        // A 64th member fills the array again at the next start; in that run the first member's hook
+        // brings the spare back (the list grows into a new array) and then sends t5 away.
+        tickers.Add(new SceneObject("t63").AddComponent<Ticker>());
+        tickers[0].EnablesOnTick = spare;
+        tickers[0].DisablesOnTick = tickers[5];
+        Ticker.Ticks.Clear();
+        player.Step();
+        Assert.Equal(tickers.Where((_, i) => i != 5).Select(t => t.Name), Ticker.Ticks);
     }
 }

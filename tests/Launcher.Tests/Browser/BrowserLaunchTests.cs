@@ -105,9 +105,7 @@ public sealed class BrowserLaunchTests : BrowserTestBase
     public void A_service_that_answers_on_the_third_attempt_is_asked_after_pauses_of_one_and_one_and_a_half_seconds()
     {
         BuildBrowserContent();
-        int port = FreePort();
-        StartVersionService($$"""{ "dev_hash": "{{SettingsName}}" }""", port);
-        StopServer();
+        using var port = HoldServerPort();
         LaunchBrowser();
 
         Until(() => TimesOf("checkVersion is error").Length == 2, "two failed attempts");
@@ -128,9 +126,7 @@ public sealed class BrowserLaunchTests : BrowserTestBase
     public void After_three_failures_the_retry_button_runs_the_whole_check_again_and_it_then_succeeds()
     {
         BuildBrowserContent();
-        int port = FreePort();
-        StartVersionService($$"""{ "dev_hash": "{{SettingsName}}" }""", port);
-        StopServer();
+        using var port = HoldServerPort();
         LaunchBrowser();
         Until(() => TipVisible, "the tip dialog");
         Assert.Equal(Failed(1), TipMessage);

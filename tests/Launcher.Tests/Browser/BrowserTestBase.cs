@@ -49,7 +49,7 @@ public abstract class BrowserTestBase : DriverTestBase
     }
 
     /// <summary>A version service answering the browser key "wx_0_0" (and "wx_0_1") with <paramref name="versionData"/>.</summary>
-    protected void StartVersionService(string versionData, int? port = null) =>
+    protected void StartVersionService(string versionData, HeldPort? port = null) =>
         StartServer(port, $$"""{ "wx_0_0": { "versionData": {{versionData}} }, "wx_0_1": { "versionData": {{versionData}} } }""");
 
     /// <summary>

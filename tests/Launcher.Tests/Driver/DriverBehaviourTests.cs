@@ -73,6 +73,25 @@ public sealed class DriverBehaviourTests : DriverTestBase
     }
 
     [Fact]
+    public void A_catalogue_error_written_for_another_player_of_the_process_is_not_this_drivers()
+    {
+        Driver.checkingUpdate = true;
+        var other = new Thread(() =>
+        {
+            var player = new Player(0.1f);
+            Log.Write(LogKind.Error, "load of x/catalog_1.bundle failed", "");
+            player.RunFrames(2);
+        });
+        // Without this flow: the other player is on its own, as another client or test would be.
+        using (ExecutionContext.SuppressFlow()) other.Start();
+        other.Join();
+        Frame();
+
+        Assert.Empty(Screen.TipTexts);
+        Assert.True(Driver.checkingUpdate);
+    }
+
+    [Fact]
     public void A_second_delayed_action_replaces_the_first_and_both_invocations_run_it()
     {
         // Measured on the double clock the scheduler uses: the single-precision clock rounds the

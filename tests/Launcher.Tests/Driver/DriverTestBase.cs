@@ -79,17 +79,29 @@ public abstract class DriverTestBase : LauncherTestBase
         return build;
     }
 
-    /// <summary>Starts the content service on the build's server folder, answering the version check with the build's catalogue.</summary>
-    protected void StartServer(int? port = null, string? versionsJson = null)
+    /// <summary>
+    /// Starts the content service on the build's server folder, answering the version check with
+    /// the build's catalogue: on a port the system gives it, or on <paramref name="port"/>, held
+    /// until now for a service that was down (<see cref="HoldServerPort"/>).
+    /// </summary>
+    protected void StartServer(HeldPort? port = null, string? versionsJson = null)
     {
         BuildResult build = Build ?? throw new InvalidOperationException("build the content first");
-        ServerPort = port ?? FreePort();
         string versions = Path.Combine(Root, "versions.json");
+        // No catalogue address in the reply: the client knows its service from the start, as an installed package does.
         File.WriteAllText(versions, versionsJson ?? $$"""
-            { "android2_0_0": { "versionData": { "version": 1, "hash": "{{build.CatalogName}}", "dev_hash": "{{build.CatalogName}}",
-                "catalog_url": "{{ServerBase}}/update/catalog/" } } }
+            { "android2_0_0": { "versionData": { "version": 1, "hash": "{{build.CatalogName}}", "dev_hash": "{{build.CatalogName}}" } } }
             """);
-        Server = ContentServices.Start(build.ServerFolder, versions, ServerPort);
+        Server = ContentServices.Start(build.ServerFolder, versions, port?.Release() ?? 0);
+        ServerPort = new Uri(Server.BaseUrl).Port;
+    }
+
+    /// <summary>Keeps a port for a service that starts later: the client is told of it, and its connections are refused until <see cref="StartServer"/> takes it.</summary>
+    protected HeldPort HoldServerPort()
+    {
+        var port = new HeldPort();
+        ServerPort = port.Port;
+        return port;
     }
 
     protected void StopServer()
@@ -100,10 +112,8 @@ public abstract class DriverTestBase : LauncherTestBase
         ContentServices.Stop(server);
     }
 
-    protected static int FreePort() => LoopbackWebServer.FreePort();
-
     /// <summary>
-    /// Starts the client: a new player, the launcher singletons forgotten, the folders of this
+    /// Starts the client: a new player (so none of the launcher's singletons of an earlier start), the folders of this
     /// test (persistent data, preferences and caches survive between launches), the package's
     /// streaming assets, the build configuration and the launcher scene's objects.
     /// </summary>
@@ -125,26 +135,23 @@ public abstract class DriverTestBase : LauncherTestBase
     }
 
     /// <summary>
-    /// A new player on <paramref name="platform"/> with the launcher singletons forgotten, the
+    /// A new player on <paramref name="platform"/> (so none of the launcher's singletons of an earlier start), the
     /// folders of this test (persistent data, preferences and caches survive between launches),
     /// the package's streaming assets, and <paramref name="buildConfig"/> as the build
     /// configuration whose server points at <paramref name="loginUrl"/> or the service; assembly loads are recorded.
     /// </summary>
     protected GameBuildConfig NewClient(string buildConfig, RuntimePlatform platform, string? loginUrl = null)
     {
-        if (LanguageMgr.IsValid) LanguageMgr.Instance.Release();
-        GameBuildConfig.ResetInstance();
-        AddressableMgr.ResetInstance();
-        KelBuild.ResetUrls();
         Current = new Player(0.1f);
         Application.PersistentDataPath = _dataFolder;
         Application.StreamingAssetsPath = _streamingFolder;
         Application.Platform = platform;
         Application.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        if (Build != null)
+        if (Build != null) CopyFolder(Path.Combine(Build.PackageFolder, "StreamingAssets"), _streamingFolder);
+        if (ServerPort != 0)
         {
-            CopyFolder(Path.Combine(Build.PackageFolder, "StreamingAssets"), _streamingFolder);
-            if (ServerPort != 0) ContentSystem.Variables["ContentServer"] = ServerBase;
+            ContentSystem.Variables["ContentServer"] = ServerBase;
+            KelBuild.UseContentServer(ServerBase);
         }
         RegisterBuild(buildConfig, loginUrl: loginUrl ?? (ServerPort != 0 ? ServerBase : null));
         GameBuildConfig config = GameBuildConfig.Instance;

@@ -83,9 +83,7 @@ public sealed class LaunchFlowTests : DriverTestBase
     public void The_version_service_down_shows_the_network_message_and_its_retry_works_once_it_is_back()
     {
         BuildContent(codeRemote: false);
-        int port = FreePort();
-        StartServer(port);
-        StopServer();
+        using var port = HoldServerPort();
         Launch();
 
         Until(() => Screen.TipTexts.Count > 0, "the network message");

@@ -5,6 +5,7 @@ using Kelvora.Engine.UI;
 
 namespace Kelvora.Launcher.Tests.Screen;
 
+[Collection(ProcessLogCollection.Name)]
 public class ReporterTests : LauncherScreenFixture
 {
     private static Text[] Lines() => Object("Reporter/Panel/Lines").GetComponentsInChildren<Text>(includeInactive: true);

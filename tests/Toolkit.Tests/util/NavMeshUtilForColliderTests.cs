@@ -29,7 +29,7 @@ public class NavMeshUtilForColliderTests
         return util;
     }
 
-    private static bool OnMesh(Vector3 p) => NavMesh.SamplePosition(p, out _, 0.1f, NavMesh.AllAreas);
+    private static bool OnMesh(Vector3 p, int agentType = 0) => NavMesh.SamplePosition(p, out _, 0.1f, new NavMeshQueryFilter(agentType));
 
     [Fact]
     public void Start_builds_the_mesh_at_once_and_requests_during_an_update_run_one_more_after_it()
@@ -79,7 +79,8 @@ public class NavMeshUtilForColliderTests
         NavMesh.SetSettings(NavMesh.GetSettingsByID(0) with { SettingsId = 5 });
         NavMeshUtilForCollider.TryToBuildORUpdate();
         Assert.NotNull(util.navData);
-        Assert.True(OnMesh(Vector3.Zero));
+        // The mesh is for agent type 5: queries of that type see it.
+        Assert.True(OnMesh(Vector3.Zero, agentType: 5));
     }
 
     [Fact]
