@@ -74,7 +74,7 @@ public static class GameArt
     {
         var texture = new Texture2D(size, size) { Name = "emblem" };
         float half = size / 2f, ring = size * 0.36f, width = size * 0.045f;
-        var colour = Hex(0x8FE3C8);
+        var colour = Color.Hex(0x8FE3C8);
         var pixels = texture.Pixels;
         for (int y = 0; y < size; y++)
         {
@@ -112,7 +112,6 @@ public static class GameArt
         return texture;
     }
 
-    public static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
 
     private static Color Shade(Color c, float k) => new(Math.Clamp(c.R * k, 0, 1), Math.Clamp(c.G * k, 0, 1), Math.Clamp(c.B * k, 0, 1), c.A);
 

@@ -17,9 +17,9 @@ public static class GameSceneAuthoring
 {
     public const string SceneName = "GameScene";
 
-    private static readonly Color Ink = GameArt.Hex(0xF2F4FB);
-    private static readonly Color Muted = GameArt.Hex(0xB8C0DA);
-    private static readonly Color Accent = GameArt.Hex(0x9CF6FF);
+    private static readonly Color Ink = Color.Hex(0xF2F4FB);
+    private static readonly Color Muted = Color.Hex(0xB8C0DA);
+    private static readonly Color Accent = Color.Hex(0x9CF6FF);
     private static readonly Color Panel = new(0.06f, 0.08f, 0.13f, 0.78f);
 
     /// <summary>Builds the scene into a pending scene.</summary>
@@ -35,7 +35,7 @@ public static class GameSceneAuthoring
         camera.Orthographic = true;
         camera.OrthographicSize = 360f / IsoArt.PixelsPerUnit;
         camera.FarClipPlane = 200f;
-        camera.BackgroundColor = GameArt.Hex(0x14304A);
+        camera.BackgroundColor = Color.Hex(0x14304A);
 
         // Not named "Canvas": that name belongs to the launcher's kept-alive canvas, which the game removes.
         var canvasObject = ScreenCanvas.Create("GameCanvas", scene, new Vector2(1280, 720));
@@ -49,7 +49,7 @@ public static class GameSceneAuthoring
         game.HudCanvas = canvasObject;
         game.TitleText = Line(hud, "Title", 22, Accent, new(14, -10), new(352, 28));
         game.KeysText = Line(hud, "Keys", 14, Ink, new(14, -42), new(352, 84));
-        game.ToolText = Line(hud, "Tool", 15, GameArt.Hex(0xF2C66D), new(14, -128), new(352, 20));
+        game.ToolText = Line(hud, "Tool", 15, Color.Hex(0xF2C66D), new(14, -128), new(352, 20));
         game.CellText = Line(hud, "Cell", 14, Muted, new(14, -150), new(352, 20));
         game.FpsText = Line(hud, "Frame Rate", 14, Muted, new(14, -170), new(352, 20));
 
@@ -79,9 +79,9 @@ public static class GameSceneAuthoring
     private static Button FinishButton(SceneObject finish, string name, Vector2 position)
     {
         var obj = Widget(name, finish, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), position, new(236, 48));
-        obj.AddComponent<Image>().Color = GameArt.Hex(0x24506E);
+        obj.AddComponent<Image>().Color = Color.Hex(0x24506E);
         var button = obj.AddComponent<Button>();
-        TextOf(Widget("Label", obj, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), "", 18, Ink, TextAnchor.MiddleCenter);
+        Text.AddTo(Widget("Label", obj, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), "", 18, Ink, TextAnchor.MiddleCenter);
         return button;
     }
 
@@ -95,18 +95,8 @@ public static class GameSceneAuthoring
     }
 
     internal static Text Label(SceneObject canvas, string name, string value, int size, Color color, Vector2 position, float height) =>
-        TextOf(Widget(name, canvas, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), position, new(900, height)), value, size, color, TextAnchor.MiddleCenter);
+        Text.AddTo(Widget(name, canvas, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), position, new(900, height)), value, size, color, TextAnchor.MiddleCenter);
 
     internal static SceneObject Widget(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta) =>
         RectTransform.CreateChild(name, parent, anchorMin, anchorMax, pivot, position, sizeDelta).SceneObject;
-
-    internal static Text TextOf(SceneObject obj, string value, int size, Color color, TextAnchor alignment)
-    {
-        var text = obj.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        return text;
-    }
 }

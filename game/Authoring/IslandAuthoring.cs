@@ -22,14 +22,14 @@ public static class IslandAuthoring
 {
     public const int Size = 48;
 
-    private static readonly TileLook GrassLook = new(Surface.Grass, GameArt.Hex(0x74B84E), GameArt.Hex(0x8A6441), GameArt.Hex(0x5E9E3F), 0.16f);
-    private static readonly TileLook SandLook = new(Surface.Sand, GameArt.Hex(0xEBD49C), GameArt.Hex(0xC9A66B), GameArt.Hex(0xD8BE85), 0.1f);
-    private static readonly TileLook WaterLook = new(Surface.Water, GameArt.Hex(0x3B86CC), GameArt.Hex(0x2A64A0), GameArt.Hex(0x3B86CC), 0f);
-    private static readonly TileLook TealWaterLook = new(Surface.Water, GameArt.Hex(0x2FB5A6), GameArt.Hex(0x1F8478), GameArt.Hex(0x2FB5A6), 0f);
+    private static readonly TileLook GrassLook = new(Surface.Grass, Color.Hex(0x74B84E), Color.Hex(0x8A6441), Color.Hex(0x5E9E3F), 0.16f);
+    private static readonly TileLook SandLook = new(Surface.Sand, Color.Hex(0xEBD49C), Color.Hex(0xC9A66B), Color.Hex(0xD8BE85), 0.1f);
+    private static readonly TileLook WaterLook = new(Surface.Water, Color.Hex(0x3B86CC), Color.Hex(0x2A64A0), Color.Hex(0x3B86CC), 0f);
+    private static readonly TileLook TealWaterLook = new(Surface.Water, Color.Hex(0x2FB5A6), Color.Hex(0x1F8478), Color.Hex(0x2FB5A6), 0f);
 
-    private static readonly Fringe SandShore = new([0.1f, 0.17f, 0.36f], [GameArt.Hex(0x5AB6E0), GameArt.Hex(0xF4FBFF), GameArt.Hex(0xC4A56B)], 0.04f);
-    private static readonly Fringe GrassShore = new([0.1f, 0.16f, 0.3f], [GameArt.Hex(0x5AB6E0), GameArt.Hex(0xE9F6FF), GameArt.Hex(0x76753C)], 0.04f);
-    private static readonly Fringe GrassToSand = new([0.24f, 0.3f], [GameArt.Hex(0xE0C88E), GameArt.Hex(0x4C8E36)], 0.06f);
+    private static readonly Fringe SandShore = new([0.1f, 0.17f, 0.36f], [Color.Hex(0x5AB6E0), Color.Hex(0xF4FBFF), Color.Hex(0xC4A56B)], 0.04f);
+    private static readonly Fringe GrassShore = new([0.1f, 0.16f, 0.3f], [Color.Hex(0x5AB6E0), Color.Hex(0xE9F6FF), Color.Hex(0x76753C)], 0.04f);
+    private static readonly Fringe GrassToSand = new([0.24f, 0.3f], [Color.Hex(0xE0C88E), Color.Hex(0x4C8E36)], 0.06f);
 
     private enum Kind { Water, Sand, Grass }
 
@@ -37,13 +37,13 @@ public static class IslandAuthoring
     public static void Write(string assets, int version)
     {
         WriteTileSets(assets, version);
-        WritePicture(assets, IslandGame.PlayerPicture, GameArt.Figure("player", GameArt.Hex(0x3E6FD8), GameArt.Hex(0xF2C9A0), lantern: true));
-        WritePicture(assets, IslandGame.ItemPicture, GameArt.GlowStone("glowstone", GameArt.Hex(0x9CF6FF)));
-        WritePicture(assets, IslandGame.GlowPicture, GameArt.Glow("glow", 64, GameArt.Hex(0xB8FBFF)));
-        WritePicture(assets, IslandGame.FollowerPicture, GameArt.Figure("follower", GameArt.Hex(0x49A860), GameArt.Hex(0xF0C8A0), lantern: false));
-        WritePicture(assets, IslandGame.WandererPicture, GameArt.Figure("wanderer", GameArt.Hex(0xC8C2B4), GameArt.Hex(0xDDB48C), lantern: false));
-        WritePicture(assets, Address("characters/keeper.png"), GameArt.Figure("keeper", GameArt.Hex(0x9A4FC0), GameArt.Hex(0xE8BE96), lantern: false));
-        if (version >= 2) WritePicture(assets, Address("characters/fisher.png"), GameArt.Figure("fisher", GameArt.Hex(0xD9822B), GameArt.Hex(0xD9A77C), lantern: false));
+        WritePicture(assets, IslandGame.PlayerPicture, GameArt.Figure("player", Color.Hex(0x3E6FD8), Color.Hex(0xF2C9A0), lantern: true));
+        WritePicture(assets, IslandGame.ItemPicture, GameArt.GlowStone("glowstone", Color.Hex(0x9CF6FF)));
+        WritePicture(assets, IslandGame.GlowPicture, GameArt.Glow("glow", 64, Color.Hex(0xB8FBFF)));
+        WritePicture(assets, IslandGame.FollowerPicture, GameArt.Figure("follower", Color.Hex(0x49A860), Color.Hex(0xF0C8A0), lantern: false));
+        WritePicture(assets, IslandGame.WandererPicture, GameArt.Figure("wanderer", Color.Hex(0xC8C2B4), Color.Hex(0xDDB48C), lantern: false));
+        WritePicture(assets, Address("characters/keeper.png"), GameArt.Figure("keeper", Color.Hex(0x9A4FC0), Color.Hex(0xE8BE96), lantern: false));
+        if (version >= 2) WritePicture(assets, Address("characters/fisher.png"), GameArt.Figure("fisher", Color.Hex(0xD9822B), Color.Hex(0xD9A77C), lantern: false));
         WritePicture(assets, Address("props/tree.png"), Tree("tree", 2));
         WritePicture(assets, Address("props/rock.png"), Rock("rock", 4));
         var map = BuildMap(version);

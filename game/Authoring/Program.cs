@@ -77,12 +77,12 @@ namespace GameAuthoring
             string packageAssets = Path.Combine(output, "package", "assets");
             WriteBytes(Path.Combine(packageAssets, "splash.png"), GameArt.Emblem(420).EncodeToPng());
             WriteBytes(Path.Combine(packageAssets, "changelogo.png"), GameArt.Emblem(300).EncodeToPng());
-            WriteBytes(Path.Combine(packageAssets, "updatebg.png"), GameArt.Background(960, 1920, GameArt.Hex(0x1F4A52), GameArt.Hex(0x0B1A22), 1).EncodeToPng());
-            WriteBytes(Path.Combine(packageAssets, "updatebg1.png"), GameArt.Background(1160, 320, GameArt.Hex(0x25525A), GameArt.Hex(0x112A31), 3).EncodeToPng());
+            WriteBytes(Path.Combine(packageAssets, "updatebg.png"), GameArt.Background(960, 1920, Color.Hex(0x1F4A52), Color.Hex(0x0B1A22), 1).EncodeToPng());
+            WriteBytes(Path.Combine(packageAssets, "updatebg1.png"), GameArt.Background(1160, 320, Color.Hex(0x25525A), Color.Hex(0x112A31), 3).EncodeToPng());
 
             // Drawn at the launcher's reference resolution: the update screen fits a picture to the canvas by its own size.
-            WriteBytes(Path.Combine(output, "bg", "loading_1.png"), GameArt.Background(1920, 1080, GameArt.Hex(0x1F4A6E), GameArt.Hex(0x0C1A2A), 0).EncodeToPng());
-            WriteBytes(Path.Combine(output, "bg", "loading_2.png"), GameArt.Background(1920, 1080, GameArt.Hex(0x24506A), GameArt.Hex(0x0E1620), 2).EncodeToPng());
+            WriteBytes(Path.Combine(output, "bg", "loading_1.png"), GameArt.Background(1920, 1080, Color.Hex(0x1F4A6E), Color.Hex(0x0C1A2A), 0).EncodeToPng());
+            WriteBytes(Path.Combine(output, "bg", "loading_2.png"), GameArt.Background(1920, 1080, Color.Hex(0x24506A), Color.Hex(0x0E1620), 2).EncodeToPng());
         }
 
         private static void CopyFile(string from, string to)

@@ -23,11 +23,11 @@ public static class ReviewSceneAuthoring
     /// <summary>The game types the sample ships review scenes for.</summary>
     public static readonly int[] GameTypes = [0, 1];
 
-    private static readonly Color Backdrop = GameArt.Hex(0x0F2A2E);
-    private static readonly Color Card = GameArt.Hex(0x17393F);
-    private static readonly Color Ink = GameArt.Hex(0xEAF6F3);
-    private static readonly Color Muted = GameArt.Hex(0x9CC2BB);
-    private static readonly Color Accent = GameArt.Hex(0xF2C66D);
+    private static readonly Color Backdrop = Color.Hex(0x0F2A2E);
+    private static readonly Color Card = Color.Hex(0x17393F);
+    private static readonly Color Ink = Color.Hex(0xEAF6F3);
+    private static readonly Color Muted = Color.Hex(0x9CC2BB);
+    private static readonly Color Accent = Color.Hex(0xF2C66D);
 
     /// <summary>The scene name of game type <paramref name="gameType"/>.</summary>
     public static string SceneName(int gameType) => NamePrefix + gameType.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -15,15 +15,15 @@ public static class ShowcaseScene
 
     private const float PixelsPerUnit = 100f;
 
-    private static readonly Color Backdrop = Hex(0x151A2C);
+    private static readonly Color Backdrop = Color.Hex(0x151A2C);
 
     /// <summary>Card colours (top, bottom) from the bottom of the stack to the top.</summary>
     private static readonly (string Name, Color Top, Color Bottom)[] Cards =
     [
-        ("Coral", Hex(0xFF8A7A), Hex(0xE2506A)),
-        ("Amber", Hex(0xFFD978), Hex(0xF39C32)),
-        ("Teal", Hex(0x5EE3CF), Hex(0x1C9BA8)),
-        ("Violet", Hex(0xA99BFF), Hex(0x6651E0)),
+        ("Coral", Color.Hex(0xFF8A7A), Color.Hex(0xE2506A)),
+        ("Amber", Color.Hex(0xFFD978), Color.Hex(0xF39C32)),
+        ("Teal", Color.Hex(0x5EE3CF), Color.Hex(0x1C9BA8)),
+        ("Violet", Color.Hex(0xA99BFF), Color.Hex(0x6651E0)),
     ];
 
     /// <summary>Builds the scene into <paramref name="scene"/>.</summary>
@@ -36,7 +36,7 @@ public static class ShowcaseScene
         camera.OrthographicSize = 3.6f;
         camera.BackgroundColor = Backdrop;
 
-        var glow = CardArt.Glow("table glow", 512, Hex(0x2E3A6B) with { A = 0.9f });
+        var glow = CardArt.Glow("table glow", 512, Color.Hex(0x2E3A6B) with { A = 0.9f });
         AddSprite(scene, "Table Glow", glow, new Vector3(-2.3f, -0.2f, 5), 0, sortingOrder: -10, scale: 1.9f);
 
         var table = new SceneObject("Hand", scene);
@@ -70,5 +70,4 @@ public static class ShowcaseScene
         return obj;
     }
 
-    internal static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
 }

@@ -94,7 +94,9 @@ public sealed class ClientProcess : IDisposable
         if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds + 60)))
         {
             _process.Kill(entireProcessTree: true);
-            throw new DrillException($"the client did not exit within {seconds + 60} s");
+            // The last lines say where it stood (a frame loop that stopped, a quit never reached).
+            string last = string.Join("\n        ", Output.TakeLast(15));
+            throw new DrillException($"the client did not exit within {seconds + 60} s; its last lines:\n        {last}");
         }
         _process.WaitForExit();
         return _process.ExitCode;

@@ -66,7 +66,7 @@ public sealed class GameRoadTests
         // whole island: never the HUD over an empty sea while the island is built.
         for (int frame = 0; !Texts().Contains("Glow stones 0 / 8"); frame++)
         {
-            Assert.True(frame < 3000, "the island's glow stone counter did not appear");
+            Assert.True(frame < 3000, $"the island's glow stone counter did not appear; the texts: {string.Join(" | ", Texts())}");
             player.Step();
             bool hud = SceneObject.Find("GameCanvas") != null;
             bool kept = SceneObject.Find("Canvas") is { } canvas && canvas.Scene.Name == KeptAliveScene;

@@ -20,7 +20,8 @@ public sealed class PipelineTests
     [Fact]
     public void A_fresh_build_catalogues_the_assemblies_and_GameScene_and_an_unchanged_rerun_reuses_it()
     {
-        var build = _fixture.Build;
+        var request = new PipelineRequest(_fixture.RepositoryRoot, _fixture.NewFolder("fresh"));
+        var build = GameContentPipeline.Build(request);
         Assert.False(build.Reused);
         string name = build.CatalogName;
         byte[] bundle = File.ReadAllBytes(Path.Combine(build.ServerFolder, "update", "catalog", name + ".bundle"));
@@ -38,7 +39,7 @@ public sealed class PipelineTests
             Assert.Single(catalog.Keys["Assets/AssetPackage/" + address]);
         Assert.True(File.Exists(Path.Combine(build.ServerFolder, "update", "bg", "loading_1.png")));
 
-        var again = GameContentPipeline.Build(_fixture.Request);
+        var again = GameContentPipeline.Build(request);
         Assert.True(again.Reused);
         Assert.Equal(name, again.CatalogName);
     }
@@ -98,15 +99,18 @@ public sealed class PipelineTests
     }
 
     [Fact]
-    public void The_same_sources_built_again_in_another_process_give_the_same_catalogue_bundles_and_package()
+    public void The_same_sources_built_again_elsewhere_in_another_process_outside_git_give_the_same_catalogue_bundles_and_package()
     {
-        // Another process hashes strings with another seed and writes its files at another time.
+        // Another process hashes strings with another seed and writes its files at another time; a
+        // copy of the sources outside the repository has another path and no commit.
         var build = _fixture.Build;
+        string sources = _fixture.NewFolder("sources");
+        foreach (var part in new[] { "game", "src/Engine", "src/Toolkit", "Directory.Build.props", "Directory.Packages.props" })
+            CopySources(Path.Combine(_fixture.RepositoryRoot, part), Path.Combine(sources, part));
         string again = _fixture.NewFolder("rebuilt");
         string key = Path.Combine(build.OutputFolder, GameContentPipeline.SigningFolderName, GameContentPipeline.SigningKeyFileName);
-        var (exitCode, output) = ChildProcess.Run("dotnet", [typeof(ContentBuilder).Assembly.Location, "sample", "--out", again, "--sign-key", key], _fixture.RepositoryRoot);
-        Assert.True(exitCode == 0, output);
-        Assert.Contains($"built catalogue {build.CatalogName}", output);
+        var (exitCode, output) = ChildProcess.Run("dotnet", [typeof(ContentBuilder).Assembly.Location, "sample", "--out", again, "--sign-key", key], sources);
+        Assert.True(exitCode == 0 && output.Contains($"built catalogue {build.CatalogName}\n", StringComparison.Ordinal), output);
 
         // Signatures are left out: an ECDSA signature differs every time it is made.
         static Dictionary<string, byte[]> Shipped(string root) => new[] { "server", "package" }
@@ -118,6 +122,24 @@ public sealed class PipelineTests
         var second = Shipped(again);
         Assert.Equal(first.Keys.Order(StringComparer.Ordinal), second.Keys.Order(StringComparer.Ordinal));
         Assert.All(first, file => Assert.True(file.Value.AsSpan().SequenceEqual(second[file.Key]), $"{file.Key} differs between the two builds"));
+    }
+
+    /// <summary>Copies a source file or folder, without build output.</summary>
+    private static void CopySources(string from, string to)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        if (File.Exists(from))
+        {
+            File.Copy(from, to);
+            return;
+        }
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(from, file);
+            if (relative.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj")) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(to, relative))!);
+            File.Copy(file, Path.Combine(to, relative));
+        }
     }
 
     [Theory]

@@ -55,7 +55,7 @@ public class LanguageMgrTests : LauncherTestBase
         Assert.All(new[] { Language_GameCodeCfg.Chinese_Simple, Language_GameCodeCfg.Chinese_Traditional, Language_GameCodeCfg.Englishes },
             table =>
             {
-                Assert.Equal(20, table.Count);
+                Assert.Equal(20, table.Length);
                 Assert.Equal("", table[10]);
             });
         Assert.Equal(["", "", ""], Language_GameCodeCfg.Englishes.Take(4).Skip(1));

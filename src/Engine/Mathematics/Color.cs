@@ -27,6 +27,9 @@ public struct Color : IEquatable<Color>
     /// <summary>Opaque middle grey (0.5, 0.5, 0.5, 1).</summary>
     public static Color Gray => new(0.5f, 0.5f, 0.5f, 1);
 
+    /// <summary>The colour written 0xRRGGBB, as art tables give it; opaque unless <paramref name="alpha"/> says otherwise.</summary>
+    public static Color Hex(int rgb, float alpha = 1f) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);
+
     /// <summary>Squared distance of the four components, the measure colour equality uses.</summary>
     public static float DistanceSquared(Color a, Color b)
     {

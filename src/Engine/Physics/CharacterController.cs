@@ -9,7 +9,7 @@ namespace Kelvora.Engine.Physics;
 /// to <see cref="StepOffset"/> high and keeps <see cref="SkinWidth"/> of space around itself.
 /// </summary>
 /// <remarks>
-/// The capsule stands on the transform's world position plus <see cref="CapsuleShapedCollider.Center"/> and stays
+/// The capsule stands on the transform's world position plus <see cref="RoundCollider.Center"/> and stays
 /// upright whatever the transform's rotation; its sizes are world units (the transform's scale
 /// does not apply). Moves are blocked by every non-trigger collider in the world, on any layer,
 /// except colliders on this object and below it. The controller is itself a collider: rays and

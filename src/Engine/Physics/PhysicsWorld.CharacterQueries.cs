@@ -24,11 +24,12 @@ public static partial class PhysicsWorld
     internal static bool SweepClosest(in ShapeSupport shape, Vector3 center, Vector3 unitDirection, float distance, Transform ignoredSubtree,
         out Vector3 contact, out Vector3 normal, out float hitDistance)
     {
-        BeginQuery(Layers.AllLayers, TriggerQueryMode.Ignore, ignoredSubtree);
-        S.SweepShape = shape;
-        S.QueryOrigin = ColliderPose.ToJ(center);
-        S.QueryDirection = ColliderPose.ToJ(unitDirection);
-        bool hit = S.Tree.SweepCast(shape, JQuaternion.Identity, S.QueryOrigin, S.QueryDirection, distance, SweepPre, SweepBlockingPost,
+        var s = S;
+        BeginQuery(s, Layers.AllLayers, TriggerQueryMode.Ignore, ignoredSubtree);
+        s.SweepShape = shape;
+        s.QueryOrigin = ColliderPose.ToJ(center);
+        s.QueryDirection = ColliderPose.ToJ(unitDirection);
+        bool hit = s.Tree.SweepCast(shape, JQuaternion.Identity, s.QueryOrigin, s.QueryDirection, distance, SweepPre, SweepBlockingPost,
             out var proxy, out _, out var pointB, out var n, out hitDistance);
         contact = ColliderPose.FromJ(pointB);
         normal = Vector3.Zero;
@@ -75,19 +76,20 @@ public static partial class PhysicsWorld
     /// <returns>Whether the shape was moved.</returns>
     internal static bool Depenetrate(in ShapeSupport shape, ref Vector3 center, Transform ignoredSubtree, float gap)
     {
-        BeginQuery(Layers.AllLayers, TriggerQueryMode.Ignore, ignoredSubtree);
+        var s = S;
+        BeginQuery(s, Layers.AllLayers, TriggerQueryMode.Ignore, ignoredSubtree);
         bool moved = false;
         for (int iteration = 0; iteration < 4; iteration++)
         {
             var b = new ColliderPose(shape, Quaternion.Identity, center).GetBounds();
             var box = new JBoundingBox(ColliderPose.ToJ(b.Min), ColliderPose.ToJ(b.Max));
-            S.CandidateBuffer.Clear();
-            S.Tree.Query(S.CandidateBuffer, box);
+            s.CandidateBuffer.Clear();
+            s.Tree.Query(s.CandidateBuffer, box);
             bool pushed = false;
-            foreach (var candidate in S.CandidateBuffer)
+            foreach (var candidate in s.CandidateBuffer)
             {
                 var proxy = (ColliderProxy)candidate;
-                if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box) || !Accepts(proxy)) continue;
+                if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box) || !Accepts(s, proxy)) continue;
                 var jCenter = ColliderPose.ToJ(center);
                 if (!NarrowPhase.MprEpa(proxy.Shape, shape, proxy.Orientation, JQuaternion.Identity, proxy.Position, jCenter,
                         out _, out _, out var normal, out float penetration, EpaThreshold)) continue;
@@ -95,7 +97,7 @@ public static partial class PhysicsWorld
                 center += ColliderPose.FromJ(normal) * (penetration + gap);
                 pushed = moved = true;
             }
-            S.CandidateBuffer.Clear();
+            s.CandidateBuffer.Clear();
             if (!pushed) break;
         }
         return moved;

@@ -89,23 +89,24 @@ public static partial class PhysicsWorld
         List<Collider> results, bool stopAtFirst)
     {
         results.Clear();
-        BeginQuery(layerMask, triggers);
+        var s = S;
+        BeginQuery(s, layerMask, triggers);
         var pose = new ColliderPose(shape, orientation, center);
         var b = pose.GetBounds();
         var box = new JBoundingBox(ColliderPose.ToJ(b.Min), ColliderPose.ToJ(b.Max));
-        S.CandidateBuffer.Clear();
-        S.Tree.Query(S.CandidateBuffer, box);
+        s.CandidateBuffer.Clear();
+        s.Tree.Query(s.CandidateBuffer, box);
         var jOrientation = pose.JOrientation;
         var jCenter = pose.JPosition;
-        foreach (var candidate in S.CandidateBuffer)
+        foreach (var candidate in s.CandidateBuffer)
         {
             var proxy = (ColliderProxy)candidate;
-            if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box) || !Accepts(proxy)) continue;
+            if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box) || !Accepts(s, proxy)) continue;
             if (!proxy.Overlaps(shape, jOrientation, jCenter)) continue;
             results.Add(proxy.Collider);
             if (stopAtFirst) break;
         }
-        S.CandidateBuffer.Clear();
+        s.CandidateBuffer.Clear();
         results.Sort(ByCreation);
     }
 }

@@ -14,32 +14,34 @@ public static partial class PhysicsWorld
     // main thread and call no user code, so one set of fields serves every query without
     // allocating closures.
 
-    private static readonly DynamicTree.SweepCastFilterPre SweepPre = static p => Accepts((ColliderProxy)p);
+    private static readonly DynamicTree.SweepCastFilterPre SweepPre = static p => Accepts(S, (ColliderProxy)p);
     private static readonly Comparison<RaycastHit> ByDistance = static (a, b) =>
     {
         int c = a.Distance.CompareTo(b.Distance);
         return c != 0 ? c : a.Collider.InstanceId.CompareTo(b.Collider.InstanceId);
     };
 
-    private static bool Accepts(ColliderProxy proxy)
+    private static bool Accepts(State s, ColliderProxy proxy)
     {
         var collider = proxy.Collider;
-        if ((S.QueryMask & (1 << collider.SceneObject.Layer)) == 0) return false;
-        if (collider.IsTrigger && !S.QueryHitsTriggers) return false;
-        return S.QueryIgnoredSubtree == null || !collider.Transform.IsChildOf(S.QueryIgnoredSubtree);
+        if ((s.QueryMask & (1 << collider.SceneObject.Layer)) == 0) return false;
+        if (collider.IsTrigger && !s.QueryHitsTriggers) return false;
+        return s.QueryIgnoredSubtree == null || !collider.Transform.IsChildOf(s.QueryIgnoredSubtree);
     }
 
-    private static void BeginQuery(int layerMask, TriggerQueryMode triggers, Transform? ignoredSubtree = null)
+    /// <summary>Syncs moved colliders and sets the filter of the query about to run in <paramref name="s"/>.</summary>
+    /// <remarks>Finding the current world is not free, so a query looks it up once and passes it on.</remarks>
+    private static void BeginQuery(State s, int layerMask, TriggerQueryMode triggers, Transform? ignoredSubtree = null)
     {
-        SyncMoved();
-        S.QueryMask = layerMask;
-        S.QueryHitsTriggers = triggers switch
+        SyncMoved(s);
+        s.QueryMask = layerMask;
+        s.QueryHitsTriggers = triggers switch
         {
             TriggerQueryMode.Ignore => false,
             TriggerQueryMode.Hit => true,
-            _ => QueriesHitTriggers,
+            _ => s.QueriesHitTriggers,
         };
-        S.QueryIgnoredSubtree = ignoredSubtree;
+        s.QueryIgnoredSubtree = ignoredSubtree;
     }
 
     /// <summary>The unit direction and usable distance of a cast; false when it can reach nothing.</summary>
@@ -68,19 +70,21 @@ public static partial class PhysicsWorld
     /// <summary>An all-zero quaternion (the default) means unrotated.</summary>
     private static Quaternion OrIdentity(Quaternion q) => q == default ? Quaternion.Identity : Quaternion.Normalize(q);
 
-    private static void SortAndCopy(List<RaycastHit> results)
+    /// <summary>Moves the collected <paramref name="hits"/>, nearest first, into <paramref name="results"/>.</summary>
+    private static void SortAndCopy(List<RaycastHit> hits, List<RaycastHit> results)
     {
-        S.HitBuffer.Sort(ByDistance);
+        hits.Sort(ByDistance);
         results.Clear();
-        results.AddRange(S.HitBuffer);
-        S.HitBuffer.Clear();
+        results.AddRange(hits);
+        hits.Clear();
     }
 
-    private static RaycastHit[] SortedHitsArray()
+    /// <summary>The collected <paramref name="hits"/>, nearest first, as a new array; the buffer is emptied.</summary>
+    private static RaycastHit[] SortedHitsArray(List<RaycastHit> hits)
     {
-        S.HitBuffer.Sort(ByDistance);
-        var array = S.HitBuffer.ToArray();
-        S.HitBuffer.Clear();
+        hits.Sort(ByDistance);
+        var array = hits.ToArray();
+        hits.Clear();
         return array;
     }
 }

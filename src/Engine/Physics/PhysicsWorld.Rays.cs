@@ -6,7 +6,7 @@ namespace Kelvora.Engine.Physics;
 
 public static partial class PhysicsWorld
 {
-    private static readonly DynamicTree.RayCastFilterPre RayPre = static p => Accepts((ColliderProxy)p);
+    private static readonly DynamicTree.RayCastFilterPre RayPre = static p => Accepts(S, (ColliderProxy)p);
     private static readonly DynamicTree.RayCastFilterPost RayClosestPost = static r => !StartsInside(r);
     private static readonly DynamicTree.RayCastFilterPost RayCollectPost = CollectRayHit;
 
@@ -39,9 +39,10 @@ public static partial class PhysicsWorld
     {
         hit = default;
         if (!PrepareCast(direction, ref maxDistance, out var unit)) return false;
-        BeginQuery(layerMask, triggers);
+        var s = S;
+        BeginQuery(s, layerMask, triggers);
         var o = ColliderPose.ToJ(origin);
-        if (!S.Tree.RayCast(o, unit, maxDistance, RayPre, RayClosestPost, out var proxy, out var normal, out float lambda)) return false;
+        if (!s.Tree.RayCast(o, unit, maxDistance, RayPre, RayClosestPost, out var proxy, out var normal, out float lambda)) return false;
         hit = new RaycastHit(((ColliderProxy)proxy!).Collider, ColliderPose.FromJ(o + unit * lambda), ColliderPose.FromJ(normal), lambda);
         return true;
     }
@@ -65,8 +66,7 @@ public static partial class PhysicsWorld
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, TriggerQueryMode triggers = TriggerQueryMode.UseGlobal)
     {
-        CollectRay(origin, direction, maxDistance, layerMask, triggers);
-        return SortedHitsArray();
+        return SortedHitsArray(CollectRay(origin, direction, maxDistance, layerMask, triggers));
     }
 
     /// <summary>Every hit of <paramref name="ray"/>; see <see cref="RaycastAll(Vector3, Vector3, float, int, TriggerQueryMode)"/>.</summary>
@@ -82,18 +82,20 @@ public static partial class PhysicsWorld
     public static int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, TriggerQueryMode triggers = TriggerQueryMode.UseGlobal)
     {
-        CollectRay(origin, direction, maxDistance, layerMask, triggers);
-        SortAndCopy(results);
+        SortAndCopy(CollectRay(origin, direction, maxDistance, layerMask, triggers), results);
         return results.Count;
     }
 
-    private static void CollectRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, TriggerQueryMode triggers)
+    /// <summary>Every hit of the ray, unsorted, in the world's hit buffer (which it returns).</summary>
+    private static List<RaycastHit> CollectRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, TriggerQueryMode triggers)
     {
-        S.HitBuffer.Clear();
-        if (!PrepareCast(direction, ref maxDistance, out var unit)) return;
-        BeginQuery(layerMask, triggers);
-        S.QueryOrigin = ColliderPose.ToJ(origin);
-        S.QueryDirection = unit;
-        S.Tree.RayCast(S.QueryOrigin, unit, maxDistance, RayPre, RayCollectPost, out _, out _, out _);
+        var s = S;
+        s.HitBuffer.Clear();
+        if (!PrepareCast(direction, ref maxDistance, out var unit)) return s.HitBuffer;
+        BeginQuery(s, layerMask, triggers);
+        s.QueryOrigin = ColliderPose.ToJ(origin);
+        s.QueryDirection = unit;
+        s.Tree.RayCast(s.QueryOrigin, unit, maxDistance, RayPre, RayCollectPost, out _, out _, out _);
+        return s.HitBuffer;
     }
 }

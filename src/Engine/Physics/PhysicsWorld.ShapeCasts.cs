@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Kelvora.Engine.Scenes;
 
@@ -7,24 +9,6 @@ namespace Kelvora.Engine.Physics;
 
 public static partial class PhysicsWorld
 {
-    private static readonly DynamicTree.SweepCastFilterPost SweepCollectPost = CollectSweepHit;
-
-    private static bool CollectSweepHit(DynamicTree.SweepCastResult r)
-    {
-        var collider = ((ColliderProxy)r.Entity!).Collider;
-        if (r.Lambda <= 0f)
-        {
-            S.HitBuffer.Add(new RaycastHit(collider, ColliderPose.FromJ(S.QueryOrigin), -ColliderPose.FromJ(S.QueryDirection), 0f));
-        }
-        else
-        {
-            var normal = -ColliderPose.FromJ(r.Normal);
-            if (normal.LengthSquared() > 0f) normal = Vector3.Normalize(normal);
-            S.HitBuffer.Add(new RaycastHit(collider, ColliderPose.FromJ(r.PointB), normal, r.Lambda));
-        }
-        return false;
-    }
-
     /// <summary>
     /// Sweeps a box along <paramref name="direction"/> and reports every collider it touches
     /// within <paramref name="maxDistance"/>, nearest first (equal distances in collider creation
@@ -41,8 +25,7 @@ public static partial class PhysicsWorld
     public static RaycastHit[] BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation = default,
         float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers, TriggerQueryMode triggers = TriggerQueryMode.UseGlobal)
     {
-        CollectBoxCast(center, halfExtents, direction, orientation, maxDistance, layerMask, triggers);
-        return SortedHitsArray();
+        return SortedHitsArray(CollectBoxCast(center, halfExtents, direction, orientation, maxDistance, layerMask, triggers));
     }
 
     /// <summary>As <see cref="BoxCastAll(Vector3, Vector3, Vector3, Quaternion, float, int, TriggerQueryMode)"/>, into <paramref name="results"/> (cleared first).</summary>
@@ -50,16 +33,15 @@ public static partial class PhysicsWorld
     public static int BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, List<RaycastHit> results, Quaternion orientation = default,
         float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers, TriggerQueryMode triggers = TriggerQueryMode.UseGlobal)
     {
-        CollectBoxCast(center, halfExtents, direction, orientation, maxDistance, layerMask, triggers);
-        SortAndCopy(results);
+        SortAndCopy(CollectBoxCast(center, halfExtents, direction, orientation, maxDistance, layerMask, triggers), results);
         return results.Count;
     }
 
-    private static void CollectBoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance, int layerMask, TriggerQueryMode triggers)
+    private static List<RaycastHit> CollectBoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance, int layerMask, TriggerQueryMode triggers)
     {
         RequireExtents(halfExtents, nameof(halfExtents), nameof(BoxCastAll));
         var shape = ShapeSupport.Box(ColliderPose.ToJ(halfExtents));
-        CollectSweep(shape, OrIdentity(orientation), center, direction, maxDistance, layerMask, triggers);
+        return CollectSweep(shape, OrIdentity(orientation), center, direction, maxDistance, layerMask, triggers);
     }
 
     /// <summary>
@@ -80,8 +62,7 @@ public static partial class PhysicsWorld
     {
         RequireRadius(radius, nameof(radius), nameof(CapsuleCastAll));
         var (shape, orientation, center) = CapsuleBetween(point1, point2, radius);
-        CollectSweep(shape, orientation, center, direction, maxDistance, layerMask, triggers);
-        return SortedHitsArray();
+        return SortedHitsArray(CollectSweep(shape, orientation, center, direction, maxDistance, layerMask, triggers));
     }
 
     /// <summary>
@@ -93,8 +74,7 @@ public static partial class PhysicsWorld
         int layerMask = Layers.DefaultRaycastLayers, TriggerQueryMode triggers = TriggerQueryMode.UseGlobal)
     {
         RequireRadius(radius, nameof(radius), nameof(SphereCastAll));
-        CollectSweep(ShapeSupport.Sphere(radius), Quaternion.Identity, origin, direction, maxDistance, layerMask, triggers);
-        return SortedHitsArray();
+        return SortedHitsArray(CollectSweep(ShapeSupport.Sphere(radius), Quaternion.Identity, origin, direction, maxDistance, layerMask, triggers));
     }
 
     internal static (ShapeSupport Shape, Quaternion Orientation, Vector3 Center) CapsuleBetween(Vector3 point1, Vector3 point2, float radius)
@@ -108,13 +88,67 @@ public static partial class PhysicsWorld
         return (ShapeSupport.Capsule(radius, length * 0.5f), orientation, center);
     }
 
-    private static void CollectSweep(in ShapeSupport shape, Quaternion orientation, Vector3 center, Vector3 direction, float maxDistance, int layerMask, TriggerQueryMode triggers)
+    /// <summary>
+    /// Every collider the shape touches on its way, unsorted, in the world's hit buffer (which it returns).
+    /// </summary>
+    /// <remarks>
+    /// The tree's own sweep looks for the closest hit; wanting all of them, this walks the tree
+    /// itself with the same tests: the ray of the shape's centre against each child's box grown by
+    /// half the shape's box, entered within the distance; the exact sweep on each leaf that passes
+    /// the query's filter, kept up to the distance. Walking here spares what every node and hit
+    /// cost through the tree's general query: its filter delegates, its shared stack, the interface
+    /// checks on each leaf and the lookup of the current world in every callback.
+    /// </remarks>
+    private static List<RaycastHit> CollectSweep(in ShapeSupport shape, Quaternion orientation, Vector3 center, Vector3 direction, float maxDistance, int layerMask, TriggerQueryMode triggers)
     {
-        S.HitBuffer.Clear();
-        if (!PrepareCast(direction, ref maxDistance, out var unit)) return;
-        BeginQuery(layerMask, triggers);
-        S.QueryOrigin = ColliderPose.ToJ(center);
-        S.QueryDirection = unit;
-        S.Tree.SweepCast(shape, ColliderPose.ToJ(orientation), S.QueryOrigin, unit, maxDistance, SweepPre, SweepCollectPost, out _, out _, out _, out _, out _);
+        var s = S;
+        var hits = s.HitBuffer;
+        hits.Clear();
+        if (!PrepareCast(direction, ref maxDistance, out var unit)) return hits;
+        BeginQuery(s, layerMask, triggers);
+        int root = s.Tree.Root;
+        if (root == DynamicTree.NullNode) return hits;
+        var origin = ColliderPose.ToJ(center);
+        var jOrientation = ColliderPose.ToJ(orientation);
+        JBoundingBox box;
+        // An unturned box is its own bounds (the same numbers the support function gives, for less).
+        if (shape.Kind == ShapeKind.Box && orientation == Quaternion.Identity) box = new JBoundingBox(origin - shape.HalfExtents, origin + shape.HalfExtents);
+        else ShapeHelper.CalculateBoundingBox(shape, jOrientation, origin, out box);
+        var slabs = new SweptBoxSlabs(box, unit, maxDistance);
+        var nodes = s.Tree.Nodes;
+        var stack = s.NodeStack;
+        int count = 0;
+        stack[count++] = root;
+        while (count > 0)
+        {
+            ref readonly var node = ref nodes[stack[--count]];
+            if (node.IsLeaf)
+            {
+                var proxy = (ColliderProxy)node.Proxy!;
+                if (Accepts(s, proxy) && proxy.Sweep(shape, jOrientation, origin, unit, out _, out var pointB, out var normal, out float lambda) && !(lambda > maxDistance))
+                    hits.Add(SweepHit(proxy.Collider, center, unit, pointB, normal, lambda));
+                continue;
+            }
+            if (count + 2 > stack.Length) s.NodeStack = stack = GrowStack(stack);
+            if (slabs.Enters(nodes[node.Left].ExpandedBox)) stack[count++] = node.Left;
+            if (slabs.Enters(nodes[node.Right].ExpandedBox)) stack[count++] = node.Right;
+        }
+        return hits;
+    }
+
+    private static int[] GrowStack(int[] stack)
+    {
+        var grown = new int[stack.Length * 2];
+        stack.CopyTo(grown, 0);
+        return grown;
+    }
+
+    /// <summary>A sweep's hit; a shape that starts overlapping the collider meets it at 0, at the start centre, facing back along the cast.</summary>
+    private static RaycastHit SweepHit(Collider collider, Vector3 center, in JVector unit, in JVector pointB, in JVector normal, float lambda)
+    {
+        if (lambda <= 0f) return new RaycastHit(collider, center, -ColliderPose.FromJ(unit), 0f);
+        var n = -ColliderPose.FromJ(normal);
+        if (n.LengthSquared() > 0f) n = Vector3.Normalize(n);
+        return new RaycastHit(collider, ColliderPose.FromJ(pointB), n, lambda);
     }
 }

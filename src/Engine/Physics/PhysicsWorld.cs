@@ -45,6 +45,8 @@ public static partial class PhysicsWorld
         internal readonly List<Collider> ColliderBuffer = new();
         internal readonly List<RaycastHit> HitBuffer = new();
         internal readonly List<IDynamicTreeProxy> CandidateBuffer = new();
+        /// <summary>Nodes still to visit in a tree walk.</summary>
+        internal int[] NodeStack = new int[64];
         internal int QueryMask;
         internal bool QueryHitsTriggers;
         internal Transform? QueryIgnoredSubtree;
@@ -76,9 +78,9 @@ public static partial class PhysicsWorld
 
     private static void RunPhysicsPhase()
     {
-        Rigidbody.Integrate(S.Bodies, Time.DeltaTime);
-        SyncMoved();
         var s = S;
+        Rigidbody.Integrate(s.Bodies, Time.DeltaTime);
+        SyncMoved(s);
         s.Triggers.Update(s.Tree, s.Bodies, s.Controllers);
     }
 
@@ -132,10 +134,10 @@ public static partial class PhysicsWorld
     internal static void RemoveBody(Rigidbody body) => S.Bodies.Remove(body);
 
     /// <summary>Places in the tree every collider added or moved since the last query.</summary>
-    internal static void SyncMoved()
+    private static void SyncMoved(State s)
     {
-        if (S.Moved.Count == 0) return;
-        foreach (var collider in S.Moved)
+        if (s.Moved.Count == 0) return;
+        foreach (var collider in s.Moved)
         {
             collider.PoseDirty = false;
             var proxy = collider.Proxy;
@@ -150,15 +152,15 @@ public static partial class PhysicsWorld
             proxy.SetPose(pose);
             if (proxy.InTree)
             {
-                S.Tree.Update(proxy);
+                s.Tree.Update(proxy);
             }
             else
             {
-                S.Tree.AddProxy(proxy, active: false);
+                s.Tree.AddProxy(proxy, active: false);
                 proxy.InTree = true;
             }
         }
-        S.Moved.Clear();
+        s.Moved.Clear();
     }
 
     /// <summary>Whether the shape's box lies within <see cref="WorldLimit"/> of the origin on every axis (false for NaN too).</summary>

@@ -160,16 +160,17 @@ public sealed class RenderListBuilder
             {
                 // Sprites are read in place: their quad and its projection are kept while nothing moves.
                 if (!placed.Place()) continue;
+                var kept = placed.Placed!;
                 EnsureCapacity(count + 1);
-                if (placed.ProjectedView != view)
+                if (kept.ProjectedView != view)
                 {
-                    placed.Projected.Visible = ProjectCorners(in proj, in placed.Placed, out placed.Projected);
-                    placed.ProjectedView = view;
+                    kept.Projected.Visible = ProjectCorners(in proj, in kept.Quad, out kept.Projected);
+                    kept.ProjectedView = view;
                 }
-                if (!placed.Projected.Visible) continue;
-                WriteQuad(in placed.Placed, in placed.Projected, ref _items[count]);
+                if (!kept.Projected.Visible) continue;
+                WriteQuad(in kept.Quad, in kept.Projected, ref _items[count]);
                 _items[count].Color = placed.Color;
-                distance = placed.Projected.Distance;
+                distance = kept.Projected.Distance;
             }
             else
             {

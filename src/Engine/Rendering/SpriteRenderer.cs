@@ -16,19 +16,8 @@ public sealed class SpriteRenderer : Renderer
     [Stored] private bool _flipX;
     [Stored] private bool _flipY;
     [Stored] private SpriteMaskInteraction _maskInteraction;
-    // The last placed quad and what it was placed from.
-    /// <summary>The sprite's quad as last placed by <see cref="Place"/>, without the tint.</summary>
-    internal WorldQuad Placed;
-    private Transform? _placedTransform;
-    private Sprite? _placedSprite;
-    private int _placedVersion;
-    private bool _placedFlipX, _placedFlipY;
-
-    /// <summary>The number of the camera view <see cref="Projected"/> was taken in; 0 for none. Placing the quad again clears it.</summary>
-    internal int ProjectedView;
-
-    /// <summary>The placed quad as the view <see cref="ProjectedView"/> sees it.</summary>
-    internal ProjectedQuad Projected;
+    /// <summary>The quad kept for drawing; made by the first <see cref="Place"/>.</summary>
+    internal PlacedSpriteQuad? Placed;
 
     /// <summary>The sprite drawn; null draws nothing.</summary>
     public Sprite? Sprite
@@ -76,33 +65,41 @@ public sealed class SpriteRenderer : Renderer
 
     internal override bool TryGetWorldQuad(out WorldQuad quad)
     {
-        if (!Place())
+        var sprite = _sprite;
+        if (sprite == null || sprite.IsDestroyed)
         {
             quad = default;
             return false;
         }
-        quad = Placed;
+        // Only drawing keeps a quad: a renderer asked for its box alone places one for the answer.
+        if (Placed != null)
+        {
+            Place();
+            quad = Placed.Quad;
+        }
+        else SpriteQuads.Place(sprite, _flipX, _flipY, Transform.LocalToWorldMatrix, out quad);
         quad.Color = _color;
         return true;
     }
 
-    /// <summary>Brings <see cref="Placed"/> up to date; false when there is no sprite to draw.</summary>
+    /// <summary>Brings <see cref="Placed"/> up to date, making it on first use; false when there is no sprite to draw.</summary>
     internal bool Place()
     {
         var sprite = _sprite;
         if (sprite == null || sprite.IsDestroyed) return false;
         var transform = Transform;
+        var placed = Placed ??= new PlacedSpriteQuad();
         // Static sprites keep their corners: they are placed again only after a move or a change of what is drawn.
-        if (transform.Version != _placedVersion || !ReferenceEquals(transform, _placedTransform) || !ReferenceEquals(sprite, _placedSprite)
-            || _flipX != _placedFlipX || _flipY != _placedFlipY)
+        if (transform.Version != placed.Version || !ReferenceEquals(transform, placed.Transform) || !ReferenceEquals(sprite, placed.Sprite)
+            || _flipX != placed.FlipX || _flipY != placed.FlipY)
         {
-            SpriteQuads.Place(sprite, _flipX, _flipY, transform.LocalToWorldMatrix, out Placed);
-            _placedVersion = transform.Version;
-            _placedTransform = transform;
-            _placedSprite = sprite;
-            _placedFlipX = _flipX;
-            _placedFlipY = _flipY;
-            ProjectedView = 0;
+            SpriteQuads.Place(sprite, _flipX, _flipY, transform.LocalToWorldMatrix, out placed.Quad);
+            placed.Version = transform.Version;
+            placed.Transform = transform;
+            placed.Sprite = sprite;
+            placed.FlipX = _flipX;
+            placed.FlipY = _flipY;
+            placed.ProjectedView = 0;
         }
         return true;
     }

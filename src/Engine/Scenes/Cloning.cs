@@ -59,7 +59,7 @@ internal static class Cloning
             map.Add(c, copy);
         }
         pairs.Add((source, clone));
-        foreach (var child in source.Transform.ChildList) CloneTree(child.SceneObject, clone.Transform, staging, map, pairs);
+        foreach (var child in source.Transform.ChildSpan) CloneTree(child.SceneObject, clone.Transform, staging, map, pairs);
         return clone;
     }
 }

@@ -151,8 +151,8 @@ internal static class Lifecycle
 
     private static void RefreshChildren(Transform t)
     {
-        if (t.ChildList.Count == 0) return;
-        using var children = new Snapshot<Transform>(t.ChildList);
+        if (t.ChildCount == 0) return;
+        using var children = new Snapshot<Transform>(t.ChildSpan);
         foreach (var child in children.Items) RefreshSubtree(child.SceneObject);
     }
 
@@ -172,8 +172,8 @@ internal static class Lifecycle
             foreach (var c in components.Items)
                 if (c.EnabledState) Invoke(c, static x => x.RunOnParentChanged());
         }
-        if (t.ChildList.Count == 0) return;
-        using var children = new Snapshot<Transform>(t.ChildList);
+        if (t.ChildCount == 0) return;
+        using var children = new Snapshot<Transform>(t.ChildSpan);
         foreach (var child in children.Items) NotifyParentChanged(child);
     }
 
@@ -266,7 +266,7 @@ internal static class Lifecycle
         var parent = obj.Transform.Parent;
         if (parent != null)
         {
-            parent.ChildList.Remove(obj.Transform);
+            parent.RemoveChild(obj.Transform);
             NotifyChildrenChanged(parent);
         }
         else
@@ -280,7 +280,7 @@ internal static class Lifecycle
         using (var components = new Snapshot<Component>(obj.ComponentSpan))
             foreach (var c in components.Items) DestroyComponent(c, detach: false);
         obj.IsDestroyed = true;
-        using var children = new Snapshot<Transform>(obj.Transform.ChildList);
+        using var children = new Snapshot<Transform>(obj.Transform.ChildSpan);
         foreach (var child in children.Items) DestroySubtree(child.SceneObject);
     }
 

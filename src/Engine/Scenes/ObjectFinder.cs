@@ -18,7 +18,7 @@ internal static class ObjectFinder
     {
         if (obj.IsDestroyed || (!includeInactive && !obj.ActiveSelfFlag)) yield break;
         yield return obj;
-        foreach (var child in obj.Transform.ChildList.ToArray())
+        foreach (var child in obj.Transform.ChildSpan.ToArray())
             foreach (var o in Walk(child.SceneObject, includeInactive)) yield return o;
     }
 

@@ -64,7 +64,7 @@ public sealed class Scene
     internal static void MoveSubtree(SceneObject obj, Scene target)
     {
         obj.SceneRef = target;
-        foreach (var child in obj.Transform.ChildList) MoveSubtree(child.SceneObject, target);
+        foreach (var child in obj.Transform.ChildSpan) MoveSubtree(child.SceneObject, target);
     }
 
     /// <inheritdoc />

@@ -55,13 +55,13 @@ public static class SceneManager
         get
         {
             var state = S;
-            if (state.Active == null || !state.Active.IsLive)
-            {
-                state.Active = state.LoadedList.LastOrDefault(s => s.IsLive && s != state.KeepAlive) ?? CreateScene("Untitled");
-            }
+            if (state.Active == null || !state.Active.IsLive) state.Active = LastLiveScene(state) ?? CreateScene("Untitled");
             return state.Active;
         }
     }
+
+    // Apart from the getter, so that every new object's call does not allocate the lambda's closure.
+    private static Scene? LastLiveScene(State state) => state.LoadedList.LastOrDefault(s => s.IsLive && s != state.KeepAlive);
 
     internal static Scene ActiveSceneForNewObjects => ActiveScene;
 

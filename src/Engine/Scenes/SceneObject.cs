@@ -212,7 +212,7 @@ public sealed class SceneObject : EngineObject
     {
         var found = obj.GetComponent<T>();
         if (found != null) return found;
-        foreach (var child in obj.Transform.ChildList)
+        foreach (var child in obj.Transform.ChildSpan)
         {
             if (!includeInactive && !child.SceneObject.ActiveSelfFlag) continue;
             found = FindInChildren<T>(child.SceneObject, includeInactive);
@@ -239,7 +239,7 @@ public sealed class SceneObject : EngineObject
     private static void Collect<T>(SceneObject obj, List<T> results, bool includeInactive) where T : class
     {
         obj.GetComponents(results);
-        foreach (var child in obj.Transform.ChildList)
+        foreach (var child in obj.Transform.ChildSpan)
         {
             if (!includeInactive && !child.SceneObject.ActiveSelfFlag) continue;
             Collect(child.SceneObject, results, includeInactive);

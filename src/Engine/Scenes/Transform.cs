@@ -25,10 +25,11 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    // Made with the first child: most objects of a large scene are leaves, and most parents have one child.
+    // Most objects of a large scene are leaves and most parents have one child: a sole child is held
+    // in _onlyChild, and a list is made for the second (or when Children is asked for). While the
+    // list exists it holds every child and _onlyChild is null.
+    private Transform? _onlyChild;
     private List<Transform>? _children;
-    [ProcessWide("empty, and never added to (children are added through AddChild): what a transform without children lists")]
-    private static readonly List<Transform> NoChildren = new();
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
     private bool _hasChanged = true;
@@ -60,19 +61,48 @@ public sealed class Transform : Component
     }
 
     /// <summary>Number of direct children.</summary>
-    public int ChildCount => ChildList.Count;
+    public int ChildCount => _children?.Count ?? (_onlyChild != null ? 1 : 0);
 
     /// <summary>The direct child at <paramref name="index"/>, in sibling order; throws <see cref="ArgumentOutOfRangeException"/> outside 0 to <see cref="ChildCount"/> - 1.</summary>
-    public Transform GetChild(int index) => ChildList[index];
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)ChildCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return ChildSpan[index];
+    }
 
     /// <summary>The direct children in sibling order; a live view that changes as children are added, moved or removed.</summary>
-    public IReadOnlyList<Transform> Children => _children ??= new();
+    public IReadOnlyList<Transform> Children => ChildrenList();
 
-    /// <summary>The direct children in sibling order; add to it only through <see cref="AddChild"/>.</summary>
-    internal List<Transform> ChildList => _children ?? NoChildren;
+    /// <summary>The direct children in sibling order, as they are now; change them only through <see cref="AddChild"/> and <see cref="RemoveChild"/>.</summary>
+    internal ReadOnlySpan<Transform> ChildSpan =>
+        _children != null ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children)
+        : _onlyChild != null ? new ReadOnlySpan<Transform>(ref _onlyChild) : default;
+
+    // The children as a list from now on, for the live view and for reordering.
+    private List<Transform> ChildrenList()
+    {
+        if (_children == null)
+        {
+            _children = _onlyChild != null ? new List<Transform>(2) { _onlyChild } : new List<Transform>();
+            _onlyChild = null;
+        }
+        return _children;
+    }
 
     /// <summary>Appends <paramref name="child"/> to the children; the caller sets its parent.</summary>
-    internal void AddChild(Transform child) => (_children ??= new List<Transform>(1)).Add(child);
+    internal void AddChild(Transform child)
+    {
+        if (_children != null) _children.Add(child);
+        else if (_onlyChild == null) _onlyChild = child;
+        else ChildrenList().Add(child);
+    }
+
+    /// <summary>Takes <paramref name="child"/> out of the children, when it is one; the caller clears its parent.</summary>
+    internal void RemoveChild(Transform child)
+    {
+        if (_children != null) _children.Remove(child);
+        else if (ReferenceEquals(_onlyChild, child)) _onlyChild = null;
+    }
 
     /// <summary>Set by any change of this transform or an ancestor; cleared only by the reader.</summary>
     public bool HasChanged
@@ -249,7 +279,7 @@ public sealed class Transform : Component
             worldScale = LossyScale;
         }
         var oldParent = _parent;
-        if (oldParent != null) oldParent.ChildList.Remove(this);
+        if (oldParent != null) oldParent.RemoveChild(this);
         else SceneObject.SceneRef.RemoveRoot(SceneObject);
         _parent = parent;
         if (parent != null)
@@ -290,7 +320,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>Position among the parent's children, or among the scene's root objects at the root; 0 is drawn and listed first.</summary>
-    public int GetSiblingIndex() => _parent != null ? _parent.ChildList.IndexOf(this) : SceneObject.SceneRef.RootIndexOf(SceneObject);
+    public int GetSiblingIndex() => _parent != null ? _parent.ChildSpan.IndexOf(this) : SceneObject.SceneRef.RootIndexOf(SceneObject);
 
     /// <summary>Moves the transform to <paramref name="index"/> among its siblings; an index past either end is clamped.</summary>
     public void SetSiblingIndex(int index)
@@ -300,8 +330,9 @@ public sealed class Transform : Component
             SceneObject.SceneRef.MoveRoot(SceneObject, index);
             return;
         }
-        _parent.ChildList.Remove(this);
-        _parent.ChildList.Insert(Math.Clamp(index, 0, _parent.ChildList.Count), this);
+        var siblings = _parent.ChildrenList();
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
 
     /// <summary>Moves the transform after all its siblings.</summary>
@@ -316,7 +347,7 @@ public sealed class Transform : Component
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Transform? next = null;
-            foreach (var child in current.ChildList)
+            foreach (var child in current.ChildSpan)
             {
                 if (child.Name == part)
                 {
@@ -374,7 +405,7 @@ public sealed class Transform : Component
         Version++;
         if (_moveWatchers.Count > 0) QueueMove();
         for (int i = 0; i < _listeners.Count; i++) _listeners[i].OnTransformMoved(this);
-        foreach (var child in ChildList) child.Invalidate();
+        foreach (var child in ChildSpan) child.Invalidate();
     }
 
     /// <inheritdoc />

@@ -36,10 +36,10 @@ internal static class CanvasWalker
             var screen = new Rect(r.X * canvasScale, r.Y * canvasScale, r.Width * canvasScale, r.Height * canvasScale);
             visitor.Visit(g, screen, canvasScale * MathF.Abs(placement.Scale.Y));
         }
-        var children = obj.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++)
+        var transform = obj.Transform;
+        for (int i = 0; i < transform.ChildCount; i++)
         {
-            var child = children[i].SceneObject;
+            var child = transform.GetChild(i).SceneObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             // A switched-off canvas hides its part of the interface.
             if (child.GetComponent<Canvas>() is { Enabled: false }) continue;

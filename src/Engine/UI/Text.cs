@@ -14,6 +14,17 @@ public sealed class Text : Graphic
     /// <summary>Creates a text with dark grey colour.</summary>
     public Text() => Color = new Color(0.196f, 0.196f, 0.196f, 1f);
 
+    /// <summary>Adds a text to <paramref name="obj"/> showing <paramref name="value"/> in the given size, colour and alignment: a label as scene building code makes one.</summary>
+    public static Text AddTo(SceneObject obj, string value, int fontSize, Color color, TextAnchor alignment)
+    {
+        var text = obj.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.Alignment = alignment;
+        return text;
+    }
+
     /// <summary>The string shown; null is taken as "".</summary>
     public string Value
     {

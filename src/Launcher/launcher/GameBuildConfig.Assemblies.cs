@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Net;
@@ -19,13 +20,13 @@ public sealed partial class GameBuildConfig
     /// <summary>Development server the test mode downloads from when neither <c>BaseResVersion</c> nor <c>DllUrl</c> holds a URL.</summary>
     public const string DevelopmentDllServer = "http://192.168.1.100:8080/";
 
-    private static readonly IReadOnlyList<string> AssemblyNames = Array.AsReadOnly(new[]
-    {
+    private static readonly ImmutableArray<string> AssemblyNames =
+    [
         "dll_update/TEngine.Runtime.dll.bytes",
         "dll_update/TEngineX.dll.bytes",
         "dll_update/LubanConfig.dll.bytes",
         "dll_update/Script.dll.bytes",
-    });
+    ];
 
     private bool _bInitAot;
     private Dictionary<string, byte[]>? s_assetDatas = new(StringComparer.Ordinal);

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Kelvora.Launcher;
 
 /// <summary>
@@ -10,8 +12,8 @@ public static class Language_GameCodeCfg
     public const int Count = 20;
 
     /// <summary>The table in Simplified Chinese.</summary>
-    public static readonly IReadOnlyList<string> Chinese_Simple = Array.AsReadOnly(new[]
-    {
+    public static readonly ImmutableArray<string> Chinese_Simple =
+    [
         "登录中····",
         "健康游戏忠告",
         "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\r\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。",
@@ -32,11 +34,11 @@ public static class Language_GameCodeCfg
         "下载成功，点击确定进行安装。",
         "当前网络为非wifi下，此次更新内容大小为... {0}M,是否下载?",
         "亲爱的所有者，用户的保存文件加载失败。请稍后再登录！",
-    });
+    ];
 
     /// <summary>The table in Traditional Chinese.</summary>
-    public static readonly IReadOnlyList<string> Chinese_Traditional = Array.AsReadOnly(new[]
-    {
+    public static readonly ImmutableArray<string> Chinese_Traditional =
+    [
         "登錄中····",
         "健康遊戲忠告",
         "抵制不良遊戲，拒絕盜版遊戲。注意自我保護，謹防受騙上當。\r\n適度遊戲益腦，沉迷遊戲傷身。合理安排時間，享受健康生活。",
@@ -57,11 +59,11 @@ public static class Language_GameCodeCfg
         "下載成功，點擊確定進行安裝。",
         "當前網絡為非wifi下，此次更新內容大小為… {0}M ，是否下載？",
         "親愛的所有者，用戶的保存檔案加載失敗。 請稍後再登入！",
-    });
+    ];
 
     /// <summary>The table in English.</summary>
-    public static readonly IReadOnlyList<string> Englishes = Array.AsReadOnly(new[]
-    {
+    public static readonly ImmutableArray<string> Englishes =
+    [
         "Loading····",
         "",
         "",
@@ -82,5 +84,5 @@ public static class Language_GameCodeCfg
         "Download successful, click OK to proceed with installation。",
         "The current network is not WiFi, and the update content size is... {0}M,Download or not?",
         "Dear owner, the user's save file failed to load. Please try logging in again later!",
-    });
+    ];
 }

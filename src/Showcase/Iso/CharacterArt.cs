@@ -26,8 +26,8 @@ public static class CharacterArt
     /// <summary>Looks of one character.</summary>
     public readonly record struct Look(Color Body, Color Trim, Color Hair);
 
-    private static readonly Color Skin = Hex(0xF1C9A0);
-    private static readonly Color Boots = Hex(0x3B2A22);
+    private static readonly Color Skin = Color.Hex(0xF1C9A0);
+    private static readonly Color Boots = Color.Hex(0x3B2A22);
 
     /// <summary>
     /// One frame: <paramref name="direction"/> is the screen direction 1 (right) to 8 clockwise, as
@@ -77,8 +77,8 @@ public static class CharacterArt
 
     private static void Eye(Texture2D texture, Vector2 at)
     {
-        Put(texture, (int)at.X, (int)at.Y, Hex(0x1E1B2E));
-        Put(texture, (int)at.X, (int)at.Y + 1, Hex(0x1E1B2E));
+        Put(texture, (int)at.X, (int)at.Y, Color.Hex(0x1E1B2E));
+        Put(texture, (int)at.X, (int)at.Y + 1, Color.Hex(0x1E1B2E));
     }
 
     /// <summary>A flat ring on the ground (in the top plane of a tile) marking a walk target.</summary>

@@ -39,9 +39,9 @@ public static class IsoCharactersScene
     /// <summary>Where the hero starts: on the grass two cells behind the column at (3, 12), seen from the camera.</summary>
     public static readonly Vector3 HeroStart = new(3, 1.1f, 14);
 
-    private static readonly CharacterArt.Look HeroLook = new(IsoArt.Hex(0x3E6FD8), IsoArt.Hex(0xF2C66D), IsoArt.Hex(0x5A3A22));
-    private static readonly CharacterArt.Look ScoutLook = new(IsoArt.Hex(0xD8503E), IsoArt.Hex(0xF4F0E6), IsoArt.Hex(0x2B2B3A));
-    private static readonly CharacterArt.Look BuddyLook = new(IsoArt.Hex(0x49A860), IsoArt.Hex(0x2F5E3A), IsoArt.Hex(0xE8C25A));
+    private static readonly CharacterArt.Look HeroLook = new(Color.Hex(0x3E6FD8), Color.Hex(0xF2C66D), Color.Hex(0x5A3A22));
+    private static readonly CharacterArt.Look ScoutLook = new(Color.Hex(0xD8503E), Color.Hex(0xF4F0E6), Color.Hex(0x2B2B3A));
+    private static readonly CharacterArt.Look BuddyLook = new(Color.Hex(0x49A860), Color.Hex(0x2F5E3A), Color.Hex(0xE8C25A));
 
     public static void Register()
     {
@@ -96,7 +96,7 @@ public static class IsoCharactersScene
         var anchor = new SceneObject(AnchorName, scene);
         anchor.Transform.Position = new Vector3(0, 0.02f, 0);
         anchor.Transform.Rotation = facing;
-        var ring = assets.Picture(CharacterArt.Ring("walk-target", IsoArt.Hex(0xF2C66D)), new Vector2(0.5f, 0.5f));
+        var ring = assets.Picture(CharacterArt.Ring("walk-target", Color.Hex(0xF2C66D)), new Vector2(0.5f, 0.5f));
         anchor.AddComponent<SpriteRenderer>().Sprite = ring;
         anchor.AddComponent<IsometricSortingOrder>();
         anchor.SetActive(false);
@@ -107,9 +107,9 @@ public static class IsoCharactersScene
         heroFinder.AnchorTemplate = anchor;
 
         var touch = new SceneObject(TouchName, scene).AddComponent<TouchManager>();
-        touch.selectedGradient = Pulse(IsoArt.Hex(0xFFF3B0), IsoArt.Hex(0xF2C66D), 1f);
-        touch.ghostGradient = Pulse(IsoArt.Hex(0xB8F0FF), IsoArt.Hex(0x6FD3FF), 0.65f);
-        touch.destinationGradient = Pulse(IsoArt.Hex(0xB6F5A8), IsoArt.Hex(0x58C94A), 1f);
+        touch.selectedGradient = Pulse(Color.Hex(0xFFF3B0), Color.Hex(0xF2C66D), 1f);
+        touch.ghostGradient = Pulse(Color.Hex(0xB8F0FF), Color.Hex(0x6FD3FF), 0.65f);
+        touch.destinationGradient = Pulse(Color.Hex(0xB6F5A8), Color.Hex(0x58C94A), 1f);
         touch.Enabled = false;
 
         var mode = AddHelp(scene, keys, touch);

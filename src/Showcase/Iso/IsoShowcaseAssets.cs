@@ -15,18 +15,18 @@ namespace Kelvora.Showcase.Iso;
 /// </summary>
 public sealed class IsoShowcaseAssets
 {
-    private static readonly TileLook GrassLook = new(Surface.Grass, Hex(0x6DB54A), Hex(0x8A6441), Hex(0x5E9E3F), 0.16f);
-    private static readonly TileLook SandLook = new(Surface.Sand, Hex(0xE8D29A), Hex(0xC9A66B), Hex(0xD8BE85), 0.1f);
-    private static readonly TileLook WaterLook = new(Surface.Water, Hex(0x3D8FD1), Hex(0x2B6AA6), Hex(0x3D8FD1), 0f);
+    private static readonly TileLook GrassLook = new(Surface.Grass, Color.Hex(0x6DB54A), Color.Hex(0x8A6441), Color.Hex(0x5E9E3F), 0.16f);
+    private static readonly TileLook SandLook = new(Surface.Sand, Color.Hex(0xE8D29A), Color.Hex(0xC9A66B), Color.Hex(0xD8BE85), 0.1f);
+    private static readonly TileLook WaterLook = new(Surface.Water, Color.Hex(0x3D8FD1), Color.Hex(0x2B6AA6), Color.Hex(0x3D8FD1), 0f);
 
     /// <summary>Sand toward water: lapping water, a foam line, then wet sand.</summary>
-    private static readonly Fringe SandShore = new([0.1f, 0.17f, 0.36f], [Hex(0x58B4E0), Hex(0xF4FBFF), Hex(0xC4A56B)], 0.04f);
+    private static readonly Fringe SandShore = new([0.1f, 0.17f, 0.36f], [Color.Hex(0x58B4E0), Color.Hex(0xF4FBFF), Color.Hex(0xC4A56B)], 0.04f);
 
     /// <summary>Grass toward water: water, foam, then a muddy bank.</summary>
-    private static readonly Fringe GrassShore = new([0.1f, 0.16f, 0.3f], [Hex(0x58B4E0), Hex(0xE9F6FF), Hex(0x76753C)], 0.04f);
+    private static readonly Fringe GrassShore = new([0.1f, 0.16f, 0.3f], [Color.Hex(0x58B4E0), Color.Hex(0xE9F6FF), Color.Hex(0x76753C)], 0.04f);
 
     /// <summary>Grass toward sand: a sandy margin with a ragged grass line.</summary>
-    private static readonly Fringe GrassToSand = new([0.24f, 0.3f], [Hex(0xE0C88E), Hex(0x4C8E36)], 0.06f);
+    private static readonly Fringe GrassToSand = new([0.24f, 0.3f], [Color.Hex(0xE0C88E), Color.Hex(0x4C8E36)], 0.06f);
 
     public readonly TileSetSprites Grass, Sand, Water;
     public readonly Sprite FlowersRed, FlowersBlue, Pebbles, Rock, Tree;
@@ -46,8 +46,8 @@ public sealed class IsoShowcaseAssets
         AddEdgeRules(Grass, Sand, GrassLook, GrassToSand, 11);
         AddEdgeRules(Grass, Water, GrassLook, GrassShore, 11);
 
-        FlowersRed = Picture(IsoArt.Flowers("flowers-red", 5, Hex(0xE8505B)), new(0.5f, 0.5f));
-        FlowersBlue = Picture(IsoArt.Flowers("flowers-blue", 9, Hex(0x8FA8FF)), new(0.5f, 0.5f));
+        FlowersRed = Picture(IsoArt.Flowers("flowers-red", 5, Color.Hex(0xE8505B)), new(0.5f, 0.5f));
+        FlowersBlue = Picture(IsoArt.Flowers("flowers-blue", 9, Color.Hex(0x8FA8FF)), new(0.5f, 0.5f));
         Pebbles = Picture(IsoArt.Pebbles("pebbles", 3), new(0.5f, 0.5f));
         Rock = Picture(IsoArt.Rock("rock", 4), new(0.5f, 8f / 32f));
         Tree = Picture(IsoArt.Tree("tree", 2), new(0.5f, 8f / 80f));

@@ -116,7 +116,7 @@ public static class IsoShowcaseMap
         camera.Orthographic = true;
         camera.OrthographicSize = 360f / IsoArt.PixelsPerUnit;
         camera.FarClipPlane = 200f;
-        camera.BackgroundColor = IsoArt.Hex(0x1A2231);
+        camera.BackgroundColor = Color.Hex(0x1A2231);
         return camera;
     }
 
@@ -136,7 +136,7 @@ public static class IsoShowcaseMap
         text.Color = new Color(0.9f, 0.93f, 1f);
         var status = Widget(panel, "Status", new Vector2(0, 1), new Vector2(14, -122), new Vector2(276, 20)).AddComponent<Text>();
         status.FontSize = 14;
-        status.Color = IsoArt.Hex(0xF2C66D);
+        status.Color = Color.Hex(0xF2C66D);
 
         var editor = canvasObject.AddComponent<IsoTileEditor>();
         editor.status = status;

@@ -42,6 +42,7 @@ public class IsometricNavMeshAgent : IsometricMovement
     public event DestinationArrival? OnDestinationArrival;
 
     // Scratch of the calling thread: each player's main thread has its own.
+    [ProcessWide("scratch that one thread's queries reuse, empty between calls")]
     [ThreadStatic] private static NavMeshPath? _pathBuffer;
     private static NavMeshPath PathBuffer => _pathBuffer ??= new();
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kelvora.Engine.Inputs;
 using Kelvora.Engine.Runtime;
@@ -46,7 +47,7 @@ public class KeyInputAssist : Singleton<KeyInputAssist>
 
     private readonly record struct KeyRule(Key[] Keys, bool All, InGameDirection Direction, bool Stop);
 
-    private static readonly KeyRule[] DiagonalKeyRules =
+    private static readonly ImmutableArray<KeyRule> DiagonalKeyRules =
     [
         new([Key.Keypad7, Key.Q], false, InGameDirection.LT, true),
         new([Key.Keypad3, Key.C], false, InGameDirection.RD, true),
@@ -55,7 +56,7 @@ public class KeyInputAssist : Singleton<KeyInputAssist>
         .. StraightRules(),
     ];
 
-    private static readonly KeyRule[] CombinedKeyRules =
+    private static readonly ImmutableArray<KeyRule> CombinedKeyRules =
     [
         new([Key.LeftArrow, Key.UpArrow], true, InGameDirection.LT, true),
         new([Key.RightArrow, Key.DownArrow], true, InGameDirection.RD, true),
@@ -68,7 +69,7 @@ public class KeyInputAssist : Singleton<KeyInputAssist>
         .. StraightRules(),
     ];
 
-    private static readonly KeyRule[] FourDirectionRules =
+    private static readonly ImmutableArray<KeyRule> FourDirectionRules =
     [
         new([Key.LeftArrow, Key.A], false, InGameDirection.LT, false),
         new([Key.RightArrow, Key.D], false, InGameDirection.RD, false),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
 namespace Tilvane.Isometric;
@@ -11,8 +12,23 @@ namespace Tilvane.Isometric;
 /// </summary>
 public class Grid : Behaviour, IGridOperator
 {
-    /// <summary>Default tolerance for comparing coordinates.</summary>
-    public static float fGridTolerance = 0.01f;
+    private const float DefaultTolerance = 0.01f;
+
+    // Each player has its own: a script that changes the tolerance changes it for its own game only.
+    private sealed class Settings : PlayerModule
+    {
+        public float Tolerance = DefaultTolerance;
+    }
+
+    /// <summary>
+    /// Default tolerance for comparing coordinates: the current player's, 0.01 for a new one and
+    /// where no player runs (coordinate arithmetic in tools); setting it needs a player.
+    /// </summary>
+    public static float fGridTolerance
+    {
+        get => Player.Current?.GetModule<Settings>().Tolerance ?? DefaultTolerance;
+        set => Player.Module<Settings>().Tolerance = value;
+    }
 
     /// <summary>True: this grid's own tile size and interval apply; false: inherit or estimate.</summary>
     public bool bUseLocalGrid = true;

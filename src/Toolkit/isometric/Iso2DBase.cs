@@ -21,9 +21,11 @@ public class Iso2DBase : IsoTransform
 
     private Iso2DBase[] findChildIso2D()
     {
-        var found = new List<Iso2DBase>();
-        foreach (var child in Transform.Children)
-            if (child.SceneObject.GetComponent<Iso2DBase>() is { } part) found.Add(part);
+        // By index: a leaf is asked too, and walking Children would give it a list of its own.
+        var transform = Transform;
+        var found = new List<Iso2DBase>(transform.ChildCount);
+        for (int i = 0; i < transform.ChildCount; i++)
+            if (transform.GetChild(i).SceneObject.GetComponent<Iso2DBase>() is { } part) found.Add(part);
         return found.ToArray();
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Text;
 using Kelvora.Engine.Rendering;
@@ -89,13 +90,13 @@ public class Iso2DObject : Iso2DBase
         {
             if (IsoMap.instance is { } map) return map.TileAngle;
             Transform reference = Transform;
-            if (!IsSideOfTile && Tile is { } tile && tile.GetSideObjects(SideTypes).FirstOrDefault() is { } side) reference = side.Transform;
+            if (!IsSideOfTile && Tile is { } tile && tile.GetSideObjects(SideTypes.AsSpan()).FirstOrDefault() is { } side) reference = side.Transform;
             var euler = reference.LocalEulerAngles;
             return new Vector2(euler.X, euler.Y);
         }
     }
 
-    internal static readonly Type[] SideTypes = [Type.Side_Union, Type.Side_X, Type.Side_Y, Type.Side_Z];
+    internal static readonly ImmutableArray<Type> SideTypes = [Type.Side_Union, Type.Side_X, Type.Side_Y, Type.Side_Z];
 
     /// <summary>Where the part would be without its depth fudge.</summary>
     public Vector3 GetPosition_WithoutFudge() => Transform.Position - IsoMap.vDepthFudge(fDepthFudge, IsometricAngle);

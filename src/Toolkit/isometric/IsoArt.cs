@@ -230,11 +230,11 @@ public static class IsoArt
         foreach (var spot in Spots(rng, 7))
         {
             int x = (int)spot.X, y = (int)spot.Y;
-            Put(texture, x, y - 1, Hex(0x2F6B2A));
-            Put(texture, x, y - 2, Hex(0x2F6B2A));
+            Put(texture, x, y - 1, Color.Hex(0x2F6B2A));
+            Put(texture, x, y - 2, Color.Hex(0x2F6B2A));
             var tint = Shade(petals, 0.85f + 0.3f * (float)rng.NextDouble());
             Blob(texture, new Vector2(x + 0.5f, y + 1.5f), new Vector2(2.2f, 1.8f), tint, 0.5f);
-            Put(texture, x, y + 1, Hex(0xFFE45C));
+            Put(texture, x, y + 1, Color.Hex(0xFFE45C));
         }
         texture.Apply();
         return texture;
@@ -248,7 +248,7 @@ public static class IsoArt
         foreach (var spot in Spots(rng, 5))
         {
             float rx = 2.4f + 1.8f * (float)rng.NextDouble(), ry = rx * 0.65f;
-            var stone = Shade(Hex(0x9A948A), 0.8f + 0.35f * (float)rng.NextDouble());
+            var stone = Shade(Color.Hex(0x9A948A), 0.8f + 0.35f * (float)rng.NextDouble());
             Blob(texture, spot, new Vector2(rx, ry), stone, 0.4f);
         }
         texture.Apply();
@@ -261,8 +261,8 @@ public static class IsoArt
         var texture = new Texture2D(40, 32) { Name = name };
         Shadow(texture, new Vector2(20, 8), new Vector2(15, 5));
         var rng = new Random(seed);
-        Blob(texture, new Vector2(19, 14), new Vector2(13, 10), Hex(0x8E8A84), 0.7f);
-        Blob(texture, new Vector2(26 + (float)rng.NextDouble(), 12), new Vector2(7, 6), Hex(0x7D7972), 0.7f);
+        Blob(texture, new Vector2(19, 14), new Vector2(13, 10), Color.Hex(0x8E8A84), 0.7f);
+        Blob(texture, new Vector2(26 + (float)rng.NextDouble(), 12), new Vector2(7, 6), Color.Hex(0x7D7972), 0.7f);
         texture.Apply();
         return texture;
     }
@@ -274,9 +274,9 @@ public static class IsoArt
         Shadow(texture, new Vector2(24, 8), new Vector2(16, 6));
         for (int y = 6; y < 34; y++)
             for (int x = 21; x < 27; x++)
-                Put(texture, x, y, Shade(Hex(0x6B4A2E), x < 23 ? 1.15f : x > 25 ? 0.7f : 0.95f));
+                Put(texture, x, y, Shade(Color.Hex(0x6B4A2E), x < 23 ? 1.15f : x > 25 ? 0.7f : 0.95f));
         var rng = new Random(seed);
-        var leaves = Hex(0x3E8E3A);
+        var leaves = Color.Hex(0x3E8E3A);
         Blob(texture, new Vector2(15, 42), new Vector2(10, 10), Shade(leaves, 0.85f), 0.8f);
         Blob(texture, new Vector2(33, 44), new Vector2(10, 10), Shade(leaves, 0.8f), 0.8f);
         Blob(texture, new Vector2(24, 56 + (float)rng.NextDouble() * 2), new Vector2(14, 14), leaves, 0.8f);
@@ -338,8 +338,6 @@ public static class IsoArt
     /// <summary>The colour with its red, green and blue scaled by <paramref name="k"/> (clamped), alpha kept.</summary>
     public static Color Shade(Color c, float k) => new(Math.Clamp(c.R * k, 0, 1), Math.Clamp(c.G * k, 0, 1), Math.Clamp(c.B * k, 0, 1), c.A);
 
-    /// <summary>The opaque colour of a 0xRRGGBB number.</summary>
-    public static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
 
     /// <summary>A repeatable value in [0, 1) for a pixel.</summary>
     private static float Noise(int x, int y, int seed)

@@ -31,19 +31,22 @@ public partial class IsoTile
     /// </summary>
     public void NextUpdateTileSprite(bool bRecordForUndo = true, string undoName = "Changed: TileSetSprites")
     {
-        var gathering = _gathering;
-        if (gathering == null)
-        {
-            var batch = gathering = new List<IsoTile>();
-            _gathering = batch;
-            LateFrameUtil.Register(() =>
-            {
-                // Tiles asking from this pass on start the next batch; this one runs one pass later.
-                if (ReferenceEquals(_gathering, batch)) _gathering = null;
-                LateFrameUtil.WaitingQueue += () => RefreshBatch(batch, bRecordForUndo, undoName);
-            });
-        }
+        var gathering = _gathering ?? StartBatch(bRecordForUndo, undoName);
         gathering.Add(this);
+    }
+
+    // Apart from the caller, so that only the first tile of a batch allocates the closures.
+    private static List<IsoTile> StartBatch(bool bRecordForUndo, string undoName)
+    {
+        var batch = new List<IsoTile>();
+        _gathering = batch;
+        LateFrameUtil.Register(() =>
+        {
+            // Tiles asking from this pass on start the next batch; this one runs one pass later.
+            if (ReferenceEquals(_gathering, batch)) _gathering = null;
+            LateFrameUtil.WaitingQueue += () => RefreshBatch(batch, bRecordForUndo, undoName);
+        });
+        return batch;
     }
 
     /// <summary>Each tile of the batch and then its neighbours, each refreshed once, in the order they asked.</summary>

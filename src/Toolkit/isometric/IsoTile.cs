@@ -1,7 +1,9 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 using Tilvane.Util;
 
@@ -18,8 +20,18 @@ namespace Tilvane.Isometric;
 /// </remarks>
 public partial class IsoTile : Behaviour
 {
-    /// <summary>When true, copying a tile keeps the target's old attachments and adds the copied ones.</summary>
-    public static bool bGlobalOption_AddAttachment;
+    // Each player has its own: the option set by one game does not change another's copies.
+    private sealed class Options : PlayerModule
+    {
+        public bool AddAttachment;
+    }
+
+    /// <summary>When true, copying a tile keeps the target's old attachments and adds the copied ones; the current player's, false for a new one.</summary>
+    public static bool bGlobalOption_AddAttachment
+    {
+        get => Player.Module<Options>().AddAttachment;
+        set => Player.Module<Options>().AddAttachment = value;
+    }
 
     private GridCoordinates? _coordinates;
     private IsoTileBulk? _bulk;
@@ -47,14 +59,14 @@ public partial class IsoTile : Behaviour
         set => _tileSetSprites = value;
     }
 
-    private static readonly Iso2DObject.Type[] DefaultPartTypes =
+    private static readonly ImmutableArray<Iso2DObject.Type> DefaultPartTypes =
     [
         Iso2DObject.Type.Obstacle, Iso2DObject.Type.Overlay, Iso2DObject.Type.Side_Union,
         Iso2DObject.Type.Side_X, Iso2DObject.Type.Side_Y, Iso2DObject.Type.Side_Z,
     ];
 
     /// <summary>The box of the colliders of the four side types.</summary>
-    public Bounds GetBounds_SideOnly() => GetBounds(Iso2DObject.SideTypes);
+    public Bounds GetBounds_SideOnly() => GetBounds(Iso2DObject.SideTypes.AsSpan());
 
     /// <summary>
     /// The box over every collider on an active object of the tile, grown by
@@ -75,7 +87,7 @@ public partial class IsoTile : Behaviour
     /// The box, starting at the tile's position, over the box colliders of the parts of the given
     /// types. Parts without a box collider add nothing.
     /// </summary>
-    public Bounds GetBounds(params Iso2DObject.Type[] types)
+    public Bounds GetBounds(params ReadOnlySpan<Iso2DObject.Type> types)
     {
         var bounds = new Bounds(Transform.Position, Vector3.Zero);
         foreach (var part in GetSideObjects(types))
@@ -87,9 +99,9 @@ public partial class IsoTile : Behaviour
     public Iso2DObject? GetSideObject(Iso2DObject.Type _type) => FirstPart(SceneObject, _type);
 
     /// <summary>Every part of the given types, depth first; none or empty means every type but <see cref="Iso2DObject.Type.Through"/>.</summary>
-    public Iso2DObject[] GetSideObjects(params Iso2DObject.Type[]? _types)
+    public Iso2DObject[] GetSideObjects(params ReadOnlySpan<Iso2DObject.Type> _types)
     {
-        var types = _types is { Length: > 0 } ? _types : DefaultPartTypes;
+        var types = _types.Length > 0 ? _types : DefaultPartTypes.AsSpan();
         var parts = new List<Iso2DObject>();
         CollectParts(SceneObject, types, parts);
         return parts.ToArray();
@@ -105,11 +117,18 @@ public partial class IsoTile : Behaviour
         return null;
     }
 
-    private static void CollectParts(SceneObject obj, Iso2DObject.Type[] types, List<Iso2DObject> parts)
+    private static void CollectParts(SceneObject obj, ReadOnlySpan<Iso2DObject.Type> types, List<Iso2DObject> parts)
     {
-        if (obj.GetComponent<Iso2DObject>() is { } part && Array.IndexOf(types, part._Type) >= 0) parts.Add(part);
+        if (obj.GetComponent<Iso2DObject>() is { } part && IsOneOf(part._Type, types)) parts.Add(part);
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++) CollectParts(t.GetChild(i).SceneObject, types, parts);
+    }
+
+    private static bool IsOneOf(Iso2DObject.Type type, ReadOnlySpan<Iso2DObject.Type> types)
+    {
+        foreach (var t in types)
+            if (t == type) return true;
+        return false;
     }
 
     /// <summary>Recomputes the orders of the tile's sorting component, if it has one: its sprites', then its particle systems'.</summary>
@@ -255,9 +274,11 @@ public partial class IsoTile : Behaviour
     }
 
     // Scratch of the calling thread: each player's main thread has its own.
+    [ProcessWide("scratch that one thread's queries reuse, empty between calls")]
     [ThreadStatic] private static List<IsoTile>? _candidateScratch;
     private static List<IsoTile> CandidateScratch => _candidateScratch ??= new();
     // Scratch of the calling thread: each player's main thread has its own.
+    [ProcessWide("scratch that one thread's queries reuse, empty between calls")]
     [ThreadStatic] private static List<(float Distance, IsoTile Tile)>? _metScratch;
     private static List<(float Distance, IsoTile Tile)> MetScratch => _metScratch ??= new();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
 namespace Tilvane.Isometric;
@@ -15,7 +16,8 @@ public class IsoTileBulk : Behaviour
     private GridCoordinates? _coordinates;
     // By Key of the column: a long compares in one step and, built this way, hashes well (a long's
     // hash is its halves xor-ed, which for x and z as they are would give x ^ z, the same for many cells).
-    private readonly Dictionary<long, List<IsoTile>> _columns = new();
+    // A column of one tile (most of a flat map) holds the tile itself; a list is made for the second.
+    private readonly Dictionary<long, object> _columns = new();
 
     private static long Key((int X, int Z) column) => ((long)unchecked(column.X * (int)0x9E3779B1) << 32) | (uint)column.Z;
 
@@ -30,27 +32,45 @@ public class IsoTileBulk : Behaviour
 
     internal void AddToColumn(IsoTile tile, (int X, int Z) column)
     {
-        if (!_columns.TryGetValue(Key(column), out var tiles))
-        {
-            tiles = new List<IsoTile>(2);
-            _columns[Key(column)] = tiles;
-        }
-        tiles.Add(tile);
+        long key = Key(column);
+        if (!_columns.TryGetValue(key, out var entry)) _columns[key] = tile;
+        else if (entry is List<IsoTile> tiles) tiles.Add(tile);
+        else _columns[key] = new List<IsoTile>(2) { (IsoTile)entry, tile };
     }
 
     internal void RemoveFromColumn(IsoTile tile, (int X, int Z) column)
     {
-        if (!_columns.TryGetValue(Key(column), out var tiles)) return;
-        tiles.Remove(tile);
-        if (tiles.Count == 0) _columns.Remove(Key(column));
+        long key = Key(column);
+        if (!_columns.TryGetValue(key, out var entry)) return;
+        if (entry is List<IsoTile> tiles)
+        {
+            tiles.Remove(tile);
+            if (tiles.Count == 0) _columns.Remove(key);
+        }
+        else if (ReferenceEquals(entry, tile)) _columns.Remove(key);
     }
 
     /// <summary>The tiles of the group standing in the column of <paramref name="coordinates"/>, as stored (members and stale entries alike); empty when none.</summary>
-    internal List<IsoTile> ColumnAt(Vector3 coordinates) =>
-        _columns.TryGetValue(Key(ColumnOf(coordinates)), out var tiles) ? tiles : NoTiles;
+    internal Column ColumnAt(Vector3 coordinates) =>
+        new(_columns.TryGetValue(Key(ColumnOf(coordinates)), out var entry) ? entry : null);
 
-    // Shared and never filled: what an empty cell answers.
-    private static readonly List<IsoTile> NoTiles = new();
+    /// <summary>The tiles of one column as the group stores them: none, one tile, or a list.</summary>
+    internal readonly struct Column
+    {
+        private readonly object? _entry;
+
+        public Column(object? entry) => _entry = entry;
+
+        public int Count => _entry switch
+        {
+            null => 0,
+            List<IsoTile> tiles => tiles.Count,
+            _ => 1,
+        };
+
+        public IsoTile this[int index] => _entry is List<IsoTile> tiles ? tiles[index]
+            : index == 0 && _entry is IsoTile tile ? tile : throw new ArgumentOutOfRangeException(nameof(index));
+    }
 
     /// <summary>A tile that counts as in the group now: not destroyed, on an active object, child of this group, with coordinates.</summary>
     internal bool IsMember(IsoTile tile) =>
@@ -67,8 +87,9 @@ public class IsoTileBulk : Behaviour
     {
         var result = new List<IsoTile>();
         if (coordinates == null) return result;
-        foreach (var tile in ColumnAt(atCoordinates))
-            if (IsMember(tile) && GridCoordinates.IsSameWithTolerance(tile.coordinates!._xyz, atCoordinates)) result.Add(tile);
+        var column = ColumnAt(atCoordinates);
+        for (int i = 0; i < column.Count; i++)
+            if (column[i] is var tile && IsMember(tile) && GridCoordinates.IsSameWithTolerance(tile.coordinates!._xyz, atCoordinates)) result.Add(tile);
         if (result.Count > 1) result.Sort(static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
         return result;
     }
@@ -102,7 +123,7 @@ public class IsoTileBulk : Behaviour
         var line = new List<(IsoTile Tile, Vector3 At, float Distance)>();
         // Straight up or down the run stays in one column; other directions look at every tile.
         bool vertical = dir.X == 0f && dir.Z == 0f;
-        IEnumerable<IsoTile> tiles = vertical ? ColumnAt(startingCoordinates).Where(IsMember).OrderBy(t => t.InstanceId) : GetAllTiles();
+        IEnumerable<IsoTile> tiles = vertical ? ColumnMembers(startingCoordinates).OrderBy(t => t.InstanceId) : GetAllTiles();
         foreach (var tile in tiles)
         {
             if (tile.coordinates is not { } c) continue;
@@ -120,5 +141,14 @@ public class IsoTileBulk : Behaviour
             last = at;
         }
         return result;
+    }
+
+    private List<IsoTile> ColumnMembers(Vector3 coordinates)
+    {
+        var column = ColumnAt(coordinates);
+        var members = new List<IsoTile>(column.Count);
+        for (int i = 0; i < column.Count; i++)
+            if (IsMember(column[i])) members.Add(column[i]);
+        return members;
     }
 }

@@ -42,9 +42,11 @@ public class RegularCollider : SubColliderHelper, IISOBasis, IMovedTransformHand
 
     private Iso2DObject[] findIso2DObject()
     {
-        var found = new List<Iso2DObject>();
-        foreach (var child in Transform.Children)
-            if (child.SceneObject.GetComponent<Iso2DObject>() is { } part) found.Add(part);
+        // By index: a leaf is asked too, and walking Children would give it a list of its own.
+        var transform = Transform;
+        var found = new List<Iso2DObject>(transform.ChildCount);
+        for (int i = 0; i < transform.ChildCount; i++)
+            if (transform.GetChild(i).SceneObject.GetComponent<Iso2DObject>() is { } part) found.Add(part);
         if (found.Count == 0) return [];
         return _iso2DsCash = found.ToArray();
     }

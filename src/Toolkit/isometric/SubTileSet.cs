@@ -1,4 +1,6 @@
+using System.Collections.Immutable;
 using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 using Tilvane.Util;
 using static Tilvane.Util.InGameDirection;
@@ -57,13 +59,13 @@ public class SubTileSet : DataAsset
     }
 
     /// <summary>The eight directions clockwise from the top.</summary>
-    public static readonly InGameDirection[] AllDirections = [Top, RT, Right, RD, Down, LD, Left, LT];
+    public static readonly ImmutableArray<InGameDirection> AllDirections = [Top, RT, Right, RD, Down, LD, Left, LT];
 
     /// <summary>The screen-straight directions: the corner neighbours.</summary>
-    public static readonly InGameDirection[] CrossDirections = [Top, Right, Down, Left];
+    public static readonly ImmutableArray<InGameDirection> CrossDirections = [Top, Right, Down, Left];
 
     /// <summary>The screen-diagonal directions: the edge neighbours.</summary>
-    public static readonly InGameDirection[] DiagonalDirections = [LT, RT, RD, LD];
+    public static readonly ImmutableArray<InGameDirection> DiagonalDirections = [LT, RT, RD, LD];
 
     /// <summary>Prefix of the names rules give themselves ("[Sub]_Water_OneWay").</summary>
     public const string _defaultName = "[Sub]";
@@ -185,9 +187,9 @@ public class SubTileSet : DataAsset
     {
         bool n = bAllowNullOutField;
         const matchType B = matchType.BaseField, O = matchType.OutField;
-        bool Any(matchType m, bool nulls, params InGameDirection[] d) => Neighbors_Check_Any(m, nulls, data, d);
-        bool All(matchType m, bool nulls, params InGameDirection[] d) => Neighbors_Check_All(m, nulls, data, d);
-        bool Each(matchType m, bool nulls, params InGameDirection[] d) => Neighbors_Check_All_Individually(m, nulls, data, d);
+        bool Any(matchType m, bool nulls, params IReadOnlyList<InGameDirection> d) => Neighbors_Check_Any(m, nulls, data, d);
+        bool All(matchType m, bool nulls, params IReadOnlyList<InGameDirection> d) => Neighbors_Check_All(m, nulls, data, d);
+        bool Each(matchType m, bool nulls, params IReadOnlyList<InGameDirection> d) => Neighbors_Check_All_Individually(m, nulls, data, d);
 
         switch (tileSetType)
         {
@@ -296,15 +298,15 @@ public class SubTileSet : DataAsset
         data.TryGetValue(d, out var m) ? m : throw new ArgumentException($"the neighbour classes hold no entry for direction {d}", nameof(data));
 
     /// <summary>Some direction of <paramref name="_dirs"/> has class <paramref name="type"/>, or, when allowed, class Null.</summary>
-    public static bool Neighbors_Check_Any(matchType type, bool bAllowNullOutField, Dictionary<InGameDirection, matchType> data, InGameDirection[] _dirs) =>
+    public static bool Neighbors_Check_Any(matchType type, bool bAllowNullOutField, Dictionary<InGameDirection, matchType> data, IReadOnlyList<InGameDirection> _dirs) =>
         _dirs.Any(d => Class(data, d) == type) || (bAllowNullOutField && _dirs.Any(d => Class(data, d) == matchType.Null));
 
     /// <summary>Every direction has class <paramref name="type"/>; or, when that fails and it is allowed, every direction has class Null.</summary>
-    public static bool Neighbors_Check_All(matchType type, bool bAllowNullOutField, Dictionary<InGameDirection, matchType> data, InGameDirection[] _dirs) =>
+    public static bool Neighbors_Check_All(matchType type, bool bAllowNullOutField, Dictionary<InGameDirection, matchType> data, IReadOnlyList<InGameDirection> _dirs) =>
         _dirs.All(d => Class(data, d) == type) || (bAllowNullOutField && _dirs.All(d => Class(data, d) == matchType.Null));
 
     /// <summary>Every direction has class <paramref name="type"/> or, when allowed, class Null (mixed per direction).</summary>
-    public static bool Neighbors_Check_All_Individually(matchType type, bool bAllowNullOutField, Dictionary<InGameDirection, matchType> data, InGameDirection[] _dirs) =>
+    public static bool Neighbors_Check_All_Individually(matchType type, bool bAllowNullOutField, Dictionary<InGameDirection, matchType> data, IReadOnlyList<InGameDirection> _dirs) =>
         _dirs.All(d => Class(data, d) is var m && (m == type || (bAllowNullOutField && m == matchType.Null)));
 
     /// <summary>
@@ -368,6 +370,7 @@ public class SubTileSet : DataAsset
     public TileSetSprites? GetCustomDirectionalTileSet(InGameDirection _dir) => (int)_dir is >= 0 and < iFieldCount ? CustomOutField[(int)_dir] : null;
 
     // Scratch of the calling thread: each player's main thread has its own.
+    [ProcessWide("scratch that one thread's queries reuse, empty between calls")]
     [ThreadStatic] private static HashSet<IsoTile>? _tilesBeingCopied;
     private static HashSet<IsoTile> TilesBeingCopied => _tilesBeingCopied ??= new();
 

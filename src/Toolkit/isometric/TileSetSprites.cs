@@ -1,4 +1,5 @@
 using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 using Tilvane.Util;
 
@@ -11,8 +12,17 @@ namespace Tilvane.Isometric;
 /// <remarks>Authored data: at run time its fields are read, not changed.</remarks>
 public class TileSetSprites : DataAsset
 {
-    /// <summary>Reserved diagnostic switch; nothing reads it.</summary>
-    public static bool bLogWhenMultiProperSprite;
+    private sealed class Diagnostics : PlayerModule
+    {
+        public bool LogWhenMultiProperSprite;
+    }
+
+    /// <summary>Reserved diagnostic switch, the current player's; nothing reads it.</summary>
+    public static bool bLogWhenMultiProperSprite
+    {
+        get => Player.Module<Diagnostics>().LogWhenMultiProperSprite;
+        set => Player.Module<Diagnostics>().LogWhenMultiProperSprite = value;
+    }
 
     /// <summary>Sprite of a tile of this set when no rule matches.</summary>
     public Sprite? baseSprite;

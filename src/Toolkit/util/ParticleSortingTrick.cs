@@ -14,14 +14,24 @@ namespace Tilvane.Util;
 /// </summary>
 /// <remarks>
 /// The managed systems emit transparent black; the trick gives each particle its real start
-/// colour from the saved copy. A system under a nested trick belongs to that one. One shared
-/// particle array serves every system; it grows to the largest maximum particle count met and
-/// never shrinks. One trick per object.
+/// colour from the saved copy. A system under a nested trick belongs to that one. One particle
+/// array of the player serves every system; it grows to the largest maximum particle count met
+/// and never shrinks. One trick per object.
 /// </remarks>
 public class ParticleSortingTrick : Behaviour
 {
-    /// <summary>The shared particle buffer, 256 long at first.</summary>
-    public static Particle[] particles = new Particle[256];
+    // Each player has its own buffer: players side by side would otherwise fill it at once.
+    private sealed class Buffer : PlayerModule
+    {
+        public Particle[] Particles = new Particle[256];
+    }
+
+    /// <summary>The current player's particle buffer, shared by its tricks, 256 long at first.</summary>
+    public static Particle[] particles
+    {
+        get => Player.Module<Buffer>().Particles;
+        set => Player.Module<Buffer>().Particles = value;
+    }
 
     /// <summary>Stored with the scene; not used by the pass.</summary>
     public float fFudgeMax = 10f;

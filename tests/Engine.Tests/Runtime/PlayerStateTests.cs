@@ -1,10 +1,4 @@
-using System.Collections.Frozen;
-using System.Collections.Immutable;
 using System.Reflection;
-using System.Runtime.CompilerServices;
-using System.Text;
-using System.Text.Json;
-using System.Text.RegularExpressions;
 using Kelvora.Engine.Inputs;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Platform;
@@ -18,42 +12,10 @@ public class PlayerStateTests
 {
     private static readonly Assembly Engine = typeof(Player).Assembly;
 
-    private static IEnumerable<FieldInfo> StaticFields() =>
-        from type in Engine.GetTypes()
-        where !type.IsDefined(typeof(CompilerGeneratedAttribute)) && !type.Name.StartsWith('<')
-        from field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-        where !field.IsLiteral
-        select field;
-
-    private static string NameOf(FieldInfo field) => $"{field.DeclaringType!.FullName}.{field.Name}";
-
-    // Types whose values cannot change once made, so a readonly static of them holds no state.
-    private static bool IsUnchangeable(Type type) =>
-        type.IsValueType || type == typeof(string) || type == typeof(Type) || type == typeof(object) || type == typeof(Lock)
-        || typeof(Delegate).IsAssignableFrom(type) || typeof(Encoding).IsAssignableFrom(type) || type == typeof(Regex)
-        || type == typeof(JsonSerializerOptions)
-        || (type.IsGenericType && type.GetGenericTypeDefinition() is var g && (g == typeof(FrozenSet<>) || g == typeof(FrozenDictionary<,>) || g == typeof(ImmutableArray<>)))
-        // A class without instance fields (a comparer, a sentinel) has nothing to change.
-        || (!type.IsArray && !type.IsInterface && !type.IsAbstract && AllInstanceFields(type).Count == 0);
-
-    private static List<FieldInfo> AllInstanceFields(Type type)
-    {
-        var fields = new List<FieldInfo>();
-        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
-            fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-        return fields;
-    }
-
-    private static bool IsProcessWide(FieldInfo field) => field.IsDefined(typeof(ProcessWideAttribute));
-
     [Fact]
     public void Every_static_field_of_the_engine_holds_nothing_that_changes_unless_it_is_marked_process_wide()
     {
-        var unmarked = StaticFields()
-            .Where(f => !IsProcessWide(f) && !(f.IsInitOnly && IsUnchangeable(f.FieldType)))
-            .Select(NameOf)
-            .Order(StringComparer.Ordinal)
-            .ToArray();
+        var unmarked = StaticState.Unmarked(Engine);
         Assert.True(unmarked.Length == 0,
             "engine state outside the player (move it into a PlayerModule, or mark it [ProcessWide] with the reason and list it in docs/engine.md):\n"
             + string.Join("\n", unmarked));
@@ -63,9 +25,7 @@ public class PlayerStateTests
     public void Every_process_wide_field_is_listed_in_the_engine_document_with_its_class()
     {
         string doc = File.ReadAllText(Path.Combine(Repository.Root, "docs", "engine.md"));
-        var missing = StaticFields().Where(IsProcessWide)
-            .Select(f => f.DeclaringType!.Name.Split('`')[0])
-            .Distinct()
+        var missing = StaticState.ProcessWideClasses(Engine)
             .Where(type => !doc.Contains($"`{type}`", StringComparison.Ordinal))
             .ToArray();
         Assert.True(missing.Length == 0, "process-wide state not named in docs/engine.md: " + string.Join(", ", missing));
@@ -102,16 +62,16 @@ public class PlayerStateTests
 
         // Every module of the engine, whether or not the test touched it above.
         var shared = new List<string>();
-        var processWide = StaticFields().Where(IsProcessWide).Select(f => f.GetValue(null)).Where(v => v != null).ToHashSet(ReferenceEqualityComparer.Instance);
+        var processWide = StaticState.Fields(Engine).Where(StaticState.IsProcessWide).Select(f => f.GetValue(null)).Where(v => v != null).ToHashSet(ReferenceEqualityComparer.Instance);
         foreach (var type in Engine.GetTypes().Where(t => t.IsSubclassOf(typeof(PlayerModule)) && !t.IsAbstract))
         {
             var a = ModuleOf(first, type);
             var b = ModuleOf(second, type);
             if (ReferenceEquals(a, b)) shared.Add(type.FullName!);
-            foreach (var field in AllInstanceFields(type))
+            foreach (var field in StaticState.InstanceFields(type))
             {
                 object? valueA = field.GetValue(a), valueB = field.GetValue(b);
-                if (valueA != null && ReferenceEquals(valueA, valueB) && valueA is not Array { Length: 0 } && !IsUnchangeable(valueA.GetType()) && !processWide.Contains(valueA))
+                if (valueA != null && ReferenceEquals(valueA, valueB) && valueA is not Array { Length: 0 } && !StaticState.IsUnchangeable(valueA.GetType()) && !processWide.Contains(valueA))
                     shared.Add($"{type.FullName}.{field.Name}");
             }
         }

@@ -52,7 +52,7 @@ public static class GameContentPipeline
     private const string StampFileName = "content.stamp";
 
     /// <summary>Changes whenever the pipeline's own steps change, so builds made by the old steps are redone.</summary>
-    private const int RecipeVersion = 5;
+    private const int RecipeVersion = 6;
     private const string LockFileName = "content.lock";
     private static readonly TimeSpan LockWait = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan DotnetTimeout = TimeSpan.FromMinutes(4);
@@ -135,8 +135,11 @@ public static class GameContentPipeline
         string authoringProject = Path.Combine(game, "Authoring", "GameAuthoring.csproj");
         progress("building the sample game's assemblies");
         RunDotnet(["build", authoringProject, "-c", "Release", "--artifacts-path", buildFolder, "-nologo", "-v", "q", $"-p:GameContentVersion={request.ContentVersion}",
-            // The same sources give the same assembly bytes whichever folder builds them, so an update ships only what changed.
-            "-p:DebugType=embedded", $"-p:PathMap=\"{buildFolder}=/_/build,{root}=/_/\""], root, "building the sample game");
+            // The same sources give the same assembly bytes whichever folder and commit builds them, so an update ships only
+            // what changed and a recording stays valid: no build paths, and no git queries (the SDK would put the commit id
+            // into the informational version and the source-control data into the embedded symbols).
+            "-p:DebugType=embedded", $"-p:PathMap=\"{buildFolder}=/_/build,{root}=/_/\"", "-p:EnableSourceControlManagerQueries=false"],
+            root, "building the sample game");
         string authoringDll = Path.Combine(buildFolder, "bin", "GameAuthoring", "release", "Kelvora.GameAuthoring.dll");
         if (!File.Exists(authoringDll)) throw new ContentPipelineException($"building the sample game: '{authoringDll}' was not produced");
 

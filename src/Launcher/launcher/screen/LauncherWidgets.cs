@@ -76,13 +76,6 @@ internal static class LauncherWidgets
         return image;
     }
 
-    internal static void AddText(SceneObject obj, string value, int fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var text = obj.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.RaycastTarget = false;
-    }
+    internal static void AddText(SceneObject obj, string value, int fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter) =>
+        Text.AddTo(obj, value, fontSize, color, alignment).RaycastTarget = false;
 }

@@ -150,6 +150,4 @@ internal sealed class PixelCanvas
         return t * t * (3f - 2f * t);
     }
 
-    /// <summary>An opaque colour from a 0xRRGGBB number, with alpha <paramref name="alpha"/>.</summary>
-    public static Color Hex(int rgb, float alpha = 1f) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);
 }

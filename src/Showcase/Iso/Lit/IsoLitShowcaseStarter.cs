@@ -116,8 +116,8 @@ public sealed class IsoLitShowcaseStarter : Behaviour
         // Sorted above the whole column: the column's masks alone hide the part of the walker behind it.
         walker.AddComponent<IsometricSortingOrder>().iExternAdd = 250;
         float ppu = IsoArt.PixelsPerUnit;
-        var body = Sprite.Create(IsoLitArt.Robe("walker robe", 22, 56, IsoArt.Hex(0x7B4FA8)), new Rect(0, 0, 22, 56), new Vector2(0.5f, 0f), ppu);
-        var head = Sprite.Create(IsoLitArt.Head("walker head", 16, IsoArt.Hex(0xE8C39E), IsoArt.Hex(0x4A2E1F)), new Rect(0, 0, 16, 16), new Vector2(0.5f, 0f), ppu);
+        var body = Sprite.Create(IsoLitArt.Robe("walker robe", 22, 56, Color.Hex(0x7B4FA8)), new Rect(0, 0, 22, 56), new Vector2(0.5f, 0f), ppu);
+        var head = Sprite.Create(IsoLitArt.Head("walker head", 16, Color.Hex(0xE8C39E), Color.Hex(0x4A2E1F)), new Rect(0, 0, 16, 16), new Vector2(0.5f, 0f), ppu);
         Part(walker, "Body", body, Vector3.Zero);
         Part(walker, "Head", head, new Vector3(0, 56f / ppu * 0.9f, 0));
         var standIn = new SceneObject("Stand-in", SceneObject.Scene);
@@ -184,9 +184,9 @@ public sealed class IsoLitShowcaseStarter : Behaviour
         guard.AddComponent<IsometircSortingOrder>();
         float ppu = IsoArt.PixelsPerUnit;
         var nonRendering = Layers.NonRendering;
-        Part(guard, "Guard Body", Sprite.Create(IsoLitArt.Robe("guard coat", 24, 48, IsoArt.Hex(0x3E6F8F)), new Rect(0, 0, 24, 48), new Vector2(0.5f, 0f), ppu), Vector3.Zero, nonRendering);
-        Part(guard, "Guard Head", Sprite.Create(IsoLitArt.Head("guard head", 16, IsoArt.Hex(0xD9A77E), IsoArt.Hex(0x8A8F96)), new Rect(0, 0, 16, 16), new Vector2(0.5f, 0f), ppu), new Vector3(0, 44f / ppu, 0), nonRendering);
-        Part(guard, "Guard Shield", Sprite.Create(IsoLitArt.Shield("guard shield", 14, 22, IsoArt.Hex(0xB8412E), IsoArt.Hex(0xE0C068)), new Rect(0, 0, 14, 22), new Vector2(0.5f, 0f), ppu), new Vector3(0.12f, 12f / ppu, 0) + Vector3.Transform(new Vector3(0, 0, -0.05f), _facing), nonRendering);
+        Part(guard, "Guard Body", Sprite.Create(IsoLitArt.Robe("guard coat", 24, 48, Color.Hex(0x3E6F8F)), new Rect(0, 0, 24, 48), new Vector2(0.5f, 0f), ppu), Vector3.Zero, nonRendering);
+        Part(guard, "Guard Head", Sprite.Create(IsoLitArt.Head("guard head", 16, Color.Hex(0xD9A77E), Color.Hex(0x8A8F96)), new Rect(0, 0, 16, 16), new Vector2(0.5f, 0f), ppu), new Vector3(0, 44f / ppu, 0), nonRendering);
+        Part(guard, "Guard Shield", Sprite.Create(IsoLitArt.Shield("guard shield", 14, 22, Color.Hex(0xB8412E), Color.Hex(0xE0C068)), new Rect(0, 0, 14, 22), new Vector2(0.5f, 0f), ppu), new Vector3(0.12f, 12f / ppu, 0) + Vector3.Transform(new Vector3(0, 0, -0.05f), _facing), nonRendering);
 
         // The picture stands where the guard stands, with the guard's sorting order.
         var shown = new SceneObject("Guard (captured)", SceneObject.Scene);

@@ -1,10 +1,10 @@
-namespace Kelvora.Engine.Tests;
+namespace Kelvora.TestSupport;
 
 /// <summary>The repository the tests were built from, for tests that read its sources and documents.</summary>
-internal static class Repository
+public static class Repository
 {
     /// <summary>The folder holding Kelvora.slnx, above the test's output folder.</summary>
-    internal static string Root { get; } = Find();
+    public static string Root { get; } = Find();
 
     private static string Find()
     {
