@@ -6,9 +6,11 @@ using Kelvora.Bench;
 // program (bench/Limit: plain Raylib-cs drawing the same quads). Each round, one after the other:
 // the client capped at 60 frames a second (the pacer), the client uncapped writing its frame log
 // and its last frame's draw list, then the limit program drawing that list from the game's own
-// textures and from one atlas; and the client from its process start to the launcher's first
-// frame. In the first round only, Glow Island's resident memory after 60 s, with the mappings that
-// hold most of it. One ROW line per figure and round for bench/run.
+// textures and from one atlas; and the client's start-up from its frame log's marks: process start
+// to the launcher's first frame, and the launcher's last frame (the one before "scene GameScene")
+// and the end of the notice's fixed time (the frame before "notice time over") to the island's
+// first frame ("island shown"). In the first round only, Glow Island's resident memory after 60 s,
+// with the mappings that hold most of it. One ROW line per figure and round for bench/run.
 // Usage: Kelvora.Window.Bench CLIENT_DLL LIMIT_DLL [--rounds N]
 int rounds = Report.Rounds(ref args, fallback: 3);
 if (args.Length != 2)
@@ -34,7 +36,8 @@ try
         Run(client, "--scene", "gameonly", "--data-dir", data, "--frames", $"{SkippedFrames + MeasuredFrames}", "--frame-log", capped);
         Run(client, "--scene", "gameonly", "--data-dir", data, "--frames", $"{SkippedFrames + MeasuredFrames}", "--uncapped", "--frame-log", uncapped, "--draw-list", draws);
         string startup = Path.Combine(root, $"startup{round}.tsv");
-        Run(client, "--data-dir", data, "--frames", "3", "--frame-log", startup);
+        // Long enough for the notice's fixed time and the island's build; the marks say which frame is which.
+        Run(client, "--data-dir", data, "--seconds", "12", "--frame-log", startup);
         double limitOwn = LimitMedian(Run(limit, draws, "--frames", $"{MeasuredFrames}"));
         double limitAtlas = LimitMedian(Run(limit, draws, "--atlas", "--frames", $"{MeasuredFrames}"));
 
@@ -52,8 +55,13 @@ try
         Report.Slower("limit: the limit program from the game's textures vs from one atlas", Bench, limitOwn / 1e3, limitAtlas / 1e3, Goal.None);
         Report.Value("Glow Island's frame time outside the window library's drawing and buffer swap, uncapped", Bench,
             Median(game.Select(f => f.Frame - f.Window)), "ms", Goal.Max(1.0, "<= 1.0 ms"));
-        double firstFrame = double.Parse(File.ReadLines(startup).First(l => !l.StartsWith('#')).Split('\t')[2], CultureInfo.InvariantCulture);
-        Report.Value("start-up: process start to the launcher's first frame presented", Bench, firstFrame, "s", Goal.Max(0.3, "<= 0.3 s"));
+        var start = StartupFrames(startup);
+        Report.Value("start-up: process start to the launcher's first frame presented", Bench, start[0].Presented, "s", Goal.Max(0.3, "<= 0.3 s"));
+        double islandShown = start[MarkedFrame(start, "island shown", startup)].Presented;
+        Report.Value("start-up: the launcher's last frame to the island's first frame, presented", Bench,
+            islandShown - start[MarkedFrame(start, "scene GameScene", startup) - 1].Presented, "s", Goal.Max(0.3, "<= 0.3 s"));
+        Report.Value("start-up: end of the notice's fixed time to the island's first frame, presented", Bench,
+            islandShown - start[MarkedFrame(start, "notice time over", startup) - 1].Presented, "s", Goal.Max(0.3, "<= 0.3 s"));
         if (round == 0) ResidentMemory(client, data);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"round {round + 1}: capped {cappedMedian:0.00} ms; uncapped {gameMedian:0.00} ms; limit {limitOwn:0.00} ms, from one atlas {limitAtlas:0.00} ms; draw list {QuadsAndSwitches(draws)}"));
@@ -130,6 +138,19 @@ static List<(double Frame, double Window)> SteadyFrames(string log)
         .Select(f => (double.Parse(f[0], CultureInfo.InvariantCulture), double.Parse(f[1], CultureInfo.InvariantCulture))).ToList();
     if (frames.Count < SkippedFrames + MeasuredFrames - 1) throw new InvalidDataException($"'{log}' has {frames.Count} frames, fewer than the {SkippedFrames + MeasuredFrames - 1} expected");
     return frames.Skip(frames.Count - MeasuredFrames).ToList();
+}
+
+// A start-up frame log: when each frame was presented (s since the process started) and its marks.
+static List<(double Presented, string[] Marks)> StartupFrames(string log) =>
+    File.ReadLines(log).Where(l => !l.StartsWith('#')).Select(l => l.Split('\t'))
+        .Select(f => (double.Parse(f[2], CultureInfo.InvariantCulture), f.Length > 3 ? f[3].Split("; ") : [])).ToList();
+
+// The index of the first frame that carries MARK; the launcher's last frame and the like are the frame before one.
+static int MarkedFrame(List<(double Presented, string[] Marks)> frames, string mark, string log)
+{
+    int index = frames.FindIndex(f => f.Marks.Contains(mark));
+    if (index < 1) throw new InvalidDataException($"'{log}': no frame after the first is marked \"{mark}\"");
+    return index;
 }
 
 static double Median(IEnumerable<double> values)

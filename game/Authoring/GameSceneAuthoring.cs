@@ -72,6 +72,11 @@ public static class GameSceneAuthoring
         game.FinishPanel = finish;
         game.ContinueButton = FinishButton(finish, "Continue", new(-130, 26));
         game.NewIslandButton = FinishButton(finish, "New Island", new(130, 26));
+        // The map camera, the HUD and the finish screen wait for the island: the game shows them
+        // with its first frame, so the frame in which the scene goes live shows the launcher's alone.
+        finish.SetActive(false);
+        camera.Enabled = false;
+        canvasObject.SetActive(false);
         return scene;
     }
 

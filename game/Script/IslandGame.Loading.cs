@@ -24,30 +24,66 @@ public sealed partial class IslandGame
     public const string FollowerPicture = ContentSystem.AddressPrefix + "characters/follower.png";
     public const string WandererPicture = ContentSystem.AddressPrefix + "characters/wanderer.png";
 
+    /// <summary>The frame mark of the island's first frame (start-up is measured up to it).</summary>
+    public const string ShownMark = "island shown";
+
     /// <summary>Names of the root objects the launcher keeps alive across the load of the game scene; the game removes them when it shows the island.</summary>
     public static readonly string[] LauncherRootNames = ["Canvas", "Camera"];
 
     private IslandMap? _contentMap;
     private IslandTileSets? _sets;
     private readonly List<SceneObject> _built = new();
+    // The island built while the scene waited to be activated, or that work under way; null without one.
+    private Task<IslandMap>? _prepared;
     private float _startedAt;
 
     /// <summary>Seconds from the game scene's start to the island's first frame; null until it is shown.</summary>
     public float? SecondsToFirstFrame { get; private set; }
+
+    /// <summary>
+    /// While the scene waits behind the launcher's notice (preloaded), the content is loaded, the
+    /// save read and the tiles built into it: they wake with the scene, and the start goes on from
+    /// there, so the time between the launcher's last frame and the island's first is the rest.
+    /// </summary>
+    public void PrepareWhilePending() => _prepared = PrepareAsync();
+
+    private async Task<IslandMap> PrepareAsync()
+    {
+        UseDefaultSavePath();
+        await LoadContentAsync();
+        var map = LoadSave();
+        Build(map);
+        return map;
+    }
 
     /// <summary>Loads what is not loaded yet and builds the island: the saved one, or with <paramref name="fresh"/> the content's (saved once shown).</summary>
     private async Task SetUpAsync(bool fresh = false)
     {
         try
         {
-            if (_contentMap == null) await LoadContentAsync();
-            var map = fresh ? _contentMap! : LoadSave();
-            Build(map);
+            IslandMap map;
+            if (!fresh && _prepared is { } prepared)
+            {
+                _prepared = null;
+                map = await prepared;
+            }
+            else
+            {
+                if (_contentMap == null) await LoadContentAsync();
+                map = fresh ? _contentMap! : LoadSave();
+                Build(map);
+            }
             // The tiles choose their sprites from their neighbours, found through the colliders,
-            // which reach their places with the next frame's transform work.
+            // which reach their places with the next frame's transform work; the navigation mesh
+            // is built from the colliders too, in the background while the rest is placed.
             await Frames.NextFrame();
+            StartNavigation();
             _world!.RefreshTileSprites();
-            Place(map);
+            PlaceItems();
+            PlacePlayer(map.Player);
+            // The walkers on the mesh look for it as they are placed.
+            while (!_navigation!.IsCurrent) await Frames.NextFrame();
+            PlaceWalkersAndLights();
             // The sprites chosen above are put on in this frame's update: the island is whole in the next.
             await Frames.NextFrame();
             Reveal();
@@ -116,15 +152,17 @@ public sealed partial class IslandGame
         _edits = map.Edits;
     }
 
-    private void Place(IslandMap map)
+    private void StartNavigation()
     {
-        // The walkers on the mesh look for it as they are placed.
         _navigation = IslandNavigation.Attach(SceneObject.Scene, _world!, _sets!);
         _navigation.Rebuilt = SeatMeshWalkers;
         _built.Add(_navigation.SceneObject);
-        PlaceItems();
+    }
+
+    /// <summary>The figures (the keeper and the companions walk on the mesh), then the lights over everything placed, then the editor.</summary>
+    private void PlaceWalkersAndLights()
+    {
         PlaceCharacters(_contentMap!.Characters);
-        PlacePlayer(map.Player);
         PlaceCompanions();
         _lights = IslandLights.Add(SceneObject.Transform, _player!.Transform, _items, _world!);
         _built.AddRange(_lights.Objects);
@@ -155,6 +193,7 @@ public sealed partial class IslandGame
         float seconds = Time.RealTimeSinceStartup - _startedAt;
         bool first = SecondsToFirstFrame == null;
         SecondsToFirstFrame ??= seconds;
+        FrameMarks.Mark(ShownMark);
         Log.Debug($"island shown: frame {Time.FrameCount}, {seconds * 1000f:0} ms after {(first ? "the game scene started" : "a new island was asked for")}, {removed} launcher objects removed");
         if (first) GameEvent.Send(new GameStarted(SceneObject.Scene.Name, removed));
     }

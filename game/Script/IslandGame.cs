@@ -18,7 +18,7 @@ namespace GameLogic;
 /// changes), <c>IslandGame.Saving.cs</c> (saves and a new island); the lights are
 /// <see cref="IslandLights"/>, the camera <see cref="IslandCamera"/>, the HUD <see cref="IslandHud"/>.
 /// </summary>
-public sealed partial class IslandGame : Behaviour
+public sealed partial class IslandGame : Behaviour, IPreparesWhilePending
 {
     /// <summary>The layer the game's characters stand on; ground rays look at the default layer only, so they miss characters.</summary>
     public const int CharacterLayer = 8;
@@ -85,7 +85,7 @@ public sealed partial class IslandGame : Behaviour
 
     protected override void Start()
     {
-        if (SavePath.Length == 0) SavePath = IslandSave.PathInDataFolder;
+        UseDefaultSavePath();
         _startedAt = Time.RealTimeSinceStartup;
         // Until the island is built the launcher's last frame stays on screen: the map camera and
         // the HUD wait, so no frame shows the HUD over an empty sea.
@@ -97,6 +97,11 @@ public sealed partial class IslandGame : Behaviour
         _lastRealTime = Time.RealTimeSinceStartup;
         IslandDigest.Provide(this);
         Loading = SetUpAsync();
+    }
+
+    private void UseDefaultSavePath()
+    {
+        if (SavePath.Length == 0) SavePath = IslandSave.PathInDataFolder;
     }
 
     protected override void OnDestroyed() => _pictures.Release();

@@ -22,6 +22,7 @@ public sealed class IslandNavigation : Behaviour
     private NavMeshUtilForCollider? _util;
     private IslandStepLinks? _steps;
     private bool _refreshWanted, _waitingForUpdate;
+    private System.Diagnostics.Stopwatch? _firstBuild;
     // The jumps of the map as the running build or update collected its sources.
     private HashSet<IslandStepLinks.Step> _stepsOfUpdate = [];
 
@@ -37,7 +38,7 @@ public sealed class IslandNavigation : Behaviour
     /// <summary>Called each time a build or an update of the mesh finished.</summary>
     [NotStored] public Action? Rebuilt;
 
-    /// <summary>Puts the navigation of <paramref name="world"/> on a new object of <paramref name="scene"/>; the first mesh is built at once.</summary>
+    /// <summary>Puts the navigation of <paramref name="world"/> on a new object of <paramref name="scene"/>; the first mesh is built in the background from now.</summary>
     public static IslandNavigation Attach(Scene scene, IslandWorld world, IslandTileSets sets)
     {
         var obj = new SceneObject("Navigation", scene);
@@ -57,17 +58,18 @@ public sealed class IslandNavigation : Behaviour
     /// <summary>Asks for an update of the mesh; it runs in the background from the next frame, one at a time.</summary>
     public void TilesChanged() => _refreshWanted = true;
 
+    // The first mesh is built in the background like the updates, so the game can place what does
+    // not walk on it meanwhile (IsCurrent says when it is in).
     private void Build()
     {
         var util = _util!;
         FitBounds(util);
         IsoTileNavAreas.FillMarkups(_world!.Bulk, _areaBySet, util.buildMarkups);
         util.CorruptBaseSources();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        _firstBuild = System.Diagnostics.Stopwatch.StartNew();
         _stepsOfUpdate = _steps!.Wanted(_world);
-        util.ReBuildAll();
-        Log.Debug($"navigation mesh built from {_world.TileCount} tiles in {clock.ElapsedMilliseconds} ms");
-        Finished();
+        util.ReBuildAllAsync();
+        _waitingForUpdate = true;
     }
 
     protected override void Update()
@@ -95,6 +97,7 @@ public sealed class IslandNavigation : Behaviour
 
     private void Finished()
     {
+        if (Builds == 0 && _firstBuild != null) Log.Debug($"navigation mesh built from {_world!.TileCount} tiles, installed {_firstBuild.ElapsedMilliseconds} ms after it was asked for");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         _steps!.Apply(_stepsOfUpdate);
         Log.Debug($"navigation: {_steps.Steps.Count} step jumps between terraces ({clock.Elapsed.TotalMilliseconds:0.0} ms)");

@@ -25,15 +25,16 @@ public static class PlayerCommandLine
                                 F3 shows frames per second and frame time in any scene
           --uncapped            draw frames as fast as the window can instead of 60 a second
           --frame-log FILE      write one line per frame at exit (tab-separated): its time and the
-                                window's time drawing and presenting it in ms, and when it was
-                                presented in seconds since the process started
+                                window's time drawing and presenting it in ms, when it was
+                                presented in seconds since the process started, and its marks
           --draw-list DIR       write the last frame's quads in drawing order, with their textures,
                                 into DIR before quitting (draws.tsv and PNGs); needs a window
           --data-dir DIR        folder for persistent data (the cache, preferences, logs)
           --platform NAME       present the player as desktop, android, ios or webgl
           --language NAME       system language: zh-Hans, zh-Hant or en
           --network NAME        network reachability: wifi, mobile (the launcher asks before a
-                                download of 101 MiB or more) or none
+                                download of 101 MiB, or the build's BigDownloadBytes, or more)
+                                or none
           --browser-test        with --platform webgl: the browser launcher's test variant, which
                                 reads the version reply shipped with the build
           --game-type N         the build's game type (0 or more); a browser build for type N

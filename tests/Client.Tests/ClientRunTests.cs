@@ -43,6 +43,30 @@ public class ClientRunTests
     }
 
     [Fact]
+    public void The_frame_log_names_the_first_frame_of_a_scene_and_the_frames_code_marked()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"kelvora-client-{Guid.NewGuid():N}", "frames.tsv");
+        void MarkFourthFrame(Player player) => player.AddPhaseHandler(FramePhase.Updates, () =>
+        {
+            if (Time.FrameCount == 4) Kelvora.Engine.Rendering.FrameMarks.Mark("fourth");
+        });
+        Player.Created += MarkFourthFrame;
+        try
+        {
+            var (code, errors) = Run("--scene", "showcase", "--headless", "--frames", "6", "--frame-log", file);
+            Assert.Equal((0, ""), (code, errors));
+            // One line per frame but the last, whose time would end with the next frame's start.
+            var marks = File.ReadLines(file).Where(l => !l.StartsWith('#')).Select(l => l.Split('\t')[3]).ToArray();
+            Assert.Equal(["scene showcase", "", "", "fourth", ""], marks);
+        }
+        finally
+        {
+            Player.Created -= MarkFourthFrame;
+            Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Until_scene_ends_the_run_when_the_scene_starts_and_fails_it_when_the_frames_run_out()
     {
         var (code, errors) = Run("--scene", "showcase", "--headless", "--frames", "50", "--fixed-dt", "0.02", "--until-scene", "showcase");

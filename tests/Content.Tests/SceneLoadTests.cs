@@ -22,7 +22,8 @@ public sealed class SceneLoadTests : IDisposable
         _fixture.Write("scenes/Game.scene", """
             { "format": "kelvora.scene", "version": 1, "name": "GameScene", "objects": [
               { "id": 1, "name": "Sign", "components": [ { "type": "Kelvora.Content.Tests.Billboard",
-                "fields": { "picture": {"asset": "art/bg.png"}, "decoration": {"template": "scenes/Tree.template"} } } ] } ] }
+                "fields": { "picture": {"asset": "art/bg.png"}, "decoration": {"template": "scenes/Tree.template"} } } ] },
+              { "id": 2, "name": "Preparer", "components": [ { "type": "Kelvora.Content.Tests.Preparer" } ] } ] }
             """u8.ToArray());
         File.WriteAllText(_fixture.ManifestPath, """
             { "groups": [
@@ -48,8 +49,13 @@ public sealed class SceneLoadTests : IDisposable
             var scene = load.Result!.Scene;
             Assert.True(scene.IsValid);
             Assert.False(scene.IsLoaded);
+            // The waiting scene's preparing component was told once, before activation, and not again on it.
+            var preparer = scene.GetRootObjects().Single(o => o.Name == "Preparer").GetComponent<Preparer>()!;
+            Assert.Equal([false], preparer.SceneLiveWhenTold);
             load.Result.Activate();
             Assert.Same(scene, SceneManager.ActiveScene);
+            _player.Step();
+            Assert.Equal([false], preparer.SceneLiveWhenTold);
             var sign = SceneObject.Find("Sign")!.GetComponent<Billboard>()!;
             Assert.Equal((1, 1), (sign.picture!.Texture.Width, sign.picture.Texture.Height));
             Assert.Equal("Tree", sign.decoration!.Name);

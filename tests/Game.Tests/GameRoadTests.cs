@@ -2,6 +2,7 @@ using Kelvora.Client;
 using Kelvora.Client.Content;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Platform;
+using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 using Kelvora.Engine.UI;
@@ -59,20 +60,29 @@ public sealed class GameRoadTests
     private static void CheckTheGameStarts(Player player)
     {
         Assert.Equal(KeptAliveScene, SceneObject.Find("Canvas")!.Scene.Name);
+        // Every frame drawn in the game scene, from the one it goes live in, shows either the kept
+        // canvas with the game's HUD off, or the HUD over the whole island: never the HUD over an
+        // empty sea while the island is built. The first frame with the HUD is the one marked as
+        // the island's first (start-up is measured to it).
+        var faults = new List<string>();
+        bool shown = false;
+        player.AddPhaseHandler(FramePhase.Render, () =>
+        {
+            if (SceneManager.ActiveScene.Name != "GameScene") return;
+            bool hud = SceneObject.Find("GameCanvas") != null;
+            bool kept = SceneObject.Find("Canvas") is { } canvas && canvas.Scene.Name == KeptAliveScene;
+            bool mapCamera = SceneObject.Find("Main Camera")?.GetComponent<Camera>() is { Enabled: true };
+            if (hud == kept) faults.Add($"frame {Time.FrameCount}: the HUD is {(hud ? "on" : "off")} and the kept canvas {(kept ? "on" : "off")}");
+            if (mapCamera != hud) faults.Add($"frame {Time.FrameCount}: the map camera is {(mapCamera ? "on" : "off")} and the HUD {(hud ? "on" : "off")}");
+            if (hud && SceneObject.FindObjectsOfType<Tilvane.Isometric.IsoTile>().Length != 3071) faults.Add($"frame {Time.FrameCount}: the HUD is on over part of the island");
+            if (hud && !shown && !FrameMarks.All.Contains((Time.FrameCount, "island shown"))) faults.Add($"frame {Time.FrameCount}: the island's first frame is not marked");
+            shown |= hud;
+        });
 
         FrameStepper.StepUntil(player, () => GameOnlyRoad.Road is { IsCompleted: true });
         Assert.False(GameOnlyRoad.Road!.IsFaulted, GameOnlyRoad.Road.Exception?.ToString());
-        // Every frame shows either the kept canvas with the game's HUD off, or the HUD over the
-        // whole island: never the HUD over an empty sea while the island is built.
-        for (int frame = 0; !Texts().Contains("Glow stones 0 / 8"); frame++)
-        {
-            Assert.True(frame < 3000, $"the island's glow stone counter did not appear; the texts: {string.Join(" | ", Texts())}");
-            player.Step();
-            bool hud = SceneObject.Find("GameCanvas") != null;
-            bool kept = SceneObject.Find("Canvas") is { } canvas && canvas.Scene.Name == KeptAliveScene;
-            Assert.True(hud != kept, $"frame {frame}: the HUD is {(hud ? "on" : "off")} and the kept canvas {(kept ? "on" : "off")}");
-            if (hud) Assert.Equal(3071, SceneObject.FindObjectsOfType<Tilvane.Isometric.IsoTile>().Length);
-        }
+        FrameStepper.StepUntil(player, () => Texts().Contains("Glow stones 0 / 8"), () => $"the island's glow stone counter; the texts: {string.Join(" | ", Texts())}");
+        Assert.Empty(faults);
 
         Assert.Equal(["TEngine.Runtime", "TEngineX", "LubanConfig", "Script"], HotUpdateAssemblies.Loaded.Select(a => a.GetName().Name));
         Assert.Equal("GameScene", SceneManager.ActiveScene.Name);

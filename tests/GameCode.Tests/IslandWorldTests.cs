@@ -49,6 +49,14 @@ public sealed class IslandWorldTests
         return map;
     }
 
+    /// <summary>The navigation of <paramref name="world"/>, stepped until its first mesh, built in the background, is installed.</summary>
+    private IslandNavigation AttachNavigation(Scene scene, IslandWorld world)
+    {
+        var navigation = IslandNavigation.Attach(scene, world, _sets);
+        FrameStepper.StepUntil(_player, () => navigation.IsCurrent, () => "the first navigation mesh");
+        return navigation;
+    }
+
     private IslandWorld Build(IslandMap map)
     {
         var world = new IslandWorld(SceneManager.CreateScene("island " + Guid.NewGuid().ToString("N")[..6]), map, _sets, new Dictionary<string, Sprite>());
@@ -349,7 +357,7 @@ public sealed class IslandWorldTests
         for (int x = 0; x < 4; x++) map.Tiles.Add(new MapTile(new Vector3(x, 0, 0), x == 3 ? "water" : "grass"));
         map.Tiles.Add(new MapTile(new Vector3(0, 1, 0), "grass"));
         var world = Build(map);
-        var navigation = IslandNavigation.Attach(SceneManager.CreateScene("navigation"), world, _sets);
+        var navigation = AttachNavigation(SceneManager.CreateScene("navigation"), world);
         bool OnMesh(int x) => NavMesh.SamplePosition(new Vector3(x, world.SurfaceAt(x, 0)!.Value, 0), out var hit, 0.2f, NavMesh.AllAreas)
             && MathF.Abs(hit.Position.X - x) < 0.3f;
 
@@ -376,7 +384,7 @@ public sealed class IslandWorldTests
     {
         NavMesh.RemoveAllNavMeshData();
         var world = Build(Flat(5, 5, waterAtX: 4));
-        IslandNavigation.Attach(SceneManager.CreateScene("wander"), world, _sets);
+        AttachNavigation(SceneManager.CreateScene("wander"), world);
         var root = new SceneObject("Wanderer") { Layer = IslandGame.CharacterLayer };
         root.Transform.Position = new Vector3(1, 1, 1);
         root.AddComponent<NavMeshAgent>().Radius = 0.25f;
@@ -473,7 +481,7 @@ public sealed class IslandWorldTests
     {
         NavMesh.RemoveAllNavMeshData();
         var world = Build(Flat(8, 3, waterAtX: -1));
-        IslandNavigation.Attach(SceneManager.CreateScene("follow"), world, _sets);
+        AttachNavigation(SceneManager.CreateScene("follow"), world);
         var (walker, followerRoot) = PlayerAndFollower(world);
 
         Assert.True(walker.WalkTo(7, 1));
@@ -493,7 +501,7 @@ public sealed class IslandWorldTests
         for (int x = 4; x < 8; x++)
             for (int z = 0; z < 3; z++) map.Tiles.Add(new MapTile(new Vector3(x, 1, z), "grass"));
         var world = Build(map);
-        IslandNavigation.Attach(SceneManager.CreateScene("follow up"), world, _sets);
+        AttachNavigation(SceneManager.CreateScene("follow up"), world);
         var (walker, followerRoot) = PlayerAndFollower(world);
 
         Assert.True(walker.WalkTo(7, 1));
@@ -507,7 +515,7 @@ public sealed class IslandWorldTests
     {
         NavMesh.RemoveAllNavMeshData();
         var world = Build(Row());
-        var navigation = IslandNavigation.Attach(SceneManager.CreateScene("steps"), world, _sets);
+        var navigation = AttachNavigation(SceneManager.CreateScene("steps"), world);
         var path = new NavMeshPath();
         bool Reaches(int fromX, int toX) =>
             NavMesh.CalculatePath(new Vector3(fromX, world.SurfaceAt(fromX, 0)!.Value, 0), new Vector3(toX, world.SurfaceAt(toX, 0)!.Value, 0), NavMesh.AllAreas, path)
@@ -543,7 +551,7 @@ public sealed class IslandWorldTests
         var map = Flat(3, 3, waterAtX: -1);
         map.Tiles.Add(new MapTile(new Vector3(2, 1, 1), "grass"));
         var world = Build(map);
-        var navigation = IslandNavigation.Attach(SceneManager.CreateScene("jump"), world, _sets);
+        var navigation = AttachNavigation(SceneManager.CreateScene("jump"), world);
         var root = new SceneObject("Wanderer") { Layer = IslandGame.CharacterLayer };
         root.Transform.Position = new Vector3(0, 1, 1);
         root.AddComponent<NavMeshAgent>().Radius = 0.25f;
@@ -590,7 +598,7 @@ public sealed class IslandWorldTests
         var map = Flat(3, 3, waterAtX: -1);
         for (int level = 1; level <= extraHeight; level++) map.Tiles.Add(new MapTile(new Vector3(2, level, 1), "grass"));
         var world = Build(map);
-        IslandNavigation.Attach(SceneManager.CreateScene("sorting"), world, _sets);
+        AttachNavigation(SceneManager.CreateScene("sorting"), world);
         var root = new SceneObject("Wanderer") { Layer = IslandGame.CharacterLayer };
         root.AddComponent<Tilvane.Isometric.IsometricSortingOrder>();
         var sprite = new SceneObject("Wanderer Sprite").AddComponent<SpriteRenderer>();

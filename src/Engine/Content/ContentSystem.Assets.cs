@@ -36,7 +36,8 @@ public static partial class ContentSystem
     /// Loads the scene file at address <paramref name="key"/>. With <paramref name="activateOnLoad"/>
     /// the scene is activated as soon as it is built (with <paramref name="mode"/>
     /// <see cref="LoadSceneMode.Single"/> the open scenes are unloaded first); otherwise it waits
-    /// as a pending scene until <see cref="SceneInstance.Activate"/>.
+    /// as a pending scene until <see cref="SceneInstance.Activate"/>, and its components that
+    /// prepare meanwhile (<see cref="IPreparesWhilePending"/>) are told at once.
     /// </summary>
     /// <param name="key">Address of the scene file.</param>
     /// <param name="mode">How the scene joins the open ones when activated.</param>
@@ -56,6 +57,7 @@ public static partial class ContentSystem
             catch (SceneFileException e) { throw new ContentException(e.Message, e); }
             var instance = new SceneInstance(scene, mode);
             if (activateOnLoad) instance.Activate();
+            else Lifecycle.PrepareWhilePending(scene);
             return instance;
         }, instance => instance.Close(), priority);
     }

@@ -120,6 +120,14 @@ internal static class Lifecycle
     /// Brings an object and its subtree in line with its active flags and its scene: objects that
     /// wake get creation and enable hooks (parents first), objects that sleep get disable hooks.
     /// </summary>
+    /// <summary>Tells the components of the waiting <paramref name="scene"/> that prepare while pending (<see cref="IPreparesWhilePending"/>), roots in order, parents before children.</summary>
+    internal static void PrepareWhilePending(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+            foreach (var preparing in root.GetComponentsInChildren<IPreparesWhilePending>(includeInactive: true))
+                preparing.PrepareWhilePending();
+    }
+
     internal static void RefreshSubtree(SceneObject obj)
     {
         var parent = obj.Transform.Parent;

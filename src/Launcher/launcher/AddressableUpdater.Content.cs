@@ -19,8 +19,8 @@ public sealed partial class AddressableUpdater
     private const int MessageDataError = 15;
     private const long Mebibyte = 1_048_576;
 
-    /// <summary>Downloads of this size and more (101 MiB) ask first when the device is not on a local network.</summary>
-    public const long BigDownloadBytes = 101 * Mebibyte;
+    /// <summary>Downloads of this size and more (101 MiB) ask first when the device is not on a local network, unless the build configuration's <c>BigDownloadBytes</c> says otherwise.</summary>
+    public const long DefaultBigDownloadBytes = 101 * Mebibyte;
 
     /// <summary>Stored integer preference: 1 while a content download runs, 0 once it has finished.</summary>
     public const string UpdateKey = "addressableUpdateKey";
@@ -137,13 +137,14 @@ public sealed partial class AddressableUpdater
     }
 
     /// <summary>
-    /// Whether <paramref name="size"/> bytes needs the user's consent: 101 MiB or more while the
-    /// device is not on a local network. Then message 18 with the whole mebibytes is shown and
-    /// its confirm button starts the download.
+    /// Whether <paramref name="size"/> bytes needs the user's consent: 101 MiB (or the build
+    /// configuration's <c>BigDownloadBytes</c>) or more while the device is not on a local
+    /// network. Then message 18 with the whole mebibytes is shown and its confirm button starts
+    /// the download.
     /// </summary>
     public bool isBigSize(long size)
     {
-        if (size < BigDownloadBytes || Application.Reachability == NetworkReachability.ReachableViaLocalAreaNetwork) return false;
+        if (size < GameBuildConfig.Instance.BigDownloadBytes || Application.Reachability == NetworkReachability.ReachableViaLocalAreaNetwork) return false;
         float mebibytes = size / Mebibyte;
         string text = string.Format(CultureInfo.InvariantCulture, Message(MessageBigDownload), mebibytes.ToString("F1", CultureInfo.InvariantCulture));
         UpdateError(text, 2);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kelvora.Engine.Content;
 using Kelvora.Engine.Platform;
+using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Runtime;
 using Kelvora.Engine.Scenes;
 
@@ -56,6 +57,9 @@ public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater,
 
     /// <summary>Least time in seconds the health notice is shown before the game scene is activated.</summary>
     public float SHOW_TIME = 2.2f;
+
+    /// <summary>The frame mark of the frame in which the notice's least show time ran out (start-up is measured from it).</summary>
+    public const string NoticeTimeOverMark = "notice time over";
 
     float IShowTimeOwner.SHOW_TIME
     {
@@ -152,7 +156,11 @@ public sealed partial class AddressableUpdater : Behaviour, IAddressableUpdater,
         if (showTime < SHOW_TIME)
         {
             showTime += dt;
-            if (showTime >= SHOW_TIME && canEnter) EnterGame().Forget();
+            if (showTime >= SHOW_TIME)
+            {
+                FrameMarks.Mark(NoticeTimeOverMark);
+                if (canEnter) EnterGame().Forget();
+            }
         }
 
         // Written when the progress moves, not every frame: a slow scene load would flood the log.

@@ -181,6 +181,9 @@ public sealed partial class GameBuildConfig
     /// <summary>The longest loading picture accepted: <c>MaxPictureBytes</c>, or 8 MiB when it is not above 0.</summary>
     public long MaxPictureBytes => _versionConfig.MaxPictureBytes > 0 ? _versionConfig.MaxPictureBytes : BoundedBodies.DefaultPictureLimit;
 
+    /// <summary>The smallest content download that asks first off a local network: <c>BigDownloadBytes</c>, or 101 MiB when it is not above 0.</summary>
+    public long BigDownloadBytes => _versionConfig.BigDownloadBytes > 0 ? _versionConfig.BigDownloadBytes : AddressableUpdater.DefaultBigDownloadBytes;
+
     /// <summary>The selected server set: entry <c>ServerID</c> of the server list's <c>defaults</c>.</summary>
     public ServerData GetServer() => _server;
 

@@ -47,4 +47,9 @@ public struct GameBuildStruct
     public long MaxReplyBytes;
     /// <summary>The longest loading picture accepted, in bytes. 0 or missing: 8 MiB.</summary>
     public long MaxPictureBytes;
+    /// <summary>
+    /// Content downloads of this many bytes or more ask first when the device is not on a local
+    /// network. 0 or missing: 101 MiB. A lower value lets a trial meet the question with small content.
+    /// </summary>
+    public long BigDownloadBytes;
 }

@@ -91,6 +91,14 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
         AddNavMeshData();
     }
 
+    /// <summary>
+    /// As <see cref="ReBuildAll"/>, but the mesh is computed on a worker thread from the sources
+    /// collected now and installed on the main thread in a later frame (<see cref="IsUpdating"/>
+    /// until then), so a large first build does not hold up the frame. A failed build is logged
+    /// and leaves the mesh as it was.
+    /// </summary>
+    public void ReBuildAllAsync(Transform? exceptionalExtern = null) => routine = StartRoutine(ReBuildAllRoutine(exceptionalExtern));
+
     /// <summary>Starts the asynchronous update routine and keeps its handle in <see cref="routine"/>.</summary>
     public void UpdateNavmeshData(Transform? exceptionalExtern = null) => routine = StartRoutine(UpdateNavmeshDataAsync(exceptionalExtern));
 
@@ -195,6 +203,40 @@ public class NavMeshUtilForCollider : Singleton<NavMeshUtilForCollider>
             : staticCenterTransform != null ? staticCenterTransform.Position
             : vCentor;
         return new Bounds(centre, vSize);
+    }
+
+    private IEnumerator ReBuildAllRoutine(Transform? exceptionalExtern)
+    {
+        var settings = GetSettings();
+        var sources = GetBuildSources(exceptionalExtern);
+        var bounds = GetBounds(exceptionalExtern);
+        string owner = SceneObject.Name;
+        // Named like the builder's own results, so a recording installs the mesh in the same frame on replay.
+        var results = MainThread.StartResults("navigation");
+        NavMeshData? built = null;
+        bool done = false;
+        _ = Task.Run(() =>
+        {
+            NavMeshData? data = null;
+            try
+            {
+                data = NavMeshBuilder.BuildNavMeshData(settings, sources, bounds, Vector3.Zero, Quaternion.Identity);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"NavMeshUtilForCollider on '{owner}': the navigation mesh could not be built: {e.Message}");
+            }
+            results.Post(() =>
+            {
+                built = data;
+                done = true;
+            });
+        });
+        yield return new WaitUntil(() => done);
+        routine = null;
+        if (built == null) yield break;
+        navData = built;
+        AddNavMeshData();
     }
 
     private IEnumerator UpdateNavmeshDataAsync(Transform? exceptionalExtern = null)

@@ -141,13 +141,22 @@ public sealed class DriverBehaviourTests : DriverTestBase
         Assert.Equal("http://cdn/other", mgr.InternalIdTransformFunc(new ContentLocation("Other", "http://cdn/other", ContentProviders.Asset)));
     }
 
+    /// <summary>A configured <c>BigDownloadBytes</c> (above 0) takes the place of 101 MiB, so a trial with small content meets the question.</summary>
     [Theory]
-    [InlineData(105_906_175L, NetworkReachability.ReachableViaCarrierDataNetwork, null)]
-    [InlineData(105_906_176L, NetworkReachability.ReachableViaCarrierDataNetwork, "101.0")]
-    [InlineData(157_286_400L, NetworkReachability.ReachableViaCarrierDataNetwork, "150.0")]
-    [InlineData(157_286_400L, NetworkReachability.ReachableViaLocalAreaNetwork, null)]
-    public void Only_a_download_of_101_MiB_or_more_off_the_local_network_asks(long size, NetworkReachability network, string? shownMebibytes)
+    [InlineData(0L, 105_906_175L, NetworkReachability.ReachableViaCarrierDataNetwork, null)]
+    [InlineData(0L, 105_906_176L, NetworkReachability.ReachableViaCarrierDataNetwork, "101.0")]
+    [InlineData(0L, 157_286_400L, NetworkReachability.ReachableViaCarrierDataNetwork, "150.0")]
+    [InlineData(0L, 157_286_400L, NetworkReachability.ReachableViaLocalAreaNetwork, null)]
+    [InlineData(400_000L, 399_999L, NetworkReachability.ReachableViaCarrierDataNetwork, null)]
+    [InlineData(400_000L, 3_500_000L, NetworkReachability.ReachableViaCarrierDataNetwork, "3.0")]
+    [InlineData(400_000L, 3_500_000L, NetworkReachability.ReachableViaLocalAreaNetwork, null)]
+    public void Only_a_download_of_101_MiB_or_the_configured_size_or_more_off_the_local_network_asks(long configured, long size, NetworkReachability network, string? shownMebibytes)
     {
+        if (configured > 0)
+        {
+            RegisterBuild($$"""{"ServerID":0,"IsUpdate":false,"BigDownloadBytes":{{configured}}}""");
+            GameBuildConfig.Instance.InitConfigInfo();
+        }
         Application.Reachability = network;
 
         bool asked = Driver.isBigSize(size);

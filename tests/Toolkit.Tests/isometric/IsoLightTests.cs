@@ -178,8 +178,10 @@ public class IsoLightTests
         var reciver = Assert.Single(light.TargetList)!;
         Assert.Contains(light, reciver.IsoDynamicLightList);
 
+        // A second part on the same object shares its receiver, which is listed once.
+        tile.GetSideObjects()[0].SceneObject.AddComponent<Iso2DObject>();
         light.AddTarget_All();
-        Assert.True(log.Has(LogKind.Log, "[Light] All Target - Total(2)"));
+        Assert.True(log.Has(LogKind.Log, "[Light] All Target - Total(2)"), string.Join("\n", log.Messages));
         light.RemoveTarget(tile.SceneObject, true);
         Assert.True(log.Has(LogKind.Log, "[Light] Remove Target - Total(1)"));
         Assert.Empty(reciver.IsoDynamicLightList);

@@ -126,8 +126,14 @@ public class IsoLight : Behaviour, IMovedTransformHandler
     public void AddTarget_All()
     {
         targetList.Clear();
+        // An object with several parts has one receiver: a set keeps it listed once, where a
+        // search of the list for every part would grow with the square of the map's size.
+        var listed = new HashSet<IsoLightReciver>(ReferenceEqualityComparer.Instance);
         foreach (var iso in SceneObject.FindObjectsOfType<Iso2DBase>())
-            AddTarget(IsoLightReciverUtility.SetIsoLightReciver(iso.SceneObject, this));
+        {
+            var reciver = IsoLightReciverUtility.SetIsoLightReciver(iso.SceneObject, this);
+            if (listed.Add(reciver)) targetList.Add(reciver);
+        }
         LightReceiversWithoutIsoPart();
         LogCount("All");
     }
