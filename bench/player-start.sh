@@ -3,13 +3,17 @@
 # loopback Varnish edge (a fresh data folder each round: version check, catalogue, every bundle),
 # beside the developers' client (run with dotnet) doing the same against the same edge.
 # Prints the figures and ROW lines for bench/run's table (see bench/Report/Row.cs).
-#   bench/player-start.sh [--rounds N]
+#   bench/player-start.sh [--rounds N] [--publish-property NAME=VALUE]...
+# --publish-property publishes the player with other compilation settings (PublishReadyToRun,
+# PublishReadyToRunComposite, TieredPGO, TieredCompilation, ...), to compare them by their figures.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=3
+properties=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --rounds) rounds="$2"; shift 2 ;;
+    --publish-property) properties+=("-p:$2"); shift 2 ;;
     *) echo "unknown option '$1'; see the head of $0" >&2; exit 2 ;;
   esac
 done
@@ -22,7 +26,7 @@ chmod 755 "$work"
 port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
 origin=$(port); edge=$(port)
 trap 'bash tools/Cdn/cdn.sh stop "$work/release" >&2 || true; rm -rf "$work"' EXIT
-dotnet publish src/Player -c Release -o "$work/player" -nologo -v q "-p:ContentHosts=http://127.0.0.1:$edge" >&2
+dotnet publish src/Player -c Release -o "$work/player" -nologo -v q "-p:ContentHosts=http://127.0.0.1:$edge" "${properties[@]}" >&2
 dotnet run --project tools/ContentBuild -c Release -- publish --out "$work/release" --origin-port "$origin" --edge-ports "$edge" >&2
 dotnet build src/Client -c Release -nologo -v q >&2
 bash tools/Cdn/cdn.sh start "$work/release" >&2

@@ -78,7 +78,8 @@ return 0;
 static void ResidentMemory(string client, string data)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (string a in new[] { client, "--scene", "gameonly", "--data-dir", data, "--seconds", "66" }) start.ArgumentList.Add(a);
+    string log = Path.Combine(Path.GetDirectoryName(data)!, "memory.tsv");
+    foreach (string a in new[] { client, "--scene", "gameonly", "--data-dir", data, "--seconds", "66", "--frame-log", log }) start.ArgumentList.Add(a);
     using var process = Process.Start(start)!;
     var output = process.StandardOutput.ReadToEndAsync();
     var errors = process.StandardError.ReadToEndAsync();
@@ -97,6 +98,13 @@ static void ResidentMemory(string client, string data)
     _ = output.Result;
     double total = byMapping.Values.Sum() / 1024.0;
     Report.Value("Glow Island's resident memory 60 s after its start", Bench, total, "MiB", Goal.None);
+    // What the client itself counted as it quit (6 s later): its managed heap and the textures it uploaded.
+    var held = File.ReadLines(log).First(l => l.StartsWith("# memory ", StringComparison.Ordinal))["# memory ".Length..]
+        .Split(' ').Select(p => p.Split('=')).ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+    Report.Value("Glow Island's managed heap (objects after the last collection) at 66 s", Bench, held["managed_heap"], "MiB", Goal.None);
+    Report.Value("Glow Island's textures uploaded to the window at 66 s", Bench, held["window_textures"], "MiB", Goal.None);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"at 66 s: resident {held["resident"]:0} MiB, managed heap {held["managed_heap"]:0.0} MiB (committed {held["managed_committed"]:0.0} MiB), {held["textures"]:0} textures uploaded, {held["window_textures"]:0.0} MiB"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"resident memory after 60 s: {total:0} MiB; largest:"));
     foreach (var (name, kib) in byMapping.OrderByDescending(p => p.Value).Take(8))
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {kib / 1024.0,7:0.0} MiB  {name}"));

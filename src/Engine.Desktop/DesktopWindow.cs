@@ -102,7 +102,10 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     public long LastPresentedTimestamp { get; private set; }
 
     /// <summary>Textures with a GPU copy right now.</summary>
-    internal int UploadedTextureCount => _textures.Count;
+    public int UploadedTextureCount => _textures.Count;
+
+    /// <summary>Bytes the textures uploaded now take on the GPU (with a software driver, in this process's memory).</summary>
+    public long UploadedTextureBytes => _textures.Bytes;
 
     /// <summary>Makes this window the backend, input source, render-target device and screen of <paramref name="player"/>, which becomes the current player.</summary>
     public void Attach(Player player)

@@ -27,6 +27,9 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>Bytes of the GPU copies of the textures uploaded now (4 per pixel).</summary>
+    public long Bytes => _entries.Values.Sum(e => 4L * e.Width * e.Height);
+
     /// <summary>The GPU texture id for <paramref name="texture"/>, uploading it if needed; 0 for a destroyed texture.</summary>
     public unsafe uint Get(Rendering.Texture2D texture)
     {

@@ -35,6 +35,20 @@ internal sealed class FrameLog
         SceneManager.SceneLoaded += (scene, _) => FrameMarks.Mark("scene " + scene.Name);
     }
 
+    /// <summary>
+    /// "# memory" and NAME=MiB pairs: the resident set, the managed heap (its objects after the
+    /// last collection, and what the collector has committed), and the textures uploaded to the window.
+    /// </summary>
+    private string MemoryLine()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        long resident = Environment.WorkingSet;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"# memory resident={Mib(resident):0.0} managed_heap={Mib(gc.HeapSizeBytes):0.0} managed_committed={Mib(gc.TotalCommittedBytes):0.0} window_textures={Mib(_window?.UploadedTextureBytes ?? 0):0.0} textures={_window?.UploadedTextureCount ?? 0}");
+    }
+
+    private static double Mib(long bytes) => bytes / 1048576.0;
+
     private void TakeLastFrame()
     {
         var times = FrameTimes.Milliseconds;
@@ -52,10 +66,16 @@ internal sealed class FrameLog
         return first == _marksTaken ? "" : string.Join("; ", marks.Skip(first).Take(_marksTaken - first).Select(m => m.Name));
     }
 
-    /// <summary>Writes "frame ms TAB window ms TAB presented s TAB marks" lines, oldest first, to <paramref name="path"/> (atomically); presented is NaN without a window, marks are separated by "; ".</summary>
+    /// <summary>
+    /// Writes "frame ms TAB window ms TAB presented s TAB marks" lines, oldest first, to
+    /// <paramref name="path"/> (atomically); presented is NaN without a window, marks are separated
+    /// by "; ". A "# memory" line before them tells what holds the process's memory as the log is
+    /// written (<see cref="MemoryLine"/>).
+    /// </summary>
     public void Write(string path)
     {
-        var text = new StringBuilder("# frame ms\twindow drawing and presenting ms\tpresented, s since the process started\tmarks\n");
+        var text = new StringBuilder(MemoryLine()).Append('\n');
+        text.Append("# frame ms\twindow drawing and presenting ms\tpresented, s since the process started\tmarks\n");
         foreach (var (frame, window, presented, marks) in _frames) text.Append(CultureInfo.InvariantCulture, $"{frame:0.####}\t{window:0.####}\t{presented:0.####}\t{marks}\n");
         try
         {

@@ -83,7 +83,7 @@ public static class PlayerProgram
         },
     };
 
-    /// <summary>Stops what the content source started, waiting for a preparation still running when the window failed to open.</summary>
+    /// <summary>Stops what the content source started, waiting for a preparation still running when the run failed early.</summary>
     private static void StopContent(Task<ContentSource>? preparing)
     {
         if (preparing == null) return;
@@ -97,6 +97,27 @@ public static class PlayerProgram
 
     private static int Boot(PlayerOptions options, PlayerHost host, TextWriter output, TextWriter errors)
     {
+        // The content check and the host's service start first, beside the player's creation and
+        // the window's opening, which take about as long; the package is applied once both are done.
+        Task<ContentSource>? preparing = null;
+        if (host.SceneUsesContent)
+        {
+            var lines = TextWriter.Synchronized(output);
+            // Without the caller's flow: the preparation has no player to touch.
+            using (ExecutionContext.SuppressFlow()) preparing = Task.Run(() => host.PrepareContent(lines.WriteLine));
+        }
+        try
+        {
+            return Run(options, host, preparing, output, errors);
+        }
+        finally
+        {
+            StopContent(preparing);
+        }
+    }
+
+    private static int Run(PlayerOptions options, PlayerHost host, Task<ContentSource>? preparing, TextWriter output, TextWriter errors)
+    {
         var player = new Player(options.FixedDeltaTime);
         (host.RegisterScenes ?? PlayerScenes.Register)(options.Platform, options.BrowserTest);
         if (!SceneManager.IsRegistered(host.Scene))
@@ -106,18 +127,10 @@ public static class PlayerProgram
         PlatformSettings.Apply(options);
 
         DesktopWindow? window = null;
-        Task<ContentSource>? preparing = null;
         using var quitOnSignal = new QuitOnSignal(player, output, host.Name);
         try
         {
             if (host.Scene == Launcher.LauncherScene.Name) Launcher.LauncherSceneFile.DrawArtAhead();
-            // The content check and the host's service run beside the window's opening, which
-            // takes about as long; the package is applied here once both are done.
-            if (host.SceneUsesContent)
-            {
-                var lines = TextWriter.Synchronized(output);
-                preparing = Task.Run(() => host.PrepareContent(lines.WriteLine));
-            }
             if (!options.Headless)
             {
                 window = new DesktopWindow(new WindowOptions { Title = "Kelvora", MouseAsTouch = options.TouchFromMouse, TargetFps = options.Uncapped ? 0 : 60 });
@@ -166,7 +179,6 @@ public static class PlayerProgram
         finally
         {
             window?.Dispose();
-            StopContent(preparing);
         }
     }
 }

@@ -55,7 +55,7 @@ public static class ShippingDrills
             string cache = Path.Combine(context.DataFolder, Kelvora.Engine.Content.ContentSystem.BundleCacheFolderName);
             using var player = StartPlayer(context, tier.Player);
             var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!(Directory.Exists(cache) && Directory.GetFiles(cache, "*.part").Any(f => new FileInfo(f).Length > 0)))
+            while (!(Directory.Exists(cache) && Directory.GetFiles(cache, "*.part").Any(HoldsBytes)))
             {
                 Expect(DateTime.UtcNow < deadline && !player.HasExited, "the player starts downloading bundles through edge 1");
                 Thread.Sleep(50);
@@ -72,6 +72,13 @@ public static class ShippingDrills
             tier.Cdn(context, "stop");
         }
         return tier.CacheVerifies(context);
+    }
+
+    // A part file is renamed when its bundle is complete, which may come between listing and reading it.
+    private static bool HoldsBytes(string partFile)
+    {
+        try { return new FileInfo(partFile).Length > 0; }
+        catch (FileNotFoundException) { return false; }
     }
 
     private static int OriginDown(DrillContext context)

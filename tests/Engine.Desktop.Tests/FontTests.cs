@@ -49,3 +49,24 @@ public class FontTests
         Assert.Contains(reason, error.Message);
     }
 }
+
+public class GlyphAtlasMipmapTests
+{
+    [Fact]
+    public void Each_mipmap_level_averages_two_by_two_pixels_of_the_one_above_down_to_one_pixel()
+    {
+        // A 4 x 2 gray-alpha atlas: full white, alpha 0, 40, 80, 120 / 200, 240, 0, 255.
+        byte[] alphas = [0, 40, 80, 120, 200, 240, 0, 255];
+        var pixels = alphas.SelectMany(a => new byte[] { 255, a }).ToArray();
+
+        var (levels, count) = GlyphAtlas.WithMipmaps(pixels, 4, 2);
+
+        Assert.Equal(3, count);
+        Assert.Equal(pixels.Length + 2 * 2 + 1 * 2, levels.Length);
+        Assert.Equal(pixels, levels[..pixels.Length]);
+        // Level 1 is 2 x 1: (0+40+200+240)/4 = 120, (80+120+0+255)/4 = 113.75, rounded to 114.
+        Assert.Equal(new byte[] { 255, 120, 255, 114 }, levels[pixels.Length..(pixels.Length + 4)]);
+        // Level 2 is 1 x 1: the last row is its own neighbour below, so (120+114+120+114)/4 = 117.
+        Assert.Equal(new byte[] { 255, 117 }, levels[^2..]);
+    }
+}

@@ -33,7 +33,15 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     /// <summary>Rasterises each face's codepoints at <paramref name="pixelSize"/> into one atlas.</summary>
     /// <exception cref="InvalidOperationException">A font cannot be rasterised or the atlas cannot be uploaded; the message names the font.</exception>
-    public static GlyphAtlas Build(IReadOnlyList<(byte[] Data, string Name, int[] Codepoints)> faces, int pixelSize)
+    public static GlyphAtlas Build(IReadOnlyList<(byte[] Data, string Name, int[] Codepoints)> faces, int pixelSize) =>
+        Rasterize(faces, pixelSize).Upload();
+
+    /// <summary>
+    /// Rasterises each face's codepoints at <paramref name="pixelSize"/> and packs them into the
+    /// atlas's pixels. Needs no window, so it can run on any thread; the sheet is uploaded on the window's.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">A font cannot be rasterised; the message names the font.</exception>
+    public static GlyphSheet Rasterize(IReadOnlyList<(byte[] Data, string Name, int[] Codepoints)> faces, int pixelSize)
     {
         var glyphs = new GlyphInfo*[faces.Count];
         try
@@ -67,18 +75,39 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 Blit(image, pixels, width, x0, y0);
                 recs[face][glyph] = new Rectangle(x0, y0, Math.Max(0, image.Width), Math.Max(0, image.Height));
             }
-
-            var texture = Upload(pixels, width, height, faces);
-            var fonts = new Font[faces.Count];
-            for (int f = 0; f < faces.Count; f++)
-                fonts[f] = new Font { BaseSize = pixelSize, GlyphCount = faces[f].Codepoints.Length, GlyphPadding = 0, Texture = texture, Recs = recs[f], Glyphs = glyphs[f] };
-            return new GlyphAtlas(fonts, texture);
+            var (levels, count) = WithMipmaps(pixels, width, height);
+            return new GlyphSheet(faces, pixelSize, glyphs, recs, levels, count, width, height);
         }
         catch
         {
             for (int f = 0; f < faces.Count; f++)
                 if (glyphs[f] != null) Raylib.UnloadFontData(glyphs[f], faces[f].Codepoints.Length);
             throw;
+        }
+    }
+
+    /// <summary>Glyphs rasterised and packed by <see cref="Rasterize"/>, waiting to be uploaded as an atlas.</summary>
+    internal sealed class GlyphSheet(IReadOnlyList<(byte[] Data, string Name, int[] Codepoints)> faces, int pixelSize,
+        GlyphInfo*[] glyphs, Rectangle*[] recs, byte[] levels, int levelCount, int width, int height)
+    {
+        /// <summary>Uploads the sheet as the atlas's texture, on the window's thread; the atlas then owns the glyphs.</summary>
+        /// <exception cref="InvalidOperationException">The atlas cannot be uploaded; the message names the fonts.</exception>
+        public GlyphAtlas Upload()
+        {
+            try
+            {
+                var texture = GlyphAtlas.Upload(levels, levelCount, width, height, faces);
+                var fonts = new Font[faces.Count];
+                for (int f = 0; f < faces.Count; f++)
+                    fonts[f] = new Font { BaseSize = pixelSize, GlyphCount = faces[f].Codepoints.Length, GlyphPadding = 0, Texture = texture, Recs = recs[f], Glyphs = glyphs[f] };
+                return new GlyphAtlas(fonts, texture);
+            }
+            catch
+            {
+                for (int f = 0; f < faces.Count; f++)
+                    if (glyphs[f] != null) Raylib.UnloadFontData(glyphs[f], faces[f].Codepoints.Length);
+                throw;
+            }
         }
     }
 
@@ -97,16 +126,51 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
     }
 
-    private static Texture2D Upload(byte[] pixels, int width, int height, IReadOnlyList<(byte[] Data, string Name, int[] Codepoints)> faces)
+    /// <summary>
+    /// The gray-alpha pixels followed by each smaller mipmap level down to 1 × 1, every level the
+    /// average of 2 × 2 pixels of the one above. Made with the glyphs rather than by the graphics
+    /// driver, whose first mipmap generation costs a large part of a window's start.
+    /// </summary>
+    internal static (byte[] Levels, int Count) WithMipmaps(byte[] pixels, int width, int height)
+    {
+        var sizes = new List<(int Width, int Height)> { (width, height) };
+        while (sizes[^1] is var (w, h) && (w > 1 || h > 1)) sizes.Add((Math.Max(1, w / 2), Math.Max(1, h / 2)));
+        var levels = new byte[sizes.Sum(s => s.Width * s.Height * 2)];
+        pixels.CopyTo(levels, 0);
+        int from = 0, to = pixels.Length;
+        for (int level = 1; level < sizes.Count; level++)
+        {
+            var (w, h) = sizes[level];
+            var (aboveWidth, aboveHeight) = sizes[level - 1];
+            for (int y = 0; y < h; y++)
+            {
+                int y0 = Math.Min(2 * y, aboveHeight - 1), y1 = Math.Min(2 * y + 1, aboveHeight - 1);
+                for (int x = 0; x < w; x++)
+                {
+                    int x0 = Math.Min(2 * x, aboveWidth - 1), x1 = Math.Min(2 * x + 1, aboveWidth - 1);
+                    for (int channel = 0; channel < 2; channel++)
+                    {
+                        int sum = levels[from + (y0 * aboveWidth + x0) * 2 + channel] + levels[from + (y0 * aboveWidth + x1) * 2 + channel]
+                            + levels[from + (y1 * aboveWidth + x0) * 2 + channel] + levels[from + (y1 * aboveWidth + x1) * 2 + channel];
+                        levels[to + (y * w + x) * 2 + channel] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+            from = to;
+            to += w * h * 2;
+        }
+        return (levels, sizes.Count);
+    }
+
+    private static Texture2D Upload(byte[] levels, int levelCount, int width, int height, IReadOnlyList<(byte[] Data, string Name, int[] Codepoints)> faces)
     {
         uint id;
-        fixed (byte* atlas = pixels)
+        fixed (byte* atlas = levels)
         {
-            id = Rlgl.LoadTexture(atlas, width, height, PixelFormat.UncompressedGrayAlpha, 1);
+            id = Rlgl.LoadTexture(atlas, width, height, PixelFormat.UncompressedGrayAlpha, levelCount);
         }
         if (id == 0) throw new InvalidOperationException($"the {width}x{height} glyph atlas of {string.Join(", ", faces.Select(f => f.Name))} could not be uploaded");
-        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        Raylib.GenTextureMipmaps(ref texture);
+        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levelCount, Format = PixelFormat.UncompressedGrayAlpha };
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;

@@ -19,18 +19,41 @@ internal sealed class TextRenderer : IDisposable
     /// <summary>Pixel size glyphs are rasterised at; smaller text samples the atlas's mipmaps.</summary>
     public const int AtlasSize = 64;
 
-    /// <param name="fonts">Fonts in lookup order, read (<see cref="ReadFonts"/>); empty for the built-in font.</param>
-    public TextRenderer(IReadOnlyList<FontFace> fonts)
+    /// <summary>Makes the renderer on the window's thread from fonts read by <see cref="ReadFonts"/> (none: the built-in font), uploading their first glyphs.</summary>
+    public TextRenderer(LoadedFonts fonts)
     {
-        _faces = fonts.ToList();
+        _faces = fonts.Faces.ToList();
         if (_faces.Count == 0) _faces.Add(FontFace.BuiltIn());
-        for (int c = 32; c < 127; c++) Require(c);
+        // Finds each letter's face; the letters rasterised ahead are not asked for again.
+        for (int c = FirstLetter; c < EndOfLetters; c++) Require(c);
+        if (fonts.Sheet != null) Use(fonts.Sheet.Upload());
         LoadPending();
     }
 
-    /// <summary>Finds and reads the font files to draw with (see <see cref="FontLocator.Find"/>); needs no window, so it can run while one opens.</summary>
-    public static IReadOnlyList<FontFace> ReadFonts(IReadOnlyList<string>? configured) =>
-        FontLocator.Find(configured).Select(FontFace.FromFile).ToList();
+    // The printable ASCII letters, which every renderer starts with.
+    private const int FirstLetter = 32, EndOfLetters = 127;
+
+    /// <summary>Font files read, with their first glyphs rasterised but not yet uploaded.</summary>
+    public sealed record LoadedFonts(IReadOnlyList<FontFace> Faces, GlyphAtlas.GlyphSheet? Sheet);
+
+    /// <summary>
+    /// Finds and reads the font files to draw with (see <see cref="FontLocator.Find"/>) and
+    /// rasterises the printable ASCII letters; needs no window, so it can run while one opens.
+    /// </summary>
+    public static LoadedFonts ReadFonts(IReadOnlyList<string>? configured)
+    {
+        var faces = FontLocator.Find(configured).Select(FontFace.FromFile).ToList();
+        if (faces.Count == 0) return new LoadedFonts(faces, null);
+        for (int c = FirstLetter; c < EndOfLetters; c++) FaceFor(faces, c).Require(c);
+        return new LoadedFonts(faces, GlyphAtlas.Rasterize(PendingGlyphs(faces), AtlasSize));
+    }
+
+    // The first face that has the character, else the first.
+    private static FontFace FaceFor(List<FontFace> faces, int codepoint) => faces.FirstOrDefault(f => f.Covers(codepoint)) ?? faces[0];
+
+    // Every wanted character of each face read from a file, for the next atlas.
+    private static List<(byte[] Data, string Name, int[] Codepoints)> PendingGlyphs(IEnumerable<FontFace> faces) =>
+        faces.Where(f => !f.IsBuiltIn).Select(f => (f.Data!, f.Info!.Path, f.TakeCodepoints())).ToList();
 
     private FontFace Primary => _faces[0];
 
@@ -48,7 +71,7 @@ internal sealed class TextRenderer : IDisposable
         if (codepoint < 32) return;
         if (!_faceFor.TryGetValue(codepoint, out var face))
         {
-            face = _faces.FirstOrDefault(f => f.Covers(codepoint)) ?? Primary;
+            face = FaceFor(_faces, codepoint);
             _faceFor[codepoint] = face;
         }
         face.Require(codepoint);
@@ -57,11 +80,15 @@ internal sealed class TextRenderer : IDisposable
     /// <summary>Rebuilds the atlas when characters were asked for since the last build.</summary>
     public void LoadPending()
     {
-        if (!_faces.Any(f => f.HasPending)) return;
-        var files = _faces.Where(f => !f.IsBuiltIn).ToList();
-        var atlas = GlyphAtlas.Build(files.Select(f => (f.Data!, f.Info!.Path, f.TakeCodepoints())).ToList(), AtlasSize);
+        if (_faces.Any(f => f.HasPending)) Use(GlyphAtlas.Build(PendingGlyphs(_faces), AtlasSize));
+    }
+
+    // The atlas was built from the faces read from files, in order.
+    private void Use(GlyphAtlas atlas)
+    {
         _atlas?.Dispose();
         _atlas = atlas;
+        var files = _faces.Where(f => !f.IsBuiltIn).ToList();
         for (int i = 0; i < files.Count; i++) files[i].Font = atlas.FontOf(i);
     }
 
