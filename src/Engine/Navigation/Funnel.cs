@@ -40,7 +40,7 @@ internal static class Funnel
     /// <summary>Appends the corners from <paramref name="start"/> to <paramref name="end"/> to <paramref name="corners"/> (the start only when it differs from the last corner).</summary>
     public static void Pull(Vector3 start, List<(Vector3 Left, Vector3 Right)> portals, Vector3 end, List<Vector3> corners)
     {
-        Add(corners, start, corners.Count);
+        AddCorner(corners, start, corners.Count);
         int first = corners.Count - 1;
         int count = portals.Count + 1;
         Vector3 LeftAt(int i) => i < portals.Count ? portals[i].Left : end;
@@ -89,20 +89,20 @@ internal static class Funnel
                 }
             }
         }
-        Add(corners, end, first);
+        AddCorner(corners, end, first);
 
         // A corner becomes the apex of a fresh funnel; the scan resumes after the portal it came from.
         int Restart(Vector3 corner, int index)
         {
             apex = right = left = corner;
             rightIndex = leftIndex = index;
-            Add(corners, corner, first);
+            AddCorner(corners, corner, first);
             return index;
         }
     }
 
-    /// <summary>Adds a corner, dropping a previous one (after <paramref name="first"/>) that lies on the straight line to it.</summary>
-    private static void Add(List<Vector3> corners, Vector3 p, int first)
+    /// <summary>Adds a corner, dropping a repeated point and a previous corner (after <paramref name="first"/>) that lies on the straight line to it.</summary>
+    internal static void AddCorner(List<Vector3> corners, Vector3 p, int first)
     {
         if (corners.Count > 0 && Vector3.DistanceSquared(corners[^1], p) < 1e-10f) return;
         if (corners.Count >= 2 && corners.Count - 1 > first)

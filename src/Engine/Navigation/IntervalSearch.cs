@@ -477,7 +477,7 @@ internal sealed class IntervalSearch
         for (int c = _chain.Count - 1; c >= 0; c--)
         {
             ref readonly var node = ref _nodes[_chain[c]];
-            Add(node.Root, kept);
+            Funnel.AddCorner(_corners, node.Root, kept);
             if (node.Link == null || c == 0) continue;
             // A link's start and end stay corners even where they lie on a straight line.
             var end = _nodes[_chain[--c]].Root;
@@ -486,22 +486,6 @@ internal sealed class IntervalSearch
             kept = _corners.Count - 1;
         }
         path.Set(_corners, status);
-    }
-
-    /// <summary>Adds a corner, dropping a repeated point and a previous corner (after <paramref name="keep"/>) on the straight line to it.</summary>
-    private void Add(Vector3 p, int keep)
-    {
-        var corners = _corners;
-        if (corners.Count > 0 && Vector3.DistanceSquared(corners[^1], p) < 1e-10f) return;
-        if (corners.Count >= 2 && corners.Count - 1 > keep)
-        {
-            var a = corners[^2];
-            var m = corners[^1];
-            var along = p - a;
-            float t = Vector3.Dot(m - a, along) / MathF.Max(along.LengthSquared(), 1e-12f);
-            if (t > 0 && t < 1 && Vector3.DistanceSquared(a + along * t, m) < 1e-8f) corners.RemoveAt(corners.Count - 1);
-        }
-        corners.Add(p);
     }
 
     private static Vector2 XZ(Vector3 v) => new(v.X, v.Z);
