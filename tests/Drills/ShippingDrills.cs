@@ -46,9 +46,10 @@ public static class ShippingDrills
     private static int EdgeKilledMidDownload(DrillContext context)
     {
         var tier = Tier.Publish(context);
-        // A slow origin, so that the kill meets downloads in flight.
+        // A slow origin, so that the kill meets downloads in flight: the bundles are small (the
+        // art is one atlas bundle), and stopping the edge takes a moment after the first bytes land.
         string config = Path.Combine(tier.Release, "origin.nginx.conf");
-        File.WriteAllText(config, File.ReadAllText(config).Replace("http {", "http {\n    limit_rate 40k;", StringComparison.Ordinal));
+        File.WriteAllText(config, File.ReadAllText(config).Replace("http {", "http {\n    limit_rate 10k;", StringComparison.Ordinal));
         try
         {
             tier.Cdn(context, "start");
